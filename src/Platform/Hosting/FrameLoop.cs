@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using Morrowcrate.Platform.Diagnostics;
+
+namespace Morrowcrate.Platform.Hosting;
+
+/// <summary>Drives a world with a host until the host closes, a limit is reached or <see cref="RequestStop"/> is called.</summary>
+public sealed class FrameLoop
+{
+    private volatile bool _stop;
+
+    public void RequestStop() => _stop = true;
+
+    /// <summary>Runs frames; returns the number of frames run.</summary>
+    public long Run(World world, IFrameHost host, RunLimits? limits = null)
+    {
+        limits ??= new RunLimits();
+        var watch = Stopwatch.StartNew();
+        long frames = 0;
+        while (!_stop && host.IsOpen)
+        {
+            if (limits.MaxFrames is { } mf && frames >= mf) break;
+            if (limits.MaxSeconds is { } ms && watch.Elapsed.TotalSeconds >= ms) break;
+            float dt = host.BeginFrame();
+            if (!host.IsOpen) break;
+            bool last = (limits.MaxFrames is { } n && frames + 1 >= n)
+                        || (limits.MaxSeconds is { } s && watch.Elapsed.TotalSeconds + dt >= s);
+            world.Update(dt);
+            string? capture = last ? limits.ScreenshotPath : null;
+            bool saved = host.Present(world, capture);
+            if (capture is not null) Report(saved, capture);
+            world.EndFrame();
+            frames++;
+            if (capture is not null) break;
+        }
+        return frames;
+    }
+
+    private static void Report(bool saved, string path)
+    {
+        if (saved) Log.Info($"Screenshot saved to {path}");
+        else Log.Warn($"This host cannot save screenshots; '{path}' not written.");
+    }
+}

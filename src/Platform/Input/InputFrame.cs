@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Morrowcrate.Platform.Input;
+
+/// <summary>The raw state an input source reports for one frame.</summary>
+public sealed class InputFrame
+{
+    public readonly bool[] Keys = new bool[(int)Key.Count];
+    public readonly bool[] Buttons = new bool[(int)MouseButton.Count];
+    /// <summary>Cursor position in window pixels, origin top-left.</summary>
+    public Vector2 MousePosition;
+    /// <summary>Mouse movement this frame in pixels (+X right, +Y down).</summary>
+    public Vector2 MouseDelta;
+    /// <summary>Wheel movement this frame in notches (+ away from the user).</summary>
+    public float Wheel;
+    /// <summary>Characters typed this frame, for text fields.</summary>
+    public readonly List<char> Typed = new();
+    /// <summary>Window size in pixels.</summary>
+    public Vector2 ScreenSize = new(1280, 720);
+
+    public void Clear()
+    {
+        Array.Clear(Keys);
+        Array.Clear(Buttons);
+        MouseDelta = Vector2.Zero;
+        Wheel = 0;
+        Typed.Clear();
+    }
+
+    public void CopyTo(InputFrame other)
+    {
+        Array.Copy(Keys, other.Keys, Keys.Length);
+        Array.Copy(Buttons, other.Buttons, Buttons.Length);
+        other.MousePosition = MousePosition;
+        other.MouseDelta = MouseDelta;
+        other.Wheel = Wheel;
+        other.Typed.Clear();
+        other.Typed.AddRange(Typed);
+        other.ScreenSize = ScreenSize;
+    }
+}

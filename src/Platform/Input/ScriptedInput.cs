@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Morrowcrate.Platform.Input;
+
+/// <summary>
+/// Input driven by code: tests and the autoplay pilot hold keys, press them for one frame,
+/// move the mouse and type. Held state persists; per-frame movement is consumed by each poll.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly bool[] _held = new bool[(int)Key.Count];
+    private readonly bool[] _buttons = new bool[(int)MouseButton.Count];
+    private readonly List<Key> _tapKeys = new();
+    private readonly List<MouseButton> _tapButtons = new();
+    private readonly List<char> _typed = new();
+    private Vector2 _mouseDelta;
+    private float _wheel;
+
+    public Vector2 MousePosition { get; set; } = new(640, 360);
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    public void Hold(Key key) => _held[(int)key] = true;
+    public void Release(Key key) => _held[(int)key] = false;
+    public void Set(Key key, bool down) => _held[(int)key] = down;
+    /// <summary>Holds the key for exactly the next polled frame.</summary>
+    public void Tap(Key key) => _tapKeys.Add(key);
+    public void Hold(MouseButton b) => _buttons[(int)b] = true;
+    public void Release(MouseButton b) => _buttons[(int)b] = false;
+    public void Set(MouseButton b, bool down) => _buttons[(int)b] = down;
+    public void Tap(MouseButton b) => _tapButtons.Add(b);
+    public void MoveMouse(Vector2 delta) => _mouseDelta += delta;
+    public void Scroll(float notches) => _wheel += notches;
+    public void Type(string text) => _typed.AddRange(text);
+
+    public void ReleaseAll()
+    {
+        Array.Clear(_held);
+        Array.Clear(_buttons);
+        _tapKeys.Clear();
+        _tapButtons.Clear();
+    }
+
+    public void Poll(InputFrame frame)
+    {
+        for (int i = 0; i < _held.Length; i++) frame.Keys[i] |= _held[i];
+        for (int i = 0; i < _buttons.Length; i++) frame.Buttons[i] |= _buttons[i];
+        foreach (var k in _tapKeys) frame.Keys[(int)k] = true;
+        foreach (var b in _tapButtons) frame.Buttons[(int)b] = true;
+        _tapKeys.Clear();
+        _tapButtons.Clear();
+        frame.MouseDelta += _mouseDelta;
+        frame.MousePosition = MousePosition;
+        frame.Wheel += _wheel;
+        frame.Typed.AddRange(_typed);
+        frame.ScreenSize = ScreenSize;
+        _mouseDelta = Vector2.Zero;
+        _wheel = 0;
+        _typed.Clear();
+    }
+}
