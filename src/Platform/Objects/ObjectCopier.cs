@@ -93,10 +93,13 @@ internal static class ObjectCopier
             foreach (var o in EnumerateObjects(child.Owner)) yield return o;
     }
 
-    private static IEnumerable<(Component, Component)> EnumerateComponentPairs(Dictionary<object, object> map)
+    /// <summary>A snapshot of the component pairs: copying fields adds copied records to the map.</summary>
+    private static List<(Component, Component)> EnumerateComponentPairs(Dictionary<object, object> map)
     {
+        var pairs = new List<(Component, Component)>();
         foreach (var kv in map)
-            if (kv.Key is Component src) yield return (src, (Component)kv.Value);
+            if (kv.Key is Component src) pairs.Add((src, (Component)kv.Value));
+        return pairs;
     }
 
     private static void CopyFields(object src, object dst, Dictionary<object, object> map)

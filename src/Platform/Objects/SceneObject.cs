@@ -69,12 +69,15 @@ public sealed class SceneObject
     public SceneObject AddChild(string name) => IsTemplate ? NewTemplate(name, this) : Create(World!, name, this);
 
     /// <summary>Copies a template or a live object (with its children and components) into the current world.</summary>
-    public static SceneObject Spawn(SceneObject original) => Spawn(original, null, null, null);
+    public static SceneObject Spawn(SceneObject original) => SpawnCopy(original, null, null, null);
 
     public static SceneObject Spawn(SceneObject original, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
-        Spawn(original, position, rotation, parent);
+        SpawnCopy(original, position, rotation, parent);
 
-    private static SceneObject Spawn(SceneObject original, Vector3? position, Quaternion? rotation, SceneObject? parent)
+    /// <summary>Copies <paramref name="original"/> as a child of <paramref name="parent"/>, keeping its local pose.</summary>
+    public static SceneObject Spawn(SceneObject original, SceneObject parent) => SpawnCopy(original, null, null, parent);
+
+    private static SceneObject SpawnCopy(SceneObject original, Vector3? position, Quaternion? rotation, SceneObject? parent)
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed) throw new ArgumentException($"'{original.Name}' was destroyed and cannot be copied.", nameof(original));
