@@ -341,7 +341,8 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     void IEngineSystem.OnFrameBegin(World world)
     {
         _client.Poll();
-        if (!IncomingPaused) _client.Dispatch(this);
+        // One at a time: a handler may pause the queue (a room joined, a scene to load) and the rest must wait.
+        while (!IncomingPaused && _client.Dispatch(this, 1) > 0) { }
     }
 
     void IEngineSystem.OnFrameLate(World world)
