@@ -1,6 +1,104 @@
+using Morrowcrate.Desktop.CommandLine;
+using Morrowcrate.Desktop.Hosting;
+using Morrowcrate.Desktop.Input;
+using Morrowcrate.Desktop.Scenes;
+using Morrowcrate.Platform;
+using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Hosting;
+using Morrowcrate.Platform.Input;
+using Morrowcrate.Platform.Storage;
+
 namespace Morrowcrate.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const string LogFileName = "morrowcrate.log";
+
+    public static int Main(string[] args)
+    {
+        var parser = DesktopCommandLine.Create();
+        var parsed = parser.Parse(args, new DesktopOptions());
+        if (parsed.HelpRequested) { Console.Out.Write(parser.Usage()); return 0; }
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine($"Morrowcrate: {parsed.Error}.");
+            Console.Error.Write(parser.Usage());
+            return DesktopCommandLine.UsageExitCode;
+        }
+        return Run(parsed.Options);
+    }
+
+    /// <summary>Runs the game with parsed options; returns the process exit code.</summary>
+    public static int Run(DesktopOptions options)
+    {
+        string dataFolder;
+        FileLogSink? fileLog = null;
+        var logger = new Logger(options.LogLevel, new ConsoleLogSink());
+        try
+        {
+            dataFolder = DataFolders.EnsureExists(DataFolders.Resolve(options.Profile));
+            fileLog = new FileLogSink(Path.Combine(dataFolder, LogFileName));
+            logger.AddSink(fileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Morrowcrate: cannot use the data folder: {e.Message}");
+            return 1;
+        }
+
+        try
+        {
+            string? noDisplay = options.Headless ? null : DisplayProbe.WhyNoDisplay();
+            if (noDisplay is not null)
+            {
+                logger.Write(LogLevel.Error, noDisplay);
+                return 1;
+            }
+            using var world = new World(new WorldOptions { Logger = logger, LogLevel = options.LogLevel });
+            var input = new InputSystem();
+            world.AddService(input);
+            world.AddService(new AppLifetime());
+            TestScene.Register(world.Scenes);
+
+            using IFrameHost host = options.Headless ? new HeadlessHost(paced: true) : OpenWindow(world, input);
+            string scene = options.Scene ?? TestScene.Name;
+            if (!world.Scenes.LoadNow(scene))
+            {
+                logger.Write(LogLevel.Error, $"Unknown scene '{scene}'. Known scenes: {string.Join(", ", world.Scenes.Entries.Select(e => e.Name))}.");
+                return 1;
+            }
+            var started = DateTime.UtcNow.AddSeconds(-1);
+            var loop = new FrameLoop();
+            ConsoleCancelEventHandler stop = (_, e) => { e.Cancel = true; loop.RequestStop(); };
+            Console.CancelKeyPress += stop;
+            try
+            {
+                var limits = new RunLimits { MaxFrames = options.Frames, MaxSeconds = options.Seconds, ScreenshotPath = options.Screenshot };
+                long frames = loop.Run(world, host, limits);
+                logger.Write(LogLevel.Info, $"Stopped after {frames} frames.");
+            }
+            finally { Console.CancelKeyPress -= stop; }
+            if (options.Screenshot is { } shot && (!File.Exists(shot) || File.GetLastWriteTimeUtc(shot) < started))
+            {
+                logger.Write(LogLevel.Error, $"No screenshot was written to '{shot}'.");
+                return 1;
+            }
+            return 0;
+        }
+        catch (Exception e)
+        {
+            logger.Write(LogLevel.Error, $"Morrowcrate stopped on an error: {e}");
+            return 1;
+        }
+        finally { fileLog?.Dispose(); }
+    }
+
+    private static WindowHost OpenWindow(World world, InputSystem input)
+    {
+        var host = new WindowHost();
+        host.Attach(world);
+        input.AddSource(new WindowInputSource());
+        host.AddPainter(new TestScenePainter());
+        return host;
+    }
 }

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using Morrowcrate.Platform;
+using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Hosting;
+using Morrowcrate.Platform.Input;
+using Raylib_cs;
+
+namespace Morrowcrate.Desktop.Hosting;
+
+/// <summary>
+/// The desktop window as a frame host: polls window events and input, draws each frame with
+/// its painters and the world's GUI pass, and saves screenshots. Check
+/// <see cref="DisplayProbe.WhyNoDisplay()"/> before constructing it.
+/// </summary>
+public sealed class WindowHost : IFrameHost
+{
+    private readonly List<IWindowPainter> _painters = new();
+    private readonly Stopwatch _watch = Stopwatch.StartNew();
+    private double _lastFrame = -1;
+    private float _frameSeconds = 1f / 60f;
+    private bool _disposed;
+    private bool _cursorLockedApplied;
+    private bool _cursorHiddenApplied;
+    private AppLifetime? _lifetime;
+    private InputSystem? _input;
+
+    public WindowHost(WindowSettings? settings = null)
+    {
+        settings ??= new WindowSettings();
+        Settings = settings;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        if (settings.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (no usable display or graphics driver).");
+        // Escape belongs to the game (pause menus, closing panels), not to the window library.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (settings.Audio)
+        {
+            Raylib.InitAudioDevice();
+            AudioReady = Raylib.IsAudioDeviceReady();
+            if (!AudioReady) Log.Warn("No audio device is available; the game runs without sound.");
+        }
+    }
+
+    public WindowSettings Settings { get; }
+    public bool AudioReady { get; }
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    public bool IsOpen => !_disposed && !Raylib.WindowShouldClose() && _lifetime?.QuitRequested != true;
+
+    public void AddPainter(IWindowPainter painter) => _painters.Add(painter);
+
+    /// <summary>Connects the window to a world's quit requests and cursor state.</summary>
+    public void Attach(World world)
+    {
+        _lifetime = world.Service<AppLifetime>();
+        _input = world.Service<InputSystem>();
+    }
+
+    public float BeginFrame()
+    {
+        double now = _watch.Elapsed.TotalSeconds;
+        _frameSeconds = _lastFrame < 0 ? 1f / 60f : (float)Math.Clamp(now - _lastFrame, 1e-5, 0.25);
+        _lastFrame = now;
+        ApplyCursor();
+        return _frameSeconds;
+    }
+
+    private void ApplyCursor()
+    {
+        if (_input is null) return;
+        if (_input.CursorLocked != _cursorLockedApplied)
+        {
+            if (_input.CursorLocked) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            _cursorLockedApplied = _input.CursorLocked;
+            _cursorHiddenApplied = _input.CursorLocked;
+        }
+        bool hide = !_input.CursorVisible || _input.CursorLocked;
+        if (hide != _cursorHiddenApplied)
+        {
+            if (hide) Raylib.HideCursor(); else Raylib.ShowCursor();
+            _cursorHiddenApplied = hide;
+        }
+    }
+
+    public bool Present(World world, string? capturePath = null)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        foreach (var p in _painters)
+        {
+            try { p.Paint(world, _frameSeconds); }
+            catch (Exception e) { Log.Error($"{p.GetType().Name} failed to draw: {e}"); }
+        }
+        world.RunGuiPass();
+        bool saved = capturePath is not null && SaveScreen(capturePath);
+        Raylib.EndDrawing();
+        return saved;
+    }
+
+    /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
+    private static bool SaveScreen(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Text and shapes sit in the pending 2D batch until it is flushed.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    Log.Warn($"Screenshot '{path}' is saved as PNG whatever its name says.");
+                return ScreenshotWriter.WritePng(image, full);
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Saving the screenshot to '{path}' failed: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var p in _painters)
+        {
+            try { p.Dispose(); } catch (Exception e) { Log.Warn($"{p.GetType().Name} did not release cleanly: {e.Message}"); }
+        }
+        _painters.Clear();
+        if (AudioReady) Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,44 @@
+using System.Diagnostics;
+
+namespace Morrowcrate.Desktop.Tests;
+
+/// <summary>Runs the built game executable (copied beside the tests) as a child process.</summary>
+public static class GameProcess
+{
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Morrowcrate.dll");
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static Result Run(TimeSpan timeout, IDictionary<string, string?>? env, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env is not null)
+            foreach (var (k, v) in env)
+                if (v is null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not exit within {timeout}: {string.Join(' ', args)}");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>
+    /// Whether window tests can run. Without DISPLAY they return early with a message, except
+    /// under CI=true, where a missing display is a failure.
+    /// </summary>
+    public static bool DisplayAvailable(out string message)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { message = ""; return true; }
+        if (Environment.GetEnvironmentVariable("CI") == "true")
+            Assert.Fail("CI=true but DISPLAY is not set: CI must start a virtual screen (Xvfb) for the window tests.");
+        message = "No display (DISPLAY is unset), so this window test did not run. Run it under xvfb-run -a to include it.";
+        Console.WriteLine(message);
+        return false;
+    }
+}

@@ -1,0 +1,90 @@
+using Morrowcrate.Desktop.CommandLine;
+using Morrowcrate.Platform.Diagnostics;
+
+namespace Morrowcrate.Desktop.Tests;
+
+public class OptionParserTests
+{
+    public static TheoryData<string, DesktopOptions> GoodLines => new()
+    {
+        { "", new DesktopOptions() },
+        { "--headless", new DesktopOptions { Headless = true } },
+        { "--frames 60 --screenshot out/a.png", new DesktopOptions { Frames = 60, Screenshot = "out/a.png" } },
+        { "--frames=5 --seconds=2.5", new DesktopOptions { Frames = 5, Seconds = 2.5 } },
+        { "--scene test --profile /tmp/p --log-level debug", new DesktopOptions { Scene = "test", Profile = "/tmp/p", LogLevel = LogLevel.Debug } },
+        { "--log-level WARNING", new DesktopOptions { LogLevel = LogLevel.Warning } },
+        { "--frames 1 --frames 9", new DesktopOptions { Frames = 9 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodLines))]
+    public void Good_command_lines_parse_into_options(string line, DesktopOptions expected)
+    {
+        var r = DesktopCommandLine.Create().Parse(Split(line), new DesktopOptions());
+        Assert.True(r.Ok, r.Error);
+        Assert.False(r.HelpRequested);
+        Assert.Equal(expected, r.Options);
+    }
+
+    [Theory]
+    [InlineData("--fly", "unknown option '--fly'")]
+    [InlineData("--frames", "'--frames' expects N")]
+    [InlineData("--frames 0", "whole number above 0")]
+    [InlineData("--frames -3", "whole number above 0")]
+    [InlineData("--frames ten", "whole number above 0")]
+    [InlineData("--seconds NaN", "seconds above 0")]
+    [InlineData("--seconds 0", "seconds above 0")]
+    [InlineData("--log-level loud", "debug, info, warning, error or none")]
+    [InlineData("--headless=yes", "takes no value")]
+    [InlineData("--screenshot", "expects FILE")]
+    [InlineData("--screenshot --headless", "expects FILE")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--scene=", "expects a scene name")]
+    public void Bad_command_lines_report_what_is_wrong(string line, string fragment)
+    {
+        var r = DesktopCommandLine.Create().Parse(Split(line), new DesktopOptions());
+        Assert.False(r.Ok);
+        Assert.Contains(fragment, r.Error);
+    }
+
+    [Fact]
+    public void Help_wins_and_usage_lists_every_option()
+    {
+        var parser = DesktopCommandLine.Create();
+        Assert.True(parser.Parse(["--frames", "3", "--help", "--bogus"], new DesktopOptions()).HelpRequested);
+        string usage = parser.Usage();
+        foreach (var o in parser.Options) Assert.Contains(o.Name, usage);
+        Assert.Contains("--help", usage);
+    }
+
+    [Fact]
+    public void New_options_plug_in_with_one_registration()
+    {
+        var parser = DesktopCommandLine.Create()
+            .Value("--bots", "N", "Bots to add.", (o, v) => int.TryParse(v, out _) ? (o with { Scene = "bots:" + v }, null) : (null, "expects a number"));
+        Assert.Equal("bots:4", parser.Parse(["--bots", "4"], new DesktopOptions()).Options.Scene);
+        Assert.Throws<ArgumentException>(() => parser.Flag("--headless", "twice", o => o));
+        Assert.Throws<ArgumentException>(() => parser.Flag("map", "no dashes", o => o));
+    }
+
+    [Theory]
+    [InlineData("--no-such-option")]
+    [InlineData("--frames nope")]
+    public void The_game_exits_with_code_2_and_usage_on_a_bad_command_line(string line)
+    {
+        var r = GameProcess.Run(TimeSpan.FromSeconds(60), null, Split(line));
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("Usage:", r.Stderr);
+        Assert.Contains("--screenshot", r.Stderr);
+    }
+
+    [Fact]
+    public void The_game_prints_help_and_exits_0()
+    {
+        var r = GameProcess.Run(TimeSpan.FromSeconds(60), null, "--help");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("--headless", r.Stdout);
+    }
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,59 @@
+namespace Morrowcrate.Desktop.Tests;
+
+public class WindowSmokeTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mc-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Sixty_frames_in_a_window_leave_a_screenshot_that_is_not_one_colour()
+    {
+        if (!GameProcess.DisplayAvailable(out _)) return;
+        string shot = Path.Combine(_dir, "shots", "smoke.png");
+        var r = GameProcess.Run(TimeSpan.FromMinutes(2), null, "--frames", "60", "--screenshot", shot, "--profile", Path.Combine(_dir, "profile"));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.True(File.Exists(shot), "no screenshot written");
+        var png = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.True(png.DistinctColours() > 8, "the screenshot is (nearly) a single colour");
+        Assert.True(File.Exists(Path.Combine(_dir, "profile", Program.LogFileName)), "no log file in the data folder");
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_exits_with_a_clear_message_instead_of_crashing()
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var r = GameProcess.Run(TimeSpan.FromSeconds(60), env, "--frames", "5", "--profile", Path.Combine(_dir, "p"));
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("No display is available", r.Stderr);
+        Assert.Contains("--headless", r.Stderr);
+    }
+
+    [Fact]
+    public void Headless_runs_without_a_display_and_says_it_cannot_take_a_screenshot()
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        string p = Path.Combine(_dir, "p");
+        Assert.Equal(0, GameProcess.Run(TimeSpan.FromSeconds(60), env, "--headless", "--frames", "5", "--profile", p).ExitCode);
+        var shot = GameProcess.Run(TimeSpan.FromSeconds(60), env, "--headless", "--frames", "5", "--screenshot", Path.Combine(_dir, "h.png"), "--profile", p);
+        Assert.Equal(1, shot.ExitCode);
+        Assert.Contains("cannot save screenshots", shot.Stderr);
+        Assert.False(File.Exists(Path.Combine(_dir, "h.png")));
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_reported_with_the_known_names()
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null };
+        var r = GameProcess.Run(TimeSpan.FromSeconds(60), env, "--headless", "--frames", "2", "--scene", "nowhere", "--profile", Path.Combine(_dir, "p"));
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("Unknown scene 'nowhere'", r.Stderr);
+        Assert.Contains("test", r.Stderr);
+    }
+}
