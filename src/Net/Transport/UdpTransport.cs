@@ -32,10 +32,13 @@ public abstract class UdpTransport : ITransport, INetEventListener
             UpdateTime = 1,
             ChannelsCount = 1,
             ReuseAddress = false,
+            UseNativeSockets = true,
         };
     }
 
     public int MaxSequencedBytes => SequencedLimit;
+    /// <summary>Datagrams and bytes handed to the owner so far (for load measurements).</summary>
+    public long DatagramsReceived, BytesReceived;
 
     private void Update()
     {
@@ -112,6 +115,8 @@ public abstract class UdpTransport : ITransport, INetEventListener
         try
         {
             var span = new ReadOnlySpan<byte>(reader.RawData, reader.UserDataOffset, reader.UserDataSize);
+            DatagramsReceived++;
+            BytesReceived += span.Length;
             _events?.OnPeerData(PeerNumber(peer), span, method == DeliveryMethod.Sequenced || method == DeliveryMethod.Unreliable ? Channel.Sequenced : Channel.Reliable);
         }
         finally { reader.Recycle(); }
@@ -167,7 +172,10 @@ public sealed class UdpServerTransport : UdpTransport, IServerTransport
     public void Start()
     {
         if (Manager.IsRunning) return;
-        if (!Manager.StartInManualMode(_bind, IPAddress.IPv6Any, _port))
+        // IPv6 follows the IPv4 choice: loopback stays loopback, any stays any, a specific address has no IPv6 twin.
+        var v6 = _bind.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : _bind.Equals(IPAddress.Any) ? IPAddress.IPv6Any : IPAddress.IPv6None;
+        Manager.IPv6Enabled = !v6.Equals(IPAddress.IPv6None);
+        if (!Manager.StartInManualMode(_bind, v6, _port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
     }
 
