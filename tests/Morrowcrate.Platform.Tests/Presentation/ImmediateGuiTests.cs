@@ -208,7 +208,7 @@ public class ImmediateGuiTests
             g.Depth = 1; g.Label(new Rect(0, 0, 100, 20), "c");
         });
         var list = h.Gui.DrawList;
-        var texts = list.DrawOrder().Select(i => list.Commands[i].Text).ToArray();
+        var texts = list.DrawOrder().Select(i => list.Commands[i].Text ?? "").ToArray();
         Assert.Equal(["b", "a", "c"], texts);
     }
 
