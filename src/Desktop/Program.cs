@@ -1,6 +1,7 @@
 using Morrowcrate.Desktop.CommandLine;
 using Morrowcrate.Desktop.Hosting;
 using Morrowcrate.Desktop.Input;
+using Morrowcrate.Desktop.Rendering;
 using Morrowcrate.Desktop.Scenes;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Diagnostics;
@@ -55,12 +56,9 @@ public static class Program
                 return 1;
             }
             using var world = new World(new WorldOptions { Logger = logger, LogLevel = options.LogLevel });
-            var input = new InputSystem();
-            world.AddService(input);
-            world.AddService(new AppLifetime());
             TestScene.Register(world.Scenes);
 
-            using IFrameHost host = options.Headless ? new HeadlessHost(paced: true) : OpenWindow(world, input);
+            using IFrameHost host = options.Headless ? InstallHeadless(world) : OpenWindow(world);
             string scene = options.Scene ?? TestScene.Name;
             if (!world.Scenes.LoadNow(scene))
             {
@@ -93,12 +91,19 @@ public static class Program
         finally { fileLog?.Dispose(); }
     }
 
-    private static WindowHost OpenWindow(World world, InputSystem input)
+    private static HeadlessHost InstallHeadless(World world)
+    {
+        PresentationServices.Install(world);
+        return new HeadlessHost(paced: true);
+    }
+
+    private static WindowHost OpenWindow(World world)
     {
         var host = new WindowHost();
+        PresentationServices.Install(world, host.Fonts.Available ? host.Fonts : null, host.CreateAudioBackend());
         host.Attach(world);
-        input.AddSource(new WindowInputSource());
-        host.AddPainter(new TestScenePainter());
+        world.RequireService<InputSystem>().AddSource(new WindowInputSource());
+        host.AddPainter(new WorldPainter(host.Textures));
         return host;
     }
 }
