@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using Morrowcrate.Desktop.CommandLine;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Lobby;
@@ -27,8 +26,7 @@ public sealed class MatchLauncher : IDisposable
 
     private MatchLauncher() { }
 
-    /// <summary>Address the game's network client talks to.</summary>
-    public string ServerAddress { get; private set; } = "";
+    /// <summary>Whether this process runs the room server it plays on.</summary>
     public bool EmbeddedServer => _embedded is not null;
 
     public static MatchLauncher Prepare(World world, DesktopOptions options, string dataFolder)
@@ -42,10 +40,12 @@ public sealed class MatchLauncher : IDisposable
 
         if (!options.Offline)
         {
-            if (options.Server is { } remote) launcher.ServerAddress = remote;
-            else launcher.StartEmbedded(world);
+            var args = new List<string>();
+            if (options.Server is { } remote) args.AddRange(["--server", remote]);
+            if (options.ServerPort is { } port) args.AddRange(["--server-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            launcher._embedded = NetworkStartup.Configure(world, args);
         }
-        NetworkService.Install(world, new NetworkSettings { ServerAddress = launcher.ServerAddress.Length > 0 ? launcher.ServerAddress : "127.0.0.1:" + ServerHost.DefaultPort });
+        else NetworkService.Of(world);
 
         var room = RoomFor(options);
         if (options.Offline && options.Mode is { } mode && !GameModes.Is(mode, GameModes.DM))
@@ -64,6 +64,7 @@ public sealed class MatchLauncher : IDisposable
             MapName = o.Map ?? MapCatalogue.Default.SceneName,
             GameMode = o.Mode ?? GameModes.TDM,
             KillLimit = o.Kills ?? 10,
+            RoomName = o.Room ?? "",
         };
         if (o.Bots is { } n)
         {
@@ -78,32 +79,9 @@ public sealed class MatchLauncher : IDisposable
     /// <summary>The room nickname: the typed name followed by " [" + rank + "]".</summary>
     public static string NicknameFor(string name, int rank) => $"{name} [{rank}]";
 
-    private void StartEmbedded(World world)
-    {
-        try
-        {
-            _embedded = ServerHost.StartLoopback(ServerHost.DefaultPort, log: new EngineServerLog(world.Log));
-            ServerAddress = "127.0.0.1:" + ServerHost.DefaultPort;
-            world.Log.Write(LogLevel.Info, $"Embedded room server listening on {ServerAddress}.");
-        }
-        catch (SocketException e)
-        {
-            // Another game on this machine already hosts the embedded server: play on it.
-            ServerAddress = "127.0.0.1:" + ServerHost.DefaultPort;
-            world.Log.Write(LogLevel.Info, $"Port {ServerHost.DefaultPort} is taken ({e.SocketErrorCode}); using the room server already running there.");
-        }
-    }
-
     public void Dispose()
     {
         _embedded?.Dispose();
         _embedded = null;
-    }
-
-    private sealed class EngineServerLog(Logger log) : IServerLog
-    {
-        public void Info(string message) => log.Write(LogLevel.Debug, "server: " + message);
-        public void Warn(string message) => log.Write(LogLevel.Warning, "server: " + message);
-        public void Error(string message) => log.Write(LogLevel.Error, "server: " + message);
     }
 }
