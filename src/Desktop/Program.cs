@@ -55,12 +55,9 @@ public static class Program
                 return 1;
             }
             using var world = new World(new WorldOptions { Logger = logger, LogLevel = options.LogLevel });
-            var input = new InputSystem();
-            world.AddService(input);
-            world.AddService(new AppLifetime());
             TestScene.Register(world.Scenes);
 
-            using IFrameHost host = options.Headless ? new HeadlessHost(paced: true) : OpenWindow(world, input);
+            using IFrameHost host = options.Headless ? InstallHeadless(world) : OpenWindow(world);
             string scene = options.Scene ?? TestScene.Name;
             if (!world.Scenes.LoadNow(scene))
             {
@@ -93,11 +90,18 @@ public static class Program
         finally { fileLog?.Dispose(); }
     }
 
-    private static WindowHost OpenWindow(World world, InputSystem input)
+    private static HeadlessHost InstallHeadless(World world)
+    {
+        PresentationServices.Install(world);
+        return new HeadlessHost(paced: true);
+    }
+
+    private static WindowHost OpenWindow(World world)
     {
         var host = new WindowHost();
+        PresentationServices.Install(world, host.Fonts.Available ? host.Fonts : null, host.CreateAudioBackend());
         host.Attach(world);
-        input.AddSource(new WindowInputSource());
+        world.RequireService<InputSystem>().AddSource(new WindowInputSource());
         host.AddPainter(new TestScenePainter());
         return host;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowcrate.Game.Bots;
 using Morrowcrate.Game.Match;
+using Morrowcrate.Game.Scene;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Networking;
@@ -68,10 +69,17 @@ public static class MatchScene
         lists.Add<WaveHumanSpectatorManager>();
         lists.Add<WaveZombieSpectatorManager>();
 
+        var sounds = SceneObject.Create(world, "Audio");
+        sounds.Add(new Audio
+        {
+            WinSound = GameSounds.Win, LoseSound = GameSounds.Lose, DrawSound = GameSounds.Draw,
+            WaveStart = GameSounds.WaveStart, WaveEnd = GameSounds.WaveEnd,
+        });
+
         var network = SceneObject.Create(world, "Network");
         network.Tag = SceneTags.Network;
         network.Add(new NetworkView { SceneViewId = NetworkViewId });
-        var rmm = new RoomMultiplayerMenu { roomCamera = overview };
+        var rmm = new RoomMultiplayerMenu { roomCamera = overview, gunGameUpgradeSound = GameSounds.GunGameUpgrade };
         rmm.team_1.spawnPoints.AddRange(team1);
         rmm.team_2.spawnPoints.AddRange(team2);
         rmm.team_3.teamName = ThirdTeamName;
