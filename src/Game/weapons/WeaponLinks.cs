@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Audio;
 using System.Numerics;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Platform;
@@ -53,7 +54,13 @@ public sealed class WeaponLinks
     public Action<SceneObject, Vector3> Push { get; set; } = static (_, _) => { };
 
     /// <summary>Plays a weapon sound on the weapon's own audio source, replacing what it played.</summary>
-    public Action<SceneObject, WeaponSound> PlaySound { get; set; } = static (_, _) => { };
+    public Action<SceneObject, AudioClip> PlaySound { get; set; } = static (weapon, clip) =>
+    {
+        var source = weapon.Get<AudioSource>();
+        if (source is null) return;
+        source.Clip = clip;
+        source.Play();
+    };
 
     /// <summary>Reads the camera's field of view, or null when the camera has no lens.</summary>
     public Func<SceneObject, float?> ReadFieldOfView { get; set; } = static _ => null;

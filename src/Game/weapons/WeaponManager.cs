@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Audio;
 using System.Collections;
 using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Match;
@@ -24,7 +25,7 @@ public sealed class WeaponManager : Component, IWeaponHolder
     public WeaponScript? SelectedWeapon;
     /// <summary>Position of the selected weapon in <see cref="AllowedWeapons"/>.</summary>
     public int index;
-    public WeaponSound? takeInAudio;
+    public AudioClip? takeInAudio;
     /// <summary>Every weapon in weapon-number order; the loadout and the gun-game ladder use these positions.</summary>
     public List<WeaponScript> allWeapons = new();
     public float textDelay = 1f;

@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Audio;
 using System.Collections;
 using System.Numerics;
 using Morrowcrate.Platform.Mathematics;
@@ -68,9 +69,9 @@ public sealed partial class WeaponScript
 
     private bool Supressed => weaponCostume is not null && weaponCostume.IsSupressed(WeaponID);
 
-    private void PlayShotSound(WeaponSound? normal, WeaponSound? supressed) => PlaySound(Supressed ? supressed : normal);
+    private void PlayShotSound(AudioClip? normal, AudioClip? supressed) => PlaySound(Supressed ? supressed : normal);
 
-    private void PlaySound(WeaponSound? sound)
+    private void PlaySound(AudioClip? sound)
     {
         if (sound is not null) Links.PlaySound(Owner, sound);
     }

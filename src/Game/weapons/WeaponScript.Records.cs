@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Audio;
 using System.Numerics;
 using Morrowcrate.Platform.Objects;
 
@@ -10,7 +11,7 @@ public sealed partial class WeaponScript
     {
         public SceneObject? bullet;
         public SceneObject? muzzleFlash;
-        public WeaponSound? fireSound, reloadSound, supressedSound;
+        public AudioClip? fireSound, reloadSound, supressedSound;
         /// <summary>Shown with the flash; its active flag is the light being on.</summary>
         public SceneObject? pointLight;
         /// <summary>Seconds between shots.</summary>
@@ -35,7 +36,7 @@ public sealed partial class WeaponScript
         public float errorAngle = 3f;
         public float fireRate = 1f;
         public float reloadTime = 2f;
-        public WeaponSound? fireSound, reloadSound, supressedSound;
+        public AudioClip? fireSound, reloadSound, supressedSound;
         public int bulletsPerClip = 40;
         public int bulletsLeft;
         /// <summary>Reserve rounds.</summary>
@@ -48,7 +49,7 @@ public sealed partial class WeaponScript
     public sealed class GrenadeLauncher
     {
         public SceneObject? projectile;
-        public WeaponSound? fireSound, reloadSound, supressedSound;
+        public AudioClip? fireSound, reloadSound, supressedSound;
         /// <summary>Launch speed, units per second.</summary>
         public int initialSpeed = 20;
         /// <summary>Seconds between pressing and launching.</summary>
@@ -64,7 +65,7 @@ public sealed partial class WeaponScript
     public sealed class Knife
     {
         public SceneObject? bullet;
-        public WeaponSound? fireSound;
+        public AudioClip? fireSound;
         /// <summary>Shortest time between strikes.</summary>
         public float fireRate = 0.5f;
         /// <summary>Seconds from the swing to the hit.</summary>

@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Audio;
 using System.Numerics;
 using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Profile;
@@ -35,7 +36,8 @@ public sealed partial class WeaponScript : Component
     public bool singleFire;
     public FPScontroller? motor;
     public SceneObject? player;
-    public ICharacterCapsule? controller;
+    /// <summary>The player's capsule mover.</summary>
+    public Component? controller;
     public FPSMouseLook? mouseLook;
     /// <summary>Weapon icon for the HUD.</summary>
     public object? CurrentWeaponTexture;
@@ -97,7 +99,7 @@ public sealed partial class WeaponScript : Component
     {
         player = Placement.Root.Owner;
         motor = player.Get<FPScontroller>();
-        controller = player.Get<ICharacterCapsule>();
+        controller = motor?.controller as Component;
         mouseLook = null;
         foreach (var look in player.GetAllInChildren<FPSMouseLook>(includeInactive: true))
             if (look.axes == RotationAxes.MouseY) mouseLook = look;

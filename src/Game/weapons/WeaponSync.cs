@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Audio;
 using System.Collections;
 using System.Numerics;
 using Morrowcrate.Platform.Mathematics;
@@ -23,7 +24,7 @@ public sealed class WeaponSync : Component
     public SceneObject? bullet;
     public SceneObject? muzzleFlash;
     public SceneObject? projectile;
-    public WeaponSound? fireAudio;
+    public AudioClip? fireAudio;
 
     /// <summary>Shots and strokes replayed since creation.</summary>
     public int ShotsReplayed { get; private set; }

@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Audio;
 using System.Numerics;
 using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Tests.Support;
@@ -98,6 +99,8 @@ public sealed class WeaponRig : IDisposable
 
     public Morrowcrate.Platform.World World => T.World;
 
+    public static AudioClip Clip(string name) => new(name, new float[64]);
+
     /// <summary>A weapon template for the holder, configured by <paramref name="set"/>.</summary>
     public SceneObject WeaponTemplate(string name, gunType type, Action<WeaponScript>? set = null)
     {
@@ -110,13 +113,13 @@ public sealed class WeaponRig : IDisposable
         w.ShotGun.bullet = BulletTemplate;
         w.knife.bullet = BulletTemplate;
         w.grenadeLauncher.projectile = GrenadeTemplate;
-        w.machineGun.fireSound = new WeaponSound(name + "-shot");
-        w.machineGun.supressedSound = new WeaponSound(name + "-quiet");
-        w.machineGun.reloadSound = new WeaponSound(name + "-reload");
-        w.ShotGun.fireSound = new WeaponSound(name + "-shot");
-        w.ShotGun.reloadSound = new WeaponSound(name + "-reload");
-        w.grenadeLauncher.fireSound = new WeaponSound(name + "-shot");
-        w.knife.fireSound = new WeaponSound(name + "-swing");
+        w.machineGun.fireSound = Clip(name + "-shot");
+        w.machineGun.supressedSound = Clip(name + "-quiet");
+        w.machineGun.reloadSound = Clip(name + "-reload");
+        w.ShotGun.fireSound = Clip(name + "-shot");
+        w.ShotGun.reloadSound = Clip(name + "-reload");
+        w.grenadeLauncher.fireSound = Clip(name + "-shot");
+        w.knife.fireSound = Clip(name + "-swing");
         set?.Invoke(w);
         return o;
     }
