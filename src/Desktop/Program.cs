@@ -1,6 +1,7 @@
 using Morrowcrate.Desktop.CommandLine;
 using Morrowcrate.Desktop.Hosting;
 using Morrowcrate.Desktop.Input;
+using Morrowcrate.Desktop.Match;
 using Morrowcrate.Desktop.Scenes;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Diagnostics;
@@ -56,9 +57,10 @@ public static class Program
             }
             using var world = new World(new WorldOptions { Logger = logger, LogLevel = options.LogLevel });
             TestScene.Register(world.Scenes);
+            using var match = MatchLauncher.Prepare(world, options, dataFolder);
 
             using IFrameHost host = options.Headless ? InstallHeadless(world) : OpenWindow(world);
-            string scene = options.Scene ?? TestScene.Name;
+            string scene = options.Scene ?? MatchLauncher.StartSceneName;
             if (!world.Scenes.LoadNow(scene))
             {
                 logger.Write(LogLevel.Error, $"Unknown scene '{scene}'. Known scenes: {string.Join(", ", world.Scenes.Entries.Select(e => e.Name))}.");

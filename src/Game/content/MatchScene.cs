@@ -23,16 +23,20 @@ public static class MatchScene
     public const string ThirdTeamName = TeamNames.Zombie;
 
     /// <summary>Registers one scene per shipped map, named as the room property "MapName" names it.</summary>
-    public static void RegisterAll(SceneDirector scenes)
+    public static void RegisterAll(SceneDirector scenes, int autoJoin = 0)
     {
         foreach (var entry in MapCatalogue.Maps)
         {
             var e = entry;
-            if (!scenes.Contains(e.SceneName)) scenes.Register(e.SceneName, w => Build(w, MapCatalogue.Load(e)));
+            if (!scenes.Contains(e.SceneName)) scenes.Register(e.SceneName, w => Build(w, MapCatalogue.Load(e), autoJoin));
         }
     }
 
     public static RoomMultiplayerMenu Build(World world, BlockMap map)
+        => Build(world, map, autoJoin: 0);
+
+    /// <summary>Builds the scene; <paramref name="autoJoin"/> is handed to the overlay (0 lets the player choose).</summary>
+    public static RoomMultiplayerMenu Build(World world, BlockMap map, int autoJoin)
     {
         world.AddService(map);
         var team1 = new List<SceneObject>();
@@ -85,6 +89,8 @@ public static class MatchScene
         rmm.team_3.teamName = ThirdTeamName;
         rmm.AISpawnPoints = bots.ToArray();
         network.Add(rmm);
+
+        SceneObject.Create(world, "Overlay").Add(new MatchOverlay { autoJoin = autoJoin });
         return rmm;
     }
 }
