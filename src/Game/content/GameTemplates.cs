@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowcrate.Game.Bots;
+using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Platform;
@@ -29,6 +30,7 @@ public static class GameTemplates
                  })
         {
             var template = CharacterBuilder.Build(name);
+            template.Add(new FirstPersonSetup());
             assets.Register(name, template);
             assets.Register(folder + "/" + name, template);
         }
