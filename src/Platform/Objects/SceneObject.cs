@@ -85,6 +85,13 @@ public sealed class SceneObject
         return ObjectCopier.Copy(original, world, parent, position, rotation);
     }
 
+    /// <summary>Copies a template and lets <paramref name="prepare"/> stamp the copy before its creation hooks run.</summary>
+    internal static SceneObject SpawnPrepared(SceneObject original, World world, Vector3 position, Quaternion rotation, Action<SceneObject> prepare)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        return ObjectCopier.Copy(original, world, null, position, rotation, prepare);
+    }
+
     /// <summary>Destroys the object at the end of this frame (or after <paramref name="delay"/> seconds).</summary>
     public static void Destroy(SceneObject? obj, float delay = 0f)
     {
