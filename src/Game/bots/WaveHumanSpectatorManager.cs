@@ -1,3 +1,4 @@
+using Morrowcrate.Game.Scene;
 using Morrowcrate.Platform.Objects;
 
 namespace Morrowcrate.Game.Bots;
@@ -8,15 +9,18 @@ namespace Morrowcrate.Game.Bots;
 /// </summary>
 public sealed class WaveHumanSpectatorManager : Component
 {
-    public static WaveHumanSpectatorManager? instance;
+    private static readonly WorldSingleton<WaveHumanSpectatorManager> Instances = new();
+
+    /// <summary>The live one of the current world.</summary>
+    public static WaveHumanSpectatorManager? instance { get => Instances.Value; set => Instances.Value = value; }
 
     public List<SceneObject> players = new();
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated() => Instances.Set(World, this);
 
     protected override void OnRemoved()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        Instances.Clear(World, this);
     }
 
     /// <summary>Registers a spawned character unless it is listed already.</summary>

@@ -29,6 +29,7 @@ public interface ISessionListener
     void OnPlayerLeft(NetPlayer player) { }
     void OnMasterChanged(NetPlayer newMaster) { }
     void OnNicknameChanged(NetPlayer player) { }
+    void OnRoomOptionsChanged() { }
     void OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed, NetPlayer? sender) { }
     void OnPlayerPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changed) { }
     void OnPropertiesRejected(uint request, PropertyRejection reason, int actor) { }

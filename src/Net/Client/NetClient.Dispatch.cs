@@ -175,6 +175,12 @@ public sealed partial class NetClient
                 if (room.Master is { } m) l.OnMasterChanged(m);
                 break;
             }
+            case ServerMessage.RoomOptionsChanged:
+                room.IsOpen = r.ReadBool();
+                room.IsVisible = r.ReadBool();
+                room.MaxPlayers = r.ReadByte();
+                l.OnRoomOptionsChanged();
+                break;
             case ServerMessage.NicknameChanged:
             {
                 int actor = r.ReadInt32();

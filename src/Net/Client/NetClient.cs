@@ -318,6 +318,18 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         Out.EndFrame(m);
     }
 
+    /// <summary>Opens or closes the room, shows or hides it in the lobby, changes its size (master client only; null leaves a value).</summary>
+    public void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null)
+    {
+        RequireRoom();
+        int m = Out.BeginFrame((byte)ClientMessage.SetRoomOptions);
+        Out.WriteByte((byte)((open.HasValue ? 1 : 0) | (visible.HasValue ? 2 : 0) | (maxPlayers.HasValue ? 4 : 0)));
+        Out.WriteBool(open ?? false);
+        Out.WriteBool(visible ?? false);
+        Out.WriteByte(maxPlayers ?? 0);
+        Out.EndFrame(m);
+    }
+
     public void HandOverMaster(NetPlayer player)
     {
         RequireRoom();

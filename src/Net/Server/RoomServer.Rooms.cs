@@ -363,6 +363,28 @@ public sealed partial class RoomServer
         SetMaster(room, actor);
     }
 
+    private void OnSetRoomOptions(ServerPeer p, ref WireReader r)
+    {
+        var room = RequireRoom(p);
+        byte which = r.ReadByte();
+        bool open = r.ReadBool(), visible = r.ReadBool();
+        int max = r.ReadByte();
+        if (room.Master != p.Actor) { _log.Warn($"{p} tried to change the options of '{room.Name}' without being master"); return; }
+        if ((which & 1) != 0) room.Open = open;
+        if ((which & 2) != 0) room.Visible = visible;
+        if ((which & 4) != 0) room.MaxPlayers = max;
+        room.Region.ListDirty = true;
+        foreach (var m in room.Members)
+        {
+            var w = Begin(m, Channel.Reliable);
+            int f = w.BeginFrame((byte)ServerMessage.RoomOptionsChanged);
+            w.WriteBool(room.Open);
+            w.WriteBool(room.Visible);
+            w.WriteByte((byte)room.MaxPlayers);
+            w.EndFrame(f);
+        }
+    }
+
     // ---- properties ----------------------------------------------------------------------
 
     /// <summary>Reads a property map keeping each value's encoded bytes (validated, never decoded).</summary>

@@ -170,6 +170,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             case ClientMessage.Call: OnCall(p, ref r); break;
             case ClientMessage.Stream: OnStream(p, ref r, body.Length); break;
             case ClientMessage.RequestViewIds: OnRequestViewIds(p); break;
+            case ClientMessage.SetRoomOptions: OnSetRoomOptions(p, ref r); break;
             default: ProtocolException.Throw($"unknown message type {(byte)type}"); break;
         }
         if (type != ClientMessage.Stream && type != ClientMessage.Call && type != ClientMessage.Ping && !r.AtEnd)

@@ -21,6 +21,7 @@ public enum ClientMessage : byte
     Stream = 16,
     RequestViewIds = 17,
     RequestStats = 18,
+    SetRoomOptions = 19,
 }
 
 /// <summary>Frame types the server sends.</summary>
@@ -51,6 +52,7 @@ public enum ServerMessage : byte
     InstantiateRejected = 86,
     NicknameChanged = 87,
     Kicked = 88,
+    RoomOptionsChanged = 89,
 }
 
 /// <summary>Which operation an <see cref="ServerMessage.OperationFailed"/> answers.</summary>

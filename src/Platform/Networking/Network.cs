@@ -56,6 +56,8 @@ public static class Network
     public static bool IsMasterClient => S.IsMaster;
     public static NetPlayer? MasterClient => S.Room?.Master;
     public static void HandOverMaster(NetPlayer player) => S.HandOverMaster(player);
+    /// <summary>Master client: open or close the room, show or hide it in the lobby, change its size.</summary>
+    public static void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null) => S.SetRoomOptions(open, visible, maxPlayers);
 
     // ---- properties ----------------------------------------------------------------------
 

@@ -172,6 +172,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     public void JoinRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, byte maxPlayers = 0) => Guard(() => _client.JoinRandomRoom(expected, maxPlayers));
     public void LeaveRoom() => _client.LeaveRoom();
     public void HandOverMaster(NetPlayer player) => Guard(() => _client.HandOverMaster(player));
+    public void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null) => Guard(() => _client.SetRoomOptions(open, visible, maxPlayers));
 
     public uint SetRoomProperties(IReadOnlyDictionary<string, object?> values, IReadOnlyDictionary<string, object?>? expected = null) =>
         GuardValue(() => _client.SetRoomProperties(values, expected));
@@ -341,7 +342,8 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     void IEngineSystem.OnFrameBegin(World world)
     {
         _client.Poll();
-        if (!IncomingPaused) _client.Dispatch(this);
+        // One at a time: a handler may pause the queue (a room joined, a scene to load) and the rest must wait.
+        while (!IncomingPaused && _client.Dispatch(this, 1) > 0) { }
     }
 
     void IEngineSystem.OnFrameLate(World world)
