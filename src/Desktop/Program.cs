@@ -1,6 +1,7 @@
 using Morrowcrate.Desktop.CommandLine;
 using Morrowcrate.Desktop.Hosting;
 using Morrowcrate.Desktop.Input;
+using Morrowcrate.Desktop.Match;
 using Morrowcrate.Desktop.Scenes;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Diagnostics;
@@ -55,13 +56,11 @@ public static class Program
                 return 1;
             }
             using var world = new World(new WorldOptions { Logger = logger, LogLevel = options.LogLevel });
-            var input = new InputSystem();
-            world.AddService(input);
-            world.AddService(new AppLifetime());
             TestScene.Register(world.Scenes);
+            using var match = MatchLauncher.Prepare(world, options, dataFolder);
 
-            using IFrameHost host = options.Headless ? new HeadlessHost(paced: true) : OpenWindow(world, input);
-            string scene = options.Scene ?? TestScene.Name;
+            using IFrameHost host = options.Headless ? InstallHeadless(world) : OpenWindow(world);
+            string scene = options.Scene ?? MatchLauncher.StartSceneName;
             if (!world.Scenes.LoadNow(scene))
             {
                 logger.Write(LogLevel.Error, $"Unknown scene '{scene}'. Known scenes: {string.Join(", ", world.Scenes.Entries.Select(e => e.Name))}.");
@@ -93,11 +92,18 @@ public static class Program
         finally { fileLog?.Dispose(); }
     }
 
-    private static WindowHost OpenWindow(World world, InputSystem input)
+    private static HeadlessHost InstallHeadless(World world)
+    {
+        PresentationServices.Install(world);
+        return new HeadlessHost(paced: true);
+    }
+
+    private static WindowHost OpenWindow(World world)
     {
         var host = new WindowHost();
+        PresentationServices.Install(world, host.Fonts.Available ? host.Fonts : null, host.CreateAudioBackend());
         host.Attach(world);
-        input.AddSource(new WindowInputSource());
+        world.RequireService<InputSystem>().AddSource(new WindowInputSource());
         host.AddPainter(new TestScenePainter());
         return host;
     }

@@ -98,3 +98,32 @@ public sealed class UdpLoopbackTests
         Assert.Contains("1.0", old.Net.LastError.Message);
     }
 }
+
+public sealed class EmbeddedServerTests
+{
+    [Fact]
+    public void A_game_without_a_server_address_starts_one_on_loopback_and_joins_it()
+    {
+        using var game = new GameClient(Morrowcrate.Net.Transport.UdpTransports.Factory);
+        using var server = Morrowcrate.Platform.Networking.NetworkStartup.Configure(game.World, ["--server-port", "0"]);
+        Assert.NotNull(server);
+        Assert.StartsWith("127.0.0.1:", game.Net.Settings.ServerAddress);
+        game.Do(() => Morrowcrate.Platform.Networking.Network.ConnectToRegion("eu"));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!game.Net.IsConnected && sw.ElapsedMilliseconds < 5000) { game.World.Step(0.016f); Thread.Sleep(2); }
+        Assert.True(game.Net.IsConnected);
+        game.Do(() => Morrowcrate.Platform.Networking.Network.CreateRoom(new RoomSettings { Name = "solo" }));
+        while (!game.Net.InRoom && sw.ElapsedMilliseconds < 5000) { game.World.Step(0.016f); Thread.Sleep(2); }
+        Assert.True(game.Net.InRoom);
+        Assert.Equal(1, server!.Server.RoomCount);
+    }
+
+    [Fact]
+    public void A_server_address_on_the_command_line_starts_nothing()
+    {
+        using var game = new GameClient(null);
+        using var server = Morrowcrate.Platform.Networking.NetworkStartup.Configure(game.World, ["--server", "10.1.2.3:6000"]);
+        Assert.Null(server);
+        Assert.Equal("10.1.2.3:6000", game.Net.Settings.AddressFor("eu"));
+    }
+}

@@ -1,6 +1,11 @@
 using System.Diagnostics;
+using Morrowcrate.Desktop.Audio;
+using Morrowcrate.Desktop.Overlay;
+using Morrowcrate.Desktop.Rendering;
 using Morrowcrate.Platform;
+using Morrowcrate.Platform.Audio;
 using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Hosting;
 using Morrowcrate.Platform.Input;
 using Raylib_cs;
@@ -45,7 +50,17 @@ public sealed class WindowHost : IFrameHost
             AudioReady = Raylib.IsAudioDeviceReady();
             if (!AudioReady) Log.Warn("No audio device is available; the game runs without sound.");
         }
+        Fonts = new FontLibrary(FontLibrary.DefaultFolder);
+        Textures = new TextureCache();
+        _gui = new GuiPainter(Fonts, Textures);
     }
+
+    private readonly GuiPainter _gui;
+    public FontLibrary Fonts { get; }
+    public TextureCache Textures { get; }
+
+    /// <summary>A mixer backend for this window's sound device (silent when there is none).</summary>
+    public IAudioBackend CreateAudioBackend() => AudioReady ? new WindowAudioBackend() : new NullAudioBackend();
 
     public WindowSettings Settings { get; }
     public bool AudioReady { get; }
@@ -99,6 +114,11 @@ public sealed class WindowHost : IFrameHost
             catch (Exception e) { Log.Error($"{p.GetType().Name} failed to draw: {e}"); }
         }
         world.RunGuiPass();
+        if (world.Service<GuiContext>() is { } gui)
+        {
+            try { _gui.Paint(gui.DrawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+            catch (Exception e) { Log.Error($"Drawing the GUI failed: {e}"); }
+        }
         bool saved = capturePath is not null && SaveScreen(capturePath);
         Raylib.EndDrawing();
         return saved;
@@ -139,6 +159,8 @@ public sealed class WindowHost : IFrameHost
             try { p.Dispose(); } catch (Exception e) { Log.Warn($"{p.GetType().Name} did not release cleanly: {e.Message}"); }
         }
         _painters.Clear();
+        Textures.Dispose();
+        Fonts.Dispose();
         if (AudioReady) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
     }

@@ -22,6 +22,8 @@ public static class TestScene
         cam.Placement.Position = new Vector3(GroundSize / 2f, 6f, GroundSize + 6f);
         var fly = cam.Add<FlyCamera>();
         fly.Pitch = -18f;
+        cam.Add<Morrowcrate.Platform.Audio.AudioListener>();
+        SceneObject.Create(world, "HUD").Add<TestSceneHud>();
     }
 
     /// <summary>Ground blocks: a checkered grass field one block deep with a stone rim.</summary>

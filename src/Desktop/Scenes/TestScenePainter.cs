@@ -30,9 +30,6 @@ public sealed class TestScenePainter : Hosting.IWindowPainter
         _ground!.Draw(_material, Matrix4x4.Identity);
         _boxes!.Draw(_material, Matrix4x4.Identity);
         Raylib.EndMode3D();
-        Raylib.DrawRectangle(8, 8, 120, 28, new Color(0, 0, 0, 140));
-        Raylib.DrawText($"FPS {Raylib.GetFPS()}", 16, 12, 20, Color.White);
-        Raylib.DrawText("WASD fly, click + mouse to look, Esc quits", 8, Raylib.GetScreenHeight() - 24, 16, Color.White);
     }
 
     public void Dispose()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowcrate.Game.Bots;
 using Morrowcrate.Game.Match;
+using Morrowcrate.Game.Scene;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Networking;
@@ -22,16 +23,20 @@ public static class MatchScene
     public const string ThirdTeamName = TeamNames.Zombie;
 
     /// <summary>Registers one scene per shipped map, named as the room property "MapName" names it.</summary>
-    public static void RegisterAll(SceneDirector scenes)
+    public static void RegisterAll(SceneDirector scenes, int autoJoin = 0)
     {
         foreach (var entry in MapCatalogue.Maps)
         {
             var e = entry;
-            if (!scenes.Contains(e.SceneName)) scenes.Register(e.SceneName, w => Build(w, MapCatalogue.Load(e)));
+            if (!scenes.Contains(e.SceneName)) scenes.Register(e.SceneName, w => Build(w, MapCatalogue.Load(e), autoJoin));
         }
     }
 
     public static RoomMultiplayerMenu Build(World world, BlockMap map)
+        => Build(world, map, autoJoin: 0);
+
+    /// <summary>Builds the scene; <paramref name="autoJoin"/> is handed to the overlay (0 lets the player choose).</summary>
+    public static RoomMultiplayerMenu Build(World world, BlockMap map, int autoJoin)
     {
         world.AddService(map);
         var team1 = new List<SceneObject>();
@@ -68,15 +73,24 @@ public static class MatchScene
         lists.Add<WaveHumanSpectatorManager>();
         lists.Add<WaveZombieSpectatorManager>();
 
+        var sounds = SceneObject.Create(world, "Audio");
+        sounds.Add(new Audio
+        {
+            WinSound = GameSounds.Win, LoseSound = GameSounds.Lose, DrawSound = GameSounds.Draw,
+            WaveStart = GameSounds.WaveStart, WaveEnd = GameSounds.WaveEnd,
+        });
+
         var network = SceneObject.Create(world, "Network");
         network.Tag = SceneTags.Network;
         network.Add(new NetworkView { SceneViewId = NetworkViewId });
-        var rmm = new RoomMultiplayerMenu { roomCamera = overview };
+        var rmm = new RoomMultiplayerMenu { roomCamera = overview, gunGameUpgradeSound = GameSounds.GunGameUpgrade };
         rmm.team_1.spawnPoints.AddRange(team1);
         rmm.team_2.spawnPoints.AddRange(team2);
         rmm.team_3.teamName = ThirdTeamName;
         rmm.AISpawnPoints = bots.ToArray();
         network.Add(rmm);
+
+        SceneObject.Create(world, "Overlay").Add(new MatchOverlay { autoJoin = autoJoin });
         return rmm;
     }
 }

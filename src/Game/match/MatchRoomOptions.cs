@@ -48,8 +48,9 @@ public sealed record MatchRoomOptions
 
     /// <summary>
     /// A one-player offline room. Offline rooms always play "DM"; bots come from the
-    /// <see cref="AIAllowed"/> folders, <see cref="MaxBots"/> alive at once. "MapName" is added so
-    /// the room names the scene it plays in.
+    /// <see cref="AIAllowed"/> folders, <see cref="MaxBots"/> alive at once ("MaxAI", and "MaxBots"
+    /// so the match controller's own cap agrees). "MapName" is added so the room names the scene
+    /// it plays in.
     /// </summary>
     public RoomSettings Offline(string mapUID = "", string nextMapUID = "")
     {
@@ -63,6 +64,7 @@ public sealed record MatchRoomOptions
             [RoomProperties.Password] = "",
             [RoomProperties.AIAllowed] = AIAllowed,
             [RoomProperties.MaxAI] = MaxBots,
+            [RoomProperties.MaxBots] = MaxBots,
             [RoomProperties.WeaponsAllowed] = RoomProperties.DefaultWeaponsAllowed,
             [RoomProperties.MapUID] = mapUID,
             [RoomProperties.NextMapUID] = nextMapUID,

@@ -104,6 +104,7 @@ public sealed partial class RoomMultiplayerMenu
             yield break;
         }
         view.Call(RemoteCalls.AiSpawned, CallTarget.AllBuffered, botView.ViewId);
+        Log.Debug($"Bot {botView.TemplateName} (view {botView.ViewId}) spawned at {point.Name}.");
     }
 
     /// <summary>Every client: a bot was created; register it with the bot list.</summary>

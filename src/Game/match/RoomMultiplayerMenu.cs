@@ -4,6 +4,7 @@ using Morrowcrate.Game.Profile;
 using Morrowcrate.Game.Scene;
 using Morrowcrate.Net.Client;
 using Morrowcrate.Net.Wire;
+using Morrowcrate.Platform.Audio;
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
@@ -24,7 +25,7 @@ public sealed partial class RoomMultiplayerMenu : Component, INetworkListener
 
     // ---- fields, in the order the scene data lists them ---------------------------------
 
-    public object? gunGameUpgradeSound; // AUDIO-PENDING
+    public AudioClip? gunGameUpgradeSound;
     public int _currentGun;
     public List<int> gunGameWeapons = new() { 1 };
     private static readonly WorldSingleton<RoomMultiplayerMenu> Instances = new();
@@ -90,7 +91,8 @@ public sealed partial class RoomMultiplayerMenu : Component, INetworkListener
         {
             if (Net is { InRoom: true } net)
                 net.SetLocalPlayerProperties(new Dictionary<string, object?> { [PlayerProperties.CurrentGun] = value });
-            // AUDIO-PENDING
+            if (value > _currentGun && gunGameUpgradeSound is not null && Audio.instance is { } audio)
+                audio.PlaySound(gunGameUpgradeSound, 1f, (Player.Exists() ? Player : Owner).Placement.Position, ignoreMaxAudio: true);
             _currentGun = value;
         }
     }

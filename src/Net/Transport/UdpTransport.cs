@@ -167,7 +167,10 @@ public sealed class UdpServerTransport : UdpTransport, IServerTransport
     public void Start()
     {
         if (Manager.IsRunning) return;
-        if (!Manager.StartInManualMode(_bind, IPAddress.IPv6Any, _port))
+        // IPv6 follows the IPv4 choice: loopback stays loopback, any stays any, a specific address has no IPv6 twin.
+        var v6 = _bind.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : _bind.Equals(IPAddress.Any) ? IPAddress.IPv6Any : IPAddress.IPv6None;
+        Manager.IPv6Enabled = !v6.Equals(IPAddress.IPv6None);
+        if (!Manager.StartInManualMode(_bind, v6, _port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
     }
 

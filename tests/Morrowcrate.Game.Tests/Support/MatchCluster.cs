@@ -116,7 +116,11 @@ public sealed class MatchCluster : IDisposable
         var sw = Stopwatch.StartNew();
         for (int i = 0; !done(); i++)
         {
-            if (i >= maxFrames) throw new TimeoutException($"{what ?? "condition"} not reached in {maxFrames} frames ({sw.ElapsedMilliseconds} ms)");
+            if (i >= maxFrames)
+            {
+                var log = string.Join("\n", Clients.SelectMany(c => c.Lines.All.Where(l => l.Level >= LogLevel.Warning).Select(l => $"{c.Nickname}: {l.Text}")).Take(20));
+                throw new TimeoutException($"{what ?? "condition"} not reached in {maxFrames} frames ({sw.ElapsedMilliseconds} ms)\n{log}");
+            }
             Frame();
         }
     }

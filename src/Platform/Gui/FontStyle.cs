@@ -1,0 +1,4 @@
+namespace Morrowcrate.Platform.Gui;
+
+[Flags]
+public enum FontStyle { Regular = 0, Bold = 1, Italic = 2, BoldItalic = 3 }

@@ -1,0 +1,12 @@
+namespace Morrowcrate.Platform.Gui;
+
+/// <summary>Where text sits inside its rectangle.</summary>
+public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
+
+public static class TextAlignExtensions
+{
+    /// <summary>Horizontal factor: 0 left, 0.5 centre, 1 right.</summary>
+    public static float Horizontal(this TextAlign a) => (int)a % 3 * 0.5f;
+    /// <summary>Vertical factor: 0 top, 0.5 middle, 1 bottom.</summary>
+    public static float Vertical(this TextAlign a) => (int)a / 3 * 0.5f;
+}
