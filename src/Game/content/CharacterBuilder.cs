@@ -2,6 +2,7 @@ using System.Numerics;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Physics;
 using Morrowcrate.Platform.Rendering;
 
 namespace Morrowcrate.Game.Content;
@@ -33,16 +34,16 @@ public static class CharacterBuilder
         var (skin, shirt, legs, accent) = Looks.TryGetValue(look, out var l) ? l : Looks["SWAT"];
         return
         [
-            new("Hips", null, new(0, 0.95f, 0), new(0.5f, 0.2f, 0.28f), legs, 0f),
-            new("Torso", "Hips", new(0, 0.4f, 0), new(0.56f, 0.6f, 0.3f), shirt, 0f),
-            new("Head", "Torso", new(0, 0.5f, 0), new(0.36f, 0.36f, 0.36f), skin, 40f),
+            new("Hips", null, new(0, 0.875f, 0), new(0.5f, 0.15f, 0.28f), legs, 0f),
+            new("Torso", "Hips", new(0, 0.31f, 0), new(0.56f, 0.47f, 0.3f), shirt, 0f),
+            new("Head", "Torso", new(0, 0.435f, 0), new(0.36f, 0.36f, 0.36f), skin, 40f),
             new("Visor", "Head", new(0, 0.04f, -0.185f), new(0.3f, 0.08f, 0.02f), accent, 0f, HitBox: false),
-            new("ArmR", "Torso", new(0.38f, 0.12f, 0), new(0.18f, 0.55f, 0.18f), shirt, -5f),
+            new("ArmR", "Torso", new(0.38f, 0.05f, 0), new(0.18f, 0.55f, 0.18f), shirt, -5f),
             new("HandR", "ArmR", new(0, -0.34f, 0), new(0.14f, 0.14f, 0.14f), skin, -5f),
-            new("ArmL", "Torso", new(-0.38f, 0.12f, 0), new(0.18f, 0.55f, 0.18f), shirt, -5f),
+            new("ArmL", "Torso", new(-0.38f, 0.05f, 0), new(0.18f, 0.55f, 0.18f), shirt, -5f),
             new("HandL", "ArmL", new(0, -0.34f, 0), new(0.14f, 0.14f, 0.14f), skin, -5f),
-            new("LegR", "Hips", new(0.13f, -0.5f, 0), new(0.22f, 0.8f, 0.24f), legs, -10f),
-            new("LegL", "Hips", new(-0.13f, -0.5f, 0), new(0.22f, 0.8f, 0.24f), legs, -10f),
+            new("LegR", "Hips", new(0.13f, -0.475f, 0), new(0.22f, 0.8f, 0.24f), legs, -10f),
+            new("LegL", "Hips", new(-0.13f, -0.475f, 0), new(0.22f, 0.8f, 0.24f), legs, -10f),
         ];
     }
 
@@ -58,6 +59,7 @@ public static class CharacterBuilder
             var o = parent.AddChild(part.Name);
             o.Placement.LocalPosition = part.Offset;
             o.Add(new BodyBox { size = part.Size, color = part.Color, hitBonus = part.HitBonus, isHitBox = part.HitBox });
+            if (part.HitBox) o.Add(new BoxShape { Size = part.Size });
             made[part.Name] = o;
         }
         return root;
