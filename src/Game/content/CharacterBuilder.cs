@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Platform.Networking;
+using Morrowcrate.Platform.Audio;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Physics;
 using Morrowcrate.Platform.Rendering;
@@ -60,8 +61,20 @@ public static class CharacterBuilder
             o.Placement.LocalPosition = part.Offset;
             o.Add(new BodyBox { size = part.Size, color = part.Color, hitBonus = part.HitBonus, isHitBox = part.HitBox });
             if (part.HitBox) o.Add(new BoxShape { Size = part.Size });
+            o.Add(new BoxRenderer { Size = part.Size, Material = new Material(look + "." + part.Name, part.Color) });
             made[part.Name] = o;
         }
+        root.Add(new BlobShadow { Radius = 0.45f });
+        // The eyes: a camera and the listener, switched on for the owner's copy only.
+        var eyes = root.AddChild(EyesName);
+        eyes.Placement.LocalPosition = new Vector3(0, EyeHeight, 0);
+        eyes.Add(new Camera { FieldOfView = 70f });
+        eyes.Add(new AudioListener());
+        eyes.SetActive(false);
+        root.Add(new OwnerView());
         return root;
     }
+
+    public const string EyesName = "Eyes";
+    public const float EyeHeight = 1.62f;
 }
