@@ -1,5 +1,6 @@
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Rendering;
 
 namespace Morrowcrate.Game.Content;
 
@@ -13,5 +14,8 @@ public sealed class OwnerView : Component
     {
         bool mine = Get<NetworkView>() is { } view && view.IsMine && view.OwnerPlayer is not null;
         if (Placement.Find(CharacterBuilder.EyesName) is { } eyes) eyes.Owner.SetActive(mine);
+        if (!mine) return;
+        // Seen from inside, the own body would cover the view: the owner's copy draws none of it.
+        foreach (var box in Owner.GetAllInChildren<BoxRenderer>(includeInactive: true)) box.Enabled = false;
     }
 }
