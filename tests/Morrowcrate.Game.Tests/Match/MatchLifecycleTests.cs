@@ -71,4 +71,17 @@ public sealed class MatchLifecycleTests
         cl.RunUntil(() => app.QuitRequested, maxFrames: 120, what: "the quit after a second");
         Assert.False(host.isPaused);
     }
+
+    [Theory]
+    [InlineData("ZOMBIES", "Zombie")]
+    [InlineData("TDM", "Mercenary")]
+    public void The_second_team_is_named_by_the_mode_once_the_scoreboard_refreshes(string mode, string team2)
+    {
+        using var cl = new MatchCluster();
+        var a = cl.Add("Ann");
+        var host = cl.Enter(a, Room(mode));
+        Assert.Equal(team2, host.team_2.teamName);
+        a.Do(() => host.JoinTeam2());
+        Assert.Equal(team2, a.Net.LocalPlayer!.Properties[PlayerProperties.TeamName]);
+    }
 }
