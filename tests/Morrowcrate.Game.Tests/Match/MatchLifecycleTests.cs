@@ -84,4 +84,23 @@ public sealed class MatchLifecycleTests
         a.Do(() => host.JoinTeam2());
         Assert.Equal(team2, a.Net.LocalPlayer!.Properties[PlayerProperties.TeamName]);
     }
+
+    [Fact]
+    public void SetQuality_applies_the_selected_presets_level()
+    {
+        using var t = new TestWorld();
+        var rmm = Platform.Objects.SceneObject.Create("Network").Add<RoomMultiplayerMenu>();
+        rmm._Qualities.Add(new Quality { QualityName = "Low", QualityLevel = 0 });
+        rmm._Qualities.Add(new Quality { QualityName = "High", QualityLevel = 2 });
+        var q = Platform.Rendering.QualitySettings.Of(t.World);
+        rmm._SelectedQuality = 1;
+        rmm.SetQuality();
+        Assert.Equal(2, q.Level);
+        rmm._SelectedQuality = 0;
+        rmm.SetQuality();
+        Assert.Equal(0, q.Level);
+        rmm._SelectedQuality = 5;
+        rmm.SetQuality();
+        Assert.Equal(0, q.Level);
+    }
 }
