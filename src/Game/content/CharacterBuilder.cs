@@ -23,16 +23,16 @@ public static class CharacterBuilder
     /// <summary>The look of each character template: skin, shirt, trousers and an accent.</summary>
     public static readonly IReadOnlyDictionary<string, (Rgba Skin, Rgba Shirt, Rgba Legs, Rgba Accent)> Looks = new Dictionary<string, (Rgba, Rgba, Rgba, Rgba)>
     {
-        ["SWAT"] = (new(224, 180, 140), new(40, 52, 72), new(30, 36, 48), new(255, 235, 4)),
-        ["Mercenary"] = (new(198, 150, 110), new(96, 88, 56), new(70, 62, 44), new(200, 30, 30)),
-        ["Zombie"] = (new(120, 160, 100), new(84, 70, 60), new(60, 56, 70), new(150, 20, 20)),
-        ["P1mPP"] = (new(236, 196, 160), new(150, 40, 160), new(20, 20, 20), new(250, 200, 40)),
+        [CharacterNames.SWAT] = (new(224, 180, 140), new(40, 52, 72), new(30, 36, 48), new(255, 235, 4)),
+        [CharacterNames.Mercenary] = (new(198, 150, 110), new(96, 88, 56), new(70, 62, 44), new(200, 30, 30)),
+        [CharacterNames.Zombie] = (new(120, 160, 100), new(84, 70, 60), new(60, 56, 70), new(150, 20, 20)),
+        [CharacterNames.P1mPP] = (new(236, 196, 160), new(150, 40, 160), new(20, 20, 20), new(250, 200, 40)),
     };
 
     /// <summary>The body parts of a character with the given look, root at the feet.</summary>
     public static IReadOnlyList<BodyPart> Parts(string look)
     {
-        var (skin, shirt, legs, accent) = Looks.TryGetValue(look, out var l) ? l : Looks["SWAT"];
+        var (skin, shirt, legs, accent) = Looks.TryGetValue(look, out var l) ? l : Looks[CharacterNames.SWAT];
         return
         [
             new("Hips", null, new(0, 0.875f, 0), new(0.5f, 0.15f, 0.28f), legs, 0f),

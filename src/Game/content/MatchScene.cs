@@ -87,7 +87,7 @@ public static class MatchScene
             WaveStart = GameSounds.WaveStart, WaveEnd = GameSounds.WaveEnd,
         });
 
-        var network = SceneObject.Create(world, "Network");
+        var network = SceneObject.Create(world, SceneTags.Network);
         network.Tag = SceneTags.Network;
         network.Add(new NetworkView { SceneViewId = NetworkViewId });
         var rmm = new RoomMultiplayerMenu { roomCamera = overview, gunGameUpgradeSound = GameSounds.GunGameUpgrade };
