@@ -1,8 +1,8 @@
 using Morrowcrate.Desktop.CommandLine;
 using Morrowcrate.Desktop.Hosting;
 using Morrowcrate.Desktop.Input;
-using Morrowcrate.Desktop.Rendering;
 using Morrowcrate.Desktop.Match;
+using Morrowcrate.Desktop.Rendering;
 using Morrowcrate.Desktop.Scenes;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Diagnostics;

@@ -71,4 +71,36 @@ public sealed class MatchLifecycleTests
         cl.RunUntil(() => app.QuitRequested, maxFrames: 120, what: "the quit after a second");
         Assert.False(host.isPaused);
     }
+
+    [Theory]
+    [InlineData("ZOMBIES", "Zombie")]
+    [InlineData("TDM", "Mercenary")]
+    public void The_second_team_is_named_by_the_mode_once_the_scoreboard_refreshes(string mode, string team2)
+    {
+        using var cl = new MatchCluster();
+        var a = cl.Add("Ann");
+        var host = cl.Enter(a, Room(mode));
+        Assert.Equal(team2, host.team_2.teamName);
+        a.Do(() => host.JoinTeam2());
+        Assert.Equal(team2, a.Net.LocalPlayer!.Properties[PlayerProperties.TeamName]);
+    }
+
+    [Fact]
+    public void SetQuality_applies_the_selected_presets_level()
+    {
+        using var t = new TestWorld();
+        var rmm = Platform.Objects.SceneObject.Create("Network").Add<RoomMultiplayerMenu>();
+        rmm._Qualities.Add(new Quality { QualityName = "Low", QualityLevel = 0 });
+        rmm._Qualities.Add(new Quality { QualityName = "High", QualityLevel = 2 });
+        var q = Platform.Rendering.QualitySettings.Of(t.World);
+        rmm._SelectedQuality = 1;
+        rmm.SetQuality();
+        Assert.Equal(2, q.Level);
+        rmm._SelectedQuality = 0;
+        rmm.SetQuality();
+        Assert.Equal(0, q.Level);
+        rmm._SelectedQuality = 5;
+        rmm.SetQuality();
+        Assert.Equal(0, q.Level);
+    }
 }
