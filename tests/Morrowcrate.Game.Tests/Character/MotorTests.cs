@@ -99,6 +99,28 @@ public sealed class MotorTests
     }
 
     [Fact]
+    public void A_ceiling_ends_the_held_jump_boost()
+    {
+        using var y = new MotorYard();
+        var motor = y.Spawn(Middle);
+        // A slab whose underside is 2.2 m above the feet: the head meets it after 0.6 m of rise.
+        y.Box(y.Feet + new Vector3(0f, 2.2f + 0.25f, 0f), new Vector3(4f, 0.5f, 4f));
+        y.Frames(2);
+        y.T.Input.Hold(Key.Space);
+        float apex = 0f;
+        bool touched = false;
+        for (int i = 0; i < 40; i++)
+        {
+            y.Frames(1);
+            apex = MathF.Max(apex, y.Feet.Y - Middle.Y);
+            if (motor.IsTouchingCeiling()) { touched = true; Assert.False(motor.jumping.holdingJumpButton); }
+        }
+        Assert.True(touched);
+        Assert.InRange(apex, 0.4f, 0.62f);
+        Assert.True(motor.grounded, "came straight back down instead of floating under the slab");
+    }
+
+    [Fact]
     public void A_press_just_before_landing_is_kept_and_jumps_on_touch_down()
     {
         using var y = new MotorYard();
