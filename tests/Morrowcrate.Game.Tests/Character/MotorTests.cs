@@ -345,11 +345,21 @@ public sealed class MotorTests
         Assert.Same(platform.Placement, motor.movingPlatform.activePlatform);
         Assert.Equal(2f, motor.movingPlatform.platformVelocity.X, 2);
 
+        float offsetBefore = y.Feet.X - platform.Placement.Position.X;
         y.T.Input.Tap(Key.Space);
         y.Frames(4);
         Assert.False(motor.grounded);
         Assert.Equal(2f, motor.movement.frameVelocity.X, 2);
         Assert.True(motor.movement.velocity.X > 1.5f);
+
+        // Back on the known platform its velocity is taken off again: the player neither lags
+        // behind nor runs ahead of it.
+        y.Seconds(1.5f);
+        Assert.True(motor.grounded);
+        Assert.Equal(0f, motor.movement.velocity.X, 1);
+        y.Seconds(1f);
+        float offsetAfter = y.Feet.X - platform.Placement.Position.X;
+        Assert.Equal(offsetBefore, offsetAfter, 1);
     }
 
     public static TheoryData<float, float, float, float> Falls => new()
