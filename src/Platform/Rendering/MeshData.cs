@@ -12,6 +12,8 @@ public sealed class MeshData
     public readonly List<Vector3> Positions = new();
     public readonly List<Vector3> Normals = new();
     public readonly List<Vector2> Uvs = new();
+    /// <summary>Optional second coordinates (block meshes: the corner of the atlas tile).</summary>
+    public readonly List<Vector2> Uvs2 = new();
     public readonly List<Rgba> Colors = new();
     public readonly List<int> Indices = new();
 
@@ -25,6 +27,7 @@ public sealed class MeshData
         Positions.Clear();
         Normals.Clear();
         Uvs.Clear();
+        Uvs2.Clear();
         Colors.Clear();
         Indices.Clear();
     }
