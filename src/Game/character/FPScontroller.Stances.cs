@@ -41,8 +41,7 @@ public sealed partial class FPScontroller
             BlendStance(standartHeight, centerY, standartHeight);
     }
 
-    private static float ForwardAxis() =>
-        Morrowcrate.Platform.World.Current.Service<InputSystem>()?.Axis("Vertical") ?? 0f;
+    private float ForwardAxis() => World.Service<InputSystem>()?.Axis("Vertical") ?? 0f;
 
     public void OnRunning()
     {

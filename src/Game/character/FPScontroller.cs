@@ -98,7 +98,7 @@ public sealed partial class FPScontroller : Component
             centerY = controller.Center.Y;
         }
         tr = Placement;
-        mainCamera = SceneObject.FindTagged(MainCameraTag);
+        mainCamera = World.FindByTag(MainCameraTag);
         canRun = true;
         canStand = true;
         pd = Get<IFallDamageReceiver>();

@@ -51,9 +51,18 @@ public sealed class LocalCharacterTests
         var walked = a.Do(() => player.Placement.Position) - start;
         Assert.True(new Vector2(walked.X, walked.Z).Length() > 2f, $"walked {walked}");
 
+        // The look turns by the match controller's sensitivity.
+        a.Input.ReleaseAll();
+        a.Do(() => host.sens = 3f);
+        float yawBefore = a.Do(() => player.Placement.Euler.Y);
+        a.Input.MoveMouse(new Vector2(-50f, 0f)); // 5 units left × 3
+        cl.Frames(1);
+        Assert.Equal(15f, a.Do(() => player.Placement.Euler.Y) - yawBefore, 1);
+
         // Tab opens the team panel: control goes off on the next fixed step.
         a.Input.Tap(Key.Tab);
         cl.RunUntil(() => !motor.canControl, what: "control off under the panel");
+        a.Input.Hold(Key.W);
         cl.Frames(30);
         var held = a.Do(() => player.Placement.Position);
         cl.Frames(30);

@@ -99,6 +99,28 @@ public sealed class MotorTests
     }
 
     [Fact]
+    public void A_ceiling_ends_the_held_jump_boost()
+    {
+        using var y = new MotorYard();
+        var motor = y.Spawn(Middle);
+        // A slab whose underside is 2.2 m above the feet: the head meets it after 0.6 m of rise.
+        y.Box(y.Feet + new Vector3(0f, 2.2f + 0.25f, 0f), new Vector3(4f, 0.5f, 4f));
+        y.Frames(2);
+        y.T.Input.Hold(Key.Space);
+        float apex = 0f;
+        bool touched = false;
+        for (int i = 0; i < 40; i++)
+        {
+            y.Frames(1);
+            apex = MathF.Max(apex, y.Feet.Y - Middle.Y);
+            if (motor.IsTouchingCeiling()) { touched = true; Assert.False(motor.jumping.holdingJumpButton); }
+        }
+        Assert.True(touched);
+        Assert.InRange(apex, 0.4f, 0.62f);
+        Assert.True(motor.grounded, "came straight back down instead of floating under the slab");
+    }
+
+    [Fact]
     public void A_press_just_before_landing_is_kept_and_jumps_on_touch_down()
     {
         using var y = new MotorYard();
@@ -323,11 +345,21 @@ public sealed class MotorTests
         Assert.Same(platform.Placement, motor.movingPlatform.activePlatform);
         Assert.Equal(2f, motor.movingPlatform.platformVelocity.X, 2);
 
+        float offsetBefore = y.Feet.X - platform.Placement.Position.X;
         y.T.Input.Tap(Key.Space);
         y.Frames(4);
         Assert.False(motor.grounded);
         Assert.Equal(2f, motor.movement.frameVelocity.X, 2);
         Assert.True(motor.movement.velocity.X > 1.5f);
+
+        // Back on the known platform its velocity is taken off again: the player neither lags
+        // behind nor runs ahead of it.
+        y.Seconds(1.5f);
+        Assert.True(motor.grounded);
+        Assert.Equal(0f, motor.movement.velocity.X, 1);
+        y.Seconds(1f);
+        float offsetAfter = y.Feet.X - platform.Placement.Position.X;
+        Assert.Equal(offsetBefore, offsetAfter, 1);
     }
 
     public static TheoryData<float, float, float, float> Falls => new()
