@@ -29,6 +29,7 @@ public static class GameTemplates
                  })
         {
             var template = CharacterBuilder.Build(name);
+            PlayerCharacterSetup.Attach(template);
             assets.Register(name, template);
             assets.Register(folder + "/" + name, template);
         }
