@@ -100,7 +100,7 @@ public sealed class ReplicationTests
         using var arena = new Arena(GameModes.TDM, [1, 2]);
         var late = arena.Enter("Late [0]");
         arena.RunUntil(() => Arena.CopyOrNull(late, arena[0]) is not null && Arena.CopyOrNull(late, arena[1]) is not null, "existing characters on the late joiner");
-        arena.RunUntil(() => late.Do(() => WaveHumanSpectatorManager.instance!.players.Count) == 2, "both characters listed, have " + late.Do(() => string.Join(",", WaveHumanSpectatorManager.instance!.players.Select(p => p.Name))) + " on " + late.Do(() => WaveHumanSpectatorManager.instance!.Owner.Name) + " " + string.Join("|", late.Lines.All.Select(l => l.Text)));
+        arena.RunUntil(() => late.Do(() => WaveHumanSpectatorManager.instance!.players.Count) == 2, "both characters listed");
         foreach (var owner in new[] { arena[0], arena[1] })
         {
             var bar = Arena.Copy(late, owner).Get<PlayerDamage>()!.HealthSlider as WorldHealthBar;
