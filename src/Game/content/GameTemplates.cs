@@ -31,6 +31,7 @@ public static class GameTemplates
         {
             var template = CharacterBuilder.Build(name);
             template.Add(new FirstPersonSetup());
+            PlayerCharacterSetup.Attach(template);
             assets.Register(name, template);
             assets.Register(folder + "/" + name, template);
         }
