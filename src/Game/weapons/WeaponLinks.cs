@@ -82,6 +82,15 @@ public sealed class WeaponLinks
         if (shooter is not null) p.IgnoreCollisionsWith(shooter);
     };
 
+    /// <summary>
+    /// Raised when a damaging shot strikes a player or a bot: the shooter's root and the struck
+    /// character's root. The autoplay report counts hits with it.
+    /// </summary>
+    public event Action<SceneObject?, SceneObject>? ShotLanded;
+
+    /// <summary>Reports a landed shot to the <see cref="ShotLanded"/> listeners.</summary>
+    public void ReportShotLanded(SceneObject? shooter, SceneObject struck) => ShotLanded?.Invoke(shooter, struck);
+
     /// <summary>Gives a loose object (a dropped weapon) a push.</summary>
     public Action<SceneObject, Vector3> Push { get; set; } = static (_, _) => { };
 
