@@ -33,11 +33,13 @@ public static class MainMenuScene
         var connect = root.Add<ConnectMenu>();
         var ui = root.Add<MenuUIHandler>();
         root.Add<MenuInteraction>();
+        root.Add<MenuGui>();
         var offline = root.Add<OfflineSceneLoad>();
         var servers = root.Add<ServerChose>();
         var quick = root.Add<QuickPlayButton>();
 
         connect._RankDB = Ranks.CreateDefault();
+        RankIcons.Register(world, connect._RankDB);
         connect.handler = ui;
         connect.failedPopup = popup;
         ui.menu = connect;
@@ -86,7 +88,8 @@ public static class MainMenuScene
 
         var quickBtn = Button(mainMenu, "QuickPlay", 40, 500, 260, 48, "Quick play", quick.QuickPlay);
         ui.ToHostBtn = Button(mainMenu, "ToHost", 40, 556, 260, 44, "Host a room");
-        ui.ToChangeServerBtn = Button(mainMenu, "ToChangeServer", 40, 608, 260, 40, "Change region");
+        ui.ToChangeServerBtn = Button(mainMenu, "ToChangeServer", 40, 608, 126, 40, "Change region");
+        Button(mainMenu, "OfflineMissions", 174, 608, 126, 40, "Offline", () => offline.loadScene(OfflineSceneLoad.OfflineMenuScene));
         Button(mainMenu, "Quit", 40, 656, 260, 40, "Quit", ui.Quit);
         _ = quickBtn;
 
