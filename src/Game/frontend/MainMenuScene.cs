@@ -62,10 +62,11 @@ public static class MainMenuScene
             string code = codes[i];
             Button(regions, "Region " + labels[i], 540, 250 + i * 56, 200, 44, labels[i], () => servers.Connect(code));
         }
-        Button(regions, "OfflineMissions", 540, 550, 200, 44, "Offline missions", () => offline.loadScene(OfflineSceneLoad.OfflineMenuScene));
-        Button(regions, "Quit", 540, 610, 200, 44, "Quit", ui.Quit);
+        Button(regions, "QuickPlayRegions", 540, 540, 200, 44, "Quick play", quick.QuickPlay);
+        Button(regions, "OfflineMissions", 540, 592, 200, 44, "Offline missions", () => offline.loadScene(OfflineSceneLoad.OfflineMenuScene));
+        Button(regions, "Quit", 540, 644, 200, 44, "Quit", ui.Quit);
         var check = Group(regions, "CheckNetwork", shown: false);
-        Text(check, "Notice", 440, 670, 400, 30, "<Color=red>No connection to the room service.</Color>", 20);
+        Text(check, "Notice", 440, 690, 400, 28, "<Color=red>No connection to the room service.</Color>", 20);
         servers.CheckNetwork = check;
         servers.MyObject = lobby;
 

@@ -56,7 +56,9 @@ public sealed class RoomListItem : Component, INetworkListener
         if (myRoom is null) return;
         password ??= "";
         if (_HasPassword && !HasPassword(password)) return;
-        MenuUIHandler.instance?.SetLoading();
+        var menu = MenuUIHandler.instance;
+        menu?.SetLoading();
+        menu?.SetupName();
         _joining = true;
         Network.JoinRoom(myRoom.Name, _HasPassword ? password : "");
     }
