@@ -2,6 +2,7 @@ using System.Numerics;
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Physics;
 using Morrowcrate.Platform.Timing;
 
 namespace Morrowcrate.Game.Character;
@@ -40,8 +41,7 @@ public sealed partial class FPScontroller
             BlendStance(standartHeight, centerY, standartHeight);
     }
 
-    private static float ForwardAxis() =>
-        Morrowcrate.Platform.World.Current.Service<InputSystem>()?.Axis("Vertical") ?? 0f;
+    private float ForwardAxis() => World.Service<InputSystem>()?.Axis("Vertical") ?? 0f;
 
     public void OnRunning()
     {
@@ -157,7 +157,7 @@ public sealed partial class FPScontroller
     /// <summary>Whether a sphere of the capsule's radius, cast up from <paramref name="origin"/>, meets anything within <paramref name="length"/>.</summary>
     private bool ProbeUp(Vector3 origin, float length)
     {
-        if (controller is null) return false;
-        return controller.ProbeUp(origin, controller.Radius, length);
+        if (!controller.Exists() || !(length > 0f)) return false;
+        return PhysicsSpace.For(World).CastSphere(origin, controller.Radius, Vector3.UnitY, out _, length);
     }
 }

@@ -73,9 +73,9 @@ public sealed class MatchOverlay : Component
         }
         else
         {
-            if (Gui.Button(new Rect(x + 10, y + 50, 105, 40), "1  SWAT")) Choose(rmm, 1);
-            if (Gui.Button(new Rect(x + 127, y + 50, 105, 40), "2  Mercenary")) Choose(rmm, 2);
-            if (Gui.Button(new Rect(x + 244, y + 50, 105, 40), "3  Zombie")) Choose(rmm, 3);
+            if (Gui.Button(new Rect(x + 10, y + 50, 105, 40), $"1  {CharacterNames.SWAT}")) Choose(rmm, 1);
+            if (Gui.Button(new Rect(x + 127, y + 50, 105, 40), $"2  {CharacterNames.Mercenary}")) Choose(rmm, 2);
+            if (Gui.Button(new Rect(x + 244, y + 50, 105, 40), $"3  {CharacterNames.Zombie}")) Choose(rmm, 3);
         }
         Gui.Label(new Rect(x + 20, y + 110, w - 40, 50), "Tab opens and closes this panel");
     }

@@ -9,12 +9,12 @@ public sealed partial class RoomMultiplayerMenu
     /// <summary>Refreshes every player's scoreboard row from the shared properties (each fixed step).</summary>
     public void CustomUpdate()
     {
-        var hud = Hud;
-        if (hud is null) return;
         bool teams = GameModes.IsTeamMode(gameMode);
         bool solo = GameModes.IsFreeForAll(gameMode);
         if (!teams && !solo) return;
         if (GameModes.Is(gameMode, GameModes.ZOMBIES)) team_2.teamName = TeamNames.Zombie;
+        var hud = Hud;
+        if (hud is null) return;
         foreach (var p in allPlayers)
         {
             if (p is null) continue;
