@@ -245,7 +245,7 @@ public static class LoadGenerator
                         }
                         c.Net.Flush();
                     }
-                    Thread.Sleep(0);
+                    Thread.Sleep(1);
                 }
             }) { Name = "load clients " + t, IsBackground = true };
             threads[t].Start();

@@ -118,7 +118,8 @@ internal static class RawRelay
                     if (measuring) cpuStart = ThreadCpu.NowMs(); else { cpuEnd = ThreadCpu.NowMs(); measured = true; }
                     was = measuring;
                 }
-                Thread.Yield();
+                // Polls about once a millisecond like the room server's loop, instead of spinning a core.
+                Thread.Sleep(1);
             }
         }) { IsBackground = true, Priority = ThreadPriority.AboveNormal };
         serverThread.Start();
@@ -175,7 +176,7 @@ internal static class RawRelay
                         }
                         c.Manager.ManualUpdate(0);
                     }
-                    Thread.Sleep(0);
+                    Thread.Sleep(1);
                 }
             }) { IsBackground = true };
             threads[t].Start();

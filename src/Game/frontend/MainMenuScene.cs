@@ -33,11 +33,13 @@ public static class MainMenuScene
         var connect = root.Add<ConnectMenu>();
         var ui = root.Add<MenuUIHandler>();
         root.Add<MenuInteraction>();
+        root.Add<MenuGui>();
         var offline = root.Add<OfflineSceneLoad>();
         var servers = root.Add<ServerChose>();
         var quick = root.Add<QuickPlayButton>();
 
         connect._RankDB = Ranks.CreateDefault();
+        RankIcons.Register(world, connect._RankDB);
         connect.handler = ui;
         connect.failedPopup = popup;
         ui.menu = connect;
@@ -60,10 +62,11 @@ public static class MainMenuScene
             string code = codes[i];
             Button(regions, "Region " + labels[i], 540, 250 + i * 56, 200, 44, labels[i], () => servers.Connect(code));
         }
-        Button(regions, "OfflineMissions", 540, 550, 200, 44, "Offline missions", () => offline.loadScene(OfflineSceneLoad.OfflineMenuScene));
-        Button(regions, "Quit", 540, 610, 200, 44, "Quit", ui.Quit);
+        Button(regions, "QuickPlayRegions", 540, 540, 200, 44, "Quick play", quick.QuickPlay);
+        Button(regions, "OfflineMissions", 540, 592, 200, 44, "Offline missions", () => offline.loadScene(OfflineSceneLoad.OfflineMenuScene));
+        Button(regions, "Quit", 540, 644, 200, 44, "Quit", ui.Quit);
         var check = Group(regions, "CheckNetwork", shown: false);
-        Text(check, "Notice", 440, 670, 400, 30, "<Color=red>No connection to the room service.</Color>", 20);
+        Text(check, "Notice", 440, 690, 400, 28, "<Color=red>No connection to the room service.</Color>", 20);
         servers.CheckNetwork = check;
         servers.MyObject = lobby;
 
@@ -86,7 +89,8 @@ public static class MainMenuScene
 
         var quickBtn = Button(mainMenu, "QuickPlay", 40, 500, 260, 48, "Quick play", quick.QuickPlay);
         ui.ToHostBtn = Button(mainMenu, "ToHost", 40, 556, 260, 44, "Host a room");
-        ui.ToChangeServerBtn = Button(mainMenu, "ToChangeServer", 40, 608, 260, 40, "Change region");
+        ui.ToChangeServerBtn = Button(mainMenu, "ToChangeServer", 40, 608, 126, 40, "Change region");
+        Button(mainMenu, "OfflineMissions", 174, 608, 126, 40, "Offline", () => offline.loadScene(OfflineSceneLoad.OfflineMenuScene));
         Button(mainMenu, "Quit", 40, 656, 260, 40, "Quit", ui.Quit);
         _ = quickBtn;
 

@@ -27,6 +27,9 @@ public sealed class MenuText : MenuElement
 {
     public string Text = "";
     public float FontSize = 20;
+
+    /// <summary>Text from outside (room names, typed names) shown as written: its '&lt;' never opens a tag.</summary>
+    public static string Plain(string? s) => string.IsNullOrEmpty(s) ? "" : s.Replace("<", "< ", StringComparison.Ordinal);
 }
 
 /// <summary>A picture, named by its resource path ("" shows nothing).</summary>

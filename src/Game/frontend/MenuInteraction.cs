@@ -15,16 +15,12 @@ public sealed class MenuInteraction : Component
 
     public MenuInput? Focused => _focused is not null && _focused.Exists() && _focused.Shown ? _focused : null;
 
-    /// <summary>The reference-canvas point under a window pixel, with the canvas scaled to fit and centred.</summary>
-    public static Vector2 ToCanvas(Vector2 screen, Vector2 screenSize)
-    {
-        float scale = CanvasScale(screenSize);
-        var offset = (screenSize - new Vector2(MenuElement.CanvasWidth, MenuElement.CanvasHeight) * scale) / 2f;
-        return (screen - offset) / scale;
-    }
+    /// <summary>The reference-canvas point under a window pixel: the canvas is scaled uniformly to fit, from the top-left corner.</summary>
+    public static Vector2 ToCanvas(Vector2 screen, Vector2 screenSize) => screen / CanvasScale(screenSize);
 
+    /// <summary>The same scale the immediate-mode pass uses when it scales to the reference canvas.</summary>
     public static float CanvasScale(Vector2 screenSize) =>
-        MathF.Max(0.01f, MathF.Min(screenSize.X / MenuElement.CanvasWidth, screenSize.Y / MenuElement.CanvasHeight));
+        MathF.Max(0.05f, MathF.Min(screenSize.X / MenuElement.CanvasWidth, screenSize.Y / MenuElement.CanvasHeight));
 
     protected override void OnFrame()
     {

@@ -151,10 +151,16 @@ public sealed partial class MenuUIHandler : Component
         FirstTimeUI();
     }
 
-    /// <summary>The network nickname becomes the typed player name.</summary>
+    /// <summary>
+    /// The network nickname becomes the typed player name with the rank suffix, the same name a
+    /// room created from this menu uses, so joined and hosted rooms know the player alike.
+    /// </summary>
     public void SetupName()
     {
-        if (PlayerNameInput is not null) Platform.Networking.Network.Nickname = PlayerNameInput.Text;
+        if (PlayerNameInput is null) return;
+        string typed = PlayerNameInput.Text;
+        var lobby = menu.Exists() ? menu : ConnectMenu.instance;
+        Platform.Networking.Network.Nickname = lobby is not null && typed.Length > 0 ? lobby.NicknameFor(typed) : typed;
     }
 
     internal static string Text(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -33,6 +33,7 @@ public static class OfflineMenuScene
         world.MakeCurrent();
         var root = SceneObject.Create(world, "OfflineMenu");
         root.Add<MenuInteraction>();
+        root.Add<MenuGui>();
         var loader = root.Add<OfflineSceneLoad>();
         Text(root, "Title", 40, 20, 600, 50, "Offline missions", 40);
         Text(root, "Hint", 40, 76, 800, 30, "Win a mission to open the next one.", 20);

@@ -52,7 +52,9 @@ public sealed class QuickPlayButton : Component
     {
         if (!Network.IsConnected || Network.InRoom) return;
         Searching = true;
-        MenuUIHandler.instance?.SetLoading();
+        var menu = MenuUIHandler.instance;
+        menu?.SetLoading();
+        menu?.SetupName();
         Network.JoinRandomRoom(new Dictionary<string, object?> { [RoomProperties.Password] = "" });
     }
 

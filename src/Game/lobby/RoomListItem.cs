@@ -36,13 +36,13 @@ public sealed class RoomListItem : Component, INetworkListener
     /// <summary>Fills the row from the lobby's listing: <paramref name="locked"/> is the server's lock flag.</summary>
     public void SetupRoom(string name, bool locked, RoomListing? r, string map, string mode)
     {
-        if (RoomName is not null) RoomName.Text = name;
+        if (RoomName is not null) RoomName.Text = MenuText.Plain(name);
         _HasPassword = locked;
         if (RoomPassword is not null) RoomPassword.Text = locked ? LockText : FreeText;
-        if (Map is not null) Map.Text = "Map: " + map;
+        if (Map is not null) Map.Text = "Map: " + MenuText.Plain(map);
         myRoom = r;
         if (Players is not null) Players.Text = "Players: " + (r is null ? "0/0" : MenuUIHandler.Text(r.PlayerCount) + "/" + MenuUIHandler.Text(r.MaxPlayers));
-        if (GameMode is not null) GameMode.Text = "Mode: " + mode;
+        if (GameMode is not null) GameMode.Text = "Mode: " + MenuText.Plain(mode);
     }
 
     public static bool HasPassword(string password) => !string.IsNullOrEmpty(password);
@@ -56,7 +56,9 @@ public sealed class RoomListItem : Component, INetworkListener
         if (myRoom is null) return;
         password ??= "";
         if (_HasPassword && !HasPassword(password)) return;
-        MenuUIHandler.instance?.SetLoading();
+        var menu = MenuUIHandler.instance;
+        menu?.SetLoading();
+        menu?.SetupName();
         _joining = true;
         Network.JoinRoom(myRoom.Name, _HasPassword ? password : "");
     }

@@ -29,6 +29,12 @@ public sealed class ServerChose : Component, INetworkListener
 
     protected override void OnRemoved() => Instances.Clear(World, this);
 
+    /// <summary>Back in the menu from a match while still connected: straight to the lobby.</summary>
+    protected override void OnFirstFrame()
+    {
+        if (Network.IsConnected && !Network.OfflineMode) ShowLobby();
+    }
+
     public void us() => Connect(US);
     public void eu() => Connect(EU);
     public void ru() => Connect(RU);

@@ -89,7 +89,13 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         Start();
         while (!stop.IsCancellationRequested)
         {
-            Tick();
+            try { Tick(); }
+            catch (Exception e)
+            {
+                // The loop outlives any fault of ours; the fault is logged for a fix.
+                _log.Error($"server tick failed: {e}");
+                _nextFlushMs = NowMs + Options.FlushIntervalMs;
+            }
             // Received datagrams wait in the socket until the tick: they go out together anyway.
             if (_nextFlushMs - NowMs > 0) Thread.Sleep(1);
         }
@@ -116,7 +122,8 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     {
         if (!_peers.Remove(connection, out var p)) return;
         if (p.Stage != PeerStage.Closing) _log.Info($"{p} disconnected: {reason}");
-        Detach(p);
+        try { Detach(p); }
+        catch (Exception e) { _log.Error($"cleaning up after {p} failed: {e}"); }
     }
 
     void ITransportEvents.OnPeerData(int connection, ReadOnlySpan<byte> data, Channel channel)

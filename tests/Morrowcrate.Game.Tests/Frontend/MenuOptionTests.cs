@@ -103,6 +103,32 @@ public sealed class MenuOptionTests
         Assert.Equal(time, RoomProperties.KillLimitOf((int)props[1].Value!));
     }
 
+    [Theory]
+    // mode, cycler stepped once to the right, whether the created room changes with it
+    [InlineData(GameModes.DM, "TimeDM", true)]
+    [InlineData(GameModes.DM, "TimeTDM", false)]
+    [InlineData(GameModes.TDM, "TimeTDM", true)]
+    [InlineData(GameModes.TDM, "TimeDM", false)]
+    [InlineData(GameModes.GunGame, "TimeTDM", false)]
+    [InlineData(GameModes.GunGame, "BotsZombies", false)]
+    [InlineData(GameModes.GunGame, "BotsSoldier", true)]
+    [InlineData(GameModes.WaveSurvival, "WavePlayers", true)]
+    [InlineData(GameModes.WaveSurvival, "Players", false)]
+    [InlineData(GameModes.WaveSurvival, "WaveAi", true)]
+    [InlineData(GameModes.ZOMBIES, "WaveAi", false)]
+    [InlineData(GameModes.ZOMBIES, "BotsZombies", true)]
+    [InlineData(GameModes.TDM, "Map", true)]
+    public void A_cycler_changes_the_room_exactly_in_the_modes_that_use_its_list(string mode, string cycler, bool changes)
+    {
+        using var c = Menu();
+        var ui = c.Menu;
+        SelectMode(ui, mode);
+        var before = ui.GatherRoomChoice()!;
+        Cycler(ui, cycler).Right();
+        var after = ui.GatherRoomChoice()!;
+        Assert.Equal(!changes, before with { RoomName = "", PlayerName = "" } == after with { RoomName = "", PlayerName = "" });
+    }
+
     [Fact]
     public void The_service_gets_the_password_apart_from_the_shared_properties_and_all_nine_keys_as_lobby_keys()
     {

@@ -58,10 +58,31 @@ public sealed class LobbyFlowTests
         Assert.Equal("Players: 1/8", row.Players!.Text);
         Assert.Equal("Mode: TDM", row.GameMode!.Text);
 
+        guest.Do(() => guest.Menu.PlayerNameInput!.Text = "Kim");
         guest.Do(() => row.JoinBtn!.Click());
         cl.RunUntil(() => guest.LoadedMapName is not null);
         Assert.Equal(MapCatalogue.Default.SceneName, guest.LoadedMapName);
         Assert.Equal(2, guest.Net.Room!.PlayerCount);
+        // A joiner is known by its name and rank like a host (the stand-in map scene leaves the queue paused).
+        host.Do(() => Online.ResumeIncoming());
+        cl.RunUntil(() => host.Net.Room!.Players.Values.Any(p => p.Nickname == "Kim [0]"));
+    }
+
+    [Fact]
+    public void Back_in_the_menu_after_a_match_a_connected_player_sees_the_lobby_again()
+    {
+        using var cl = new MenuCluster();
+        var c = cl.Add();
+        cl.Connect(c);
+        Host(cl, c, "Once");
+        Assert.Equal(MapCatalogue.Default.SceneName, c.Scene);
+        // What the match controller does when the player leaves.
+        c.Do(() => { Online.ResumeIncoming(); Online.LeaveRoom(); });
+        cl.RunUntil(() => !c.Net.InRoom);
+        c.Do(() => c.World.Scenes.LoadNow("Main"));
+        cl.RunUntil(() => c.Net.InLobby && c.Menu.MenuParent!.ActiveInHierarchy);
+        Assert.False(c.Menu.ChangeServer!.ActiveInHierarchy);
+        Assert.True(c.Net.IsConnected);
     }
 
     [Fact]

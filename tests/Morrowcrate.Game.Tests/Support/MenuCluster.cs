@@ -23,7 +23,7 @@ public sealed class LoadedMap : Component
 /// <summary>One game client with its own profile, input and log, starting in the online menu scene.</summary>
 public sealed class MenuClient : IDisposable
 {
-    public MenuClient(IClientTransportFactory? transports, int seed)
+    public MenuClient(IClientTransportFactory? transports, int seed, bool realMatches = false)
     {
         Lines = new RecordingSink();
         World = new World(new WorldOptions { Seed = seed, Preferences = PreferenceStore.InMemory(), Logger = new Logger(LogLevel.Debug, Lines) });
@@ -37,10 +37,19 @@ public sealed class MenuClient : IDisposable
         MainMenuScene.Register(World.Scenes);
         OfflineMenuScene.Register(World.Scenes);
         World.Scenes.Register(BlankScene, _ => { });
-        foreach (var m in MapCatalogue.Maps)
+        if (realMatches)
         {
-            string name = m.SceneName;
-            World.Scenes.Register(name, w => SceneObject.Create(w, "Map " + name).Add<LoadedMap>().Map = name);
+            PlayerConfigSettings.ActivateMe();
+            GameTemplates.Register(World);
+            MatchScene.RegisterAll(World.Scenes, autoJoin: 1);
+        }
+        else
+        {
+            foreach (var m in MapCatalogue.Maps)
+            {
+                string name = m.SceneName;
+                World.Scenes.Register(name, w => SceneObject.Create(w, "Map " + name).Add<LoadedMap>().Map = name);
+            }
         }
     }
 
@@ -91,9 +100,9 @@ public sealed class MenuCluster : IDisposable
         Server.Start();
     }
 
-    public MenuClient Add(string scene = MainMenuScene.Name)
+    public MenuClient Add(string scene = MainMenuScene.Name, bool realMatches = false)
     {
-        var c = new MenuClient(Network, 100 + Clients.Count);
+        var c = new MenuClient(Network, 100 + Clients.Count, realMatches);
         Clients.Add(c);
         c.Start(scene);
         return c;
