@@ -14,16 +14,6 @@ public static class MatchWeaponLinks
         links.GameMode = () => rmm.gameMode;
         links.CurrentGun = () => rmm.currentGun;
         links.GunGameWeapons = () => rmm.gunGameWeapons;
-        links.CastRay = (Vector3 origin, Vector3 direction, float maxDistance, out AimHit hit) =>
-        {
-            if (PhysicsSpace.For(world).CastRay(origin, direction, out var h, maxDistance))
-            {
-                hit = new AimHit(h.Point, h.Object);
-                return true;
-            }
-            hit = default;
-            return false;
-        };
         links.Push = static (obj, impulse) =>
         {
             if (obj.Get<PhysicsBody>() is { } body) body.AddForce(impulse, ForceKind.Impulse);
