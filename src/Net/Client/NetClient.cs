@@ -27,11 +27,17 @@ public sealed record ClientOptions
 /// </summary>
 public sealed partial class NetClient : ITransportEvents, IDisposable
 {
-    private readonly struct Inbound(byte type, byte[] body, double serverMs)
+    /// <summary>A received frame waiting for dispatch; pooled bodies go back to the pool once handled.</summary>
+    private readonly struct Inbound(byte type, byte[] body, int length, double serverMs, bool pooled)
     {
         public readonly byte Type = type;
         public readonly byte[] Body = body;
+        public readonly int Length = length;
         public readonly double ServerMs = serverMs;
+        public readonly bool Pooled = pooled;
+        public ReadOnlySpan<byte> Span => Body.AsSpan(0, Length);
+
+        public static Inbound Local(byte type, byte[] body) => new(type, body, body.Length, 0, false);
     }
 
     private const byte LocalDisconnected = 255;
@@ -135,7 +141,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         _transport.Disconnect(IClientTransport.ServerPeer, "client left");
         _transport.Dispose();
         _transport = null;
-        _inbound.Enqueue(new Inbound(LocalDisconnected, Reason(RefusalCode.None, "disconnected by the client"), 0));
+        _inbound.Enqueue(Inbound.Local(LocalDisconnected, Reason(RefusalCode.None, "disconnected by the client")));
     }
 
     private static byte[] Reason(RefusalCode code, string message)
@@ -171,7 +177,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         {
             _transport.Dispose();
             _transport = null;
-            _inbound.Enqueue(new Inbound(LocalDisconnected, Reason(RefusalCode.Timeout, "The server did not answer in time."), 0));
+            _inbound.Enqueue(Inbound.Local(LocalDisconnected, Reason(RefusalCode.Timeout, "The server did not answer in time.")));
             return;
         }
         if (State >= ClientState.Connected && now >= _nextPingMs)
@@ -208,7 +214,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     {
         _transport?.Dispose();
         _transport = null;
-        _inbound.Enqueue(new Inbound(LocalDisconnected, Reason(RefusalCode.None, reason), 0));
+        _inbound.Enqueue(Inbound.Local(LocalDisconnected, Reason(RefusalCode.None, reason)));
     }
 
     void ITransportEvents.OnPeerData(int peer, ReadOnlySpan<byte> data, Channel channel)
@@ -234,15 +240,19 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
                         break;
                     }
                     default:
-                        _inbound.Enqueue(new Inbound(type, body.ToArray(), _lastServerMs));
+                    {
+                        var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, body.Length));
+                        body.CopyTo(copy);
+                        _inbound.Enqueue(new Inbound(type, copy, body.Length, _lastServerMs, pooled: true));
                         break;
+                    }
                 }
             }
         }
         catch (ProtocolException e)
         {
             // A broken datagram from the server ends the session rather than the program.
-            _inbound.Enqueue(new Inbound(LocalDisconnected, Reason(RefusalCode.ProtocolViolation, "bad data from server: " + e.Message), 0));
+            _inbound.Enqueue(Inbound.Local(LocalDisconnected, Reason(RefusalCode.ProtocolViolation, "bad data from server: " + e.Message)));
             _transport?.Dispose();
             _transport = null;
         }
