@@ -271,6 +271,19 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
 
     private WireWriter Out => _reliable;
 
+    /// <summary>Largest frame body the server accepts; bigger requests fail here with a clear error instead of costing the connection.</summary>
+    public const int MaxFrameBytes = 16 * 1024;
+
+    private void Finish(int mark, int start)
+    {
+        Out.EndFrame(mark);
+        if (Out.Length - start - 3 > MaxFrameBytes)
+        {
+            Out.Truncate(start);
+            throw new ArgumentException($"The request is {Out.Length - start} bytes; at most {MaxFrameBytes} fit one message.");
+        }
+    }
+
     private void RequireConnected()
     {
         if (State < ClientState.Connected) throw new InvalidOperationException("Not connected to a server.");
@@ -316,6 +329,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public void CreateRoom(RoomSettings settings)
     {
         RequireConnected();
+        int start = Out.Length;
         int m = Out.BeginFrame((byte)ClientMessage.CreateRoom);
         Out.WriteString(settings.Name);
         Out.WriteByte(settings.MaxPlayers);
@@ -325,7 +339,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         var keys = settings.LobbyKeys ?? [];
         Out.WriteUInt16((ushort)keys.Count);
         foreach (var k in keys) Out.WriteString(k);
-        Out.EndFrame(m);
+        Finish(m, start);
     }
 
     public void JoinRoom(string name, string password = "")
@@ -387,12 +401,13 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         RequireRoom();
         ArgumentNullException.ThrowIfNull(values);
         uint request = ++_nextRequest;
+        int start = Out.Length;
         int m = Out.BeginFrame((byte)ClientMessage.SetRoomProperties);
         Out.WriteUInt32(request);
         ValueCodec.WriteMap(Out, values);
         Out.WriteBool(expected is not null);
         if (expected is not null) ValueCodec.WriteMap(Out, expected);
-        Out.EndFrame(m);
+        Finish(m, start);
         if (expected is null) Apply(Room!.Props, values, skipPassword: true);
         return request;
     }
@@ -407,13 +422,14 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         RequireRoom();
         ArgumentNullException.ThrowIfNull(values);
         uint request = ++_nextRequest;
+        int start = Out.Length;
         int m = Out.BeginFrame((byte)ClientMessage.SetPlayerProperties);
         Out.WriteUInt32(request);
         Out.WriteInt32(actor);
         ValueCodec.WriteMap(Out, values);
         Out.WriteBool(expected is not null);
         if (expected is not null) ValueCodec.WriteMap(Out, expected);
-        Out.EndFrame(m);
+        Finish(m, start);
         if (expected is null && actor == LocalPlayer?.ActorNumber) Apply(LocalPlayer.Props, values, skipPassword: false);
         return request;
     }
@@ -482,6 +498,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public void SendInstantiate(int viewId, int viewCount, bool roomObject, string template, Vector3 position, Quaternion rotation, byte group, ReadOnlySpan<object?> data)
     {
         RequireRoom();
+        int start = Out.Length;
         int m = Out.BeginFrame((byte)ClientMessage.Instantiate);
         Out.WriteInt32(viewId);
         Out.WriteByte((byte)viewCount);
@@ -491,7 +508,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         Out.WriteSingle(rotation.X); Out.WriteSingle(rotation.Y); Out.WriteSingle(rotation.Z); Out.WriteSingle(rotation.W);
         Out.WriteByte(group);
         ValueCodec.WriteAll(Out, data);
-        Out.EndFrame(m);
+        Finish(m, start);
     }
 
     public void SendDestroy(int viewId)
@@ -516,7 +533,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
             Out.WriteInt32(targetActor);
             Out.WriteString(method);
             ValueCodec.WriteAll(Out, args);
-            Out.EndFrame(m);
+            Finish(m, start);
         }
         catch
         {
