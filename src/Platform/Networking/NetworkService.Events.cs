@@ -21,7 +21,11 @@ public sealed partial class NetworkService
         _listeners.Clear();
     }
 
-    void ISessionListener.OnConnected() => Notify(static l => l.OnConnectedToServer());
+    void ISessionListener.OnConnected()
+    {
+        if (Settings.JoinLobbyOnConnect && !_offline) _client.JoinLobby();
+        Notify(static l => l.OnConnectedToServer());
+    }
 
     void ISessionListener.OnConnectFailed(RefusalCode code, string message)
     {

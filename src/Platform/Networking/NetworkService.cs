@@ -106,10 +106,14 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         _client.Connect(factory.CreateClient(Settings.AddressFor(region)), region);
     }
 
-    public void Disconnect()
+    /// <summary>Leaves the server (or the offline room); left-room and disconnected notifications follow between frames.</summary>
+    public void Disconnect() => _client.Disconnect();
+
+    /// <summary>Connects with another application version than the settings name.</summary>
+    public void ConnectToRegion(string region, string appVersion)
     {
-        if (_offline) { StopOffline(); return; }
-        _client.Disconnect();
+        Settings = Settings with { AppVersion = appVersion };
+        ConnectToRegion(region);
     }
 
     private void ReplaceClient()
