@@ -120,6 +120,22 @@ public sealed class BindingScenarioTests
     }
 
     [Fact]
+    public void A_region_mapped_to_another_address_connects_there()
+    {
+        var network = new Transport.MemoryNetwork();
+        using var near = new Server.RoomServer(network.Listen("main"), new Server.ServerOptions { Regions = ["eu"], StatsLogIntervalMs = 0, FlushIntervalMs = 1 }, new RecordingLog());
+        using var far = new Server.RoomServer(network.Listen("far"), new Server.ServerOptions { Regions = ["asia"], StatsLogIntervalMs = 0, FlushIntervalMs = 1 }, new RecordingLog());
+        using var c = new GameClient(network);
+        c.Net.Settings = c.Net.Settings with { RegionAddresses = new Dictionary<string, string> { ["asia"] = "far" } };
+        c.Do(() => Online.Connect("asia"));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!c.Net.IsConnected && sw.ElapsedMilliseconds < 3000) { near.Tick(); far.Tick(); c.World.Step(0.016f); Thread.Sleep(1); }
+        Assert.True(c.Net.IsConnected);
+        Assert.Equal("asia", c.Do(() => Online.Region));
+        Assert.Equal((0, 1), (near.PeerCount, far.PeerCount));
+    }
+
+    [Fact]
     public void A_paused_queue_dispatches_nothing_and_loses_nothing()
     {
         using var cl = new EngineCluster(new Transport.LinkConditions { LatencyMs = 5 });
