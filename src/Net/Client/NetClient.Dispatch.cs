@@ -79,6 +79,7 @@ public sealed partial class NetClient
                 var regions = new string[n];
                 for (int i = 0; i < n; i++) regions[i] = r.ReadString();
                 Regions = regions;
+                ServerTickMs = r.ReadDouble();
                 State = ClientState.Connected;
                 LastError = (RefusalCode.None, "");
                 _nextPingMs = 0;

@@ -86,6 +86,32 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public double ServerTimeMs => _sync.ServerTime(LocalMs);
     public int RoundTripMs => (int)Math.Round(_sync.RoundTripMs);
     public ClockSync Clock => _sync;
+    /// <summary>The server's flush interval: it sends queued traffic at multiples of this on its clock.</summary>
+    public double ServerTickMs { get; private set; }
+
+    /// <summary>
+    /// Milliseconds until this client's next slot for a periodic update of <paramref name="intervalMs"/>:
+    /// a moment just before a server tick, on a phase shared by the room's members (from the room
+    /// name) and spread across rooms. Updates of a room then reach the server together and leave in
+    /// one datagram per receiver, with little waiting.
+    /// </summary>
+    public double MsUntilNextSendSlot(double intervalMs)
+    {
+        if (intervalMs <= 0) return 0;
+        double tick = ServerTickMs;
+        double phase = 0;
+        if (tick > 0 && _sync.HasSample)
+        {
+            int slots = Math.Max(1, (int)(intervalMs / tick));
+            uint h = 2166136261;
+            foreach (char ch in Room?.Name ?? "") h = (h ^ ch) * 16777619;
+            double lead = Math.Min(tick * 0.3, 1.5);
+            phase = (h % (uint)slots) * tick - lead;
+        }
+        double now = ServerTimeMs;
+        double next = phase + (Math.Floor((now - phase) / intervalMs) + 1) * intervalMs;
+        return next - now;
+    }
 
     // ---- connection ------------------------------------------------------------------
 
@@ -161,7 +187,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     /// <summary>Sends what was queued since the last flush: one datagram per channel.</summary>
     public void Flush()
     {
-        if (_transport is null) return;
+        if (_transport is null || (_reliable.Length == 0 && _sequenced.Length == 0)) return;
         if (_reliable.Length > 0) { _transport.Send(IClientTransport.ServerPeer, _reliable.Span, Channel.Reliable); _reliable.Reset(); }
         if (_sequenced.Length > 0) { _transport.Send(IClientTransport.ServerPeer, _sequenced.Span, Channel.Sequenced); _sequenced.Reset(); }
         _transport.Flush();

@@ -359,7 +359,9 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         double now = _realClock.Elapsed.TotalMilliseconds;
         if (now < _nextStreamAtMs) return;
         double interval = 1000.0 / Math.Clamp(Settings.StreamRate, 1, 120);
-        _nextStreamAtMs = now - _nextStreamAtMs > interval ? now + interval : _nextStreamAtMs + interval;
+        // The next update goes in the room's slot just before a server tick (never sooner than half an interval).
+        double until = _client.MsUntilNextSendSlot(interval);
+        _nextStreamAtMs = now + (until < interval / 2 ? until + interval : until);
         if (Room!.PlayerCount < 2) return;
         _viewScratch.Clear();
         _viewScratch.AddRange(_views.Values);
