@@ -105,7 +105,7 @@ public class FrameTimeBench
 
     private sealed class BenchHud : Component
     {
-        protected override void OnGuiPass()
+        protected internal override void OnGuiPass()
         {
             Gui.Box(new Rect(8, 8, 220, 60));
             Gui.Label(new Rect(16, 12, 200, 24), "<b>Health</b> 100");
