@@ -103,4 +103,35 @@ public sealed class MatchLifecycleTests
         rmm.SetQuality();
         Assert.Equal(0, q.Level);
     }
+
+    [Theory]
+    [InlineData("DM", "Kills")]
+    [InlineData("GunGame", "CurrentGun")]
+    public void The_leader_is_the_player_highest_on_the_mode_key(string mode, string key)
+    {
+        using var cl = new MatchCluster();
+        var a = cl.Add("Ann");
+        var b = cl.Add("Bob");
+        var host = cl.Enter(a, Room(mode));
+        cl.Enter(b, Room(mode), join: "m");
+        b.Do(() => b.Rmm!.AddLocalCounter(key, 3));
+        a.Do(() => host.AddLocalCounter(key, 1));
+        cl.RunUntil(() => host.leadingPlayer == "Bob" && b.Rmm!.leadingPlayer == "Bob", what: "Bob leading on both clients");
+        Assert.Equal(["Bob", "Ann"], host.allPlayers.Select(p => p!.Nickname));
+        a.Do(() => host.AddLocalCounter(key, 5));
+        cl.RunUntil(() => host.leadingPlayer == "Ann" && b.Rmm!.leadingPlayer == "Ann", what: "Ann taking the lead");
+    }
+
+    [Fact]
+    public void A_world_without_a_profile_store_still_builds_a_working_match_scene()
+    {
+        var lines = new RecordingSink();
+        using var world = new Platform.World(new Platform.WorldOptions { Seed = 3, Logger = new Platform.Diagnostics.Logger(Platform.Diagnostics.LogLevel.Debug, lines) });
+        var rmm = MatchScene.Build(world, MapCatalogue.Load(MapCatalogue.Find(ArenaMap.SceneName)!));
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
+        Assert.Empty(lines.Errors);
+        Assert.True(rmm.isPaused);
+        Assert.NotEmpty(rmm.allSpawnPoints);
+        Assert.Equal(2f, rmm.sens);
+    }
 }
