@@ -247,6 +247,24 @@ public sealed class MotorTests
     }
 
     [Fact]
+    public void The_players_own_hit_boxes_never_count_as_a_ceiling()
+    {
+        using var y = new MotorYard();
+        var motor = y.Spawn(Middle, body: root =>
+        {
+            var head = root.AddChild("Head");
+            head.Placement.LocalPosition = new Vector3(0f, 1.85f, 0f);
+            head.Add<BoxShape>().Size = new Vector3(0.36f, 0.36f, 0.36f);
+        });
+        Assert.Equal(FirstPersonRig.OwnBodyLayer, y.Player.Placement.Find("Head")!.Owner.Layer);
+        y.T.Input.Hold(Key.W);
+        y.T.Input.Hold(Key.LeftShift);
+        y.Seconds(1f);
+        Assert.True(motor.canStandCrouch);
+        Assert.True(motor.Running);
+    }
+
+    [Fact]
     public void Prone_under_a_crawl_space_roof_stays_prone()
     {
         using var y = new MotorYard();
