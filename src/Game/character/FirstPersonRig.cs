@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowcrate.Game.Scene;
+using Morrowcrate.Platform.Audio;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Physics;
 using Morrowcrate.Platform.Rendering;
@@ -75,6 +76,7 @@ public static class FirstPersonRig
             var camera = new Camera { Depth = CameraDepth };
             camera.CullingMask &= ~(1 << OwnBodyLayer);
             view.Add(camera);
+            view.Add<AudioListener>();
         }
 
         var motor = root.Get<FPScontroller>();

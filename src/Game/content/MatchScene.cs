@@ -7,6 +7,7 @@ using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Physics;
+using Morrowcrate.Platform.Rendering;
 using Morrowcrate.Platform.Voxels;
 
 namespace Morrowcrate.Game.Content;
@@ -41,6 +42,7 @@ public static class MatchScene
     {
         world.AddService(map);
         PhysicsSpace.For(world).Terrain = map.Grid;
+        VoxelWorldView.Attach(world, map.Grid);
         var team1 = new List<SceneObject>();
         var team2 = new List<SceneObject>();
         var bots = new List<SceneObject>();
