@@ -48,6 +48,40 @@ public sealed class MotorTests
         Assert.Equal(name.StartsWith("run forward"), motor.Running);
     }
 
+    [Theory]
+    [InlineData(false, 1f / 144f)]
+    [InlineData(true, 1f / 144f)]
+    [InlineData(true, 1f / 30f)]
+    public void Walking_speed_holds_whether_the_motion_runs_per_frame_or_per_fixed_step(bool fixedStep, float frame)
+    {
+        using var y = new MotorYard();
+        var motor = y.Spawn(Middle);
+        motor.useFixedUpdate = fixedStep;
+        y.T.Input.Hold(Key.W);
+        y.T.Run(1.5f, frame);
+        var start = y.Feet;
+        y.T.Run(1f, frame);
+        Assert.Equal(6f, MotorYard.Horizontal(y.Feet - start), 1);
+        Assert.True(motor.grounded);
+    }
+
+    [Fact]
+    public void A_template_without_prone_gets_it_for_the_first_fifth_of_a_second()
+    {
+        using var y = new MotorYard();
+        var player = SceneObject.Create("Player");
+        player.Placement.Position = Middle;
+        var motor = new FPScontroller();
+        motor.movement.canProne = false;
+        player.Add(new CharacterMover());
+        player.Add(motor);
+        Assert.True(motor.movement.canProne);
+        y.Seconds(0.1f);
+        Assert.True(motor.movement.canProne);
+        y.Seconds(0.2f);
+        Assert.False(motor.movement.canProne);
+    }
+
     [Fact]
     public void Stance_heights_blend_over_frames_and_move_capsule_and_eyes_together()
     {
