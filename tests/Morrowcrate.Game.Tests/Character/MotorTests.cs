@@ -82,6 +82,30 @@ public sealed class MotorTests
         Assert.False(motor.movement.canProne);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, -1f, 9f)]      // forward
+    [InlineData(0f, 0f, 1f, 4f)]       // backwards
+    [InlineData(1f, 0f, 0f, 6f)]       // sideways
+    [InlineData(0f, 1f, 0f, 0f)]       // straight up
+    [InlineData(0f, 0f, 0f, 0f)]
+    public void The_speed_cap_is_an_ellipse_of_the_three_caps(float x, float y, float z, float expected)
+    {
+        var motor = new FPScontroller();
+        motor.movement.maxForwardSpeed = 9f;
+        motor.movement.maxBackwardsSpeed = 4f;
+        motor.movement.maxSidewaysSpeed = 6f;
+        Assert.Equal(expected, motor.MaxSpeedInDirection(new Vector3(x, y, z)), 4);
+        // On the diagonal the cap lies between the two radii, on the ellipse.
+        var d = Vector3.Normalize(new Vector3(1f, 0f, -1f));
+        float s = motor.MaxSpeedInDirection(d);
+        Assert.InRange(s, 6f, 9f);
+        float ex = d.X * s / 6f, ez = d.Z * s / 9f;
+        Assert.Equal(1f, ex * ex + ez * ez, 3);
+        motor.movement.maxBackwardsSpeed = 0f;
+        Assert.Equal(0f, motor.MaxSpeedInDirection(new Vector3(0f, 0f, 1f)));
+        Assert.Equal(6f, motor.MaxSpeedInDirection(new Vector3(1f, 0f, 0f)));
+    }
+
     [Fact]
     public void Stance_heights_blend_over_frames_and_move_capsule_and_eyes_together()
     {
