@@ -16,7 +16,7 @@ public sealed class Avatar : Component, IStateStream
     public Vector3 Received;
     public bool CreatedAsMine;
 
-    protected override void OnCreated() => CreatedAsMine = Get<NetworkView>()!.IsMine;
+    protected internal override void OnCreated() => CreatedAsMine = Get<NetworkView>()!.IsMine;
 
     public void WriteState(StateWriter writer) { writer.Write(Placement.Position); writer.Write(Owner.Name); }
     public void ReadState(StateReader reader) { Received = reader.ReadVector3(); reader.ReadString(); }

@@ -43,6 +43,7 @@ public static class MatchScene
         world.AddService(map);
         PhysicsSpace.For(world).Terrain = map.Grid;
         VoxelWorldView.Attach(world, map.Grid);
+        RenderSettings.Of(world).Apply(map.Atmosphere);
         var team1 = new List<SceneObject>();
         var team2 = new List<SceneObject>();
         var bots = new List<SceneObject>();
@@ -72,6 +73,8 @@ public static class MatchScene
         var centre = new Vector3(g.SizeX / 2f, g.SizeY * 0.8f, g.SizeZ / 2f);
         overview.Placement.Position = centre + new Vector3(0, 0, g.SizeZ * 0.45f);
         overview.Placement.LookAt(new Vector3(g.SizeX / 2f, 0, g.SizeZ / 2f));
+        overview.Add(new Camera { FieldOfView = 60f, Far = 600f });
+        overview.Add(new Platform.Audio.AudioListener());
 
         var lists = SceneObject.Create(world, "PlayerLists");
         lists.Add<WaveHumanSpectatorManager>();
@@ -84,7 +87,7 @@ public static class MatchScene
             WaveStart = GameSounds.WaveStart, WaveEnd = GameSounds.WaveEnd,
         });
 
-        var network = SceneObject.Create(world, "Network");
+        var network = SceneObject.Create(world, SceneTags.Network);
         network.Tag = SceneTags.Network;
         network.Add(new NetworkView { SceneViewId = NetworkViewId });
         var rmm = new RoomMultiplayerMenu { roomCamera = overview, gunGameUpgradeSound = GameSounds.GunGameUpgrade };
