@@ -2,6 +2,7 @@ using System.Numerics;
 using Morrowcrate.Game.Bots;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Profile;
+using Morrowcrate.Game.Weapons;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
@@ -33,6 +34,7 @@ public static class GameTemplates
             assets.Register(name, template);
             assets.Register(folder + "/" + name, template);
         }
+        ShotTemplates.Register(world);
         var soldier = Bot(SoldierBot, guns: true);
         var zombie = Bot(ZombieBot, guns: false);
         assets.Register(SceneTags.SoldierAI + "/" + SoldierBot, soldier);

@@ -4,7 +4,10 @@ using Morrowcrate.Game.Tests.Support;
 using Morrowcrate.Game.Weapons;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Physics;
+using Morrowcrate.Platform.Rendering;
+using Morrowcrate.Platform.Rendering.Effects;
 
 namespace Morrowcrate.Game.Tests.Damage;
 
@@ -365,5 +368,33 @@ public sealed class ShotTests
         Assert.False(airborne.HasExploded);
         arena.Frames(15);
         Assert.True(airborne.HasExploded);
+    }
+
+    [Fact]
+    public void The_shipped_shots_mark_the_maps_blocks_and_a_grenade_bursts_on_the_ground()
+    {
+        using var arena = new Arena(GameModes.DM, [1]);
+        var me = arena[0];
+        var grid = me.Do(() => PhysicsSpace.For(me.World).Terrain)!;
+        // Straight down onto the arena floor from above the middle of the map.
+        var above = new Vector3(grid.SizeX / 2f + 0.5f, grid.SizeY + 2f, grid.SizeZ / 2f + 0.5f);
+        var bullet = me.Do(() =>
+        {
+            var b = SceneObject.Spawn(ShotTemplates.Bullet, above, MathX.LookRotation(-Vector3.UnitY));
+            b.Get<Bullet>()!.doDamage = true;
+            return b.Get<Bullet>()!;
+        });
+        arena.RunUntil(() => bullet.hasHit, "the bullet strikes the floor");
+        arena.Frames(2);
+        Assert.True(bullet.newPos.Y < grid.SizeY && bullet.newPos.Y > 0f);
+        Assert.True(me.Do(() => DecalPool.Of(me.World).Count) >= 1, "a mark where it struck");
+        Assert.True(me.Do(() => ParticleSystem.Of(me.World).Count) >= 1, "and a puff of dust");
+
+        var bot = BoxBot(me, bullet.newPos + new Vector3(2f, 0.6f, 0f));
+        var grenade = me.Do(() => SceneObject.Spawn(ShotTemplates.Grenade, bullet.newPos + new Vector3(0, 3f, 0), Quaternion.Identity).Get<Projectile>()!);
+        arena.RunUntil(() => grenade.HasExploded, "the grenade bursts on the floor");
+        arena.Frames(3);
+        Assert.NotEmpty(bot.Damage);
+        Assert.InRange(bot.Damage[0], 40f, 100f);
     }
 }
