@@ -6,10 +6,12 @@ using Morrowcrate.Game.Weapons;
 using Morrowcrate.Net.Client;
 using Morrowcrate.Net.Wire;
 using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Physics;
+using Morrowcrate.Platform.Rendering;
 
 namespace Morrowcrate.Game.Match;
 
@@ -26,9 +28,14 @@ namespace Morrowcrate.Game.Match;
 /// </remarks>
 public sealed partial class PlayerDamage : Component, IFallDamageReceiver
 {
+    public GuiSkin? guiSKin;
     public float hp = 100f;
     /// <summary>Template whose name is the networked ragdoll template created at death.</summary>
     public SceneObject? ragdoll;
+    /// <summary>Full-screen damage overlay for the owner.</summary>
+    public Texture? bloodyScreen = DamageTextures.BloodyScreen;
+    /// <summary>Centre-screen marker drawn over a remote character that was hit.</summary>
+    public Texture? hitMarkTexture = DamageTextures.HitMarker;
     /// <summary>World-space health bar of this character.</summary>
     public IHealthBar? HealthSlider;
     public List<HitBoxes> hitBoxes = new();
@@ -50,6 +57,8 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     [NotCopied] private SceneObject? _camera;
     [NotCopied] private PlayerNetworkController? _pnc;
     [NotCopied] private Sequence? _shake;
+    [NotCopied] private IPlayerHealthHud? _hud;
+    [NotCopied] private double _nextHudLookup;
 
     private NetworkView? View => Get<NetworkView>();
     private NetworkService? Net => Owner.World?.Service<NetworkService>();
@@ -306,7 +315,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
 
     private IEnumerator DestroyPlayer(float delay)
     {
-        World.FindComponent<IPlayerHealthHud>()?.EnableLastTeamButton();
+        HealthHud?.EnableLastTeamButton();
         if (delay > 0f) yield return Wait.Seconds(delay);
         if (Net is { InRoom: true } net) net.Destroy(Owner);
         else SceneObject.Destroy(Owner);
@@ -346,10 +355,46 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
             _camera.Placement.LocalRotation = Quaternion.Slerp(_camera.Placement.LocalRotation, target, MathX.Clamp01(15f * dt));
     }
 
+    public const int HitMarkerSize = 26;
+
+    protected override void OnGuiPass()
+    {
+        if (guiSKin is not null) Gui.Skin = guiSKin;
+        if (IsMine)
+        {
+            if (fadeValueB <= 0.005f || bloodyScreen is null) return;
+            Gui.Depth = 10;
+            Gui.Colour = Rgba.FromFloats(1f, 1f, 1f, MathX.Clamp01(fadeValueB));
+            Gui.DrawTexture(new Rect(0, 0, Gui.ScreenWidth, Gui.ScreenHeight), bloodyScreen, ScaleMode.Stretch);
+            Gui.Colour = Rgba.FromFloats(1f, 1f, 1f, 0.9f);
+            return;
+        }
+        if (fadeValue <= 0.005f || hitMarkTexture is null) return;
+        var previous = Gui.Colour;
+        Gui.Colour = Rgba.FromFloats(1f, 1f, 1f, MathX.Clamp01(fadeValue));
+        Gui.DrawTexture(new Rect(Gui.ScreenWidth / 2f - HitMarkerSize / 2f, Gui.ScreenHeight / 2f - HitMarkerSize / 2f, HitMarkerSize, HitMarkerSize), hitMarkTexture);
+        Gui.Colour = previous;
+    }
+
     protected override void OnFixedStep()
     {
         if (!IsMine) return;
-        World.FindComponent<IPlayerHealthHud>()?.SetPlayerHP((int)currentHp);
+        HealthHud?.SetPlayerHP((int)currentHp);
+    }
+
+    /// <summary>The scene's HUD, looked up again at most once a second while it is missing.</summary>
+    private IPlayerHealthHud? HealthHud
+    {
+        get
+        {
+            if (_hud is Component c && !c.Exists()) _hud = null;
+            if (_hud is null && World.Clock.RealTime >= _nextHudLookup)
+            {
+                _nextHudLookup = World.Clock.RealTime + 1.0;
+                _hud = World.FindComponent<IPlayerHealthHud>();
+            }
+            return _hud;
+        }
     }
 }
 

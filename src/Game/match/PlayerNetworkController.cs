@@ -4,6 +4,7 @@ using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Weapons;
 using Morrowcrate.Net.Wire;
 using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
@@ -227,6 +228,12 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
             if (shown) currentActiveWeapon = child;
         }
         prevWeap = currentWeaponName;
+    }
+
+    protected override void OnGuiPass()
+    {
+        if (!playerIsOurs || !IsSpawnProtected) return;
+        Gui.Label(new Rect(5f, Gui.ScreenHeight - 38f, Gui.ScreenWidth - 5f, 50f), SpawnProtectionLabel);
     }
 
     // ---- vehicles and teleporters (entry points for scene content) ------------------------------

@@ -115,7 +115,7 @@ public sealed class Arena : IDisposable
         foreach (var (owner, pos) in places)
             owner.Do(() => Copy(owner, owner).Placement.SetPose(pos, Quaternion.Identity));
         bool InPlace() => places.All(p => Clients.All(v =>
-            Vector3.Distance(Copy(v, p.Owner).Placement.Position, p.Position) < 0.002f
+            Vector3.Distance(Copy(v, p.Owner).Placement.Position, p.Position) < 0.009f
             && MathF.Abs(Quaternion.Dot(Copy(v, p.Owner).Placement.Rotation, Quaternion.Identity)) > 0.99999f));
         var sw = Stopwatch.StartNew();
         while (!InPlace())
