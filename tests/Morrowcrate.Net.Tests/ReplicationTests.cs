@@ -119,6 +119,28 @@ public sealed class ReplicationTests
     }
 
     [Fact]
+    public void Long_replay_logs_shrink_safely_when_objects_and_members_go()
+    {
+        using var cl = new Cluster(new LinkConditions { LatencyMs = 2 });
+        var a = cl.InRoom("r", "a");
+        var b = cl.InRoom("r", "b");
+        var ids = Enumerable.Range(0, 40).Select(_ => Create(cl, a, false)).ToList();
+        foreach (var id in ids) for (int k = 0; k < 5; k++) a.Net.SendCall(id, CallTarget.AllBuffered, 0, "Buffered", [k]);
+        for (int k = 0; k < 100; k++) b.Net.SendCall(1, CallTarget.AllBuffered, 0, "FromB", [k]);
+        cl.Run(100);
+        foreach (var id in ids.Take(30)) a.Net.SendDestroy(id);
+        cl.Run(50);
+        b.Net.LeaveRoom();
+        cl.Run(50);
+        var late = cl.InRoom("r", "late");
+        cl.Run(100);
+        Assert.Equal(10, late.Heard.Objects.Count);
+        Assert.Equal(50, late.Heard.Calls.Count);
+        Assert.All(late.Heard.Calls, c => Assert.Equal("Buffered", c.Method));
+        Assert.DoesNotContain(cl.Log.Lines, l => l.StartsWith("ERROR"));
+    }
+
+    [Fact]
     public void Calls_via_the_server_reach_everyone_in_one_order_under_jitter()
     {
         using var cl = new Cluster(new LinkConditions { LatencyMs = 15, JitterMs = 40, Loss = 0.1, Reorder = 0.2 }, seed: 11);

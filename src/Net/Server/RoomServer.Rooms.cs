@@ -310,6 +310,7 @@ public sealed partial class RoomServer
         }
         if (room.CleanupOnLeave)
             foreach (var e in room.Log) if (e.Kind == BufferedKind.Call && e.Sender == actor) room.Remove(e);
+        room.Compact();
 
         foreach (var m in room.Members)
         {
