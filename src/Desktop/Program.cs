@@ -1,6 +1,7 @@
 using Morrowcrate.Desktop.CommandLine;
 using Morrowcrate.Desktop.Hosting;
 using Morrowcrate.Desktop.Input;
+using Morrowcrate.Desktop.Match;
 using Morrowcrate.Desktop.Rendering;
 using Morrowcrate.Desktop.Scenes;
 using Morrowcrate.Platform;
@@ -57,9 +58,10 @@ public static class Program
             }
             using var world = new World(new WorldOptions { Logger = logger, LogLevel = options.LogLevel });
             TestScene.Register(world.Scenes);
+            using var match = MatchLauncher.Prepare(world, options, dataFolder);
 
-            using IFrameHost host = options.Headless ? InstallHeadless(world) : OpenWindow(world);
-            string scene = options.Scene ?? TestScene.Name;
+            using IFrameHost host = options.Headless ? InstallHeadless(world) : OpenWindow(world, dataFolder);
+            string scene = options.Scene ?? MatchLauncher.StartSceneName;
             if (!world.Scenes.LoadNow(scene))
             {
                 logger.Write(LogLevel.Error, $"Unknown scene '{scene}'. Known scenes: {string.Join(", ", world.Scenes.Entries.Select(e => e.Name))}.");
@@ -97,10 +99,10 @@ public static class Program
         return new HeadlessHost(paced: true);
     }
 
-    private static WindowHost OpenWindow(World world)
+    private static WindowHost OpenWindow(World world, string dataFolder)
     {
-        var host = new WindowHost();
-        PresentationServices.Install(world, host.Fonts.Available ? host.Fonts : null, host.CreateAudioBackend());
+        var host = new WindowHost(new WindowSettings { ScreenshotFolder = Path.Combine(dataFolder, "screenshots") });
+        PresentationServices.Install(world, host.Fonts.Available ? host.Fonts : null, host.CreateAudioBackend(), new WindowDisplayBackend());
         host.Attach(world);
         world.RequireService<InputSystem>().AddSource(new WindowInputSource());
         host.AddPainter(new WorldPainter(host.Textures));

@@ -25,8 +25,8 @@ public static class GameTemplates
         var assets = world.Assets;
         foreach (var (name, folder) in new[]
                  {
-                     ("Mercenary", SceneTags.CharactersTeam2), ("SWAT", SceneTags.CharactersTeam1),
-                     ("Zombie", SceneTags.CharactersTeam3), ("P1mPP", SceneTags.CharactersTeam1),
+                     (CharacterNames.Mercenary, SceneTags.CharactersTeam2), (CharacterNames.SWAT, SceneTags.CharactersTeam1),
+                     (CharacterNames.Zombie, SceneTags.CharactersTeam3), (CharacterNames.P1mPP, SceneTags.CharactersTeam1),
                  })
         {
             var template = CharacterBuilder.Build(name);
@@ -45,7 +45,7 @@ public static class GameTemplates
 
     private static SceneObject Bot(string name, bool guns)
     {
-        var t = CharacterBuilder.Build(guns ? "SWAT" : "Zombie", name);
+        var t = CharacterBuilder.Build(guns ? CharacterNames.SWAT : CharacterNames.Zombie, name);
         t.Add(new PlaceholderBot { carriesGun = guns });
         return t;
     }

@@ -7,6 +7,7 @@ using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Physics;
+using Morrowcrate.Platform.Rendering;
 using Morrowcrate.Platform.Voxels;
 
 namespace Morrowcrate.Game.Content;
@@ -24,19 +25,25 @@ public static class MatchScene
     public const string ThirdTeamName = TeamNames.Zombie;
 
     /// <summary>Registers one scene per shipped map, named as the room property "MapName" names it.</summary>
-    public static void RegisterAll(SceneDirector scenes)
+    public static void RegisterAll(SceneDirector scenes, int autoJoin = 0)
     {
         foreach (var entry in MapCatalogue.Maps)
         {
             var e = entry;
-            if (!scenes.Contains(e.SceneName)) scenes.Register(e.SceneName, w => Build(w, MapCatalogue.Load(e)));
+            if (!scenes.Contains(e.SceneName)) scenes.Register(e.SceneName, w => Build(w, MapCatalogue.Load(e), autoJoin));
         }
     }
 
     public static RoomMultiplayerMenu Build(World world, BlockMap map)
+        => Build(world, map, autoJoin: 0);
+
+    /// <summary>Builds the scene; <paramref name="autoJoin"/> is handed to the overlay (0 lets the player choose).</summary>
+    public static RoomMultiplayerMenu Build(World world, BlockMap map, int autoJoin)
     {
         world.AddService(map);
         PhysicsSpace.For(world).Terrain = map.Grid;
+        VoxelWorldView.Attach(world, map.Grid);
+        RenderSettings.Of(world).Apply(map.Atmosphere);
         var team1 = new List<SceneObject>();
         var team2 = new List<SceneObject>();
         var bots = new List<SceneObject>();
@@ -66,6 +73,8 @@ public static class MatchScene
         var centre = new Vector3(g.SizeX / 2f, g.SizeY * 0.8f, g.SizeZ / 2f);
         overview.Placement.Position = centre + new Vector3(0, 0, g.SizeZ * 0.45f);
         overview.Placement.LookAt(new Vector3(g.SizeX / 2f, 0, g.SizeZ / 2f));
+        overview.Add(new Camera { FieldOfView = 60f, Far = 600f });
+        overview.Add(new Platform.Audio.AudioListener());
 
         var lists = SceneObject.Create(world, "PlayerLists");
         lists.Add<WaveHumanSpectatorManager>();
@@ -78,7 +87,7 @@ public static class MatchScene
             WaveStart = GameSounds.WaveStart, WaveEnd = GameSounds.WaveEnd,
         });
 
-        var network = SceneObject.Create(world, "Network");
+        var network = SceneObject.Create(world, SceneTags.Network);
         network.Tag = SceneTags.Network;
         network.Add(new NetworkView { SceneViewId = NetworkViewId });
         var rmm = new RoomMultiplayerMenu { roomCamera = overview, gunGameUpgradeSound = GameSounds.GunGameUpgrade };
@@ -88,6 +97,8 @@ public static class MatchScene
         rmm.AISpawnPoints = bots.ToArray();
         network.Add(rmm);
         MatchWeaponLinks.Wire(world, rmm);
+
+        SceneObject.Create(world, "Overlay").Add(new MatchOverlay { autoJoin = autoJoin });
         return rmm;
     }
 }

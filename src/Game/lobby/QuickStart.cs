@@ -49,6 +49,7 @@ public sealed class QuickStart : Component, INetworkListener
     {
         string map = RoomValues.GetString(Net.Room?.Properties, RoomProperties.MapName);
         if (!World.Scenes.Contains(map)) { Fail($"The room's map '{map}' is not part of this game."); return; }
+        Log.Info($"Joined room '{Net.Room!.Name}' ({RoomValues.GetString(Net.Room.Properties, RoomProperties.GameMode)} on {map}) as '{Net.LocalPlayer?.Nickname}'.");
         Net.IncomingPaused = true;
         loading = true;
         World.Scenes.LoadInBackground(map);

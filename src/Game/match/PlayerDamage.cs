@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Morrowcrate.Game.Bots;
 using Morrowcrate.Game.Character;
+using Morrowcrate.Game.Profile;
 using Morrowcrate.Game.Weapons;
 using Morrowcrate.Net.Client;
 using Morrowcrate.Net.Wire;
@@ -248,7 +249,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
             Log.Warn($"DoSwapTeams on '{Name}' sent by {info.Sender?.ToString() ?? "nobody"}, who does not own it, was dropped.");
             return;
         }
-        LeaveRagdoll();
+        LeaveRagdoll(respawnDelay: 0f);
         StartSequence(DestroyPlayer(0f));
         if (!rmm.Exists()) return;
         int list = string.Equals(teamName, rmm.team_1.teamName, StringComparison.Ordinal) ? 1
@@ -286,12 +287,32 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         GetInChildren<WeaponManager>(includeInactive: true)?.SetAllowedWeapons();
     }
 
-    private void LeaveRagdoll()
+    /// <summary>Seconds until the player is back when the character has no ragdoll to count down.</summary>
+    public const float RespawnWithoutRagdoll = 5f;
+
+    /// <summary>
+    /// Replaces the character by its ragdoll, which counts down and respawns the player. Without a
+    /// ragdoll template (or when it cannot be created) the match controller respawns the player
+    /// after <paramref name="respawnDelay"/> seconds instead, so nobody is left without a character.
+    /// </summary>
+    private void LeaveRagdoll(float respawnDelay = RespawnWithoutRagdoll)
     {
-        if (ragdoll is null || Net is not { InRoom: true } net) return;
-        var body = net.Instantiate(ragdoll.Name, Placement.Position, Placement.Rotation);
-        if (body is null) return;
-        body.Notify(LocalMessages.RespawnAfter, null, Delivery.ReceiverRequired);
+        if (Net is not { InRoom: true } net) return;
+        var body = ragdoll is null ? null : net.Instantiate(ragdoll.Name, Placement.Position, Placement.Rotation);
+        if (body is not null)
+        {
+            body.Notify(LocalMessages.RespawnAfter, null, Delivery.ReceiverRequired);
+            return;
+        }
+        if (rmm.Exists()) rmm.StartSequence(RespawnLater(rmm, Owner, respawnDelay));
+    }
+
+    private static IEnumerator RespawnLater(RoomMultiplayerMenu rmm, SceneObject gone, float delay)
+    {
+        if (delay > 0f) yield return Wait.Seconds(delay);
+        // Someone else (a team button, the round restart) may have brought the player back already.
+        if (rmm.Player.Exists() && !ReferenceEquals(rmm.Player, gone) || rmm.roundEnded) yield break;
+        rmm.SpawnPlayer(rmm.LocalString(PlayerProperties.TeamName), PlayerConfigSettings.FFA_Last_Selected_Character);
     }
 
     /// <summary>On the killer's client: the kill feed line, the kill count and the team score.</summary>

@@ -137,6 +137,8 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
     {
         playerIsOurs = View is { IsMine: true };
         float dt = World.Clock.Delta;
+        // A character made outside the network (a preview, a test scene) is nobody's copy: it stays put.
+        if (View is not { IsInstantiated: true }) return;
         if (playerIsOurs)
         {
             SpawnProtectionTimer -= dt;

@@ -9,6 +9,9 @@ namespace Morrowcrate.Game.Match;
 
 public sealed partial class RoomMultiplayerMenu
 {
+    /// <summary>Bot folders already reported empty, so the report is made once, not every frame.</summary>
+    private readonly HashSet<string> _emptyBotFolders = new(StringComparer.Ordinal);
+
     /// <summary>On the master client, starts a bot spawn whenever the room is below its caps.</summary>
     public void HandleAI()
     {
@@ -73,7 +76,7 @@ public sealed partial class RoomMultiplayerMenu
         var templates = World.Assets.LoadAll<SceneObject>(folder);
         if (templates.Count == 0)
         {
-            Log.Warn($"No bot templates in '{folder}'.");
+            if (_emptyBotFolders.Add(folder)) Log.Warn($"No bot templates in '{folder}'.");
             yield break;
         }
         var template = templates[World.Random.Range(0, templates.Count)];
@@ -104,6 +107,7 @@ public sealed partial class RoomMultiplayerMenu
             yield break;
         }
         view.Call(RemoteCalls.AiSpawned, CallTarget.AllBuffered, botView.ViewId);
+        Log.Debug($"Bot {botView.TemplateName} (view {botView.ViewId}) spawned at {point.Name}.");
     }
 
     /// <summary>Every client: a bot was created; register it with the bot list.</summary>

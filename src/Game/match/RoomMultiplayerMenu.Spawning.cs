@@ -46,6 +46,7 @@ public sealed partial class RoomMultiplayerMenu
                     Player = created;
                     Playerfind = created;
                     created.Name = LocalNickname;
+                    Log.Info($"'{created.Name}' spawned as {template} for {teamName} at {point.Name}.");
                     Hud?.Switch(choice.ScoreboardList, LocalNickname,
                         LocalInt(PlayerProperties.Ping), LocalInt(PlayerProperties.Kills), LocalInt(PlayerProperties.Deaths));
                 }

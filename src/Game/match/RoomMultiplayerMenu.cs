@@ -5,9 +5,12 @@ using Morrowcrate.Game.Scene;
 using Morrowcrate.Net.Client;
 using Morrowcrate.Net.Wire;
 using Morrowcrate.Platform.Audio;
+using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Input;
+using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Rendering;
 
 namespace Morrowcrate.Game.Match;
 
@@ -228,6 +231,21 @@ public sealed partial class RoomMultiplayerMenu : Component, INetworkListener
         CustomUpdate();
         RefreshLeaderOrder();
         MirrorTeamScores();
+    }
+
+    /// <summary>Applies the quality level of the selected preset (an index outside the list changes nothing).</summary>
+    public void SetQuality()
+    {
+        if (_SelectedQuality < 0 || _SelectedQuality >= _Qualities.Count) return;
+        QualitySettings.Of(World).Level = _Qualities[_SelectedQuality].QualityLevel;
+    }
+
+    /// <summary>Fades the screen to black while a scene change is under way.</summary>
+    protected override void OnGuiPass()
+    {
+        if (fadeDir != 1) return;
+        fadeValue = Math.Min(1f, fadeValue + World.Clock.RealDelta);
+        Gui.FillRect(new Rect(0, 0, Gui.ScreenWidth, Gui.ScreenHeight), new Rgba(0, 0, 0, (byte)(fadeValue * 255)));
     }
 
     // ---- properties -----------------------------------------------------------------

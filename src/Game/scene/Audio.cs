@@ -13,7 +13,10 @@ public sealed class Audio : Component
 {
     public const string ObjectPrefix = "SOUND_";
 
-    public static Audio? instance;
+    private static readonly WorldSingleton<Audio> Instances = new();
+
+    /// <summary>The sound player of the current world's scene.</summary>
+    public static Audio? instance { get => Instances.Value; set => Instances.Value = value; }
 
     public AudioClip? LoseSound;
     public AudioClip? WinSound;
@@ -23,11 +26,11 @@ public sealed class Audio : Component
     /// <summary>Upper clamp of the volume of clamped sounds.</summary>
     public float MaxAudioVolume = 0.5f;
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated() => Instances.Set(World, this);
 
     protected override void OnRemoved()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        Instances.Clear(World, this);
     }
 
     /// <summary>One-shot sound at <paramref name="position"/>, volume clamped to [0, <see cref="MaxAudioVolume"/>]. A clip without a name plays nothing.</summary>

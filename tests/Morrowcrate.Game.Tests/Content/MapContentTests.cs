@@ -90,4 +90,18 @@ public sealed class MapContentTests
             }
         }
     }
+
+    [Theory]
+    [MemberData(nameof(MapNames))]
+    public void Team_spawns_face_into_the_map(string scene)
+    {
+        var map = MapCatalogue.Load(MapCatalogue.Find(scene)!);
+        var centre = new System.Numerics.Vector3(map.Grid.SizeX / 2f, 0, map.Grid.SizeZ / 2f);
+        foreach (var p in map.Points.Where(p => p.Tag is TeamNames.SWAT or TeamNames.Mercenary))
+        {
+            var facing = System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitZ, Morrowcrate.Platform.Mathematics.MathX.Euler(0, p.Yaw, 0));
+            var toCentre = System.Numerics.Vector3.Normalize(centre - p.Position with { Y = 0 });
+            Assert.True(System.Numerics.Vector3.Dot(facing, toCentre) > 0.99f, $"{p} looks away from the middle (yaw {p.Yaw})");
+        }
+    }
 }

@@ -88,8 +88,10 @@ public sealed class DamageRuleTests
         Assert.Equal(1, RoomValues.GetInt(victim.Room!.Properties, RoomProperties.Team2Score));
         Assert.Equal(0, RoomValues.GetInt(victim.Room!.Properties, RoomProperties.Team1Score));
         Assert.Equal(["killed P0 [0]"], feed.Lines);
-        // The owner removes the dead character for everyone.
+        // The owner removes the dead character for everyone, and the player is back a few seconds later.
         arena.RunUntil(() => arena.Clients.All(c => Arena.CopyOrNull(c, victim) is null), "character removed");
+        arena.RunUntil(() => arena.Clients.All(c => Arena.CopyOrNull(c, victim) is { } back && back.playerDamage!.currentHp == 100f), "the player respawned");
+        Assert.Equal("SWAT", victim.Net.LocalPlayer!.Properties[PlayerProperties.TeamName]);
     }
 
     [Fact]
@@ -201,6 +203,7 @@ public sealed class DamageRuleTests
         var old = Arena.Copy(player, player).Owner;
         player.Do(() => player.Rmm!.JoinTeam2());
         arena.RunUntil(() => !old.Exists(), "old character removed");
+        arena.RunUntil(() => Arena.CopyOrNull(other, player) is { } copy && copy.Get<NetworkView>()!.TemplateName == "Mercenary", "the new side's character");
         Assert.Equal(0, arena.Deaths(player));
         Assert.Equal("Mercenary", player.Net.LocalPlayer!.Properties[PlayerProperties.TeamName]);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Tests.Support;
 using Morrowcrate.Game.Weapons;
@@ -19,25 +20,34 @@ public sealed class ShotTests
     /// <summary>A point of a body part of the character standing at <paramref name="feet"/>, shot at from +Z.</summary>
     private static Vector3 Muzzle(Vector3 feet, float x, float y) => feet + new Vector3(x, y, 3f);
 
-    public static TheoryData<string, float, float, float> BodyParts => new()
+    public static TheoryData<string> BodyParts => new() { "Head", "Torso", "ArmR", "LegL" };
+
+    /// <summary>Where a part of the character's body sits relative to its feet, and its damage bonus.</summary>
+    private static (Vector3 Offset, float Bonus) PartOf(string name)
     {
-        // part, x, height, damage of a 20-damage bullet with that part's bonus
-        { "head", 0f, 1.85f, 60f },
-        { "torso", 0f, 1.35f, 20f },
-        { "arm", 0.38f, 1.47f, 15f },
-        { "leg", -0.13f, 0.45f, 10f },
-    };
+        var parts = CharacterBuilder.Parts(CharacterNames.SWAT).ToDictionary(p => p.Name);
+        var offset = Vector3.Zero;
+        for (var p = parts[name]; ; p = parts[p.Parent!])
+        {
+            offset += p.Offset;
+            if (p.Parent is null) break;
+        }
+        return (offset, parts[name].HitBonus);
+    }
 
     [Theory]
     [MemberData(nameof(BodyParts))]
-    public void A_bullet_in_each_hit_box_deals_its_damage_plus_the_box_bonus_once(string part, float x, float height, float damage)
+    public void A_bullet_in_each_hit_box_deals_its_damage_plus_the_box_bonus_once(string part)
     {
+        var (offset, bonus) = PartOf(part);
+        float x = offset.X, height = offset.Y, damage = 20f + bonus;
         using var arena = new Arena(GameModes.TDM, [1, 2]);
         var (victim, shooter) = (arena[0], arena[1]);
         arena.Place((victim, Target), (shooter, Shooter));
         arena.EndSpawnProtection();
         var bullet = Arena.Fire(shooter, shooter, Muzzle(Target, x, height), doDamage: true);
         arena.RunUntil(() => bullet.hasHit, $"{part} hit");
+        Assert.Equal(part, bullet.struck?.Name);
         arena.Frames(10);
         Assert.Equal([100f - damage, 100f - damage], arena.HealthEverywhere(victim));
     }
@@ -49,7 +59,7 @@ public sealed class ShotTests
         var (victim, shooter, watcher) = (arena[0], arena[1], arena[2]);
         arena.Place((victim, Target), (shooter, Shooter), (watcher, Third));
         arena.EndSpawnProtection();
-        var from = Muzzle(Target, 0f, 1.35f);
+        var from = Muzzle(Target, 0f, PartOf("Torso").Offset.Y);
         // The shooter's own copy deals the damage; every other client replays the same shot without.
         var shots = new[]
         {
