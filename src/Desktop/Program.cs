@@ -2,6 +2,7 @@ using Morrowcrate.Desktop.CommandLine;
 using Morrowcrate.Desktop.Hosting;
 using Morrowcrate.Desktop.Input;
 using Morrowcrate.Desktop.Match;
+using Morrowcrate.Desktop.Rendering;
 using Morrowcrate.Desktop.Scenes;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Diagnostics;
@@ -105,7 +106,7 @@ public static class Program
         PresentationServices.Install(world, host.Fonts.Available ? host.Fonts : null, host.CreateAudioBackend());
         host.Attach(world);
         world.RequireService<InputSystem>().AddSource(new WindowInputSource());
-        host.AddPainter(new TestScenePainter());
+        host.AddPainter(new WorldPainter(host.Textures));
         return host;
     }
 }

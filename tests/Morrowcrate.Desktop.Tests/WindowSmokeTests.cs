@@ -23,6 +23,16 @@ public class WindowSmokeTests : IDisposable
         Assert.Equal((1280, 720), (png.Width, png.Height));
         Assert.True(png.DistinctColours() > 8, "the screenshot is (nearly) a single colour");
         Assert.True(File.Exists(Path.Combine(_dir, "profile", Program.LogFileName)), "no log file in the data folder");
+
+        // The fixture scene looks down a grass yard under a blue sky: sky on top, grass below.
+        var sky = png.Pixel(640, 20);
+        Assert.True(sky.B > 200 && sky.B > sky.R + 40, $"top of the screen should be sky blue, was {sky}");
+        var ground = png.Pixel(200, 600);
+        Assert.True(ground.G > ground.R + 30 && ground.G > ground.B + 30, $"lower left should be grass green, was {ground}");
+        // The FPS label is drawn in the GUI pass over the 3D view: light text pixels inside its dark box.
+        int light = 0;
+        for (int x = 12; x < 60; x++) for (int y = 12; y < 32; y++) if (png.Pixel(x, y).R > 200) light++;
+        Assert.True(light > 10, "the FPS label is missing from the screenshot");
     }
 
     [Fact]

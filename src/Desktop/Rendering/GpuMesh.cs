@@ -53,6 +53,8 @@ public sealed unsafe class GpuMesh : IDisposable
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
+        bool hasUv2 = data.Uvs2.Count == data.Positions.Count;
+        if (hasUv2) mesh.AllocTexCoords2();
         mesh.AllocColors();
         mesh.AllocIndices();
         var pos = mesh.VerticesAs<Vector3>();
@@ -69,6 +71,7 @@ public sealed unsafe class GpuMesh : IDisposable
             pos[i] = data.Positions[s];
             nor[i] = hasNormal ? data.Normals[s] : Vector3.UnitY;
             uv[i] = hasUv ? data.Uvs[s] : Vector2.Zero;
+            if (hasUv2) mesh.TexCoords2As<Vector2>()[i] = data.Uvs2[s];
             var c = hasColor ? data.Colors[s] : Rgba.White;
             col[i] = new Color(c.R, c.G, c.B, c.A);
         }
@@ -77,7 +80,7 @@ public sealed unsafe class GpuMesh : IDisposable
         _parts.Add(mesh);
     }
 
-    public void Draw(Material material, Matrix4x4 transform)
+    public void Draw(Raylib_cs.Material material, Matrix4x4 transform)
     {
         foreach (var m in _parts) Raylib.DrawMesh(m, material, transform);
     }

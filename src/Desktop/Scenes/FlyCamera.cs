@@ -17,7 +17,6 @@ public sealed class FlyCamera : Component
     public float LookDegreesPerUnit = 1.5f;
     public float Yaw;
     public float Pitch;
-    public float FieldOfView = 70f;
 
     protected override void OnFrame()
     {

@@ -1,63 +1,116 @@
 using System.Numerics;
 using Morrowcrate.Platform;
+using Morrowcrate.Platform.Audio;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Rendering;
+using Morrowcrate.Platform.Voxels;
 
 namespace Morrowcrate.Desktop.Scenes;
 
 /// <summary>
-/// The placeholder scene: a ground of blocks with a few raised boxes and a fly camera.
-/// Its geometry is built once as meshes so it draws in a handful of calls.
+/// The placeholder scene: a voxel yard (grass ground, stone rim, a brick house, crates, a
+/// pool, a ladder), a few box figures with shadows, a view-model box, and a fly camera.
+/// Its world is meshed once and drawn from a few meshes per chunk.
 /// </summary>
 public static class TestScene
 {
     public const string Name = "test";
-    public const int GroundSize = 48;
+    public const int Size = 64;
+
+    public static readonly Rgba Grass = new(96, 160, 72);
 
     public static void Register(SceneDirector scenes) => scenes.Register(Name, Build);
 
     public static void Build(World world)
     {
+        var grid = BuildGrid();
+        VoxelWorldView.Attach(world, grid);
+        var look = RenderSettings.Of(world);
+        look.FogStart = 50f;
+        look.FogEnd = 140f;
+
         var cam = SceneObject.Create(world, "Fly Camera");
-        cam.Placement.Position = new Vector3(GroundSize / 2f, 6f, GroundSize + 6f);
+        cam.Placement.Position = new Vector3(Size / 2f, 9f, Size - 2f);
+        cam.Add<Camera>().FieldOfView = 70f;
         var fly = cam.Add<FlyCamera>();
-        fly.Pitch = -18f;
-        cam.Add<Morrowcrate.Platform.Audio.AudioListener>();
+        fly.Pitch = -20f;
+        cam.Add<AudioListener>();
+
+        // A weapon-like box held in front of the camera, drawn in the view-model pass.
+        var gun = SceneObject.Create(world, "View Model", cam);
+        gun.Layer = Layers.ViewModel;
+        gun.Placement.LocalPosition = new Vector3(0.22f, -0.2f, -0.6f);
+        gun.Add<BoxRenderer>().Size = new Vector3(0.06f, 0.08f, 0.4f);
+        gun.Get<BoxRenderer>()!.Material = new Material("gun", new Rgba(60, 60, 66));
+
+        var team = new[] { new Rgba(60, 90, 200), new Rgba(200, 60, 50), new Rgba(230, 200, 60) };
+        for (int i = 0; i < 3; i++) Figure(world, new Vector3(24 + i * 6, 1f, 34), team[i]);
+
         SceneObject.Create(world, "HUD").Add<TestSceneHud>();
+        SceneObject.Create(world, "Effects").Add<TestSceneEffects>();
     }
 
-    /// <summary>Ground blocks: a checkered grass field one block deep with a stone rim.</summary>
-    public static MeshData BuildGround()
+    /// <summary>A blocky figure: legs, body, head and arms as box parts, tinted by team.</summary>
+    public static SceneObject Figure(World world, Vector3 feet, Rgba teamColour)
     {
-        var mesh = new MeshData();
-        var grassA = new Rgba(96, 160, 72);
-        var grassB = new Rgba(84, 146, 64);
-        var stone = new Rgba(128, 128, 132);
-        for (int x = 0; x < GroundSize; x++)
-        for (int z = 0; z < GroundSize; z++)
+        var root = SceneObject.Create(world, "Figure");
+        root.Placement.Position = feet;
+        var cloth = new Material("cloth", Rgba.White) { Tint = teamColour };
+        var skin = new Material("skin", new Rgba(230, 190, 150));
+        void Part(string name, Vector3 centre, Vector3 size, Material m)
         {
-            bool rim = x == 0 || z == 0 || x == GroundSize - 1 || z == GroundSize - 1;
-            var c = rim ? stone : ((x + z) & 1) == 0 ? grassA : grassB;
-            float top = rim ? 1f : 0f;
-            mesh.AddBox(new Vector3(x, -1, z), new Vector3(x + 1, top, z + 1), c, shade: true);
+            var part = SceneObject.Create(world, name, root);
+            part.Placement.LocalPosition = centre;
+            var box = part.Add<BoxRenderer>();
+            box.Size = size;
+            box.Material = m;
         }
-        return mesh;
+        Part("LegL", new(-0.13f, 0.4f, 0), new(0.22f, 0.8f, 0.25f), cloth);
+        Part("LegR", new(0.13f, 0.4f, 0), new(0.22f, 0.8f, 0.25f), cloth);
+        Part("Torso", new(0, 1.15f, 0), new(0.55f, 0.7f, 0.3f), cloth);
+        Part("Head", new(0, 1.72f, 0), new(0.4f, 0.4f, 0.4f), skin);
+        Part("ArmL", new(-0.37f, 1.15f, 0), new(0.18f, 0.7f, 0.2f), skin);
+        Part("ArmR", new(0.37f, 1.15f, 0), new(0.18f, 0.7f, 0.2f), skin);
+        root.Add<BlobShadow>().Radius = 0.5f;
+        return root;
     }
 
-    /// <summary>A few crates and pillars standing on the ground.</summary>
-    public static MeshData BuildBoxes()
+    public static VoxelGrid BuildGrid()
     {
-        var mesh = new MeshData();
-        (Vector3 Min, Vector3 Size, Rgba Colour)[] boxes =
-        [
-            (new(10, 0, 10), new(2, 2, 2), new Rgba(168, 120, 64)),
-            (new(13, 0, 11), new(1, 1, 1), new Rgba(168, 120, 64)),
-            (new(30, 0, 14), new(3, 6, 3), new Rgba(150, 70, 60)),
-            (new(20, 0, 30), new(6, 3, 1), new Rgba(200, 200, 190)),
-            (new(36, 0, 34), new(2, 4, 2), new Rgba(70, 90, 170)),
-            (new(16, 2, 10), new(1, 1, 1), new Rgba(220, 200, 80)),
-        ];
-        foreach (var (min, size, c) in boxes) mesh.AddBox(min, min + size, c, shade: true);
-        return mesh;
+        var palette = new BlockPalette();
+        byte grass = palette.Add("grass", 0x60A048FF, BlockFlags.Solid);
+        byte dirt = palette.Add("dirt", 0x7A5838FF, BlockFlags.Solid);
+        byte stone = palette.Add("stone", 0x8A8A90FF, BlockFlags.Solid);
+        byte brick = palette.Add("brick", 0xA04A38FF, BlockFlags.Solid);
+        byte wood = palette.Add("wood", 0x9A7040FF, BlockFlags.Solid);
+        byte crate = palette.Add("crate", 0xB08850FF, BlockFlags.Solid);
+        byte water = palette.Add("water", 0x3A70D0B0, BlockFlags.Liquid | BlockFlags.Transparent);
+        byte ladder = palette.Add("ladder", 0x8A6A3AFF, BlockFlags.Ladder | BlockFlags.Transparent);
+        byte metal = palette.Add("metal", 0x9098A8FF, BlockFlags.Solid);
+        var g = new VoxelGrid(Size, 24, Size, palette);
+        using (g.BeginEdits())
+        {
+            g.Fill(new BlockCoord(0, 0, 0), new BlockCoord(Size - 1, 0, Size - 1), dirt);
+            g.Fill(new BlockCoord(0, 1, 0), new BlockCoord(Size - 1, 1, Size - 1), grass);
+            for (int i = 0; i < Size; i++)
+            {
+                g.Fill(new BlockCoord(i, 2, 0), new BlockCoord(i, 3, 0), stone);
+                g.Fill(new BlockCoord(i, 2, Size - 1), new BlockCoord(i, 3, Size - 1), stone);
+                g.Fill(new BlockCoord(0, 2, i), new BlockCoord(0, 3, i), stone);
+                g.Fill(new BlockCoord(Size - 1, 2, i), new BlockCoord(Size - 1, 3, i), stone);
+            }
+            // A brick house with a door and a flat wooden roof.
+            g.Fill(new BlockCoord(10, 2, 10), new BlockCoord(20, 7, 18), brick);
+            g.Fill(new BlockCoord(11, 2, 11), new BlockCoord(19, 7, 17), 0);
+            g.Fill(new BlockCoord(14, 2, 18), new BlockCoord(15, 4, 18), 0);
+            g.Fill(new BlockCoord(10, 8, 10), new BlockCoord(20, 8, 18), wood);
+            for (int y = 2; y <= 8; y++) g.SetBlock(21, y, 14, ladder);
+            // Crates, a metal tower and a pool.
+            g.Fill(new BlockCoord(30, 2, 20), new BlockCoord(31, 3, 21), crate);
+            g.SetBlock(32, 2, 20, crate);
+            g.Fill(new BlockCoord(44, 2, 12), new BlockCoord(47, 12, 15), metal);
+            g.Fill(new BlockCoord(36, 1, 40), new BlockCoord(46, 1, 48), water);
+        }
+        return g;
     }
 }

@@ -31,6 +31,7 @@ public static class GameTemplates
                  })
         {
             var template = CharacterBuilder.Build(name);
+            PlayerCharacterSetup.Attach(template);
             template.Add(new FirstPersonSetup());
             WeaponBuilder.Equip(template);
             assets.Register(name, template);

@@ -6,6 +6,7 @@ using Morrowcrate.Platform;
 using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Physics;
 using Morrowcrate.Platform.Voxels;
 
 namespace Morrowcrate.Game.Content;
@@ -39,6 +40,7 @@ public static class MatchScene
     public static RoomMultiplayerMenu Build(World world, BlockMap map, int autoJoin)
     {
         world.AddService(map);
+        PhysicsSpace.For(world).Terrain = map.Grid;
         var team1 = new List<SceneObject>();
         var team2 = new List<SceneObject>();
         var bots = new List<SceneObject>();
@@ -89,6 +91,7 @@ public static class MatchScene
         rmm.team_3.teamName = ThirdTeamName;
         rmm.AISpawnPoints = bots.ToArray();
         network.Add(rmm);
+        MatchWeaponLinks.Wire(world, rmm);
 
         SceneObject.Create(world, "Overlay").Add(new MatchOverlay { autoJoin = autoJoin });
         return rmm;

@@ -21,7 +21,7 @@ public sealed class PhysicsBody : Component
     internal Vector3 ComPosition;          // world centre of mass during the step
     internal Quaternion Orientation = Quaternion.Identity;
     internal Vector3 ForceAccum, TorqueAccum;
-    internal float StillTime;
+    internal float StillTime, SmoothedMotion;
     internal int SpaceIndex = -1;
     internal PhysicsSpace? Space;
     internal readonly List<PhysicsShape> Shapes = new(2);
@@ -40,9 +40,12 @@ public sealed class PhysicsBody : Component
         }
     }
 
-    public Vector3 Velocity { get; set; }
-    /// <summary>Radians per second about each world axis.</summary>
-    public Vector3 AngularVelocity { get; set; }
+    internal Vector3 V, W;
+
+    /// <summary>Metres per second. Setting a non-zero velocity wakes the body.</summary>
+    public Vector3 Velocity { get => V; set { V = value; if (value != Vector3.Zero) Wake(); } }
+    /// <summary>Radians per second about each world axis. Setting a non-zero spin wakes the body.</summary>
+    public Vector3 AngularVelocity { get => W; set { W = value; if (value != Vector3.Zero) Wake(); } }
     public bool UseGravity { get; set; } = true;
     /// <summary>Linear damping per second (0 = none).</summary>
     public float Drag { get; set; }
@@ -73,8 +76,8 @@ public sealed class PhysicsBody : Component
         {
             case ForceKind.Force: ForceAccum += force; break;
             case ForceKind.Acceleration: ForceAccum += force * _mass; break;
-            case ForceKind.Impulse: Velocity += force * InvMass; break;
-            default: Velocity += force; break;
+            case ForceKind.Impulse: V += force * InvMass; break;
+            default: V += force; break;
         }
         Wake();
     }
@@ -95,8 +98,8 @@ public sealed class PhysicsBody : Component
         {
             case ForceKind.Force: TorqueAccum += torque; break;
             case ForceKind.Acceleration: TorqueAccum += torque * _mass; break;
-            case ForceKind.Impulse: AngularVelocity += ApplyInvInertia(torque); break;
-            default: AngularVelocity += torque; break;
+            case ForceKind.Impulse: W += ApplyInvInertia(torque); break;
+            default: W += torque; break;
         }
         Wake();
     }
@@ -134,16 +137,19 @@ public sealed class PhysicsBody : Component
 
     public void Wake()
     {
+        if (IsSleeping) SmoothedMotion = SleepSpeed();
         IsSleeping = false;
         StillTime = 0f;
     }
+
+    private float SleepSpeed() => Space?.SleepSpeed ?? 0.12f;
 
     public void Sleep()
     {
         if (IsKinematic) return;
         IsSleeping = true;
-        Velocity = Vector3.Zero;
-        AngularVelocity = Vector3.Zero;
+        V = Vector3.Zero;
+        W = Vector3.Zero;
         ForceAccum = TorqueAccum = Vector3.Zero;
     }
 

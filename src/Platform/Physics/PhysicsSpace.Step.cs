@@ -46,6 +46,7 @@ public sealed partial class PhysicsSpace
             SolveContacts();
         }
         IntegratePositions(dt);
+        ProjectJoints();
         UpdateSleep(dt);
         _dirty = true;
         EnsureSynced();
@@ -63,12 +64,12 @@ public sealed partial class PhysicsSpace
                 var pos = p.Position; var rot = p.Rotation;
                 if (b.HasKinematicPose)
                 {
-                    b.Velocity = (pos - b.LastKinematicPosition) / dt;
+                    b.V = (pos - b.LastKinematicPosition) / dt;
                     var dq = rot * Quaternion.Conjugate(b.LastKinematicRotation);
                     if (dq.W < 0) dq = -dq;
                     var axis = new Vector3(dq.X, dq.Y, dq.Z);
                     float s = axis.Length();
-                    b.AngularVelocity = s > 1e-7f ? axis / s * (2f * MathF.Atan2(s, dq.W) / dt) : Vector3.Zero;
+                    b.W = s > 1e-7f ? axis / s * (2f * MathF.Atan2(s, dq.W) / dt) : Vector3.Zero;
                 }
                 b.LastKinematicPosition = pos; b.LastKinematicRotation = rot; b.HasKinematicPose = true;
                 b.InvMass = 0f; b.InvInertiaLocal = Vector3.Zero;
@@ -103,15 +104,15 @@ public sealed partial class PhysicsSpace
         foreach (var b in _bodies)
         {
             if (b.IsKinematic || b.IsSleeping) continue;
-            var v = b.Velocity;
+            var v = b.V;
             if (b.UseGravity) v += g * dt;
             v += b.ForceAccum * (b.InvMass * dt);
-            var w = b.AngularVelocity + b.ApplyInvInertia(b.TorqueAccum) * dt;
+            var w = b.W + b.ApplyInvInertia(b.TorqueAccum) * dt;
             b.ForceAccum = b.TorqueAccum = Vector3.Zero;
             if (b.Drag > 0f) v *= 1f / (1f + dt * b.Drag);
             if (b.AngularDrag > 0f) w *= 1f / (1f + dt * b.AngularDrag);
-            b.Velocity = v;
-            b.AngularVelocity = MathX.ClampMagnitude(w, b.MaxAngularSpeed);
+            b.V = v;
+            b.W = MathX.ClampMagnitude(w, b.MaxAngularSpeed);
         }
     }
 
@@ -119,7 +120,7 @@ public sealed partial class PhysicsSpace
 
     private void GenerateContacts(PhysicsBody body, float dt)
     {
-        float margin = ContactMargin + body.Velocity.Length() * dt;
+        float margin = ContactMargin + body.V.Length() * dt;
         int mask = CollisionMask(body.Owner.Layer);
         foreach (var sa in body.Shapes)
         {
@@ -215,7 +216,7 @@ public sealed partial class PhysicsSpace
     // ---- solver ------------------------------------------------------------------------------
 
     private static Vector3 PointVelocity(PhysicsBody? b, Vector3 r, Vector3 fallback) =>
-        b is null ? fallback : b.Velocity + Vector3.Cross(b.AngularVelocity, r);
+        b is null ? fallback : b.V + Vector3.Cross(b.W, r);
 
     private static float EffectiveMass(PhysicsBody a, PhysicsBody? b, Vector3 ra, Vector3 rb, Vector3 n)
     {
@@ -226,11 +227,11 @@ public sealed partial class PhysicsSpace
 
     private static void ApplyImpulse(PhysicsBody a, PhysicsBody? b, Vector3 ra, Vector3 rb, Vector3 impulse)
     {
-        a.Velocity += impulse * a.InvMass;
-        a.AngularVelocity += a.ApplyInvInertia(Vector3.Cross(ra, impulse));
+        a.V += impulse * a.InvMass;
+        a.W += a.ApplyInvInertia(Vector3.Cross(ra, impulse));
         if (b is null || b.IsSleeping || b.InvMass == 0f) return;
-        b.Velocity -= impulse * b.InvMass;
-        b.AngularVelocity -= b.ApplyInvInertia(Vector3.Cross(rb, impulse));
+        b.V -= impulse * b.InvMass;
+        b.W -= b.ApplyInvInertia(Vector3.Cross(rb, impulse));
     }
 
     private void PrepareContacts(float dt)
@@ -316,12 +317,12 @@ public sealed partial class PhysicsSpace
             turn = Vector3.Normalize(turn);
             float k = Vector3.Dot(turn, a.ApplyInvInertia(turn)) + (b is null ? 0f : Vector3.Dot(turn, b.ApplyInvInertia(turn)));
             if (k < 1e-9f) continue;
-            float wRel = Vector3.Dot(a.AngularVelocity - (b?.AngularVelocity ?? Vector3.Zero), turn);
+            float wRel = Vector3.Dot(a.W - (b?.W ?? Vector3.Zero), turn);
             float target = 0.2f * (angle - j.SwingLimit) * MathX.Deg2Rad / dt;
             float li = (target - wRel) / k;
             if (li <= 0f) continue;
-            a.AngularVelocity += a.ApplyInvInertia(turn * li);
-            if (b is not null) b.AngularVelocity -= b.ApplyInvInertia(turn * li);
+            a.W += a.ApplyInvInertia(turn * li);
+            if (b is not null) b.W -= b.ApplyInvInertia(turn * li);
         }
     }
 
@@ -330,11 +331,11 @@ public sealed partial class PhysicsSpace
         foreach (var b in _bodies)
         {
             if (b.IsKinematic || b.IsSleeping) continue;
-            var v = b.Velocity; var w = b.AngularVelocity;
+            var v = b.V; var w = b.W;
             if (!float.IsFinite(v.X + v.Y + v.Z + w.X + w.Y + w.Z))
             {
                 Log.Error($"{b} reached a non-finite velocity; stopped it.");
-                b.Velocity = Vector3.Zero; b.AngularVelocity = Vector3.Zero;
+                b.V = Vector3.Zero; b.W = Vector3.Zero;
                 continue;
             }
             b.ComPosition += v * dt;
@@ -348,13 +349,47 @@ public sealed partial class PhysicsSpace
         }
     }
 
+    /// <summary>Pulls jointed pivots back together after integration (translation only, shared by inverse mass).</summary>
+    private void ProjectJoints()
+    {
+        if (_joints.Count == 0) return;
+        for (int pass = 0; pass < 3; pass++)
+            foreach (var j in _joints)
+            {
+                if (j.BodyA is not { } a || !j.Bound || a.IsSleeping) continue;
+                var b = j.Connected;
+                var pa = a.ComPosition + Vector3.Transform(j.LocalAnchorA, a.Orientation);
+                var pb = b is null ? j.WorldPivot : b.ComPosition + Vector3.Transform(j.LocalAnchorB, b.Orientation);
+                float wa = a.InvMass, wb = b is null || b.IsSleeping ? 0f : b.InvMass;
+                if (wa + wb <= 0f) continue;
+                var error = pa - pb;
+                a.ComPosition -= error * (wa / (wa + wb));
+                if (b is not null && wb > 0f) b.ComPosition += error * (wb / (wa + wb));
+            }
+        foreach (var j in _joints)
+        {
+            if (j.BodyA is { IsSleeping: false } a) Place(a);
+            if (j.Connected is { IsSleeping: false, IsKinematic: false } b) Place(b);
+        }
+    }
+
+    private static void Place(PhysicsBody b)
+    {
+        var origin = b.ComPosition - Vector3.Transform(b.LocalCenterOfMass * b.Placement.LossyScale, b.Orientation);
+        b.Placement.SetPose(origin, b.Orientation);
+        foreach (var s in b.Shapes) s.SyncPose();
+    }
+
     private void UpdateSleep(float dt)
     {
-        float v2 = SleepSpeed * SleepSpeed;
         foreach (var b in _bodies)
         {
             if (b.IsKinematic || b.IsSleeping) continue;
-            if (b.Velocity.LengthSquared() < v2 && b.AngularVelocity.LengthSquared() < v2 * 4f) b.StillTime += dt;
+            // Speed of the body's surface, roughly, smoothed over about a fifth of a second so one
+            // solver twitch of a resting pile does not keep it awake.
+            float motion = b.V.Length() + 0.3f * b.W.Length();
+            b.SmoothedMotion += (motion - b.SmoothedMotion) * MathF.Min(1f, dt / 0.2f);
+            if (b.SmoothedMotion < SleepSpeed && motion < SleepSpeed * 8f) b.StillTime += dt;
             else b.StillTime = 0f;
         }
         // Jointed bodies sleep together: a moving part keeps its partners awake.

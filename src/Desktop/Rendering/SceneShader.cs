@@ -1,0 +1,123 @@
+using System.Numerics;
+using Morrowcrate.Platform.Rendering;
+using Raylib_cs;
+
+namespace Morrowcrate.Desktop.Rendering;
+
+/// <summary>
+/// The one lit shader of the 3D view: vertex colour (block colour × ambient occlusion) times
+/// texture, a directional sun plus ambient light, and distance fog. Block meshes sample their
+/// atlas tile repeatedly across merged faces.
+/// </summary>
+public sealed class SceneShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec2 fragUv;
+        out vec2 fragTile;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragUv = vertexTexCoord;
+            fragTile = vertexTexCoord2;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUv;
+        in vec2 fragTile;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        uniform vec3 viewPos;
+        uniform vec3 tileParams;
+        uniform int unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = fragUv;
+            if (tileParams.z > 0.5)
+            {
+                vec2 inset = vec2(0.5 / 128.0);
+                uv = fragTile + inset + fract(fragUv) * (tileParams.xy - 2.0 * inset);
+            }
+            vec4 base = texture(texture0, uv) * colDiffuse * fragColor;
+            if (base.a < 0.03) discard;
+            vec3 lit = base.rgb;
+            if (unlit == 0)
+            {
+                float ndl = max(dot(normalize(fragNormal), -sunDir), 0.0);
+                lit = base.rgb * (ambient + sunColor * ndl);
+            }
+            float dist = length(fragPos - viewPos);
+            float fog = 0.0;
+            if (fogParams.z > 1.5) fog = 1.0 - exp(-fogParams.x * dist);
+            else if (fogParams.z > 0.5) fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(lit, fogColor, fog), base.a);
+        }
+        """;
+
+    private readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogParams, _viewPos, _tileParams, _unlit;
+
+    public SceneShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
+        _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        _fogParams = Raylib.GetShaderLocation(Shader, "fogParams");
+        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        _tileParams = Raylib.GetShaderLocation(Shader, "tileParams");
+        _unlit = Raylib.GetShaderLocation(Shader, "unlit");
+    }
+
+    public Shader Shader { get; }
+    public bool IsValid => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+
+    public void SetFrame(RenderSettings s, Vector3 eye, float fogEndCap)
+    {
+        Set(_sunDir, Vector3.Normalize(s.SunDirection));
+        Set(_sunColor, Vec(s.SunColour) * 0.75f);
+        Set(_ambient, Vec(s.Ambient) * 1.25f);
+        Set(_fogColor, Vec(s.FogColour));
+        float mode = !s.FogEnabled ? 0f : s.FogMode == FogMode.Exponential ? 2f : 1f;
+        float end = MathF.Min(s.FogEnd, fogEndCap);
+        float start = MathF.Min(s.FogStart, end * 0.8f);
+        Set(_fogParams, s.FogMode == FogMode.Exponential ? new Vector3(s.FogDensity, 0, mode) : new Vector3(start, end, mode));
+        Set(_viewPos, eye);
+    }
+
+    /// <summary>Block meshes: sample the tile at <paramref name="tileSize"/>; others: plain coordinates.</summary>
+    public void SetTiling(Vector2 tileSize, bool tiled) => Set(_tileParams, new Vector3(tileSize, tiled ? 1f : 0f));
+
+    public void SetUnlit(bool unlit) => Raylib.SetShaderValue(Shader, _unlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
+
+    private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private static Vector3 Vec(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

@@ -1,0 +1,330 @@
+using System.Numerics;
+using Morrowcrate.Platform;
+using Morrowcrate.Platform.Rendering;
+using Morrowcrate.Platform.Rendering.Effects;
+using Raylib_cs;
+using EngineCamera = Morrowcrate.Platform.Rendering.Camera;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Morrowcrate.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world's 3D view through its main camera: sky gradient, voxel chunks from uploaded
+/// meshes (frustum and distance culled), box and mesh renderers, blob shadows, decals,
+/// particles and tracers, see-through blocks, then the first-person view-model pass on a
+/// cleared depth buffer. Also renders 3D preview targets that asked for a redraw.
+/// </summary>
+public sealed unsafe class WorldPainter : Hosting.IWindowPainter
+{
+    private readonly TextureCache _textures;
+    private SceneShader? _shader;
+    private RlMaterial _material;
+    private GpuMesh? _cube;
+    private readonly Dictionary<int, (GpuMesh Mesh, int Revision)> _chunkOpaque = new(), _chunkClear = new();
+    private readonly Dictionary<MeshData, (GpuMesh Mesh, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<int> _visible = new();
+    private VoxelWorldView? _view;
+    private Texture2D _white, _blob, _hole, _puff;
+    private bool _ready;
+
+    public WorldPainter(TextureCache textures) => _textures = textures;
+
+    /// <summary>Chunks drawn last frame and draw calls made (for the frame-time benchmark).</summary>
+    public int ChunksDrawn { get; private set; }
+    public int DrawCalls { get; private set; }
+
+    private void Load()
+    {
+        _shader = new SceneShader();
+        _material = Raylib.LoadMaterialDefault();
+        if (_shader.IsValid) _material.Shader = _shader.Shader;
+        var cube = new MeshData();
+        cube.AddBox(new Vector3(-0.5f), new Vector3(0.5f), Rgba.White);
+        _cube = new GpuMesh(cube);
+        _white = _textures.Get(Texture.Solid("white", Rgba.White));
+        _blob = _textures.Get(Radial("blob", 64, 0.0f, Rgba.Black));
+        _hole = _textures.Get(Radial("hole", 32, 0.55f, Rgba.White));
+        _puff = _textures.Get(Radial("puff", 32, 0.2f, Rgba.White));
+        _ready = true;
+    }
+
+    /// <summary>A soft round spot: opaque inside <paramref name="core"/> (0..1 of the radius), fading to the edge.</summary>
+    private static Texture Radial(string name, int size, float core, Rgba colour)
+    {
+        var t = new Texture(name, size, size);
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+            float r = MathF.Sqrt(dx * dx + dy * dy);
+            float a = r <= core ? 1f : Math.Clamp(1f - (r - core) / MathF.Max(1f - core, 1e-3f), 0f, 1f);
+            t[x, y] = colour.WithAlpha(a * a);
+        }
+        return t;
+    }
+
+    public void Paint(World world, float frameSeconds)
+    {
+        var camera = EngineCamera.MainOf(world);
+        if (camera is null) return;
+        if (!_ready) Load();
+        DrawCalls = 0;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var screen = new Vector2(w, h);
+        RenderPreviews(world);
+        var settings = RenderSettings.Of(world);
+        var quality = QualitySettings.Of(world);
+        if (camera.Background is { } bg) Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, bg.A));
+        else Raylib.DrawRectangleGradientV(0, 0, w, h, ToColor(settings.SkyTop), ToColor(settings.FogEnabled ? settings.FogColour : settings.SkyHorizon));
+        DrawScene(world, camera, screen, settings, quality, camera.CullingMask);
+        DrawViewModels(world, camera, screen, settings);
+    }
+
+    private void DrawScene(World world, EngineCamera camera, Vector2 screen, RenderSettings settings, QualitySettings quality, int mask)
+    {
+        var p = camera.Placement;
+        float drawDistance = MathF.Min(quality.Current.DrawDistance, camera.Far);
+        GpuState.BeginCamera(p.Position, p.Position + p.Forward, p.Up, camera.FieldOfView, screen.X / MathF.Max(1, screen.Y), camera.Near, MathF.Max(camera.Near + 1, drawDistance + 16));
+        _shader!.SetFrame(settings, p.Position, drawDistance);
+        var frustum = camera.Frustum(screen);
+        DrawChunks(world, p.Position, frustum, drawDistance, quality, seeThrough: false);
+        DrawRenderers(world, frustum, mask, viewModelPass: false);
+        var cam3 = new Camera3D(p.Position, p.Position + p.Forward, p.Up, camera.FieldOfView, CameraProjection.Perspective);
+        if (quality.BlobShadows) DrawShadows(world);
+        DrawDecals(world);
+        DrawTracers(world);
+        DrawParticles(world, cam3);
+        DrawChunks(world, p.Position, frustum, drawDistance, quality, seeThrough: true);
+        GpuState.EndCamera();
+    }
+
+    private void DrawChunks(World world, Vector3 eye, in Frustum frustum, float drawDistance, QualitySettings quality, bool seeThrough)
+    {
+        var view = world.Service<VoxelWorldView>();
+        if (view is null) return;
+        if (!ReferenceEquals(view, _view)) { DropChunks(); _view = view; }
+        if (!seeThrough)
+        {
+            view.RemeshBudget = quality.Current.RemeshBudget;
+            view.AmbientOcclusion = quality.Current.AmbientOcclusion;
+            if (view.StaleCount > 256) view.RebuildAll(parallel: true); // a whole new map or a preset change
+            else view.Update(eye);
+            view.CollectVisible(frustum, eye, drawDistance, _visible);
+            ChunksDrawn = _visible.Count;
+        }
+        SetTexture(_textures.Get(view.Atlas.Texture));
+        _shader!.SetTiling(view.Atlas.TileUv, tiled: true);
+        _shader.SetUnlit(false);
+        SetColour(Rgba.White);
+        var cache = seeThrough ? _chunkClear : _chunkOpaque;
+        if (seeThrough) { Rlgl.DisableBackfaceCulling(); Raylib.BeginBlendMode(BlendMode.Alpha); }
+        foreach (int i in _visible)
+        {
+            var m = view.Meshes[i];
+            var data = seeThrough ? m.SeeThrough : m.Opaque;
+            if (!cache.TryGetValue(i, out var g) || g.Revision != m.Revision)
+            {
+                g.Mesh?.Dispose();
+                g = (new GpuMesh(data), m.Revision);
+                cache[i] = g;
+            }
+            if (g.Mesh.IsEmpty) continue;
+            g.Mesh.Draw(_material, Matrix4x4.Identity);
+            DrawCalls += g.Mesh.PartCount;
+        }
+        if (seeThrough) { Raylib.EndBlendMode(); Rlgl.EnableBackfaceCulling(); }
+        _shader.SetTiling(Vector2.One, tiled: false);
+    }
+
+    private void DropChunks()
+    {
+        foreach (var (m, _) in _chunkOpaque.Values) m.Dispose();
+        foreach (var (m, _) in _chunkClear.Values) m.Dispose();
+        _chunkOpaque.Clear();
+        _chunkClear.Clear();
+    }
+
+    private void DrawRenderers(World world, in Frustum frustum, int mask, bool viewModelPass)
+    {
+        var list = world.Service<RenderList>();
+        if (list is null) return;
+        _shader!.SetTiling(Vector2.One, tiled: false);
+        foreach (var r in list.Renderers)
+        {
+            if (!r.Visible || !r.IsLive) continue;
+            int layer = r.Owner.Layer;
+            if (viewModelPass ? layer != Layers.ViewModel : (mask & (1 << layer)) == 0) continue;
+            if (!viewModelPass && !frustum.Intersects(r.WorldBounds)) continue;
+            var mat = r.EffectiveMaterial;
+            GpuMesh? mesh = r switch
+            {
+                BoxRenderer => _cube,
+                MeshRenderer mr when mr.Mesh is { IsEmpty: false } data => MeshFor(data, mr.MeshVersion),
+                _ => null,
+            };
+            if (mesh is null) continue;
+            SetTexture(mat.MainTexture is { } t ? _textures.Get(t) : _white);
+            SetColour(mat.FinalColour);
+            _shader.SetUnlit(mat.Unlit);
+            if (mat.Transparent) Raylib.BeginBlendMode(BlendMode.Alpha);
+            mesh.Draw(_material, Matrix4x4.Transpose(r.DrawTransform));
+            if (mat.Transparent) Raylib.EndBlendMode();
+            DrawCalls += mesh.PartCount;
+        }
+        _shader.SetUnlit(false);
+    }
+
+    private GpuMesh MeshFor(MeshData data, int version)
+    {
+        if (_meshes.TryGetValue(data, out var e) && e.Version == version) return e.Mesh;
+        e.Mesh?.Dispose();
+        var g = new GpuMesh(data);
+        _meshes[data] = (g, version);
+        return g;
+    }
+
+    private void DrawShadows(World world)
+    {
+        var list = world.Service<RenderList>();
+        var grid = world.Service<VoxelWorldView>()?.Grid;
+        if (list is null || list.Shadows.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(_blob.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var s in list.Shadows)
+        {
+            if (!s.IsLive) continue;
+            var pos = s.Placement.Position;
+            float ground = 0f;
+            if (grid is not null)
+            {
+                int top = grid.TopSolid((int)MathF.Floor(pos.X), (int)MathF.Floor(pos.Z), (int)MathF.Floor(pos.Y));
+                if (top < 0) continue;
+                ground = top + 1;
+            }
+            float height = pos.Y - ground;
+            if (height < -0.5f || height > s.MaxHeight) continue;
+            float fade = 1f - Math.Clamp(height / s.MaxHeight, 0f, 1f);
+            float r = s.Radius * (1f + height * 0.15f);
+            Rlgl.Color4ub(255, 255, 255, (byte)(255 * s.Strength * fade));
+            float y = ground + 0.02f;
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(pos.X - r, y, pos.Z - r);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(pos.X - r, y, pos.Z + r);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(pos.X + r, y, pos.Z + r);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(pos.X + r, y, pos.Z - r);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawDecals(World world)
+    {
+        var pool = world.Service<DecalPool>();
+        if (pool is null || pool.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(_hole.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < pool.Count; i++)
+        {
+            var d = pool[i];
+            var n = d.Normal;
+            var t = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX)) * d.Size;
+            var b = Vector3.Cross(n, t);
+            Rlgl.Color4ub(d.Colour.R, d.Colour.G, d.Colour.B, (byte)(d.Colour.A * d.Opacity));
+            Quad(d.Position, t, b);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Quad(Vector3 c, Vector3 t, Vector3 b)
+    {
+        Vector3 p0 = c - t - b, p1 = c + t - b, p2 = c + t + b, p3 = c - t + b;
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
+    }
+
+    private static void DrawTracers(World world)
+    {
+        var lines = world.Service<TracerLines>();
+        if (lines is null) return;
+        foreach (var l in lines.Live)
+            Raylib.DrawLine3D(l.From, l.To, new Color(l.Colour.R, l.Colour.G, l.Colour.B, (byte)(l.Colour.A * l.Opacity)));
+    }
+
+    private void DrawParticles(World world, Camera3D cam)
+    {
+        var ps = world.Service<ParticleSystem>();
+        if (ps is null || ps.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (bool additive in new[] { false, true })
+        {
+            Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            foreach (var p in ps.Live)
+            {
+                if (p.Additive != additive) continue;
+                var c = p.Colour;
+                Raylib.DrawBillboard(cam, _puff, p.Position, p.Size, new Color(c.R, c.G, c.B, c.A));
+            }
+            Raylib.EndBlendMode();
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawViewModels(World world, EngineCamera camera, Vector2 screen, RenderSettings settings)
+    {
+        var list = world.Service<RenderList>();
+        if (list is null || !list.Renderers.Exists(r => r.IsLive && r.Visible && r.Owner.Layer == Layers.ViewModel)) return;
+        GpuState.ClearDepth();
+        var p = camera.Placement;
+        GpuState.BeginCamera(p.Position, p.Position + p.Forward, p.Up, ViewModelFieldOfView, screen.X / MathF.Max(1, screen.Y), 0.01f, 20f);
+        _shader!.SetFrame(settings, p.Position, 1000f);
+        DrawRenderers(world, default, 0, viewModelPass: true);
+        GpuState.EndCamera();
+    }
+
+    /// <summary>Field of view of the first-person pass, independent of zoom so the weapon keeps its size.</summary>
+    public float ViewModelFieldOfView { get; set; } = 55f;
+
+    private void RenderPreviews(World world)
+    {
+        var cams = world.Service<CameraList>();
+        if (cams is null) return;
+        foreach (var c in cams.Cameras)
+        {
+            if (c.Target is not { NeedsRedraw: true } target || !c.IsLive) continue;
+            var rt = _textures.Target(target);
+            Raylib.BeginTextureMode(rt);
+            var bg = c.Background ?? new Rgba(0, 0, 0, 0);
+            Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, bg.A));
+            var settings = RenderSettings.Of(world);
+            var p = c.Placement;
+            GpuState.BeginCamera(p.Position, p.Position + p.Forward, p.Up, c.FieldOfView, target.Width / (float)target.Height, c.Near, c.Far);
+            bool fog = settings.FogEnabled;
+            settings.FogEnabled = false;
+            _shader!.SetFrame(settings, p.Position, c.Far);
+            settings.FogEnabled = fog;
+            DrawRenderers(world, c.Frustum(new Vector2(target.Width, target.Height)), c.CullingMask, viewModelPass: false);
+            GpuState.EndCamera();
+            Raylib.EndTextureMode();
+            target.NeedsRedraw = false;
+        }
+    }
+
+    private void SetTexture(Texture2D t) => _material.Maps[(int)MaterialMapIndex.Albedo].Texture = t;
+    private void SetColour(Rgba c) => _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.R, c.G, c.B, c.A);
+    private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        DropChunks();
+        foreach (var (m, _) in _meshes.Values) m.Dispose();
+        _meshes.Clear();
+        _cube?.Dispose();
+        _shader?.Dispose();
+        _ready = false;
+    }
+}

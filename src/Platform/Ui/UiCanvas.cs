@@ -1,0 +1,34 @@
+using System.Numerics;
+using Morrowcrate.Platform.Objects;
+
+namespace Morrowcrate.Platform.Ui;
+
+/// <summary>
+/// Root of a retained UI: its children are laid out in a canvas of
+/// <see cref="ReferenceWidth"/> × <see cref="ReferenceHeight"/> units scaled to the window
+/// (<see cref="Match"/> 0 follows the width, 1 the height, between blends them), so a HUD keeps
+/// its proportions at any resolution. Canvases with higher <see cref="SortOrder"/> draw on top.
+/// </summary>
+public sealed class UiCanvas : Component
+{
+    public float ReferenceWidth = 1280f;
+    public float ReferenceHeight = 720f;
+    public float Match = 0.5f;
+    public int SortOrder;
+
+    /// <summary>Canvas units to pixels, as of the last layout.</summary>
+    public float Scale { get; internal set; } = 1f;
+    /// <summary>Canvas size in its own units, as of the last layout.</summary>
+    public Vector2 Size { get; internal set; } = new(1280, 720);
+
+    /// <summary>Scale for a window of <paramref name="screen"/> pixels: a blend (in log space) of the width and height ratios.</summary>
+    public float ScaleFor(Vector2 screen)
+    {
+        float w = MathF.Log2(MathF.Max(1f, screen.X) / MathF.Max(1f, ReferenceWidth));
+        float h = MathF.Log2(MathF.Max(1f, screen.Y) / MathF.Max(1f, ReferenceHeight));
+        return MathF.Pow(2f, w + (h - w) * Math.Clamp(Match, 0f, 1f));
+    }
+
+    protected internal override void OnActivated() => UiSystem.Of(Owner.World!).AddCanvas(this);
+    protected internal override void OnDeactivated() => Owner.World?.Service<UiSystem>()?.RemoveCanvas(this);
+}

@@ -1,0 +1,3 @@
+namespace Morrowcrate.Platform.Ui;
+
+public enum UiLayoutKind { Vertical, Horizontal, Grid }

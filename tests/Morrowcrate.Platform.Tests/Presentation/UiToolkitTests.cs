@@ -1,0 +1,316 @@
+using System.Numerics;
+using Morrowcrate.Platform.Gui;
+using Morrowcrate.Platform.Input;
+using Morrowcrate.Platform.Mathematics;
+using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Ui;
+
+namespace Morrowcrate.Platform.Tests.Presentation;
+
+public class UiToolkitTests : IDisposable
+{
+    private readonly World _world = new();
+    private readonly ScriptedInput _script = new();
+    private readonly SceneObject _canvas;
+
+    public UiToolkitTests()
+    {
+        var input = new InputSystem();
+        input.AddSource(_script);
+        _world.AddService(input);
+        _world.AddService(new GuiContext());
+        UiSystem.Of(_world);
+        _canvas = SceneObject.Create(_world, "Canvas");
+        _canvas.Add<UiCanvas>();
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    private UiSystem Ui => _world.RequireService<UiSystem>();
+
+    private T Element<T>(string name, Vector2 anchor, Vector2 position, Vector2 size, SceneObject? parent = null) where T : Component, new()
+    {
+        var o = SceneObject.Create(_world, name, parent ?? _canvas);
+        o.Add<UiRect>().Anchor(anchor, position, size);
+        o.Add<UiPanel>();
+        return o.Add<T>();
+    }
+
+    private void Frame() => _world.Step(1f / 60f);
+
+    private void Screen(float w, float h) { _script.ScreenSize = new Vector2(w, h); Frame(); }
+
+    private void ClickAt(float x, float y)
+    {
+        _script.MousePosition = new Vector2(x, y);
+        Frame();
+        _script.Hold(MouseButton.Left);
+        Frame();
+        _script.Release(MouseButton.Left);
+        Frame();
+    }
+
+    private void Press(Key k) { _script.Tap(k); Frame(); Frame(); }
+
+    [Theory]
+    // A 200x50 button anchored to the bottom-right corner, 20 units in from each edge.
+    [InlineData(1280, 720, 1250, 690, true)]
+    [InlineData(1280, 720, 1055, 645, false)]   // just left of it
+    [InlineData(1280, 720, 1065, 655, true)]
+    [InlineData(2560, 1440, 2500, 1380, true)]  // doubled window: doubled and still in the corner
+    [InlineData(2560, 1440, 1250, 690, false)]  // where it was at the reference size
+    [InlineData(2560, 1440, 2125, 1305, true)]
+    public void Hit_testing_follows_anchors_and_scaling(float w, float h, float x, float y, bool hits)
+    {
+        var button = Element<UiButton>("Go", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(200, 50));
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        Screen(w, h);
+        ClickAt(x, y);
+        Assert.Equal(hits ? 1 : 0, clicks);
+    }
+
+    [Fact]
+    public void Stretched_anchors_follow_the_parent_and_the_topmost_element_takes_the_click()
+    {
+        var panel = Element<UiButton>("Back", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        panel.Get<UiRect>()!.Stretch(10);
+        var front = Element<UiButton>("Front", new Vector2(0.5f), Vector2.Zero, new Vector2(100, 100));
+        int back = 0, top = 0;
+        panel.Clicked += () => back++;
+        front.Clicked += () => top++;
+        Screen(1280, 720);
+        Assert.Equal(new Rect(10, 10, 1260, 700), panel.Get<UiRect>()!.Rect);
+        ClickAt(640, 360);
+        ClickAt(100, 100);
+        Assert.Equal((1, 1), (top, back));
+    }
+
+    [Fact]
+    public void A_hidden_panel_takes_no_clicks_and_its_button_comes_back_with_it()
+    {
+        var panel = Element<UiPanel>("Panel", new Vector2(0.5f), Vector2.Zero, new Vector2(400, 300));
+        var button = Element<UiButton>("Resume", new Vector2(0.5f), Vector2.Zero, new Vector2(100, 40), panel.Owner);
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        panel.Owner.SetActive(false);
+        ClickAt(640, 360);
+        Assert.Equal(0, clicks);
+        Assert.False(Ui.PointerOverUi);
+        panel.Owner.SetActive(true);
+        ClickAt(640, 360);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Dropdown_opens_chooses_by_click_and_by_keyboard()
+    {
+        var dd = Element<UiDropdown>("Quality", new Vector2(0, 0), new Vector2(0, 0), new Vector2(200, 30));
+        dd.Owner.Get<UiRect>()!.Pivot = Vector2.Zero;
+        dd.Options = ["Low", "Medium", "High"];
+        var seen = new List<int>();
+        dd.Changed += seen.Add;
+        Frame();
+        ClickAt(50, 15);
+        Assert.True(dd.IsOpen);
+        ClickAt(50, 30 + 30 * 2 + 15); // third item, under the box
+        Assert.False(dd.IsOpen);
+        Assert.Equal(2, dd.Value);
+
+        // Keyboard: it still has the focus.
+        Press(Key.Up);
+        Assert.Equal(1, dd.Value);
+        Press(Key.Enter);
+        Assert.True(dd.IsOpen);
+        Press(Key.Up);
+        Press(Key.Up); // stops at the first
+        Assert.Equal(1, dd.Value); // not chosen yet
+        Press(Key.Enter);
+        Assert.Equal(0, dd.Value);
+        Press(Key.Enter);
+        Press(Key.Down);
+        Press(Key.Escape);
+        Assert.False(dd.IsOpen);
+        Assert.Equal(0, dd.Value);
+        Assert.Equal([2, 1, 0], seen);
+    }
+
+    [Fact]
+    public void Input_field_typing_selection_limits_and_content_type()
+    {
+        var field = Element<UiInputField>("Name", new Vector2(0.5f), Vector2.Zero, new Vector2(300, 40));
+        field.MaxLength = 8;
+        string? submitted = null;
+        field.Submitted += s => submitted = s;
+        ClickAt(640, 360);
+        Assert.True(field.IsFocused);
+        _script.Type("Player One!");
+        Frame();
+        Assert.Equal("Player O", field.Text); // cut at the limit
+        Press(Key.Backspace);
+        Press(Key.Home);
+        _script.Hold(Key.LeftShift);
+        Press(Key.Right);
+        Press(Key.Right);
+        _script.Release(Key.LeftShift);
+        Assert.Equal("Pl", field.SelectedText);
+        _script.Type("X");
+        Frame();
+        Assert.Equal("Xayer ", field.Text);
+        _script.Hold(Key.LeftControl);
+        Press(Key.A);
+        _script.Release(Key.LeftControl);
+        Press(Key.Delete);
+        Assert.Equal("", field.Text);
+        _script.Type("ok");
+        Frame();
+        Press(Key.Enter);
+        Assert.Equal("ok", submitted);
+        Assert.False(field.IsFocused);
+        _script.Type("zz");
+        Frame();
+        Assert.Equal("ok", field.Text);
+    }
+
+    [Theory]
+    [InlineData(UiContentType.IntegerNumber, "-12-3a4", "-1234")]
+    [InlineData(UiContentType.DecimalNumber, "3.1.4x", "3.14")]
+    [InlineData(UiContentType.Alphanumeric, "a b_c9!", "abc9")]
+    [InlineData(UiContentType.Name, "Sam_1 <b>", "Sam_1 b")]
+    [InlineData(UiContentType.Standard, "any <thing>", "any <thing>")]
+    public void Content_types_filter_typed_text(UiContentType type, string typed, string expected)
+    {
+        var field = Element<UiInputField>("F", new Vector2(0.5f), Vector2.Zero, new Vector2(300, 40));
+        field.ContentType = type;
+        ClickAt(640, 360);
+        _script.Type(typed);
+        Frame();
+        Assert.Equal(expected, field.Text);
+    }
+
+    [Fact]
+    public void Tab_moves_the_focus_in_order_and_enter_activates()
+    {
+        var a = Element<UiButton>("A", new Vector2(0.5f), new Vector2(0, -50), new Vector2(100, 30));
+        var b = Element<UiToggle>("B", new Vector2(0.5f), new Vector2(0, 0), new Vector2(100, 30));
+        var c = Element<UiButton>("C", new Vector2(0.5f), new Vector2(0, 50), new Vector2(100, 30));
+        c.Interactable = false;
+        int clicks = 0;
+        a.Clicked += () => clicks++;
+        Frame();
+        Press(Key.Tab);
+        Assert.Same(a, Ui.Focused);
+        Press(Key.Enter);
+        Assert.Equal(1, clicks);
+        Press(Key.Tab);
+        Assert.Same(b, Ui.Focused);
+        Press(Key.Enter);
+        Assert.True(b.IsOn);
+        Press(Key.Tab); // C is not interactable: wraps to A
+        Assert.Same(a, Ui.Focused);
+        _script.Hold(Key.LeftShift);
+        Press(Key.Tab);
+        Assert.Same(b, Ui.Focused);
+    }
+
+    [Fact]
+    public void A_scroll_view_clips_its_rows_scrolls_with_the_wheel_and_stops_at_the_end()
+    {
+        var view = Element<UiScrollView>("Scroll", new Vector2(0.5f), Vector2.Zero, new Vector2(300, 200));
+        var content = SceneObject.Create(_world, "Content", view.Owner);
+        var cr = content.Add<UiRect>();
+        cr.AnchorMin = Vector2.Zero; cr.AnchorMax = new Vector2(1, 0); cr.Pivot = Vector2.Zero; cr.Size = new Vector2(0, 0);
+        var layout = content.Add<UiLayoutGroup>();
+        layout.Spacing = 0; layout.FitHeight = true;
+        view.Content = cr;
+        var rows = new List<UiButton>();
+        for (int i = 0; i < 10; i++)
+        {
+            var row = SceneObject.Create(_world, $"Row{i}", content);
+            row.Add<UiRect>().Size = new Vector2(0, 50);
+            row.Add<UiPanel>();
+            rows.Add(row.Add<UiButton>());
+        }
+        int clicked = -1;
+        for (int i = 0; i < rows.Count; i++) { int k = i; rows[i].Clicked += () => clicked = k; }
+        Frame();
+        Assert.Equal(300f, view.MaxOffset); // 10 rows of 50 in a view of 200
+        float top = 360 - 100;
+        ClickAt(640, top + 175); // fourth row (index 3) is the last visible
+        Assert.Equal(3, clicked);
+        ClickAt(640, top + 225); // row 4 lies below the view: clipped
+        Assert.Equal(3, clicked);
+        _script.MousePosition = new Vector2(640, top + 10);
+        _script.Scroll(-2); // two notches down: 80 units
+        Frame();
+        Assert.Equal(80f, view.Offset);
+        ClickAt(640, top + 25); // now row 2 is at the top (80 + 25 = 105)
+        Assert.Equal(2, clicked);
+        _script.Scroll(-50);
+        Frame();
+        Assert.Equal(300f, view.Offset);
+        Assert.Equal(1f, view.Fraction);
+    }
+
+    [Fact]
+    public void Layout_groups_place_rows_columns_and_grids()
+    {
+        var box = Element<UiPanel>("Box", new Vector2(0, 0), Vector2.Zero, new Vector2(230, 400));
+        box.Get<UiRect>()!.Pivot = Vector2.Zero;
+        var g = box.Owner.Add<UiLayoutGroup>();
+        g.Arrangement = UiLayoutKind.Grid;
+        g.CellSize = new Vector2(100, 40);
+        g.Spacing = 10;
+        g.PaddingLeft = g.PaddingTop = 5;
+        var cells = Enumerable.Range(0, 3).Select(i => { var o = SceneObject.Create(_world, $"c{i}", box.Owner); return o.Add<UiRect>(); }).ToList();
+        Frame();
+        Assert.Equal(new Rect(5, 5, 100, 40), cells[0].Rect);
+        Assert.Equal(new Rect(115, 5, 100, 40), cells[1].Rect);
+        Assert.Equal(new Rect(5, 55, 100, 40), cells[2].Rect); // two columns fit in 230
+        g.Arrangement = UiLayoutKind.Horizontal;
+        g.ExpandAcross = false;
+        foreach (var c in cells) c.Size = new Vector2(30, 20);
+        Frame();
+        Assert.Equal(new Rect(45, 5, 30, 20), cells[1].Rect);
+    }
+
+    [Fact]
+    public void Toggles_in_a_group_exclude_each_other_and_sliders_clamp()
+    {
+        var group = new UiToggleGroup();
+        var a = Element<UiToggle>("A", new Vector2(0.5f), new Vector2(-100, 0), new Vector2(80, 30));
+        var b = Element<UiToggle>("B", new Vector2(0.5f), new Vector2(100, 0), new Vector2(80, 30));
+        group.Add(a); group.Add(b);
+        Frame();
+        ClickAt(540, 360);
+        ClickAt(740, 360);
+        Assert.False(a.IsOn);
+        Assert.True(b.IsOn);
+        ClickAt(740, 360); // cannot switch the last one off
+        Assert.True(b.IsOn);
+
+        var s = Element<UiSlider>("S", new Vector2(0.5f), new Vector2(0, 100), new Vector2(200, 20));
+        s.Min = 0; s.Max = 100; s.WholeNumbers = true;
+        Frame();
+        ClickAt(590, 460); // a quarter along
+        Assert.Equal(25f, s.Value);
+        s.Value = 1000;
+        Assert.Equal(100f, s.Value);
+        s.Value = float.NaN;
+        Assert.Equal(100f, s.Value);
+    }
+
+    [Fact]
+    public void Ui_is_drawn_under_the_immediate_gui()
+    {
+        var text = SceneObject.Create(_world, "Label", _canvas);
+        text.Add<UiRect>().Anchor(new Vector2(0.5f), Vector2.Zero, new Vector2(300, 40));
+        text.Add<UiText>().Text = "<b>Round</b> 2";
+        Frame();
+        var gui = _world.RequireService<GuiContext>();
+        var cmd = gui.DrawList.Commands.Where(c => c.Kind == GuiCommandKind.Text).ToList();
+        Assert.Equal(["Round", " 2"], cmd.Select(c => c.Text));
+        Assert.True(cmd[0].Depth > 0);
+        Assert.Equal(FontStyle.Bold, cmd[0].Style);
+    }
+}
