@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Mathematics;
@@ -16,7 +17,7 @@ namespace Morrowcrate.Game.Character;
 /// </remarks>
 public sealed class FPSMouseLook : Component
 {
-    /// <summary>Sensitivity used when the scene has no match controller and no stored "sens".</summary>
+    /// <summary>Sensitivity used when the scene has no match controller and no stored "sens" (the controller's own default).</summary>
     public const float DefaultSensitivity = 2f;
 
     public RotationAxes axes = RotationAxes.MouseXAndY;
@@ -69,10 +70,18 @@ public sealed class FPSMouseLook : Component
     /// <summary>Kicks the view up by <paramref name="amount"/> degrees; the pitch limits apply from the next frame.</summary>
     public void Recoil(float amount) => rotationY += amount;
 
-    /// <summary>The match controller's sensitivity, else the stored "sens", else <see cref="DefaultSensitivity"/>.</summary>
+    private float _storedSensitivity = DefaultSensitivity;
+
+    protected override void OnActivated()
+    {
+        // Without a match controller (practice scenes, tests) the stored "sens" is used, read once here.
+        _storedSensitivity = World.Preferences is not null && ProfileKeys.Sens.Has() ? ProfileKeys.Sens.GetFloat() : DefaultSensitivity;
+    }
+
+    /// <summary>The match controller's sensitivity (the active weapon rewrites it every frame), else the stored "sens".</summary>
     private float LookSensitivity()
     {
-        if (World.Preferences is not null && ProfileKeys.Sens.Has()) return ProfileKeys.Sens.GetFloat();
-        return DefaultSensitivity;
+        var menu = RoomMultiplayerMenu.instance;
+        return menu.Exists() ? menu.sens : _storedSensitivity;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Physics;
 using Morrowcrate.Platform.Timing;
 
 namespace Morrowcrate.Game.Character;
@@ -13,7 +14,7 @@ public sealed partial class FPScontroller
     {
         float dt = Clock.Delta;
         // With time stopped there is no motion, and the velocity re-derivation would divide by zero.
-        if (dt <= 0f || controller is null || !controller.IsAlive) return;
+        if (dt <= 0f || !controller.Exists()) return;
 
         var velocity = ApplyInputVelocityChange(movement.velocity);
 
@@ -45,7 +46,7 @@ public sealed partial class FPScontroller
         movingPlatform.hitPlatform = null;
         groundNormal = Vector3.Zero;
         _groundTouchedThisMove = false;
-        movement.collisionFlags = controller.Move(offset, this);
+        movement.collisionFlags = controller.Move(offset);
 
         movement.lastHitPoint = movement.hitPoint;
         lastGroundNormal = groundNormal;
@@ -98,6 +99,7 @@ public sealed partial class FPScontroller
         }
         else if (!grounded && IsGroundedTest())
         {
+            _touchdownSpeed = MathF.Max(0f, -velocity.Y);
             grounded = true;
             jumping.jumping = false;
             SubtractNewPlatformVelocity();
@@ -257,15 +259,16 @@ public sealed partial class FPScontroller
     // ---- contacts reported by the capsule during a move ---------------------------------
 
     /// <summary>Ground data and pushing, for each collider the capsule touches during a move.</summary>
-    internal void OnCapsuleContact(in CapsuleContact hit)
+    protected override void OnMoverHit(in MoverHit hit)
     {
+        if (!ReferenceEquals(hit.Mover, controller)) return;
         if (hit.Normal.Y > 0f && hit.Normal.Y > groundNormal.Y && hit.MoveDirection.Y < 0f)
         {
             if ((hit.Point - movement.lastHitPoint).LengthSquared() > 0.001f || lastGroundNormal == Vector3.Zero)
                 groundNormal = hit.Normal;
             else
                 groundNormal = lastGroundNormal;
-            movingPlatform.hitPlatform = hit.Collider?.Placement;
+            movingPlatform.hitPlatform = hit.Object?.Placement;
             movement.hitPoint = hit.Point;
             movement.frameVelocity = Vector3.Zero;
             _groundTouchedThisMove = true;
@@ -273,9 +276,10 @@ public sealed partial class FPScontroller
 
         if (!pushing.canPush) return;
         var body = hit.Body;
-        if (body is null || body.IsKinematic) return;
+        if (body is null || !body.Exists() || body.IsKinematic) return;
         if (hit.MoveDirection.Y < -0.3f) return;
         body.Velocity = new Vector3(hit.MoveDirection.X, 0f, hit.MoveDirection.Z) * pushing.pushPower;
+        body.Wake();
     }
 
     // ---- fixed step: platform velocity and fall measurement ------------------------------
@@ -330,8 +334,12 @@ public sealed partial class FPScontroller
         {
             if (grounded)
             {
+                // The speed of the landing itself: the last frame of a fall ends on the ground and
+                // covers only part of a frame's drop, so the measured speed alone would make the
+                // same fall hurt anywhere between nothing and the full amount.
+                float speed = MathF.Max(playerYSpeed, _touchdownSpeed);
                 if (timeInAir > fallDamage.fallLimit && (pd is not Component c || c.Exists()))
-                    pd.ApplyFallDamage(fallDamage.fallDamageMultiplier * playerYSpeed);
+                    pd.ApplyFallDamage(fallDamage.fallDamageMultiplier * speed);
                 timeInAir = 0f;
             }
             previousGrounded = grounded;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Physics;
 
 namespace Morrowcrate.Game.Character;
 
@@ -29,7 +30,7 @@ public sealed partial class FPScontroller
         public float maxFallSpeed = 20f;
         /// <summary>Gravity and jumping apply; off while on a ladder.</summary>
         public bool enableGravity = true;
-        public CollisionFlags collisionFlags;
+        public MoverFlags collisionFlags;
         public Vector3 velocity;
         /// <summary>Platform velocity inherited at the last jump or fall.</summary>
         public Vector3 frameVelocity;

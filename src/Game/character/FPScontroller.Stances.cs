@@ -2,6 +2,7 @@ using System.Numerics;
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Physics;
 using Morrowcrate.Platform.Timing;
 
 namespace Morrowcrate.Game.Character;
@@ -157,7 +158,7 @@ public sealed partial class FPScontroller
     /// <summary>Whether a sphere of the capsule's radius, cast up from <paramref name="origin"/>, meets anything within <paramref name="length"/>.</summary>
     private bool ProbeUp(Vector3 origin, float length)
     {
-        if (controller is null) return false;
-        return controller.ProbeUp(origin, controller.Radius, length);
+        if (!controller.Exists() || !(length > 0f)) return false;
+        return PhysicsSpace.For(World).CastSphere(origin, controller.Radius, Vector3.UnitY, out _, length);
     }
 }

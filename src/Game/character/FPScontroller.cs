@@ -3,6 +3,7 @@ using System.Numerics;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Physics;
 using Morrowcrate.Platform.Timing;
 
 namespace Morrowcrate.Game.Character;
@@ -71,7 +72,7 @@ public sealed partial class FPScontroller : Component
     public Vector3 groundNormal;
     public Vector3 lastGroundNormal;
     public Placement tr = null!;
-    public ICharacterCapsule? controller;
+    public CharacterMover? controller;
     public IFallDamageReceiver? pd;
     /// <summary>Downward speed over the last fixed step (positive when descending), units per second.</summary>
     public float playerYSpeed;
@@ -80,6 +81,9 @@ public sealed partial class FPScontroller : Component
     /// <summary>Seconds spent descending while airborne since the last landing.</summary>
     public float timeInAir;
 
+    /// <summary>Descent speed at the moment of the last touch-down, for the fall damage.</summary>
+    private float _touchdownSpeed;
+
     private bool _fallSampled;
     private double _fallSampleTime;
 
@@ -87,7 +91,7 @@ public sealed partial class FPScontroller : Component
 
     protected override void OnCreated()
     {
-        controller ??= Get<ICharacterCapsule>();
+        controller = Get<CharacterMover>();
         if (controller is not null)
         {
             standartHeight = controller.Height;
@@ -144,7 +148,7 @@ public sealed partial class FPScontroller : Component
 
     public bool IsJumping() => jumping.jumping;
     public bool IsSliding() => grounded && sliding.enabled && TooSteep();
-    public bool IsTouchingCeiling() => (movement.collisionFlags & CollisionFlags.Above) != 0;
+    public bool IsTouchingCeiling() => (movement.collisionFlags & MoverFlags.Above) != 0;
     public bool IsGrounded() => grounded;
     public Vector3 GetDirection() => inputMoveDirection;
     public void SetControllable(bool controllable) => canControl = controllable;

@@ -1,3 +1,5 @@
+using Morrowcrate.Platform.Objects;
+
 namespace Morrowcrate.Game.Character;
 
 /// <summary>One key of a <see cref="KeyframedCurve"/>: a value at a position with the slopes on either side.</summary>
@@ -7,6 +9,7 @@ public readonly record struct CurveKey(float Time, float Value, float InTangent 
 /// A curve through keys joined by cubic Hermite segments. Outside the key range the end values
 /// hold. Used for speed factors authored on templates (the motor's slope speed curve).
 /// </summary>
+[SharedAsset]
 public sealed class KeyframedCurve
 {
     private readonly CurveKey[] _keys;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Morrowcrate.Game.Bots;
+using Morrowcrate.Game.Content.Weapons;
+using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Game.Weapons;
@@ -31,6 +33,8 @@ public static class GameTemplates
         {
             var template = CharacterBuilder.Build(name);
             PlayerCharacterSetup.Attach(template);
+            template.Add(new FirstPersonSetup());
+            WeaponBuilder.Equip(template);
             assets.Register(name, template);
             assets.Register(folder + "/" + name, template);
         }

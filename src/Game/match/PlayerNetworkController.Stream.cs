@@ -50,10 +50,19 @@ public sealed partial class PlayerNetworkController
         WriteString(writer, 1, RoomValues.GetString(Net?.LocalPlayer?.Properties, PlayerProperties.TeamName), full);
         WriteString(writer, 2, anim?.animationSyncHelper ?? "", full);
         WriteString(writer, 3, anim?.animationForHands ?? "", full);
-        WriteString(writer, 4, anim?.activeWeapon ?? "", full);
+        WriteString(writer, 4, anim?.activeWeapon ?? HeldWeaponName(), full);
         WriteString(writer, 5, anim?.animationType ?? "", full);
         writer.Write(IsSpawnProtected);
     }
+
+    /// <summary>Without a third-person animator the holder's selected weapon names the model the copies show.</summary>
+    private string HeldWeaponName()
+    {
+        if (!_holder.Exists()) _holder = GetInChildren<WeaponManager>(includeInactive: true);
+        return _holder.Exists() ? _holder.SelectedWeapon?.weaponName ?? "" : "";
+    }
+
+    [NotCopied] private WeaponManager? _holder;
 
     private void WriteString(StateWriter writer, int slot, string value, bool full)
     {

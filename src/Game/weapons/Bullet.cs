@@ -113,11 +113,16 @@ public sealed class Bullet : Component, IWeaponShot
         }
         if (bot is not null)
         {
-            if (doDamage) DamageBot(bot, struck!);
+            if (doDamage)
+            {
+                DamageBot(bot, struck!);
+                WeaponLinks.Of(World).ReportShotLanded(shooter, root!);
+            }
         }
         else if (player is not null && doDamage && struck!.Get<HitBox>() is { } box)
         {
             box.ApplyDamage(BulletDamageMin, ShooterPlayer());
+            WeaponLinks.Of(World).ReportShotLanded(shooter, root!);
         }
         struck?.Get<SpawnProtection>()?.GetHit();
         if (struck is not null && doDamage && struck.Tag != SceneTags.Player && struck.Tag != SurfaceTags.Blood)

@@ -167,6 +167,7 @@ public sealed class ReplicationTests
         using var arena = new Arena(GameModes.TDM, [1, 2]);
         var (owner, viewer) = (arena[0], arena[1]);
         var copy = Arena.Copy(viewer, owner);
+        Arena.ClearWeaponModels(viewer, copy);
         var models = viewer.Do(() => new[] { "AK-47", "Shotgun", "Knife" }.Select(n => copy.thirdPersonWeapons!.AddChild(n)).ToArray());
         var anim = owner.Do(() => Arena.Copy(owner, owner).Owner.Add<FixedAnimationSource>());
         Arena.Copy(owner, owner).characterAnimation = anim;
@@ -185,6 +186,7 @@ public sealed class ReplicationTests
         using var arena = new Arena(GameModes.TDM, [1, 2, 2]);
         var (owner, viewer, stranger) = (arena[0], arena[1], arena[2]);
         var copy = Arena.Copy(viewer, owner);
+        Arena.ClearWeaponModels(viewer, copy);
         var weapon = viewer.Do(() => copy.thirdPersonWeapons!.AddChild("Shotgun").Add<ReplayRecorder>());
         var anim = owner.Do(() => Arena.Copy(owner, owner).Owner.Add<FixedAnimationSource>());
         Arena.Copy(owner, owner).characterAnimation = anim;
@@ -228,6 +230,7 @@ public sealed class ReplicationTests
         using var arena = new Arena(GameModes.TDM, [1, 2]);
         var (owner, viewer) = (arena[0], arena[1]);
         var copy = Arena.Copy(viewer, owner);
+        Arena.ClearWeaponModels(viewer, copy);
         var sync = viewer.Do(() =>
         {
             var model = copy.thirdPersonWeapons!.AddChild("Shotgun");
