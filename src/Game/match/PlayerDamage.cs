@@ -72,10 +72,8 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     {
         bool mine = IsMine;
         currentHp = hp;
-        _camera = SceneObject.FindTagged(FPScontroller.MainCameraTag);
         if (mine)
         {
-            if (_camera.Exists()) camDefaultRotation = _camera.Placement.LocalRotation;
             // The local player's own shots never strike its own body.
             foreach (var h in hitBoxes)
                 if (h.box.Exists()) SceneObject.Destroy(h.box);
@@ -352,8 +350,21 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
 
     // ---- camera shake and feedback ------------------------------------------------------------
 
+    /// <summary>The camera the owner looks through: the scene's main camera, or the character's own.</summary>
+    private SceneObject? ShakenCamera
+    {
+        get
+        {
+            if (_camera.Exists()) return _camera;
+            _camera = SceneObject.FindTagged(FPScontroller.MainCameraTag) ?? (GetInChildren<Camera>(includeInactive: true) as Component)?.Owner;
+            if (_camera.Exists()) camDefaultRotation = _camera.Placement.LocalRotation;
+            return _camera;
+        }
+    }
+
     private void StartShake()
     {
+        _ = ShakenCamera;
         StopAllSequences();
         _shake = StartSequence(Shake());
     }
@@ -372,7 +383,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         float dt = World.Clock.Delta;
         fadeValue = MathX.Lerp(fadeValue, 0f, 2f * dt);
         fadeValueB = MathX.Lerp(fadeValueB, 0f, 2f * dt);
-        if (camRot is { } target && IsMine && _camera.Exists())
+        if (camRot is { } target && IsMine && _camera.Exists() && _camera.ActiveInHierarchy)
             _camera.Placement.LocalRotation = Quaternion.Slerp(_camera.Placement.LocalRotation, target, MathX.Clamp01(15f * dt));
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Weapons;
 using Morrowcrate.Net.Wire;
+using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
 
@@ -206,5 +207,26 @@ public sealed class DamageRuleTests
         arena.RunUntil(() => Arena.CopyOrNull(other, player) is { } copy && copy.Get<NetworkView>()!.TemplateName == "Mercenary", "the new side's character");
         Assert.Equal(0, arena.Deaths(player));
         Assert.Equal("Mercenary", player.Net.LocalPlayer!.Properties[PlayerProperties.TeamName]);
+    }
+
+    [Fact]
+    public void The_owner_feels_a_hit_as_a_short_camera_shake_and_a_fading_red_screen()
+    {
+        using var arena = new Arena(GameModes.TDM, [1, 2]);
+        var (victim, shooter) = (arena[0], arena[1]);
+        arena.EndSpawnProtection();
+        var mine = Arena.Health(victim, victim);
+        shooter.Do(() => Arena.Health(shooter, victim).TotalDamage(10f));
+        arena.RunUntil(() => mine.currentHp == 90f, "the hit on the owner");
+        Assert.NotNull(mine.camRot);
+        Assert.True(mine.fadeValueB > 1.5f);
+        var shake = mine.camRot!.Value;
+        Assert.InRange(MathX.Angle(shake, mine.camDefaultRotation), 0f, 20f);
+        arena.Frames(12);   // the shake holds for a tenth of a second, then eases back
+        Assert.Equal(mine.camDefaultRotation, mine.camRot);
+        arena.Frames(120);
+        Assert.True(mine.fadeValueB < 0.1f);
+        // The shooter's copy of the victim shows no red screen: that is the owner's alone.
+        Assert.Null(Arena.Health(shooter, victim).camRot);
     }
 }
