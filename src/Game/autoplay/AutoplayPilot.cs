@@ -209,7 +209,8 @@ public sealed class AutoplayPilot : Component
             var to = point - eye;
             float d = to.Length();
             if (d >= bestDistance || d < 1e-3f) continue;
-            if (links.CastRay(eye, to / d, d, player, out var hit) && hit.Object is { } o && !o.Placement.IsChildOf(c.Placement)) continue;
+            // Blocked by the terrain (a hit without an object) or by anything that is not the candidate.
+            if (links.CastRay(eye, to / d, d, player, out var hit) && (hit.Object is not { } o || !o.Placement.IsChildOf(c.Placement))) continue;
             best = c;
             bestDistance = d;
         }
