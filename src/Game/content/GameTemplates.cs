@@ -23,6 +23,8 @@ public static class GameTemplates
     public static void Register(World world)
     {
         var assets = world.Assets;
+        var ranks = Ranks.CreateDefault();
+        RankIcons.Register(world, ranks);
         foreach (var (name, folder) in new[]
                  {
                      (CharacterNames.Mercenary, SceneTags.CharactersTeam2), (CharacterNames.SWAT, SceneTags.CharactersTeam1),
@@ -31,6 +33,7 @@ public static class GameTemplates
         {
             var template = CharacterBuilder.Build(name);
             template.Add(new FirstPersonSetup());
+            RankChecker.AttachTo(template, ranks);
             assets.Register(name, template);
             assets.Register(folder + "/" + name, template);
         }
