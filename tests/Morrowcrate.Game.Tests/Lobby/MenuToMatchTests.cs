@@ -32,6 +32,10 @@ public sealed class MenuToMatchTests
         cl.RunUntil(() => host.Net.Room!.PlayerCount == 2);
         Assert.Equal(GameModes.TDM, Controller(guest)!.gameMode);
         Assert.Equal(20, Controller(guest)!.maxKills);
+
+        // Both characters show their rank icon on the other client too (the buffered "SetRanks").
+        List<Morrowcrate.Game.Profile.RankIcon> Icons(MenuClient c) { var l = new List<Morrowcrate.Game.Profile.RankIcon>(); c.World.FindComponents(l); return l; }
+        cl.RunUntil(() => Icons(guest).Count(i => i.Rank == 0) == 2 && Icons(host).Count(i => i.Rank == 0) == 2);
     }
 
     [Fact]
