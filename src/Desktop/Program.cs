@@ -83,6 +83,7 @@ public static class Program
                 logger.Write(LogLevel.Info, $"Stopped after {frames} frames.");
             }
             finally { Console.CancelKeyPress -= stop; }
+            if (!match.FinishRun()) return 1;
             if (options.Screenshot is { } shot && (!File.Exists(shot) || File.GetLastWriteTimeUtc(shot) < started))
             {
                 logger.Write(LogLevel.Error, $"No screenshot was written to '{shot}'.");

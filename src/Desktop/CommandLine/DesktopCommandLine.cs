@@ -48,7 +48,14 @@ public static class DesktopCommandLine
         .Value("--name", "NAME", "Player name shown to others (1 to 24 characters).", (o, v) =>
             v.Trim() is { Length: >= 1 and <= 24 } n && !n.Any(char.IsControl) ? (o with { Name = n }, null) : (null, "expects 1 to 24 printable characters"))
         .Value("--team", "N", "Join side N at once (1 or 2; in free-for-all 1 SWAT, 2 Mercenary, 3 Zombie).", (o, v) =>
-            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 3 ? (o with { Team = n }, null) : (null, "expects 1, 2 or 3"));
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 3 ? (o with { Team = n }, null) : (null, "expects 1, 2 or 3"))
+        .Flag("--autoplay", $"Let the pilot play: pick a side, walk, aim, fire, reload and switch weapons. Meets other clients in the room named by --room (default \"{AutoplayRoomName}\").",
+            o => o with { Autoplay = true })
+        .Value("--report", "FILE", "With --autoplay: write what this client saw of the match (kills, deaths, scores, shots, hits, errors) to FILE as JSON.", (o, v) =>
+            string.IsNullOrWhiteSpace(v) || v.Any(char.IsControl) ? (null, "expects a file name") : (o with { Report = v }, null));
+
+    /// <summary>The room autoplayed clients meet in when no --room or --join names one.</summary>
+    public const string AutoplayRoomName = "Autoplay";
 
     internal static LogLevel? ParseLevel(string text) => text.ToLowerInvariant() switch
     {

@@ -38,4 +38,10 @@ public sealed record DesktopOptions
     public string? Name { get; init; }
     /// <summary>Side to join at once: 1 or 2 (team modes) or the character pick in free-for-all; null shows the panel.</summary>
     public int? Team { get; init; }
+
+    // ---- autoplay ------------------------------------------------------------------------
+    /// <summary>The pilot plays the local player (the whole-match and load tests use it).</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: the JSON report of the run is written here at the end.</summary>
+    public string? Report { get; init; }
 }

@@ -1,4 +1,5 @@
 using Morrowcrate.Desktop.CommandLine;
+using Morrowcrate.Game.Autoplay;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
@@ -26,6 +27,17 @@ public sealed class MatchLauncher : IDisposable
 
     private MatchLauncher() { }
 
+    /// <summary>The pilot playing the local player, with --autoplay.</summary>
+    public AutoplayPilot? Pilot { get; private set; }
+
+    /// <summary>Ends the run: the pilot writes its report. False when a report was asked for and could not be written.</summary>
+    public bool FinishRun()
+    {
+        if (Pilot is null || string.IsNullOrEmpty(Pilot.reportPath)) return true;
+        Pilot.WriteReportOnce();
+        return File.Exists(Pilot.reportPath);
+    }
+
     /// <summary>Whether this process runs the room server it plays on.</summary>
     public bool EmbeddedServer => _embedded is not null;
 
@@ -35,7 +47,8 @@ public sealed class MatchLauncher : IDisposable
         world.Preferences ??= PreferenceStore.OpenFolder(dataFolder);
         PlayerConfigSettings.ActivateMe();
         GameTemplates.Register(world);
-        int autoJoin = options.Team ?? (options.Headless ? 1 : 0);
+        // The pilot picks the emptier side itself; other headless runs join the first at once.
+        int autoJoin = options.Team ?? (options.Headless && !options.Autoplay ? 1 : 0);
         MatchScene.RegisterAll(world.Scenes, autoJoin);
 
         if (!options.Offline)
@@ -51,8 +64,19 @@ public sealed class MatchLauncher : IDisposable
         if (options.Offline && options.Mode is { } mode && !GameModes.Is(mode, GameModes.DM))
             world.Log.Write(LogLevel.Warning, $"Offline rooms always play {GameModes.DM}; --mode {mode} is not used.");
         string nickname = NicknameFor(options.Name ?? DefaultNickname, ProfileKeys.MyLevel.GetInt());
+        // Autoplayed clients meet in one named room: the first creates it, the others join.
+        string? join = options.Join ?? (options.Autoplay && !options.Offline ? options.Room ?? DesktopCommandLine.AutoplayRoomName : null);
+        bool createIfMissing = options.Join is null && join is not null;
         world.Scenes.Register(StartSceneName, w =>
-            SceneObject.Create(w, "QuickStart").Add(new QuickStart { room = room, offline = options.Offline, nickname = nickname, joinRoomName = options.Join }));
+            SceneObject.Create(w, "QuickStart").Add(new QuickStart
+            {
+                room = room, offline = options.Offline, nickname = nickname, joinRoomName = join, createIfMissing = createIfMissing,
+            }));
+        if (options.Autoplay)
+        {
+            var pilotObject = SceneObject.Create(world, "AutoplayPilot");
+            launcher.Pilot = (AutoplayPilot)pilotObject.Add(new AutoplayPilot { reportPath = options.Report });
+        }
         return launcher;
     }
 

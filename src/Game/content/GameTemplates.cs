@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowcrate.Game.Bots;
+using Morrowcrate.Game.Content.Weapons;
 using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Profile;
@@ -33,6 +34,8 @@ public static class GameTemplates
         {
             var template = CharacterBuilder.Build(name);
             template.Add(new FirstPersonSetup());
+            PlayerCharacterSetup.Attach(template);
+            WeaponBuilder.Equip(template);
             RankChecker.AttachTo(template, ranks);
             assets.Register(name, template);
             assets.Register(folder + "/" + name, template);

@@ -98,6 +98,7 @@ public static class MatchScene
         network.Add(rmm);
 
         SceneObject.Create(world, "Overlay").Add(new MatchOverlay { autoJoin = autoJoin });
+        MatchWeaponLinks.Wire(world, rmm);
         return rmm;
     }
 }

@@ -19,6 +19,9 @@ public sealed class QuickStart : Component, INetworkListener
     public string nickname = "Player";
     /// <summary>When set, joins this room by name instead of creating one.</summary>
     public string? joinRoomName;
+    /// <summary>With <see cref="joinRoomName"/>: a room that does not exist yet is created under that name (several clients meeting in one room).</summary>
+    public bool createIfMissing;
+    private int _attempts;
     /// <summary>Set once the map scene has been asked for.</summary>
     public bool loading;
     /// <summary>Why the start failed, or null.</summary>
@@ -56,8 +59,25 @@ public sealed class QuickStart : Component, INetworkListener
     }
 
     public void OnConnectFailed(RefusalCode code, string message) => Fail($"Cannot reach the room server: {message} ({code}).");
-    public void OnCreateRoomFailed(RoomErrorCode code, string message) => Fail($"Cannot create the room: {message} ({code}).");
-    public void OnJoinRoomFailed(RoomErrorCode code, string message) => Fail($"Cannot join the room: {message} ({code}).");
+    public void OnCreateRoomFailed(RoomErrorCode code, string message)
+    {
+        if (createIfMissing && code == RoomErrorCode.RoomNameTaken && joinRoomName is { Length: > 0 } name && ++_attempts <= 4)
+        {
+            Net.JoinRoom(name, room.Password);
+            return;
+        }
+        Fail($"Cannot create the room: {message} ({code}).");
+    }
+    public void OnJoinRoomFailed(RoomErrorCode code, string message)
+    {
+        // Two clients may both miss the room and both create it: the loser joins the winner's.
+        if (createIfMissing && code == RoomErrorCode.RoomNotFound && joinRoomName is { Length: > 0 } name && ++_attempts <= 4)
+        {
+            Net.CreateRoom((room with { RoomName = name }).Online());
+            return;
+        }
+        Fail($"Cannot join the room: {message} ({code}).");
+    }
 
     private void Fail(string why)
     {

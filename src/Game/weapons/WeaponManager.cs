@@ -4,6 +4,7 @@ using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Input;
+using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
 
 namespace Morrowcrate.Game.Weapons;
@@ -59,6 +60,12 @@ public sealed class WeaponManager : Component, IWeaponHolder
 
     protected override void OnCreated()
     {
+        // Another player's copy carries the same holder; only this client's own character uses it.
+        if (Placement.Root.Owner.Get<NetworkView>() is { IsInstantiated: true, IsMine: false })
+        {
+            Enabled = false;
+            return;
+        }
         instance = this;
         World.Disposing += static w => { if (instance is not null && instance.Owner.World == w) instance = null; };
 

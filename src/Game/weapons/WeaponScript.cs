@@ -119,7 +119,8 @@ public sealed partial class WeaponScript : Component
         weaponCostume?.LoadWeapons();
         walkSway = player?.GetInChildren<IHeadBob>(includeInactive: true);
         defaultBobbingAmount = walkSway?.bobbingAmount ?? 0f;
-        mainCameraT = SceneObject.FindTagged(FPScontroller.MainCameraTag)?.Placement;
+        // Without a scene camera (a headless client) the player's eyes aim, not the world origin.
+        mainCameraT = SceneObject.FindTagged(FPScontroller.MainCameraTag)?.Placement ?? motor?.lookObj?.Placement;
         if (mainCameraT is not null)
         {
             camDefaultRotation = mainCameraT.LocalRotation;
@@ -219,7 +220,7 @@ public sealed partial class WeaponScript : Component
     {
         inSight = false;
         if (mainCameraT is null || motor is null || motor.tagsToShoot.Count == 0) return;
-        if (!Links.CastRay(mainCameraT.Position, mainCameraT.Forward, float.PositiveInfinity, out var hit)) return;
+        if (!Links.CastRay(mainCameraT.Position, mainCameraT.Forward, float.PositiveInfinity, player, out var hit)) return;
         inSight = hit.Object is { } o && motor.tagsToShoot.Contains(o.Tag);
     }
 
@@ -229,7 +230,7 @@ public sealed partial class WeaponScript : Component
         if (mainCameraT is null) return Vector3.Zero;
         var origin = mainCameraT.Position;
         var forward = mainCameraT.Forward;
-        return Links.CastRay(origin, forward, AimRayLength, out var hit) ? hit.Point : origin + forward * MissDistance;
+        return Links.CastRay(origin, forward, AimRayLength, player, out var hit) ? hit.Point : origin + forward * MissDistance;
     }
 
     public void InputUpdate()

@@ -71,13 +71,17 @@ public sealed class MatchCluster : IDisposable
     }
 
     private readonly QuietLog _serverLog = new();
-    public readonly MemoryNetwork Network = new(LinkConditions.Perfect);
+    public readonly MemoryNetwork Network;
     public readonly RoomServer Server;
     public readonly List<MatchClient> Clients = new();
     public float FrameSeconds = 1f / 60f;
 
-    public MatchCluster()
+    public MatchCluster() : this(LinkConditions.Perfect) { }
+
+    /// <summary>A cluster whose links all have <paramref name="conditions"/> (latency, jitter, loss).</summary>
+    public MatchCluster(LinkConditions conditions)
     {
+        Network = new MemoryNetwork(conditions);
         PlayerConfigSettings.ResetToDefaults();
         Server = new RoomServer(Network.Listen("main"), new ServerOptions { StatsLogIntervalMs = 0, FlushIntervalMs = 0 }, _serverLog);
         Server.Start();

@@ -67,7 +67,7 @@ public sealed class WeaponRig : IDisposable
     {
         T = new TestWorld(seed);
         var links = WeaponLinks.Of(T.World);
-        links.CastRay = (Vector3 _, Vector3 _, float max, out AimHit hit) =>
+        links.CastRay = (Vector3 _, Vector3 _, float max, SceneObject? _, out AimHit hit) =>
         {
             hit = Target ?? default;
             return Target is not null;

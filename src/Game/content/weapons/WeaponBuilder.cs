@@ -25,6 +25,39 @@ public static class WeaponBuilder
     /// <summary>Makes the grenade template of a launcher.</summary>
     public static Func<WeaponDefinition, SceneObject> GrenadeTemplate { get; set; } = static d => SceneObject.NewTemplate("Grenade_" + d.Name);
 
+    /// <summary>Name of the eye (camera) holder of a character root.</summary>
+    public const string EyesName = "LookObj";
+    public const string HandName = "HandR";
+    /// <summary>Eye height of a fresh eye holder, metres above the feet.</summary>
+    public const float EyeHeight = 1.6f;
+
+    /// <summary>
+    /// Gives a character template its weapons: the holder under the eyes (made when missing), the
+    /// third-person models in the hand's weapon group and the pick-up logic on the root.
+    /// Returns the holder.
+    /// </summary>
+    public static WeaponManager Equip(SceneObject character, IReadOnlyList<WeaponDefinition>? set = null)
+    {
+        ArgumentNullException.ThrowIfNull(character);
+        var eyes = character.Placement.Find(EyesName)?.Owner;
+        if (eyes is null)
+        {
+            eyes = character.AddChild(EyesName);
+            eyes.Placement.LocalPosition = new Vector3(0f, EyeHeight, 0f);
+        }
+        var holder = AddHolder(eyes, set);
+        var group = character.Placement.FindDeep(ThirdPersonName)?.Owner
+                    ?? (character.Placement.FindDeep(HandName)?.Owner ?? character).AddChild(ThirdPersonName);
+        AddThirdPerson(group, holder, set);
+        if (character.Get<WeaponPickUp>() is null)
+        {
+            var drop = character.AddChild("WeaponDrop");
+            drop.Placement.LocalPosition = new Vector3(0f, 1.2f, -0.8f);
+            character.Add(new WeaponPickUp { spawnObject = drop.Placement });
+        }
+        return holder;
+    }
+
     /// <summary>Adds the holder with the whole set under <paramref name="eyes"/>; returns the holder template.</summary>
     public static WeaponManager AddHolder(SceneObject eyes, IReadOnlyList<WeaponDefinition>? set = null)
     {
@@ -111,7 +144,7 @@ public static class WeaponBuilder
     public static SceneObject AddThirdPerson(SceneObject hand, WeaponManager holder, IReadOnlyList<WeaponDefinition>? set = null)
     {
         set ??= WeaponSet.All;
-        var group = hand.AddChild(ThirdPersonName);
+        var group = hand.Name == ThirdPersonName ? hand : hand.Placement.Find(ThirdPersonName)?.Owner ?? hand.AddChild(ThirdPersonName);
         group.Placement.LocalPosition = new Vector3(0f, -0.06f, -0.1f);
         for (int i = 0; i < set.Count && i < holder.allWeapons.Count; i++)
         {
