@@ -21,7 +21,9 @@ public sealed class BindingScenarioTests
             LobbyKeys = ["GameMode"],
         }));
         Until(() => c.Net.InRoom);
-        seen.AddRange(c.Events.Log);
+        // The lobby exists online only; everything else must match.
+        IEnumerable<string> Log() => c.Events.Log.Where(e => e is not ("lobby" or "room list"));
+        seen.AddRange(Log());
         seen.Add($"master={c.Net.IsMaster} mode={c.Net.Room!["GameMode"]} limit={c.Net.Room.Get("RoundDuration", 0) / 60}");
 
         c.Do(() => Online.SetLocalPlayerProperty("TeamName", "Spectators"));
@@ -53,7 +55,7 @@ public sealed class BindingScenarioTests
         Until(() => !c.Net.InRoom);
         frame();
         seen.Add($"bot exists={bot.Exists()} views={c.Net.ViewCount}");
-        seen.Add(string.Join(",", c.Events.Log.Skip(3)));
+        seen.Add(string.Join(",", Log().Skip(3)));
         return seen;
     }
 
@@ -79,6 +81,42 @@ public sealed class BindingScenarioTests
         Assert.Equal(online, offline);
         Assert.Contains("before echo: SetHealth(100) from 1", online);
         Assert.Contains("after echo: SetHealth(100) from 1;Spawned", online);
+    }
+
+    [Fact]
+    public void Leaving_offline_mode_by_disconnecting_reports_left_and_disconnected()
+    {
+        using var c = new GameClient(null);
+        c.Do(() => Online.OfflineMode = true);
+        c.Do(() => Online.CreateRoom(new RoomSettings { Name = "Offline1", MaxPlayers = 1 }));
+        for (int i = 0; i < 5 && !c.Net.InRoom; i++) c.World.Step(0.016f);
+        var bot = c.Do(() => Online.InstantiateRoomObject("SoldierAI/Bot", Vector3.Zero, Quaternion.Identity))!;
+        c.Do(() => Online.Disconnect());
+        for (int i = 0; i < 3; i++) c.World.Step(0.016f);
+        Assert.Equal(["connected", "created", "joined", "left", "disconnected"], c.Events.Log);
+        Assert.False(c.Net.Offline);
+        Assert.False(bot.Exists());
+        Assert.Equal(0, c.Net.ViewCount);
+    }
+
+    [Fact]
+    public void Online_sessions_join_the_lobby_and_see_rooms_and_counts()
+    {
+        using var cl = new EngineCluster();
+        var host = cl.Add();
+        var browser = cl.Add();
+        host.Do(() => Online.ConnectToRegion("eu"));
+        cl.RunUntil(() => host.Net.IsConnected);
+        host.Do(() => Online.CreateRoom(new RoomSettings { Name = "listed", MaxPlayers = 8, Properties = new Dictionary<string, object?> { ["MapName"] = "Royale", ["Password"] = "pw" }, LobbyKeys = ["MapName", "Password"] }));
+        browser.Do(() => Online.ConnectToRegion("eu"));
+        cl.RunUntil(() => browser.Net.RoomList.Count == 1 && browser.Net.InLobby);
+        Assert.Contains("lobby", browser.Events.Log);
+        var row = browser.Net.RoomList[0];
+        Assert.Equal(("listed", 1, 8, true), (row.Name, row.PlayerCount, row.MaxPlayers, row.IsLocked));
+        Assert.Equal("Royale", row.Properties["MapName"]);
+        Assert.Equal((2, 1), (browser.Do(() => Online.PlayersOnline), browser.Do(() => Online.RoomCount)));
+        browser.Do(() => Online.JoinRoom("listed", "nope"));
+        cl.RunUntil(() => browser.Events.Log.Contains("join failed WrongPassword"));
     }
 
     [Fact]

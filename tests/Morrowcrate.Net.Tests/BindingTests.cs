@@ -19,7 +19,7 @@ public sealed class BindingTests
         cl.RunUntil(() => a.Net.IsConnected);
         a.Do(() => Online.CreateRoom(new RoomSettings { Name = "arena", MaxPlayers = 8 }));
         cl.RunUntil(() => a.Net.InRoom);
-        Assert.Equal(["connected", "created", "joined"], a.Events.Log);
+        Assert.Equal(["connected", "lobby", "room list", "created", "joined"], a.Events.Log);
 
         var player = a.Do(() => Online.Instantiate("Player", new Vector3(1, 2, 3), Quaternion.Identity))!;
         Assert.NotNull(player);

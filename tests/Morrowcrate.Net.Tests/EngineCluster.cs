@@ -16,7 +16,7 @@ public sealed class Avatar : Component, IStateStream
     public Vector3 Received;
     public bool CreatedAsMine;
 
-    protected override void OnCreated() => CreatedAsMine = Get<NetworkView>()!.IsMine;
+    protected internal override void OnCreated() => CreatedAsMine = Get<NetworkView>()!.IsMine;
 
     public void WriteState(StateWriter writer) { writer.Write(Placement.Position); writer.Write(Owner.Name); }
     public void ReadState(StateReader reader) { Received = reader.ReadVector3(); reader.ReadString(); }
@@ -35,6 +35,9 @@ public sealed class NetEvents : Component, INetworkListener
     public void OnJoinedRoom() => Log.Add("joined");
     public void OnCreatedRoom() => Log.Add("created");
     public void OnLeftRoom() => Log.Add("left");
+    public void OnJoinedLobby() => Log.Add("lobby");
+    public void OnRoomListUpdated() => Log.Add("room list");
+    public void OnDisconnectedFromServer(Net.Wire.RefusalCode code, string reason) => Log.Add("disconnected");
     public void OnJoinRoomFailed(Net.Wire.RoomErrorCode code, string message) => Log.Add($"join failed {code}");
     public void OnCreateRoomFailed(Net.Wire.RoomErrorCode code, string message) => Log.Add($"create failed {code}");
     public void OnJoinRandomFailed(Net.Wire.RoomErrorCode code, string message) => Log.Add($"random failed {code}");

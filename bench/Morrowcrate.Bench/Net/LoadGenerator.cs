@@ -36,6 +36,8 @@ public static class LoadGenerator
         /// <summary>Run this server executable as a child process instead of a server thread in this process.</summary>
         public string? ServerExe { get; init; }
         public int Port { get; init; } = 5099;
+        /// <summary>"raw": a timestamp and padding to the payload size; "player": the eleven values of a player character through the engine's state writer.</summary>
+        public string Stream { get; init; } = "raw";
     }
 
     public sealed record Result(Settings Settings, double P50, double P99, double P999, double Max, double CallP99, double ServerCpuPercent,
@@ -62,6 +64,7 @@ public static class LoadGenerator
                 "--flush-ms" => s with { FlushMs = d() },
                 "--server-exe" => s with { ServerExe = v },
                 "--port" => s with { Port = (int)d() },
+                "--stream" => s with { Stream = v },
                 "--aligned" => s with { Aligned = v == "1" || v == "true" },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
@@ -75,7 +78,7 @@ public static class LoadGenerator
     {
         var s = r.Settings;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"mode={s.Mode} clients={s.Clients} room={s.RoomSize} rate={s.Rate}Hz calls={s.Calls}/s flush={s.FlushMs}ms aligned={(s.Mode == "raw" ? "-" : s.Aligned ? "yes" : "no")} threads={s.Threads} payload={s.Payload}B | " +
+            $"mode={s.Mode} clients={s.Clients} room={s.RoomSize} rate={s.Rate}Hz calls={s.Calls}/s flush={s.FlushMs}ms aligned={(s.Mode == "raw" ? "-" : s.Aligned ? "yes" : "no")} threads={s.Threads} payload={(s.Stream == "player" ? "player" : s.Payload + "B")} | " +
             $"stream latency p50={r.P50:F2}ms p99={r.P99:F2}ms p99.9={r.P999:F2}ms max={r.Max:F1}ms | call p99={r.CallP99:F2}ms | server cpu={r.ServerCpuPercent:F0}% | " +
             $"per client down {r.DatagramsOutPerClient:F0} batches/s {r.BytesOutPerClient / 1000:F1} KB/s, up {r.DatagramsInPerClient:F0} dgram/s | received {r.ReceivedRatio:P2} | disconnects {r.Disconnects} | msgs {r.Messages} in {r.Seconds:F1}s"));
     }
@@ -103,6 +106,8 @@ public static class LoadGenerator
         public long Received;
         public bool Measuring;
         public int Disconnects;
+        public readonly Morrowcrate.Platform.Networking.StreamHistory History = new();
+        public int Updates;
 
         public void OnDisconnected(RefusalCode code, string reason) => Disconnects++;
         public void OnConnectFailed(RefusalCode code, string message) => Disconnects++;
@@ -199,6 +204,7 @@ public static class LoadGenerator
             {
                 var mine = byThread[ti];
                 var w = new WireWriter(256);
+                var playerWriter = new Morrowcrate.Platform.Networking.StateWriter();
                 foreach (var c in mine) { c.Streams = histograms[ti].Streams; c.Calls = histograms[ti].Calls; }
                 // Spread connects so the server is not flooded at once.
                 foreach (var c in mine) { var t = transports[c.Index] = new UdpClientTransport($"127.0.0.1:{port}", 15_000); c.Net.Connect(t, "eu"); }
@@ -232,10 +238,35 @@ public static class LoadGenerator
                                 double interval = 1000.0 / s.Rate;
                                 double until = s.Aligned ? c.Net.MsUntilNextSendSlot(interval) : interval;
                                 c.NextStreamMs = now + (until < interval / 2 ? until + interval : until);
-                                w.Reset();
-                                ValueCodec.Write(w, Stopwatch.GetTimestamp());
-                                ValueCodec.Write(w, pad);
-                                c.Net.SendStream(c.ViewId, w.Span);
+                                if (s.Stream == "player")
+                                {
+                                    // What a running player's character streams: position, rotation, name, look target,
+                                    // team, animations, weapon, movement kind, spawn protection.
+                                    int u = c.Updates++;
+                                    var sw = playerWriter;
+                                    sw.Begin(c.History);
+                                    sw.WriteValue(Stopwatch.GetTimestamp()); // changes every update: never a repeat
+                                    sw.WritePosition(new System.Numerics.Vector3(10 + u * 0.05f, 2, 30 - u * 0.03f));
+                                    sw.WriteRotation(System.Numerics.Quaternion.CreateFromYawPitchRoll(u * 0.01f, 0, 0));
+                                    sw.Write("load" + c.Index + " [3]");
+                                    sw.WritePosition(new System.Numerics.Vector3(10 + u * 0.05f, 3.6f, 31 - u * 0.03f));
+                                    sw.WriteRotation(System.Numerics.Quaternion.CreateFromYawPitchRoll(u * 0.01f, 0.1f, 0));
+                                    sw.Write("SWAT");
+                                    sw.Write(u % 40 < 30 ? "Run" : "Idle");
+                                    sw.Write("Null");
+                                    sw.Write("AK47");
+                                    sw.Write("Running");
+                                    sw.Write(false);
+                                    sw.End();
+                                    c.Net.SendStream(c.ViewId, sw.Wire.Span);
+                                }
+                                else
+                                {
+                                    w.Reset();
+                                    ValueCodec.Write(w, Stopwatch.GetTimestamp());
+                                    ValueCodec.Write(w, pad);
+                                    c.Net.SendStream(c.ViewId, w.Span);
+                                }
                             }
                             if (s.Calls > 0 && c.ViewId != 0 && now >= c.NextCallMs)
                             {

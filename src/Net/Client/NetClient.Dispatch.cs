@@ -24,6 +24,10 @@ public sealed partial class NetClient
                 // A frame we cannot read ends the session cleanly; it never throws into the game.
                 Fail(RefusalCode.ProtocolViolation, "bad data from server: " + e.Message);
             }
+            finally
+            {
+                if (f.Pooled) System.Buffers.ArrayPool<byte>.Shared.Return(f.Body);
+            }
         }
         return n;
     }
@@ -57,7 +61,7 @@ public sealed partial class NetClient
 
     private void Handle(Inbound f)
     {
-        var r = new WireReader(f.Body);
+        var r = new WireReader(f.Span);
         var l = _listener!;
         switch ((ServerMessage)f.Type)
         {

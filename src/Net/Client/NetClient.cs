@@ -27,11 +27,17 @@ public sealed record ClientOptions
 /// </summary>
 public sealed partial class NetClient : ITransportEvents, IDisposable
 {
-    private readonly struct Inbound(byte type, byte[] body, double serverMs)
+    /// <summary>A received frame waiting for dispatch; pooled bodies go back to the pool once handled.</summary>
+    private readonly struct Inbound(byte type, byte[] body, int length, double serverMs, bool pooled)
     {
         public readonly byte Type = type;
         public readonly byte[] Body = body;
+        public readonly int Length = length;
         public readonly double ServerMs = serverMs;
+        public readonly bool Pooled = pooled;
+        public ReadOnlySpan<byte> Span => Body.AsSpan(0, Length);
+
+        public static Inbound Local(byte type, byte[] body) => new(type, body, body.Length, 0, false);
     }
 
     private const byte LocalDisconnected = 255;
@@ -135,7 +141,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         _transport.Disconnect(IClientTransport.ServerPeer, "client left");
         _transport.Dispose();
         _transport = null;
-        _inbound.Enqueue(new Inbound(LocalDisconnected, Reason(RefusalCode.None, "disconnected by the client"), 0));
+        _inbound.Enqueue(Inbound.Local(LocalDisconnected, Reason(RefusalCode.None, "disconnected by the client")));
     }
 
     private static byte[] Reason(RefusalCode code, string message)
@@ -171,7 +177,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         {
             _transport.Dispose();
             _transport = null;
-            _inbound.Enqueue(new Inbound(LocalDisconnected, Reason(RefusalCode.Timeout, "The server did not answer in time."), 0));
+            _inbound.Enqueue(Inbound.Local(LocalDisconnected, Reason(RefusalCode.Timeout, "The server did not answer in time.")));
             return;
         }
         if (State >= ClientState.Connected && now >= _nextPingMs)
@@ -208,7 +214,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     {
         _transport?.Dispose();
         _transport = null;
-        _inbound.Enqueue(new Inbound(LocalDisconnected, Reason(RefusalCode.None, reason), 0));
+        _inbound.Enqueue(Inbound.Local(LocalDisconnected, Reason(RefusalCode.None, reason)));
     }
 
     void ITransportEvents.OnPeerData(int peer, ReadOnlySpan<byte> data, Channel channel)
@@ -234,15 +240,19 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
                         break;
                     }
                     default:
-                        _inbound.Enqueue(new Inbound(type, body.ToArray(), _lastServerMs));
+                    {
+                        var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, body.Length));
+                        body.CopyTo(copy);
+                        _inbound.Enqueue(new Inbound(type, copy, body.Length, _lastServerMs, pooled: true));
                         break;
+                    }
                 }
             }
         }
         catch (ProtocolException e)
         {
             // A broken datagram from the server ends the session rather than the program.
-            _inbound.Enqueue(new Inbound(LocalDisconnected, Reason(RefusalCode.ProtocolViolation, "bad data from server: " + e.Message), 0));
+            _inbound.Enqueue(Inbound.Local(LocalDisconnected, Reason(RefusalCode.ProtocolViolation, "bad data from server: " + e.Message)));
             _transport?.Dispose();
             _transport = null;
         }
@@ -260,6 +270,19 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     // ---- requests ----------------------------------------------------------------------
 
     private WireWriter Out => _reliable;
+
+    /// <summary>Largest frame body the server accepts; bigger requests fail here with a clear error instead of costing the connection.</summary>
+    public const int MaxFrameBytes = 16 * 1024;
+
+    private void Finish(int mark, int start)
+    {
+        Out.EndFrame(mark);
+        if (Out.Length - start - 3 > MaxFrameBytes)
+        {
+            Out.Truncate(start);
+            throw new ArgumentException($"The request is {Out.Length - start} bytes; at most {MaxFrameBytes} fit one message.");
+        }
+    }
 
     private void RequireConnected()
     {
@@ -306,6 +329,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public void CreateRoom(RoomSettings settings)
     {
         RequireConnected();
+        int start = Out.Length;
         int m = Out.BeginFrame((byte)ClientMessage.CreateRoom);
         Out.WriteString(settings.Name);
         Out.WriteByte(settings.MaxPlayers);
@@ -315,7 +339,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         var keys = settings.LobbyKeys ?? [];
         Out.WriteUInt16((ushort)keys.Count);
         foreach (var k in keys) Out.WriteString(k);
-        Out.EndFrame(m);
+        Finish(m, start);
     }
 
     public void JoinRoom(string name, string password = "")
@@ -377,12 +401,13 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         RequireRoom();
         ArgumentNullException.ThrowIfNull(values);
         uint request = ++_nextRequest;
+        int start = Out.Length;
         int m = Out.BeginFrame((byte)ClientMessage.SetRoomProperties);
         Out.WriteUInt32(request);
         ValueCodec.WriteMap(Out, values);
         Out.WriteBool(expected is not null);
         if (expected is not null) ValueCodec.WriteMap(Out, expected);
-        Out.EndFrame(m);
+        Finish(m, start);
         if (expected is null) Apply(Room!.Props, values, skipPassword: true);
         return request;
     }
@@ -397,13 +422,14 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         RequireRoom();
         ArgumentNullException.ThrowIfNull(values);
         uint request = ++_nextRequest;
+        int start = Out.Length;
         int m = Out.BeginFrame((byte)ClientMessage.SetPlayerProperties);
         Out.WriteUInt32(request);
         Out.WriteInt32(actor);
         ValueCodec.WriteMap(Out, values);
         Out.WriteBool(expected is not null);
         if (expected is not null) ValueCodec.WriteMap(Out, expected);
-        Out.EndFrame(m);
+        Finish(m, start);
         if (expected is null && actor == LocalPlayer?.ActorNumber) Apply(LocalPlayer.Props, values, skipPassword: false);
         return request;
     }
@@ -472,6 +498,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public void SendInstantiate(int viewId, int viewCount, bool roomObject, string template, Vector3 position, Quaternion rotation, byte group, ReadOnlySpan<object?> data)
     {
         RequireRoom();
+        int start = Out.Length;
         int m = Out.BeginFrame((byte)ClientMessage.Instantiate);
         Out.WriteInt32(viewId);
         Out.WriteByte((byte)viewCount);
@@ -481,7 +508,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         Out.WriteSingle(rotation.X); Out.WriteSingle(rotation.Y); Out.WriteSingle(rotation.Z); Out.WriteSingle(rotation.W);
         Out.WriteByte(group);
         ValueCodec.WriteAll(Out, data);
-        Out.EndFrame(m);
+        Finish(m, start);
     }
 
     public void SendDestroy(int viewId)
@@ -506,7 +533,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
             Out.WriteInt32(targetActor);
             Out.WriteString(method);
             ValueCodec.WriteAll(Out, args);
-            Out.EndFrame(m);
+            Finish(m, start);
         }
         catch
         {

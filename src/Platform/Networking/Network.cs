@@ -31,6 +31,8 @@ public static class Network
     public static string Nickname { get => S.Nickname; set => S.Nickname = value; }
 
     public static void ConnectToRegion(string region) => S.ConnectToRegion(region);
+    /// <summary>Connects giving <paramref name="appVersion"/>; a server that does not accept it refuses with a clear message.</summary>
+    public static void ConnectToRegion(string region, string appVersion) => S.ConnectToRegion(region, appVersion);
     public static void Disconnect() => S.Disconnect();
 
     // ---- lobby ---------------------------------------------------------------------------

@@ -21,7 +21,11 @@ public sealed partial class NetworkService
         _listeners.Clear();
     }
 
-    void ISessionListener.OnConnected() => Notify(static l => l.OnConnectedToServer());
+    void ISessionListener.OnConnected()
+    {
+        if (Settings.JoinLobbyOnConnect && !_offline) _client.JoinLobby();
+        Notify(static l => l.OnConnectedToServer());
+    }
 
     void ISessionListener.OnConnectFailed(RefusalCode code, string message)
     {
@@ -69,7 +73,12 @@ public sealed partial class NetworkService
         }
     }
 
-    void ISessionListener.OnPlayerJoined(NetPlayer player) => Notify(l => l.OnPlayerJoinedRoom(player));
+    void ISessionListener.OnPlayerJoined(NetPlayer player)
+    {
+        // The newcomer has no previous update to repeat from: the next update of every view goes whole.
+        foreach (var v in _views.Values) v.StreamOut.Updates = 0;
+        Notify(l => l.OnPlayerJoinedRoom(player));
+    }
     void ISessionListener.OnPlayerLeft(NetPlayer player) => Notify(l => l.OnPlayerLeftRoom(player));
     void ISessionListener.OnMasterChanged(NetPlayer newMaster) => Notify(l => l.OnMasterClientSwitched(newMaster));
     void ISessionListener.OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed, NetPlayer? sender) => Notify(l => l.OnRoomPropertiesChanged(changed));
@@ -113,7 +122,7 @@ public sealed partial class NetworkService
         if (!_views.TryGetValue(viewId, out var view) || !view.Exists() || view.IsMine) return;
         var streams = view.Streams;
         if (streams.Count == 0) return;
-        _stateReader.Reset(payload.ToArray(), new CallInfo(sender, serverTimeMs / 1000.0, view));
+        _stateReader.Reset(payload.ToArray(), new CallInfo(sender, serverTimeMs / 1000.0, view), view.StreamIn);
         foreach (var s in streams)
         {
             try { s.ReadState(_stateReader); }

@@ -106,10 +106,14 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         _client.Connect(factory.CreateClient(Settings.AddressFor(region)), region);
     }
 
-    public void Disconnect()
+    /// <summary>Leaves the server (or the offline room); left-room and disconnected notifications follow between frames.</summary>
+    public void Disconnect() => _client.Disconnect();
+
+    /// <summary>Connects with another application version than the settings name.</summary>
+    public void ConnectToRegion(string region, string appVersion)
     {
-        if (_offline) { StopOffline(); return; }
-        _client.Disconnect();
+        Settings = Settings with { AppVersion = appVersion };
+        ConnectToRegion(region);
     }
 
     private void ReplaceClient()
@@ -370,13 +374,15 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
             if (!v.Exists() || !v.Owner.ActiveInHierarchy || !v.IsMine) continue;
             var streams = v.Streams;
             if (streams.Count == 0) continue;
-            _stateWriter.Reset();
+            _stateWriter.Begin(v.StreamOut);
+            bool ok = true;
             foreach (var s in streams)
             {
                 try { s.WriteState(_stateWriter); }
-                catch (Exception e) { Log.Error($"Writing the state of '{v.Owner.Name}' failed: {e}"); }
+                catch (Exception e) { ok = false; Log.Error($"Writing the state of '{v.Owner.Name}' failed: {e}"); }
             }
-            if (_stateWriter.Length == 0) continue;
+            if (!ok || _stateWriter.Length == 0) continue; // a half-written update is not sent nor remembered
+            _stateWriter.End();
             try { _client.SendStream(v.ViewId, _stateWriter.Wire.Span); }
             catch (ArgumentException e) { Log.Error($"State of '{v.Owner.Name}' not sent: {e.Message}"); }
         }

@@ -12,7 +12,8 @@ namespace Morrowcrate.Platform.Networking;
 /// </summary>
 public sealed class NetworkView : Component
 {
-    private List<IStateStream>? _streams;
+    [NotCopied] private List<IStateStream>? _streams;
+    [NotCopied] private StreamHistory? _streamOut, _streamIn;
 
     /// <summary>Scene data: the fixed id of a view placed in a scene; 0 for instantiated objects.</summary>
     public int SceneViewId;
@@ -29,6 +30,8 @@ public sealed class NetworkView : Component
     /// <summary>True for the first view of an instantiated object, the one the object is known by.</summary>
     public bool IsObjectRoot { get; internal set; }
     internal bool RemovedByNetwork;
+    internal StreamHistory StreamOut => _streamOut ??= new();
+    internal StreamHistory StreamIn => _streamIn ??= new();
     internal NetworkService? Service;
 
     public bool IsRoomObject => OwnerActor == Protocol.RoomActor;
