@@ -65,7 +65,7 @@ public static class Program
             if (!directMatch) options = SharedLocalServer.Prefer(options, logger);
             using var match = MatchLauncher.Prepare(world, options, dataFolder);
 
-            using IFrameHost host = options.Headless ? InstallHeadless(world) : OpenWindow(world);
+            using IFrameHost host = options.Headless ? InstallHeadless(world) : OpenWindow(world, dataFolder);
             string scene = options.Scene ?? (directMatch ? MatchLauncher.StartSceneName : FrontEnd.StartScene);
             if (!world.Scenes.LoadNow(scene))
             {
@@ -110,10 +110,10 @@ public static class Program
         return new HeadlessHost(paced: true);
     }
 
-    private static WindowHost OpenWindow(World world)
+    private static WindowHost OpenWindow(World world, string dataFolder)
     {
-        var host = new WindowHost();
-        PresentationServices.Install(world, host.Fonts.Available ? host.Fonts : null, host.CreateAudioBackend());
+        var host = new WindowHost(new WindowSettings { ScreenshotFolder = Path.Combine(dataFolder, "screenshots") });
+        PresentationServices.Install(world, host.Fonts.Available ? host.Fonts : null, host.CreateAudioBackend(), new WindowDisplayBackend());
         host.Attach(world);
         world.RequireService<InputSystem>().AddSource(new WindowInputSource());
         host.AddPainter(new WorldPainter(host.Textures));
