@@ -72,6 +72,7 @@ public static class CharacterBuilder
         eyes.Add(new AudioListener());
         eyes.SetActive(false);
         root.Add(new OwnerView());
+        root.Add(new TeamSwapRespawn());
         return root;
     }
 

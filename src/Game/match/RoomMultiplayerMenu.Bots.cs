@@ -9,6 +9,9 @@ namespace Morrowcrate.Game.Match;
 
 public sealed partial class RoomMultiplayerMenu
 {
+    /// <summary>Bot folders already reported empty, so the report is made once, not every frame.</summary>
+    private readonly HashSet<string> _emptyBotFolders = new(StringComparer.Ordinal);
+
     /// <summary>On the master client, starts a bot spawn whenever the room is below its caps.</summary>
     public void HandleAI()
     {
@@ -73,7 +76,7 @@ public sealed partial class RoomMultiplayerMenu
         var templates = World.Assets.LoadAll<SceneObject>(folder);
         if (templates.Count == 0)
         {
-            Log.Warn($"No bot templates in '{folder}'.");
+            if (_emptyBotFolders.Add(folder)) Log.Warn($"No bot templates in '{folder}'.");
             yield break;
         }
         var template = templates[World.Random.Range(0, templates.Count)];

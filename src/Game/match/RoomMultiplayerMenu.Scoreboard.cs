@@ -6,6 +6,8 @@ namespace Morrowcrate.Game.Match;
 
 public sealed partial class RoomMultiplayerMenu
 {
+    [NotCopied] private Comparison<NetPlayer?>? _sortPlayers;
+
     /// <summary>Refreshes every player's scoreboard row from the shared properties (each fixed step).</summary>
     public void CustomUpdate()
     {
@@ -52,7 +54,7 @@ public sealed partial class RoomMultiplayerMenu
         allPlayers.Clear();
         foreach (var p in room.Players.Values)
             if (!allPlayers.Contains(p)) allPlayers.Add(p);
-        allPlayers.Sort(SortPlayers);
+        allPlayers.Sort(_sortPlayers ??= SortPlayers);
         leadingPlayer = allPlayers.Count > 0 ? allPlayers[0]?.Nickname : null;
     }
 

@@ -85,6 +85,22 @@ public sealed class BotSpawningTests
         Assert.Contains(host.allSpawnPoints, p => p.Placement.Position == host.Player.Placement.Position);
     }
 
+    [Fact]
+    public void A_bot_folder_without_templates_spawns_nothing_and_does_not_block_later_spawns()
+    {
+        using var cl = new MatchCluster();
+        var a = cl.AddOffline("Solo");
+        var host = cl.Enter(a, new MatchRoomOptions { MapName = ArenaMap.SceneName, MaxBots = 2, AIAllowed = "Nowhere" }, offline: true);
+        cl.Frames(60);
+        Assert.Empty(Bots(a));
+        Assert.False(host.isSpawning);
+        Assert.Single(a.Lines.All, l => l.Text.Contains("No bot templates in 'Nowhere'"));
+
+        // The room's folders are fixed to a known one: spawning picks up at once.
+        a.Do(() => a.Net.SetRoomProperties(new Dictionary<string, object?> { ["AIAllowed"] = "Nowhere,Normal" }));
+        cl.RunUntil(() => Bots(a).Count == 2, maxFrames: 60 * 10, what: "bots from the known folder");
+    }
+
     [Theory]
     [InlineData("Survival")]
     [InlineData("Wave Survival")]

@@ -111,6 +111,30 @@ public sealed class MatchControllerTests
     }
 
     [Fact]
+    public void Changing_sides_while_alive_replaces_the_character_on_every_client()
+    {
+        using var cl = new MatchCluster();
+        var a = cl.Add("Ann");
+        var b = cl.Add("Bob");
+        var host = cl.Enter(a, Tdm());
+        cl.Enter(b, Tdm(), join: "r1");
+        a.Do(() => host.JoinTeam1());
+        var first = host.Player!;
+        cl.RunUntil(() => b.Do(() => SceneObject.FindComponents<NetworkView>()).Any(v => v.TemplateName == "SWAT"), what: "SWAT on Bob's client");
+
+        a.Do(() => host.JoinTeam2());
+        Assert.NotSame(first, host.Player);
+        Assert.Equal("Mercenary", host.Player!.Get<NetworkView>()!.TemplateName);
+        Assert.Equal("Mercenary", a.Net.LocalPlayer!.Properties["TeamName"]);
+        cl.RunUntil(() =>
+        {
+            var views = b.Do(() => SceneObject.FindComponents<NetworkView>());
+            return views.Any(v => v.TemplateName == "Mercenary") && views.All(v => v.TemplateName != "SWAT");
+        }, what: "Bob seeing only the new character");
+        Assert.False(first.Exists());
+    }
+
+    [Fact]
     public void Spawn_points_are_drawn_over_the_whole_team_list()
     {
         using var cl = new MatchCluster();

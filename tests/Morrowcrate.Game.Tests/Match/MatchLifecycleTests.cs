@@ -103,4 +103,22 @@ public sealed class MatchLifecycleTests
         rmm.SetQuality();
         Assert.Equal(0, q.Level);
     }
+
+    [Theory]
+    [InlineData("DM", "Kills")]
+    [InlineData("GunGame", "CurrentGun")]
+    public void The_leader_is_the_player_highest_on_the_mode_key(string mode, string key)
+    {
+        using var cl = new MatchCluster();
+        var a = cl.Add("Ann");
+        var b = cl.Add("Bob");
+        var host = cl.Enter(a, Room(mode));
+        cl.Enter(b, Room(mode), join: "m");
+        b.Do(() => b.Rmm!.AddLocalCounter(key, 3));
+        a.Do(() => host.AddLocalCounter(key, 1));
+        cl.RunUntil(() => host.leadingPlayer == "Bob" && b.Rmm!.leadingPlayer == "Bob", what: "Bob leading on both clients");
+        Assert.Equal(["Bob", "Ann"], host.allPlayers.Select(p => p!.Nickname));
+        a.Do(() => host.AddLocalCounter(key, 5));
+        cl.RunUntil(() => host.leadingPlayer == "Ann" && b.Rmm!.leadingPlayer == "Ann", what: "Ann taking the lead");
+    }
 }
