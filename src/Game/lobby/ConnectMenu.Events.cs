@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Ui;
 using System.Collections;
 using Morrowcrate.Game.Frontend;
 using Morrowcrate.Game.Match;
@@ -81,7 +82,7 @@ public sealed partial class ConnectMenu
             if (back.Exists()) back.SetActive(true);
         }
         if (!failedPopup.Exists()) return;
-        var text = failedPopup.GetInChildren<MenuText>(includeInactive: true);
+        var text = failedPopup.GetInChildren<UiText>(includeInactive: true);
         if (text is not null) text.Text = message;
         failedPopup.SetActive(true);
     }

@@ -179,7 +179,7 @@ public sealed partial class ConnectMenu : Component, IMultiplayerEvents
             handler.SetLoseText(MenuUIHandler.Text(Lose));
             handler.SetWinsText(MenuUIHandler.Text(Win));
             handler.SetPlayersText(MenuUIHandler.Text(Players));
-            handler.SetRankImage(_RankDB?.TextureOf(MyLevel));
+            handler.SetRankImage(_RankDB?.TextureOf(MyLevel) is { Length: > 0 } icon ? World.Assets.Load<Platform.Rendering.Texture>(icon) : null);
             handler.SetLevelText(MenuUIHandler.Text(MyLevel));
             handler.UpdateRoomsAndPlayers(Multiplayer.PlayersOnline, Multiplayer.RoomCount);
         }

@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Ui;
 using Morrowcrate.Game.Frontend;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Profile;
@@ -56,7 +57,7 @@ public sealed class CreateRoomOffline : Component, IMultiplayerEvents
     public void Refresh()
     {
         if (isLocked) isLocked = !ProfileKeys.MissionFlag.Has(uniqueID);
-        var button = Get<MenuButton>();
+        var button = Get<UiButton>();
         var firstChild = Owner.Placement.ChildCount > 0 ? Owner.Placement.Child(0).Owner : null;
         if (!isLocked)
         {
@@ -122,7 +123,7 @@ public sealed class CreateRoomOffline : Component, IMultiplayerEvents
 
     private void SetAllButtons(bool interactable)
     {
-        var buttons = new List<MenuButton>();
+        var buttons = new List<UiButton>();
         World.FindComponents(buttons);
         foreach (var b in buttons) b.Interactable = interactable;
         if (interactable)

@@ -11,6 +11,16 @@ public sealed class RankChecker : Component
     public RankIcon? rankIconDisplay;
     public Ranks? _RankDB;
 
+    /// <summary>Gives a player model its rank icon: a "RankIcon" child and the checker on the model's root.</summary>
+    public static RankChecker AttachTo(SceneObject model, Ranks ranks)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        var checker = model.Get<RankChecker>() ?? model.Add<RankChecker>();
+        checker.rankIconDisplay ??= model.AddChild("RankIcon").Add<RankIcon>();
+        checker._RankDB = ranks;
+        return checker;
+    }
+
     /// <summary>Announces the owner's rank to everyone, buffered so that players who join later see it.</summary>
     public void SetRankIcon(int rankID)
     {

@@ -92,7 +92,7 @@ public sealed class DamageRuleTests
         // The owner removes the dead character for everyone, and the player is back a few seconds later.
         arena.RunUntil(() => arena.Clients.All(c => Arena.CopyOrNull(c, victim) is null), "character removed");
         arena.RunUntil(() => arena.Clients.All(c => Arena.CopyOrNull(c, victim) is { } back && back.playerDamage!.currentHp == 100f), "the player respawned");
-        Assert.Equal("SWAT", victim.Net.LocalPlayer!.Properties[PlayerProperties.TeamName]);
+        Assert.Equal("SWAT", victim.Net.LocalMember!.Properties[PlayerProperties.TeamName]);
     }
 
     [Fact]

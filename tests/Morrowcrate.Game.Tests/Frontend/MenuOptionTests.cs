@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Ui;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Frontend;
 using Morrowcrate.Game.Lobby;
@@ -142,7 +143,7 @@ public sealed class MenuOptionTests
         Assert.True(s.IsVisible && s.IsOpen && s.CleanupOnLeave);
     }
 
-    private static bool Shown(MenuElement? e) => e!.Owner.ActiveInHierarchy;
+    private static bool Shown(Platform.Objects.Component? e) => e!.Owner.ActiveInHierarchy;
     private static bool Shown(Platform.Objects.SceneObject? o) => o!.ActiveInHierarchy;
 
     [Theory]
@@ -212,7 +213,7 @@ public sealed class MenuOptionTests
         Assert.Equal("Lose: 1", ui.LoosesText!.Text);
         Assert.Equal("Plays: 4", ui.GamesPlayedText!.Text);
         Assert.Equal("Level: 1", ui.LevelText!.Text);
-        Assert.Equal("Ranks/rank_1", ui.RankImage!.Texture);
+        Assert.Equal("Ranks/rank_1", ui.RankImage!.Texture?.Name);
         Assert.Equal("Players (0)", ui.PlayersText!.Text);   // the later of the two writers
         Assert.Equal("Rooms (0)", ui.RoomsText!.Text);
         Assert.Equal("Money: $350", ui.CurrentText!.Text);

@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Ui;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
@@ -59,7 +60,7 @@ public sealed class LobbyFlowTests
         Assert.Equal("Mode: TDM", row.GameMode!.Text);
 
         guest.Do(() => guest.Menu.PlayerNameInput!.Text = "Kim");
-        guest.Do(() => row.JoinBtn!.Click());
+        guest.Do(() => row.JoinBtn!.Press());
         cl.RunUntil(() => guest.LoadedMapName is not null);
         Assert.Equal(MapCatalogue.Default.SceneName, guest.LoadedMapName);
         Assert.Equal(2, guest.Net.Room!.PlayerCount);
@@ -101,7 +102,7 @@ public sealed class LobbyFlowTests
         Assert.DoesNotContain(guest.Net.RoomList.Single().Properties.Values, v => v is string s && s.Contains("Sesame"));
 
         // Nothing typed: no attempt at all.
-        guest.Do(() => row.JoinBtn!.Click());
+        guest.Do(() => row.JoinBtn!.Press());
         cl.RunFrames(10);
         Assert.False(guest.Net.InRoom);
         Assert.Equal("", guest.PopupText);
@@ -109,7 +110,7 @@ public sealed class LobbyFlowTests
         foreach (var wrong in new[] { "open sesame", "Open Sesame ", "x" })
         {
             guest.Do(() => guest.Menu.PasswordInput!.Text = wrong);
-            guest.Do(() => row.JoinBtn!.Click());
+            guest.Do(() => row.JoinBtn!.Press());
             cl.RunUntil(() => guest.PopupText.Length > 0);
             Assert.False(guest.Net.InRoom);
             Assert.Equal("Wrong password.", guest.PopupText);
@@ -119,7 +120,7 @@ public sealed class LobbyFlowTests
         }
 
         guest.Do(() => guest.Menu.PasswordInput!.Text = "Open Sesame");
-        guest.Do(() => row.JoinBtn!.Click());
+        guest.Do(() => row.JoinBtn!.Press());
         cl.RunUntil(() => guest.LoadedMapName is not null);
         Assert.Equal("Locked", guest.Net.Room!.Name);
     }
@@ -201,7 +202,7 @@ public sealed class LobbyFlowTests
         }));
         cl.RunUntil(() => rogue.Net.InRoom);
         var row = WaitForRow(cl, guest, "Rogue");
-        guest.Do(() => row.JoinBtn!.Click());
+        guest.Do(() => row.JoinBtn!.Press());
         cl.RunUntil(() => guest.PopupText.Length > 0);
         cl.RunUntil(() => !guest.Net.InRoom && guest.Net.InLobby);
         Assert.Equal(ConnectMenu.UnknownMapText(map), guest.PopupText);

@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Ui;
 using Morrowcrate.Game.Frontend;
 using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
@@ -49,11 +50,11 @@ public sealed class OfflineMissionTests
         Assert.Equal(MissionState.Unlocked, missions[0].State);
         Assert.All(missions.Skip(1), m => Assert.Equal(MissionState.Locked, m.State));
         var locked = missions[1];
-        var button = locked.Owner.Get<MenuButton>()!;
+        var button = locked.Owner.Get<UiButton>()!;
         Assert.False(button.Interactable);
         Assert.True(locked.lockIcon!.ActiveSelf);
         Assert.False(locked.Owner.Placement.Child(0).Owner.ActiveSelf);
-        Assert.False(c.Do(() => button.Click()));
+        c.Do(() => button.Press());
         c.Do(() => locked.CreateRoom());
         c.World.Step(1f / 60f);
         Assert.False(c.Net.InRoom);
@@ -82,9 +83,9 @@ public sealed class OfflineMissionTests
         using var c = OfflineMenu(() => ProfileKeys.MissionFlag.SetBool("Mission_2", false));
         var mission = Missions(c)[1];
         var entry = OfflineMenuScene.Missions[1];
-        c.Do(() => mission.Owner.Get<MenuButton>()!.Click());
+        c.Do(() => mission.Owner.Get<UiButton>()!.Press());
         // Every button of the scene is disabled until the map is in place.
-        var buttons = new List<MenuButton>();
+        var buttons = new List<UiButton>();
         c.World.FindComponents(buttons);
         Assert.All(buttons, b => Assert.False(b.Interactable));
         for (int i = 0; i < 10 && c.LoadedMapName is null; i++) c.World.Step(1f / 60f);
@@ -134,8 +135,8 @@ public sealed class OfflineMissionTests
         Assert.False(c.Net.InRoom);
         Assert.Equal(OfflineMenuScene.Name, c.Scene);
         Assert.False(mission.loading);
-        Assert.True(mission.Owner.Get<MenuButton>()!.Interactable);
-        Assert.False(Missions(c)[1].Owner.Get<MenuButton>()!.Interactable);   // still locked
+        Assert.True(mission.Owner.Get<UiButton>()!.Interactable);
+        Assert.False(Missions(c)[1].Owner.Get<UiButton>()!.Interactable);   // still locked
         Assert.False(c.Net.IncomingPaused);
     }
 
