@@ -27,6 +27,7 @@ public static class GameTemplates
         var assets = world.Assets;
         var ranks = Ranks.CreateDefault();
         RankIcons.Register(world, ranks);
+        RagdollTemplates.Register(world);
         foreach (var (name, folder) in new[]
                  {
                      (CharacterNames.Mercenary, SceneTags.CharactersTeam2), (CharacterNames.SWAT, SceneTags.CharactersTeam1),
@@ -34,7 +35,7 @@ public static class GameTemplates
                  })
         {
             var template = CharacterBuilder.Build(name);
-            PlayerCharacterSetup.Attach(template);
+            PlayerCharacterSetup.Attach(template, RagdollTemplates.NameFor(name));
             template.Add(new FirstPersonSetup());
             WeaponBuilder.Equip(template);
             RankChecker.AttachTo(template, ranks);

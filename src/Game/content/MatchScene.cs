@@ -37,7 +37,7 @@ public static class MatchScene
     public static RoomMultiplayerMenu Build(World world, BlockMap map)
         => Build(world, map, autoJoin: 0);
 
-    /// <summary>Builds the scene; <paramref name="autoJoin"/> is handed to the overlay (0 lets the player choose).</summary>
+    /// <summary>Builds the scene; <paramref name="autoJoin"/> is handed to the HUD (0 lets the player choose).</summary>
     public static RoomMultiplayerMenu Build(World world, BlockMap map, int autoJoin)
     {
         world.AddService(map);
@@ -98,7 +98,8 @@ public static class MatchScene
         network.Add(rmm);
         MatchWeaponLinks.Wire(world, rmm);
 
-        SceneObject.Create(world, "Overlay").Add(new MatchOverlay { autoJoin = autoJoin });
+        var hud = InGameUILayout.Build(world, rmm, autoJoin);
+        network.Add(new WhoKilledWho { rmm = rmm, notificationsScrollRect = hud.Feed, notificationMessageTemplate = hud.FeedLineTemplate });
         return rmm;
     }
 }

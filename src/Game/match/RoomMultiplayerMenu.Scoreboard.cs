@@ -58,13 +58,19 @@ public sealed partial class RoomMultiplayerMenu
         leadingPlayer = allPlayers.Count > 0 ? allPlayers[0]?.Nickname : null;
     }
 
-    /// <summary>Highest first by "CurrentGun" in gun game and by "Kills" otherwise; a player without the key ties.</summary>
+    /// <summary>
+    /// Highest first by "CurrentGun" in gun game and by "Kills" otherwise. A player whose value has
+    /// not arrived yet counts as 0 (so a client still loading never leads by accident), and equal
+    /// values are ordered by who entered the room first, so every client names the same leader.
+    /// </summary>
     public int SortPlayers(NetPlayer? a, NetPlayer? b)
     {
+        if (a is null || b is null) return a is null ? (b is null ? 0 : 1) : -1;
         string key = GameModes.Is(gameMode, GameModes.GunGame) ? PlayerProperties.CurrentGun : PlayerProperties.Kills;
-        if (a is null || b is null) return 0;
-        if (!RoomValues.TryGetInt(a.Properties, key, out int va) || !RoomValues.TryGetInt(b.Properties, key, out int vb)) return 0;
-        return vb.CompareTo(va);
+        int va = RoomValues.GetInt(a.Properties, key);
+        int vb = RoomValues.GetInt(b.Properties, key);
+        int byValue = vb.CompareTo(va);
+        return byValue != 0 ? byValue : a.ActorNumber.CompareTo(b.ActorNumber);
     }
 
     /// <summary>The team score mirrors follow the room.</summary>

@@ -1,0 +1,10 @@
+namespace Morrowcrate.Game.Match;
+
+/// <summary>One player's line of a finished round, as this client saw it.</summary>
+public sealed record RoundPlayerLine(string Name, string Team, int Kills, int Deaths);
+
+/// <summary>
+/// A finished round as this client saw it once the end had settled: the end message, the local
+/// player's outcome, the team scores and every player's kills and deaths.
+/// </summary>
+public sealed record RoundResult(int Round, string Mode, string FinalText, RoundOutcome Outcome, int Team1Score, int Team2Score, IReadOnlyList<RoundPlayerLine> Players);
