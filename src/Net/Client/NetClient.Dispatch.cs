@@ -87,6 +87,7 @@ public sealed partial class NetClient
                 State = ClientState.Connected;
                 LastError = (RefusalCode.None, "");
                 _nextPingMs = 0;
+                DropRetired();
                 // After following a redirect the session goes on: no second "connected".
                 if (_quietWelcome) { _quietWelcome = false; return; }
                 l.OnServerConnected();

@@ -68,6 +68,8 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     private bool _redirected;
     private bool _quietWelcome;
     private bool _lobbyBeforeRedirect;
+    /// <summary>The connection left for a redirect, kept open (and its port taken) until the new one is welcomed.</summary>
+    private IClientTransport? _retired;
 
     public NetClient(ClientOptions? options = null, Func<double>? clockMs = null)
     {
@@ -201,7 +203,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
             _inbound.Enqueue(Inbound.Local(LocalDisconnected, Reason(RefusalCode.Timeout, "The server did not answer in time.")));
             return;
         }
-        if (State >= ClientState.Connected && now >= _nextPingMs)
+        if (State >= ClientState.Connected && !_quietWelcome && now >= _nextPingMs)
         {
             int m = _sequenced.BeginFrame((byte)ClientMessage.Ping);
             _sequenced.WriteDouble(now);
@@ -215,13 +217,16 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public void Flush()
     {
         if (_transport is null || (_reliable.Length == 0 && _sequenced.Length == 0)) return;
-        if (_reliable.Length > 0) { _transport.Send(IClientTransport.ServerPeer, _reliable.Span, Channel.Reliable); _reliable.Reset(); }
+        // Reliable requests made while a connection is still opening wait for it (behind the hello).
+        if (_reliable.Length > 0 && _transport.Send(IClientTransport.ServerPeer, _reliable.Span, Channel.Reliable)) _reliable.Reset();
         if (_sequenced.Length > 0) { _transport.Send(IClientTransport.ServerPeer, _sequenced.Span, Channel.Sequenced); _sequenced.Reset(); }
         _transport.Flush();
     }
 
     void ITransportEvents.OnPeerConnected(int peer)
     {
+        var waiting = _reliable.Length > 0 ? _reliable.ToArray() : null;
+        _reliable.Reset();
         int m = _reliable.BeginFrame((byte)ClientMessage.Hello);
         _reliable.WriteUInt16(Protocol.Version);
         _reliable.WriteString(Options.AppVersion);
@@ -230,6 +235,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         _reliable.WriteBool(_redirected);
         _reliable.EndFrame(m);
         if (_replayOnConnect is { } replay) { _reliable.WriteBytes(replay); _replayOnConnect = null; }
+        if (waiting is not null) _reliable.WriteBytes(waiting);
         Flush();
     }
 
@@ -250,9 +256,14 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
             address = (colon > 0 ? _address[..colon] : _address) + address;
         }
         _address = address;
-        _transport?.Dispose();
+        if (_transport is not null)
+        {
+            _transport.Disconnect(IClientTransport.ServerPeer, "redirected");
+            _retired?.Dispose();
+            _retired = _transport;
+        }
         _reliable.Reset();
-        _sequenced.Reset();
+        _sequenced.Reset(); // nothing queued for the old loop goes to the new one before its hello
         _redirected = true;
         _quietWelcome = State >= ClientState.Connected;
         _lobbyBeforeRedirect = InLobby;
@@ -319,8 +330,15 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         }
     }
 
+    internal void DropRetired()
+    {
+        _retired?.Dispose();
+        _retired = null;
+    }
+
     public void Dispose()
     {
+        DropRetired();
         if (_transport is null) return;
         try { Flush(); _transport.Disconnect(IClientTransport.ServerPeer, "client closed"); } catch (ObjectDisposedException) { }
         _transport.Dispose();

@@ -169,6 +169,8 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         var r = new WireReader(body);
         if (p.Stage == PeerStage.AwaitingHello)
         {
+            // A ping travels unreliably and may overtake the hello: ignore it rather than fault the peer.
+            if (type == ClientMessage.Ping && channel == Channel.Sequenced) return;
             if (type != ClientMessage.Hello) ProtocolException.Throw($"{type} before hello");
             OnHello(p, ref r);
             return;
