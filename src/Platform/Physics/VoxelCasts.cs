@@ -32,6 +32,7 @@ internal static class VoxelCasts
         int stepX = dir.X > 0 ? 1 : dir.X < 0 ? -1 : 0;
         int stepY = dir.Y > 0 ? 1 : dir.Y < 0 ? -1 : 0;
         int stepZ = dir.Z > 0 ? 1 : dir.Z < 0 ? -1 : 0;
+        float invX = 1f / dir.X, invY = 1f / dir.Y, invZ = 1f / dir.Z;
         float tDeltaX = stepX != 0 ? MathF.Abs(1f / dir.X) : float.PositiveInfinity;
         float tDeltaY = stepY != 0 ? MathF.Abs(1f / dir.Y) : float.PositiveInfinity;
         float tDeltaZ = stepZ != 0 ? MathF.Abs(1f / dir.Z) : float.PositiveInfinity;
@@ -43,30 +44,93 @@ internal static class VoxelCasts
         float t = tStart;
         var data = grid.Data;
         var flags = grid.FlagTable;
+        var bricks = grid.BrickFill;
         int sx = grid.SizeX, sy = grid.SizeY, sz = grid.SizeZ;
+        int chunksX = grid.ChunksX, chunksZ = grid.ChunksZ;
+        // The 4x4x4 brick the walk is in; cells of an empty brick are stepped over without reading them.
+        int chunkBase = ((y >> 4) * chunksZ + (z >> 4)) * chunksX + (x >> 4);
+        bool empty = bricks[VoxelGrid.BrickIndex(chunkBase, x, y, z)] == 0;
         while (true)
         {
-            byte id = data[grid.DataIndex(x, y, z)];
-            if ((flags[id] & counted) != 0)
+            if (!empty)
             {
-                hit.Point = o + dir * t;
-                hit.Normal = normal;
-                hit.Distance = t;
-                hit.Block = new BlockCoord(x, y, z);
-                hit.BlockId = id;
-                return true;
-            }
-            if (tMaxX < tMaxY)
-            {
-                if (tMaxX < tMaxZ) { t = tMaxX; x += stepX; tMaxX += tDeltaX; normal = new Vector3(-stepX, 0, 0); if ((uint)x >= (uint)sx) return false; }
-                else { t = tMaxZ; z += stepZ; tMaxZ += tDeltaZ; normal = new Vector3(0, 0, -stepZ); if ((uint)z >= (uint)sz) return false; }
+                byte id = data[(chunkBase << 12) | ((y & 15) << 8) | ((z & 15) << 4) | (x & 15)];
+                if ((flags[id] & counted) != 0)
+                {
+                    hit.Point = o + dir * t;
+                    hit.Normal = normal;
+                    hit.Distance = t;
+                    hit.Block = new BlockCoord(x, y, z);
+                    hit.BlockId = id;
+                    return true;
+                }
             }
             else
             {
-                if (tMaxY < tMaxZ) { t = tMaxY; y += stepY; tMaxY += tDeltaY; normal = new Vector3(0, -stepY, 0); if ((uint)y >= (uint)sy) return false; }
-                else { t = tMaxZ; z += stepZ; tMaxZ += tDeltaZ; normal = new Vector3(0, 0, -stepZ); if ((uint)z >= (uint)sz) return false; }
+                // Jump straight to where the ray leaves this empty brick and restart the walk there.
+                int bx = x & ~3, by = y & ~3, bz = z & ~3;
+                float ex = stepX > 0 ? (bx + 4 - o.X) * invX : stepX < 0 ? (bx - o.X) * invX : float.PositiveInfinity;
+                float ey = stepY > 0 ? (by + 4 - o.Y) * invY : stepY < 0 ? (by - o.Y) * invY : float.PositiveInfinity;
+                float ez = stepZ > 0 ? (bz + 4 - o.Z) * invZ : stepZ < 0 ? (bz - o.Z) * invZ : float.PositiveInfinity;
+                float exit = MathF.Min(ex, MathF.Min(ey, ez));
+                if (exit > tEnd) return false;
+                if (exit > t + 1e-4f)
+                {
+                    t = exit;
+                    var at = o + dir * exit;
+                    // The cell just past the face: the exit axis is set exactly, the others by position.
+                    if (exit == ex) { x = stepX > 0 ? bx + 4 : bx - 1; normal = new Vector3(-stepX, 0, 0); }
+                    else x = Math.Clamp((int)MathF.Floor(at.X), bx, bx + 3);
+                    if (exit != ex && exit == ey) { y = stepY > 0 ? by + 4 : by - 1; normal = new Vector3(0, -stepY, 0); }
+                    else y = Math.Clamp((int)MathF.Floor(at.Y), by, by + 3);
+                    if (exit != ex && exit != ey) { z = stepZ > 0 ? bz + 4 : bz - 1; normal = new Vector3(0, 0, -stepZ); }
+                    else z = Math.Clamp((int)MathF.Floor(at.Z), bz, bz + 3);
+                    if ((uint)x >= (uint)sx || (uint)y >= (uint)sy || (uint)z >= (uint)sz) return false;
+                    tMaxX = stepX > 0 ? (x + 1 - o.X) * invX : stepX < 0 ? (x - o.X) * invX : float.PositiveInfinity;
+                    tMaxY = stepY > 0 ? (y + 1 - o.Y) * invY : stepY < 0 ? (y - o.Y) * invY : float.PositiveInfinity;
+                    tMaxZ = stepZ > 0 ? (z + 1 - o.Z) * invZ : stepZ < 0 ? (z - o.Z) * invZ : float.PositiveInfinity;
+                    chunkBase = ((y >> 4) * chunksZ + (z >> 4)) * chunksX + (x >> 4);
+                    empty = bricks[VoxelGrid.BrickIndex(chunkBase, x, y, z)] == 0;
+                    continue;
+                }
+            }
+            bool crossed;
+            if (tMaxX < tMaxY)
+            {
+                if (tMaxX < tMaxZ)
+                {
+                    t = tMaxX; int ox = x; x += stepX; tMaxX += tDeltaX; normal = new Vector3(-stepX, 0, 0);
+                    if ((uint)x >= (uint)sx) return false;
+                    crossed = (x >> 2) != (ox >> 2);
+                }
+                else
+                {
+                    t = tMaxZ; int oz = z; z += stepZ; tMaxZ += tDeltaZ; normal = new Vector3(0, 0, -stepZ);
+                    if ((uint)z >= (uint)sz) return false;
+                    crossed = (z >> 2) != (oz >> 2);
+                }
+            }
+            else
+            {
+                if (tMaxY < tMaxZ)
+                {
+                    t = tMaxY; int oy = y; y += stepY; tMaxY += tDeltaY; normal = new Vector3(0, -stepY, 0);
+                    if ((uint)y >= (uint)sy) return false;
+                    crossed = (y >> 2) != (oy >> 2);
+                }
+                else
+                {
+                    t = tMaxZ; int oz = z; z += stepZ; tMaxZ += tDeltaZ; normal = new Vector3(0, 0, -stepZ);
+                    if ((uint)z >= (uint)sz) return false;
+                    crossed = (z >> 2) != (oz >> 2);
+                }
             }
             if (t > tEnd) return false;
+            if (crossed)
+            {
+                chunkBase = ((y >> 4) * chunksZ + (z >> 4)) * chunksX + (x >> 4);
+                empty = bricks[VoxelGrid.BrickIndex(chunkBase, x, y, z)] == 0;
+            }
         }
     }
 

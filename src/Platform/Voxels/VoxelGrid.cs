@@ -24,6 +24,8 @@ public sealed class VoxelGrid
     private readonly VoxelChunk[] _chunks;
     private readonly BlockFlags[] _flagTable;
     private readonly bool[] _dirty;
+    // Non-air blocks per 4x4x4 brick (64 per chunk), so ray walks can step over empty bricks.
+    private readonly ushort[] _brickFill;
     private readonly List<int> _dirtyList = new();
     private int _batchDepth;
 
@@ -43,6 +45,7 @@ public sealed class VoxelGrid
         _data = new byte[(long)count * VoxelChunk.Volume];
         _chunks = new VoxelChunk[count];
         _dirty = new bool[count];
+        _brickFill = new ushort[count * 64];
         for (int cy = 0; cy < ChunksY; cy++)
             for (int cz = 0; cz < ChunksZ; cz++)
                 for (int cx = 0; cx < ChunksX; cx++)
@@ -75,6 +78,12 @@ public sealed class VoxelGrid
     public event BlockChangedHandler? BlockChanged;
 
     internal byte[] Data => _data;
+    internal VoxelChunk[] Chunks => _chunks;
+    internal ushort[] BrickFill => _brickFill;
+
+    /// <summary>Index of the brick holding local cell (lx, ly, lz) of chunk <paramref name="chunk"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int BrickIndex(int chunk, int x, int y, int z) => (chunk << 6) | (((y & 15) >> 2) << 4) | (((z & 15) >> 2) << 2) | ((x & 15) >> 2);
     internal BlockFlags[] FlagTable => _flagTable;
 
     // ---- reading ------------------------------------------------------------------------
@@ -140,8 +149,9 @@ public sealed class VoxelGrid
         if (before == id) return false;
         _data[di] = id;
         var chunk = _chunks[di >> 12];
-        if (before == BlockPalette.Air) chunk.FilledCount++;
-        else if (id == BlockPalette.Air) chunk.FilledCount--;
+        int brick = BrickIndex(chunk.Index, x, y, z);
+        if (before == BlockPalette.Air) { chunk.FilledCount++; _brickFill[brick]++; }
+        else if (id == BlockPalette.Air) { chunk.FilledCount--; _brickFill[brick]--; }
         Revision++;
         TouchChunk(chunk.Index);
         int lx = x & VoxelChunk.Mask, ly = y & VoxelChunk.Mask, lz = z & VoxelChunk.Mask;
@@ -203,6 +213,7 @@ public sealed class VoxelGrid
     {
         if (worldOrder.Length != SizeX * SizeY * SizeZ) throw new ArgumentException($"Expected {SizeX * SizeY * SizeZ} blocks, got {worldOrder.Length}.", nameof(worldOrder));
         Array.Clear(_data);
+        Array.Clear(_brickFill);
         foreach (var c in _chunks) c.FilledCount = 0;
         int i = 0;
         for (int y = 0; y < SizeY; y++)
@@ -215,6 +226,7 @@ public sealed class VoxelGrid
                     int di = DataIndex(x, y, z);
                     _data[di] = id;
                     _chunks[di >> 12].FilledCount++;
+                    _brickFill[BrickIndex(di >> 12, x, y, z)]++;
                 }
         Revision++;
         for (int c = 0; c < _chunks.Length; c++) TouchChunk(c);
