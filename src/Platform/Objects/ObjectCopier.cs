@@ -27,7 +27,8 @@ internal static class ObjectCopier
         if (position is { } p) root.Placement.Position = p;
         if (rotation is { } r) root.Placement.Rotation = r;
         // Copy component fields once every copy exists, so internal references can be remapped.
-        foreach (var (src, dst) in EnumerateComponentPairs(map)) CopyFields(src, dst, map);
+        // Take the pairs first: copying fields adds the copied lists and records to the map.
+        foreach (var (src, dst) in EnumerateComponentPairs(map).ToList()) CopyFields(src, dst, map);
         foreach (var o in EnumerateObjects(root)) world.Register(o);
         root.ActiveInHierarchyCached = root.ActiveSelf && (parent is null || parent.ActiveInHierarchy);
         FixActiveFlags(root);

@@ -72,7 +72,7 @@ public sealed class SceneObject
     public static SceneObject Spawn(SceneObject original) => Spawn(original, null, null, null);
 
     public static SceneObject Spawn(SceneObject original, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
-        Spawn(original, position, rotation, parent);
+        Spawn(original, (Vector3?)position, (Quaternion?)rotation, parent); // the nullable overload: calling this one again would never end
 
     private static SceneObject Spawn(SceneObject original, Vector3? position, Quaternion? rotation, SceneObject? parent)
     {

@@ -50,7 +50,7 @@ internal static class VoxelCasts
         var flat = grid.Flat;
         var flags = grid.FlagTable;
         var bricks = grid.BrickFill;
-        var chunks = grid.Chunks;
+        var chunkFill = grid.ChunkFill;
         int chunksX = grid.ChunksX, chunksZ = grid.ChunksZ;
         int bricksX = grid.BricksX, bricksZ = grid.BricksZ;
         int idx = (y * sz + z) * sx + x;
@@ -78,7 +78,7 @@ internal static class VoxelCasts
             {
                 // Jump straight to where the ray leaves this empty brick (or its whole chunk, when
                 // that is empty too) and restart the walk there.
-                int span = chunks[((y >> 4) * chunksZ + (z >> 4)) * chunksX + (x >> 4)].FilledCount == 0 ? 16 : 4;
+                int span = chunkFill[((y >> 4) * chunksZ + (z >> 4)) * chunksX + (x >> 4)] == 0 ? 16 : 4;
                 int m = ~(span - 1);
                 int bx = x & m, by = y & m, bz = z & m, last = span - 1;
                 float ex = stepX > 0 ? (bx + span - o.X) * invX : stepX < 0 ? (bx - o.X) * invX : float.PositiveInfinity;

@@ -29,6 +29,7 @@ public sealed class VoxelGrid
     // world order) so it can step over empty space.
     private readonly byte[] _flat;
     private readonly ushort[] _brickFill;
+    private readonly int[] _chunkFill;   // the chunks' FilledCount, flat, for the ray walk
     private readonly List<int> _dirtyList = new();
     private int _batchDepth;
 
@@ -51,6 +52,7 @@ public sealed class VoxelGrid
         _flat = new byte[volume];
         BricksX = (sizeX + 3) >> 2; BricksY = (sizeY + 3) >> 2; BricksZ = (sizeZ + 3) >> 2;
         _brickFill = new ushort[BricksX * BricksY * BricksZ];
+        _chunkFill = new int[count];
         for (int cy = 0; cy < ChunksY; cy++)
             for (int cz = 0; cz < ChunksZ; cz++)
                 for (int cx = 0; cx < ChunksX; cx++)
@@ -86,6 +88,7 @@ public sealed class VoxelGrid
     internal VoxelChunk[] Chunks => _chunks;
     internal ushort[] BrickFill => _brickFill;
     internal byte[] Flat => _flat;
+    internal int[] ChunkFill => _chunkFill;
     internal int BricksX { get; }
     internal int BricksY { get; }
     internal int BricksZ { get; }
@@ -163,8 +166,8 @@ public sealed class VoxelGrid
         var chunk = _chunks[di >> 12];
         int brick = BrickIndex(x, y, z);
         _flat[FlatIndex(x, y, z)] = id;
-        if (before == BlockPalette.Air) { chunk.FilledCount++; _brickFill[brick]++; }
-        else if (id == BlockPalette.Air) { chunk.FilledCount--; _brickFill[brick]--; }
+        if (before == BlockPalette.Air) { chunk.FilledCount++; _brickFill[brick]++; _chunkFill[chunk.Index]++; }
+        else if (id == BlockPalette.Air) { chunk.FilledCount--; _brickFill[brick]--; _chunkFill[chunk.Index]--; }
         Revision++;
         TouchChunk(chunk.Index);
         int lx = x & VoxelChunk.Mask, ly = y & VoxelChunk.Mask, lz = z & VoxelChunk.Mask;
@@ -235,6 +238,7 @@ public sealed class VoxelGrid
             }
         Array.Clear(_data);
         Array.Clear(_brickFill);
+        Array.Clear(_chunkFill);
         worldOrder.CopyTo(_flat);
         foreach (var c in _chunks) c.FilledCount = 0;
         int i = 0;
@@ -247,6 +251,7 @@ public sealed class VoxelGrid
                     int di = DataIndex(x, y, z);
                     _data[di] = id;
                     _chunks[di >> 12].FilledCount++;
+                    _chunkFill[di >> 12]++;
                     _brickFill[BrickIndex(x, y, z)]++;
                 }
         Revision++;
