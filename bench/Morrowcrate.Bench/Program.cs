@@ -4,5 +4,10 @@ namespace Morrowcrate.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // "netload ..." runs the network load generator instead of the benchmark suites.
+        if (args.Length > 0 && args[0] == "netload") { Net.LoadGenerator.Run(args[1..]); return; }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

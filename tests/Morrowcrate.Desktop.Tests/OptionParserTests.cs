@@ -61,8 +61,8 @@ public class OptionParserTests
     public void New_options_plug_in_with_one_registration()
     {
         var parser = DesktopCommandLine.Create()
-            .Value("--bots", "N", "Bots to add.", (o, v) => int.TryParse(v, out _) ? (o with { Scene = "bots:" + v }, null) : (null, "expects a number"));
-        Assert.Equal("bots:4", parser.Parse(["--bots", "4"], new DesktopOptions()).Options.Scene);
+            .Value("--extra", "N", "Bots to add.", (o, v) => int.TryParse(v, out _) ? (o with { Scene = "bots:" + v }, null) : (null, "expects a number"));
+        Assert.Equal("bots:4", parser.Parse(["--extra", "4"], new DesktopOptions()).Options.Scene);
         Assert.Throws<ArgumentException>(() => parser.Flag("--headless", "twice", o => o));
         Assert.Throws<ArgumentException>(() => parser.Flag("map", "no dashes", o => o));
     }

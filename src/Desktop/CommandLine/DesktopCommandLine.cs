@@ -1,4 +1,7 @@
 using System.Globalization;
+using Morrowcrate.Desktop.Match;
+using Morrowcrate.Game.Content;
+using Morrowcrate.Game.Match;
 using Morrowcrate.Platform.Diagnostics;
 
 namespace Morrowcrate.Desktop.CommandLine;
@@ -24,7 +27,35 @@ public static class DesktopCommandLine
         .Value("--profile", "DIR", "Keep the profile and the log in DIR.", (o, v) =>
             string.IsNullOrWhiteSpace(v) ? (null, "expects a folder") : (o with { Profile = v }, null))
         .Value("--log-level", "LEVEL", "Least important log level shown: debug, info, warning, error or none.", (o, v) =>
-            ParseLevel(v) is { } l ? (o with { LogLevel = l }, null) : (null, "expects debug, info, warning, error or none"));
+            ParseLevel(v) is { } l ? (o with { LogLevel = l }, null) : (null, "expects debug, info, warning, error or none"))
+        .Value("--map", "NAME", $"Enter the map NAME ({string.Join(", ", MapCatalogue.Maps.Select(m => m.SceneName))}).", (o, v) =>
+            MapCatalogue.Find(v) is not null ? (o with { Map = v }, null) : (null, $"expects one of {string.Join(", ", MapCatalogue.Maps.Select(m => m.SceneName))}"))
+        .Value("--mode", "MODE", $"Play MODE ({string.Join(", ", GameModes.Playable.Select(m => m.Contains(' ') ? "\"" + m + "\"" : m))}).", (o, v) =>
+            GameModes.Playable.Contains(v) ? (o with { Mode = v }, null) : (null, $"expects one of {string.Join(", ", GameModes.Playable)} (exact spelling)"))
+        .Value("--bots", "N", "Keep N bots in the match (0 to 32).", (o, v) =>
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n <= 32 ? (o with { Bots = n }, null) : (null, "expects a whole number from 0 to 32"))
+        .Value("--kills", "N", "Kill limit of the round (1 to 9999).", (o, v) =>
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 9999 ? (o with { Kills = n }, null) : (null, "expects a whole number from 1 to 9999"))
+        .Flag("--offline", "Play alone against bots, without a server.", o => o with { Offline = true })
+        .Value("--server", "HOST:PORT", "Use the room server at HOST:PORT instead of the embedded one.", (o, v) =>
+            ServerAddress.IsValid(v) ? (o with { Server = v }, null) : (null, "expects HOST:PORT"))
+        .Value("--server-port", "PORT", "Run the embedded room server on PORT (default 5055).", (o, v) =>
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p is >= 1 and <= 65535 ? (o with { ServerPort = p }, null) : (null, "expects a port from 1 to 65535"))
+        .Value("--room", "ROOM", "Create the room under the name ROOM.", (o, v) =>
+            v.Trim() is { Length: >= 1 and <= 64 } n && !n.Any(char.IsControl) ? (o with { Room = n }, null) : (null, "expects 1 to 64 printable characters"))
+        .Value("--join", "ROOM", "Join the room named ROOM instead of creating one.", (o, v) =>
+            string.IsNullOrWhiteSpace(v) ? (null, "expects a room name") : (o with { Join = v }, null))
+        .Value("--name", "NAME", "Player name shown to others (1 to 24 characters).", (o, v) =>
+            v.Trim() is { Length: >= 1 and <= 24 } n && !n.Any(char.IsControl) ? (o with { Name = n }, null) : (null, "expects 1 to 24 printable characters"))
+        .Value("--team", "N", "Join side N at once (1 or 2; in free-for-all 1 SWAT, 2 Mercenary, 3 Zombie).", (o, v) =>
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 3 ? (o with { Team = n }, null) : (null, "expects 1, 2 or 3"))
+        .Flag("--autoplay", $"Let the pilot play: pick a side, walk, aim, fire, reload and switch weapons. Meets other clients in the room named by --room (default \"{AutoplayRoomName}\").",
+            o => o with { Autoplay = true })
+        .Value("--report", "FILE", "With --autoplay: write what this client saw of the match (kills, deaths, scores, shots, hits, errors) to FILE as JSON.", (o, v) =>
+            string.IsNullOrWhiteSpace(v) || v.Any(char.IsControl) ? (null, "expects a file name") : (o with { Report = v }, null));
+
+    /// <summary>The room autoplayed clients meet in when no --room or --join names one.</summary>
+    public const string AutoplayRoomName = "Autoplay";
 
     internal static LogLevel? ParseLevel(string text) => text.ToLowerInvariant() switch
     {

@@ -16,4 +16,32 @@ public sealed record DesktopOptions
     /// <summary>Data folder for the profile and the log (overrides MORROWCRATE_DATA).</summary>
     public string? Profile { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
+
+    // ---- the match to enter -----------------------------------------------------------
+    /// <summary>Map (scene) name; null enters the first map.</summary>
+    public string? Map { get; init; }
+    /// <summary>Game mode string; null plays "TDM" (offline rooms always play "DM").</summary>
+    public string? Mode { get; init; }
+    /// <summary>Bots alive at once; null keeps the room default.</summary>
+    public int? Bots { get; init; }
+    public int? Kills { get; init; }
+    /// <summary>Play alone in an offline room instead of on a server.</summary>
+    public bool Offline { get; init; }
+    /// <summary>"host:port" of a room server to use instead of the embedded one.</summary>
+    public string? Server { get; init; }
+    /// <summary>Port of the embedded room server (5055 by default; a free one when taken).</summary>
+    public int? ServerPort { get; init; }
+    /// <summary>Name of the room to create; null lets the server choose one.</summary>
+    public string? Room { get; init; }
+    /// <summary>Name of a room to join instead of creating one.</summary>
+    public string? Join { get; init; }
+    public string? Name { get; init; }
+    /// <summary>Side to join at once: 1 or 2 (team modes) or the character pick in free-for-all; null shows the panel.</summary>
+    public int? Team { get; init; }
+
+    // ---- autoplay ------------------------------------------------------------------------
+    /// <summary>The pilot plays the local player (the whole-match and load tests use it).</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: the JSON report of the run is written here at the end.</summary>
+    public string? Report { get; init; }
 }

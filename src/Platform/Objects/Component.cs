@@ -55,6 +55,20 @@ public abstract class Component
     protected internal virtual void OnDeactivated() { }
     protected internal virtual void OnRemoved() { }
 
+    // ---- physics callbacks (delivered in the fixed step, except mover hits) ----------------
+
+    /// <summary>Another shape started overlapping a trigger shape of this object (or this object's shape entered a trigger).</summary>
+    protected internal virtual void OnTriggerBegin(Physics.PhysicsShape other) { }
+    /// <summary>Once per fixed step while the overlap lasts.</summary>
+    protected internal virtual void OnTriggerStay(Physics.PhysicsShape other) { }
+    protected internal virtual void OnTriggerEnd(Physics.PhysicsShape other) { }
+    /// <summary>A body of this object started touching something.</summary>
+    protected internal virtual void OnContactBegin(in Physics.Contact contact) { }
+    protected internal virtual void OnContactStay(in Physics.Contact contact) { }
+    protected internal virtual void OnContactEnd(in Physics.Contact contact) { }
+    /// <summary>This object's character mover touched something during a move (called inside the move).</summary>
+    protected internal virtual void OnMoverHit(in Physics.MoverHit hit) { }
+
     // ---- timed sequences -------------------------------------------------------------
 
     /// <summary>Starts a timed sequence owned by this component; it runs at once up to its first wait.</summary>

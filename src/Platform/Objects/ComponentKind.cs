@@ -16,6 +16,18 @@ internal enum HookMask
     Gui = 1 << HookIndex.Gui,
 }
 
+/// <summary>Which physics callbacks a component type overrides.</summary>
+[Flags]
+internal enum PhysicsHookMask
+{
+    None = 0,
+    TriggerBegin = 1, TriggerStay = 2, TriggerEnd = 4,
+    ContactBegin = 8, ContactStay = 16, ContactEnd = 32,
+    MoverHit = 64,
+    Trigger = TriggerBegin | TriggerStay | TriggerEnd,
+    Contact = ContactBegin | ContactStay | ContactEnd,
+}
+
 internal static class HookIndex
 {
     public const int Frame = 0, AfterFrame = 1, FixedStep = 2, Gui = 3, Count = 4;
@@ -47,6 +59,24 @@ internal sealed class ComponentKind
         if (Overrides(type, nameof(Component.OnAfterFrame))) Hooks |= HookMask.AfterFrame;
         if (Overrides(type, nameof(Component.OnFixedStep))) Hooks |= HookMask.FixedStep;
         if (Overrides(type, nameof(Component.OnGuiPass))) Hooks |= HookMask.Gui;
+        PhysicsHooks = PhysicsHookMask.None;
+        if (OverridesAny(type, nameof(Component.OnTriggerBegin))) PhysicsHooks |= PhysicsHookMask.TriggerBegin;
+        if (OverridesAny(type, nameof(Component.OnTriggerStay))) PhysicsHooks |= PhysicsHookMask.TriggerStay;
+        if (OverridesAny(type, nameof(Component.OnTriggerEnd))) PhysicsHooks |= PhysicsHookMask.TriggerEnd;
+        if (OverridesAny(type, nameof(Component.OnContactBegin))) PhysicsHooks |= PhysicsHookMask.ContactBegin;
+        if (OverridesAny(type, nameof(Component.OnContactStay))) PhysicsHooks |= PhysicsHookMask.ContactStay;
+        if (OverridesAny(type, nameof(Component.OnContactEnd))) PhysicsHooks |= PhysicsHookMask.ContactEnd;
+        if (OverridesAny(type, nameof(Component.OnMoverHit))) PhysicsHooks |= PhysicsHookMask.MoverHit;
+    }
+
+    /// <summary>Physics callbacks this type overrides; the physics space calls only those.</summary>
+    public PhysicsHookMask PhysicsHooks { get; }
+
+    private static bool OverridesAny(Type type, string hook)
+    {
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (m.Name == hook && m.IsVirtual && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+        return false;
     }
 
     public Type Type { get; }

@@ -18,7 +18,7 @@ internal static class ObjectCopier
     private static readonly ConcurrentDictionary<Type, bool> PlainDataCache = new();
     private static readonly Assembly EngineAssembly = typeof(ObjectCopier).Assembly;
 
-    public static SceneObject Copy(SceneObject original, World world, SceneObject? parent, Vector3? position, Quaternion? rotation)
+    public static SceneObject Copy(SceneObject original, World world, SceneObject? parent, Vector3? position, Quaternion? rotation, Action<SceneObject>? beforeAwaken = null)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var root = CloneHierarchy(original, world, parent, map);
@@ -27,10 +27,13 @@ internal static class ObjectCopier
         if (position is { } p) root.Placement.Position = p;
         if (rotation is { } r) root.Placement.Rotation = r;
         // Copy component fields once every copy exists, so internal references can be remapped.
-        foreach (var (src, dst) in EnumerateComponentPairs(map)) CopyFields(src, dst, map);
+        // Materialised first: copying fields adds the copied lists and arrays to the map.
+        foreach (var (src, dst) in EnumerateComponentPairs(map).ToList()) CopyFields(src, dst, map);
         foreach (var o in EnumerateObjects(root)) world.Register(o);
         root.ActiveInHierarchyCached = root.ActiveSelf && (parent is null || parent.ActiveInHierarchy);
         FixActiveFlags(root);
+        // Lets the caller stamp the copies (network identity, for one) before any creation hook runs.
+        beforeAwaken?.Invoke(root);
         world.Awaken(root);
         return root;
     }
@@ -93,10 +96,13 @@ internal static class ObjectCopier
             foreach (var o in EnumerateObjects(child.Owner)) yield return o;
     }
 
-    private static IEnumerable<(Component, Component)> EnumerateComponentPairs(Dictionary<object, object> map)
+    /// <summary>A snapshot of the component pairs: copying fields adds copied records to the map.</summary>
+    private static List<(Component, Component)> EnumerateComponentPairs(Dictionary<object, object> map)
     {
+        var pairs = new List<(Component, Component)>();
         foreach (var kv in map)
-            if (kv.Key is Component src) yield return (src, (Component)kv.Value);
+            if (kv.Key is Component src) pairs.Add((src, (Component)kv.Value));
+        return pairs;
     }
 
     private static void CopyFields(object src, object dst, Dictionary<object, object> map)

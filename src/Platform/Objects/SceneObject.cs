@@ -69,17 +69,27 @@ public sealed class SceneObject
     public SceneObject AddChild(string name) => IsTemplate ? NewTemplate(name, this) : Create(World!, name, this);
 
     /// <summary>Copies a template or a live object (with its children and components) into the current world.</summary>
-    public static SceneObject Spawn(SceneObject original) => Spawn(original, null, null, null);
+    public static SceneObject Spawn(SceneObject original) => SpawnCopy(original, null, null, null);
 
     public static SceneObject Spawn(SceneObject original, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
-        Spawn(original, position, rotation, parent);
+        SpawnCopy(original, position, rotation, parent);
 
-    private static SceneObject Spawn(SceneObject original, Vector3? position, Quaternion? rotation, SceneObject? parent)
+    /// <summary>Copies <paramref name="original"/> as a child of <paramref name="parent"/>, keeping its local pose.</summary>
+    public static SceneObject Spawn(SceneObject original, SceneObject parent) => SpawnCopy(original, null, null, parent);
+
+    private static SceneObject SpawnCopy(SceneObject original, Vector3? position, Quaternion? rotation, SceneObject? parent)
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed) throw new ArgumentException($"'{original.Name}' was destroyed and cannot be copied.", nameof(original));
         var world = parent?.World ?? World.Current;
         return ObjectCopier.Copy(original, world, parent, position, rotation);
+    }
+
+    /// <summary>Copies a template and lets <paramref name="prepare"/> stamp the copy before its creation hooks run.</summary>
+    internal static SceneObject SpawnPrepared(SceneObject original, World world, Vector3 position, Quaternion rotation, Action<SceneObject> prepare)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        return ObjectCopier.Copy(original, world, null, position, rotation, prepare);
     }
 
     /// <summary>Destroys the object at the end of this frame (or after <paramref name="delay"/> seconds).</summary>

@@ -1,0 +1,111 @@
+using Morrowcrate.Desktop.CommandLine;
+using Morrowcrate.Game.Autoplay;
+using Morrowcrate.Game.Content;
+using Morrowcrate.Game.Lobby;
+using Morrowcrate.Game.Match;
+using Morrowcrate.Game.Profile;
+using Morrowcrate.Net.Server;
+using Morrowcrate.Platform;
+using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Networking;
+using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Storage;
+
+namespace Morrowcrate.Desktop.Match;
+
+/// <summary>
+/// Sets a world up to play the game's matches: the profile store, the profile record, templates,
+/// one scene per map, the network (an embedded room server on loopback unless a server is named
+/// or the match is offline) and the start scene that creates or joins the room and enters it.
+/// </summary>
+public sealed class MatchLauncher : IDisposable
+{
+    public const string StartSceneName = "Start";
+    public const string DefaultNickname = "Player";
+
+    private ServerThread? _embedded;
+
+    private MatchLauncher() { }
+
+    /// <summary>The pilot playing the local player, with --autoplay.</summary>
+    public AutoplayPilot? Pilot { get; private set; }
+
+    /// <summary>Ends the run: the pilot writes its report. False when a report was asked for and could not be written.</summary>
+    public bool FinishRun()
+    {
+        if (Pilot is null || string.IsNullOrEmpty(Pilot.reportPath)) return true;
+        Pilot.WriteReportOnce();
+        return File.Exists(Pilot.reportPath);
+    }
+
+    /// <summary>Whether this process runs the room server it plays on.</summary>
+    public bool EmbeddedServer => _embedded is not null;
+
+    public static MatchLauncher Prepare(World world, DesktopOptions options, string dataFolder)
+    {
+        var launcher = new MatchLauncher();
+        world.Preferences ??= PreferenceStore.OpenFolder(dataFolder);
+        PlayerConfigSettings.ActivateMe();
+        GameTemplates.Register(world);
+        // The pilot picks the emptier side itself; other headless runs join the first at once.
+        int autoJoin = options.Team ?? (options.Headless && !options.Autoplay ? 1 : 0);
+        MatchScene.RegisterAll(world.Scenes, autoJoin);
+
+        if (!options.Offline)
+        {
+            var args = new List<string>();
+            if (options.Server is { } remote) args.AddRange(["--server", remote]);
+            if (options.ServerPort is { } port) args.AddRange(["--server-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            launcher._embedded = NetworkStartup.Configure(world, args);
+        }
+        else NetworkService.Of(world);
+
+        var room = RoomFor(options);
+        if (options.Offline && options.Mode is { } mode && !GameModes.Is(mode, GameModes.DM))
+            world.Log.Write(LogLevel.Warning, $"Offline rooms always play {GameModes.DM}; --mode {mode} is not used.");
+        string nickname = NicknameFor(options.Name ?? DefaultNickname, ProfileKeys.MyLevel.GetInt());
+        // Autoplayed clients meet in one named room: the first creates it, the others join.
+        string? join = options.Join ?? (options.Autoplay && !options.Offline ? options.Room ?? DesktopCommandLine.AutoplayRoomName : null);
+        bool createIfMissing = options.Join is null && join is not null;
+        world.Scenes.Register(StartSceneName, w =>
+            SceneObject.Create(w, "QuickStart").Add(new QuickStart
+            {
+                room = room, offline = options.Offline, nickname = nickname, joinRoomName = join, createIfMissing = createIfMissing,
+            }));
+        if (options.Autoplay)
+        {
+            var pilotObject = SceneObject.Create(world, "AutoplayPilot");
+            launcher.Pilot = (AutoplayPilot)pilotObject.Add(new AutoplayPilot { reportPath = options.Report });
+        }
+        return launcher;
+    }
+
+    /// <summary>The room the command line asks for: the first map in "TDM" when nothing is given.</summary>
+    public static MatchRoomOptions RoomFor(DesktopOptions o)
+    {
+        var room = new MatchRoomOptions
+        {
+            MapName = o.Map ?? MapCatalogue.Default.SceneName,
+            GameMode = o.Mode ?? GameModes.TDM,
+            KillLimit = o.Kills ?? 10,
+            RoomName = o.Room ?? "",
+        };
+        if (o.Bots is { } n)
+        {
+            room = room with { MaxBots = n, MaxBotsSoldier = (n + 1) / 2, MaxBotsZombies = n / 2 };
+            // In the zombie modes the bots are zombies.
+            if (GameModes.Is(room.GameMode, GameModes.ZOMBIES) || GameModes.Is(room.GameMode, GameModes.WaveSurvival))
+                room = room with { MaxBotsSoldier = 0, MaxBotsZombies = n };
+        }
+        return room;
+    }
+
+    /// <summary>The room nickname: the typed name followed by " [" + rank + "]".</summary>
+    public static string NicknameFor(string name, int rank) => $"{name} [{rank}]";
+
+    public void Dispose()
+    {
+        _embedded?.Dispose();
+        _embedded = null;
+    }
+}

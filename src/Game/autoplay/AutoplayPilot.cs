@@ -1,0 +1,392 @@
+using System.Numerics;
+using Morrowcrate.Game.Character;
+using Morrowcrate.Game.Match;
+using Morrowcrate.Game.Weapons;
+using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Input;
+using Morrowcrate.Platform.Mathematics;
+using Morrowcrate.Platform.Networking;
+using Morrowcrate.Platform.Objects;
+
+namespace Morrowcrate.Game.Autoplay;
+
+/// <summary>
+/// Plays the local player like a person at the keyboard, through a scripted input source: picks
+/// the emptier side, walks between points of interest, turns towards the nearest enemy it can see
+/// after a human reaction delay and with a wandering aim error, fires, reloads and switches
+/// weapons. It counts what it did and writes the client's view of the match as a JSON report.
+/// Lives across scene loads; headless clients use it to play whole matches.
+/// </summary>
+public sealed class AutoplayPilot : Component
+{
+    /// <summary>Where the report goes when the run ends; null writes none.</summary>
+    public string? reportPath;
+    public float reactionMin = 0.2f, reactionMax = 0.45f;
+    /// <summary>The aim error wanders between these angles (degrees), re-drawn every <see cref="aimErrorPeriod"/> seconds.</summary>
+    public float aimErrorMin = 0.4f, aimErrorMax = 2.5f;
+    public float aimErrorPeriod = 0.6f;
+    /// <summary>Share of the aim gap closed per frame.</summary>
+    public float aimShare = 0.3f;
+    /// <summary>Fires only while the aim is within this many degrees of the target.</summary>
+    public float fireCone = 4f;
+    /// <summary>Farthest an enemy may be to be engaged, metres.</summary>
+    public float sightRange = 120f;
+    public float knifeReach = 2.2f;
+    /// <summary>Mean seconds between weapon changes made for variety.</summary>
+    public float switchEvery = 30f;
+    /// <summary>Height above a character's feet that the pilot aims at.</summary>
+    public float chestHeight = 1.3f;
+
+    [NotCopied] private ScriptedInput? _input;
+    [NotCopied] private ErrorCounter? _errors;
+    [NotCopied] private bool _reportWritten;
+    private readonly Dictionary<WeaponScript, int> _shotsSeen = new();
+    private int _shotsFired, _spawns, _reloads, _switches, _engaged, _hits;
+    private double _started;
+    private SceneObject? _lastPlayer;
+    private SceneObject? _target;
+    private double _reactUntil, _errorRedraw, _nextScan, _nextSidePick, _nextSwitch, _nextReload, _nextEmptySwitch, _stuckCheck, _strafeFlip;
+    private Vector2 _errorOffset;
+    private float _errorDegrees;
+    private Vector3? _waypoint;
+    private Vector3 _stuckFrom;
+    private int _stuckCount;
+    private bool _strafeLeft, _tapPhase;
+    private readonly List<SceneObject> _candidates = new();
+
+    /// <summary>The input the pilot drives (added to the world's input layer).</summary>
+    public ScriptedInput? Input => _input;
+    public SceneObject? Target => _target;
+    public int ShotsFired => _shotsFired;
+
+    private double Now => World.Clock.Time;
+
+    protected override void OnCreated()
+    {
+        Owner.KeepAcrossSceneLoads();
+        _input = new ScriptedInput();
+        _errors = new ErrorCounter();
+        World.Log.AddSink(_errors);
+        _started = World.Clock.RealTime;
+        _nextSwitch = switchEvery;
+        WeaponLinks.Of(World).ShotLanded += OnShotLanded;
+        World.Disposing += _ => WriteReportOnce();
+    }
+
+    protected override void OnRemoved()
+    {
+        WriteReportOnce();
+        if (_errors is not null) World.Log.RemoveSink(_errors);
+        if (_input is not null) World.Service<InputSystem>()?.RemoveSource(_input);
+    }
+
+    private void OnShotLanded(SceneObject? shooter, SceneObject struck)
+    {
+        if (shooter is not null && ReferenceEquals(shooter, RoomMultiplayerMenu.instance?.Player)) _hits++;
+    }
+
+    // ---- the frame ----------------------------------------------------------------------------
+
+    protected override void OnFrame()
+    {
+        var input = _input;
+        if (input is null) return;
+        // The input layer may be installed after the pilot (the host comes up later).
+        if (World.Service<InputSystem>() is { } layer && !layer.Sources.Contains(input)) layer.AddSource(input);
+        var rmm = RoomMultiplayerMenu.instance;
+        if (rmm is null || !rmm.Owner.Exists()) { input.ReleaseAll(); return; }
+
+        var player = rmm.Player;
+        if (!player.Exists())
+        {
+            input.ReleaseAll();
+            _target = null;
+            if (rmm.isPaused && Now >= _nextSidePick) PickSide(rmm, input);
+            return;
+        }
+        if (!ReferenceEquals(player, _lastPlayer))
+        {
+            _lastPlayer = player;
+            _spawns++;
+            _waypoint = null;
+            _target = null;
+        }
+        if (rmm.isPaused && Now >= _nextSidePick) { PickSide(rmm, input); return; }
+
+        CountShots(player);
+        var motor = player.Get<FPScontroller>();
+        var eyes = motor?.lookObj?.Placement ?? player.Placement;
+        var holder = player.GetInChildren<WeaponManager>(includeInactive: true);
+        var weapon = holder?.SelectedWeapon;
+
+        if (Now >= _nextScan)
+        {
+            _nextScan = Now + 0.15;
+            var found = FindTarget(rmm, player, eyes.Position);
+            if (!ReferenceEquals(found, _target))
+            {
+                _target = found;
+                if (found is not null)
+                {
+                    _engaged++;
+                    _reactUntil = Now + World.Random.Range(reactionMin, reactionMax);
+                }
+            }
+        }
+
+        if (Now >= _errorRedraw)
+        {
+            _errorRedraw = Now + aimErrorPeriod;
+            _errorOffset = World.Random.InsideUnitCircle;
+            _errorDegrees = World.Random.Range(aimErrorMin, aimErrorMax);
+        }
+
+        Vector3 desired;
+        float distance = 0f;
+        if (_target.Exists())
+        {
+            var aimPoint = _target.Placement.Position + new Vector3(0f, chestHeight, 0f);
+            distance = Vector3.Distance(aimPoint, eyes.Position);
+            desired = PilotAim.Offset(aimPoint - eyes.Position, _errorOffset, _errorDegrees);
+        }
+        else
+        {
+            _target = null;
+            var wp = Waypoint(rmm, player.Placement.Position);
+            var flat = wp - eyes.Position;
+            flat.Y = 0f;
+            desired = flat.LengthSquared() > 1e-4f ? flat : eyes.Forward;
+        }
+
+        var error = PilotAim.Error(eyes.Forward, desired);
+        input.MoveMouse(PilotAim.MouseFor(error, rmm.sens, aimShare));
+
+        Move(input, player, _target is not null);
+        Shoot(input, holder, weapon, error, distance);
+    }
+
+    // ---- choosing a side ----------------------------------------------------------------------
+
+    private void PickSide(RoomMultiplayerMenu rmm, ScriptedInput input)
+    {
+        _nextSidePick = Now + 1.0;
+        int side = 1;
+        if (GameModes.IsTeamMode(rmm.gameMode))
+        {
+            int a = 0, b = 0;
+            var net = World.Service<NetworkService>();
+            if (net?.Room is { } room)
+                foreach (var p in room.Players.Values)
+                {
+                    if (p.IsLocal) continue;
+                    string team = RoomValues.GetString(p.Properties, PlayerProperties.TeamName);
+                    if (team == rmm.team_1.teamName) a++;
+                    else if (team == rmm.team_2.teamName) b++;
+                }
+            side = b < a ? 2 : 1;
+        }
+        else side = World.Random.Range(1, 3);
+        input.Tap(side == 2 ? Key.Digit2 : Key.Digit1);
+    }
+
+    // ---- seeing enemies -----------------------------------------------------------------------
+
+    private SceneObject? FindTarget(RoomMultiplayerMenu rmm, SceneObject player, Vector3 eye)
+    {
+        _candidates.Clear();
+        World.FindAllByTag(SceneTags.Remote, _candidates);
+        foreach (var bot in rmm.aiAlive) if (bot.Exists() && bot.ActiveInHierarchy) _candidates.Add(bot);
+        string mine = LocalTeam();
+        bool teams = GameModes.IsTeamMode(rmm.gameMode) || GameModes.Is(rmm.gameMode, GameModes.WaveSurvival);
+        var links = WeaponLinks.Of(World);
+        SceneObject? best = null;
+        float bestDistance = sightRange;
+        foreach (var c in _candidates)
+        {
+            if (ReferenceEquals(c, player) || c.Parent is not null) continue;
+            if (teams && c.Tag == SceneTags.Remote && TeamOf(c) == mine) continue;
+            var point = c.Placement.Position + new Vector3(0f, chestHeight, 0f);
+            var to = point - eye;
+            float d = to.Length();
+            if (d >= bestDistance || d < 1e-3f) continue;
+            if (links.CastRay(eye, to / d, d, player, out var hit) && hit.Object is { } o && !o.Placement.IsChildOf(c.Placement)) continue;
+            best = c;
+            bestDistance = d;
+        }
+        return best;
+    }
+
+    private string LocalTeam() =>
+        RoomValues.GetString(World.Service<NetworkService>()?.LocalPlayer?.Properties, PlayerProperties.TeamName);
+
+    private static string TeamOf(SceneObject character) =>
+        RoomValues.GetString(character.Get<NetworkView>()?.OwnerPlayer?.Properties, PlayerProperties.TeamName);
+
+    // ---- walking ----------------------------------------------------------------------------------
+
+    private Vector3 Waypoint(RoomMultiplayerMenu rmm, Vector3 at)
+    {
+        if (_waypoint is { } w && Flat(w - at) > 2.5f) return w;
+        var points = new List<Vector3>();
+        foreach (var p in rmm.team_1.spawnPoints) if (p.Exists()) points.Add(p.Placement.Position);
+        foreach (var p in rmm.team_2.spawnPoints) if (p.Exists()) points.Add(p.Placement.Position);
+        foreach (var p in rmm.AISpawnPoints) if (p.Exists()) points.Add(p.Placement.Position);
+        points.RemoveAll(p => Flat(p - at) < 4f);
+        var next = points.Count > 0
+            ? points[World.Random.Range(0, points.Count)]
+            : at + new Vector3(World.Random.Range(-15f, 15f), 0f, World.Random.Range(-15f, 15f));
+        _waypoint = next;
+        _stuckCount = 0;
+        return next;
+    }
+
+    private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+
+    private void Move(ScriptedInput input, SceneObject player, bool engaging)
+    {
+        var at = player.Placement.Position;
+        if (engaging)
+        {
+            input.Release(Key.W);
+            if (Now >= _strafeFlip)
+            {
+                _strafeFlip = Now + World.Random.Range(0.5f, 1.2f);
+                _strafeLeft = !_strafeLeft;
+            }
+            input.Set(Key.A, _strafeLeft);
+            input.Set(Key.D, !_strafeLeft);
+            return;
+        }
+        input.Release(Key.A);
+        input.Release(Key.D);
+        input.Hold(Key.W);
+        if (Now < _stuckCheck) return;
+        _stuckCheck = Now + 1.5;
+        if (Flat(at - _stuckFrom) < 0.4f)
+        {
+            input.Tap(Key.Space);
+            if (++_stuckCount >= 3) _waypoint = null;
+        }
+        _stuckFrom = at;
+    }
+
+    // ---- shooting ---------------------------------------------------------------------------------
+
+    private void Shoot(ScriptedInput input, WeaponManager? holder, WeaponScript? w, Vector2 error, float distance)
+    {
+        if (w is null || holder is null) { input.Release(MouseButton.Left); return; }
+        bool empty = IsEmpty(w);
+        bool magazineEmpty = w.GunType switch
+        {
+            gunType.MACHINE_GUN => w.machineGun.bulletsLeft == 0,
+            gunType.SHOTGUN => w.ShotGun.bulletsLeft == 0,
+            _ => false,
+        };
+
+        if (magazineEmpty && !empty && !w.isReload && Now >= _nextReload)
+        {
+            input.Tap(Key.R);
+            _reloads++;
+            _nextReload = Now + 1.0;
+        }
+
+        bool knifeOutOfReach = w.GunType == gunType.KNIFE && distance > knifeReach;
+        bool wantSwitch = (empty || (knifeOutOfReach && _target is not null)) && holder.AllowedWeapons.Count > 1 && holder.canSwitch;
+        if (!wantSwitch && _target is null && Now >= _nextSwitch && holder.AllowedWeapons.Count > 1 && holder.canSwitch)
+        {
+            wantSwitch = true;
+            _nextSwitch = Now + World.Random.Range(switchEvery * 0.7f, switchEvery * 1.3f);
+        }
+        if (wantSwitch && Now >= _nextEmptySwitch)
+        {
+            input.Scroll(1f);
+            _switches++;
+            _nextEmptySwitch = Now + 1.5;
+        }
+
+        bool fire = _target is not null && Now >= _reactUntil && PilotAim.Size(error) <= fireCone
+                    && w.canFire && !w.isReload && !empty && !knifeOutOfReach;
+        if (!fire) { input.Release(MouseButton.Left); return; }
+        if (w.singleFire)
+        {
+            _tapPhase = !_tapPhase;
+            input.Release(MouseButton.Left);
+            if (_tapPhase) input.Tap(MouseButton.Left);
+        }
+        else input.Hold(MouseButton.Left);
+    }
+
+    private static bool IsEmpty(WeaponScript w) => w.GunType switch
+    {
+        gunType.MACHINE_GUN => w.machineGun.bulletsLeft == 0 && w.machineGun.clips == 0,
+        gunType.SHOTGUN => w.ShotGun.bulletsLeft == 0 && w.ShotGun.clips == 0,
+        gunType.GRENADE_LAUNCHER => w.grenadeLauncher.ammoCount <= 0,
+        _ => false,
+    };
+
+    private void CountShots(SceneObject player)
+    {
+        var holder = player.GetInChildren<WeaponManager>(includeInactive: true);
+        if (holder is null) return;
+        foreach (var w in holder.availableWeapons)
+        {
+            int seen = _shotsSeen.GetValueOrDefault(w);
+            if (w.ShotsFired > seen) _shotsFired += w.ShotsFired - seen;
+            _shotsSeen[w] = w.ShotsFired;
+        }
+    }
+
+    // ---- the report -------------------------------------------------------------------------------
+
+    /// <summary>The client's view of the match right now.</summary>
+    public AutoplayReport BuildReport()
+    {
+        if (RoomMultiplayerMenu.instance?.Player is { } p && p.Exists()) CountShots(p);
+        var net = World.Service<NetworkService>();
+        var room = net?.Room;
+        var report = new AutoplayReport
+        {
+            Player = net?.LocalPlayer?.Nickname ?? net?.Nickname ?? "",
+            Room = room?.Name ?? "",
+            Map = RoomValues.GetString(room?.Properties, RoomProperties.MapName),
+            Mode = RoomValues.GetString(room?.Properties, RoomProperties.GameMode),
+            Seconds = Math.Round(World.Clock.RealTime - _started, 2),
+            JoinedRoom = room is not null,
+            Spawns = _spawns,
+            ShotsFired = _shotsFired,
+            Hits = _hits,
+            Reloads = _reloads,
+            WeaponSwitches = _switches,
+            TargetsEngaged = _engaged,
+            Errors = _errors?.Count ?? 0,
+            ErrorLines = _errors?.Lines ?? new List<string>(),
+        };
+        if (room is not null)
+        {
+            foreach (var key in new[] { RoomProperties.Team1Score, RoomProperties.Team2Score, RoomProperties.Team3Score })
+                report.TeamScores[key] = RoomValues.GetInt(room.Properties, key);
+            foreach (var pl in room.Players.Values.OrderBy(x => x.ActorNumber))
+                report.Players.Add(new AutoplayPlayerRow(pl.Nickname, RoomValues.GetString(pl.Properties, PlayerProperties.TeamName),
+                    RoomValues.GetInt(pl.Properties, PlayerProperties.Kills), RoomValues.GetInt(pl.Properties, PlayerProperties.Deaths), pl.IsLocal));
+        }
+        return report;
+    }
+
+    /// <summary>Writes the report to <see cref="reportPath"/> (once per run); a failure to write is logged.</summary>
+    public bool WriteReportOnce()
+    {
+        if (_reportWritten || string.IsNullOrEmpty(reportPath)) return false;
+        _reportWritten = true;
+        try
+        {
+            BuildReport().WriteTo(reportPath);
+            Log.Info($"Autoplay report written to {reportPath}.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Cannot write the autoplay report to '{reportPath}': {e.Message}");
+            return false;
+        }
+    }
+}

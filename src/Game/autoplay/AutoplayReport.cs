@@ -1,0 +1,54 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Morrowcrate.Game.Autoplay;
+
+/// <summary>One player as a client sees it at the end of its run.</summary>
+public sealed record AutoplayPlayerRow(string Name, string Team, int Kills, int Deaths, bool IsLocal);
+
+/// <summary>
+/// What one autoplayed client saw of its match: where it played, every player's kills and deaths,
+/// the team scores, its own shots, hits, reloads and switches, and the errors it logged.
+/// </summary>
+public sealed record AutoplayReport
+{
+    public string Player { get; init; } = "";
+    public string Room { get; init; } = "";
+    public string Map { get; init; } = "";
+    public string Mode { get; init; } = "";
+    public double Seconds { get; init; }
+    public bool JoinedRoom { get; init; }
+    public int Spawns { get; init; }
+    public int ShotsFired { get; init; }
+    public int Hits { get; init; }
+    public int Reloads { get; init; }
+    public int WeaponSwitches { get; init; }
+    public int TargetsEngaged { get; init; }
+    public Dictionary<string, int> TeamScores { get; init; } = new();
+    public List<AutoplayPlayerRow> Players { get; init; } = new();
+    public int Errors { get; init; }
+    public List<string> ErrorLines { get; init; } = new();
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    };
+
+    public string ToJson() => JsonSerializer.Serialize(this, Options);
+
+    public static AutoplayReport? FromJson(string json) => JsonSerializer.Deserialize<AutoplayReport>(json, Options);
+
+    /// <summary>Writes the report whole or not at all: to a temporary file first, then moved over <paramref name="path"/>.</summary>
+    public void WriteTo(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string temp = full + ".tmp";
+        File.WriteAllText(temp, ToJson());
+        File.Move(temp, full, overwrite: true);
+    }
+}

@@ -1,0 +1,53 @@
+using Morrowcrate.Game.Match;
+using Morrowcrate.Platform.Networking;
+using Morrowcrate.Game.Scene;
+using Morrowcrate.Platform.Objects;
+
+namespace Morrowcrate.Game.Bots;
+
+/// <summary>The scene's list of live bots as announced over the network, in announcement order.</summary>
+public sealed class WaveZombieSpectatorManager : Component
+{
+    private static readonly WorldSingleton<WaveZombieSpectatorManager> Instances = new();
+
+    /// <summary>The live one of the current world.</summary>
+    public static WaveZombieSpectatorManager? instance { get => Instances.Value; set => Instances.Value = value; }
+
+    public List<SceneObject> players = new();
+
+    protected override void OnCreated() => Instances.Set(World, this);
+
+    protected override void OnRemoved()
+    {
+        Instances.Clear(World, this);
+    }
+
+    /// <summary>
+    /// Registers the bot whose networked view has <paramref name="id"/> and ends the match
+    /// controller's spawn in progress. An unknown view changes nothing (the spawn stays in progress).
+    /// </summary>
+    public void ZombieSpawned(int id)
+    {
+        var view = World.Service<NetworkService>()?.FindView(id);
+        if (view is null || !view.Owner.Exists()) return;
+        players.Add(view.Owner);
+        if (RoomMultiplayerMenu.instance is { } rmm) rmm.isSpawning = false;
+    }
+
+    public void ZombieDied(SceneObject? g)
+    {
+        if (g is not null) players.Remove(g);
+    }
+
+    /// <summary>Counts the listed bots that still exist: soldiers carry guns, zombies do not.</summary>
+    public (int Soldiers, int Zombies) CountKinds()
+    {
+        int soldiers = 0, zombies = 0;
+        foreach (var p in players)
+        {
+            if (!p.Exists()) continue;
+            if (p.Get<INetworkedBot>() is { usesGuns: true }) soldiers++; else zombies++;
+        }
+        return (soldiers, zombies);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Morrowcrate.Game.Scene;
+using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Physics;
+
+namespace Morrowcrate.Game.Character;
+
+/// <summary>
+/// Puts the local player's first-person parts on a character root (a template or a live object):
+/// the capsule mover, the motor, the movement input, body yaw on the root, view pitch on the eye
+/// holder, and the control gate wired to all of them. The root's origin is the player's feet.
+/// </summary>
+public static class FirstPersonRig
+{
+    /// <summary>Name of the eye/camera holder child; the first-person camera goes under it.</summary>
+    public const string LookObjectName = "LookObj";
+
+    // The head-room probe reaches the standing height plus the capsule radius above the feet;
+    // 1.6 + 0.3 stays under the 2 m of a two-block corridor, so the player can stand and run there.
+    public const float StandingHeight = 1.6f;
+    public const float CapsuleRadius = 0.3f;
+    /// <summary>Crouched height: under a 1.5 m ledge, not through a one-block gap (that is prone's).</summary>
+    public const float CrouchHeight = 1.1f;
+    /// <summary>Divisor of the frame time in the stance blends: 0.1 settles a stance change in about a third of a second.</summary>
+    public const float CrouchSmooth = 0.1f;
+    /// <summary>
+    /// Seconds of descent before a landing hurts. A held jump rises about 2 m and comes down for
+    /// about 0.65 s; the limit sits above that so jumping never hurts, while a fall of three blocks does.
+    /// </summary>
+    public const float FallLimit = 0.75f;
+    public const float StepOffset = 0.3f;
+    public const float SlopeLimit = 45f;
+
+    /// <summary>Adds the parts the root lacks and returns the motor. Safe to call on a root that already has some of them.</summary>
+    public static FPScontroller Attach(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var mover = root.Get<CharacterMover>();
+        if (mover is null)
+        {
+            // Shape first: the motor records the standing height and centre when it is created.
+            mover = new CharacterMover();
+            mover.Radius = CapsuleRadius;
+            mover.Height = StandingHeight;
+            mover.Center = new Vector3(0f, StandingHeight * 0.5f, 0f);
+            mover.StepOffset = StepOffset;
+            mover.SlopeLimit = SlopeLimit;
+            root.Add(mover);
+        }
+
+        var eyes = root.Placement.Find(LookObjectName)?.Owner;
+        if (eyes is null)
+        {
+            eyes = root.AddChild(LookObjectName);
+            eyes.Placement.LocalPosition = new Vector3(0f, mover.Height, 0f);
+        }
+
+        var motor = root.Get<FPScontroller>();
+        if (motor is null)
+        {
+            motor = new FPScontroller();
+            motor.movement.crouchHeight = CrouchHeight;
+            motor.movement.crouchSmooth = CrouchSmooth;
+            motor.fallDamage.fallLimit = FallLimit;
+            root.Add(motor);
+        }
+        motor.lookObj = eyes;
+        if (root.Get<FPSinput>() is null) root.Add<FPSinput>();
+
+        var yaw = root.Get<FPSMouseLook>() ?? root.Add<FPSMouseLook>();
+        yaw.axes = RotationAxes.MouseX;
+        var pitch = eyes.Get<FPSMouseLook>() ?? eyes.Add<FPSMouseLook>();
+        pitch.axes = RotationAxes.MouseY;
+
+        var gate = root.Get<EnableHelper>() ?? root.Add<EnableHelper>();
+        gate.fpsController = motor;
+        gate.mouseLook1 = yaw;
+        gate.mouseLook2 = pitch;
+        gate.weaponManager ??= root.GetInChildren<IWeaponHolder>(includeInactive: true) as Component;
+        return motor;
+    }
+}

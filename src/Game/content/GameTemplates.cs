@@ -1,0 +1,54 @@
+using System.Numerics;
+using Morrowcrate.Game.Bots;
+using Morrowcrate.Game.Content.Weapons;
+using Morrowcrate.Game.Character;
+using Morrowcrate.Game.Match;
+using Morrowcrate.Game.Profile;
+using Morrowcrate.Platform;
+using Morrowcrate.Platform.Networking;
+using Morrowcrate.Platform.Objects;
+
+namespace Morrowcrate.Game.Content;
+
+/// <summary>
+/// Registers the game's networked templates in a world's asset registry: the four player
+/// characters (by name for network creation, and under "Characters/Team1".."Team3" for the
+/// character lists) and the bot templates under their spawn folders.
+/// </summary>
+public static class GameTemplates
+{
+    public const string SoldierBot = "SoldierBot", ZombieBot = "ZombieBot";
+    /// <summary>Bot folder offline rooms name by default.</summary>
+    public const string OfflineFolder = RoomProperties.DefaultOfflineAIAllowed;
+
+    public static void Register(World world)
+    {
+        var assets = world.Assets;
+        foreach (var (name, folder) in new[]
+                 {
+                     (CharacterNames.Mercenary, SceneTags.CharactersTeam2), (CharacterNames.SWAT, SceneTags.CharactersTeam1),
+                     (CharacterNames.Zombie, SceneTags.CharactersTeam3), (CharacterNames.P1mPP, SceneTags.CharactersTeam1),
+                 })
+        {
+            var template = CharacterBuilder.Build(name);
+            template.Add(new FirstPersonSetup());
+            PlayerCharacterSetup.Attach(template);
+            WeaponBuilder.Equip(template);
+            assets.Register(name, template);
+            assets.Register(folder + "/" + name, template);
+        }
+        var soldier = Bot(SoldierBot, guns: true);
+        var zombie = Bot(ZombieBot, guns: false);
+        assets.Register(SceneTags.SoldierAI + "/" + SoldierBot, soldier);
+        assets.Register(SceneTags.ZombiesAI + "/" + ZombieBot, zombie);
+        assets.Register(OfflineFolder + "/" + SoldierBot, soldier);
+        assets.Register(OfflineFolder + "/" + ZombieBot, zombie);
+    }
+
+    private static SceneObject Bot(string name, bool guns)
+    {
+        var t = CharacterBuilder.Build(guns ? CharacterNames.SWAT : CharacterNames.Zombie, name);
+        t.Add(new PlaceholderBot { carriesGun = guns });
+        return t;
+    }
+}

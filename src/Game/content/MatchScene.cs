@@ -1,0 +1,104 @@
+using System.Numerics;
+using Morrowcrate.Game.Bots;
+using Morrowcrate.Game.Match;
+using Morrowcrate.Game.Scene;
+using Morrowcrate.Platform;
+using Morrowcrate.Platform.Mathematics;
+using Morrowcrate.Platform.Networking;
+using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Physics;
+using Morrowcrate.Platform.Rendering;
+using Morrowcrate.Platform.Voxels;
+
+namespace Morrowcrate.Game.Content;
+
+/// <summary>
+/// Builds a match scene from a map: the spawn point objects, the control gate, the overview
+/// camera, the player and bot lists, the sound player and the object tagged "Network" with the
+/// match controller and its networked view.
+/// </summary>
+public static class MatchScene
+{
+    /// <summary>Fixed view id of the "Network" object, the same on every client.</summary>
+    public const int NetworkViewId = 1;
+    /// <summary>Name of the third team record (the bots' score holder).</summary>
+    public const string ThirdTeamName = TeamNames.Zombie;
+
+    /// <summary>Registers one scene per shipped map, named as the room property "MapName" names it.</summary>
+    public static void RegisterAll(SceneDirector scenes, int autoJoin = 0)
+    {
+        foreach (var entry in MapCatalogue.Maps)
+        {
+            var e = entry;
+            if (!scenes.Contains(e.SceneName)) scenes.Register(e.SceneName, w => Build(w, MapCatalogue.Load(e), autoJoin));
+        }
+    }
+
+    public static RoomMultiplayerMenu Build(World world, BlockMap map)
+        => Build(world, map, autoJoin: 0);
+
+    /// <summary>Builds the scene; <paramref name="autoJoin"/> is handed to the overlay (0 lets the player choose).</summary>
+    public static RoomMultiplayerMenu Build(World world, BlockMap map, int autoJoin)
+    {
+        world.AddService(map);
+        PhysicsSpace.For(world).Terrain = map.Grid;
+        VoxelWorldView.Attach(world, map.Grid);
+        RenderSettings.Of(world).Apply(map.Atmosphere);
+        var team1 = new List<SceneObject>();
+        var team2 = new List<SceneObject>();
+        var bots = new List<SceneObject>();
+        var spawns = SceneObject.Create(world, "SpawnPoints");
+        foreach (var p in map.Points)
+        {
+            List<SceneObject>? list = p.Tag switch
+            {
+                TeamNames.SWAT => team1,
+                TeamNames.Mercenary => team2,
+                MapCanvas.BotSpawnTag => bots,
+                SceneTags.WaveSpawn => null,
+                _ => null,
+            };
+            if (list is null && p.Tag != SceneTags.WaveSpawn) continue;
+            var o = spawns.AddChild(p.Name);
+            o.Placement.SetPose(p.Position, MathX.Euler(0f, p.Yaw, 0f));
+            if (p.Tag == SceneTags.WaveSpawn) o.Tag = SceneTags.WaveSpawn;
+            list?.Add(o);
+        }
+
+        var gate = SceneObject.Create(world, "EnableHelper");
+        gate.Tag = SceneTags.EnableHelper;
+
+        var g = map.Grid;
+        var overview = SceneObject.Create(world, "RoomCamera");
+        var centre = new Vector3(g.SizeX / 2f, g.SizeY * 0.8f, g.SizeZ / 2f);
+        overview.Placement.Position = centre + new Vector3(0, 0, g.SizeZ * 0.45f);
+        overview.Placement.LookAt(new Vector3(g.SizeX / 2f, 0, g.SizeZ / 2f));
+        overview.Add(new Camera { FieldOfView = 60f, Far = 600f });
+        overview.Add(new Platform.Audio.AudioListener());
+
+        var lists = SceneObject.Create(world, "PlayerLists");
+        lists.Add<WaveHumanSpectatorManager>();
+        lists.Add<WaveZombieSpectatorManager>();
+
+        var sounds = SceneObject.Create(world, "Audio");
+        sounds.Add(new Audio
+        {
+            WinSound = GameSounds.Win, LoseSound = GameSounds.Lose, DrawSound = GameSounds.Draw,
+            WaveStart = GameSounds.WaveStart, WaveEnd = GameSounds.WaveEnd,
+        });
+
+        var network = SceneObject.Create(world, SceneTags.Network);
+        network.Tag = SceneTags.Network;
+        network.Add(new NetworkView { SceneViewId = NetworkViewId });
+        var rmm = new RoomMultiplayerMenu { roomCamera = overview, gunGameUpgradeSound = GameSounds.GunGameUpgrade };
+        rmm.team_1.spawnPoints.AddRange(team1);
+        rmm.team_2.spawnPoints.AddRange(team2);
+        rmm.team_3.teamName = ThirdTeamName;
+        rmm.AISpawnPoints = bots.ToArray();
+        network.Add(rmm);
+
+        SceneObject.Create(world, "Overlay").Add(new MatchOverlay { autoJoin = autoJoin });
+        MatchWeaponLinks.Wire(world, rmm);
+        return rmm;
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Morrowcrate.Game.Weapons;
+using Morrowcrate.Platform.Audio;
+using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Rendering;
+
+namespace Morrowcrate.Game.Content.Weapons;
+
+/// <summary>
+/// Builds the weapon parts of a character template from <see cref="WeaponSet"/>: the weapon holder
+/// with every first-person weapon (inactive children, in weapon-number order) under the eyes, and
+/// the third-person models (one child per weapon, named by it) that remote copies show and fire.
+/// </summary>
+public static class WeaponBuilder
+{
+    public const string HolderName = "WeaponManager";
+    public const string ThirdPersonName = "ThirdPersonWeapons";
+    public const string FlashName = "MuzzleFlash";
+    public const string FirePointName = "FirePoint";
+    private static readonly Rgba FlashColor = new(255, 220, 120);
+
+    /// <summary>Makes the shot object template of a weapon; the replication layer fills in the bullet's behaviour.</summary>
+    public static Func<WeaponDefinition, SceneObject> ShotTemplate { get; set; } = static d => SceneObject.NewTemplate("Shot_" + d.Name);
+
+    /// <summary>Makes the grenade template of a launcher.</summary>
+    public static Func<WeaponDefinition, SceneObject> GrenadeTemplate { get; set; } = static d => SceneObject.NewTemplate("Grenade_" + d.Name);
+
+    /// <summary>Name of the eye (camera) holder of a character root.</summary>
+    public const string EyesName = "LookObj";
+    public const string HandName = "HandR";
+    /// <summary>Eye height of a fresh eye holder, metres above the feet.</summary>
+    public const float EyeHeight = 1.6f;
+
+    /// <summary>
+    /// Gives a character template its weapons: the holder under the eyes (made when missing), the
+    /// third-person models in the hand's weapon group and the pick-up logic on the root.
+    /// Returns the holder.
+    /// </summary>
+    public static WeaponManager Equip(SceneObject character, IReadOnlyList<WeaponDefinition>? set = null)
+    {
+        ArgumentNullException.ThrowIfNull(character);
+        var eyes = character.Placement.Find(EyesName)?.Owner;
+        if (eyes is null)
+        {
+            eyes = character.AddChild(EyesName);
+            eyes.Placement.LocalPosition = new Vector3(0f, EyeHeight, 0f);
+        }
+        var holder = AddHolder(eyes, set);
+        var group = character.Placement.FindDeep(ThirdPersonName)?.Owner
+                    ?? (character.Placement.FindDeep(HandName)?.Owner ?? character).AddChild(ThirdPersonName);
+        AddThirdPerson(group, holder, set);
+        if (character.Get<WeaponPickUp>() is null)
+        {
+            var drop = character.AddChild("WeaponDrop");
+            drop.Placement.LocalPosition = new Vector3(0f, 1.2f, -0.8f);
+            character.Add(new WeaponPickUp { spawnObject = drop.Placement });
+        }
+        return holder;
+    }
+
+    /// <summary>Adds the holder with the whole set under <paramref name="eyes"/>; returns the holder template.</summary>
+    public static WeaponManager AddHolder(SceneObject eyes, IReadOnlyList<WeaponDefinition>? set = null)
+    {
+        set ??= WeaponSet.All;
+        var holderObject = eyes.AddChild(HolderName);
+        var holder = new WeaponManager { takeInAudio = WeaponSounds.TakeIn };
+        foreach (var d in set) holder.allWeapons.Add(FirstPerson(holderObject, d));
+        holderObject.Add(holder);
+        return holder;
+    }
+
+    /// <summary>One first-person weapon under <paramref name="holder"/>, inactive until drawn.</summary>
+    public static WeaponScript FirstPerson(SceneObject holder, WeaponDefinition d)
+    {
+        var o = holder.AddChild(d.Name);
+        o.SetActive(false);
+        o.Placement.LocalPosition = d.HipPosition;
+        AddModel(o, d);
+        var fire = o.AddChild(FirePointName);
+        fire.Placement.LocalPosition = MuzzleOf(d);
+        var flash = AddFlash(o, MuzzleOf(d));
+        var clips = WeaponSounds.For(d);
+        o.Add(new AudioSource { SpatialBlend = 0f, Volume = 0.8f });
+        var w = new WeaponScript
+        {
+            weaponName = d.Name, GunType = d.Type, WeaponID = d.WeaponId, singleFire = d.SingleFire, Recoil = d.Recoil,
+            firePoint = fire.Placement,
+        };
+        w.Aim.aimPosition = d.AimPosition;
+        w.Aim.aimScopePosition = d.AimPosition + new Vector3(0f, -0.03f, 0f);
+        w.Aim.toFov = d.AimFov;
+        w.Aim.smoothTime = 0.1f;
+        w.Aim.aimBobbingAmount = 0.02f;
+        w.CameraRecoil.recoilPower = d.RecoilPower;
+        w.CameraRecoil.shakeAmount = d.ShakeAmount;
+        switch (d.Type)
+        {
+            case gunType.MACHINE_GUN:
+                var mg = w.machineGun;
+                mg.bullet = ShotTemplate(d);
+                mg.muzzleFlash = flash;
+                mg.fireSound = clips.Fire; mg.supressedSound = clips.Supressed; mg.reloadSound = clips.Reload;
+                mg.fireRate = d.FireRate; mg.bulletsPerClip = d.BulletsPerClip; mg.clips = d.Reserve; mg.reloadTime = d.ReloadTime;
+                mg.NoAimErrorAngle = d.HipSpread; mg.AimErrorAngle = d.AimSpread;
+                break;
+            case gunType.SHOTGUN:
+                var sg = w.ShotGun;
+                sg.bullet = ShotTemplate(d);
+                sg.smoke = flash;
+                sg.fireSound = clips.Fire; sg.supressedSound = clips.Supressed; sg.reloadSound = clips.Reload;
+                sg.fireRate = d.FireRate; sg.bulletsPerClip = d.BulletsPerClip; sg.clips = d.Reserve; sg.reloadTime = d.ReloadTime;
+                sg.fractions = d.Pellets; sg.errorAngle = d.PelletSpread;
+                w.machineGun.NoAimErrorAngle = d.HipSpread; w.machineGun.AimErrorAngle = d.AimSpread;
+                break;
+            case gunType.GRENADE_LAUNCHER:
+                var gl = w.grenadeLauncher;
+                gl.projectile = GrenadeTemplate(d);
+                gl.fireSound = clips.Fire; gl.supressedSound = clips.Supressed; gl.reloadSound = clips.Reload;
+                gl.initialSpeed = d.LaunchSpeed; gl.shotDelay = d.ShotDelay; gl.waitBeforeReload = d.WaitBeforeReload;
+                gl.reloadTime = d.ReloadTime; gl.ammoCount = d.Reserve;
+                break;
+            case gunType.KNIFE:
+                w.knife.bullet = ShotTemplate(d);
+                w.knife.fireSound = clips.Fire;
+                w.knife.fireRate = d.FireRate;
+                w.knife.delayTime = d.KnifeDelay;
+                break;
+        }
+        o.Add(w);
+        o.Add(new WeaponSync_Catcher());
+        if (d.Type == gunType.GRENADE_LAUNCHER && o.Placement.Find("Shell") is { } shell)
+        {
+            var hider = new AmmoDeactivator { weapScript = w };
+            hider.objectsToDeactivate.Add(shell.Owner);
+            o.Add(hider);
+        }
+        return w;
+    }
+
+    /// <summary>
+    /// The third-person models under <paramref name="hand"/>, one per first-person weapon of
+    /// <paramref name="holder"/> and named like it, each with the replay of its shots.
+    /// </summary>
+    public static SceneObject AddThirdPerson(SceneObject hand, WeaponManager holder, IReadOnlyList<WeaponDefinition>? set = null)
+    {
+        set ??= WeaponSet.All;
+        var group = hand.Name == ThirdPersonName ? hand : hand.Placement.Find(ThirdPersonName)?.Owner ?? hand.AddChild(ThirdPersonName);
+        group.Placement.LocalPosition = new Vector3(0f, -0.06f, -0.1f);
+        for (int i = 0; i < set.Count && i < holder.allWeapons.Count; i++)
+        {
+            var d = set[i];
+            var o = group.AddChild(d.Name);
+            o.SetActive(false);
+            AddModel(o, d);
+            var fire = o.AddChild(FirePointName);
+            fire.Placement.LocalPosition = MuzzleOf(d);
+            var flash = AddFlash(o, MuzzleOf(d));
+            o.Add(new AudioSource { SpatialBlend = 1f, MaxDistance = 80f });
+            o.Add(new WeaponSync { firstPersonWeapon = holder.allWeapons[i], firePoint = fire.Placement, muzzleFlash = flash });
+        }
+        return group;
+    }
+
+    private static void AddModel(SceneObject weapon, WeaponDefinition d)
+    {
+        foreach (var part in d.Model)
+        {
+            var p = weapon.AddChild(part.Name);
+            p.Placement.LocalPosition = part.Offset;
+            p.Add(new BodyBox { size = part.Size, color = part.Color, isHitBox = false });
+        }
+    }
+
+    private static SceneObject AddFlash(SceneObject weapon, Vector3 at)
+    {
+        var flash = weapon.AddChild(FlashName);
+        flash.Placement.LocalPosition = at + new Vector3(0f, 0f, -0.04f);
+        flash.Add(new BodyBox { size = new Vector3(0.08f, 0.08f, 0.08f), color = FlashColor, isHitBox = false });
+        flash.SetActive(false);
+        return flash;
+    }
+
+    /// <summary>The muzzle: the front face of the barrel, or of the foremost part.</summary>
+    public static Vector3 MuzzleOf(WeaponDefinition d)
+    {
+        WeaponPart? front = null;
+        foreach (var p in d.Model)
+        {
+            if (p.Name == "Barrel" || p.Name == "Tube") { front = p; break; }
+            if (front is null || p.Offset.Z - p.Size.Z / 2 < front.Offset.Z - front.Size.Z / 2) front = p;
+        }
+        return front is null ? d.Muzzle : new Vector3(front.Offset.X, front.Offset.Y, front.Offset.Z - front.Size.Z / 2f);
+    }
+}

@@ -1,0 +1,87 @@
+using Morrowcrate.Game.Match;
+using Morrowcrate.Net.Wire;
+using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Networking;
+using Morrowcrate.Platform.Objects;
+
+namespace Morrowcrate.Game.Lobby;
+
+/// <summary>
+/// Straight into a match without the menu: connects to a region (or switches to offline mode),
+/// creates a room for the map and mode, and when the room is joined pauses the incoming network
+/// queue and loads the map's scene, whose match controller resumes it.
+/// </summary>
+public sealed class QuickStart : Component, INetworkListener
+{
+    public MatchRoomOptions room = new();
+    public bool offline;
+    public string region = "eu";
+    public string nickname = "Player";
+    /// <summary>When set, joins this room by name instead of creating one.</summary>
+    public string? joinRoomName;
+    /// <summary>With <see cref="joinRoomName"/>: a room that does not exist yet is created under that name (several clients meeting in one room).</summary>
+    public bool createIfMissing;
+    private int _attempts;
+    /// <summary>Set once the map scene has been asked for.</summary>
+    public bool loading;
+    /// <summary>Why the start failed, or null.</summary>
+    public string? failure;
+
+    private NetworkService Net => NetworkService.Of(World);
+
+    protected override void OnFirstFrame()
+    {
+        var net = Net;
+        net.Nickname = nickname;
+        if (offline)
+        {
+            net.Offline = true;
+            net.CreateRoom(room.Offline());
+        }
+        else net.ConnectToRegion(region);
+    }
+
+    public void OnConnectedToServer()
+    {
+        if (offline) return;
+        if (joinRoomName is { Length: > 0 } name) Net.JoinRoom(name, room.Password);
+        else Net.CreateRoom(room.Online());
+    }
+
+    public void OnJoinedRoom()
+    {
+        string map = RoomValues.GetString(Net.Room?.Properties, RoomProperties.MapName);
+        if (!World.Scenes.Contains(map)) { Fail($"The room's map '{map}' is not part of this game."); return; }
+        Log.Info($"Joined room '{Net.Room!.Name}' ({RoomValues.GetString(Net.Room.Properties, RoomProperties.GameMode)} on {map}) as '{Net.LocalPlayer?.Nickname}'.");
+        Net.IncomingPaused = true;
+        loading = true;
+        World.Scenes.LoadInBackground(map);
+    }
+
+    public void OnConnectFailed(RefusalCode code, string message) => Fail($"Cannot reach the room server: {message} ({code}).");
+    public void OnCreateRoomFailed(RoomErrorCode code, string message)
+    {
+        if (createIfMissing && code == RoomErrorCode.RoomNameTaken && joinRoomName is { Length: > 0 } name && ++_attempts <= 4)
+        {
+            Net.JoinRoom(name, room.Password);
+            return;
+        }
+        Fail($"Cannot create the room: {message} ({code}).");
+    }
+    public void OnJoinRoomFailed(RoomErrorCode code, string message)
+    {
+        // Two clients may both miss the room and both create it: the loser joins the winner's.
+        if (createIfMissing && code == RoomErrorCode.RoomNotFound && joinRoomName is { Length: > 0 } name && ++_attempts <= 4)
+        {
+            Net.CreateRoom((room with { RoomName = name }).Online());
+            return;
+        }
+        Fail($"Cannot join the room: {message} ({code}).");
+    }
+
+    private void Fail(string why)
+    {
+        failure = why;
+        Log.Error(why);
+    }
+}

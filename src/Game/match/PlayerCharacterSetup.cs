@@ -1,0 +1,54 @@
+using System.Numerics;
+using Morrowcrate.Game.Content;
+using Morrowcrate.Game.Weapons;
+using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Physics;
+
+namespace Morrowcrate.Game.Match;
+
+/// <summary>
+/// Gives a character template its health and replication: a box collider on every hit box part
+/// (tagged as a body surface) listed with its bonus, a look target in front of the head, the
+/// parent of the third-person weapons, <see cref="PlayerDamage"/> and <see cref="PlayerNetworkController"/>.
+/// </summary>
+public static class PlayerCharacterSetup
+{
+    public const string LookTargetName = "LookTarget";
+    public const string ThirdPersonWeaponsName = "ThirdPersonWeapons";
+    public const string HandName = "HandR";
+    public const string HealthBarName = "HealthBar";
+
+    public static void Attach(SceneObject template, string? ragdollTemplate = null)
+    {
+        var health = new PlayerDamage();
+        foreach (var part in template.GetAllInChildren<BodyBox>(includeInactive: true))
+        {
+            if (!part.isHitBox) continue;
+            var box = part.Owner.Add<BoxShape>();
+            box.Size = part.size;
+            part.Owner.Tag = SurfaceTags.Blood;
+            health.hitBoxes.Add(new HitBoxes { box = box, damage = part.hitBonus });
+        }
+        if (ragdollTemplate is not null) health.ragdoll = SceneObject.NewTemplate(ragdollTemplate);
+
+        var bar = template.AddChild(HealthBarName);
+        bar.Placement.LocalPosition = new Vector3(0f, 2.25f, 0f);
+        health.HealthSlider = bar.Add<WorldHealthBar>();
+
+        var look = template.AddChild(LookTargetName);
+        look.Placement.LocalPosition = new Vector3(0f, 1.6f, -2f);
+        var hand = template.Placement.FindDeep(HandName)?.Owner ?? template;
+        var weapons = hand.AddChild(ThirdPersonWeaponsName);
+
+        template.Add(health);
+        template.Add(new PlayerNetworkController
+        {
+            playerDamage = health,
+            lookTarget = look,
+            thirdPersonWeapons = weapons,
+            cc = template.GetInChildren<CharacterMover>(includeInactive: true),
+            shoulderR = template.Placement.FindDeep("ArmR")?.Owner,
+            shoulderL = template.Placement.FindDeep("ArmL")?.Owner,
+        });
+    }
+}

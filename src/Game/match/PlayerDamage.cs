@@ -1,0 +1,361 @@
+using System.Collections;
+using System.Numerics;
+using Morrowcrate.Game.Bots;
+using Morrowcrate.Game.Character;
+using Morrowcrate.Game.Weapons;
+using Morrowcrate.Net.Client;
+using Morrowcrate.Net.Wire;
+using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Mathematics;
+using Morrowcrate.Platform.Networking;
+using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Physics;
+
+namespace Morrowcrate.Game.Match;
+
+/// <summary>
+/// A character's health. Hits found on the shooter's client become one "DoDamage" call that every
+/// client applies to its copy; the victim's owner counts the death and leaves a ragdoll, the
+/// credited player's own client counts the kill and raises its team's score.
+/// </summary>
+/// <remarks>
+/// Every damage call is checked against the sender the server stamped on it: "DoDamage" only when
+/// the credited player sent it (fall damage: the owner crediting itself), "AiDoDamage" only from
+/// the master client (which runs the bots) or the owner, "DoSwapTeams" only from the owner. Anything
+/// else is dropped with a log line, so no peer can kill a character or claim a kill for someone else.
+/// </remarks>
+public sealed partial class PlayerDamage : Component, IFallDamageReceiver
+{
+    public float hp = 100f;
+    /// <summary>Template whose name is the networked ragdoll template created at death.</summary>
+    public SceneObject? ragdoll;
+    /// <summary>World-space health bar of this character.</summary>
+    public IHealthBar? HealthSlider;
+    public List<HitBoxes> hitBoxes = new();
+    public float currentHp;
+    public Quaternion? camRot;
+    public Quaternion camDefaultRotation = Quaternion.Identity;
+    public float fadeValue;
+    public float fadeValueB;
+    public bool disableDamage;
+    public bool weKilled;
+    public RoomMultiplayerMenu? rmm;
+    public SceneObject? networkObject;
+    public static PlayerDamage? instance;
+
+    /// <summary>Seconds a camera shake holds its offset before easing back.</summary>
+    public const float ShakeHold = 0.1f;
+    public const float DestroyDelayAtDeath = 0.2f;
+
+    [NotCopied] private SceneObject? _camera;
+    [NotCopied] private PlayerNetworkController? _pnc;
+    [NotCopied] private Sequence? _shake;
+
+    private NetworkView? View => Get<NetworkView>();
+    private NetworkService? Net => Owner.World?.Service<NetworkService>();
+    private bool IsMine => View is { } v && v.IsMine;
+    private string Mode => rmm.Exists() ? rmm.gameMode : "";
+
+    // ---- creation ---------------------------------------------------------------------------
+
+    protected override void OnCreated()
+    {
+        bool mine = IsMine;
+        currentHp = hp;
+        _camera = SceneObject.FindTagged(FPScontroller.MainCameraTag);
+        if (mine)
+        {
+            if (_camera.Exists()) camDefaultRotation = _camera.Placement.LocalRotation;
+            // The local player's own shots never strike its own body.
+            foreach (var h in hitBoxes)
+                if (h.box.Exists()) SceneObject.Destroy(h.box);
+            hitBoxes.Clear();
+        }
+        else
+        {
+            foreach (var h in hitBoxes)
+            {
+                if (!h.box.Exists()) continue;
+                var box = h.box.Owner.Get<HitBox>() ?? h.box.Owner.Add<HitBox>();
+                box.maxDamage = h.damage;
+                box.playerDamage = this;
+                h.box.IsTrigger = false;
+            }
+        }
+        networkObject = SceneObject.FindTagged(SceneTags.Network);
+        rmm = networkObject?.Get<RoomMultiplayerMenu>() ?? RoomMultiplayerMenu.instance;
+        instance = this;
+    }
+
+    protected override void OnRemoved()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    // The health bar call goes out on the first frame rather than at creation: a call made while the
+    // networked object is still being created would reach the server before the object does.
+    protected override void OnFirstFrame()
+    {
+        if (IsMine) View!.Call(RemoteCalls.SetHealthUI, CallTarget.AllBuffered, hp);
+    }
+
+    private PlayerNetworkController? Replication => _pnc.Exists() ? _pnc : _pnc = Get<PlayerNetworkController>();
+    private bool IsSpawnProtected => Replication is { IsSpawnProtected: true };
+
+    // ---- remote calls -------------------------------------------------------------------------
+
+    [RemoteCall]
+    public void SetHealthUI(float h)
+    {
+        if (HealthSlider is null) return;
+        HealthSlider.SetRange(0f, 100f);
+        HealthSlider.Value = h;
+    }
+
+    /// <summary>Damage from another player's weapon, found on the shooter's client on its copy of the victim.</summary>
+    public void TotalDamage(float damage, NetPlayer? damager)
+    {
+        if (disableDamage || GameModes.Is(Mode, GameModes.WaveSurvival)) return;
+        if (damager is null || View is not { } view) return;
+        view.Call(RemoteCalls.DoDamage, CallTarget.All, damage, damager);
+    }
+
+    /// <summary>The same with the local player as damager; shows the hit marker.</summary>
+    public void TotalDamage(float damage)
+    {
+        if (disableDamage || GameModes.Is(Mode, GameModes.WaveSurvival)) return;
+        fadeValue = 2f;
+        TotalDamage(damage, Net?.LocalPlayer);
+    }
+
+    /// <summary>Landing damage reported by the motor; the owner credits itself.</summary>
+    public void ApplyFallDamage(float damage)
+    {
+        if (!IsMine || Net?.LocalPlayer is not { } me) return;
+        View!.Call(RemoteCalls.DoDamage, CallTarget.All, damage, me);
+    }
+
+    /// <summary>Damage by a bot (its melee or bullet); sent by the client that runs the bot.</summary>
+    public void ICEDoDamage(float damage)
+    {
+        if (View is not { } view) return;
+        view.Call(RemoteCalls.AiDoDamage, CallTarget.All, damage);
+    }
+
+    [RemoteCall]
+    public void DoDamage(float damage, NetPlayer? player, CallInfo info)
+    {
+        if (!DamageCallAccepted(RemoteCalls.DoDamage, damage, info)) return;
+        if (player is null || info.Sender is null || player.ActorNumber != info.Sender.ActorNumber)
+        {
+            Log.Warn($"DoDamage on '{Name}' crediting {player?.ToString() ?? "nobody"} but sent by {info.Sender?.ToString() ?? "nobody"} was dropped.");
+            return;
+        }
+        if (IsSpawnProtected || GameModes.Is(Mode, GameModes.WaveSurvival) || weKilled) return;
+
+        bool mine = IsMine;
+        if (currentHp > 0f && mine) StartShake();
+        fadeValueB = 2f;
+        float before = currentHp;
+        currentHp -= damage;
+        if (before > 0f && currentHp <= 0f)
+        {
+            ShowHealth(0f);
+            HideBody();
+            WaveHumanSpectatorManager.instance?.PlayerDied(Owner);
+            bool selfCredited = player.ActorNumber == Net?.LocalPlayer?.ActorNumber;
+            if (mine)
+            {
+                StepBackOnLadder();
+                LeaveRagdoll();
+                rmm?.AddLocalCounter(PlayerProperties.Deaths);
+                StartSequence(DestroyPlayer(DestroyDelayAtDeath));
+                if (selfCredited) networkObject?.Notify(LocalMessages.PlayerFellDown, rmm?.LocalNickname ?? Net?.Nickname ?? "");
+            }
+            else if (selfCredited)
+            {
+                CreditKill();
+            }
+            currentHp = 0f;
+            weKilled = true;
+        }
+        ShowHealth(currentHp);
+    }
+
+    [RemoteCall]
+    public void AiDoDamage(float damage, CallInfo info)
+    {
+        if (!DamageCallAccepted(RemoteCalls.AiDoDamage, damage, info)) return;
+        var sender = info.Sender;
+        bool fromOwner = sender is not null && View is { } v && sender.ActorNumber == v.OwnerActor;
+        if (sender is null || !(sender.IsMaster || fromOwner))
+        {
+            Log.Warn($"AiDoDamage on '{Name}' sent by {sender?.ToString() ?? "nobody"}, who runs no bots, was dropped.");
+            return;
+        }
+        if (IsSpawnProtected || weKilled) return;
+
+        bool mine = IsMine;
+        if (currentHp > 0f && mine)
+        {
+            StartShake();
+            fadeValueB = 2f;
+        }
+        if (!(currentHp > 0f && currentHp - damage <= 0f))
+        {
+            currentHp -= damage;
+            ShowHealth(currentHp);
+            return;
+        }
+        WaveHumanSpectatorManager.instance?.PlayerDied(Owner);
+        currentHp -= damage;
+        ShowHealth(0f);
+        HideBody();
+        ForgetAsBotTarget();
+        if (mine)
+        {
+            LeaveRagdoll();
+            rmm?.AddLocalCounter(PlayerProperties.Deaths);
+            StartSequence(DestroyPlayer(DestroyDelayAtDeath));
+            networkObject?.Notify(LocalMessages.PlayedDiedByAi, rmm?.LocalNickname ?? Net?.Nickname ?? "");
+        }
+        currentHp = 0f;
+        ShowHealth(0f);
+    }
+
+    /// <summary>Receiver of the match controller's "SwapTeams": nickname and team name.</summary>
+    public void SwapTeams(object? args)
+    {
+        var (name, teamName) = SwapArguments(args);
+        if (Net?.LocalPlayer is not { } me || View is not { } view) return;
+        view.CallPlayer(me, RemoteCalls.DoSwapTeams, name, teamName);
+    }
+
+    [RemoteCall]
+    public void DoSwapTeams(string name, string teamName, CallInfo info)
+    {
+        if (View is not { } view || info.Sender is null || info.Sender.ActorNumber != view.OwnerActor || !view.IsMine)
+        {
+            Log.Warn($"DoSwapTeams on '{Name}' sent by {info.Sender?.ToString() ?? "nobody"}, who does not own it, was dropped.");
+            return;
+        }
+        LeaveRagdoll();
+        StartSequence(DestroyPlayer(0f));
+        if (!rmm.Exists()) return;
+        int list = string.Equals(teamName, rmm.team_1.teamName, StringComparison.Ordinal) ? 1
+            : string.Equals(teamName, rmm.team_2.teamName, StringComparison.Ordinal) ? 2 : 0;
+        if (list == 0) return;
+        rmm.Hud?.Switch(list, rmm.LocalNickname, rmm.LocalInt(PlayerProperties.Ping), rmm.LocalInt(PlayerProperties.Kills), rmm.LocalInt(PlayerProperties.Deaths));
+    }
+
+    // ---- the steps of a death ---------------------------------------------------------------
+
+    /// <summary>Drops damage values that no weapon produces (negative, infinite or not a number).</summary>
+    private bool DamageCallAccepted(string call, float damage, CallInfo info)
+    {
+        if (float.IsFinite(damage) && damage >= 0f) return true;
+        Log.Warn($"{call} on '{Name}' with damage {damage} from {info.Sender?.ToString() ?? "nobody"} was dropped.");
+        return false;
+    }
+
+    private void ShowHealth(float value)
+    {
+        if (HealthSlider is not null) HealthSlider.Value = value;
+    }
+
+    /// <summary>The body disappears on this client: every direct child is deactivated.</summary>
+    private void HideBody()
+    {
+        for (int i = 0; i < Placement.ChildCount; i++) Placement.Child(i).Owner.SetActive(false);
+    }
+
+    /// <summary>In the gun game a death moves the victim one weapon back, down to the first.</summary>
+    private void StepBackOnLadder()
+    {
+        if (!rmm.Exists() || rmm.currentGun <= 0) return;
+        rmm.currentGun -= 1;
+        GetInChildren<WeaponManager>(includeInactive: true)?.SetAllowedWeapons();
+    }
+
+    private void LeaveRagdoll()
+    {
+        if (ragdoll is null || Net is not { InRoom: true } net) return;
+        var body = net.Instantiate(ragdoll.Name, Placement.Position, Placement.Rotation);
+        if (body is null) return;
+        body.Notify(LocalMessages.RespawnAfter, null, Delivery.ReceiverRequired);
+    }
+
+    /// <summary>On the killer's client: the kill feed line, the kill count and the team score.</summary>
+    private void CreditKill()
+    {
+        networkObject?.Notify(LocalMessages.AddKillNotification, Name);
+        if (!rmm.Exists()) return;
+        rmm.AddLocalCounter(PlayerProperties.Kills);
+        string team = rmm.LocalString(PlayerProperties.TeamName);
+        if (string.Equals(team, rmm.team_1.teamName, StringComparison.Ordinal)) rmm.AddTeamScore(RoomProperties.Team1Score);
+        else if (string.Equals(team, rmm.team_2.teamName, StringComparison.Ordinal)) rmm.AddTeamScore(RoomProperties.Team2Score);
+    }
+
+    private void ForgetAsBotTarget()
+    {
+        var bots = new List<IShotBot>();
+        World.FindComponents(bots);
+        foreach (var b in bots)
+            if (ReferenceEquals(b.objectToAttack, Owner)) b.objectToAttack = null;
+    }
+
+    private IEnumerator DestroyPlayer(float delay)
+    {
+        World.FindComponent<IPlayerHealthHud>()?.EnableLastTeamButton();
+        if (delay > 0f) yield return Wait.Seconds(delay);
+        if (Net is { InRoom: true } net) net.Destroy(Owner);
+        else SceneObject.Destroy(Owner);
+    }
+
+    private static (string Name, string Team) SwapArguments(object? args) => args switch
+    {
+        (string n, string t) => (n, t),
+        string[] { Length: >= 2 } a => (a[0], a[1]),
+        object?[] { Length: >= 2 } a => (a[0] as string ?? "", a[1] as string ?? ""),
+        _ => ("", ""),
+    };
+
+    // ---- camera shake and feedback ------------------------------------------------------------
+
+    private void StartShake()
+    {
+        StopAllSequences();
+        _shake = StartSequence(Shake());
+    }
+
+    private IEnumerator Shake()
+    {
+        float x = World.Random.Range(-10, 10);
+        float y = World.Random.Range(-10, 10);
+        camRot = MathX.Euler(x, y, 0f);
+        yield return Wait.Seconds(ShakeHold);
+        camRot = camDefaultRotation;
+    }
+
+    protected override void OnFrame()
+    {
+        float dt = World.Clock.Delta;
+        fadeValue = MathX.Lerp(fadeValue, 0f, 2f * dt);
+        fadeValueB = MathX.Lerp(fadeValueB, 0f, 2f * dt);
+        if (camRot is { } target && IsMine && _camera.Exists())
+            _camera.Placement.LocalRotation = Quaternion.Slerp(_camera.Placement.LocalRotation, target, MathX.Clamp01(15f * dt));
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (!IsMine) return;
+        World.FindComponent<IPlayerHealthHud>()?.SetPlayerHP((int)currentHp);
+    }
+}
+
+/// <summary>One damage collider of a character and the bonus added to every hit on it.</summary>
+public sealed class HitBoxes
+{
+    public PhysicsShape? box;
+    public float damage;
+}

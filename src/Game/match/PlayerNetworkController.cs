@@ -1,0 +1,286 @@
+using System.Numerics;
+using Morrowcrate.Game.Bots;
+using Morrowcrate.Game.Character;
+using Morrowcrate.Game.Weapons;
+using Morrowcrate.Net.Wire;
+using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Mathematics;
+using Morrowcrate.Platform.Networking;
+using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Physics;
+
+namespace Morrowcrate.Game.Match;
+
+/// <summary>
+/// Replication of one player character. The owner's copy keeps the first-person parts, runs the
+/// spawn protection timer and streams the character's state; every other client keeps the
+/// third-person parts, glides its copy toward the streamed state, plays the streamed animations,
+/// shows the streamed weapon, replays the owner's shots and decides whether the copy is a team mate.
+/// </summary>
+public sealed partial class PlayerNetworkController : Component, IStateStream, IShotAnnouncer
+{
+    public SceneObject? lookTarget;
+    /// <summary>The character's mover collider.</summary>
+    public PhysicsShape? cc;
+    public RoomMultiplayerMenu? rmm;
+    public SceneObject? currentActiveWeapon;
+    /// <summary>Parent of the third-person weapon models; each child is named like the weapon it shows.</summary>
+    public SceneObject? thirdPersonWeapons;
+    public SceneObject? shoulderR, shoulderL;
+    public IAnimationSyncSource? characterAnimation;
+    public AnimationSpeed animationSpeed = new();
+    public List<string> mixedAnimations = new();
+    public string? MovementAnimation;
+    public string? currentBlendedAnimation;
+    public string currentWeaponName = "";
+    public string currentAnimation = "";
+    public string blendedAnimation = "";
+    public string prevWeap = "";
+    public Component? drawPlayerName;
+    public PlayerDamage? playerDamage;
+    public Component? headLookController;
+    public List<SceneObject> remoteObjectsToDeactivate = new();
+    public List<Component> remoteScriptsToDeactivate = new();
+    public List<SceneObject> localObjectsToDeactivate = new();
+    public List<Component> localScriptsToDeactivate = new();
+    public List<SceneObject> objectsToShiftOnEnterExitVehicle = new();
+    public bool playerIsOurs;
+    public bool IsSpawnProtected = true;
+    public float SpawnProtectionTimer = 5f;
+    public Vector3 correctPlayerPos = new(0f, -100f, 0f);
+    public Quaternion correctPlayerRot = Quaternion.Identity;
+    public string PlayerName = "";
+    public Vector3 lookTargetPos;
+    public Quaternion lookTargetRot = Quaternion.Identity;
+    public string playerTeam = "";
+    public string animType = "";
+    public List<PhysicsShape> ProtectionColliders = new();
+    /// <summary>Body renderer, hidden in a vehicle.</summary>
+    public Component? ModelRenderer;
+
+    /// <summary>Text shown to the owner while the character is protected.</summary>
+    public const string SpawnProtectionLabel = "<size=32><color=yelow>>SPAWN PROTECTION ACTIVE</color></size>";
+    public const string NullAnimation = "Null";
+
+    [NotCopied] private IClipAnimator? _animator;
+
+    private NetworkView? View => Get<NetworkView>();
+    private NetworkService? Net => Owner.World?.Service<NetworkService>();
+
+    // ---- creation ---------------------------------------------------------------------------
+
+    protected override void OnCreated()
+    {
+        playerDamage ??= Get<PlayerDamage>();
+        characterAnimation ??= GetInChildren<IAnimationSyncSource>(includeInactive: true);
+        _animator = headLookController.Exists() ? headLookController.Owner.Get<IClipAnimator>() : null;
+        _animator ??= GetInChildren<IClipAnimator>(includeInactive: true);
+        playerIsOurs = View is { IsMine: true };
+        if (playerIsOurs)
+        {
+            foreach (var o in localObjectsToDeactivate) if (o.Exists()) o.SetActive(false);
+            foreach (var c in localScriptsToDeactivate) SceneObject.Destroy(c);
+            SceneObject.Destroy(headLookController);
+        }
+        else
+        {
+            drawPlayerName ??= GetInChildren<IPlayerNameTag>(includeInactive: true) as Component;
+            if (GetInChildren<IWeaponHolder>(includeInactive: true) is Component holder)
+                for (int i = 0; i < holder.Placement.ChildCount; i++) holder.Placement.Child(i).Owner.SetActive(false);
+            if (playerDamage is not null)
+                foreach (var h in playerDamage.hitBoxes)
+                    if (h.box.Exists()) objectsToShiftOnEnterExitVehicle.Add(h.box.Owner);
+            foreach (var o in remoteObjectsToDeactivate) if (o.Exists()) o.SetActive(false);
+            foreach (var c in remoteScriptsToDeactivate) SceneObject.Destroy(c);
+            Owner.Tag = SceneTags.Remote;
+            if (lookTarget.Exists() && !lookTarget.ActiveSelf) lookTarget.SetActive(true);
+        }
+        rmm = SceneObject.FindTagged(SceneTags.Network)?.Get<RoomMultiplayerMenu>() ?? RoomMultiplayerMenu.instance;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        // Sent on the first frame, once the server knows the object (a call made during its creation
+        // would arrive first and be dropped); buffered, so that a client joining later lists it too.
+        if (View is { IsMine: true } view) view.Call(RemoteCalls.ISpawned, CallTarget.AllViaServerBuffered);
+        IgnoreOwnBarriers();
+    }
+
+    private void IgnoreOwnBarriers()
+    {
+        if (!cc.Exists()) return;
+        var props = Net?.Room?.Properties;
+        string mode = RoomValues.GetString(props, RoomProperties.GameMode);
+        string ownerTeam = RoomValues.GetString(View?.OwnerPlayer?.Properties, PlayerProperties.TeamName);
+        var barriers = new List<SpawnProtection>();
+        World.FindComponents(barriers);
+        foreach (var b in barriers)
+        {
+            bool passes = GameModes.IsTeamMode(mode) && string.Equals(b.Team, ownerTeam, StringComparison.Ordinal)
+                || GameModes.Is(mode, GameModes.DM);
+            if (passes && b.Get<PhysicsShape>() is { } shape) ProtectionColliders.Add(shape);
+        }
+        var space = PhysicsSpace.For(World);
+        foreach (var shape in ProtectionColliders) space.IgnoreCollision(cc, shape);
+    }
+
+    [RemoteCall]
+    public void ISpawned()
+    {
+        WaveHumanSpectatorManager.instance?.PlayerSpawned(Owner);
+    }
+
+    // ---- every frame ----------------------------------------------------------------------------
+
+    protected override void OnFrame()
+    {
+        playerIsOurs = View is { IsMine: true };
+        float dt = World.Clock.Delta;
+        if (playerIsOurs)
+        {
+            SpawnProtectionTimer -= dt;
+            if (SpawnProtectionTimer <= 0f)
+            {
+                IsSpawnProtected = false;
+                SpawnProtectionTimer = 0f;
+            }
+            else IsSpawnProtected = true;
+            return;
+        }
+
+        float t = MathX.Clamp01(8f * dt);
+        Placement.Position = Vector3.Lerp(Placement.Position, correctPlayerPos, t);
+        Placement.Rotation = Quaternion.Slerp(Placement.Rotation, correctPlayerRot, t);
+        if (lookTarget.Exists())
+        {
+            lookTarget.Placement.Position = Vector3.Lerp(lookTarget.Placement.Position, lookTargetPos, t);
+            lookTarget.Placement.Rotation = lookTargetRot;
+        }
+        if (PlayerName.Length > 0 && !string.Equals(Owner.Name, PlayerName, StringComparison.Ordinal)) Owner.Name = PlayerName;
+        ApplyTeamMateRule();
+        ApplyMovementAnimation();
+        ApplyUpperBodyAnimation();
+        ApplyWeapon();
+    }
+
+    private void ApplyTeamMateRule()
+    {
+        string mode = rmm.Exists() ? rmm.gameMode : "";
+        bool teamMode = GameModes.IsTeamMode(mode) || GameModes.Is(mode, GameModes.WaveSurvival);
+        if (!teamMode)
+        {
+            ShowNameTag(false);
+            return;
+        }
+        string localTeam = RoomValues.GetString(Net?.LocalPlayer?.Properties, PlayerProperties.TeamName);
+        bool mate = GameModes.Is(mode, GameModes.WaveSurvival) || string.Equals(playerTeam, localTeam, StringComparison.Ordinal);
+        if (playerDamage is not null) playerDamage.disableDamage = mate;
+        ShowNameTag(mate);
+    }
+
+    private void ShowNameTag(bool shown)
+    {
+        if (drawPlayerName.Exists()) drawPlayerName.Enabled = shown;
+    }
+
+    private void ApplyMovementAnimation()
+    {
+        if (!string.Equals(currentAnimation, MovementAnimation, StringComparison.Ordinal))
+        {
+            MovementAnimation = currentAnimation;
+            if (_animator is not null && _animator.HasClip(MovementAnimation))
+                _animator.Configure(MovementAnimation, 1, loop: true, animationSpeed.For(animType));
+        }
+        if (_animator is not null && !string.IsNullOrEmpty(MovementAnimation) && _animator.HasClip(MovementAnimation))
+            _animator.CrossFade(MovementAnimation);
+    }
+
+    private void ApplyUpperBodyAnimation()
+    {
+        if (!string.Equals(blendedAnimation, currentBlendedAnimation, StringComparison.Ordinal))
+        {
+            currentBlendedAnimation = blendedAnimation;
+            if (_animator is not null && currentBlendedAnimation != NullAnimation && !mixedAnimations.Contains(currentBlendedAnimation)
+                && _animator.HasClip(currentBlendedAnimation))
+            {
+                _animator.Configure(currentBlendedAnimation, 4, loop: true, 1f);
+                if (shoulderR.Exists()) _animator.LimitTo(currentBlendedAnimation, shoulderR.Placement);
+                if (shoulderL.Exists()) _animator.LimitTo(currentBlendedAnimation, shoulderL.Placement);
+                mixedAnimations.Add(currentBlendedAnimation);
+            }
+        }
+        if (_animator is not null && !string.IsNullOrEmpty(currentBlendedAnimation) && currentBlendedAnimation != NullAnimation
+            && _animator.HasClip(currentBlendedAnimation))
+            _animator.Play(currentBlendedAnimation);
+    }
+
+    private void ApplyWeapon()
+    {
+        if (string.Equals(currentWeaponName, prevWeap, StringComparison.Ordinal) || !thirdPersonWeapons.Exists()) return;
+        currentActiveWeapon = null;
+        var parent = thirdPersonWeapons.Placement;
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.Child(i).Owner;
+            bool shown = currentActiveWeapon is null && string.Equals(child.Name, currentWeaponName, StringComparison.Ordinal);
+            child.SetActive(shown);
+            if (shown) currentActiveWeapon = child;
+        }
+        prevWeap = currentWeaponName;
+    }
+
+    // ---- vehicles and teleporters (entry points for scene content) ------------------------------
+
+    [RemoteCall]
+    public void SetOnVehicle(CallInfo info)
+    {
+        if (!SentByOwner(info, RemoteCalls.SetOnVehicle)) return;
+        if (cc.Exists()) cc.Enabled = false;
+        if (ModelRenderer.Exists()) ModelRenderer.Enabled = false;
+        foreach (var o in objectsToShiftOnEnterExitVehicle) if (o.Exists()) o.SetActive(false);
+    }
+
+    [RemoteCall]
+    public void TeleportPosition(Vector3 newPos, CallInfo info)
+    {
+        if (!SentByOwner(info, RemoteCalls.TeleportPosition)) return;
+        if (!float.IsFinite(newPos.X + newPos.Y + newPos.Z)) return;
+        Placement.Position = newPos;
+        if (cc.Exists()) cc.Enabled = true;
+        if (ModelRenderer.Exists()) ModelRenderer.Enabled = true;
+        foreach (var o in objectsToShiftOnEnterExitVehicle) if (o.Exists()) o.SetActive(true);
+    }
+
+    /// <summary>On the owner's copy: repeats the owner-side deactivation of creation.</summary>
+    public void ReDeactivatePlayerObjects()
+    {
+        if (View is not { IsMine: true }) return;
+        foreach (var o in localObjectsToDeactivate) if (o.Exists()) o.SetActive(false);
+        foreach (var c in localScriptsToDeactivate) SceneObject.Destroy(c);
+    }
+
+    private bool SentByOwner(CallInfo info, string call)
+    {
+        if (info.Sender is not null && View is { } v && info.Sender.ActorNumber == v.OwnerActor) return true;
+        Log.Warn($"{call} on '{Name}' sent by {info.Sender?.ToString() ?? "nobody"}, who does not own it, was dropped.");
+        return false;
+    }
+}
+
+/// <summary>Clip speeds of the streamed movement kinds.</summary>
+public sealed class AnimationSpeed
+{
+    public float walkSpeed = 1f;
+    public float runSpeed = 1f;
+    public float crouchSpeed = 1f;
+    public float proneSpeed = 1f;
+
+    public float For(string animType) => animType switch
+    {
+        "Walking" => walkSpeed,
+        "Running" => runSpeed,
+        "Crouch" => crouchSpeed,
+        "Prone" => proneSpeed,
+        _ => 1f,
+    };
+}

@@ -1,0 +1,102 @@
+using System.Collections;
+using Morrowcrate.Net.Client;
+using Morrowcrate.Platform.Objects;
+
+namespace Morrowcrate.Game.Match;
+
+public sealed partial class RoomMultiplayerMenu
+{
+    /// <summary>Refreshes every player's scoreboard row from the shared properties (each fixed step).</summary>
+    public void CustomUpdate()
+    {
+        bool teams = GameModes.IsTeamMode(gameMode);
+        bool solo = GameModes.IsFreeForAll(gameMode);
+        if (!teams && !solo) return;
+        if (GameModes.Is(gameMode, GameModes.ZOMBIES)) team_2.teamName = TeamNames.Zombie;
+        var hud = Hud;
+        if (hud is null) return;
+        foreach (var p in allPlayers)
+        {
+            if (p is null) continue;
+            var props = p.Properties;
+            string name = p.Nickname;
+            int ping = RoomValues.GetInt(props, PlayerProperties.Ping);
+            int kills = RoomValues.GetInt(props, PlayerProperties.Kills);
+            int deaths = RoomValues.GetInt(props, PlayerProperties.Deaths);
+            string team = RoomValues.GetString(props, PlayerProperties.TeamName);
+            if (teams)
+            {
+                if (team == team_1.teamName) hud.CreateNewItemInTeamsList(SpawnChoice.Team1List, name, ping, kills, deaths);
+                else if (team == team_2.teamName) hud.CreateNewItemInTeamsList(SpawnChoice.Team2List, name, ping, kills, deaths);
+                else if (team == TeamNames.Spectators) hud.CreateNewItemInTeamsList(SpawnChoice.SpectatorList, name, 0, 0, 0);
+                hud.SetTeamScore(team1Score, team2Score);
+            }
+            else
+            {
+                if (team == team_1.teamName || team == team_2.teamName) hud.CreateNewItemInTeamsList(SpawnChoice.FreeForAllList, name, ping, kills, deaths);
+                else if (team == TeamNames.Spectators) hud.CreateNewItemInTeamsList(SpawnChoice.SpectatorList, name, 0, 0, 0);
+                if (allPlayers.Count > 0 && allPlayers[0] is { } first) hud.SetLeadingPlayer(first.Nickname);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Leader order: while the panel is open, and always in the free-for-all modes, the player list is
+    /// rebuilt from the room and sorted highest first ("CurrentGun" in gun game, "Kills" otherwise).
+    /// </summary>
+    public void RefreshLeaderOrder()
+    {
+        var room = Net is { InRoom: true } n ? n.Room : null;
+        if (room is null) return;
+        if (!isPaused && !GameModes.IsFreeForAll(gameMode)) return;
+        allPlayers.Clear();
+        foreach (var p in room.Players.Values)
+            if (!allPlayers.Contains(p)) allPlayers.Add(p);
+        allPlayers.Sort(SortPlayers);
+        leadingPlayer = allPlayers.Count > 0 ? allPlayers[0]?.Nickname : null;
+    }
+
+    /// <summary>Highest first by "CurrentGun" in gun game and by "Kills" otherwise; a player without the key ties.</summary>
+    public int SortPlayers(NetPlayer? a, NetPlayer? b)
+    {
+        string key = GameModes.Is(gameMode, GameModes.GunGame) ? PlayerProperties.CurrentGun : PlayerProperties.Kills;
+        if (a is null || b is null) return 0;
+        if (!RoomValues.TryGetInt(a.Properties, key, out int va) || !RoomValues.TryGetInt(b.Properties, key, out int vb)) return 0;
+        return vb.CompareTo(va);
+    }
+
+    /// <summary>The team score mirrors follow the room.</summary>
+    public void MirrorTeamScores()
+    {
+        var room = RoomProps;
+        if (room is null) return;
+        team1Score = RoomValues.GetInt(room, RoomProperties.Team1Score);
+        team2Score = RoomValues.GetInt(room, RoomProperties.Team2Score);
+    }
+
+    // ---- leaving ------------------------------------------------------------------------
+
+    /// <summary>Stops the controller's sequences and leaves the room.</summary>
+    public void LeaveRoom()
+    {
+        if (Net is not { IsConnected: true } net) return;
+        StopAllSequences();
+        net.LeaveRoom();
+    }
+
+    /// <summary>Pauses the incoming network queue, fades out for a second and loads <paramref name="sceneName"/> in the background.</summary>
+    public IEnumerator LoadMap(string sceneName)
+    {
+        if (fadeDir == 1) yield break;
+        if (Net is { } net) net.IncomingPaused = true;
+        fadeDir = 1;
+        yield return Wait.Seconds(1f);
+        if (!World.Scenes.Contains(sceneName) && World.Service<Platform.Hosting.AppLifetime>() is { } app)
+        {
+            // No menu scene in this build of the game: leaving the match ends the run.
+            app.Quit();
+            yield break;
+        }
+        World.Scenes.LoadInBackground(sceneName);
+    }
+}

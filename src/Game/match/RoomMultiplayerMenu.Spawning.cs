@@ -1,0 +1,102 @@
+using Morrowcrate.Game.Profile;
+using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Objects;
+
+namespace Morrowcrate.Game.Match;
+
+public sealed partial class RoomMultiplayerMenu
+{
+    /// <summary>Local message that sets the rank icon of a freshly spawned character.</summary>
+    public const string SetRankIconMessage = "SetRankIcon";
+
+    /// <summary>
+    /// Creates the local character for <paramref name="teamName"/>: the template, spawn points and
+    /// scoreboard list follow from the team and the mode; <paramref name="charID"/> is the character
+    /// picked for a free-for-all join.
+    /// </summary>
+    public void SpawnPlayer(string teamName, int charID)
+    {
+        var net = Net;
+        if (Player.Exists())
+        {
+            if (net is not null) net.Destroy(Player); else SceneObject.Destroy(Player);
+        }
+        if (enableHelper.Exists()) enableHelper.SetActive(true);
+        SetLocal(PlayerProperties.TeamName, teamName);
+
+        var choice = SpawnChoice.For(teamName, gameMode, team_1.teamName, team_2.teamName, charID, PlayerConfigSettings.CharacterModelNames.Count);
+        if (choice.SpawnsSomething)
+        {
+            var points = choice.Points switch
+            {
+                SpawnList.Team1 => team_1.spawnPoints,
+                SpawnList.Team2 => team_2.spawnPoints,
+                _ => allSpawnPoints,
+            };
+            var point = PickSpawnPoint(points);
+            if (point is null) Log.Warn($"No spawn point for team '{teamName}' in '{World.Scenes.ActiveName}'.");
+            else if (net is not { InRoom: true }) Log.Warn("Cannot spawn the local character: not in a room.");
+            else
+            {
+                int character = LoadCharAtGamePoint(choice.Character);
+                string template = PlayerConfigSettings.CharacterModelName(character) ?? PlayerConfigSettings.CharacterModelNames[character];
+                var created = net.Instantiate(template, point.Placement.Position, point.Placement.Rotation);
+                if (created is not null)
+                {
+                    Player = created;
+                    Playerfind = created;
+                    created.Name = LocalNickname;
+                    Log.Info($"'{created.Name}' spawned as {template} for {teamName} at {point.Name}.");
+                    Hud?.Switch(choice.ScoreboardList, LocalNickname,
+                        LocalInt(PlayerProperties.Ping), LocalInt(PlayerProperties.Kills), LocalInt(PlayerProperties.Deaths));
+                }
+            }
+        }
+        if (Player.Exists()) Player.NotifyDown(SetRankIconMessage, ProfileKeys.MyLevel.GetInt());
+        if (roomCamera.Exists()) roomCamera.SetActive(false);
+    }
+
+    /// <summary>A spawn point drawn uniformly from <paramref name="points"/>, skipping removed ones; null when none is left.</summary>
+    public SceneObject? PickSpawnPoint(List<SceneObject> points)
+    {
+        points.RemoveAll(static p => !p.Exists());
+        return points.Count == 0 ? null : points[World.Random.Range(0, points.Count)];
+    }
+
+    public void JoinTeam1() => JoinTeam(team_1.teamName);
+
+    public void JoinTeam2() => JoinTeam(team_2.teamName);
+
+    private void JoinTeam(string teamName)
+    {
+        if (!Player.Exists()) SpawnPlayer(teamName, -1);
+        else if (!string.Equals(LocalString(PlayerProperties.TeamName), teamName, StringComparison.Ordinal)) SwapTeams(teamName);
+        isPaused = false;
+        Notify(LocalMessages.PlayerJoinedTeam, teamName);
+    }
+
+    /// <summary>Free-for-all and wave joins: a living character dies and respawns; otherwise one is spawned.</summary>
+    public void Join(int charID)
+    {
+        if (Player.Exists()) SwapTeams(team_1.teamName);
+        else SpawnPlayer(team_1.teamName, charID);
+        isPaused = false;
+        Notify(LocalMessages.PlayerJoinedTeam, TeamNames.FreeForAllJoin);
+    }
+
+    /// <summary>Sets the local team and tells the living character to change sides (it dies and respawns).</summary>
+    public void SwapTeams(string teamName)
+    {
+        SetLocal(PlayerProperties.TeamName, teamName);
+        if (Player.Exists())
+            Player.Notify(LocalMessages.SwapTeams, new[] { LocalNickname, teamName }, Delivery.ReceiverRequired);
+    }
+
+    /// <summary>Makes <paramref name="id"/> the current character and loads its stored costume.</summary>
+    public int LoadCharAtGamePoint(int id)
+    {
+        PlayerConfigSettings.PlayerCharacterModel = id;
+        SaveLoad.LoadCharacter(id, false);
+        return id;
+    }
+}

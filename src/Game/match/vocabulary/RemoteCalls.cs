@@ -1,0 +1,116 @@
+using Morrowcrate.Net.Wire;
+using static Morrowcrate.Game.Match.CallArgument;
+
+namespace Morrowcrate.Game.Match;
+
+/// <summary>
+/// Wire names of the game's remote calls and the catalogue of their argument orders and targets. Call sites
+/// pass arguments in the order of <see cref="Catalogue"/>; receivers are methods of these names.
+/// </summary>
+public static class RemoteCalls
+{
+    // WhoKilledWho
+    public const string networkAddMessage = "networkAddMessage";
+    public const string DiedByZombies = "DiedByZombies";
+    // InGameUI
+    public const string RPCSwitch = "RPCSwitch";
+    public const string RemovePlayer = "RemovePlayer";
+    // RoomMultiplayerMenu and MultiplayerWaveManager
+    public const string AiSpawned = "AiSpawned";
+    // PlayerDamage
+    public const string SetHealthUI = "SetHealthUI";
+    public const string DoDamage = "DoDamage";
+    public const string AiDoDamage = "AiDoDamage";
+    public const string DoSwapTeams = "DoSwapTeams";
+    // PlayerNetworkController
+    public const string ISpawned = "ISpawned";
+    public const string SyncWeaponsRPC = "SyncWeaponsRPC";
+    public const string SetOnVehicle = "SetOnVehicle";
+    public const string TeleportPosition = "TeleportPosition";
+    // MultiplayerChat
+    public const string SendChatMessage = "SendChatMessage";
+    // Costume, WeaponCostume
+    public const string EnableObject = "EnableObject";
+    public const string Trigger = "Trigger";
+    public const string HandleSupressor = "HandleSupressor";
+    // RankChecker
+    public const string SetRanks = "SetRanks";
+    // MultiplayerAi
+    public const string SetAttackSound = "SetAttackSound";
+    public const string SetAggroSound = "SetAggroSound";
+    public const string GGO = "GGO";
+    public const string Fire = "Fire";
+    public const string PlaySound = "PlaySound";
+    public const string ApplyDamage = "ApplyDamage";
+    // MultiplayerWaveManager
+    public const string SetMaxAi = "SetMaxAi";
+    public const string init = "init";
+    public const string Respawn = "Respawn";
+    public const string SetCurrentWave = "SetCurrentWave";
+    public const string GameOver = "GameOver";
+    public const string SetAiRemaining = "SetAiRemaining";
+    public const string WaveStarted = "WaveStarted";
+    // m_WaveManager
+    public const string SyncSpawns = "SyncSpawns";
+    public const string RPCSyncCompleted = "RPCSyncCompleted";
+    public const string SyncRemoveAI = "SyncRemoveAI";
+    public const string RPCResetMode = "RPCResetMode";
+    public const string SyncWaveStart = "SyncWaveStart";
+    public const string SyncActualDataRPC = "SyncActualDataRPC";
+    // EnableRandomChild, randomTexture
+    public const string SetChild = "SetChild";
+    public const string applyNewTexture = "applyNewTexture";
+
+    /// <summary>Every call with its receiving class and argument order.</summary>
+    public static readonly IReadOnlyList<RemoteCallShape> Catalogue =
+    [
+        new(networkAddMessage, "WhoKilledWho", [StringArg, StringArg, StringArg, StringArg], [CallTarget.All]),
+        new(DiedByZombies, "WhoKilledWho", [StringArg], []),
+        new(RPCSwitch, "InGameUI", [IntArg, StringArg, IntArg, IntArg, IntArg], [CallTarget.AllBuffered]),
+        new(RemovePlayer, "InGameUI", [StringArg], [CallTarget.All]),
+        new(AiSpawned, "RoomMultiplayerMenu", [IntArg], [CallTarget.AllBuffered]),
+        new(SetHealthUI, "PlayerDamage", [FloatArg], [CallTarget.AllBuffered]),
+        new(DoDamage, "PlayerDamage", [FloatArg, PlayerArg], [CallTarget.All]),
+        new(AiDoDamage, "PlayerDamage", [FloatArg], [CallTarget.All]),
+        new(DoSwapTeams, "PlayerDamage", [StringArg, StringArg], [CallTarget.Player]),
+        new(ISpawned, "PlayerNetworkController", [], [CallTarget.AllViaServer]),
+        new(SyncWeaponsRPC, "PlayerNetworkController", [StringArg, FloatArg], [CallTarget.Others]),
+        new(SetOnVehicle, "PlayerNetworkController", [], []),
+        new(TeleportPosition, "PlayerNetworkController", [Vector3Arg], []),
+        new(SendChatMessage, "MultiplayerChat", [StringArg, StringArg], [CallTarget.All], TakesSenderInfo: true),
+        new(EnableObject, "Costume", [IntArg, IntArg, IntArg], [CallTarget.OthersBuffered, CallTarget.All]),
+        new(Trigger, "WeaponCostume", [IntArg, IntArg, IntArg, IntArg, IntArg], [CallTarget.AllBuffered]),
+        new(HandleSupressor, "WeaponCostume", [IntArg, IntArg], [CallTarget.AllBuffered]),
+        new(SetRanks, "RankChecker", [IntArg], [CallTarget.AllBuffered]),
+        new(SetAttackSound, "MultiplayerAi", [IntArg], [CallTarget.AllBuffered]),
+        new(SetAggroSound, "MultiplayerAi", [IntArg], [CallTarget.AllBuffered]),
+        new(GGO, "MultiplayerAi", [], [CallTarget.All]),
+        new(Fire, "MultiplayerAi", [WeaponEffectArg], []),
+        new(PlaySound, "MultiplayerAi", [StringArg], [CallTarget.All, CallTarget.AllBuffered]),
+        new(ApplyDamage, "MultiplayerAi", [FloatArg, PlayerArg], [CallTarget.AllBuffered]),
+        new(SetMaxAi, "MultiplayerWaveManager", [IntArg], [CallTarget.AllViaServerBuffered]),
+        new(init, "MultiplayerWaveManager", [DoubleArg], [CallTarget.AllBuffered]),
+        new(Respawn, "MultiplayerWaveManager", [], [CallTarget.All, CallTarget.AllViaServer]),
+        new(SetCurrentWave, "MultiplayerWaveManager", [IntArg, DoubleArg], [CallTarget.AllBuffered]),
+        new(GameOver, "MultiplayerWaveManager", [], [CallTarget.AllBuffered]),
+        new(SetAiRemaining, "MultiplayerWaveManager", [IntArg], [CallTarget.AllBuffered]),
+        new(AiSpawned, "MultiplayerWaveManager", [IntArg], [CallTarget.AllBuffered]),
+        new(WaveStarted, "MultiplayerWaveManager", [IntArg], [CallTarget.AllViaServerBuffered]),
+        new(SyncSpawns, "m_WaveManager", [], [CallTarget.AllBuffered]),
+        new(RPCSyncCompleted, "m_WaveManager", [], [CallTarget.AllBuffered]),
+        new(SyncRemoveAI, "m_WaveManager", [], [CallTarget.AllBuffered]),
+        new(RPCResetMode, "m_WaveManager", [], [CallTarget.AllBuffered]),
+        new(SyncWaveStart, "m_WaveManager", [DoubleArg], [CallTarget.AllBuffered]),
+        new(SyncActualDataRPC, "m_WaveManager", [IntArg, IntArg, IntArg, IntArg, BoolArg, BoolArg, IntArg, FloatArg, BoolArg, BoolArg, FloatArg, IntArg, IntArg, BoolArg], [CallTarget.AllBuffered]),
+        new(SetChild, "EnableRandomChild", [IntArg, IntArg], [CallTarget.AllViaServerBuffered]),
+        new(applyNewTexture, "randomTexture", [IntArg], [CallTarget.AllBuffered]),
+    ];
+
+    /// <summary>The shape of <paramref name="method"/> on <paramref name="receiver"/>, or null when the game has no such call.</summary>
+    public static RemoteCallShape? Find(string receiver, string method)
+    {
+        foreach (var c in Catalogue)
+            if (c.Receiver == receiver && c.Method == method) return c;
+        return null;
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Morrowcrate.Game.Match;
+using Morrowcrate.Net.Client;
+using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Mathematics;
+using Morrowcrate.Platform.Networking;
+using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Physics;
+
+namespace Morrowcrate.Game.Weapons;
+
+/// <summary>
+/// A machine-gun round, shotgun pellet or knife strike. It flies along its forward direction,
+/// tests the segment covering its last two steps each frame, and on a hit pushes bodies, leaves
+/// impact effects and deals damage.
+/// </summary>
+/// <remarks>
+/// Every client spawns its own copy of every shot (the shooter's with <see cref="doDamage"/> set,
+/// replays without), so each hit is seen once per client. Exactly one copy sends damage for it: the
+/// shooter's own copy for a player's shot, the master client's copy for a bot's bullet.
+/// </remarks>
+public sealed class Bullet : Component, IWeaponShot
+{
+    bool IWeaponShot.doDamage { get => doDamage; set => doDamage = value; }
+    SceneObject? IWeaponShot.shooter { get => shooter; set => shooter = value; }
+    bool IWeaponShot.firedByAi { get => firedByAi; set => firedByAi = value; }
+
+    /// <summary>Layer bot bullets fly on.</summary>
+    public const int AiBulletLayer = 10;
+    public const string HeadBoneName = "Bone.003";
+    public const string HatJointName = "Hat_jnt";
+
+    /// <summary>Root object of the player or bot that fired.</summary>
+    public SceneObject? shooter;
+    public bool firedByAi;
+    public float AIDamageMin = 10f;
+    public float HeadShotDamageMin = 20f;
+    public float BulletDamageMin = 7f;
+    public int speed = 500;
+    public float life = 3f;
+    public int damage = 20;
+    public int impactForce = 10;
+    public bool impactHoles = true;
+    public bool doDamage;
+    /// <summary>Impact effect templates, each named after the surface it belongs to.</summary>
+    public List<SceneObject> impactObjects = new();
+    public Vector3 velocity;
+    public Vector3 newPos;
+    public Vector3 oldPos;
+    public bool hasHit;
+
+    protected override void OnFirstFrame()
+    {
+        newPos = oldPos = Placement.Position;
+        velocity = Placement.Forward * speed;
+        SceneObject.Destroy(Owner, life);
+        if (firedByAi) Owner.Layer = AiBulletLayer;
+    }
+
+    protected override void OnFrame()
+    {
+        if (hasHit) return;
+        newPos += velocity * World.Clock.Delta;
+        var segment = newPos - oldPos;
+        float length = segment.Length();
+        if (length > 0f && PhysicsSpace.For(World).CastRay(oldPos, segment / length, out var hit, length))
+            HandleHit(ShotHit.From(hit, World));
+        oldPos = Placement.Position;
+        Placement.Position = newPos;
+    }
+
+    /// <summary>What happens where the bullet strikes, in order: push, effects, shield, damage.</summary>
+    public void HandleHit(in ShotHit hit)
+    {
+        newPos = hit.Point;
+        hasHit = true;
+        var effectRotation = ShotHit.UpOnto(hit.Normal);
+        hit.Body?.AddForce(Placement.Forward * impactForce, ForceKind.Impulse);
+        if (impactHoles)
+            foreach (var effect in impactObjects)
+                if (effect is not null && effect.Name == hit.Tag) SceneObject.Spawn(effect, hit.Point, effectRotation);
+        if (hit.Tag == SurfaceTags.Shield)
+        {
+            var metal = impactObjects.Find(static e => e is not null && e.Name == SurfaceTags.Metal);
+            if (metal is not null) SceneObject.Spawn(metal, hit.Point, effectRotation);
+            return;
+        }
+        SceneObject.Destroy(Owner);
+
+        var struck = hit.Object;
+        var root = struck?.Placement.Root.Owner;
+        var player = struck?.GetInParents<PlayerNetworkController>();
+        if (player is not null)
+        {
+            if (hit.Tag == SurfaceTags.Capsule && firedByAi)
+            {
+                if (ShotCredit.IsMaster(World)) StrikePlayerBody(player);
+                return;
+            }
+            var rmm = RoomMultiplayerMenu.instance;
+            if (rmm is not null && rmm.Playerfind.Exists() && ReferenceEquals(root, rmm.Playerfind) && !firedByAi && ReferenceEquals(shooter, rmm.Playerfind))
+                return;
+        }
+
+        var bot = root?.Get<IShotBot>();
+        if (bot is not null && root!.Tag != SceneTags.Player && ShotCredit.IsMaster(World) && !bot.objectToAttack.Exists())
+        {
+            bot.objectToAttack = shooter;
+            bot.state = 1;
+        }
+        if (bot is not null)
+        {
+            if (doDamage) DamageBot(bot, struck!);
+        }
+        else if (player is not null && doDamage && struck!.Get<HitBox>() is { } box)
+        {
+            box.ApplyDamage(BulletDamageMin, ShooterPlayer());
+        }
+        struck?.Get<SpawnProtection>()?.GetHit();
+        if (struck is not null && doDamage && struck.Tag != SceneTags.Player && struck.Tag != SurfaceTags.Blood)
+            struck.NotifyUp(LocalMessages.ApplyDamage, damage);
+    }
+
+    /// <summary>A bot's bullet in a player's body capsule, sent by the master client's copy only.</summary>
+    private void StrikePlayerBody(PlayerNetworkController player)
+    {
+        var health = player.playerDamage ?? player.Get<PlayerDamage>();
+        if (health is null) return;
+        if (GameModes.Is(ShotCredit.ModeOf(World), GameModes.YouVsBots) && health.currentHp - AIDamageMin < 0f)
+            RoomMultiplayerMenu.instance?.AddTeamScore(RoomProperties.Team2Score);
+        health.ICEDoDamage(AIDamageMin);
+        Log.Info("Damage Player");
+    }
+
+    private void DamageBot(IShotBot bot, SceneObject struck)
+    {
+        float health = bot.health;
+        if (health <= 0f) return;
+        var me = World.Service<NetworkService>()?.LocalPlayer;
+        bool head = struck.Name is HeadBoneName or HatJointName;
+        if (head)
+        {
+            if (health - HeadShotDamageMin > 0f)
+            {
+                bot.DamageAI(AIDamageMin, me);
+                return;
+            }
+            bot.DamageAI(HeadShotDamageMin, me);
+            ShotCredit.KillCredit(World);
+            if (!ShotCredit.IsOffline(World)) ShotCredit.ScoreCredit(World);
+            return;
+        }
+        bot.DamageAI(AIDamageMin, me);
+        if (health - AIDamageMin <= 0f)
+        {
+            ShotCredit.KillCredit(World);
+            ShotCredit.ScoreCredit(World);
+        }
+    }
+
+    /// <summary>The owner of the shooter's networked view: the player a hit is credited to.</summary>
+    private NetPlayer? ShooterPlayer() => shooter.Exists() ? shooter.Get<NetworkView>()?.OwnerPlayer : null;
+}

@@ -1,0 +1,45 @@
+using Morrowcrate.Game.Match;
+using Morrowcrate.Platform;
+using Morrowcrate.Platform.Networking;
+
+namespace Morrowcrate.Game.Weapons;
+
+/// <summary>What the local player earns when its own bullet or explosion kills a bot.</summary>
+public static class ShotCredit
+{
+    /// <summary>
+    /// "Kills" + 1 for the local player and, in the gun game, one step along the ladder (the holder
+    /// switches to the new step's weapon while the ladder lasts).
+    /// </summary>
+    public static void KillCredit(World world)
+    {
+        var rmm = RoomMultiplayerMenu.instance;
+        if (rmm is null || rmm.World != world) return;
+        rmm.AddLocalCounter(PlayerProperties.Kills);
+        if (!GameModes.Is(ModeOf(world), GameModes.GunGame)) return;
+        rmm.currentGun += 1;
+        AdvanceGunGame(rmm);
+    }
+
+    /// <summary>In "YouVsBots" a bot kill raises the first team's score.</summary>
+    public static void ScoreCredit(World world)
+    {
+        if (!GameModes.Is(ModeOf(world), GameModes.YouVsBots)) return;
+        RoomMultiplayerMenu.instance?.AddTeamScore(RoomProperties.Team1Score);
+    }
+
+    /// <summary>Gives the local player the ladder weapon of its current step, if the ladder has one.</summary>
+    public static void AdvanceGunGame(RoomMultiplayerMenu rmm)
+    {
+        int step = rmm.currentGun;
+        if (step < 0 || step >= rmm.gunGameWeapons.Count) return;
+        rmm.Player?.GetInChildren<WeaponManager>(includeInactive: true)?.GunGameAdvance();
+    }
+
+    /// <summary>The room's "GameMode", or "" outside a room.</summary>
+    public static string ModeOf(World world) =>
+        RoomValues.GetString(world.Service<NetworkService>()?.Room?.Properties, RoomProperties.GameMode);
+
+    public static bool IsMaster(World world) => world.Service<NetworkService>() is { InRoom: true, IsMaster: true };
+    public static bool IsOffline(World world) => world.Service<NetworkService>() is { Offline: true };
+}

@@ -1,0 +1,314 @@
+using System.Numerics;
+using Morrowcrate.Net.Wire;
+
+namespace Morrowcrate.Net.Client;
+
+public sealed partial class NetClient
+{
+    private ISessionListener? _listener;
+
+    /// <summary>
+    /// Applies queued frames in arrival order and reports each to <paramref name="listener"/>; at most
+    /// <paramref name="max"/> frames. Returns how many were handled.
+    /// </summary>
+    public int Dispatch(ISessionListener listener, int max = int.MaxValue)
+    {
+        _listener = listener;
+        int n = 0;
+        while (n < max && _inbound.TryDequeue(out var f))
+        {
+            n++;
+            try { Handle(f); }
+            catch (ProtocolException e)
+            {
+                // A frame we cannot read ends the session cleanly; it never throws into the game.
+                Fail(RefusalCode.ProtocolViolation, "bad data from server: " + e.Message);
+            }
+        }
+        return n;
+    }
+
+    private void Fail(RefusalCode code, string message)
+    {
+        _transport?.Dispose();
+        _transport = null;
+        Disconnected(code, message);
+    }
+
+    private void Disconnected(RefusalCode code, string message)
+    {
+        if (State == ClientState.Disconnected) return;
+        var was = State;
+        bool hadRoom = Room is not null;
+        LastError = (code, message);
+        State = ClientState.Disconnected;
+        Reset();
+        _inbound.Clear();
+        if (was == ClientState.Connecting) _listener!.OnConnectFailed(code, message);
+        else
+        {
+            if (hadRoom) _listener!.OnLeftRoom();
+            _listener!.OnDisconnected(code, message);
+        }
+    }
+
+    private object? Resolve(int actor) =>
+        Room?.Player(actor) ?? (actor == Protocol.RoomActor ? null : new NetPlayer(actor, "", false, null));
+
+    private void Handle(Inbound f)
+    {
+        var r = new WireReader(f.Body);
+        var l = _listener!;
+        switch ((ServerMessage)f.Type)
+        {
+            case (ServerMessage)LocalDisconnected:
+            {
+                var code = (RefusalCode)r.ReadUInt16();
+                string msg = r.ReadString();
+                if (LastError.Code != RefusalCode.None && code == RefusalCode.None && State == ClientState.Disconnected) return;
+                Disconnected(code, msg);
+                return;
+            }
+            case ServerMessage.Welcome:
+            {
+                r.ReadInt32();
+                double server = r.ReadDouble();
+                _sync.Seed(server, LocalMs);
+                _region = r.ReadString();
+                int n = r.ReadUInt16();
+                var regions = new string[n];
+                for (int i = 0; i < n; i++) regions[i] = r.ReadString();
+                Regions = regions;
+                ServerTickMs = r.ReadDouble();
+                State = ClientState.Connected;
+                LastError = (RefusalCode.None, "");
+                _nextPingMs = 0;
+                l.OnConnected();
+                return;
+            }
+            case ServerMessage.Refused:
+            case ServerMessage.Kicked:
+            {
+                var code = (RefusalCode)r.ReadUInt16();
+                string msg = r.ReadString();
+                _transport?.Dispose();
+                _transport = null;
+                Disconnected(code, msg);
+                return;
+            }
+            case ServerMessage.JoinedLobby:
+                InLobby = true;
+                l.OnJoinedLobby();
+                return;
+            case ServerMessage.RoomList:
+            {
+                byte flags = r.ReadByte();
+                PlayersOnline = r.ReadInt32();
+                RoomsInRegion = r.ReadInt32();
+                int n = r.ReadUInt16();
+                if ((flags & 1) != 0) _roomListNext.Clear();
+                for (int i = 0; i < n; i++)
+                {
+                    string name = r.ReadString();
+                    int count = r.ReadByte(), max = r.ReadByte();
+                    byte rf = r.ReadByte();
+                    var props = ValueCodec.ReadMap(ref r);
+                    _roomListNext.Add(new RoomListing(name, count, max, (rf & 1) != 0, (rf & 2) != 0, props));
+                }
+                if ((flags & 2) != 0)
+                {
+                    _roomList.Clear();
+                    _roomList.AddRange(_roomListNext);
+                    _roomListNext.Clear();
+                    l.OnRoomListUpdated();
+                    l.OnStatsUpdated();
+                }
+                return;
+            }
+            case ServerMessage.Stats:
+                PlayersOnline = r.ReadInt32();
+                RoomsInRegion = r.ReadInt32();
+                l.OnStatsUpdated();
+                return;
+            case ServerMessage.JoinedRoom: OnJoinedRoom(ref r, l); return;
+            case ServerMessage.OperationFailed:
+            {
+                var op = (RoomOperation)r.ReadByte();
+                var code = (RoomErrorCode)r.ReadUInt16();
+                string msg = r.ReadString();
+                l.OnRoomOperationFailed(op, code, msg);
+                return;
+            }
+            case ServerMessage.LeftRoom:
+                if (Room is null) return;
+                Room = null;
+                LocalPlayer = null;
+                State = ClientState.Connected;
+                _leases.Clear();
+                _leaseNext = _leaseEnd = 0;
+                _leaseRequested = false;
+                _increments.Clear();
+                l.OnLeftRoom();
+                return;
+        }
+        if (Room is null) return; // room traffic that arrived after leaving
+        var room = Room;
+        switch ((ServerMessage)f.Type)
+        {
+            case ServerMessage.PlayerJoined:
+            {
+                int actor = r.ReadInt32();
+                var p = new NetPlayer(actor, r.ReadString(), false, room);
+                foreach (var (k, v) in ValueCodec.ReadMap(ref r)) p.Props[k] = v;
+                room.Members[actor] = p;
+                l.OnPlayerJoined(p);
+                break;
+            }
+            case ServerMessage.PlayerLeft:
+            {
+                int actor = r.ReadInt32();
+                if (room.Members.Remove(actor, out var p)) { p.Room = null; l.OnPlayerLeft(p); }
+                break;
+            }
+            case ServerMessage.MasterChanged:
+            {
+                room.MasterActor = r.ReadInt32();
+                if (room.Master is { } m) l.OnMasterChanged(m);
+                break;
+            }
+            case ServerMessage.RoomOptionsChanged:
+                room.IsOpen = r.ReadBool();
+                room.IsVisible = r.ReadBool();
+                room.MaxPlayers = r.ReadByte();
+                l.OnRoomOptionsChanged();
+                break;
+            case ServerMessage.NicknameChanged:
+            {
+                int actor = r.ReadInt32();
+                string nick = r.ReadString();
+                if (room.Player(actor) is { } p) { p.Nickname = nick; l.OnNicknameChanged(p); }
+                break;
+            }
+            case ServerMessage.RoomPropertiesChanged:
+            {
+                int sender = r.ReadInt32();
+                uint request = r.ReadUInt32();
+                var changed = ValueCodec.ReadMap(ref r, Resolve);
+                Apply(room.Props, changed, skipPassword: true);
+                if (request != 0) _increments.Remove(request);
+                l.OnRoomPropertiesChanged(changed, room.Player(sender));
+                break;
+            }
+            case ServerMessage.PlayerPropertiesChanged:
+            {
+                int actor = r.ReadInt32();
+                r.ReadInt32();
+                uint request = r.ReadUInt32();
+                var changed = ValueCodec.ReadMap(ref r, Resolve);
+                if (request != 0) _increments.Remove(request);
+                if (room.Player(actor) is { } p) { Apply(p.Props, changed, skipPassword: false); l.OnPlayerPropertiesChanged(p, changed); }
+                break;
+            }
+            case ServerMessage.PropertiesRejected:
+            {
+                uint request = r.ReadUInt32();
+                var why = (PropertyRejection)r.ReadByte();
+                int actor = r.ReadInt32();
+                if (_increments.Remove(request, out var inc) && why == PropertyRejection.ExpectedValueMismatch && inc.Retries < 1000)
+                {
+                    // Someone else changed the value first; its new value is already applied, so retry from it.
+                    SendIncrement(inc with { Retries = inc.Retries + 1 });
+                    break;
+                }
+                l.OnPropertiesRejected(request, why, actor);
+                break;
+            }
+            case ServerMessage.ViewIds:
+            {
+                int start = r.ReadInt32();
+                int count = r.ReadUInt16();
+                _leases.Enqueue((start, count));
+                _leaseRequested = false;
+                break;
+            }
+            case ServerMessage.Instantiated:
+            {
+                int id = r.ReadInt32();
+                int count = r.ReadByte();
+                int owner = r.ReadInt32();
+                int creator = r.ReadInt32();
+                string template = r.ReadString();
+                var pos = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                var rot = new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                byte group = r.ReadByte();
+                var data = ValueCodec.ReadAll(ref r, Resolve);
+                l.OnObjectCreated(new ReceivedObject(id, count, owner, creator, template, pos, rot, group, data, f.ServerMs));
+                break;
+            }
+            case ServerMessage.InstantiateRejected: l.OnObjectRejected(r.ReadInt32()); break;
+            case ServerMessage.Destroyed: l.OnObjectDestroyed(r.ReadInt32()); break;
+            case ServerMessage.OwnerChanged:
+            {
+                int id = r.ReadInt32();
+                l.OnObjectOwnerChanged(id, r.ReadInt32());
+                break;
+            }
+            case ServerMessage.Call:
+            {
+                int sender = r.ReadInt32();
+                int view = r.ReadInt32();
+                string method = r.ReadString(Protocol.MaxNameBytes);
+                var args = ValueCodec.ReadAll(ref r, Resolve);
+                l.OnCall(new ReceivedCall(view, method, args, Resolve(sender) as NetPlayer, f.ServerMs));
+                break;
+            }
+            case ServerMessage.Stream:
+            {
+                int sender = r.ReadInt32();
+                int view = r.ReadInt32();
+                l.OnStream(view, Resolve(sender) as NetPlayer, r.ReadRest(), f.ServerMs);
+                break;
+            }
+            default:
+                throw new ProtocolException($"unknown server message {f.Type}");
+        }
+    }
+
+    private void OnJoinedRoom(ref WireReader r, ISessionListener l)
+    {
+        var room = new NetRoom(r.ReadString());
+        int me = r.ReadInt32();
+        room.MasterActor = r.ReadInt32();
+        bool created = r.ReadBool();
+        room.MaxPlayers = r.ReadByte();
+        byte flags = r.ReadByte();
+        room.IsVisible = (flags & 1) != 0;
+        room.IsOpen = (flags & 2) != 0;
+        room.CleanupOnLeave = (flags & 4) != 0;
+        room.IsLocked = (flags & 8) != 0;
+        foreach (var (k, v) in ValueCodec.ReadMap(ref r)) room.Props[k] = v;
+        int keys = r.ReadUInt16();
+        var lobbyKeys = new string[keys];
+        for (int i = 0; i < keys; i++) lobbyKeys[i] = r.ReadString();
+        room.LobbyKeys = lobbyKeys;
+        int members = r.ReadUInt16();
+        for (int i = 0; i < members; i++)
+        {
+            int actor = r.ReadInt32();
+            var p = new NetPlayer(actor, r.ReadString(), actor == me, room);
+            foreach (var (k, v) in ValueCodec.ReadMap(ref r)) p.Props[k] = v;
+            room.Members[actor] = p;
+        }
+        _leases.Clear();
+        _leases.Enqueue((r.ReadInt32(), r.ReadUInt16()));
+        _leaseNext = _leaseEnd = 0;
+        _leaseRequested = false;
+        Room = room;
+        LocalPlayer = room.Player(me);
+        if (LocalPlayer is not null) LocalPlayer.Nickname = Nickname;
+        State = ClientState.InRoom;
+        InLobby = false;
+        if (created) l.OnCreatedRoom();
+        l.OnJoinedRoom();
+    }
+}

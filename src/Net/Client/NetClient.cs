@@ -1,0 +1,533 @@
+using System.Diagnostics;
+using System.Numerics;
+using Morrowcrate.Net.Transport;
+using Morrowcrate.Net.Wire;
+
+namespace Morrowcrate.Net.Client;
+
+public enum ClientState : byte { Disconnected, Connecting, Connected, InRoom }
+
+/// <summary>Settings of a client session.</summary>
+public sealed record ClientOptions
+{
+    public string AppVersion { get; init; } = "2.0";
+    public string Nickname { get; init; } = "";
+    /// <summary>Time between clock pings once synced.</summary>
+    public double PingIntervalMs { get; init; } = 1000;
+    /// <summary>Give up connecting after this long.</summary>
+    public double ConnectTimeoutMs { get; init; } = 10_000;
+}
+
+/// <summary>
+/// A client session of the room server. Not thread-safe: the owner calls <see cref="Poll"/>,
+/// <see cref="Dispatch"/> and <see cref="Flush"/> on one thread. Received frames wait in a queue
+/// until dispatched, so the owner can pause dispatch (during a scene load) and lose nothing; room
+/// state is updated as each frame is dispatched, so what the caller reads always matches the
+/// notifications it has seen.
+/// </summary>
+public sealed partial class NetClient : ITransportEvents, IDisposable
+{
+    private readonly struct Inbound(byte type, byte[] body, double serverMs)
+    {
+        public readonly byte Type = type;
+        public readonly byte[] Body = body;
+        public readonly double ServerMs = serverMs;
+    }
+
+    private const byte LocalDisconnected = 255;
+
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Func<double>? _clockMs;
+    private readonly Queue<Inbound> _inbound = new();
+    private readonly WireWriter _reliable = new(512);
+    private readonly WireWriter _sequenced = new(512);
+    private readonly WireWriter _scratch = new(256);
+    private readonly List<RoomListing> _roomList = new();
+    private readonly List<RoomListing> _roomListNext = new();
+    private readonly Queue<(int Start, int Count)> _leases = new();
+    private readonly Dictionary<uint, PendingIncrement> _increments = new();
+    private readonly ClockSync _sync = new();
+    private IClientTransport? _transport;
+    private string _region = "";
+    private double _lastServerMs;
+    private double _nextPingMs, _connectStartedMs;
+    private int _pingsSent;
+    private int _leaseNext, _leaseEnd;
+    private bool _leaseRequested;
+    private uint _nextRequest;
+
+    public NetClient(ClientOptions? options = null, Func<double>? clockMs = null)
+    {
+        Options = options ?? new ClientOptions();
+        Nickname = Options.Nickname;
+        _clockMs = clockMs;
+    }
+
+    public ClientOptions Options { get; }
+    public ClientState State { get; private set; }
+    public bool IsConnected => State >= ClientState.Connected;
+    public bool InRoom => State == ClientState.InRoom;
+    public string Region => _region;
+    public IReadOnlyList<string> Regions { get; private set; } = [];
+    public string Nickname { get; private set; }
+    public NetRoom? Room { get; private set; }
+    public NetPlayer? LocalPlayer { get; private set; }
+    public bool InLobby { get; private set; }
+    public IReadOnlyList<RoomListing> RoomList => _roomList;
+    public int PlayersOnline { get; private set; }
+    public int RoomsInRegion { get; private set; }
+    /// <summary>The reason of the last refusal or disconnection.</summary>
+    public (RefusalCode Code, string Message) LastError { get; private set; }
+    public int PendingCount => _inbound.Count;
+
+    private double LocalMs => _clockMs?.Invoke() ?? _clock.Elapsed.TotalMilliseconds;
+
+    /// <summary>The server's clock in milliseconds, as estimated from pings.</summary>
+    public double ServerTimeMs => _sync.ServerTime(LocalMs);
+    public int RoundTripMs => (int)Math.Round(_sync.RoundTripMs);
+    public ClockSync Clock => _sync;
+    /// <summary>The server's flush interval: it sends queued traffic at multiples of this on its clock.</summary>
+    public double ServerTickMs { get; private set; }
+
+    /// <summary>
+    /// Milliseconds until this client's next slot for a periodic update of <paramref name="intervalMs"/>:
+    /// a moment just before a server tick, on a phase shared by the room's members (from the room
+    /// name) and spread across rooms. Updates of a room then reach the server together and leave in
+    /// one datagram per receiver, with little waiting.
+    /// </summary>
+    public double MsUntilNextSendSlot(double intervalMs)
+    {
+        if (intervalMs <= 0) return 0;
+        double tick = ServerTickMs;
+        double phase = 0;
+        if (tick > 0 && _sync.HasSample)
+        {
+            int slots = Math.Max(1, (int)(intervalMs / tick));
+            uint h = 2166136261;
+            foreach (char ch in Room?.Name ?? "") h = (h ^ ch) * 16777619;
+            double lead = Math.Min(tick * 0.3, 1.5);
+            phase = (h % (uint)slots) * tick - lead;
+        }
+        double now = ServerTimeMs;
+        double next = phase + (Math.Floor((now - phase) / intervalMs) + 1) * intervalMs;
+        return next - now;
+    }
+
+    // ---- connection ------------------------------------------------------------------
+
+    public void Connect(IClientTransport transport, string region)
+    {
+        ArgumentNullException.ThrowIfNull(transport);
+        if (State != ClientState.Disconnected) throw new InvalidOperationException("Disconnect before connecting again.");
+        _transport = transport;
+        _region = region ?? "";
+        State = ClientState.Connecting;
+        _connectStartedMs = LocalMs;
+        _pingsSent = 0;
+        Reset();
+        transport.Connect();
+    }
+
+    public void Disconnect()
+    {
+        if (_transport is null) return;
+        Flush();
+        _transport.Disconnect(IClientTransport.ServerPeer, "client left");
+        _transport.Dispose();
+        _transport = null;
+        _inbound.Enqueue(new Inbound(LocalDisconnected, Reason(RefusalCode.None, "disconnected by the client"), 0));
+    }
+
+    private static byte[] Reason(RefusalCode code, string message)
+    {
+        var w = new WireWriter(64);
+        w.WriteUInt16((ushort)code);
+        w.WriteString(message);
+        return w.ToArray();
+    }
+
+    private void Reset()
+    {
+        Room = null;
+        LocalPlayer = null;
+        InLobby = false;
+        _roomList.Clear();
+        _leases.Clear();
+        _leaseNext = _leaseEnd = 0;
+        _leaseRequested = false;
+        _increments.Clear();
+        _reliable.Reset();
+        _sequenced.Reset();
+    }
+
+    /// <summary>Takes what the transport received into the queue and sends clock pings when due.</summary>
+    public void Poll()
+    {
+        if (_transport is null) return;
+        _transport.Poll(this);
+        if (_transport is null) return;
+        double now = LocalMs;
+        if (State == ClientState.Connecting && now - _connectStartedMs > Options.ConnectTimeoutMs)
+        {
+            _transport.Dispose();
+            _transport = null;
+            _inbound.Enqueue(new Inbound(LocalDisconnected, Reason(RefusalCode.Timeout, "The server did not answer in time."), 0));
+            return;
+        }
+        if (State >= ClientState.Connected && now >= _nextPingMs)
+        {
+            int m = _sequenced.BeginFrame((byte)ClientMessage.Ping);
+            _sequenced.WriteDouble(now);
+            _sequenced.EndFrame(m);
+            // A quick burst at first so the clock is right within the first second.
+            _nextPingMs = now + (++_pingsSent < 6 ? 100 : Options.PingIntervalMs);
+        }
+    }
+
+    /// <summary>Sends what was queued since the last flush: one datagram per channel.</summary>
+    public void Flush()
+    {
+        if (_transport is null || (_reliable.Length == 0 && _sequenced.Length == 0)) return;
+        if (_reliable.Length > 0) { _transport.Send(IClientTransport.ServerPeer, _reliable.Span, Channel.Reliable); _reliable.Reset(); }
+        if (_sequenced.Length > 0) { _transport.Send(IClientTransport.ServerPeer, _sequenced.Span, Channel.Sequenced); _sequenced.Reset(); }
+        _transport.Flush();
+    }
+
+    void ITransportEvents.OnPeerConnected(int peer)
+    {
+        int m = _reliable.BeginFrame((byte)ClientMessage.Hello);
+        _reliable.WriteUInt16(Protocol.Version);
+        _reliable.WriteString(Options.AppVersion);
+        _reliable.WriteString(_region);
+        _reliable.WriteString(Nickname);
+        _reliable.EndFrame(m);
+        Flush();
+    }
+
+    void ITransportEvents.OnPeerDisconnected(int peer, string reason)
+    {
+        _transport?.Dispose();
+        _transport = null;
+        _inbound.Enqueue(new Inbound(LocalDisconnected, Reason(RefusalCode.None, reason), 0));
+    }
+
+    void ITransportEvents.OnPeerData(int peer, ReadOnlySpan<byte> data, Channel channel)
+    {
+        try
+        {
+            var r = new WireReader(data);
+            while (r.NextFrame(out byte type, out var body))
+            {
+                switch ((ServerMessage)type)
+                {
+                    case ServerMessage.Time:
+                    {
+                        var tr = new WireReader(body);
+                        _lastServerMs = tr.ReadDouble();
+                        break;
+                    }
+                    case ServerMessage.Pong:
+                    {
+                        var pr = new WireReader(body);
+                        double sent = pr.ReadDouble(), server = pr.ReadDouble();
+                        _sync.AddSample(sent, server, LocalMs);
+                        break;
+                    }
+                    default:
+                        _inbound.Enqueue(new Inbound(type, body.ToArray(), _lastServerMs));
+                        break;
+                }
+            }
+        }
+        catch (ProtocolException e)
+        {
+            // A broken datagram from the server ends the session rather than the program.
+            _inbound.Enqueue(new Inbound(LocalDisconnected, Reason(RefusalCode.ProtocolViolation, "bad data from server: " + e.Message), 0));
+            _transport?.Dispose();
+            _transport = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_transport is null) return;
+        try { Flush(); _transport.Disconnect(IClientTransport.ServerPeer, "client closed"); } catch (ObjectDisposedException) { }
+        _transport.Dispose();
+        _transport = null;
+        State = ClientState.Disconnected;
+    }
+
+    // ---- requests ----------------------------------------------------------------------
+
+    private WireWriter Out => _reliable;
+
+    private void RequireConnected()
+    {
+        if (State < ClientState.Connected) throw new InvalidOperationException("Not connected to a server.");
+    }
+
+    private void RequireRoom()
+    {
+        if (State != ClientState.InRoom) throw new InvalidOperationException("Not in a room.");
+    }
+
+    public void SetNickname(string nickname)
+    {
+        Nickname = nickname ?? "";
+        if (LocalPlayer is not null) LocalPlayer.Nickname = Nickname;
+        if (State < ClientState.Connected) return;
+        int m = Out.BeginFrame((byte)ClientMessage.SetNickname);
+        Out.WriteString(Nickname);
+        Out.EndFrame(m);
+    }
+
+    public void JoinLobby()
+    {
+        RequireConnected();
+        int m = Out.BeginFrame((byte)ClientMessage.JoinLobby);
+        Out.EndFrame(m);
+    }
+
+    public void LeaveLobby()
+    {
+        if (State < ClientState.Connected) return;
+        InLobby = false;
+        int m = Out.BeginFrame((byte)ClientMessage.LeaveLobby);
+        Out.EndFrame(m);
+    }
+
+    public void RequestStats()
+    {
+        RequireConnected();
+        int m = Out.BeginFrame((byte)ClientMessage.RequestStats);
+        Out.EndFrame(m);
+    }
+
+    public void CreateRoom(RoomSettings settings)
+    {
+        RequireConnected();
+        int m = Out.BeginFrame((byte)ClientMessage.CreateRoom);
+        Out.WriteString(settings.Name);
+        Out.WriteByte(settings.MaxPlayers);
+        Out.WriteByte((byte)((settings.IsVisible ? 1 : 0) | (settings.IsOpen ? 2 : 0) | (settings.CleanupOnLeave ? 4 : 0)));
+        Out.WriteString(settings.Password);
+        ValueCodec.WriteMap(Out, settings.Properties);
+        var keys = settings.LobbyKeys ?? [];
+        Out.WriteUInt16((ushort)keys.Count);
+        foreach (var k in keys) Out.WriteString(k);
+        Out.EndFrame(m);
+    }
+
+    public void JoinRoom(string name, string password = "")
+    {
+        RequireConnected();
+        int m = Out.BeginFrame((byte)ClientMessage.JoinRoom);
+        Out.WriteString(name ?? "");
+        Out.WriteString(password ?? "");
+        Out.EndFrame(m);
+    }
+
+    /// <summary>Joins any open, unlocked room whose properties equal <paramref name="expected"/> (0 = any size).</summary>
+    public void JoinRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, byte maxPlayers = 0)
+    {
+        RequireConnected();
+        int m = Out.BeginFrame((byte)ClientMessage.JoinRandomRoom);
+        ValueCodec.WriteMap(Out, expected);
+        Out.WriteByte(maxPlayers);
+        Out.EndFrame(m);
+    }
+
+    public void LeaveRoom()
+    {
+        if (State != ClientState.InRoom) return;
+        int m = Out.BeginFrame((byte)ClientMessage.LeaveRoom);
+        Out.EndFrame(m);
+    }
+
+    /// <summary>Opens or closes the room, shows or hides it in the lobby, changes its size (master client only; null leaves a value).</summary>
+    public void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null)
+    {
+        RequireRoom();
+        int m = Out.BeginFrame((byte)ClientMessage.SetRoomOptions);
+        Out.WriteByte((byte)((open.HasValue ? 1 : 0) | (visible.HasValue ? 2 : 0) | (maxPlayers.HasValue ? 4 : 0)));
+        Out.WriteBool(open ?? false);
+        Out.WriteBool(visible ?? false);
+        Out.WriteByte(maxPlayers ?? 0);
+        Out.EndFrame(m);
+    }
+
+    public void HandOverMaster(NetPlayer player)
+    {
+        RequireRoom();
+        int m = Out.BeginFrame((byte)ClientMessage.HandOverMaster);
+        Out.WriteInt32(player.ActorNumber);
+        Out.EndFrame(m);
+    }
+
+    // ---- properties ----------------------------------------------------------------------
+
+    /// <summary>
+    /// Sets room properties (a null value removes the key). Without <paramref name="expected"/> the
+    /// change shows locally at once and the server's echo confirms the final order; with it, the
+    /// server applies the change only when every expected key still holds that value, and the
+    /// change shows when the server broadcasts it. Returns the request number that a rejection names.
+    /// </summary>
+    public uint SetRoomProperties(IReadOnlyDictionary<string, object?> values, IReadOnlyDictionary<string, object?>? expected = null)
+    {
+        RequireRoom();
+        ArgumentNullException.ThrowIfNull(values);
+        uint request = ++_nextRequest;
+        int m = Out.BeginFrame((byte)ClientMessage.SetRoomProperties);
+        Out.WriteUInt32(request);
+        ValueCodec.WriteMap(Out, values);
+        Out.WriteBool(expected is not null);
+        if (expected is not null) ValueCodec.WriteMap(Out, expected);
+        Out.EndFrame(m);
+        if (expected is null) Apply(Room!.Props, values, skipPassword: true);
+        return request;
+    }
+
+    /// <summary>Sets properties of the local player; see <see cref="SetRoomProperties"/>.</summary>
+    public uint SetPlayerProperties(IReadOnlyDictionary<string, object?> values, IReadOnlyDictionary<string, object?>? expected = null) =>
+        SetPlayerProperties(LocalPlayer?.ActorNumber ?? 0, values, expected);
+
+    /// <summary>Asks to set another member's properties. The server allows only the local player's own; this exists for tests of that rule.</summary>
+    public uint SetPlayerProperties(int actor, IReadOnlyDictionary<string, object?> values, IReadOnlyDictionary<string, object?>? expected = null)
+    {
+        RequireRoom();
+        ArgumentNullException.ThrowIfNull(values);
+        uint request = ++_nextRequest;
+        int m = Out.BeginFrame((byte)ClientMessage.SetPlayerProperties);
+        Out.WriteUInt32(request);
+        Out.WriteInt32(actor);
+        ValueCodec.WriteMap(Out, values);
+        Out.WriteBool(expected is not null);
+        if (expected is not null) ValueCodec.WriteMap(Out, expected);
+        Out.EndFrame(m);
+        if (expected is null && actor == LocalPlayer?.ActorNumber) Apply(LocalPlayer.Props, values, skipPassword: false);
+        return request;
+    }
+
+    private sealed record PendingIncrement(bool Room, string Key, int Delta, int Retries);
+
+    /// <summary>
+    /// Adds <paramref name="delta"/> to an integer room property so that simultaneous additions
+    /// from several clients all count: compare-and-set from the cached value, retried from the
+    /// fresh value whenever another client got there first.
+    /// </summary>
+    public void AddToRoomProperty(string key, int delta) => SendIncrement(new PendingIncrement(true, key, delta, 0));
+
+    /// <summary>Adds to an integer property of the local player (same rule as <see cref="AddToRoomProperty"/>).</summary>
+    public void AddToPlayerProperty(string key, int delta) => SendIncrement(new PendingIncrement(false, key, delta, 0));
+
+    private void SendIncrement(PendingIncrement inc)
+    {
+        RequireRoom();
+        var table = inc.Room ? Room!.Props : LocalPlayer!.Props;
+        object? current = table.GetValueOrDefault(inc.Key);
+        int value = PropertyValues.As(current, 0) + inc.Delta;
+        var values = new Dictionary<string, object?> { [inc.Key] = value };
+        var expected = new Dictionary<string, object?> { [inc.Key] = current };
+        uint request = inc.Room ? SetRoomProperties(values, expected) : SetPlayerProperties(values, expected);
+        _increments[request] = inc;
+    }
+
+    private static void Apply(Dictionary<string, object?> table, IEnumerable<KeyValuePair<string, object?>> values, bool skipPassword)
+    {
+        foreach (var (k, v) in values)
+        {
+            if (skipPassword && k == "Password") continue;
+            if (v is null) table.Remove(k); else table[k] = v;
+        }
+    }
+
+    // ---- objects, calls and streams --------------------------------------------------
+
+    /// <summary>Takes <paramref name="count"/> consecutive view ids granted by the server; false when none are left.</summary>
+    public bool TryTakeViewIds(int count, out int first)
+    {
+        first = 0;
+        if (State != ClientState.InRoom || count < 1 || count > Protocol.MaxViewsPerObject) return false;
+        while (_leaseEnd - _leaseNext < count)
+        {
+            if (!_leases.TryDequeue(out var l)) { RequestLease(); return false; }
+            (_leaseNext, _leaseEnd) = (l.Start, l.Start + l.Count);
+        }
+        first = _leaseNext;
+        _leaseNext += count;
+        int left = _leaseEnd - _leaseNext;
+        foreach (var l in _leases) left += l.Count;
+        if (left < 64) RequestLease();
+        return true;
+    }
+
+    private void RequestLease()
+    {
+        if (_leaseRequested || State != ClientState.InRoom) return;
+        _leaseRequested = true;
+        int m = Out.BeginFrame((byte)ClientMessage.RequestViewIds);
+        Out.EndFrame(m);
+    }
+
+    public void SendInstantiate(int viewId, int viewCount, bool roomObject, string template, Vector3 position, Quaternion rotation, byte group, ReadOnlySpan<object?> data)
+    {
+        RequireRoom();
+        int m = Out.BeginFrame((byte)ClientMessage.Instantiate);
+        Out.WriteInt32(viewId);
+        Out.WriteByte((byte)viewCount);
+        Out.WriteByte(roomObject ? (byte)1 : (byte)0);
+        Out.WriteString(template);
+        Out.WriteSingle(position.X); Out.WriteSingle(position.Y); Out.WriteSingle(position.Z);
+        Out.WriteSingle(rotation.X); Out.WriteSingle(rotation.Y); Out.WriteSingle(rotation.Z); Out.WriteSingle(rotation.W);
+        Out.WriteByte(group);
+        ValueCodec.WriteAll(Out, data);
+        Out.EndFrame(m);
+    }
+
+    public void SendDestroy(int viewId)
+    {
+        if (State != ClientState.InRoom) return;
+        int m = Out.BeginFrame((byte)ClientMessage.Destroy);
+        Out.WriteInt32(viewId);
+        Out.EndFrame(m);
+    }
+
+    /// <summary>Sends a remote call. The caller runs the local copy itself for targets that include it at once.</summary>
+    public void SendCall(int viewId, CallTarget target, int targetActor, string method, ReadOnlySpan<object?> args)
+    {
+        RequireRoom();
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        int start = Out.Length;
+        try
+        {
+            int m = Out.BeginFrame((byte)ClientMessage.Call);
+            Out.WriteInt32(viewId);
+            Out.WriteByte((byte)target);
+            Out.WriteInt32(targetActor);
+            Out.WriteString(method);
+            ValueCodec.WriteAll(Out, args);
+            Out.EndFrame(m);
+        }
+        catch
+        {
+            Out.Truncate(start); // an argument that cannot be sent leaves nothing half-written
+            throw;
+        }
+    }
+
+    /// <summary>Sends one state update of a view: <paramref name="payload"/> is a run of encoded values.</summary>
+    public void SendStream(int viewId, ReadOnlySpan<byte> payload)
+    {
+        if (State != ClientState.InRoom) return;
+        int max = (_transport?.MaxSequencedBytes ?? 1200) - 16;
+        if (payload.Length + 8 > max) throw new ArgumentException($"A state update of {payload.Length} bytes is too large for one datagram.");
+        if (_sequenced.Length + payload.Length + 8 > max) Flush();
+        int m = _sequenced.BeginFrame((byte)ClientMessage.Stream);
+        _sequenced.WriteInt32(viewId);
+        _sequenced.WriteBytes(payload);
+        _sequenced.EndFrame(m);
+    }
+
+    /// <summary>Raw frame access for tests of hostile input: queues bytes exactly as given.</summary>
+    internal void SendRaw(ReadOnlySpan<byte> datagram, Channel channel) => _transport?.Send(IClientTransport.ServerPeer, datagram, channel);
+}

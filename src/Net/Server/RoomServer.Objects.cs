@@ -1,0 +1,173 @@
+using Morrowcrate.Net.Transport;
+using Morrowcrate.Net.Wire;
+
+namespace Morrowcrate.Net.Server;
+
+public sealed partial class RoomServer
+{
+    // ---- networked objects -------------------------------------------------------------
+
+    private void OnInstantiate(ServerPeer p, ref WireReader r)
+    {
+        var room = RequireRoom(p);
+        int id = r.ReadInt32();
+        int count = r.ReadByte();
+        byte flags = r.ReadByte();
+        string template = r.ReadString(Protocol.MaxNameBytes);
+        int spawnStart = r.Position;
+        r.ReadBytes(12 + 16 + 1); // position, rotation, group
+        ValueCodec.SkipAll(ref r, Limits.MaxCallArguments);
+        var spawn = r.Since(spawnStart).ToArray();
+        if (count < 1 || count > Protocol.MaxViewsPerObject) ProtocolException.Throw($"object with {count} views");
+        if (template.Length == 0) ProtocolException.Throw("object without a template name");
+
+        bool roomObject = (flags & 1) != 0;
+        ViewIdLease? lease = null;
+        foreach (var l in p.Leases) if (l.Contains(id, count)) { lease = l; break; }
+        if (lease is null) ProtocolException.Throw($"view id {id} was not granted to this member");
+        if (!lease!.TryUse(id, count)) ProtocolException.Throw($"view id {id} used twice");
+        if ((roomObject && room.Master != p.Actor) || p.ObjectCount >= Limits.MaxObjectsPerPlayer)
+        {
+            _log.Warn(roomObject && room.Master != p.Actor ? $"{p} tried to create room object '{template}' without being master" : $"{p} is over its object limit");
+            var rw = Begin(p, Channel.Reliable);
+            int rf = rw.BeginFrame((byte)ServerMessage.InstantiateRejected);
+            rw.WriteInt32(id);
+            rw.EndFrame(rf);
+            return;
+        }
+        var view = new ServerView { Id = id, ViewCount = count, Owner = roomObject ? Protocol.RoomActor : p.Actor, Creator = p.Actor, Template = template, Spawn = spawn };
+        for (int i = 0; i < count; i++) room.Views[id + i] = view;
+        if (!roomObject) p.ObjectCount++;
+        view.Entry = new BufferedEntry { Kind = BufferedKind.Instantiate, ViewId = id, Sender = p.Actor, View = view };
+        room.Append(view.Entry);
+        foreach (var m in room.Members)
+            if (m != p) WriteInstantiated(Begin(m, Channel.Reliable, 64 + spawn.Length + template.Length), view);
+    }
+
+    private static void WriteInstantiated(WireWriter w, ServerView v)
+    {
+        int f = w.BeginFrame((byte)ServerMessage.Instantiated);
+        w.WriteInt32(v.Id);
+        w.WriteByte((byte)v.ViewCount);
+        w.WriteInt32(v.Owner);
+        w.WriteInt32(v.Creator);
+        w.WriteString(v.Template);
+        w.WriteBytes(v.Spawn);
+        w.EndFrame(f);
+    }
+
+    private void OnDestroy(ServerPeer p, ref WireReader r)
+    {
+        var room = RequireRoom(p);
+        int id = r.ReadInt32();
+        if (!room.Views.TryGetValue(id, out var v) || v.Id != id) { Counters.Dropped++; return; }
+        if (room.Controller(v) != p.Actor && room.Master != p.Actor)
+        {
+            _log.Warn($"{p} tried to destroy view {id} it neither owns nor may remove as master");
+            return;
+        }
+        RemoveView(room, v);
+        room.Compact();
+        BroadcastDestroyed(room, id, except: p);
+    }
+
+    private static void RemoveView(ServerRoom room, ServerView v)
+    {
+        for (int i = 0; i < v.ViewCount; i++) room.Views.Remove(v.Id + i);
+        if (v.Entry is not null) room.Remove(v.Entry);
+        if (v.Owner != Protocol.RoomActor && room.Member(v.Owner) is { } owner) owner.ObjectCount--;
+        // Buffered calls made on any of the object's views die with it.
+        foreach (var e in room.Log)
+            if (e.Kind == BufferedKind.Call && !e.Removed && e.ViewId >= v.Id && e.ViewId < v.Id + v.ViewCount) room.Remove(e);
+    }
+
+    private void BroadcastDestroyed(ServerRoom room, int id, ServerPeer? except)
+    {
+        foreach (var m in room.Members)
+        {
+            if (m == except) continue;
+            var w = Begin(m, Channel.Reliable);
+            int f = w.BeginFrame((byte)ServerMessage.Destroyed);
+            w.WriteInt32(id);
+            w.EndFrame(f);
+        }
+    }
+
+    // ---- remote calls --------------------------------------------------------------------
+
+    private void OnCall(ServerPeer p, ref WireReader r)
+    {
+        var room = RequireRoom(p);
+        int viewId = r.ReadInt32();
+        var target = (CallTarget)r.ReadByte();
+        int targetActor = r.ReadInt32();
+        var method = r.ReadUtf8(Protocol.MaxNameBytes);
+        int argsStart = r.Position;
+        ValueCodec.SkipAll(ref r, Limits.MaxCallArguments);
+        var args = r.Since(argsStart);
+        if (target > CallTarget.Master) ProtocolException.Throw($"unknown call target {(byte)target}");
+        if (method.Length == 0) ProtocolException.Throw("call without a method name");
+        if (viewId < 1) ProtocolException.Throw($"call on view id {viewId}");
+        if (viewId >= Protocol.FirstDynamicViewId && !room.Views.ContainsKey(viewId)) { Counters.Dropped++; return; } // object already gone
+
+        // Outgoing body: [i32 sender][i32 view][string method][args]. The sender is this connection's actor, always.
+        var s = _scratch;
+        s.Reset();
+        s.WriteInt32(p.Actor);
+        s.WriteInt32(viewId);
+        s.WriteUtf8(method);
+        s.WriteBytes(args);
+        var body = s.Span;
+        Counters.CallsRelayed++;
+
+        switch (target)
+        {
+            case CallTarget.Player:
+                if (room.Member(targetActor) is { } one) Begin(one, Channel.Reliable, body.Length + 8).WriteFrame((byte)ServerMessage.Call, body);
+                return;
+            case CallTarget.Master:
+                if (room.Member(room.Master) is { } master) Begin(master, Channel.Reliable, body.Length + 8).WriteFrame((byte)ServerMessage.Call, body);
+                return;
+        }
+        bool includeSender = target.IsViaServer();
+        foreach (var m in room.Members)
+            if (includeSender || m != p) Begin(m, Channel.Reliable, body.Length + 8).WriteFrame((byte)ServerMessage.Call, body);
+        if (target.IsBuffered())
+        {
+            if (room.BufferedCalls >= Limits.MaxBufferedCallsPerRoom)
+            {
+                _log.Warn($"room '{room.Name}' is over its buffered call limit; dropping {p}'s buffered call");
+                return;
+            }
+            room.Append(new BufferedEntry { Kind = BufferedKind.Call, ViewId = viewId, Sender = p.Actor, Frame = body.ToArray() });
+        }
+    }
+
+    // ---- state streams -------------------------------------------------------------------
+
+    private void OnStream(ServerPeer p, ref WireReader r, int bodyLength)
+    {
+        var room = RequireRoom(p);
+        if (bodyLength > Limits.MaxStreamBytes + 4) ProtocolException.Throw($"stream of {bodyLength} bytes is over the limit");
+        int viewId = r.ReadInt32();
+        int start = r.Position;
+        ValueCodec.SkipAll(ref r, 64);
+        var payload = r.Since(start);
+        room.Views.TryGetValue(viewId, out var v);
+        if (v is null && viewId >= Protocol.FirstDynamicViewId) { Counters.Dropped++; return; }
+        if (room.Controller(v) != p.Actor) { Counters.Dropped++; return; } // only the owner streams its object
+
+        int need = payload.Length + 3 + 8;
+        foreach (var m in room.Members)
+        {
+            if (m == p) continue;
+            var w = Begin(m, Channel.Sequenced, need);
+            int f = w.BeginFrame((byte)ServerMessage.Stream);
+            w.WriteInt32(p.Actor);
+            w.WriteInt32(viewId);
+            w.WriteBytes(payload);
+            w.EndFrame(f);
+        }
+        Counters.StreamsRelayed++;
+    }
+}

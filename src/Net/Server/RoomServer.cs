@@ -1,0 +1,410 @@
+using System.Diagnostics;
+using Morrowcrate.Net.Transport;
+using Morrowcrate.Net.Wire;
+
+namespace Morrowcrate.Net.Server;
+
+/// <summary>
+/// The room server: connections, regions with lobbies, rooms, properties, networked objects,
+/// remote calls and state streams. Single-threaded: everything runs inside <see cref="Tick"/>,
+/// called by <see cref="Run"/> or by a test, so a room sees one global order of events.
+/// Outgoing traffic is queued per peer and sent at most once per channel per flush.
+/// </summary>
+public sealed partial class RoomServer : ITransportEvents, IDisposable
+{
+    private readonly IServerTransport _transport;
+    private readonly IServerLog _log;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Func<double>? _clockMs;
+    private readonly Dictionary<int, ServerPeer> _peers = new();
+    private readonly List<ServerPeer> _dirty = new();
+    private readonly List<ServerPeer> _closing = new();
+    private readonly Dictionary<string, ServerRegion> _regions = new(StringComparer.Ordinal);
+    private readonly WireWriter _scratch = new(2048);
+    private readonly Random _random;
+    private double _nextFlushMs, _nextStatsMs, _nextHousekeepingMs;
+    private long _joinCounter;
+    private bool _started, _disposed;
+
+    public RoomServer(IServerTransport transport, ServerOptions? options = null, IServerLog? log = null, Func<double>? clockMs = null)
+    {
+        _transport = transport;
+        Options = options ?? new ServerOptions();
+        _log = log ?? new TextServerLog();
+        _clockMs = clockMs;
+        _random = new Random(Options.Seed);
+        foreach (var r in Options.Regions) _regions[r] = new ServerRegion(r);
+        if (_regions.Count == 0) throw new ArgumentException("A server needs at least one region.");
+    }
+
+    public ServerOptions Options { get; }
+    public NetLimits Limits => Options.Limits;
+    public ServerCounters Counters { get; } = new();
+    public int PeerCount => _peers.Count;
+    public int RoomCount { get { int n = 0; foreach (var r in _regions.Values) n += r.Rooms.Count; return n; } }
+    public string Endpoint => _transport.Endpoint;
+    /// <summary>Time left until the next flush; a loop of its own sleeps while it is positive.</summary>
+    public double MsUntilFlush => _nextFlushMs - NowMs;
+
+    /// <summary>Server time in milliseconds since start; every client's synced clock follows it.</summary>
+    public double NowMs => _clockMs?.Invoke() ?? _clock.Elapsed.TotalMilliseconds;
+
+    public void Start()
+    {
+        if (_started) return;
+        _started = true;
+        _transport.Start();
+        _log.Info($"room server listening on {_transport.Endpoint}; regions {string.Join(",", Options.Regions)}; versions {string.Join(",", Options.AppVersions)}");
+    }
+
+    /// <summary>
+    /// One step, when a tick is due: take every received datagram, run timers, send what is queued.
+    /// Between ticks datagrams wait in the socket; they would leave together at the tick anyway.
+    /// </summary>
+    public void Tick()
+    {
+        if (!_started) Start();
+        if (NowMs < _nextFlushMs) return;
+        _transport.Poll(this);
+        double now = NowMs;
+        if (now >= _nextHousekeepingMs) { Housekeeping(now); _nextHousekeepingMs = now + 50; }
+        if (now >= _nextFlushMs)
+        {
+            Flush();
+            // Flushes fall on multiples of the tick on the server clock, so clients can time their
+            // updates to land just before one (see NetClient.MsUntilNextSendSlot).
+            double tick = Options.FlushIntervalMs;
+            _nextFlushMs = tick > 0 ? (Math.Floor(now / tick) + 1) * tick : now;
+        }
+        if (Options.StatsLogIntervalMs > 0 && now >= _nextStatsMs)
+        {
+            if (_nextStatsMs > 0) LogRates(now);
+            _nextStatsMs = now + Options.StatsLogIntervalMs;
+        }
+    }
+
+    /// <summary>Runs ticks until <paramref name="stop"/> is cancelled, sleeping between flushes.</summary>
+    public void Run(CancellationToken stop)
+    {
+        Start();
+        while (!stop.IsCancellationRequested)
+        {
+            try { Tick(); }
+            catch (Exception e)
+            {
+                // The loop outlives any fault of ours; the fault is logged for a fix.
+                _log.Error($"server tick failed: {e}");
+                _nextFlushMs = NowMs + Options.FlushIntervalMs;
+            }
+            // Received datagrams wait in the socket until the tick: they go out together anyway.
+            if (_nextFlushMs - NowMs > 0) Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Starts <see cref="Run"/> on its own thread; dispose the handle to stop it.</summary>
+    public ServerThread RunInBackground(string name = "room server") => new(this, name);
+
+    // ---- transport events ------------------------------------------------------------
+
+    void ITransportEvents.OnPeerConnected(int connection)
+    {
+        double now = NowMs;
+        if (_peers.Count >= Options.MaxPeers)
+        {
+            _transport.Disconnect(connection, "server full");
+            return;
+        }
+        _peers[connection] = new ServerPeer(connection, now, Limits);
+        Counters.Connections++;
+    }
+
+    void ITransportEvents.OnPeerDisconnected(int connection, string reason)
+    {
+        if (!_peers.Remove(connection, out var p)) return;
+        if (p.Stage != PeerStage.Closing) _log.Info($"{p} disconnected: {reason}");
+        try { Detach(p); }
+        catch (Exception e) { _log.Error($"cleaning up after {p} failed: {e}"); }
+    }
+
+    void ITransportEvents.OnPeerData(int connection, ReadOnlySpan<byte> data, Channel channel)
+    {
+        if (!_peers.TryGetValue(connection, out var p) || p.Stage == PeerStage.Closing) return;
+        double now = NowMs;
+        Counters.DatagramsIn++;
+        Counters.BytesIn += data.Length;
+        p.BytesIn += data.Length;
+        if (data.Length > Limits.MaxDatagramBytes) { Kick(p, RefusalCode.ProtocolViolation, $"datagram of {data.Length} bytes is over the limit"); return; }
+        if (!p.Bytes.Take(data.Length, now)) { Kick(p, RefusalCode.RateLimited, "byte rate limit exceeded"); return; }
+        try
+        {
+            var r = new WireReader(data);
+            while (r.NextFrame(out byte type, out var body))
+            {
+                p.FramesIn++;
+                Counters.FramesIn++;
+                if (!p.Messages.Take(1, now)) { Kick(p, RefusalCode.RateLimited, "message rate limit exceeded"); return; }
+                if (body.Length > Limits.MaxReliableFrameBytes) ProtocolException.Throw($"frame of {body.Length} bytes is over the limit");
+                Handle(p, (ClientMessage)type, body, channel, now);
+                if (p.Stage == PeerStage.Closing) return;
+            }
+        }
+        catch (ProtocolException e)
+        {
+            Kick(p, RefusalCode.ProtocolViolation, e.Message);
+        }
+        catch (Exception e)
+        {
+            // A fault in our own handling must cost only this peer, never the server.
+            _log.Error($"handling a message of {p} failed: {e}");
+            Kick(p, RefusalCode.ProtocolViolation, "message could not be handled");
+        }
+    }
+
+    private void Handle(ServerPeer p, ClientMessage type, ReadOnlySpan<byte> body, Channel channel, double now)
+    {
+        var r = new WireReader(body);
+        if (p.Stage == PeerStage.AwaitingHello)
+        {
+            if (type != ClientMessage.Hello) ProtocolException.Throw($"{type} before hello");
+            OnHello(p, ref r);
+            return;
+        }
+        switch (type)
+        {
+            case ClientMessage.Hello: ProtocolException.Throw("second hello"); break;
+            case ClientMessage.Ping: OnPing(p, ref r, now); break;
+            case ClientMessage.SetNickname: OnSetNickname(p, ref r); break;
+            case ClientMessage.JoinLobby: OnJoinLobby(p); break;
+            case ClientMessage.LeaveLobby: LeaveLobby(p); break;
+            case ClientMessage.RequestStats: SendStats(p); break;
+            case ClientMessage.CreateRoom: OnCreateRoom(p, ref r); break;
+            case ClientMessage.JoinRoom: OnJoinRoom(p, ref r); break;
+            case ClientMessage.JoinRandomRoom: OnJoinRandom(p, ref r); break;
+            case ClientMessage.LeaveRoom: RequireRoom(p); LeaveRoom(p, notify: true); break;
+            case ClientMessage.SetRoomProperties: OnSetRoomProperties(p, ref r); break;
+            case ClientMessage.SetPlayerProperties: OnSetPlayerProperties(p, ref r); break;
+            case ClientMessage.HandOverMaster: OnHandOverMaster(p, ref r); break;
+            case ClientMessage.Instantiate: OnInstantiate(p, ref r); break;
+            case ClientMessage.Destroy: OnDestroy(p, ref r); break;
+            case ClientMessage.Call: OnCall(p, ref r); break;
+            case ClientMessage.Stream: OnStream(p, ref r, body.Length); break;
+            case ClientMessage.RequestViewIds: OnRequestViewIds(p); break;
+            case ClientMessage.SetRoomOptions: OnSetRoomOptions(p, ref r); break;
+            default: ProtocolException.Throw($"unknown message type {(byte)type}"); break;
+        }
+        if (type != ClientMessage.Stream && type != ClientMessage.Call && type != ClientMessage.Ping && !r.AtEnd)
+            ProtocolException.Throw($"{r.Remaining} stray bytes after {type}");
+    }
+
+    private static ServerRoom RequireRoom(ServerPeer p)
+    {
+        if (p.Room is null) ProtocolException.Throw("room message while not in a room");
+        return p.Room!;
+    }
+
+    // ---- connection --------------------------------------------------------------------
+
+    private void OnHello(ServerPeer p, ref WireReader r)
+    {
+        ushort protocol = r.ReadUInt16();
+        string version = r.ReadString(64);
+        string region = r.ReadString(32);
+        string nickname = r.ReadString(Protocol.MaxNameBytes);
+        if (protocol != Protocol.Version) { Refuse(p, RefusalCode.ProtocolMismatch, $"Protocol {protocol} is not supported; this server speaks {Protocol.Version}."); return; }
+        if (!Options.AppVersions.Contains(version)) { Refuse(p, RefusalCode.VersionMismatch, $"Version '{version}' is not accepted by this server (accepted: {string.Join(", ", Options.AppVersions)}). Please update the game."); return; }
+        if (!_regions.TryGetValue(region, out var reg)) { Refuse(p, RefusalCode.UnknownRegion, $"Region '{region}' is not served here (served: {string.Join(", ", Options.Regions)})."); return; }
+        p.Stage = PeerStage.Ready;
+        p.Region = reg;
+        p.Nickname = nickname;
+        reg.Players++;
+        reg.ListDirty = true;
+        var w = Begin(p, Channel.Reliable);
+        int m = w.BeginFrame((byte)ServerMessage.Welcome);
+        w.WriteInt32(p.Connection);
+        w.WriteDouble(NowMs);
+        w.WriteString(region);
+        w.WriteUInt16((ushort)Options.Regions.Count);
+        foreach (var code in Options.Regions) w.WriteString(code);
+        w.WriteDouble(Options.FlushIntervalMs);
+        w.EndFrame(m);
+        _log.Info($"{p} connected (version {version}, region {region})");
+    }
+
+    private void OnPing(ServerPeer p, ref WireReader r, double now)
+    {
+        double clientTime = r.ReadDouble();
+        var w = Begin(p, Channel.Sequenced);
+        int m = w.BeginFrame((byte)ServerMessage.Pong);
+        w.WriteDouble(clientTime);
+        w.WriteDouble(now);
+        w.EndFrame(m);
+    }
+
+    private void OnSetNickname(ServerPeer p, ref WireReader r)
+    {
+        p.Nickname = r.ReadString(Protocol.MaxNameBytes);
+        if (p.Room is not { } room) return;
+        foreach (var m in room.Members)
+        {
+            var w = Begin(m, Channel.Reliable);
+            int f = w.BeginFrame((byte)ServerMessage.NicknameChanged);
+            w.WriteInt32(p.Actor);
+            w.WriteString(p.Nickname);
+            w.EndFrame(f);
+        }
+    }
+
+    private void Refuse(ServerPeer p, RefusalCode code, string message)
+    {
+        _log.Info($"refused #{p.Connection}: {code}: {message}");
+        Close(p, ServerMessage.Refused, code, message);
+    }
+
+    /// <summary>Drops a peer that broke a rule; the reason goes to the log and to the peer.</summary>
+    private void Kick(ServerPeer p, RefusalCode code, string reason)
+    {
+        if (p.Stage == PeerStage.Closing) return;
+        Counters.Kicks++;
+        _log.Warn($"dropping {p}: {code}: {reason}");
+        Close(p, ServerMessage.Kicked, code, reason);
+    }
+
+    private void Close(ServerPeer p, ServerMessage kind, RefusalCode code, string message)
+    {
+        Detach(p);
+        p.Reliable.Reset();
+        p.Sequenced.Reset();
+        var w = Begin(p, Channel.Reliable);
+        int m = w.BeginFrame((byte)kind);
+        w.WriteUInt16((ushort)code);
+        w.WriteString(message);
+        w.EndFrame(m);
+        p.Stage = PeerStage.Closing;
+        p.CloseAtMs = NowMs + Options.CloseGraceMs;
+        _closing.Add(p);
+    }
+
+    /// <summary>Takes a peer out of its room, lobby and region.</summary>
+    private void Detach(ServerPeer p)
+    {
+        if (p.Room is not null) LeaveRoom(p, notify: false);
+        LeaveLobby(p);
+        if (p.Region is { } reg && p.Stage == PeerStage.Ready) { reg.Players--; reg.ListDirty = true; }
+        p.Region = null;
+    }
+
+    private void Housekeeping(double now)
+    {
+        for (int i = _closing.Count - 1; i >= 0; i--)
+        {
+            var p = _closing[i];
+            if (now < p.CloseAtMs) continue;
+            _closing.RemoveAt(i);
+            if (_peers.Remove(p.Connection)) _transport.Disconnect(p.Connection, "closed by server");
+        }
+        List<ServerPeer>? late = null;
+        foreach (var p in _peers.Values)
+            if (p.Stage == PeerStage.AwaitingHello && now - p.ConnectedAtMs > Options.HelloTimeoutMs) (late ??= new()).Add(p);
+        if (late is not null) foreach (var p in late) Kick(p, RefusalCode.Timeout, "no hello in time");
+        foreach (var reg in _regions.Values)
+            if (reg.ListDirty && now - reg.LastListPushMs >= Options.LobbyUpdateIntervalMs) PushRoomList(reg, now);
+    }
+
+    private void LogRates(double now)
+    {
+        var c = Counters;
+        double secs = Options.StatsLogIntervalMs / 1000.0;
+        var (din, dout, bin, bout) = c.TakeWindow();
+        _log.Info($"peers {_peers.Count}, rooms {RoomCount}; in {din / secs:F0} dgram/s {bin / secs / 1024:F1} KiB/s; out {dout / secs:F0} dgram/s {bout / secs / 1024:F1} KiB/s; kicks {c.Kicks}");
+    }
+
+    // ---- outgoing batches ------------------------------------------------------------
+
+    /// <summary>The peer's batch for a channel, opened with the server time frame when it was empty.</summary>
+    private WireWriter Begin(ServerPeer p, Channel ch, int need = 64)
+    {
+        var w = ch == Channel.Reliable ? p.Reliable : p.Sequenced;
+        int cap = ch == Channel.Reliable ? 60_000 : _transport.MaxSequencedBytes;
+        if (w.Length > 0 && w.Length + need > cap) SendBatch(p, ch);
+        if (w.Length == 0)
+        {
+            int m = w.BeginFrame((byte)ServerMessage.Time);
+            w.WriteDouble(NowMs);
+            w.EndFrame(m);
+            if (!p.Dirty) { p.Dirty = true; _dirty.Add(p); }
+        }
+        return w;
+    }
+
+    private void SendBatch(ServerPeer p, Channel ch)
+    {
+        var w = ch == Channel.Reliable ? p.Reliable : p.Sequenced;
+        if (w.Length == 0) return;
+        _transport.Send(p.Connection, w.Span, ch);
+        Counters.DatagramsOut++;
+        Counters.BytesOut += w.Length;
+        w.Reset();
+    }
+
+    /// <summary>Sends every queued batch.</summary>
+    public void Flush()
+    {
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var p = _dirty[i];
+            p.Dirty = false;
+            SendBatch(p, Channel.Reliable);
+            SendBatch(p, Channel.Sequenced);
+        }
+        _dirty.Clear();
+        _transport.Flush();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var p in _peers.Values.ToArray())
+            if (p.Stage != PeerStage.Closing) Close(p, ServerMessage.Kicked, RefusalCode.ServerShutdown, "The server is shutting down.");
+        Flush();
+        _transport.Dispose();
+    }
+}
+
+/// <summary>Running totals of a server, for logs and benchmarks.</summary>
+public sealed class ServerCounters
+{
+    public long Connections, Kicks, DatagramsIn, DatagramsOut, BytesIn, BytesOut, FramesIn, StreamsRelayed, CallsRelayed, Dropped;
+    private long _din, _dout, _bin, _bout;
+
+    internal (long, long, long, long) TakeWindow()
+    {
+        var w = (DatagramsIn - _din, DatagramsOut - _dout, BytesIn - _bin, BytesOut - _bout);
+        (_din, _dout, _bin, _bout) = (DatagramsIn, DatagramsOut, BytesIn, BytesOut);
+        return w;
+    }
+}
+
+/// <summary>A server running on its own thread.</summary>
+public sealed class ServerThread : IDisposable
+{
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Thread _thread;
+
+    internal ServerThread(RoomServer server, string name)
+    {
+        Server = server;
+        _thread = new Thread(() => server.Run(_stop.Token)) { IsBackground = true, Name = name };
+        _thread.Start();
+    }
+
+    public RoomServer Server { get; }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _thread.Join();
+        Server.Dispose();
+        _stop.Dispose();
+    }
+}

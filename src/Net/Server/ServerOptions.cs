@@ -1,0 +1,28 @@
+using Morrowcrate.Net.Wire;
+
+namespace Morrowcrate.Net.Server;
+
+/// <summary>Settings of a room server.</summary>
+public sealed record ServerOptions
+{
+    /// <summary>Region codes offered; each is a lobby with its own room names.</summary>
+    public IReadOnlyList<string> Regions { get; init; } = ["eu", "us", "asia", "jp", "ru"];
+    /// <summary>Application versions accepted; a client of another version is refused.</summary>
+    public IReadOnlyList<string> AppVersions { get; init; } = ["2.0"];
+    /// <summary>How often queued traffic is sent: each peer gets at most one datagram per channel per flush.</summary>
+    public double FlushIntervalMs { get; init; } = 5;
+    /// <summary>Least time between two room-list pushes to a region's lobby.</summary>
+    public double LobbyUpdateIntervalMs { get; init; } = 1000;
+    /// <summary>A connection that has not said hello by then is dropped.</summary>
+    public double HelloTimeoutMs { get; init; } = 5000;
+    /// <summary>Time between sending a refusal or kick message and closing the connection.</summary>
+    public double CloseGraceMs { get; init; } = 100;
+    public int MaxPeers { get; init; } = 20_000;
+    /// <summary>View ids granted to a client per lease.</summary>
+    public int ViewIdLeaseSize { get; init; } = 128;
+    /// <summary>Interval of the rates line in the log (0 = never).</summary>
+    public double StatsLogIntervalMs { get; init; } = 10_000;
+    public NetLimits Limits { get; init; } = new();
+    /// <summary>Seed of join-random picks and generated room names.</summary>
+    public int Seed { get; init; } = Environment.TickCount;
+}

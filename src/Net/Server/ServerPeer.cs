@@ -1,0 +1,64 @@
+using Morrowcrate.Net.Wire;
+
+namespace Morrowcrate.Net.Server;
+
+internal enum PeerStage : byte { AwaitingHello, Ready, Closing }
+
+/// <summary>A block of view ids granted to one member, with a bit per id already used.</summary>
+internal sealed class ViewIdLease(int start, int count)
+{
+    public readonly int Start = start;
+    public readonly int Count = count;
+    private readonly ulong[] _used = new ulong[(count + 63) / 64];
+    private int _usedCount;
+
+    public bool Contains(int id, int n) => id >= Start && n > 0 && (long)id + n <= (long)Start + Count;
+    public bool IsExhausted => _usedCount >= Count;
+    public int Free => Count - _usedCount;
+
+    /// <summary>Marks ids [id, id+n) used; false when any was used before.</summary>
+    public bool TryUse(int id, int n)
+    {
+        for (int i = 0; i < n; i++) { int b = id - Start + i; if ((_used[b >> 6] & (1UL << (b & 63))) != 0) return false; }
+        for (int i = 0; i < n; i++) { int b = id - Start + i; _used[b >> 6] |= 1UL << (b & 63); }
+        _usedCount += n;
+        return true;
+    }
+}
+
+/// <summary>Server-side state of one connection.</summary>
+internal sealed class ServerPeer
+{
+    public ServerPeer(int connection, double nowMs, NetLimits limits)
+    {
+        Connection = connection;
+        ConnectedAtMs = nowMs;
+        Messages = new TokenBucket(limits.MessagesPerSecond, limits.MessageBurst, nowMs);
+        Bytes = new TokenBucket(limits.BytesPerSecond, limits.ByteBurst, nowMs);
+    }
+
+    public readonly int Connection;
+    public readonly double ConnectedAtMs;
+    public PeerStage Stage;
+    public double CloseAtMs;
+    public string Nickname = "";
+    public ServerRegion? Region;
+    public bool InLobby;
+    public ServerRoom? Room;
+    public int Actor;
+    public long JoinOrder;
+    public readonly Dictionary<string, byte[]> Properties = new(StringComparer.Ordinal);
+    public readonly List<ViewIdLease> Leases = new();
+    public int ObjectCount;
+
+    public readonly WireWriter Reliable = new(512);
+    public readonly WireWriter Sequenced = new(512);
+    public bool Dirty;
+
+    public TokenBucket Messages;
+    public TokenBucket Bytes;
+
+    public long FramesIn, BytesIn;
+
+    public override string ToString() => Room is null ? $"#{Connection} '{Nickname}'" : $"#{Connection} '{Nickname}' (actor {Actor} in '{Room.Name}')";
+}

@@ -1,0 +1,94 @@
+namespace Morrowcrate.Net.Server;
+
+/// <summary>A networked object as the server keeps it.</summary>
+internal sealed class ServerView
+{
+    public required int Id;
+    public required int ViewCount;
+    public required int Owner;
+    public required int Creator;
+    public required string Template;
+    public required byte[] Spawn; // position, rotation, group and instantiation data as received
+    public BufferedEntry? Entry;
+}
+
+internal enum BufferedKind : byte { Instantiate, Call }
+
+/// <summary>An item of the room's replay log, kept in the order the server accepted it.</summary>
+internal sealed class BufferedEntry
+{
+    public required BufferedKind Kind;
+    public required int ViewId;   // the object's first view id (for calls: the view called)
+    public required int Sender;
+    public byte[]? Frame;         // for calls: the whole outgoing frame body
+    public ServerView? View;      // for instantiations
+    public bool Removed;
+}
+
+/// <summary>One room: members in join order, properties, objects and the replay log.</summary>
+internal sealed class ServerRoom
+{
+    public required string Name;
+    public required ServerRegion Region;
+    public int MaxPlayers;          // 0 = no limit
+    public bool Visible = true;
+    public bool Open = true;
+    public bool CleanupOnLeave = true;
+    public string Password = "";
+    public readonly Dictionary<string, byte[]> Properties = new(StringComparer.Ordinal);
+    public string[] LobbyKeys = [];
+    public readonly List<ServerPeer> Members = new();
+    public int Master;
+    public int NextActor = 1;
+    public int NextViewId = Wire.Protocol.FirstDynamicViewId;
+    public readonly Dictionary<int, ServerView> Views = new();
+    public readonly List<BufferedEntry> Log = new();
+    public int LiveLogEntries;
+    public int BufferedCalls;
+
+    public bool IsLocked => Password.Length > 0;
+    public bool IsFull => MaxPlayers > 0 && Members.Count >= MaxPlayers;
+
+    public ServerPeer? Member(int actor)
+    {
+        foreach (var m in Members) if (m.Actor == actor) return m;
+        return null;
+    }
+
+    /// <summary>Who may stream and steer an object: its owner, or the master for room objects.</summary>
+    public int Controller(ServerView? v) => v is null || v.Owner == Wire.Protocol.RoomActor ? Master : v.Owner;
+
+    /// <summary>Marks an entry removed; the log itself shrinks in <see cref="Compact"/>, never while someone walks it.</summary>
+    public void Remove(BufferedEntry e)
+    {
+        if (e.Removed) return;
+        e.Removed = true;
+        LiveLogEntries--;
+        if (e.Kind == BufferedKind.Call) BufferedCalls--;
+    }
+
+    public void Append(BufferedEntry e)
+    {
+        Compact();
+        Log.Add(e);
+        LiveLogEntries++;
+        if (e.Kind == BufferedKind.Call) BufferedCalls++;
+    }
+
+    /// <summary>Drops removed entries once they are the majority.</summary>
+    public void Compact()
+    {
+        if (Log.Count > 64 && LiveLogEntries < Log.Count / 2) Log.RemoveAll(static x => x.Removed);
+    }
+}
+
+/// <summary>A region: its lobby members and its rooms.</summary>
+internal sealed class ServerRegion(string code)
+{
+    public readonly string Code = code;
+    public readonly IRoomDirectory Rooms = new LocalRoomDirectory();
+    public readonly List<ServerPeer> Lobby = new();
+    public int Players;
+    public bool ListDirty = true;
+    public double LastListPushMs = double.NegativeInfinity;
+}

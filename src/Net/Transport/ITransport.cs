@@ -1,0 +1,56 @@
+namespace Morrowcrate.Net.Transport;
+
+/// <summary>How a datagram travels.</summary>
+public enum Channel : byte
+{
+    /// <summary>Reliable and ordered: calls, properties, room events.</summary>
+    Reliable = 0,
+    /// <summary>Unreliable and sequenced: a late datagram older than one already delivered is dropped. State streams.</summary>
+    Sequenced = 1,
+}
+
+/// <summary>What a transport reports while it is polled. The data span is valid only during the call.</summary>
+public interface ITransportEvents
+{
+    void OnPeerConnected(int peer);
+    void OnPeerData(int peer, ReadOnlySpan<byte> data, Channel channel);
+    void OnPeerDisconnected(int peer, string reason);
+}
+
+/// <summary>
+/// A datagram transport polled by its owner's thread: the socket side only queues, and
+/// <see cref="Poll"/> hands the queued events over. No callback runs on another thread.
+/// </summary>
+public interface ITransport : IDisposable
+{
+    /// <summary>Delivers every queued event to <paramref name="events"/>.</summary>
+    void Poll(ITransportEvents events);
+    /// <summary>Queues one datagram; false when the peer is unknown or gone.</summary>
+    bool Send(int peer, ReadOnlySpan<byte> data, Channel channel);
+    void Disconnect(int peer, string reason);
+    /// <summary>Pushes queued datagrams to the wire now.</summary>
+    void Flush();
+    /// <summary>Largest datagram the sequenced channel carries without fragmenting.</summary>
+    int MaxSequencedBytes { get; }
+}
+
+/// <summary>The listening side: many peers.</summary>
+public interface IServerTransport : ITransport
+{
+    void Start();
+    /// <summary>Where clients reach this server, for logs ("udp 0.0.0.0:5055", "memory main").</summary>
+    string Endpoint { get; }
+}
+
+/// <summary>The connecting side: one peer, the server, always numbered <see cref="ServerPeer"/>.</summary>
+public interface IClientTransport : ITransport
+{
+    const int ServerPeer = 0;
+    void Connect();
+}
+
+/// <summary>Makes client transports for an address ("host:port" for UDP, a name for the memory network).</summary>
+public interface IClientTransportFactory
+{
+    IClientTransport CreateClient(string address);
+}

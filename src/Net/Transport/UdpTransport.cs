@@ -1,0 +1,232 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using LiteNetLib;
+
+namespace Morrowcrate.Net.Transport;
+
+/// <summary>
+/// UDP transport on LiteNetLib in manual mode: no thread of its own; the owner's
+/// <see cref="ITransport.Poll"/> reads the socket, runs resends and hands events over.
+/// Reliable frames travel reliable-ordered, state streams sequenced.
+/// </summary>
+public abstract class UdpTransport : ITransport, INetEventListener
+{
+    internal const string ConnectKey = "morrowcrate/1";
+    /// <summary>Sequenced datagrams are kept under the smallest MTU LiteNetLib starts with.</summary>
+    public const int SequencedLimit = 1000;
+
+    private protected readonly NetManager Manager;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastUpdateMs;
+    private ITransportEvents? _events;
+    private bool _disposed;
+
+    private protected UdpTransport(int disconnectTimeoutMs)
+    {
+        Manager = new NetManager(this)
+        {
+            AutoRecycle = false,
+            DisconnectTimeout = disconnectTimeoutMs,
+            UpdateTime = 1,
+            ChannelsCount = 1,
+            ReuseAddress = false,
+            UseNativeSockets = true,
+        };
+    }
+
+    public int MaxSequencedBytes => SequencedLimit;
+    /// <summary>Datagrams and bytes handed to the owner so far (for load measurements).</summary>
+    public long DatagramsReceived, BytesReceived;
+
+    private void Update()
+    {
+        double now = _clock.Elapsed.TotalMilliseconds;
+        Manager.ManualUpdate((float)(now - _lastUpdateMs));
+        _lastUpdateMs = now;
+    }
+
+    public void Poll(ITransportEvents events)
+    {
+        if (_disposed) return;
+        _events = events;
+        Update();
+        Manager.PollEvents();
+        _events = null;
+    }
+
+    public abstract bool Send(int peer, ReadOnlySpan<byte> data, Channel channel);
+    public abstract void Disconnect(int peer, string reason);
+
+    private protected static bool SendTo(NetPeer? peer, ReadOnlySpan<byte> data, Channel channel)
+    {
+        if (peer is null || peer.ConnectionState != ConnectionState.Connected) return false;
+        peer.Send(data, 0, channel == Channel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        return true;
+    }
+
+    public void Flush()
+    {
+        if (!_disposed) Update();
+    }
+
+    public virtual void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Manager.Stop(true);
+    }
+
+    // ---- LiteNetLib events (raised inside PollEvents, on the owner's thread) ----------
+
+    private protected abstract int PeerNumber(NetPeer peer);
+    private protected abstract bool Accepts(ConnectionRequest request);
+    private protected virtual void Connected(NetPeer peer) { }
+    private protected virtual void Disconnected(NetPeer peer) { }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        if (!Accepts(request)) { request.Reject(); return; }
+        request.AcceptIfKey(ConnectKey);
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        Connected(peer);
+        _events?.OnPeerConnected(PeerNumber(peer));
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        string reason = info.Reason.ToString();
+        if (info.AdditionalData is { AvailableBytes: > 0 } extra)
+        {
+            try { reason = Encoding.UTF8.GetString(extra.RawData, extra.Position, Math.Min(extra.AvailableBytes, 256)); }
+            catch (ArgumentException) { }
+        }
+        int number = PeerNumber(peer);
+        Disconnected(peer);
+        _events?.OnPeerDisconnected(number, reason);
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        try
+        {
+            var span = new ReadOnlySpan<byte>(reader.RawData, reader.UserDataOffset, reader.UserDataSize);
+            DatagramsReceived++;
+            BytesReceived += span.Length;
+            _events?.OnPeerData(PeerNumber(peer), span, method == DeliveryMethod.Sequenced || method == DeliveryMethod.Unreliable ? Channel.Sequenced : Channel.Reliable);
+        }
+        finally { reader.Recycle(); }
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    /// <summary>Splits "host:port" (IPv6 in brackets) and resolves the host.</summary>
+    public static IPEndPoint ParseEndPoint(string address, int defaultPort)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(address);
+        string host = address;
+        int port = defaultPort;
+        int colon = address.LastIndexOf(':');
+        if (colon > 0 && address.IndexOf(':') == colon || (address.StartsWith('[') && address.Contains("]:")))
+        {
+            host = address[..colon].Trim('[', ']');
+            if (!int.TryParse(address[(colon + 1)..], out port) || port is < 1 or > 65535) throw new FormatException($"Bad port in '{address}'.");
+        }
+        if (!IPAddress.TryParse(host, out var ip))
+        {
+            var found = Dns.GetHostAddresses(host);
+            ip = found.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? found.FirstOrDefault()
+                 ?? throw new FormatException($"Host '{host}' has no address.");
+        }
+        return new IPEndPoint(ip, port);
+    }
+}
+
+/// <summary>The listening UDP side.</summary>
+public sealed class UdpServerTransport : UdpTransport, IServerTransport
+{
+    private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly IPAddress _bind;
+    private readonly int _port;
+    private readonly int _maxPeers;
+
+    public UdpServerTransport(int port, IPAddress? bind = null, int maxPeers = 20_000, int disconnectTimeoutMs = 10_000) : base(disconnectTimeoutMs)
+    {
+        _port = port;
+        _bind = bind ?? IPAddress.Any;
+        _maxPeers = maxPeers;
+    }
+
+    public int Port => Manager.LocalPort;
+    public string Endpoint => $"udp {_bind}:{(Manager.IsRunning ? Manager.LocalPort : _port)}";
+
+    public void Start()
+    {
+        if (Manager.IsRunning) return;
+        // IPv6 follows the IPv4 choice: loopback stays loopback, any stays any, a specific address has no IPv6 twin.
+        var v6 = _bind.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : _bind.Equals(IPAddress.Any) ? IPAddress.IPv6Any : IPAddress.IPv6None;
+        Manager.IPv6Enabled = !v6.Equals(IPAddress.IPv6None);
+        if (!Manager.StartInManualMode(_bind, v6, _port))
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+    }
+
+    private protected override int PeerNumber(NetPeer peer) => peer.Id + 1;
+    private protected override bool Accepts(ConnectionRequest request) => _peers.Count < _maxPeers;
+    private protected override void Connected(NetPeer peer) => _peers[peer.Id + 1] = peer;
+    private protected override void Disconnected(NetPeer peer) => _peers.Remove(peer.Id + 1);
+
+    public override bool Send(int peer, ReadOnlySpan<byte> data, Channel channel) => SendTo(_peers.GetValueOrDefault(peer), data, channel);
+
+    public override void Disconnect(int peer, string reason)
+    {
+        if (!_peers.Remove(peer, out var p)) return;
+        Manager.DisconnectPeer(p, Encoding.UTF8.GetBytes(reason.Length > 200 ? reason[..200] : reason));
+    }
+}
+
+/// <summary>The connecting UDP side.</summary>
+public sealed class UdpClientTransport : UdpTransport, IClientTransport
+{
+    private readonly string _address;
+    private NetPeer? _server;
+
+    public UdpClientTransport(string address, int disconnectTimeoutMs = 10_000) : base(disconnectTimeoutMs) => _address = address;
+
+    public void Connect()
+    {
+        if (Manager.IsRunning) return;
+        var endPoint = ParseEndPoint(_address, 5055);
+        Manager.StartInManualMode(0);
+        _server = Manager.Connect(endPoint, ConnectKey);
+    }
+
+    private protected override int PeerNumber(NetPeer peer) => IClientTransport.ServerPeer;
+    private protected override bool Accepts(ConnectionRequest request) => false;
+    private protected override void Disconnected(NetPeer peer) => _server = null;
+
+    public override bool Send(int peer, ReadOnlySpan<byte> data, Channel channel) => SendTo(_server, data, channel);
+
+    public override void Disconnect(int peer, string reason)
+    {
+        if (_server is null) return;
+        Manager.DisconnectPeer(_server, Encoding.UTF8.GetBytes(reason));
+        _server = null;
+        Flush();
+    }
+}
+
+/// <summary>Makes UDP client transports for "host:port" addresses.</summary>
+public sealed class UdpTransports : IClientTransportFactory
+{
+    public static readonly UdpTransports Factory = new();
+    public IClientTransport CreateClient(string address) => new UdpClientTransport(address);
+}

@@ -1,0 +1,23 @@
+namespace Morrowcrate.Net.Wire;
+
+/// <summary>Limits the server enforces on every peer. Going over one drops the peer with a logged reason.</summary>
+public sealed record NetLimits
+{
+    /// <summary>Largest body of one reliable frame.</summary>
+    public int MaxReliableFrameBytes { get; init; } = 16 * 1024;
+    /// <summary>Largest state stream payload.</summary>
+    public int MaxStreamBytes { get; init; } = 1000;
+    /// <summary>Largest datagram a peer may send.</summary>
+    public int MaxDatagramBytes { get; init; } = 64 * 1024;
+    public int MaxRoomProperties { get; init; } = 256;
+    public int MaxPlayerProperties { get; init; } = 64;
+    public int MaxCallArguments { get; init; } = 32;
+    public int MaxBufferedCallsPerRoom { get; init; } = 20_000;
+    public int MaxObjectsPerPlayer { get; init; } = 512;
+    /// <summary>Messages per second a peer may send on average, and the burst above it.</summary>
+    public int MessagesPerSecond { get; init; } = 400;
+    public int MessageBurst { get; init; } = 800;
+    public int BytesPerSecond { get; init; } = 256 * 1024;
+    public int ByteBurst { get; init; } = 512 * 1024;
+    public int MaxRoomsPerRegion { get; init; } = 10_000;
+}

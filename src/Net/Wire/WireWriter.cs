@@ -1,0 +1,96 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Morrowcrate.Net.Wire;
+
+/// <summary>
+/// Growable little-endian byte writer. One writer is kept per outgoing batch and reused, so the
+/// steady state writes into an existing array and allocates nothing.
+/// </summary>
+/// <remarks>
+/// Strings are written as a u16 byte count followed by UTF-8 bytes. A frame is
+/// <c>[u8 type][u16 body length][body]</c>; <see cref="BeginFrame"/> reserves the length and
+/// <see cref="EndFrame"/> patches it.
+/// </remarks>
+public sealed class WireWriter
+{
+    private byte[] _buffer;
+
+    public WireWriter(int capacity = 256) => _buffer = new byte[Math.Max(16, capacity)];
+
+    public int Length { get; private set; }
+    public ReadOnlySpan<byte> Span => _buffer.AsSpan(0, Length);
+    public ReadOnlyMemory<byte> Memory => _buffer.AsMemory(0, Length);
+    public byte[] Buffer => _buffer;
+
+    public void Reset() => Length = 0;
+
+    /// <summary>Drops everything written after <paramref name="length"/>.</summary>
+    public void Truncate(int length) => Length = Math.Clamp(length, 0, Length);
+
+    public byte[] ToArray() => Span.ToArray();
+
+    private Span<byte> Grab(int count)
+    {
+        int need = Length + count;
+        if (need > _buffer.Length)
+        {
+            int size = _buffer.Length * 2;
+            while (size < need) size *= 2;
+            Array.Resize(ref _buffer, size);
+        }
+        var span = _buffer.AsSpan(Length, count);
+        Length = need;
+        return span;
+    }
+
+    public void WriteByte(byte value) => Grab(1)[0] = value;
+    public void WriteBool(bool value) => Grab(1)[0] = value ? (byte)1 : (byte)0;
+    public void WriteUInt16(ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(Grab(2), value);
+    public void WriteInt32(int value) => BinaryPrimitives.WriteInt32LittleEndian(Grab(4), value);
+    public void WriteUInt32(uint value) => BinaryPrimitives.WriteUInt32LittleEndian(Grab(4), value);
+    public void WriteInt64(long value) => BinaryPrimitives.WriteInt64LittleEndian(Grab(8), value);
+    public void WriteSingle(float value) => BinaryPrimitives.WriteSingleLittleEndian(Grab(4), value);
+    public void WriteDouble(double value) => BinaryPrimitives.WriteDoubleLittleEndian(Grab(8), value);
+    public void WriteBytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Grab(bytes.Length));
+
+    public void WriteString(string? value)
+    {
+        value ??= "";
+        int count = Encoding.UTF8.GetByteCount(value);
+        if (count > ushort.MaxValue) throw new ArgumentException($"A string of {count} UTF-8 bytes does not fit the wire format (max {ushort.MaxValue}).");
+        WriteUInt16((ushort)count);
+        Encoding.UTF8.GetBytes(value, Grab(count));
+    }
+
+    /// <summary>Writes a string that is already UTF-8 (length-prefixed like <see cref="WriteString"/>).</summary>
+    public void WriteUtf8(ReadOnlySpan<byte> utf8)
+    {
+        WriteUInt16((ushort)utf8.Length);
+        WriteBytes(utf8);
+    }
+
+    /// <summary>Starts a frame of <paramref name="type"/>; returns the mark to hand to <see cref="EndFrame"/>.</summary>
+    public int BeginFrame(byte type)
+    {
+        WriteByte(type);
+        int mark = Length;
+        WriteUInt16(0);
+        return mark;
+    }
+
+    public void EndFrame(int mark)
+    {
+        int body = Length - mark - 2;
+        if (body > ushort.MaxValue) throw new InvalidOperationException($"A frame body of {body} bytes is over the frame limit.");
+        BinaryPrimitives.WriteUInt16LittleEndian(_buffer.AsSpan(mark, 2), (ushort)body);
+    }
+
+    /// <summary>Copies a whole frame (type, length and body) as read from elsewhere.</summary>
+    public void WriteFrame(byte type, ReadOnlySpan<byte> body)
+    {
+        WriteByte(type);
+        WriteUInt16((ushort)body.Length);
+        WriteBytes(body);
+    }
+}

@@ -1,0 +1,123 @@
+using Morrowcrate.Net.Client;
+using Morrowcrate.Net.Wire;
+using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Objects;
+
+namespace Morrowcrate.Platform.Networking;
+
+public sealed partial class NetworkService
+{
+    /// <summary>Calls <paramref name="notify"/> on every live component that listens, guarding each.</summary>
+    private void Notify(Action<INetworkListener> notify)
+    {
+        _listeners.Clear();
+        _world.FindComponents(_listeners);
+        foreach (var l in _listeners)
+        {
+            if (l is Component c && !c.IsLive) continue;
+            try { notify(l); }
+            catch (Exception e) { Log.Error($"Network notification to {l.GetType().Name} failed: {e}"); }
+        }
+        _listeners.Clear();
+    }
+
+    void ISessionListener.OnConnected() => Notify(static l => l.OnConnectedToServer());
+
+    void ISessionListener.OnConnectFailed(RefusalCode code, string message)
+    {
+        Log.Warn($"Connecting failed: {code}: {message}");
+        Notify(l => l.OnConnectFailed(code, message));
+    }
+
+    void ISessionListener.OnDisconnected(RefusalCode code, string reason)
+    {
+        DropInstantiated();
+        if (_offline)
+        {
+            _offline = false;
+            _offlineServer?.Dispose();
+            _offlineServer = null;
+        }
+        Notify(l => l.OnDisconnectedFromServer(code, reason));
+    }
+
+    void ISessionListener.OnJoinedLobby() => Notify(static l => l.OnJoinedLobby());
+    void ISessionListener.OnRoomListUpdated() => Notify(static l => l.OnRoomListUpdated());
+    void ISessionListener.OnCreatedRoom() => Notify(static l => l.OnCreatedRoom());
+
+    void ISessionListener.OnJoinedRoom()
+    {
+        _nextStreamAtMs = 0;
+        // Scene views already in the world take part in the new room.
+        foreach (var v in _views.Values) v.Service = this;
+        Notify(static l => l.OnJoinedRoom());
+    }
+
+    void ISessionListener.OnLeftRoom()
+    {
+        DropInstantiated();
+        Notify(static l => l.OnLeftRoom());
+    }
+
+    void ISessionListener.OnRoomOperationFailed(RoomOperation operation, RoomErrorCode code, string message)
+    {
+        switch (operation)
+        {
+            case RoomOperation.Create: Notify(l => l.OnCreateRoomFailed(code, message)); break;
+            case RoomOperation.Join: Notify(l => l.OnJoinRoomFailed(code, message)); break;
+            default: Notify(l => l.OnJoinRandomFailed(code, message)); break;
+        }
+    }
+
+    void ISessionListener.OnPlayerJoined(NetPlayer player) => Notify(l => l.OnPlayerJoinedRoom(player));
+    void ISessionListener.OnPlayerLeft(NetPlayer player) => Notify(l => l.OnPlayerLeftRoom(player));
+    void ISessionListener.OnMasterChanged(NetPlayer newMaster) => Notify(l => l.OnMasterClientSwitched(newMaster));
+    void ISessionListener.OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed, NetPlayer? sender) => Notify(l => l.OnRoomPropertiesChanged(changed));
+    void ISessionListener.OnPlayerPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changed) => Notify(l => l.OnPlayerPropertiesChanged(player, changed));
+    void ISessionListener.OnPropertiesRejected(uint request, PropertyRejection reason, int actor) => Notify(l => l.OnPropertiesRejected(request, reason));
+
+    void ISessionListener.OnObjectCreated(ReceivedObject o)
+    {
+        var tpl = _world.Assets.LoadTemplate(o.Template);
+        if (tpl is null) { Log.Error($"Another player created '{o.Template}', which is not registered here; it is skipped."); return; }
+        Spawn(tpl, o.ViewId, o.ViewCount, o.Owner, o.Creator, o.Template, o.Position, o.Rotation, o.Group, o.Data);
+    }
+
+    void ISessionListener.OnObjectRejected(int viewId)
+    {
+        Log.Error($"The server refused the object with view {viewId}; removing the local copy.");
+        if (_views.TryGetValue(viewId, out var v)) { v.RemovedByNetwork = true; SceneObject.Destroy(v.Owner); }
+    }
+
+    void ISessionListener.OnObjectDestroyed(int viewId)
+    {
+        if (!_views.TryGetValue(viewId, out var v)) return;
+        foreach (var each in v.Owner.GetAllInChildren<NetworkView>(includeInactive: true)) each.RemovedByNetwork = true;
+        SceneObject.Destroy(v.Owner);
+    }
+
+    void ISessionListener.OnObjectOwnerChanged(int viewId, int owner)
+    {
+        if (!_views.TryGetValue(viewId, out var v)) return;
+        foreach (var each in v.Owner.GetAllInChildren<NetworkView>(includeInactive: true)) each.OwnerActor = owner;
+    }
+
+    void ISessionListener.OnCall(in ReceivedCall call)
+    {
+        if (!_views.TryGetValue(call.ViewId, out var view)) { Log.Debug($"Remote call '{call.Method}' for missing view {call.ViewId} dropped."); return; }
+        Deliver(view, call.Method, call.Arguments, new CallInfo(call.Sender, call.ServerTimeMs / 1000.0, view));
+    }
+
+    void ISessionListener.OnStream(int viewId, NetPlayer? sender, ReadOnlySpan<byte> payload, double serverTimeMs)
+    {
+        if (!_views.TryGetValue(viewId, out var view) || !view.Exists() || view.IsMine) return;
+        var streams = view.Streams;
+        if (streams.Count == 0) return;
+        _stateReader.Reset(payload.ToArray(), new CallInfo(sender, serverTimeMs / 1000.0, view));
+        foreach (var s in streams)
+        {
+            try { s.ReadState(_stateReader); }
+            catch (Exception e) { Log.Error($"Reading the state of '{view.Owner.Name}' failed: {e}"); }
+        }
+    }
+}

@@ -1,0 +1,404 @@
+using System.Diagnostics;
+using System.Numerics;
+using Morrowcrate.Net.Client;
+using Morrowcrate.Net.Server;
+using Morrowcrate.Net.Transport;
+using Morrowcrate.Net.Wire;
+using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Objects;
+
+namespace Morrowcrate.Platform.Networking;
+
+/// <summary>
+/// The world's network client: the session with the room server (or the local offline room), the
+/// registry of networked views, remote-call dispatch, state streams and the notifications to
+/// components. Received traffic is dispatched at the start of each frame unless the incoming queue
+/// is paused; state streams are written and everything queued is sent after the frame's late hooks.
+/// </summary>
+public sealed partial class NetworkService : IEngineSystem, ISessionListener, IDisposable
+{
+    private readonly World _world;
+    private readonly Dictionary<int, NetworkView> _views = new();
+    private readonly List<NetworkView> _viewScratch = new();
+    private readonly List<INetworkListener> _listeners = new();
+    private readonly StateWriter _stateWriter = new();
+    private readonly StateReader _stateReader = new();
+    private readonly Stopwatch _realClock = Stopwatch.StartNew();
+    private NetClient _client;
+    private string _nickname = "";
+    private double _nextStreamAtMs;
+    private bool _offline;
+    private RoomServer? _offlineServer;
+    private MemoryNetwork? _offlineNetwork;
+    private bool _disposed;
+
+    internal NetworkService(World world, NetworkSettings? settings = null)
+    {
+        _world = world;
+        Settings = settings ?? new NetworkSettings();
+        _client = NewClient();
+    }
+
+    /// <summary>The network service of <paramref name="world"/>, made on first use.</summary>
+    public static NetworkService Of(World world)
+    {
+        var s = world.Service<NetworkService>();
+        if (s is null)
+        {
+            s = new NetworkService(world);
+            world.AddService(s);
+        }
+        return s;
+    }
+
+    /// <summary>Installs a service with these settings (before anything connects).</summary>
+    public static NetworkService Install(World world, NetworkSettings settings)
+    {
+        var existing = world.Service<NetworkService>();
+        if (existing is not null) { existing.Settings = settings; return existing; }
+        var s = new NetworkService(world, settings);
+        world.AddService(s);
+        return s;
+    }
+
+    public int Order => -1000;
+    public NetworkSettings Settings { get; set; }
+    /// <summary>The session underneath, for tools and tests.</summary>
+    public NetClient Session => _client;
+
+    // ---- state -------------------------------------------------------------------------
+
+    public ClientState State => _client.State;
+    public bool IsConnected => _client.IsConnected;
+    public bool InRoom => _client.InRoom;
+    public bool InLobby => _client.InLobby;
+    public NetRoom? Room => _client.Room;
+    public NetPlayer? LocalPlayer => _client.LocalPlayer;
+    public int LocalActor => _client.LocalPlayer?.ActorNumber ?? -1;
+    public bool IsMaster => _client.LocalPlayer?.IsMaster ?? false;
+    public bool Offline
+    {
+        get => _offline;
+        set { if (value != _offline) { if (value) StartOffline(); else StopOffline(); } }
+    }
+    /// <summary>While true nothing received is dispatched; it waits, in order, until the queue runs again.</summary>
+    public bool IncomingPaused { get; set; }
+    public string Nickname
+    {
+        get => _nickname;
+        set { _nickname = value ?? ""; _client.SetNickname(_nickname); }
+    }
+    public double ServerTimeMs => _client.ServerTimeMs;
+    public double ServerTime => _client.ServerTimeMs / 1000.0;
+    public int RoundTripMs => _client.RoundTripMs;
+    public int ViewCount => _views.Count;
+
+    private NetClient NewClient() => new(new ClientOptions { AppVersion = Settings.AppVersion, Nickname = _nickname });
+
+    // ---- connection ------------------------------------------------------------------
+
+    public void ConnectToRegion(string region)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(region);
+        if (_offline) StopOffline();
+        var factory = Settings.Transports ?? UdpTransports.Factory;
+        ReplaceClient();
+        _client.Connect(factory.CreateClient(Settings.AddressFor(region)), region);
+    }
+
+    public void Disconnect()
+    {
+        if (_offline) { StopOffline(); return; }
+        _client.Disconnect();
+    }
+
+    private void ReplaceClient()
+    {
+        if (_client.State != ClientState.Disconnected || _client.PendingCount > 0)
+        {
+            _client.Dispose();
+            DropInstantiated();
+        }
+        _client = NewClient();
+    }
+
+    private void StartOffline()
+    {
+        _client.Dispose();
+        DropInstantiated();
+        _offline = true;
+        _offlineNetwork = new MemoryNetwork(LinkConditions.Perfect);
+        var options = new ServerOptions { Regions = ["offline"], AppVersions = [Settings.AppVersion], FlushIntervalMs = 0, StatsLogIntervalMs = 0, HelloTimeoutMs = double.MaxValue };
+        _offlineServer = new RoomServer(_offlineNetwork.Listen("offline"), options, new EngineServerLog(_world.Log));
+        _offlineServer.Start();
+        _client = NewClient();
+        _client.Connect(_offlineNetwork.CreateClient("offline"), "offline");
+        // The local room answers at once: offline mode is connected when this returns.
+        PumpOffline();
+        _client.Dispatch(this);
+    }
+
+    private void StopOffline()
+    {
+        if (!_offline) return;
+        _offline = false;
+        _client.Dispose();
+        DropInstantiated();
+        _offlineServer?.Dispose();
+        _offlineServer = null;
+        _offlineNetwork = null;
+        _client = NewClient();
+    }
+
+    private void PumpOffline()
+    {
+        if (_offlineServer is null) return;
+        for (int i = 0; i < 3; i++)
+        {
+            _client.Flush();
+            _offlineServer.Tick();
+            _client.Poll();
+        }
+    }
+
+    // ---- lobby and rooms -------------------------------------------------------------
+
+    public void JoinLobby() => Guard(() => _client.JoinLobby());
+    public IReadOnlyList<RoomListing> RoomList => _client.RoomList;
+    public int PlayersOnline => _client.PlayersOnline;
+    public int RoomsInRegion => _client.RoomsInRegion;
+    public void CreateRoom(RoomSettings settings) => Guard(() => _client.CreateRoom(settings));
+    public void JoinRoom(string name, string password = "") => Guard(() => _client.JoinRoom(name, password));
+    public void JoinRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, byte maxPlayers = 0) => Guard(() => _client.JoinRandomRoom(expected, maxPlayers));
+    public void LeaveRoom() => _client.LeaveRoom();
+    public void HandOverMaster(NetPlayer player) => Guard(() => _client.HandOverMaster(player));
+    public void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null) => Guard(() => _client.SetRoomOptions(open, visible, maxPlayers));
+
+    public uint SetRoomProperties(IReadOnlyDictionary<string, object?> values, IReadOnlyDictionary<string, object?>? expected = null) =>
+        GuardValue(() => _client.SetRoomProperties(values, expected));
+    public uint SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> values, IReadOnlyDictionary<string, object?>? expected = null) =>
+        GuardValue(() => _client.SetPlayerProperties(values, expected));
+    public void AddToRoomProperty(string key, int delta) => Guard(() => _client.AddToRoomProperty(key, delta));
+    public void AddToLocalPlayerProperty(string key, int delta) => Guard(() => _client.AddToPlayerProperty(key, delta));
+
+    /// <summary>Runs a session request; a request the session cannot make now is logged, not thrown into game code.</summary>
+    private void Guard(Action request)
+    {
+        try { request(); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException) { Log.Warn($"Network: {e.Message}"); }
+    }
+
+    private uint GuardValue(Func<uint> request)
+    {
+        try { return request(); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException) { Log.Warn($"Network: {e.Message}"); return 0; }
+    }
+
+    // ---- views -----------------------------------------------------------------------
+
+    public NetworkView? FindView(int viewId) => _views.GetValueOrDefault(viewId);
+
+    internal void Register(NetworkView view)
+    {
+        view.Service = this;
+        if (_views.TryGetValue(view.ViewId, out var old) && old != view && old.Exists())
+            Log.Warn($"View id {view.ViewId} moves from '{old.Owner.Name}' to '{view.Owner.Name}'.");
+        _views[view.ViewId] = view;
+    }
+
+    internal void Unregister(NetworkView view)
+    {
+        if (_views.TryGetValue(view.ViewId, out var cur) && cur == view) _views.Remove(view.ViewId);
+        // An owned object removed locally (scene change, plain destroy) is removed for the others too.
+        if (view.IsInstantiated && view.IsObjectRoot && !view.RemovedByNetwork && InRoom && view.IsMine)
+            _client.SendDestroy(view.ViewId);
+    }
+
+    /// <summary>Creates a registered template on every client of the room, owned by this client.</summary>
+    public SceneObject? Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) =>
+        InstantiateCore(template, position, rotation, group, data, roomObject: false);
+
+    /// <summary>Creates a room-owned object (master client only); it outlives its creator and passes to the next master.</summary>
+    public SceneObject? InstantiateRoomObject(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) =>
+        InstantiateCore(template, position, rotation, group, data, roomObject: true);
+
+    private SceneObject? InstantiateCore(string template, Vector3 position, Quaternion rotation, byte group, object?[]? data, bool roomObject)
+    {
+        if (!InRoom) { Log.Error($"Cannot create '{template}' over the network: not in a room."); return null; }
+        if (roomObject && !IsMaster) { Log.Error($"Only the master client creates room objects ('{template}')."); return null; }
+        var tpl = _world.Assets.LoadTemplate(template);
+        if (tpl is null) { Log.Error($"No template '{template}' is registered for network creation."); return null; }
+        int count = Math.Max(1, tpl.GetAllInChildren<NetworkView>(includeInactive: true).Count);
+        if (count > Protocol.MaxViewsPerObject) { Log.Error($"Template '{template}' has {count} views; at most {Protocol.MaxViewsPerObject} are allowed."); return null; }
+        if (!_client.TryTakeViewIds(count, out int first)) { Log.Error($"No view ids left to create '{template}'; more are on their way."); return null; }
+        data ??= [];
+        try
+        {
+            var probe = new WireWriter(64);
+            ValueCodec.WriteAll(probe, data);
+        }
+        catch (ArgumentException e) { Log.Error($"Instantiation data of '{template}' cannot be sent: {e.Message}"); return null; }
+        var obj = Spawn(tpl, first, count, roomObject ? Protocol.RoomActor : LocalActor, LocalActor, template, position, rotation, group, data);
+        _client.SendInstantiate(first, count, roomObject, template, position, rotation, group, data);
+        return obj;
+    }
+
+    private SceneObject Spawn(SceneObject tpl, int first, int count, int owner, int creator, string template, Vector3 position, Quaternion rotation, byte group, object?[] data)
+    {
+        return SceneObject.SpawnPrepared(tpl, _world, position, rotation, root =>
+        {
+            var views = root.GetAllInChildren<NetworkView>(includeInactive: true);
+            if (views.Count == 0) { var v = new NetworkView(); root.Add(v); views.Add(v); }
+            for (int i = 0; i < views.Count && i < count; i++)
+            {
+                var v = views[i];
+                v.ViewId = first + i;
+                v.OwnerActor = owner;
+                v.CreatorActor = creator;
+                v.TemplateName = template;
+                v.Group = group;
+                v.InstantiationData = data;
+                v.IsInstantiated = true;
+                v.IsObjectRoot = i == 0;
+                Register(v);
+            }
+        });
+    }
+
+    /// <summary>Removes a networked object on every client (its owner, or the master client, may).</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (!obj.Exists()) return;
+        var view = obj.Get<NetworkView>();
+        if (view is null || !view.IsInstantiated)
+        {
+            Log.Warn($"'{obj.Name}' was not created over the network; destroying it here only.");
+            SceneObject.Destroy(obj);
+            return;
+        }
+        if (InRoom && !view.IsMine && !IsMaster) { Log.Error($"Cannot destroy '{obj.Name}': it belongs to another player."); return; }
+        if (InRoom) _client.SendDestroy(view.ViewId);
+        view.RemovedByNetwork = true;
+        SceneObject.Destroy(obj);
+    }
+
+    private void DropInstantiated()
+    {
+        _viewScratch.Clear();
+        _viewScratch.AddRange(_views.Values);
+        foreach (var v in _viewScratch)
+        {
+            if (!v.IsInstantiated) continue;
+            v.RemovedByNetwork = true;
+            _views.Remove(v.ViewId);
+            if (v.IsObjectRoot && v.Owner.Exists()) SceneObject.Destroy(v.Owner);
+        }
+        _viewScratch.Clear();
+    }
+
+    // ---- remote calls ------------------------------------------------------------------
+
+    internal void SendCall(NetworkView view, string method, CallTarget target, int targetActor, object?[] args)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        args ??= [null];
+        if (view.ViewId == 0) { Log.Error($"Remote call '{method}' on '{view.Owner.Name}', which has no view id."); return; }
+        if (!InRoom) { Log.Warn($"Remote call '{method}' dropped: not in a room."); return; }
+        try { _client.SendCall(view.ViewId, target, targetActor, method, args); }
+        catch (ArgumentException e) { Log.Error($"Remote call '{method}' cannot be sent: {e.Message}"); return; }
+        if (target.RunsLocallyAtOnce()) Deliver(view, method, args, new CallInfo(LocalPlayer, ServerTime, view));
+    }
+
+    private void Deliver(NetworkView view, string method, object?[] args, CallInfo info)
+    {
+        var obj = view.Owner;
+        if (!obj.Exists()) return;
+        bool found = false;
+        var comps = obj.Components;
+        for (int i = 0, n = comps.Count; i < n && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            var entry = RemoteCallTable.Find(c.GetType(), method);
+            if (entry is null) continue;
+            found = true;
+            if (args.Length != entry.ArgumentCount)
+            {
+                Log.Error($"Remote call '{method}' on '{obj.Name}' came with {args.Length} arguments; {c.GetType().Name}.{method} takes {entry.ArgumentCount}.");
+                continue;
+            }
+            try
+            {
+                if (entry.IsSequence) { if (entry.Start!(c, args, info) is { } routine) c.StartSequence(routine); }
+                else entry.Invoke(c, args, info);
+            }
+            catch (Exception e) { Log.Error($"Remote call {c.GetType().Name}.{method} on '{obj.Name}' failed: {e}"); }
+        }
+        if (!found) Log.Warn($"Remote call '{method}' has no receiver on '{obj.Name}' (mark the method [RemoteCall]).");
+    }
+
+    // ---- the frame -----------------------------------------------------------------------
+
+    void IEngineSystem.OnFrameBegin(World world)
+    {
+        _client.Poll();
+        // One at a time: a handler may pause the queue (a room joined, a scene to load) and the rest must wait.
+        while (!IncomingPaused && _client.Dispatch(this, 1) > 0) { }
+    }
+
+    void IEngineSystem.OnFrameLate(World world)
+    {
+        WriteStreams();
+        _client.Flush();
+        if (_offline) PumpOffline();
+    }
+
+    private void WriteStreams()
+    {
+        if (!InRoom) return;
+        double now = _realClock.Elapsed.TotalMilliseconds;
+        if (now < _nextStreamAtMs) return;
+        double interval = 1000.0 / Math.Clamp(Settings.StreamRate, 1, 120);
+        // The next update goes in the room's slot just before a server tick (never sooner than half an interval).
+        double until = _client.MsUntilNextSendSlot(interval);
+        _nextStreamAtMs = now + (until < interval / 2 ? until + interval : until);
+        if (Room!.PlayerCount < 2) return;
+        _viewScratch.Clear();
+        _viewScratch.AddRange(_views.Values);
+        foreach (var v in _viewScratch)
+        {
+            if (!v.Exists() || !v.Owner.ActiveInHierarchy || !v.IsMine) continue;
+            var streams = v.Streams;
+            if (streams.Count == 0) continue;
+            _stateWriter.Reset();
+            foreach (var s in streams)
+            {
+                try { s.WriteState(_stateWriter); }
+                catch (Exception e) { Log.Error($"Writing the state of '{v.Owner.Name}' failed: {e}"); }
+            }
+            if (_stateWriter.Length == 0) continue;
+            try { _client.SendStream(v.ViewId, _stateWriter.Wire.Span); }
+            catch (ArgumentException e) { Log.Error($"State of '{v.Owner.Name}' not sent: {e.Message}"); }
+        }
+        _viewScratch.Clear();
+    }
+
+    void IEngineSystem.OnWorldDisposed(World world) => Dispose();
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _client.Dispose();
+        _offlineServer?.Dispose();
+        _offlineServer = null;
+    }
+}
+
+/// <summary>Routes the offline room server's log into the engine's log.</summary>
+internal sealed class EngineServerLog(Logger log) : IServerLog
+{
+    public void Info(string message) => log.Write(LogLevel.Debug, "offline room: " + message);
+    public void Warn(string message) => log.Write(LogLevel.Warning, "offline room: " + message);
+    public void Error(string message) => log.Write(LogLevel.Error, "offline room: " + message);
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Morrowcrate.Platform.Voxels;
+
+namespace Morrowcrate.Platform.Physics;
+
+/// <summary>One solver contact: body A (dynamic) against B (a body, a static shape or the terrain). Normal points from B to A.</summary>
+internal struct ContactPoint
+{
+    public PhysicsBody A;
+    public PhysicsBody? B;          // null: static shape, mover or terrain
+    public PhysicsShape ShapeA;
+    public PhysicsShape? ShapeB;    // null: terrain
+    public BlockCoord Block;
+    public Vector3 Point, Normal;
+    public float Separation;
+    public float Friction, Restitution;
+    public Vector3 VelocityB;       // velocity of a kinematic obstacle without a dynamic body (movers)
+    // Solver state.
+    public Vector3 RA, RB, T1, T2;
+    public float MassN, MassT1, MassT2, Target, AccN, AccT1, AccT2;
+    public Vector3 RelativeVelocity;
+}
+
+/// <summary>Contact generation between shape pairs, with a speculative margin (separated pairs within the margin are kept).</summary>
+internal static class ContactGen
+{
+    /// <summary>Calls <paramref name="emit"/>-style appends through <see cref="ContactSink"/>: point, normal (B to A), separation.</summary>
+    public static void ShapeVsBox(PhysicsShape a, Vector3 boxCenter, Quaternion boxRot, Vector3 half, float margin, ref ContactSink sink, VoxelGrid? terrain, BlockCoord block, bool flip)
+    {
+        switch (a)
+        {
+            case BoxShape ba:
+                BoxVsBox(ba.WorldCenter, ba.WorldRotation, ba.HalfExtents, boxCenter, boxRot, half, margin, ref sink, terrain, block, flip);
+                break;
+            case SphereShape sa:
+                PointVsBox(sa.WorldCenter, sa.WorldRadius, boxCenter, boxRot, half, margin, ref sink, terrain, block, flip);
+                break;
+            case CapsuleShape ca:
+                PointVsBox(ca.SegA, ca.WorldRadius, boxCenter, boxRot, half, margin, ref sink, terrain, block, flip);
+                PointVsBox(ca.SegB, ca.WorldRadius, boxCenter, boxRot, half, margin, ref sink, terrain, block, flip);
+                break;
+        }
+    }
+
+    /// <summary>A rounded point (sphere) against a box.</summary>
+    public static void PointVsBox(Vector3 p, float r, Vector3 c, Quaternion q, Vector3 h, float margin, ref ContactSink sink, VoxelGrid? terrain, BlockCoord block, bool flip)
+    {
+        var inv = Quaternion.Conjugate(q);
+        var lp = Vector3.Transform(p - c, inv);
+        var cl = Vector3.Clamp(lp, -h, h);
+        var d = lp - cl;
+        float dist = d.Length();
+        Vector3 n; float sep;
+        if (dist > 1e-6f) { n = d / dist; sep = dist - r; }
+        else
+        {
+            n = terrain is null ? Geometry.InsideNormal(lp, -h, h) : ExposedNormal(terrain, block, lp, h, out _);
+            float depth = Depth(lp, h, n);
+            sep = -depth - r;
+            cl = lp - n * depth;
+        }
+        if (sep > margin) return;
+        var wn = Vector3.Transform(n, q);
+        var wp = Vector3.Transform(cl, q) + c;
+        sink.Add(flip ? wp + wn * sep : wp, flip ? -wn : wn, sep);
+    }
+
+    private static float Depth(Vector3 lp, Vector3 h, Vector3 n) =>
+        n.X > 0.5f ? h.X - lp.X : n.X < -0.5f ? lp.X + h.X : n.Y > 0.5f ? h.Y - lp.Y : n.Y < -0.5f ? lp.Y + h.Y : n.Z > 0.5f ? h.Z - lp.Z : lp.Z + h.Z;
+
+    /// <summary>Normal out of a block for a point inside it, through the nearest face whose neighbour is open.</summary>
+    public static Vector3 ExposedNormal(VoxelGrid g, BlockCoord b, Vector3 lp, Vector3 h, out bool exposed)
+    {
+        float best = float.MaxValue; var n = Vector3.UnitY; exposed = false;
+        void Try(int dx, int dy, int dz, float depth, Vector3 dir, ref float best, ref Vector3 n, ref bool exposed)
+        {
+            if (g.IsSolid(b.X + dx, b.Y + dy, b.Z + dz)) return;
+            if (depth < best) { best = depth; n = dir; exposed = true; }
+        }
+        Try(1, 0, 0, h.X - lp.X, Vector3.UnitX, ref best, ref n, ref exposed);
+        Try(-1, 0, 0, lp.X + h.X, -Vector3.UnitX, ref best, ref n, ref exposed);
+        Try(0, 1, 0, h.Y - lp.Y, Vector3.UnitY, ref best, ref n, ref exposed);
+        Try(0, -1, 0, lp.Y + h.Y, -Vector3.UnitY, ref best, ref n, ref exposed);
+        Try(0, 0, 1, h.Z - lp.Z, Vector3.UnitZ, ref best, ref n, ref exposed);
+        Try(0, 0, -1, lp.Z + h.Z, -Vector3.UnitZ, ref best, ref n, ref exposed);
+        return n;
+    }
+
+    /// <summary>Box A against box B: A's corners against B and B's corners against A.</summary>
+    public static void BoxVsBox(Vector3 ca, Quaternion qa, Vector3 ha, Vector3 cb, Quaternion qb, Vector3 hb, float margin, ref ContactSink sink, VoxelGrid? terrain, BlockCoord block, bool flip)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = ca + Vector3.Transform(Corner(ha, i), qa);
+            PointVsBox(corner, 0f, cb, qb, hb, margin, ref sink, terrain, block, flip);
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = cb + Vector3.Transform(Corner(hb, i), qb);
+            // A block corner inside a neighbouring solid block is not a real edge of the terrain.
+            if (terrain is not null && !CornerExposed(terrain, block, i)) continue;
+            PointVsBox(corner, 0f, ca, qa, ha, margin, ref sink, null, default, !flip);
+        }
+    }
+
+    /// <summary>A block corner counts when it lies on a convex edge of the terrain: two or more of its faces in that octant are open.</summary>
+    private static bool CornerExposed(VoxelGrid g, BlockCoord b, int i)
+    {
+        int dx = (i & 1) != 0 ? 1 : -1, dy = (i & 2) != 0 ? 1 : -1, dz = (i & 4) != 0 ? 1 : -1;
+        int open = (g.IsSolid(b.X + dx, b.Y, b.Z) ? 0 : 1) + (g.IsSolid(b.X, b.Y + dy, b.Z) ? 0 : 1) + (g.IsSolid(b.X, b.Y, b.Z + dz) ? 0 : 1);
+        return open >= 2;
+    }
+
+    public static Vector3 Corner(Vector3 h, int i) => new((i & 1) != 0 ? h.X : -h.X, (i & 2) != 0 ? h.Y : -h.Y, (i & 4) != 0 ? h.Z : -h.Z);
+
+    /// <summary>Two rounded shapes (sphere or capsule cores).</summary>
+    public static void RoundVsRound(Vector3 a0, Vector3 a1, float ra, Vector3 b0, Vector3 b1, float rb, float margin, ref ContactSink sink)
+    {
+        Geometry.ClosestSegmentSegment(a0, a1, b0, b1, out var pa, out var pb);
+        Emit(pa, ra, pb, rb, margin, ref sink);
+        if (a0 != a1)
+        {
+            // Both ends, so a capsule lying on another rests on two points.
+            var e0 = Geometry.ClosestOnSegment(a0, b0, b1); if (Vector3.DistanceSquared(a0, pa) > 1e-4f) Emit(a0, ra, e0, rb, margin, ref sink);
+            var e1 = Geometry.ClosestOnSegment(a1, b0, b1); if (Vector3.DistanceSquared(a1, pa) > 1e-4f) Emit(a1, ra, e1, rb, margin, ref sink);
+        }
+    }
+
+    private static void Emit(Vector3 pa, float ra, Vector3 pb, float rb, float margin, ref ContactSink sink)
+    {
+        var d = pa - pb;
+        float dist = d.Length();
+        float sep = dist - ra - rb;
+        if (sep > margin) return;
+        var n = dist > 1e-6f ? d / dist : Vector3.UnitY;
+        sink.Add(pb + n * rb, n, sep);
+    }
+}
+
+/// <summary>Where contact generation writes: the space's contact array for one shape pair.</summary>
+internal ref struct ContactSink
+{
+    public PhysicsSpace Space;
+    public int Added;
+    public void Add(Vector3 point, Vector3 normal, float separation)
+    {
+        Space.EmitContact(point, normal, separation);
+        Added++;
+    }
+}

@@ -1,0 +1,369 @@
+using System.Numerics;
+using Morrowcrate.Game.Match;
+using Morrowcrate.Game.Tests.Support;
+using Morrowcrate.Game.Weapons;
+using Morrowcrate.Platform.Networking;
+using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Physics;
+
+namespace Morrowcrate.Game.Tests.Damage;
+
+public sealed class ShotTests
+{
+    // Characters float above the arena map (24 blocks high) so that nothing else is in the way.
+    private static readonly Vector3 Target = new(24, 30, 24), Shooter = new(24, 30, 34), Third = new(34, 30, 34);
+
+    /// <summary>A point of a body part of the character standing at <paramref name="feet"/>, shot at from +Z.</summary>
+    private static Vector3 Muzzle(Vector3 feet, float x, float y) => feet + new Vector3(x, y, 3f);
+
+    public static TheoryData<string, float, float, float> BodyParts => new()
+    {
+        // part, x, height, damage of a 20-damage bullet with that part's bonus
+        { "head", 0f, 1.85f, 60f },
+        { "torso", 0f, 1.35f, 20f },
+        { "arm", 0.38f, 1.47f, 15f },
+        { "leg", -0.13f, 0.45f, 10f },
+    };
+
+    [Theory]
+    [MemberData(nameof(BodyParts))]
+    public void A_bullet_in_each_hit_box_deals_its_damage_plus_the_box_bonus_once(string part, float x, float height, float damage)
+    {
+        using var arena = new Arena(GameModes.TDM, [1, 2]);
+        var (victim, shooter) = (arena[0], arena[1]);
+        arena.Place((victim, Target), (shooter, Shooter));
+        arena.EndSpawnProtection();
+        var bullet = Arena.Fire(shooter, shooter, Muzzle(Target, x, height), doDamage: true);
+        arena.RunUntil(() => bullet.hasHit, $"{part} hit");
+        arena.Frames(10);
+        Assert.Equal([100f - damage, 100f - damage], arena.HealthEverywhere(victim));
+    }
+
+    [Fact]
+    public void One_hit_seen_by_three_clients_is_damage_counted_once()
+    {
+        using var arena = new Arena(GameModes.TDM, [1, 2, 2]);
+        var (victim, shooter, watcher) = (arena[0], arena[1], arena[2]);
+        arena.Place((victim, Target), (shooter, Shooter), (watcher, Third));
+        arena.EndSpawnProtection();
+        var from = Muzzle(Target, 0f, 1.35f);
+        // The shooter's own copy deals the damage; every other client replays the same shot without.
+        var shots = new[]
+        {
+            Arena.Fire(shooter, shooter, from, doDamage: true),
+            Arena.Fire(watcher, shooter, from, doDamage: false),
+            Arena.Fire(victim, shooter, from, doDamage: false),
+        };
+        arena.RunUntil(() => shots[0].hasHit && shots[1].hasHit, "the hit on both remote copies");
+        arena.Frames(20);
+        Assert.Equal([80f, 80f, 80f], arena.HealthEverywhere(victim));
+    }
+
+    [Fact]
+    public void A_bots_bullet_in_a_players_body_is_sent_by_the_master_clients_copy_only()
+    {
+        using var arena = new Arena(GameModes.DM, [1, 1, 1]);
+        MakeYouVsBots(arena);
+        var (master, victim, watcher) = (arena[0], arena[1], arena[2]);
+        arena.Place((victim, Target));
+        arena.EndSpawnProtection();
+        var shots = new List<Bullet>();
+        foreach (var c in arena.Clients)
+        {
+            var body = c.Do(() =>
+            {
+                var capsule = Arena.Copy(c, victim).Owner.AddChild("Body");
+                capsule.Tag = SurfaceTags.Capsule;
+                capsule.Placement.LocalPosition = new Vector3(0, 0.9f, 0);
+                return capsule.Add(new CapsuleShape { Radius = 0.4f, Height = 1.8f });
+            });
+            shots.Add(Arena.Fire(c, victim, Target + new Vector3(0, 0.9f, 3f), doDamage: false, firedByAi: true));
+        }
+        arena.RunUntil(() => shots.All(s => s.hasHit), "the bot's bullet on every client");
+        arena.Frames(20);
+        Assert.Equal([90f, 90f, 90f], arena.HealthEverywhere(victim));
+        Assert.True(master.Net.IsMaster);
+        Assert.Equal(1, master.Lines.Count("Damage Player"));
+        Assert.Equal(0, watcher.Lines.Count("Damage Player"));
+    }
+
+    [Fact]
+    public void Bullets_at_a_bot_deal_body_and_head_damage_and_credit_one_kill()
+    {
+        using var arena = new Arena(GameModes.DM, [1]);
+        MakeYouVsBots(arena);
+        var me = arena[0];
+        TargetBot bot = null!;
+        SceneObject head = null!;
+        me.Do(() =>
+        {
+            var root = SceneObject.Create(me.World, "Bot");
+            root.Placement.Position = Target;
+            bot = root.Add<TargetBot>();
+            var body = root.AddChild("Body");
+            body.Placement.LocalPosition = new Vector3(0, 1f, 0);
+            body.Add(new BoxShape { Size = new Vector3(0.6f, 1f, 0.4f) });
+            head = root.AddChild(Bullet.HeadBoneName);
+            head.Placement.LocalPosition = new Vector3(0, 1.8f, 0);
+            head.Add(new BoxShape { Size = new Vector3(0.3f) });
+        });
+        void Shoot(float height)
+        {
+            var b = Arena.Fire(me, me, Muzzle(Target, 0, height), doDamage: true, setup: x => x.shooter = Arena.Copy(me, me).Owner);
+            arena.RunUntil(() => b.hasHit, "hit on the bot");
+            arena.Frames(3);
+        }
+
+        bot.health = 15f;
+        Shoot(1f);
+        Assert.Equal(5f, bot.health);
+        Assert.Equal(0, arena.Kills(me));
+        Shoot(1f);
+        arena.RunUntil(() => arena.Kills(me) == 1, "one kill");
+        Assert.Equal(1, RoomValues.GetInt(me.Room!.Properties, RoomProperties.Team1Score));
+
+        bot.health = 15f;
+        Shoot(1.8f);
+        Assert.Equal([10f, 10f, 20f], bot.Damage);   // a killing head hit deals the head-shot damage
+        arena.RunUntil(() => arena.Kills(me) == 2, "head-shot kill");
+
+        bot.health = 30f;
+        Shoot(1.8f);
+        Assert.Equal(10f, bot.Damage[^1]);           // not lethal: body damage only
+        Assert.Same(Arena.Copy(me, me).Owner, bot.objectToAttack);
+        Assert.Equal(1, bot.state);
+    }
+
+    [Fact]
+    public void A_bullet_striking_a_shield_leaves_the_metal_effect_and_deals_nothing()
+    {
+        using var arena = new Arena(GameModes.TDM, [1]);
+        var me = arena[0];
+        var metal = SceneObject.NewTemplate(SurfaceTags.Metal);
+        metal.Add<EffectMark>();
+        me.Do(() =>
+        {
+            var shield = SceneObject.Create(me.World, "Shield");
+            shield.Tag = SurfaceTags.Shield;
+            shield.Placement.Position = Target + new Vector3(0, 1, 0);
+            shield.Add(new BoxShape { Size = new Vector3(2, 2, 0.2f) });
+            shield.Add<DamageListener>();
+        });
+        var bullet = Arena.Fire(me, me, Target + new Vector3(0, 1, 3), doDamage: true, setup: b => b.impactObjects = [metal]);
+        arena.RunUntil(() => bullet.hasHit, "shield hit");
+        arena.Frames(3);
+        Assert.Single(me.Do(() => SceneObject.FindComponents<EffectMark>()));
+        Assert.Empty(me.Do(() => SceneObject.FindComponent<DamageListener>())!.Heard);
+        Assert.True(bullet.Exists(), "a bullet stopped by a shield stays until its life ends");
+    }
+
+    [Fact]
+    public void A_bullet_that_hits_nothing_vanishes_after_its_life_without_effect()
+    {
+        using var arena = new Arena(GameModes.TDM, [1]);
+        var me = arena[0];
+        var bullet = Arena.Fire(me, me, new Vector3(24, 60, 24), doDamage: true);
+        var start = new Vector3(24, 60, 24);
+        arena.Frames(3 * 60 - 5);
+        Assert.True(bullet.Exists());
+        float flown = Vector3.Distance(start, bullet.Placement.Position);
+        Assert.InRange(flown, 1300f, 1500f);
+        arena.Frames(10);
+        Assert.False(bullet.Exists());
+        Assert.False(bullet.hasHit);
+    }
+
+    [Fact]
+    public void Damage_to_other_objects_goes_upward_as_a_message()
+    {
+        using var arena = new Arena(GameModes.TDM, [1]);
+        var me = arena[0];
+        DamageListener listener = null!;
+        me.Do(() =>
+        {
+            var crate = SceneObject.Create(me.World, "Crate");
+            listener = crate.Add<DamageListener>();
+            var side = crate.AddChild("Side");
+            side.Placement.Position = Target + new Vector3(0, 1, 0);
+            side.Add(new BoxShape { Size = new Vector3(1, 1, 1) });
+        });
+        var hit = Arena.Fire(me, me, Target + new Vector3(0, 1, 3), doDamage: true);
+        var replay = Arena.Fire(me, me, Target + new Vector3(0, 1, 3), doDamage: false);
+        arena.RunUntil(() => hit.hasHit && replay.hasHit, "crate hits");
+        Assert.Equal([20], listener.Heard);
+    }
+
+    private sealed class EffectMark : Component;
+
+    private sealed class DamageListener : Component
+    {
+        public readonly List<int> Heard = new();
+        public void ApplyDamage(int damage) => Heard.Add(damage);
+    }
+
+    // ---- explosions ------------------------------------------------------------------------
+
+    private static ExplosionDamage Blast(MatchClient c, Vector3 at, bool remote, SceneObject? shooter = null, float damage = 100f) => c.Do(() =>
+    {
+        var o = SceneObject.Create(c.World, "Explosion");
+        o.Placement.Position = at;
+        return (ExplosionDamage)o.Add(new ExplosionDamage { isRemote = remote, shooter = shooter, explosionDamage = damage });
+    });
+
+    /// <summary>Plays the room on as "YouVsBots" (characters are spawned in a free-for-all first).</summary>
+    private static void MakeYouVsBots(Arena arena)
+    {
+        var host = arena[0];
+        host.Do(() => host.Net.SetRoomProperties(new Dictionary<string, object?> { [RoomProperties.GameMode] = GameModes.YouVsBots }));
+        arena.RunUntil(() => arena.Clients.All(c => ShotCredit.ModeOf(c.World) == GameModes.YouVsBots), "the mode on every client");
+    }
+
+    private static TargetBot BoxBot(MatchClient c, Vector3 boxCentre, float health = 200f) => c.Do(() =>
+    {
+        var root = SceneObject.Create(c.World, "Bot");
+        root.Placement.Position = boxCentre;
+        var bot = root.Add<TargetBot>();
+        bot.health = health;
+        root.Add(new BoxShape { Size = Vector3.One });
+        return bot;
+    });
+
+    [Theory]
+    [InlineData(0f, 100f)]
+    [InlineData(2.5f, 50f)]
+    [InlineData(3.75f, 25f)]
+    [InlineData(5.5f, -1f)]
+    public void Explosion_damage_falls_off_with_the_distance_to_a_colliders_bounds(float gap, float damage)
+    {
+        using var arena = new Arena(GameModes.DM, [1]);
+        var me = arena[0];
+        // The box's near face is `gap` from the centre.
+        var bot = BoxBot(me, Target + new Vector3(gap + 0.5f, 0, 0));
+        Blast(me, Target, remote: false);
+        arena.Frames(3);
+        Assert.Equal(damage < 0 ? [] : [(float)(int)damage], bot.Damage);
+        if (damage >= 0) Assert.Equal(1, bot.state);
+    }
+
+    [Fact]
+    public void Explosions_push_bodies_away_and_up_even_as_replays_that_deal_no_damage()
+    {
+        using var arena = new Arena(GameModes.DM, [1]);
+        var me = arena[0];
+        var bot = BoxBot(me, Target + new Vector3(2.5f, 0, 0));
+        var crate = me.Do(() =>
+        {
+            var o = SceneObject.Create(me.World, "Crate");
+            o.Placement.Position = Target + new Vector3(-2f, 0, 0);
+            o.Add(new BoxShape { Size = Vector3.One });
+            return (PhysicsBody)o.Add(new PhysicsBody { UseGravity = false });
+        });
+        var blast = Blast(me, Target, remote: true);
+        blast.explosionPower = 400f;
+        arena.Frames(5);
+        Assert.Empty(bot.Damage);
+        Assert.True(crate.Velocity.X < -0.1f, $"pushed away: {crate.Velocity}");
+        Assert.True(crate.Velocity.Y > 0f, $"and up: {crate.Velocity}");
+        arena.Frames(2 * 60);
+        Assert.False(blast.Exists(), "the explosion removes itself after its time-out");
+    }
+
+    public static TheoryData<string, int, int, bool> GrenadeCases => new()
+    {
+        // mode, thrower team, victim team, hurt
+        { GameModes.TDM, 1, 1, false },
+        { GameModes.TDM, 2, 1, true },
+        { GameModes.DM, 1, 1, true },
+        { GameModes.GunGame, 1, 1, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(GrenadeCases))]
+    public void A_grenade_hurts_enemies_in_range_never_mates_or_its_thrower(string mode, int throwerTeam, int victimTeam, bool hurt)
+    {
+        using var arena = new Arena(mode, [victimTeam, throwerTeam]);
+        var (victim, thrower) = (arena[0], arena[1]);
+        arena.Place((victim, Target), (thrower, Target + new Vector3(1.5f, 0, 0)));
+        arena.EndSpawnProtection();
+        arena.SettleTeams();
+        // Small enough that the victim survives being hit once per collider in range.
+        Blast(thrower, Target + new Vector3(0.75f, 1f, 0), remote: false, shooter: Arena.Copy(thrower, thrower).Owner, damage: 5f);
+        arena.Frames(20);
+        Assert.Equal(hurt, arena.HealthEverywhere(victim).All(h => h < 100f));
+        Assert.Equal([100f, 100f], arena.HealthEverywhere(thrower));
+    }
+
+    [Fact]
+    public void The_gun_game_moves_on_only_on_the_killers_client_after_its_own_kill()
+    {
+        using var arena = new Arena(GameModes.GunGame, [1, 1]);
+        var (killer, other) = (arena[0], arena[1]);
+        var killerHolder = Holders.Give(killer, Arena.Copy(killer, killer).Owner, 4);
+        var otherHolder = Holders.Give(other, Arena.Copy(other, other).Owner, 4);
+        foreach (var c in arena.Clients) c.Do(() => c.Rmm!.gunGameWeapons = [3, 2, 1, 0]);
+        killer.Do(() => killerHolder.SetAllowedWeapons());
+        other.Do(() => otherHolder.SetAllowedWeapons());
+
+        // An explosion that kills nobody changes nobody's weapon.
+        Blast(killer, Target, remote: false);
+        Blast(other, Target, remote: true);
+        arena.Frames(5);
+        Assert.Equal([3], Holders.Allowed(killerHolder));
+        Assert.Equal([3], Holders.Allowed(otherHolder));
+
+        // The killer's grenade kills a bot: only the killer moves on; the replay elsewhere does nothing.
+        var bot = BoxBot(killer, Target + new Vector3(1.5f, 0, 0), health: 30f);
+        BoxBot(other, Target + new Vector3(1.5f, 0, 0), health: 30f);
+        Blast(killer, Target, remote: false);
+        Blast(other, Target, remote: true);
+        arena.RunUntil(() => arena.Kills(killer) == 1, "the killer's credit");
+        Assert.Equal((1, 0), (killer.Rmm!.currentGun, other.Rmm!.currentGun));
+        Assert.Equal([2], Holders.Allowed(killerHolder));
+        Assert.Equal([3], Holders.Allowed(otherHolder));
+        Assert.Equal(0, arena.Kills(other));
+    }
+
+    [Fact]
+    public void A_grenade_without_a_fuse_explodes_on_contact_and_one_with_a_fuse_after_it()
+    {
+        using var arena = new Arena(GameModes.DM, [1]);
+        var me = arena[0];
+        var explosion = SceneObject.NewTemplate("Explosion");
+        explosion.Add(new ExplosionDamage { explosionDamage = 0f });
+        Projectile Throw(float fuse, Vector3 at) => me.Do(() =>
+        {
+            var o = SceneObject.Create(me.World, "Grenade");
+            o.Placement.Position = at;
+            o.Add(new SphereShape { Radius = 0.1f });
+            o.Add(new PhysicsBody());
+            return (Projectile)o.Add(new Projectile { destroyDelay = fuse, explosion = explosion });
+        });
+        me.Do(() =>
+        {
+            var floor = SceneObject.Create(me.World, "Floor");
+            floor.Placement.Position = new Vector3(24, 29, 24);
+            floor.Add(new BoxShape { Size = new Vector3(20, 1, 20) });
+        });
+        var impact = Throw(0f, new Vector3(24, 31, 24));
+        var fused = Throw(2f, new Vector3(26, 31, 26));
+        arena.RunUntil(() => impact.HasExploded, "contact explosion");
+        Assert.False(fused.HasExploded);
+        Assert.True(impact.rotation.HasValue);
+        arena.Frames(2 * 60);
+        Assert.True(fused.HasExploded);
+        Assert.Equal(2, me.Do(() => SceneObject.FindComponents<ExplosionDamage>()).Count);
+
+        var airborne = me.Do(() =>
+        {
+            var o = SceneObject.Create(me.World, "Grenade");
+            o.Placement.Position = new Vector3(24, 80, 24);
+            o.Add(new SphereShape { Radius = 0.1f });
+            o.Add(new PhysicsBody { UseGravity = false });
+            return (Projectile)o.Add(new Projectile { explosion = explosion, timeOut = 1f });
+        });
+        arena.Frames(50);
+        Assert.False(airborne.HasExploded);
+        arena.Frames(15);
+        Assert.True(airborne.HasExploded);
+    }
+}

@@ -1,0 +1,106 @@
+using Morrowcrate.Game.Content;
+using Morrowcrate.Game.Match;
+using Morrowcrate.Game.Scene;
+using Morrowcrate.Game.Tests.Support;
+using Morrowcrate.Platform.Hosting;
+using Morrowcrate.Platform.Voxels;
+
+namespace Morrowcrate.Game.Tests.Match;
+
+public sealed class MatchLifecycleTests
+{
+    private static MatchRoomOptions Room(string mode) => new() { MapName = OutbreakMap.SceneName, GameMode = mode, RoomName = "m", MaxBots = 0 };
+
+    [Theory]
+    [InlineData("TDM", false)]
+    [InlineData("DM", false)]
+    [InlineData("GunGame", false)]
+    [InlineData("ZOMBIES", true)]
+    [InlineData("Wave Survival", true)]
+    public void Fog_follows_the_mode(string mode, bool fog)
+    {
+        using var cl = new MatchCluster();
+        var a = cl.Add("Ann");
+        // Start from the opposite of what the mode wants, so the controller has to switch it.
+        a.World.Scenes.Loaded += _ =>
+        {
+            if (a.World.Service<BlockMap>() is { } map) map.Atmosphere = map.Atmosphere with { FogEnabled = !fog };
+        };
+        cl.Enter(a, Room(mode));
+        Assert.Equal(fog, a.Do(() => SceneFog.Enabled));
+    }
+
+    [Fact]
+    public void A_mode_the_fog_rule_does_not_name_keeps_the_map_fog()
+    {
+        Assert.Null(RoomMultiplayerMenu.FogFor("YouVsBots"));
+        Assert.Null(RoomMultiplayerMenu.FogFor("Zombies"));
+        Assert.True(RoomMultiplayerMenu.FogFor("ZOMBIES"));
+    }
+
+    [Fact]
+    public void Raising_the_gun_game_step_shares_it_and_plays_the_upgrade_sound_only_upwards()
+    {
+        using var cl = new MatchCluster();
+        var a = cl.Add("Ann");
+        var b = cl.Add("Bob");
+        var host = cl.Enter(a, Room("GunGame"));
+        cl.Enter(b, Room("GunGame"), join: "m");
+        int Sounds() { int n = 0; a.World.ForEachObject(o => { if (o.Name == "SOUND_gungame_upgrade") n++; }); return n; }
+
+        a.Do(() => host.currentGun = 1);
+        a.Do(() => host.currentGun = 2);
+        a.Do(() => host.currentGun = 1);
+        Assert.Equal(2, Sounds());
+        Assert.Equal(1, RoomValues.GetInt(a.Net.LocalPlayer!.Properties, PlayerProperties.CurrentGun));
+        cl.RunUntil(() => b.Room!.Players.Values.Any(p => !p.IsLocal && RoomValues.GetInt(p.Properties, PlayerProperties.CurrentGun, -1) == 1));
+    }
+
+    [Fact]
+    public void Leaving_the_room_fades_out_and_ends_the_run_when_there_is_no_menu_scene()
+    {
+        using var cl = new MatchCluster();
+        var a = cl.Add("Ann");
+        var app = new AppLifetime();
+        a.World.AddService(app);
+        var host = cl.Enter(a, Room("TDM"));
+        a.Do(() => host.LeaveRoom());
+        cl.RunUntil(() => host.fadeDir == 1, what: "the fade");
+        Assert.True(a.Net.IncomingPaused);
+        Assert.False(app.QuitRequested);
+        cl.RunUntil(() => app.QuitRequested, maxFrames: 120, what: "the quit after a second");
+        Assert.False(host.isPaused);
+    }
+
+    [Theory]
+    [InlineData("ZOMBIES", "Zombie")]
+    [InlineData("TDM", "Mercenary")]
+    public void The_second_team_is_named_by_the_mode_once_the_scoreboard_refreshes(string mode, string team2)
+    {
+        using var cl = new MatchCluster();
+        var a = cl.Add("Ann");
+        var host = cl.Enter(a, Room(mode));
+        Assert.Equal(team2, host.team_2.teamName);
+        a.Do(() => host.JoinTeam2());
+        Assert.Equal(team2, a.Net.LocalPlayer!.Properties[PlayerProperties.TeamName]);
+    }
+
+    [Fact]
+    public void SetQuality_applies_the_selected_presets_level()
+    {
+        using var t = new TestWorld();
+        var rmm = Platform.Objects.SceneObject.Create("Network").Add<RoomMultiplayerMenu>();
+        rmm._Qualities.Add(new Quality { QualityName = "Low", QualityLevel = 0 });
+        rmm._Qualities.Add(new Quality { QualityName = "High", QualityLevel = 2 });
+        var q = Platform.Rendering.QualitySettings.Of(t.World);
+        rmm._SelectedQuality = 1;
+        rmm.SetQuality();
+        Assert.Equal(2, q.Level);
+        rmm._SelectedQuality = 0;
+        rmm.SetQuality();
+        Assert.Equal(0, q.Level);
+        rmm._SelectedQuality = 5;
+        rmm.SetQuality();
+        Assert.Equal(0, q.Level);
+    }
+}

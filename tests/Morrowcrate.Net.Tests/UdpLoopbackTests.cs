@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Net;
+using Morrowcrate.Net.Client;
+using Morrowcrate.Net.Server;
+using Morrowcrate.Net.Transport;
+using Morrowcrate.Net.Wire;
+
+namespace Morrowcrate.Net.Tests;
+
+/// <summary>The same protocol over real UDP sockets on loopback, server and clients polled in the test thread.</summary>
+public sealed class UdpLoopbackTests
+{
+    private sealed class UdpCluster : IDisposable
+    {
+        public readonly UdpServerTransport Transport = new(0, IPAddress.Loopback);
+        public readonly RoomServer Server;
+        public readonly RecordingLog Log = new();
+        public readonly List<TestClient> Clients = new();
+
+        public UdpCluster()
+        {
+            Server = new RoomServer(Transport, new ServerOptions { StatsLogIntervalMs = 0, FlushIntervalMs = 1 }, Log);
+            Server.Start();
+        }
+
+        public TestClient Connect(string nick, string version = "2.0")
+        {
+            var c = new TestClient { Net = new NetClient(new ClientOptions { Nickname = nick, AppVersion = version }) };
+            c.Net.Connect(new UdpClientTransport($"127.0.0.1:{Transport.Port}"), "eu");
+            Clients.Add(c);
+            return c;
+        }
+
+        public void RunUntil(Func<bool> done, int maxMs = 5000)
+        {
+            var sw = Stopwatch.StartNew();
+            while (!done())
+            {
+                if (sw.ElapsedMilliseconds > maxMs) throw new TimeoutException("condition not reached over UDP");
+                Server.Tick();
+                foreach (var c in Clients) { c.Net.Poll(); c.Net.Dispatch(c.Heard); c.Net.Flush(); }
+                Thread.Sleep(1);
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var c in Clients) c.Net.Dispose();
+            Server.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Rooms_properties_calls_and_streams_work_over_udp()
+    {
+        using var cl = new UdpCluster();
+        var a = cl.Connect("A");
+        var b = cl.Connect("B");
+        cl.RunUntil(() => a.Net.IsConnected && b.Net.IsConnected);
+        a.Net.CreateRoom(new RoomSettings { Name = "udp", MaxPlayers = 2, Password = "pw" });
+        cl.RunUntil(() => a.Net.InRoom);
+        b.Net.JoinRoom("udp", "nope");
+        cl.RunUntil(() => b.Heard.Failures.Count == 1);
+        Assert.Equal(RoomErrorCode.WrongPassword, b.Heard.Failures[0].Code);
+        b.Net.JoinRoom("udp", "pw");
+        cl.RunUntil(() => b.Net.InRoom && a.Room.PlayerCount == 2);
+
+        a.Net.AddToRoomProperty("Team1Score", 1);
+        b.Net.AddToRoomProperty("Team1Score", 1);
+        cl.RunUntil(() => a.Room.Get("Team1Score", 0) == 2 && b.Room.Get("Team1Score", 0) == 2);
+
+        b.Net.SendCall(5, CallTarget.AllViaServer, 0, "Ping", [7]);
+        cl.RunUntil(() => a.Heard.Calls.Count == 1 && b.Heard.Calls.Count == 1);
+        Assert.Equal(b.Actor, a.Heard.Calls[0].Sender!.ActorNumber);
+
+        Assert.True(a.Net.TryTakeViewIds(1, out int id));
+        a.Net.SendInstantiate(id, 1, false, "Player", default, System.Numerics.Quaternion.Identity, 0, []);
+        cl.RunUntil(() => b.Heard.Objects.Count == 1);
+        var w = new WireWriter();
+        ValueCodec.Write(w, 42);
+        a.Net.SendStream(id, w.Span);
+        a.Net.Flush();
+        cl.RunUntil(() => b.Heard.Streams.Count >= 1);
+        Assert.Equal((id, a.Actor), (b.Heard.Streams[0].View, b.Heard.Streams[0].Sender));
+
+        // Room clock: both clients read the server time within a few milliseconds of each other.
+        cl.RunUntil(() => a.Net.Clock.HasSample && b.Net.Clock.HasSample);
+        Assert.InRange(Math.Abs(a.Net.ServerTimeMs - b.Net.ServerTimeMs), 0, 20);
+    }
+
+    [Fact]
+    public void A_client_of_another_version_is_refused_with_a_clear_message()
+    {
+        using var cl = new UdpCluster();
+        var old = cl.Connect("Old", version: "1.0");
+        cl.RunUntil(() => old.Heard.Events.Any(e => e.StartsWith("connect failed")));
+        Assert.Equal(RefusalCode.VersionMismatch, old.Net.LastError.Code);
+        Assert.Contains("1.0", old.Net.LastError.Message);
+    }
+}
+
+public sealed class EmbeddedServerTests
+{
+    [Fact]
+    public void A_game_without_a_server_address_starts_one_on_loopback_and_joins_it()
+    {
+        using var game = new GameClient(Morrowcrate.Net.Transport.UdpTransports.Factory);
+        using var server = Morrowcrate.Platform.Networking.NetworkStartup.Configure(game.World, ["--server-port", "0"]);
+        Assert.NotNull(server);
+        Assert.StartsWith("127.0.0.1:", game.Net.Settings.ServerAddress);
+        game.Do(() => Morrowcrate.Platform.Networking.Network.ConnectToRegion("eu"));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!game.Net.IsConnected && sw.ElapsedMilliseconds < 5000) { game.World.Step(0.016f); Thread.Sleep(2); }
+        Assert.True(game.Net.IsConnected);
+        game.Do(() => Morrowcrate.Platform.Networking.Network.CreateRoom(new RoomSettings { Name = "solo" }));
+        while (!game.Net.InRoom && sw.ElapsedMilliseconds < 5000) { game.World.Step(0.016f); Thread.Sleep(2); }
+        Assert.True(game.Net.InRoom);
+        Assert.Equal(1, server!.Server.RoomCount);
+    }
+
+    [Fact]
+    public void A_server_address_on_the_command_line_starts_nothing()
+    {
+        using var game = new GameClient(null);
+        using var server = Morrowcrate.Platform.Networking.NetworkStartup.Configure(game.World, ["--server", "10.1.2.3:6000"]);
+        Assert.Null(server);
+        Assert.Equal("10.1.2.3:6000", game.Net.Settings.AddressFor("eu"));
+    }
+}

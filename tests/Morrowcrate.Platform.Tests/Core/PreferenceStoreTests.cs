@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Morrowcrate.Platform.Storage;
+
+namespace Morrowcrate.Platform.Tests.Core;
+
+public sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("morrowcrate-test-").FullName;
+    public void Dispose() { try { Directory.Delete(Path, recursive: true); } catch (IOException) { } }
+}
+
+public class PreferenceStoreTests
+{
+    [Fact]
+    public void Values_round_trip_by_type_with_defaults_mismatches_and_deletes()
+    {
+        using var dir = new TempFolder();
+        using (var store = PreferenceStore.OpenFolder(dir.Path))
+        {
+            store.SetInt("Kills", 42);
+            store.SetFloat("SensX", 2.5f);
+            store.SetString("NickName", "Ann'); DROP TABLE prefs; --");
+            store.SetString("Empty", "");
+            store.SetInt("Gone", 1);
+            store.SetInt("Kills", 43);  // overwrite
+            store.DeleteKey("Gone");
+            store.DeleteKey("NeverThere");
+        }
+        using var reopened = PreferenceStore.OpenFolder(dir.Path);
+        Assert.Equal(43, reopened.GetInt("Kills"));
+        Assert.Equal(2.5f, reopened.GetFloat("SensX"));
+        Assert.Equal("Ann'); DROP TABLE prefs; --", reopened.GetString("NickName"));
+        Assert.True(reopened.HasKey("Empty"));
+        Assert.Equal("", reopened.GetString("Empty", "x"));
+        Assert.False(reopened.HasKey("Gone"));
+        Assert.Equal(-1, reopened.GetInt("Missing", -1));
+        // A value read as another type reads as the default.
+        Assert.Equal(9, reopened.GetInt("SensX", 9));
+        Assert.Equal(0.5f, reopened.GetFloat("NickName", 0.5f));
+        Assert.Equal("d", reopened.GetString("Kills", "d"));
+
+        reopened.DeleteAll();
+        Assert.Equal(0, reopened.Count);
+        Assert.False(reopened.HasKey("Kills"));
+    }
+
+    [Fact]
+    public void A_damaged_file_is_moved_aside_and_a_fresh_store_starts()
+    {
+        using var dir = new TempFolder();
+        var file = System.IO.Path.Combine(dir.Path, PreferenceStore.FileName);
+        File.WriteAllBytes(file, Enumerable.Range(0, 8192).Select(i => (byte)(i * 31)).ToArray());
+        using var store = PreferenceStore.OpenFolder(dir.Path);
+        Assert.Equal(0, store.Count);
+        store.SetInt("Money", 5);
+        Assert.Single(Directory.GetFiles(dir.Path, PreferenceStore.FileName + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void Every_write_that_returned_survives_a_kill()
+    {
+        using var dir = new TempFolder();
+        var self = typeof(ChildProcessEntry).Assembly.Location;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { self, "--write-prefs", dir.Path, "10000" }) start.ArgumentList.Add(a);
+        int killAfter = new Random().Next(50, 600);
+        int lastAcknowledged = -1;
+        using (var child = Process.Start(start)!)
+        {
+            while (child.StandardOutput.ReadLine() is { } line)
+            {
+                lastAcknowledged = int.Parse(line);
+                if (lastAcknowledged >= killAfter) break;
+            }
+            child.Kill();  // SIGKILL on Unix: no flush, no clean close
+            child.WaitForExit();
+        }
+        Assert.True(lastAcknowledged >= killAfter, "the writer stopped before it was killed");
+
+        using var store = PreferenceStore.OpenFolder(dir.Path);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));
+        for (int i = 0; i <= lastAcknowledged; i++)
+        {
+            Assert.Equal(i * 7, store.GetInt($"k{i}", -1));
+            Assert.Equal($"value {i}", store.GetString($"s{i}"));
+        }
+    }
+}
