@@ -6,11 +6,11 @@ public enum ClientMessage : byte
     Hello = 1,
     Ping = 2,
     SetNickname = 3,
-    JoinLobby = 4,
-    LeaveLobby = 5,
+    EnterLobby = 4,
+    ExitLobby = 5,
     CreateRoom = 6,
     JoinRoom = 7,
-    JoinRandomRoom = 8,
+    EnterRandomRoom = 8,
     LeaveRoom = 9,
     SetRoomProperties = 10,
     SetPlayerProperties = 11,
@@ -53,6 +53,7 @@ public enum ServerMessage : byte
     NicknameChanged = 87,
     Kicked = 88,
     RoomOptionsChanged = 89,
+    Redirect = 90,
 }
 
 /// <summary>Which operation an <see cref="ServerMessage.OperationFailed"/> answers.</summary>
