@@ -87,6 +87,12 @@ public sealed class MapContentTests
                 int y0 = (int)MathF.Round(l.Position.Y - l.Size.Y / 2);
                 for (int y = y0; y < y0 + (int)l.Size.Y; y++)
                     Assert.True((map.Grid.FlagsAt(x, y, z) & BlockFlags.Ladder) != 0, $"{entry.SceneName} {l}: no ladder block at y {y}");
+                // The yaw points from the wall toward the climber: the block behind is solid, the one in front free.
+                var toClimber = System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitZ, Morrowcrate.Platform.Mathematics.MathX.Euler(0, l.Yaw, 0));
+                int dx = (int)MathF.Round(toClimber.X), dz = (int)MathF.Round(toClimber.Z);
+                int mid = y0 + 1;
+                Assert.True(map.Grid.IsSolid(x - dx, mid, z - dz), $"{entry.SceneName} {l}: nothing to lean on behind the ladder");
+                Assert.False(map.Grid.IsSolid(x + dx, mid, z + dz), $"{entry.SceneName} {l}: the climber's side is blocked");
             }
         }
     }

@@ -52,7 +52,7 @@ public sealed class MatchLifecycleTests
         a.Do(() => host.currentGun = 2);
         a.Do(() => host.currentGun = 1);
         Assert.Equal(2, Sounds());
-        Assert.Equal(1, RoomValues.GetInt(a.Net.LocalPlayer!.Properties, PlayerProperties.CurrentGun));
+        Assert.Equal(1, RoomValues.GetInt(a.Net.LocalMember!.Properties, PlayerProperties.CurrentGun));
         cl.RunUntil(() => b.Room!.Players.Values.Any(p => !p.IsLocal && RoomValues.GetInt(p.Properties, PlayerProperties.CurrentGun, -1) == 1));
     }
 
@@ -82,7 +82,7 @@ public sealed class MatchLifecycleTests
         var host = cl.Enter(a, Room(mode));
         Assert.Equal(team2, host.team_2.teamName);
         a.Do(() => host.JoinTeam2());
-        Assert.Equal(team2, a.Net.LocalPlayer!.Properties[PlayerProperties.TeamName]);
+        Assert.Equal(team2, a.Net.LocalMember!.Properties[PlayerProperties.TeamName]);
     }
 
     [Fact]
@@ -120,5 +120,18 @@ public sealed class MatchLifecycleTests
         Assert.Equal(["Bob", "Ann"], host.allPlayers.Select(p => p!.Nickname));
         a.Do(() => host.AddLocalCounter(key, 5));
         cl.RunUntil(() => host.leadingPlayer == "Ann" && b.Rmm!.leadingPlayer == "Ann", what: "Ann taking the lead");
+    }
+
+    [Fact]
+    public void A_world_without_a_profile_store_still_builds_a_working_match_scene()
+    {
+        var lines = new RecordingSink();
+        using var world = new Platform.World(new Platform.WorldOptions { Seed = 3, Logger = new Platform.Diagnostics.Logger(Platform.Diagnostics.LogLevel.Debug, lines) });
+        var rmm = MatchScene.Build(world, MapCatalogue.Load(MapCatalogue.Find(ArenaMap.SceneName)!));
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
+        Assert.Empty(lines.Errors);
+        Assert.True(rmm.isPaused);
+        Assert.NotEmpty(rmm.allSpawnPoints);
+        Assert.Equal(2f, rmm.sens);
     }
 }

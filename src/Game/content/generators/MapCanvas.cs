@@ -75,8 +75,8 @@ public sealed class MapCanvas
     public void Mercenary(int x, int z, float yaw, int fromY = int.MaxValue) => SpawnOnGround(TeamNames.Mercenary, x, z, yaw, fromY);
 
     /// <summary>
-    /// A ladder column at (x, z) from y0 to y1 against a wall; <paramref name="yaw"/> is the
-    /// direction the climber faces. Adds the ladder blocks and a "Ladder" volume point.
+    /// A ladder column at (x, z) from y0 to y1 against a wall; <paramref name="yaw"/> points from
+    /// the wall toward the climber. Adds the ladder blocks and a "Ladder" volume point.
     /// </summary>
     public void Ladder(int x, int y0, int y1, int z, float yaw)
     {
