@@ -5,6 +5,7 @@ using Morrowcrate.Game.Profile;
 using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Rendering;
 
 namespace Morrowcrate.Game.Weapons;
 
@@ -40,7 +41,7 @@ public sealed partial class WeaponScript : Component
     public Component? controller;
     public FPSMouseLook? mouseLook;
     /// <summary>Weapon icon for the HUD.</summary>
-    public object? CurrentWeaponTexture;
+    public Texture? CurrentWeaponTexture;
     public IHeadBob? walkSway;
     public float defaultBobbingAmount;
     public gunType GunType;
