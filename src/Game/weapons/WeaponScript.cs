@@ -120,8 +120,7 @@ public sealed partial class WeaponScript : Component
         weaponCostume?.LoadWeapons();
         walkSway = player?.GetInChildren<IHeadBob>(includeInactive: true);
         defaultBobbingAmount = walkSway?.bobbingAmount ?? 0f;
-        // Without a scene camera (a headless client) the player's eyes aim, not the world origin.
-        mainCameraT = SceneObject.FindTagged(FPScontroller.MainCameraTag)?.Placement ?? motor?.lookObj?.Placement;
+        mainCameraT = FindViewCamera();
         if (mainCameraT is not null)
         {
             camDefaultRotation = mainCameraT.LocalRotation;
@@ -151,6 +150,19 @@ public sealed partial class WeaponScript : Component
                 canFire = true;
                 break;
         }
+    }
+
+    /// <summary>
+    /// The view the weapon aims along: the main camera when it rides with this player, else the
+    /// player's eyes (a headless client has no camera; the origin would be a wrong aim), else any
+    /// main camera.
+    /// </summary>
+    private Placement? FindViewCamera()
+    {
+        var tagged = SceneObject.FindTagged(FPScontroller.MainCameraTag)?.Placement;
+        var root = player?.Placement;
+        if (tagged is not null && root is not null && tagged.IsChildOf(root)) return tagged;
+        return motor?.lookObj?.Placement ?? tagged ?? Camera.MainOf(World)?.Placement;
     }
 
     // ---- drawn and put away (by name from the holder) ----------------------------------
