@@ -15,7 +15,7 @@ public class AutoplayRunTests
     }
 
     [Fact]
-    public void Two_autoplayed_clients_meet_in_one_room_play_and_write_matching_reports()
+    public async Task Two_autoplayed_clients_meet_in_one_room_play_and_write_matching_reports()
     {
         string dir = Path.Combine(Path.GetTempPath(), "mc-autoplay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -26,11 +26,11 @@ public class AutoplayRunTests
             var host = Task.Run(() => GameProcess.Run(TimeSpan.FromSeconds(120), null,
                 "--headless", "--autoplay", "--server-port", port.ToString(), "--seconds", "16", "--bots", "0", "--name", "Host",
                 "--profile", Path.Combine(dir, "p1"), "--report", hostReport));
-            Thread.Sleep(3000);
-            var guest = GameProcess.Run(TimeSpan.FromSeconds(120), null,
+            await Task.Delay(3000);
+            var guest = await Task.Run(() => GameProcess.Run(TimeSpan.FromSeconds(120), null,
                 "--headless", "--autoplay", "--server", $"127.0.0.1:{port}", "--seconds", "10", "--name", "Guest",
-                "--profile", Path.Combine(dir, "p2"), "--report", guestReport);
-            var hostResult = host.Result;
+                "--profile", Path.Combine(dir, "p2"), "--report", guestReport));
+            var hostResult = await host;
             Assert.True(guest.ExitCode == 0, guest.Stdout + guest.Stderr);
             Assert.True(hostResult.ExitCode == 0, hostResult.Stdout + hostResult.Stderr);
 

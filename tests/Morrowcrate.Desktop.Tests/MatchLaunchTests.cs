@@ -70,4 +70,31 @@ public sealed class MatchLaunchTests
         }
         finally { try { Directory.Delete(profile, true); } catch (IOException) { } }
     }
+
+    [Fact]
+    public void A_team_deathmatch_on_the_arena_shows_the_map_with_its_status_line()
+    {
+        if (!GameProcess.DisplayAvailable(out _)) return;
+        string dir = Path.Combine(Path.GetTempPath(), "mc-default-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string shot = Path.Combine(dir, "match.png");
+            var r = GameProcess.Run(TimeSpan.FromMinutes(2), null, "--map", "Arena", "--mode", "TDM", "--frames", "90", "--screenshot", shot, "--profile", dir, "--server-port", "0");
+            string log = r.Stdout + r.Stderr;
+            Assert.True(r.ExitCode == 0, log);
+            Assert.Contains("(TDM on Arena)", log);
+            var png = PngImage.Load(shot);
+            Assert.True(png.DistinctColours() > 8, "the screenshot is (nearly) a single colour");
+            // The overview of the arena: sky at the top corners, the light concrete floor in the lower middle.
+            var sky = png.Pixel(1260, 10);
+            Assert.True(sky.B > 180 && sky.B > sky.R + 30, $"top right should be sky, was {sky}");
+            var floor = png.Pixel(640, 600);
+            Assert.True(floor.R > 120 && Math.Abs(floor.R - floor.B) < 40, $"the lower middle should be concrete, was {floor}");
+            // The status line is drawn over the view: light text inside its dark box.
+            int light = 0;
+            for (int x = 16; x < 200; x++) for (int y = 12; y < 32; y++) if (png.Pixel(x, y).R > 200) light++;
+            Assert.True(light > 10, "the match status line is missing");
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
 }

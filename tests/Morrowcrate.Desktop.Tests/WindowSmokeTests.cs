@@ -16,7 +16,7 @@ public class WindowSmokeTests : IDisposable
     {
         if (!GameProcess.DisplayAvailable(out _)) return;
         string shot = Path.Combine(_dir, "shots", "smoke.png");
-        var r = GameProcess.Run(TimeSpan.FromMinutes(2), null, "--frames", "60", "--screenshot", shot, "--profile", Path.Combine(_dir, "profile"));
+        var r = GameProcess.Run(TimeSpan.FromMinutes(2), null, "--scene", "test", "--frames", "60", "--screenshot", shot, "--profile", Path.Combine(_dir, "profile"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot written");
         var png = PngImage.Load(shot);

@@ -79,6 +79,40 @@ public sealed class PropertyTests
     }
 
     [Fact]
+    public void An_oversized_request_fails_at_the_caller_and_the_session_goes_on()
+    {
+        using var cl = new Cluster();
+        var a = cl.InRoom("r", "a");
+        var huge = Enumerable.Range(0, 10).ToDictionary(i => "k" + i, i => (object?)new string('x', 4000));
+        Assert.Throws<ArgumentException>(() => a.Net.SetRoomProperties(huge));
+        Assert.Throws<ArgumentException>(() => a.Net.SendCall(1, CallTarget.All, 0, "M", [new string('é', 3000)]));
+        a.Net.SetRoomProperties(new Dictionary<string, object?> { ["ok"] = 1 });
+        cl.Run(50);
+        Assert.True(a.Net.InRoom);
+        Assert.Equal(1, a.Room["ok"]);
+        Assert.False(a.Room.Properties.ContainsKey("k0"));
+    }
+
+    [Fact]
+    public void A_master_streaming_forty_bots_stays_under_the_rate_limit()
+    {
+        using var cl = new Cluster(new LinkConditions { LatencyMs = 5 });
+        var master = cl.InRoom("r", "m");
+        var other = cl.InRoom("r", "o");
+        var bots = Enumerable.Range(0, 40).Select(_ => { Assert.True(master.Net.TryTakeViewIds(1, out int id)); master.Net.SendInstantiate(id, 1, true, "SoldierAI/Bot", Vector3.Zero, Quaternion.Identity, 0, []); return id; }).ToList();
+        cl.Run(100);
+        var w = new WireWriter();
+        ValueCodec.WritePosition(w, Vector3.One); ValueCodec.WriteRotation(w, Quaternion.Identity); ValueCodec.Write(w, "Run");
+        for (int tick = 0; tick < 100; tick++) // five seconds at 20 Hz
+        {
+            foreach (var id in bots) master.Net.SendStream(id, w.Span);
+            cl.Run(50);
+        }
+        Assert.True(master.Net.InRoom);
+        Assert.True(other.Heard.Streams.Count > 3000);
+    }
+
+    [Fact]
     public void Room_property_count_is_limited()
     {
         using var cl = new Cluster(options: new Server.ServerOptions { Limits = new NetLimits { MaxRoomProperties = 4 } });

@@ -27,7 +27,7 @@ public sealed class ReplicationTests
         Assert.Equal(2, third.Heard.Objects.Count);
         Assert.Equal(Protocol.RoomActor, third.Heard.Objects.Single(o => o.ViewId == bot).Owner);
 
-        master.Net.LeaveRoom();
+        master.Net.ExitRoom();
         cl.Run(200);
         foreach (var c in new[] { second, third })
         {
@@ -36,7 +36,7 @@ public sealed class ReplicationTests
             Assert.Contains($"destroyed {avatar}", c.Heard.Events);
             Assert.DoesNotContain($"destroyed {bot}", c.Heard.Events);
         }
-        Assert.True(second.Net.LocalPlayer!.IsMaster);
+        Assert.True(second.Net.LocalMember!.IsMaster);
         // The new master steers the room object: its stream goes through, the old rule would drop it.
         var w = new WireWriter(); ValueCodec.Write(w, 1);
         second.Net.SendStream(bot, w.Span);
@@ -58,7 +58,7 @@ public sealed class ReplicationTests
         var b = cl.InRoom("r", "b");
         int id = Create(cl, a, roomObject: false);
         cl.Run(100);
-        a.Net.LeaveRoom();
+        a.Net.ExitRoom();
         cl.Run(100);
         Assert.Contains($"owner {id} 0", b.Heard.Events);
         Assert.DoesNotContain($"destroyed {id}", b.Heard.Events);
@@ -72,8 +72,8 @@ public sealed class ReplicationTests
         var b = cl.InRoom("r", "b");
         a.Net.HandOverMaster(b.Room.Player(b.Actor)!);
         cl.Run(100);
-        Assert.True(b.Net.LocalPlayer!.IsMaster);
-        Assert.False(a.Net.LocalPlayer!.IsMaster);
+        Assert.True(b.Net.LocalMember!.IsMaster);
+        Assert.False(a.Net.LocalMember!.IsMaster);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public sealed class ReplicationTests
         Assert.Equal([a.Actor, b.Actor, a.Actor, b.Actor, a.Actor], late.Heard.Calls.Select(c => c.Sender!.ActorNumber));
 
         // b leaves: its object and every buffered call it made go; a's stay, still in order.
-        b.Net.LeaveRoom();
+        b.Net.ExitRoom();
         cl.Run(100);
         var later = cl.InRoom("r", "later");
         cl.Run(200);
@@ -116,6 +116,28 @@ public sealed class ReplicationTests
         var last = cl.InRoom("r", "last");
         cl.Run(200);
         Assert.Equal(["call AiSpawned"], last.Heard.Events.Where(e => e.StartsWith("object") || e.StartsWith("call")));
+    }
+
+    [Fact]
+    public void Long_replay_logs_shrink_safely_when_objects_and_members_go()
+    {
+        using var cl = new Cluster(new LinkConditions { LatencyMs = 2 });
+        var a = cl.InRoom("r", "a");
+        var b = cl.InRoom("r", "b");
+        var ids = Enumerable.Range(0, 40).Select(_ => Create(cl, a, false)).ToList();
+        foreach (var id in ids) for (int k = 0; k < 5; k++) a.Net.SendCall(id, CallTarget.AllBuffered, 0, "Buffered", [k]);
+        for (int k = 0; k < 100; k++) b.Net.SendCall(1, CallTarget.AllBuffered, 0, "FromB", [k]);
+        cl.Run(100);
+        foreach (var id in ids.Take(30)) a.Net.SendDestroy(id);
+        cl.Run(50);
+        b.Net.ExitRoom();
+        cl.Run(50);
+        var late = cl.InRoom("r", "late");
+        cl.Run(100);
+        Assert.Equal(10, late.Heard.Objects.Count);
+        Assert.Equal(50, late.Heard.Calls.Count);
+        Assert.All(late.Heard.Calls, c => Assert.Equal("Buffered", c.Method));
+        Assert.DoesNotContain(cl.Log.Lines, l => l.StartsWith("ERROR"));
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Morrowcrate.Bench.Core;
 public sealed class Spinner : Component
 {
     public float Angle;
-    protected override void OnFrame() => Angle += 90f * World.Clock.Delta;
+    protected internal override void OnFrame() => Angle += 90f * World.Clock.Delta;
 }
 
 /// <summary>Cost of one whole frame with 10,000 objects carrying one per-frame hook each.</summary>

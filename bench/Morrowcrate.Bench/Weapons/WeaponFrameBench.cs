@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Content.Weapons;
 using Morrowcrate.Game.Weapons;
@@ -8,6 +7,7 @@ using Morrowcrate.Platform;
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Physics;
+using Morrowcrate.Platform.Rendering;
 
 namespace Morrowcrate.Bench.Weapons;
 
@@ -39,7 +39,7 @@ public class WeaponFrameBench
         var player = SceneObject.Spawn(template, new Vector3(10f, 2f, 30f), Quaternion.Identity);
         var eyes = player.Placement.Find(WeaponBuilder.EyesName)!.Owner;
         var camera = eyes.AddChild("Camera");
-        camera.Tag = FPScontroller.MainCameraTag;
+        camera.Add<Camera>();
         for (int i = 0; i < 3; i++) _world.Step(1f / 60f);
         _rifle = player.GetInChildren<WeaponManager>(includeInactive: true)!.SelectedWeapon!;
         _model = player.GetAllInChildren<WeaponSync>(includeInactive: true).First(s => s.Name == "M4");

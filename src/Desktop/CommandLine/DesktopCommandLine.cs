@@ -39,8 +39,8 @@ public static class DesktopCommandLine
         .Flag("--offline", "Play alone against bots, without a server.", o => o with { Offline = true })
         .Value("--server", "HOST:PORT", "Use the room server at HOST:PORT instead of the embedded one.", (o, v) =>
             ServerAddress.IsValid(v) ? (o with { Server = v }, null) : (null, "expects HOST:PORT"))
-        .Value("--server-port", "PORT", "Run the embedded room server on PORT (default 5055).", (o, v) =>
-            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p is >= 1 and <= 65535 ? (o with { ServerPort = p }, null) : (null, "expects a port from 1 to 65535"))
+        .Value("--server-port", "PORT", "Run the embedded room server on PORT (default 5055; 0 takes any free port).", (o, v) =>
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p is >= 0 and <= 65535 ? (o with { ServerPort = p }, null) : (null, "expects a port from 0 to 65535"))
         .Value("--room", "ROOM", "Create the room under the name ROOM.", (o, v) =>
             v.Trim() is { Length: >= 1 and <= 64 } n && !n.Any(char.IsControl) ? (o with { Room = n }, null) : (null, "expects 1 to 64 printable characters"))
         .Value("--join", "ROOM", "Join the room named ROOM instead of creating one.", (o, v) =>

@@ -106,6 +106,17 @@ public sealed class WindowHost : IFrameHost
 
     public bool Present(World world, string? capturePath = null)
     {
+        if (capturePath is null && Settings.ScreenshotFolder is { } folder && Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            string shot = Path.Combine(folder, $"morrowcrate-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            if (PresentAndSave(world, shot)) Log.Info($"Screenshot saved to {shot}");
+            return false;
+        }
+        return PresentAndSave(world, capturePath);
+    }
+
+    private bool PresentAndSave(World world, string? capturePath)
+    {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         foreach (var p in _painters)
@@ -119,6 +130,7 @@ public sealed class WindowHost : IFrameHost
             try { _gui.Paint(gui.DrawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
             catch (Exception e) { Log.Error($"Drawing the GUI failed: {e}"); }
         }
+
         bool saved = capturePath is not null && SaveScreen(capturePath);
         Raylib.EndDrawing();
         return saved;

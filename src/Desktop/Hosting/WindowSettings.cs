@@ -12,4 +12,6 @@ public sealed record WindowSettings
     public bool Hidden { get; init; }
     /// <summary>Whether to open the audio device at all.</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>Where F12 saves screenshots; null turns the key off.</summary>
+    public string? ScreenshotFolder { get; init; }
 }

@@ -21,6 +21,8 @@ public sealed class WindowInputSource : IInputSource
         frame.MouseDelta += Raylib.GetMouseDelta();
         frame.Wheel += Raylib.GetMouseWheelMove();
         frame.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int touches = Raylib.GetTouchPointCount();
+        for (int i = 0; i < touches; i++) frame.Touches.Add(new TouchPoint(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x20 || c == 0x7f) continue;

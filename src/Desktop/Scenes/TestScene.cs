@@ -47,7 +47,37 @@ public static class TestScene
         for (int i = 0; i < 3; i++) Figure(world, new Vector3(24 + i * 6, 1f, 34), team[i]);
 
         SceneObject.Create(world, "HUD").Add<TestSceneHud>();
+        BuildPanel(world);
         SceneObject.Create(world, "Effects").Add<TestSceneEffects>();
+    }
+
+    /// <summary>A retained-UI panel on the right: a title, a spinning 3D preview of a figure and a quality drop-down.</summary>
+    private static void BuildPanel(World world)
+    {
+        var canvas = SceneObject.Create(world, "Canvas");
+        canvas.Add<Morrowcrate.Platform.Ui.UiCanvas>();
+        var panel = SceneObject.Create(world, "Panel", canvas);
+        panel.Add<Morrowcrate.Platform.Ui.UiRect>().Anchor(new Vector2(1, 0.5f), new Vector2(-20, 40), new Vector2(240, 280));
+        panel.Add<Morrowcrate.Platform.Ui.UiPanel>();
+        var title = SceneObject.Create(world, "Title", panel);
+        title.Add<Morrowcrate.Platform.Ui.UiRect>().Anchor(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(220, 28));
+        var text = title.Add<Morrowcrate.Platform.Ui.UiText>();
+        text.Text = "<color=#FFEB04>Preview</color>";
+        text.Alignment = Morrowcrate.Platform.Gui.TextAlign.Center;
+        var view = SceneObject.Create(world, "View", panel);
+        view.Add<Morrowcrate.Platform.Ui.UiRect>().Anchor(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(180, 180));
+        view.Add<Morrowcrate.Platform.Ui.UiImage>();
+        var preview = view.Add<Morrowcrate.Platform.Ui.UiModelPreview>();
+        preview.Spin = 45f;
+        preview.Model = Figure(world, new Vector3(-100, 0, -100), new Rgba(60, 90, 200));
+        var quality = SceneObject.Create(world, "Quality", panel);
+        quality.Add<Morrowcrate.Platform.Ui.UiRect>().Anchor(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(200, 30));
+        quality.Add<Morrowcrate.Platform.Ui.UiPanel>().Colour = new Rgba(58, 66, 82, 230);
+        var dd = quality.Add<Morrowcrate.Platform.Ui.UiDropdown>();
+        var q = QualitySettings.Of(world);
+        dd.Options = [.. q.Names];
+        dd.SetWithoutNotify(q.Level);
+        dd.Changed += i => q.Level = i;
     }
 
     /// <summary>A blocky figure: legs, body, head and arms as box parts, tinted by team.</summary>

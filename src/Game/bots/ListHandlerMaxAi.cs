@@ -1,13 +1,13 @@
 using Morrowcrate.Game.Match;
-using Morrowcrate.Game.Scene;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Ui;
 
 namespace Morrowcrate.Game.Bots;
 
 /// <summary>A stepper over a fixed list of numbers that sets the match controller's bot allowance (<c>maxAi</c>).</summary>
 public sealed class ListHandlerMaxAi : Component
 {
-    public IText? text;
+    public UiText? text;
     public int[] numbers = [];
     /// <summary>Index selected at creation; −1 selects the first entry.</summary>
     public int startIndex = -1;
@@ -44,7 +44,7 @@ public sealed class ListHandlerMaxAi : Component
 
     private void Show()
     {
-        if (text is not null) text.text = Selected is { } n ? RoomValues.Text(n) : "";
+        if (text is not null) text.Text = Selected is { } n ? RoomValues.Text(n) : "";
     }
 
     private void Apply()

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Platform.Networking;
+using Morrowcrate.Platform.Audio;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Physics;
 using Morrowcrate.Platform.Rendering;
 
 namespace Morrowcrate.Game.Content;
@@ -21,28 +23,28 @@ public static class CharacterBuilder
     /// <summary>The look of each character template: skin, shirt, trousers and an accent.</summary>
     public static readonly IReadOnlyDictionary<string, (Rgba Skin, Rgba Shirt, Rgba Legs, Rgba Accent)> Looks = new Dictionary<string, (Rgba, Rgba, Rgba, Rgba)>
     {
-        ["SWAT"] = (new(224, 180, 140), new(40, 52, 72), new(30, 36, 48), new(255, 235, 4)),
-        ["Mercenary"] = (new(198, 150, 110), new(96, 88, 56), new(70, 62, 44), new(200, 30, 30)),
-        ["Zombie"] = (new(120, 160, 100), new(84, 70, 60), new(60, 56, 70), new(150, 20, 20)),
-        ["P1mPP"] = (new(236, 196, 160), new(150, 40, 160), new(20, 20, 20), new(250, 200, 40)),
+        [CharacterNames.SWAT] = (new(224, 180, 140), new(40, 52, 72), new(30, 36, 48), new(255, 235, 4)),
+        [CharacterNames.Mercenary] = (new(198, 150, 110), new(96, 88, 56), new(70, 62, 44), new(200, 30, 30)),
+        [CharacterNames.Zombie] = (new(120, 160, 100), new(84, 70, 60), new(60, 56, 70), new(150, 20, 20)),
+        [CharacterNames.P1mPP] = (new(236, 196, 160), new(150, 40, 160), new(20, 20, 20), new(250, 200, 40)),
     };
 
     /// <summary>The body parts of a character with the given look, root at the feet.</summary>
     public static IReadOnlyList<BodyPart> Parts(string look)
     {
-        var (skin, shirt, legs, accent) = Looks.TryGetValue(look, out var l) ? l : Looks["SWAT"];
+        var (skin, shirt, legs, accent) = Looks.TryGetValue(look, out var l) ? l : Looks[CharacterNames.SWAT];
         return
         [
-            new("Hips", null, new(0, 0.95f, 0), new(0.5f, 0.2f, 0.28f), legs, 0f),
-            new("Torso", "Hips", new(0, 0.4f, 0), new(0.56f, 0.6f, 0.3f), shirt, 0f),
-            new("Head", "Torso", new(0, 0.5f, 0), new(0.36f, 0.36f, 0.36f), skin, 40f),
+            new("Hips", null, new(0, 0.875f, 0), new(0.5f, 0.15f, 0.28f), legs, 0f),
+            new("Torso", "Hips", new(0, 0.31f, 0), new(0.56f, 0.47f, 0.3f), shirt, 0f),
+            new("Head", "Torso", new(0, 0.435f, 0), new(0.36f, 0.36f, 0.36f), skin, 40f),
             new("Visor", "Head", new(0, 0.04f, -0.185f), new(0.3f, 0.08f, 0.02f), accent, 0f, HitBox: false),
-            new("ArmR", "Torso", new(0.38f, 0.12f, 0), new(0.18f, 0.55f, 0.18f), shirt, -5f),
+            new("ArmR", "Torso", new(0.38f, 0.05f, 0), new(0.18f, 0.55f, 0.18f), shirt, -5f),
             new("HandR", "ArmR", new(0, -0.34f, 0), new(0.14f, 0.14f, 0.14f), skin, -5f),
-            new("ArmL", "Torso", new(-0.38f, 0.12f, 0), new(0.18f, 0.55f, 0.18f), shirt, -5f),
+            new("ArmL", "Torso", new(-0.38f, 0.05f, 0), new(0.18f, 0.55f, 0.18f), shirt, -5f),
             new("HandL", "ArmL", new(0, -0.34f, 0), new(0.14f, 0.14f, 0.14f), skin, -5f),
-            new("LegR", "Hips", new(0.13f, -0.5f, 0), new(0.22f, 0.8f, 0.24f), legs, -10f),
-            new("LegL", "Hips", new(-0.13f, -0.5f, 0), new(0.22f, 0.8f, 0.24f), legs, -10f),
+            new("LegR", "Hips", new(0.13f, -0.475f, 0), new(0.22f, 0.8f, 0.24f), legs, -10f),
+            new("LegL", "Hips", new(-0.13f, -0.475f, 0), new(0.22f, 0.8f, 0.24f), legs, -10f),
         ];
     }
 
@@ -50,7 +52,7 @@ public static class CharacterBuilder
     public static SceneObject Build(string look, string? name = null)
     {
         var root = SceneObject.NewTemplate(name ?? look);
-        root.Add(new NetworkView());
+        root.Add(new Replica());
         var made = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var part in Parts(look))
         {
@@ -58,8 +60,22 @@ public static class CharacterBuilder
             var o = parent.AddChild(part.Name);
             o.Placement.LocalPosition = part.Offset;
             o.Add(new BodyBox { size = part.Size, color = part.Color, hitBonus = part.HitBonus, isHitBox = part.HitBox });
+            if (part.HitBox) o.Add(new BoxShape { Size = part.Size });
+            o.Add(new BoxRenderer { Size = part.Size, Material = new Material(look + "." + part.Name, part.Color) });
             made[part.Name] = o;
         }
+        root.Add(new BlobShadow { Radius = 0.45f });
+        // The eyes: a camera and the listener, switched on for the owner's copy only.
+        var eyes = root.AddChild(EyesName);
+        eyes.Placement.LocalPosition = new Vector3(0, EyeHeight, 0);
+        eyes.Add(new Camera { FieldOfView = 70f });
+        eyes.Add(new AudioListener());
+        eyes.SetActive(false);
+        root.Add(new OwnerView());
+        root.Add(new TeamSwapRespawn());
         return root;
     }
+
+    public const string EyesName = "Eyes";
+    public const float EyeHeight = 1.62f;
 }

@@ -4,6 +4,7 @@ using Morrowcrate.Game.Content.Weapons;
 using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Profile;
+using Morrowcrate.Game.Weapons;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
@@ -24,19 +25,23 @@ public static class GameTemplates
     public static void Register(World world)
     {
         var assets = world.Assets;
+        var ranks = Ranks.CreateDefault();
+        RankIcons.Register(world, ranks);
         foreach (var (name, folder) in new[]
                  {
-                     ("Mercenary", SceneTags.CharactersTeam2), ("SWAT", SceneTags.CharactersTeam1),
-                     ("Zombie", SceneTags.CharactersTeam3), ("P1mPP", SceneTags.CharactersTeam1),
+                     (CharacterNames.Mercenary, SceneTags.CharactersTeam2), (CharacterNames.SWAT, SceneTags.CharactersTeam1),
+                     (CharacterNames.Zombie, SceneTags.CharactersTeam3), (CharacterNames.P1mPP, SceneTags.CharactersTeam1),
                  })
         {
             var template = CharacterBuilder.Build(name);
             PlayerCharacterSetup.Attach(template);
             template.Add(new FirstPersonSetup());
             WeaponBuilder.Equip(template);
+            RankChecker.AttachTo(template, ranks);
             assets.Register(name, template);
             assets.Register(folder + "/" + name, template);
         }
+        ShotTemplates.Register(world);
         var soldier = Bot(SoldierBot, guns: true);
         var zombie = Bot(ZombieBot, guns: false);
         assets.Register(SceneTags.SoldierAI + "/" + SoldierBot, soldier);
@@ -47,7 +52,7 @@ public static class GameTemplates
 
     private static SceneObject Bot(string name, bool guns)
     {
-        var t = CharacterBuilder.Build(guns ? "SWAT" : "Zombie", name);
+        var t = CharacterBuilder.Build(guns ? CharacterNames.SWAT : CharacterNames.Zombie, name);
         t.Add(new PlaceholderBot { carriesGun = guns });
         return t;
     }

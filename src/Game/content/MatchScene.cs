@@ -7,6 +7,7 @@ using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Physics;
+using Morrowcrate.Platform.Rendering;
 using Morrowcrate.Platform.Voxels;
 
 namespace Morrowcrate.Game.Content;
@@ -41,6 +42,8 @@ public static class MatchScene
     {
         world.AddService(map);
         PhysicsSpace.For(world).Terrain = map.Grid;
+        VoxelWorldView.Attach(world, map.Grid);
+        RenderSettings.Of(world).Apply(map.Atmosphere);
         var team1 = new List<SceneObject>();
         var team2 = new List<SceneObject>();
         var bots = new List<SceneObject>();
@@ -70,6 +73,8 @@ public static class MatchScene
         var centre = new Vector3(g.SizeX / 2f, g.SizeY * 0.8f, g.SizeZ / 2f);
         overview.Placement.Position = centre + new Vector3(0, 0, g.SizeZ * 0.45f);
         overview.Placement.LookAt(new Vector3(g.SizeX / 2f, 0, g.SizeZ / 2f));
+        overview.Add(new Camera { FieldOfView = 60f, Far = 600f });
+        overview.Add(new Platform.Audio.AudioListener());
 
         var lists = SceneObject.Create(world, "PlayerLists");
         lists.Add<WaveHumanSpectatorManager>();
@@ -82,9 +87,9 @@ public static class MatchScene
             WaveStart = GameSounds.WaveStart, WaveEnd = GameSounds.WaveEnd,
         });
 
-        var network = SceneObject.Create(world, "Network");
+        var network = SceneObject.Create(world, SceneTags.Network);
         network.Tag = SceneTags.Network;
-        network.Add(new NetworkView { SceneViewId = NetworkViewId });
+        network.Add(new Replica { SceneViewId = NetworkViewId });
         var rmm = new RoomMultiplayerMenu { roomCamera = overview, gunGameUpgradeSound = GameSounds.GunGameUpgrade };
         rmm.team_1.spawnPoints.AddRange(team1);
         rmm.team_2.spawnPoints.AddRange(team2);

@@ -73,10 +73,25 @@ public sealed class MatchOverlay : Component
         }
         else
         {
-            if (Gui.Button(new Rect(x + 10, y + 50, 105, 40), "1  SWAT")) Choose(rmm, 1);
-            if (Gui.Button(new Rect(x + 127, y + 50, 105, 40), "2  Mercenary")) Choose(rmm, 2);
-            if (Gui.Button(new Rect(x + 244, y + 50, 105, 40), "3  Zombie")) Choose(rmm, 3);
+            if (Gui.Button(new Rect(x + 10, y + 50, 105, 40), $"1  {CharacterNames.SWAT}")) Choose(rmm, 1);
+            if (Gui.Button(new Rect(x + 127, y + 50, 105, 40), $"2  {CharacterNames.Mercenary}")) Choose(rmm, 2);
+            if (Gui.Button(new Rect(x + 244, y + 50, 105, 40), $"3  {CharacterNames.Zombie}")) Choose(rmm, 3);
         }
         Gui.Label(new Rect(x + 20, y + 110, w - 40, 50), "Tab opens and closes this panel");
+
+        // Who is in the room, from the shared player properties.
+        if (net?.Room is not { } room) return;
+        float ry = y + h + 10;
+        Gui.Box(new Rect(x, ry, w, 26 + 22 * room.PlayerCount));
+        Gui.Label(new Rect(x + 10, ry + 2, w - 20, 22), "<b>Player</b>");
+        Gui.Label(new Rect(x + 180, ry + 2, 180, 22), "<b>Team   K   D   Ping</b>");
+        foreach (var p in room.Players.Values)
+        {
+            ry += 22;
+            var props = p.Properties;
+            Gui.Label(new Rect(x + 10, ry + 2, 170, 22), p.Nickname);
+            Gui.Label(new Rect(x + 180, ry + 2, 180, 22),
+                $"{RoomValues.GetString(props, PlayerProperties.TeamName)}   {RoomValues.GetInt(props, PlayerProperties.Kills)}   {RoomValues.GetInt(props, PlayerProperties.Deaths)}   {RoomValues.GetInt(props, PlayerProperties.Ping)}");
+        }
     }
 }

@@ -4,6 +4,7 @@ using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Weapons;
 using Morrowcrate.Net.Wire;
 using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
@@ -64,7 +65,7 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
 
     [NotCopied] private IClipAnimator? _animator;
 
-    private NetworkView? View => Get<NetworkView>();
+    private Replica? View => Get<Replica>();
     private NetworkService? Net => Owner.World?.Service<NetworkService>();
 
     // ---- creation ---------------------------------------------------------------------------
@@ -75,7 +76,7 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
         characterAnimation ??= GetInChildren<IAnimationSyncSource>(includeInactive: true);
         _animator = headLookController.Exists() ? headLookController.Owner.Get<IClipAnimator>() : null;
         _animator ??= GetInChildren<IClipAnimator>(includeInactive: true);
-        playerIsOurs = View is { IsMine: true };
+        playerIsOurs = View is { IsOwnedLocally: true };
         if (playerIsOurs)
         {
             foreach (var o in localObjectsToDeactivate) if (o.Exists()) o.SetActive(false);
@@ -102,7 +103,7 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
     {
         // Sent on the first frame, once the server knows the object (a call made during its creation
         // would arrive first and be dropped); buffered, so that a client joining later lists it too.
-        if (View is { IsMine: true } view) view.Call(RemoteCalls.ISpawned, CallTarget.AllViaServerBuffered);
+        if (View is { IsOwnedLocally: true } view) view.Call(RemoteCalls.ISpawned, CallTarget.AllViaServerBuffered);
         IgnoreOwnBarriers();
     }
 
@@ -134,8 +135,10 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
 
     protected override void OnFrame()
     {
-        playerIsOurs = View is { IsMine: true };
+        playerIsOurs = View is { IsOwnedLocally: true };
         float dt = World.Clock.Delta;
+        // A character made outside the network (a preview, a test scene) is nobody's copy: it stays put.
+        if (View is not { IsInstantiated: true }) return;
         if (playerIsOurs)
         {
             SpawnProtectionTimer -= dt;
@@ -172,7 +175,7 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
             ShowNameTag(false);
             return;
         }
-        string localTeam = RoomValues.GetString(Net?.LocalPlayer?.Properties, PlayerProperties.TeamName);
+        string localTeam = RoomValues.GetString(Net?.LocalMember?.Properties, PlayerProperties.TeamName);
         bool mate = GameModes.Is(mode, GameModes.WaveSurvival) || string.Equals(playerTeam, localTeam, StringComparison.Ordinal);
         if (playerDamage is not null) playerDamage.disableDamage = mate;
         ShowNameTag(mate);
@@ -229,6 +232,12 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
         prevWeap = currentWeaponName;
     }
 
+    protected override void OnGuiPass()
+    {
+        if (!playerIsOurs || !IsSpawnProtected) return;
+        Gui.Label(new Rect(5f, Gui.ScreenHeight - 38f, Gui.ScreenWidth - 5f, 50f), SpawnProtectionLabel);
+    }
+
     // ---- vehicles and teleporters (entry points for scene content) ------------------------------
 
     [RemoteCall]
@@ -254,7 +263,7 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
     /// <summary>On the owner's copy: repeats the owner-side deactivation of creation.</summary>
     public void ReDeactivatePlayerObjects()
     {
-        if (View is not { IsMine: true }) return;
+        if (View is not { IsOwnedLocally: true }) return;
         foreach (var o in localObjectsToDeactivate) if (o.Exists()) o.SetActive(false);
         foreach (var c in localScriptsToDeactivate) SceneObject.Destroy(c);
     }

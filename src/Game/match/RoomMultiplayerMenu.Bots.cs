@@ -9,6 +9,9 @@ namespace Morrowcrate.Game.Match;
 
 public sealed partial class RoomMultiplayerMenu
 {
+    /// <summary>Bot folders already reported empty, so the report is made once, not every frame.</summary>
+    private readonly HashSet<string> _emptyBotFolders = new(StringComparer.Ordinal);
+
     /// <summary>On the master client, starts a bot spawn whenever the room is below its caps.</summary>
     public void HandleAI()
     {
@@ -73,12 +76,12 @@ public sealed partial class RoomMultiplayerMenu
         var templates = World.Assets.LoadAll<SceneObject>(folder);
         if (templates.Count == 0)
         {
-            Log.Warn($"No bot templates in '{folder}'.");
+            if (_emptyBotFolders.Add(folder)) Log.Warn($"No bot templates in '{folder}'.");
             yield break;
         }
         var template = templates[World.Random.Range(0, templates.Count)];
         isSpawning = true;
-        var bot = net.InstantiateRoomObject(folder + "/" + template.Name, point.Placement.Position, point.Placement.Rotation);
+        var bot = net.SpawnShared(folder + "/" + template.Name, point.Placement.Position, point.Placement.Rotation);
         if (bot is null)
         {
             // Nothing was sent, so no announcement will end this spawn: end it here.
@@ -95,7 +98,7 @@ public sealed partial class RoomMultiplayerMenu
         }
         bot.SetActive(true);
         aiSpawned++;
-        var botView = bot.Get<NetworkView>();
+        var botView = bot.Get<Replica>();
         var view = View;
         if (botView is null || view is null)
         {

@@ -6,15 +6,17 @@ namespace Morrowcrate.Game.Match;
 
 public sealed partial class RoomMultiplayerMenu
 {
+    [NotCopied] private Comparison<NetPlayer?>? _sortPlayers;
+
     /// <summary>Refreshes every player's scoreboard row from the shared properties (each fixed step).</summary>
     public void CustomUpdate()
     {
-        var hud = Hud;
-        if (hud is null) return;
         bool teams = GameModes.IsTeamMode(gameMode);
         bool solo = GameModes.IsFreeForAll(gameMode);
         if (!teams && !solo) return;
         if (GameModes.Is(gameMode, GameModes.ZOMBIES)) team_2.teamName = TeamNames.Zombie;
+        var hud = Hud;
+        if (hud is null) return;
         foreach (var p in allPlayers)
         {
             if (p is null) continue;
@@ -52,7 +54,7 @@ public sealed partial class RoomMultiplayerMenu
         allPlayers.Clear();
         foreach (var p in room.Players.Values)
             if (!allPlayers.Contains(p)) allPlayers.Add(p);
-        allPlayers.Sort(SortPlayers);
+        allPlayers.Sort(_sortPlayers ??= SortPlayers);
         leadingPlayer = allPlayers.Count > 0 ? allPlayers[0]?.Nickname : null;
     }
 
@@ -81,7 +83,7 @@ public sealed partial class RoomMultiplayerMenu
     {
         if (Net is not { IsConnected: true } net) return;
         StopAllSequences();
-        net.LeaveRoom();
+        net.ExitRoom();
     }
 
     /// <summary>Pauses the incoming network queue, fades out for a second and loads <paramref name="sceneName"/> in the background.</summary>

@@ -1,3 +1,4 @@
+using Morrowcrate.Game.Match;
 namespace Morrowcrate.Game.Profile;
 
 /// <summary>
@@ -11,7 +12,7 @@ public static class PlayerConfigSettings
     public const int DefaultBotValuePerKill = 25;
 
     /// <summary>Names of the networked player templates, by character id.</summary>
-    public static readonly IReadOnlyList<string> CharacterModelNames = ["Mercenary", "SWAT", "Zombie", "P1mPP"];
+    public static readonly IReadOnlyList<string> CharacterModelNames = CharacterNames.ById;
 
     public static int FFA_Last_Selected_Character;
     public static int PlayerHeadCostume;

@@ -49,6 +49,9 @@ public sealed class Bullet : Component, IWeaponShot
     public Vector3 oldPos;
     public bool hasHit;
 
+    /// <summary>The object the bullet struck (null for a block or before any hit).</summary>
+    public SceneObject? struck { get; private set; }
+
     protected override void OnFirstFrame()
     {
         newPos = oldPos = Placement.Position;
@@ -74,6 +77,7 @@ public sealed class Bullet : Component, IWeaponShot
     {
         newPos = hit.Point;
         hasHit = true;
+        struck = hit.Object;
         var effectRotation = ShotHit.UpOnto(hit.Normal);
         hit.Body?.AddForce(Placement.Forward * impactForce, ForceKind.Impulse);
         if (impactHoles)
@@ -87,7 +91,6 @@ public sealed class Bullet : Component, IWeaponShot
         }
         SceneObject.Destroy(Owner);
 
-        var struck = hit.Object;
         var root = struck?.Placement.Root.Owner;
         var player = struck?.GetInParents<PlayerNetworkController>();
         if (player is not null)
@@ -141,7 +144,7 @@ public sealed class Bullet : Component, IWeaponShot
     {
         float health = bot.health;
         if (health <= 0f) return;
-        var me = World.Service<NetworkService>()?.LocalPlayer;
+        var me = World.Service<NetworkService>()?.LocalMember;
         bool head = struck.Name is HeadBoneName or HatJointName;
         if (head)
         {
@@ -164,5 +167,5 @@ public sealed class Bullet : Component, IWeaponShot
     }
 
     /// <summary>The owner of the shooter's networked view: the player a hit is credited to.</summary>
-    private NetPlayer? ShooterPlayer() => shooter.Exists() ? shooter.Get<NetworkView>()?.OwnerPlayer : null;
+    private NetPlayer? ShooterPlayer() => shooter.Exists() ? shooter.Get<Replica>()?.OwnerPlayer : null;
 }

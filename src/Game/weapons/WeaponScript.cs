@@ -154,15 +154,15 @@ public sealed partial class WeaponScript : Component
 
     /// <summary>
     /// The view the weapon aims along: the main camera when it rides with this player, else the
-    /// player's eyes (a headless client has no camera; the origin would be a wrong aim), else any
-    /// main camera.
+    /// player's eyes (a headless client has no camera; the world origin would be a wrong aim), else
+    /// the main camera wherever it is.
     /// </summary>
     private Placement? FindViewCamera()
     {
-        var tagged = SceneObject.FindTagged(FPScontroller.MainCameraTag)?.Placement;
+        var main = Camera.MainOf(World)?.Placement;
         var root = player?.Placement;
-        if (tagged is not null && root is not null && tagged.IsChildOf(root)) return tagged;
-        return motor?.lookObj?.Placement ?? tagged ?? Camera.MainOf(World)?.Placement;
+        if (main is not null && root is not null && main.IsChildOf(root)) return main;
+        return motor?.lookObj?.Placement ?? main;
     }
 
     // ---- drawn and put away (by name from the holder) ----------------------------------

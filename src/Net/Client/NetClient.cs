@@ -27,11 +27,17 @@ public sealed record ClientOptions
 /// </summary>
 public sealed partial class NetClient : ITransportEvents, IDisposable
 {
-    private readonly struct Inbound(byte type, byte[] body, double serverMs)
+    /// <summary>A received frame waiting for dispatch; pooled bodies go back to the pool once handled.</summary>
+    private readonly struct Inbound(byte type, byte[] body, int length, double serverMs, bool pooled)
     {
         public readonly byte Type = type;
         public readonly byte[] Body = body;
+        public readonly int Length = length;
         public readonly double ServerMs = serverMs;
+        public readonly bool Pooled = pooled;
+        public ReadOnlySpan<byte> Span => Body.AsSpan(0, Length);
+
+        public static Inbound Local(byte type, byte[] body) => new(type, body, body.Length, 0, false);
     }
 
     private const byte LocalDisconnected = 255;
@@ -71,7 +77,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public IReadOnlyList<string> Regions { get; private set; } = [];
     public string Nickname { get; private set; }
     public NetRoom? Room { get; private set; }
-    public NetPlayer? LocalPlayer { get; private set; }
+    public NetPlayer? LocalMember { get; private set; }
     public bool InLobby { get; private set; }
     public IReadOnlyList<RoomListing> RoomList => _roomList;
     public int PlayersOnline { get; private set; }
@@ -86,6 +92,32 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public double ServerTimeMs => _sync.ServerTime(LocalMs);
     public int RoundTripMs => (int)Math.Round(_sync.RoundTripMs);
     public ClockSync Clock => _sync;
+    /// <summary>The server's flush interval: it sends queued traffic at multiples of this on its clock.</summary>
+    public double ServerTickMs { get; private set; }
+
+    /// <summary>
+    /// Milliseconds until this client's next slot for a periodic update of <paramref name="intervalMs"/>:
+    /// a moment just before a server tick, on a phase shared by the room's members (from the room
+    /// name) and spread across rooms. Updates of a room then reach the server together and leave in
+    /// one datagram per receiver, with little waiting.
+    /// </summary>
+    public double MsUntilNextSendSlot(double intervalMs)
+    {
+        if (intervalMs <= 0) return 0;
+        double tick = ServerTickMs;
+        double phase = 0;
+        if (tick > 0 && _sync.HasSample)
+        {
+            int slots = Math.Max(1, (int)(intervalMs / tick));
+            uint h = 2166136261;
+            foreach (char ch in Room?.Name ?? "") h = (h ^ ch) * 16777619;
+            double lead = Math.Min(tick * 0.3, 1.5);
+            phase = (h % (uint)slots) * tick - lead;
+        }
+        double now = ServerTimeMs;
+        double next = phase + (Math.Floor((now - phase) / intervalMs) + 1) * intervalMs;
+        return next - now;
+    }
 
     // ---- connection ------------------------------------------------------------------
 
@@ -109,7 +141,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         _transport.Disconnect(IClientTransport.ServerPeer, "client left");
         _transport.Dispose();
         _transport = null;
-        _inbound.Enqueue(new Inbound(LocalDisconnected, Reason(RefusalCode.None, "disconnected by the client"), 0));
+        _inbound.Enqueue(Inbound.Local(LocalDisconnected, Reason(RefusalCode.None, "disconnected by the client")));
     }
 
     private static byte[] Reason(RefusalCode code, string message)
@@ -123,7 +155,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     private void Reset()
     {
         Room = null;
-        LocalPlayer = null;
+        LocalMember = null;
         InLobby = false;
         _roomList.Clear();
         _leases.Clear();
@@ -145,7 +177,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         {
             _transport.Dispose();
             _transport = null;
-            _inbound.Enqueue(new Inbound(LocalDisconnected, Reason(RefusalCode.Timeout, "The server did not answer in time."), 0));
+            _inbound.Enqueue(Inbound.Local(LocalDisconnected, Reason(RefusalCode.Timeout, "The server did not answer in time.")));
             return;
         }
         if (State >= ClientState.Connected && now >= _nextPingMs)
@@ -161,7 +193,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     /// <summary>Sends what was queued since the last flush: one datagram per channel.</summary>
     public void Flush()
     {
-        if (_transport is null) return;
+        if (_transport is null || (_reliable.Length == 0 && _sequenced.Length == 0)) return;
         if (_reliable.Length > 0) { _transport.Send(IClientTransport.ServerPeer, _reliable.Span, Channel.Reliable); _reliable.Reset(); }
         if (_sequenced.Length > 0) { _transport.Send(IClientTransport.ServerPeer, _sequenced.Span, Channel.Sequenced); _sequenced.Reset(); }
         _transport.Flush();
@@ -182,7 +214,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     {
         _transport?.Dispose();
         _transport = null;
-        _inbound.Enqueue(new Inbound(LocalDisconnected, Reason(RefusalCode.None, reason), 0));
+        _inbound.Enqueue(Inbound.Local(LocalDisconnected, Reason(RefusalCode.None, reason)));
     }
 
     void ITransportEvents.OnPeerData(int peer, ReadOnlySpan<byte> data, Channel channel)
@@ -208,15 +240,19 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
                         break;
                     }
                     default:
-                        _inbound.Enqueue(new Inbound(type, body.ToArray(), _lastServerMs));
+                    {
+                        var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, body.Length));
+                        body.CopyTo(copy);
+                        _inbound.Enqueue(new Inbound(type, copy, body.Length, _lastServerMs, pooled: true));
                         break;
+                    }
                 }
             }
         }
         catch (ProtocolException e)
         {
             // A broken datagram from the server ends the session rather than the program.
-            _inbound.Enqueue(new Inbound(LocalDisconnected, Reason(RefusalCode.ProtocolViolation, "bad data from server: " + e.Message), 0));
+            _inbound.Enqueue(Inbound.Local(LocalDisconnected, Reason(RefusalCode.ProtocolViolation, "bad data from server: " + e.Message)));
             _transport?.Dispose();
             _transport = null;
         }
@@ -235,6 +271,19 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
 
     private WireWriter Out => _reliable;
 
+    /// <summary>Largest frame body the server accepts; bigger requests fail here with a clear error instead of costing the connection.</summary>
+    public const int MaxFrameBytes = 16 * 1024;
+
+    private void Finish(int mark, int start)
+    {
+        Out.EndFrame(mark);
+        if (Out.Length - start - 3 > MaxFrameBytes)
+        {
+            Out.Truncate(start);
+            throw new ArgumentException($"The request is {Out.Length - start} bytes; at most {MaxFrameBytes} fit one message.");
+        }
+    }
+
     private void RequireConnected()
     {
         if (State < ClientState.Connected) throw new InvalidOperationException("Not connected to a server.");
@@ -248,25 +297,25 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public void SetNickname(string nickname)
     {
         Nickname = nickname ?? "";
-        if (LocalPlayer is not null) LocalPlayer.Nickname = Nickname;
+        if (LocalMember is not null) LocalMember.Nickname = Nickname;
         if (State < ClientState.Connected) return;
         int m = Out.BeginFrame((byte)ClientMessage.SetNickname);
         Out.WriteString(Nickname);
         Out.EndFrame(m);
     }
 
-    public void JoinLobby()
+    public void EnterLobby()
     {
         RequireConnected();
-        int m = Out.BeginFrame((byte)ClientMessage.JoinLobby);
+        int m = Out.BeginFrame((byte)ClientMessage.EnterLobby);
         Out.EndFrame(m);
     }
 
-    public void LeaveLobby()
+    public void ExitLobby()
     {
         if (State < ClientState.Connected) return;
         InLobby = false;
-        int m = Out.BeginFrame((byte)ClientMessage.LeaveLobby);
+        int m = Out.BeginFrame((byte)ClientMessage.ExitLobby);
         Out.EndFrame(m);
     }
 
@@ -277,9 +326,10 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         Out.EndFrame(m);
     }
 
-    public void CreateRoom(RoomSettings settings)
+    public void HostRoom(RoomSettings settings)
     {
         RequireConnected();
+        int start = Out.Length;
         int m = Out.BeginFrame((byte)ClientMessage.CreateRoom);
         Out.WriteString(settings.Name);
         Out.WriteByte(settings.MaxPlayers);
@@ -289,10 +339,10 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         var keys = settings.LobbyKeys ?? [];
         Out.WriteUInt16((ushort)keys.Count);
         foreach (var k in keys) Out.WriteString(k);
-        Out.EndFrame(m);
+        Finish(m, start);
     }
 
-    public void JoinRoom(string name, string password = "")
+    public void EnterRoom(string name, string password = "")
     {
         RequireConnected();
         int m = Out.BeginFrame((byte)ClientMessage.JoinRoom);
@@ -302,16 +352,16 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     }
 
     /// <summary>Joins any open, unlocked room whose properties equal <paramref name="expected"/> (0 = any size).</summary>
-    public void JoinRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, byte maxPlayers = 0)
+    public void EnterRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, byte maxPlayers = 0)
     {
         RequireConnected();
-        int m = Out.BeginFrame((byte)ClientMessage.JoinRandomRoom);
+        int m = Out.BeginFrame((byte)ClientMessage.EnterRandomRoom);
         ValueCodec.WriteMap(Out, expected);
         Out.WriteByte(maxPlayers);
         Out.EndFrame(m);
     }
 
-    public void LeaveRoom()
+    public void ExitRoom()
     {
         if (State != ClientState.InRoom) return;
         int m = Out.BeginFrame((byte)ClientMessage.LeaveRoom);
@@ -351,19 +401,20 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         RequireRoom();
         ArgumentNullException.ThrowIfNull(values);
         uint request = ++_nextRequest;
+        int start = Out.Length;
         int m = Out.BeginFrame((byte)ClientMessage.SetRoomProperties);
         Out.WriteUInt32(request);
         ValueCodec.WriteMap(Out, values);
         Out.WriteBool(expected is not null);
         if (expected is not null) ValueCodec.WriteMap(Out, expected);
-        Out.EndFrame(m);
+        Finish(m, start);
         if (expected is null) Apply(Room!.Props, values, skipPassword: true);
         return request;
     }
 
     /// <summary>Sets properties of the local player; see <see cref="SetRoomProperties"/>.</summary>
     public uint SetPlayerProperties(IReadOnlyDictionary<string, object?> values, IReadOnlyDictionary<string, object?>? expected = null) =>
-        SetPlayerProperties(LocalPlayer?.ActorNumber ?? 0, values, expected);
+        SetPlayerProperties(LocalMember?.ActorNumber ?? 0, values, expected);
 
     /// <summary>Asks to set another member's properties. The server allows only the local player's own; this exists for tests of that rule.</summary>
     public uint SetPlayerProperties(int actor, IReadOnlyDictionary<string, object?> values, IReadOnlyDictionary<string, object?>? expected = null)
@@ -371,14 +422,15 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         RequireRoom();
         ArgumentNullException.ThrowIfNull(values);
         uint request = ++_nextRequest;
+        int start = Out.Length;
         int m = Out.BeginFrame((byte)ClientMessage.SetPlayerProperties);
         Out.WriteUInt32(request);
         Out.WriteInt32(actor);
         ValueCodec.WriteMap(Out, values);
         Out.WriteBool(expected is not null);
         if (expected is not null) ValueCodec.WriteMap(Out, expected);
-        Out.EndFrame(m);
-        if (expected is null && actor == LocalPlayer?.ActorNumber) Apply(LocalPlayer.Props, values, skipPassword: false);
+        Finish(m, start);
+        if (expected is null && actor == LocalMember?.ActorNumber) Apply(LocalMember.Props, values, skipPassword: false);
         return request;
     }
 
@@ -397,7 +449,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     private void SendIncrement(PendingIncrement inc)
     {
         RequireRoom();
-        var table = inc.Room ? Room!.Props : LocalPlayer!.Props;
+        var table = inc.Room ? Room!.Props : LocalMember!.Props;
         object? current = table.GetValueOrDefault(inc.Key);
         int value = PropertyValues.As(current, 0) + inc.Delta;
         var values = new Dictionary<string, object?> { [inc.Key] = value };
@@ -446,6 +498,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public void SendInstantiate(int viewId, int viewCount, bool roomObject, string template, Vector3 position, Quaternion rotation, byte group, ReadOnlySpan<object?> data)
     {
         RequireRoom();
+        int start = Out.Length;
         int m = Out.BeginFrame((byte)ClientMessage.Instantiate);
         Out.WriteInt32(viewId);
         Out.WriteByte((byte)viewCount);
@@ -455,7 +508,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         Out.WriteSingle(rotation.X); Out.WriteSingle(rotation.Y); Out.WriteSingle(rotation.Z); Out.WriteSingle(rotation.W);
         Out.WriteByte(group);
         ValueCodec.WriteAll(Out, data);
-        Out.EndFrame(m);
+        Finish(m, start);
     }
 
     public void SendDestroy(int viewId)
@@ -480,7 +533,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
             Out.WriteInt32(targetActor);
             Out.WriteString(method);
             ValueCodec.WriteAll(Out, args);
-            Out.EndFrame(m);
+            Finish(m, start);
         }
         catch
         {

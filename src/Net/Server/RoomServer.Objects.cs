@@ -67,6 +67,7 @@ public sealed partial class RoomServer
             return;
         }
         RemoveView(room, v);
+        room.Compact();
         BroadcastDestroyed(room, id, except: p);
     }
 

@@ -43,6 +43,8 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     public int PeerCount => _peers.Count;
     public int RoomCount { get { int n = 0; foreach (var r in _regions.Values) n += r.Rooms.Count; return n; } }
     public string Endpoint => _transport.Endpoint;
+    /// <summary>Time left until the next flush; a loop of its own sleeps while it is positive.</summary>
+    public double MsUntilFlush => _nextFlushMs - NowMs;
 
     /// <summary>Server time in milliseconds since start; every client's synced clock follows it.</summary>
     public double NowMs => _clockMs?.Invoke() ?? _clock.Elapsed.TotalMilliseconds;
@@ -55,14 +57,25 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         _log.Info($"room server listening on {_transport.Endpoint}; regions {string.Join(",", Options.Regions)}; versions {string.Join(",", Options.AppVersions)}");
     }
 
-    /// <summary>One step: take every received datagram, run timers, send what is due.</summary>
+    /// <summary>
+    /// One step, when a tick is due: take every received datagram, run timers, send what is queued.
+    /// Between ticks datagrams wait in the socket; they would leave together at the tick anyway.
+    /// </summary>
     public void Tick()
     {
         if (!_started) Start();
+        if (NowMs < _nextFlushMs) return;
         _transport.Poll(this);
         double now = NowMs;
         if (now >= _nextHousekeepingMs) { Housekeeping(now); _nextHousekeepingMs = now + 50; }
-        if (now >= _nextFlushMs) { Flush(); _nextFlushMs = now + Options.FlushIntervalMs; }
+        if (now >= _nextFlushMs)
+        {
+            Flush();
+            // Flushes fall on multiples of the tick on the server clock, so clients can time their
+            // updates to land just before one (see NetClient.MsUntilNextSendSlot).
+            double tick = Options.FlushIntervalMs;
+            _nextFlushMs = tick > 0 ? (Math.Floor(now / tick) + 1) * tick : now;
+        }
         if (Options.StatsLogIntervalMs > 0 && now >= _nextStatsMs)
         {
             if (_nextStatsMs > 0) LogRates(now);
@@ -76,10 +89,15 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         Start();
         while (!stop.IsCancellationRequested)
         {
-            Tick();
-            double wait = _nextFlushMs - NowMs;
-            if (wait >= 1) Thread.Sleep(1);
-            else if (wait > 0) Thread.Yield();
+            try { Tick(); }
+            catch (Exception e)
+            {
+                // The loop outlives any fault of ours; the fault is logged for a fix.
+                _log.Error($"server tick failed: {e}");
+                _nextFlushMs = NowMs + Options.FlushIntervalMs;
+            }
+            // Received datagrams wait in the socket until the tick: they go out together anyway.
+            if (_nextFlushMs - NowMs > 0) Thread.Sleep(1);
         }
     }
 
@@ -104,7 +122,8 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     {
         if (!_peers.Remove(connection, out var p)) return;
         if (p.Stage != PeerStage.Closing) _log.Info($"{p} disconnected: {reason}");
-        Detach(p);
+        try { Detach(p); }
+        catch (Exception e) { _log.Error($"cleaning up after {p} failed: {e}"); }
     }
 
     void ITransportEvents.OnPeerData(int connection, ReadOnlySpan<byte> data, Channel channel)
@@ -155,13 +174,13 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             case ClientMessage.Hello: ProtocolException.Throw("second hello"); break;
             case ClientMessage.Ping: OnPing(p, ref r, now); break;
             case ClientMessage.SetNickname: OnSetNickname(p, ref r); break;
-            case ClientMessage.JoinLobby: OnJoinLobby(p); break;
-            case ClientMessage.LeaveLobby: LeaveLobby(p); break;
+            case ClientMessage.EnterLobby: OnJoinLobby(p); break;
+            case ClientMessage.ExitLobby: ExitLobby(p); break;
             case ClientMessage.RequestStats: SendStats(p); break;
             case ClientMessage.CreateRoom: OnCreateRoom(p, ref r); break;
             case ClientMessage.JoinRoom: OnJoinRoom(p, ref r); break;
-            case ClientMessage.JoinRandomRoom: OnJoinRandom(p, ref r); break;
-            case ClientMessage.LeaveRoom: RequireRoom(p); LeaveRoom(p, notify: true); break;
+            case ClientMessage.EnterRandomRoom: OnJoinRandom(p, ref r); break;
+            case ClientMessage.LeaveRoom: RequireRoom(p); ExitRoom(p, notify: true); break;
             case ClientMessage.SetRoomProperties: OnSetRoomProperties(p, ref r); break;
             case ClientMessage.SetPlayerProperties: OnSetPlayerProperties(p, ref r); break;
             case ClientMessage.HandOverMaster: OnHandOverMaster(p, ref r); break;
@@ -206,6 +225,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         w.WriteString(region);
         w.WriteUInt16((ushort)Options.Regions.Count);
         foreach (var code in Options.Regions) w.WriteString(code);
+        w.WriteDouble(Options.FlushIntervalMs);
         w.EndFrame(m);
         _log.Info($"{p} connected (version {version}, region {region})");
     }
@@ -267,8 +287,8 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     /// <summary>Takes a peer out of its room, lobby and region.</summary>
     private void Detach(ServerPeer p)
     {
-        if (p.Room is not null) LeaveRoom(p, notify: false);
-        LeaveLobby(p);
+        if (p.Room is not null) ExitRoom(p, notify: false);
+        ExitLobby(p);
         if (p.Region is { } reg && p.Stage == PeerStage.Ready) { reg.Players--; reg.ListDirty = true; }
         p.Region = null;
     }

@@ -58,20 +58,27 @@ internal sealed class ServerRoom
     /// <summary>Who may stream and steer an object: its owner, or the master for room objects.</summary>
     public int Controller(ServerView? v) => v is null || v.Owner == Wire.Protocol.RoomActor ? Master : v.Owner;
 
+    /// <summary>Marks an entry removed; the log itself shrinks in <see cref="Compact"/>, never while someone walks it.</summary>
     public void Remove(BufferedEntry e)
     {
         if (e.Removed) return;
         e.Removed = true;
         LiveLogEntries--;
         if (e.Kind == BufferedKind.Call) BufferedCalls--;
-        if (Log.Count > 64 && LiveLogEntries < Log.Count / 2) Log.RemoveAll(static x => x.Removed);
     }
 
     public void Append(BufferedEntry e)
     {
+        Compact();
         Log.Add(e);
         LiveLogEntries++;
         if (e.Kind == BufferedKind.Call) BufferedCalls++;
+    }
+
+    /// <summary>Drops removed entries once they are the majority.</summary>
+    public void Compact()
+    {
+        if (Log.Count > 64 && LiveLogEntries < Log.Count / 2) Log.RemoveAll(static x => x.Removed);
     }
 }
 

@@ -32,10 +32,13 @@ public abstract class UdpTransport : ITransport, INetEventListener
             UpdateTime = 1,
             ChannelsCount = 1,
             ReuseAddress = false,
+            UseNativeSockets = true,
         };
     }
 
     public int MaxSequencedBytes => SequencedLimit;
+    /// <summary>Datagrams and bytes handed to the owner so far (for load measurements).</summary>
+    public long DatagramsReceived, BytesReceived;
 
     private void Update()
     {
@@ -112,6 +115,8 @@ public abstract class UdpTransport : ITransport, INetEventListener
         try
         {
             var span = new ReadOnlySpan<byte>(reader.RawData, reader.UserDataOffset, reader.UserDataSize);
+            DatagramsReceived++;
+            BytesReceived += span.Length;
             _events?.OnPeerData(PeerNumber(peer), span, method == DeliveryMethod.Sequenced || method == DeliveryMethod.Unreliable ? Channel.Sequenced : Channel.Reliable);
         }
         finally { reader.Recycle(); }

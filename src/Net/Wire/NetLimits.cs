@@ -15,9 +15,10 @@ public sealed record NetLimits
     public int MaxBufferedCallsPerRoom { get; init; } = 20_000;
     public int MaxObjectsPerPlayer { get; init; } = 512;
     /// <summary>Messages per second a peer may send on average, and the burst above it.</summary>
-    public int MessagesPerSecond { get; init; } = 400;
-    public int MessageBurst { get; init; } = 800;
-    public int BytesPerSecond { get; init; } = 256 * 1024;
-    public int ByteBurst { get; init; } = 512 * 1024;
+    /// <remarks>A master client streaming 40 bots at 20 Hz sends 800 frames a second; the default leaves room for that.</remarks>
+    public int MessagesPerSecond { get; init; } = 2000;
+    public int MessageBurst { get; init; } = 4000;
+    public int BytesPerSecond { get; init; } = 1024 * 1024;
+    public int ByteBurst { get; init; } = 2 * 1024 * 1024;
     public int MaxRoomsPerRegion { get; init; } = 10_000;
 }

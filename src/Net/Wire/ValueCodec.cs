@@ -24,6 +24,9 @@ public interface IActorHandle
 /// 15 bytes   u16 n + n bytes
 /// 16 player  i32 actor number          (decoded through the caller's resolver)
 /// 17 i16
+/// 18 repeat          (state streams: the same value as this slot had in the previous update)
+/// 19 Vector3 in cm   3×i16 (±327.67 m at 1 cm)
+/// 20 Quaternion      u8 index of the dropped largest component + 3×i16 of the others, scaled by 32767·√2
 /// </code>
 /// Nesting is limited to <see cref="MaxDepth"/>. The server never decodes values it relays: it
 /// walks them with <see cref="Skip"/> to prove they are well formed, and compares encoded bytes
@@ -36,7 +39,59 @@ public static class ValueCodec
     public const int MaxKeyBytes = 128;
 
     public const byte TNull = 0, TFalse = 1, TTrue = 2, TByte = 3, TInt = 4, TLong = 5, TFloat = 6, TDouble = 7,
-        TString = 8, TVec2 = 9, TVec3 = 10, TVec4 = 11, TQuat = 12, TArray = 13, TMap = 14, TBytes = 15, TPlayer = 16, TShort = 17;
+        TString = 8, TVec2 = 9, TVec3 = 10, TVec4 = 11, TQuat = 12, TArray = 13, TMap = 14, TBytes = 15, TPlayer = 16, TShort = 17,
+        TRepeat = 18, TVec3Cm = 19, TQuatSmall = 20;
+
+    /// <summary>What <see cref="Read"/> returns for a repeat tag; state stream readers replace it by the slot's last value.</summary>
+    public static readonly object Repeat = new RepeatMarker();
+
+    private sealed class RepeatMarker { public override string ToString() => "(repeat)"; }
+
+    /// <summary>Writes a position quantised to centimetres when it fits ±327.67 m, else at full precision.</summary>
+    public static void WritePosition(WireWriter w, Vector3 v)
+    {
+        const float Max = 327.67f;
+        if (MathF.Abs(v.X) <= Max && MathF.Abs(v.Y) <= Max && MathF.Abs(v.Z) <= Max)
+        {
+            w.WriteByte(TVec3Cm);
+            w.WriteUInt16((ushort)(short)MathF.Round(v.X * 100));
+            w.WriteUInt16((ushort)(short)MathF.Round(v.Y * 100));
+            w.WriteUInt16((ushort)(short)MathF.Round(v.Z * 100));
+        }
+        else { w.WriteByte(TVec3); w.WriteSingle(v.X); w.WriteSingle(v.Y); w.WriteSingle(v.Z); }
+    }
+
+    /// <summary>Writes a rotation in 7 bytes: the three smallest components of the unit quaternion (error about 0.0001).</summary>
+    public static void WriteRotation(WireWriter w, Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        Span<float> c = [q.X, q.Y, q.Z, q.W];
+        int largest = 0;
+        for (int i = 1; i < 4; i++) if (MathF.Abs(c[i]) > MathF.Abs(c[largest])) largest = i;
+        float sign = c[largest] < 0 ? -1 : 1;
+        w.WriteByte(TQuatSmall);
+        w.WriteByte((byte)largest);
+        const float Scale = 32767f * 1.41421356f;
+        for (int i = 0; i < 4; i++)
+            if (i != largest) w.WriteUInt16((ushort)(short)Math.Clamp(MathF.Round(c[i] * sign * Scale), -32767, 32767));
+    }
+
+    private static Quaternion ReadSmallQuaternion(ref WireReader r)
+    {
+        int largest = r.ReadByte();
+        if (largest > 3) ProtocolException.Throw($"Bad rotation index {largest}.");
+        const float Scale = 32767f * 1.41421356f;
+        Span<float> c = stackalloc float[4];
+        float sum = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if (i == largest) continue;
+            c[i] = (short)r.ReadUInt16() / Scale;
+            sum += c[i] * c[i];
+        }
+        c[largest] = MathF.Sqrt(MathF.Max(0, 1 - sum));
+        return new Quaternion(c[0], c[1], c[2], c[3]);
+    }
 
     public static void Write(WireWriter w, object? value, int depth = 0)
     {
@@ -122,6 +177,9 @@ public static class ValueCodec
             case TQuat: return new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
             case TBytes: return r.ReadBytes(r.ReadUInt16()).ToArray();
             case TPlayer: { int a = r.ReadInt32(); return players is null ? a : players(a); }
+            case TRepeat: return Repeat;
+            case TVec3Cm: return new Vector3((short)r.ReadUInt16() / 100f, (short)r.ReadUInt16() / 100f, (short)r.ReadUInt16() / 100f);
+            case TQuatSmall: return ReadSmallQuaternion(ref r);
             case TArray:
             {
                 int n = r.ReadUInt16();
@@ -157,7 +215,9 @@ public static class ValueCodec
         byte tag = r.ReadByte();
         switch (tag)
         {
-            case TNull: case TFalse: case TTrue: return;
+            case TNull: case TFalse: case TTrue: case TRepeat: return;
+            case TVec3Cm: r.ReadBytes(6); return;
+            case TQuatSmall: { if (r.ReadByte() > 3) ProtocolException.Throw("Bad rotation index."); r.ReadBytes(6); return; }
             case TByte: r.ReadBytes(1); return;
             case TShort: r.ReadBytes(2); return;
             case TInt: case TFloat: case TPlayer: r.ReadBytes(4); return;

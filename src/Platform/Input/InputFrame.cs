@@ -17,6 +17,8 @@ public sealed class InputFrame
     public readonly List<char> Typed = new();
     /// <summary>Window size in pixels.</summary>
     public Vector2 ScreenSize = new(1280, 720);
+    /// <summary>Fingers on a touch screen this frame (empty without one).</summary>
+    public readonly List<TouchPoint> Touches = new();
 
     public void Clear()
     {
@@ -25,6 +27,7 @@ public sealed class InputFrame
         MouseDelta = Vector2.Zero;
         Wheel = 0;
         Typed.Clear();
+        Touches.Clear();
     }
 
     public void CopyTo(InputFrame other)
@@ -36,6 +39,8 @@ public sealed class InputFrame
         other.Wheel = Wheel;
         other.Typed.Clear();
         other.Typed.AddRange(Typed);
+        other.Touches.Clear();
+        other.Touches.AddRange(Touches);
         other.ScreenSize = ScreenSize;
     }
 }

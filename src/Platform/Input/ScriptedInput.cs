@@ -13,6 +13,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly List<Key> _tapKeys = new();
     private readonly List<MouseButton> _tapButtons = new();
     private readonly List<char> _typed = new();
+    private readonly SortedDictionary<int, Vector2> _touches = new();
     private Vector2 _mouseDelta;
     private float _wheel;
 
@@ -31,6 +32,9 @@ public sealed class ScriptedInput : IInputSource
     public void MoveMouse(Vector2 delta) => _mouseDelta += delta;
     public void Scroll(float notches) => _wheel += notches;
     public void Type(string text) => _typed.AddRange(text);
+    /// <summary>Puts a finger down (or moves it) at a window position; it stays until <see cref="Lift"/>.</summary>
+    public void Touch(int id, Vector2 position) => _touches[id] = position;
+    public void Lift(int id) => _touches.Remove(id);
 
     public void ReleaseAll()
     {
@@ -52,6 +56,7 @@ public sealed class ScriptedInput : IInputSource
         frame.MousePosition = MousePosition;
         frame.Wheel += _wheel;
         frame.Typed.AddRange(_typed);
+        foreach (var (id, p) in _touches) frame.Touches.Add(new TouchPoint(id, p));
         frame.ScreenSize = ScreenSize;
         _mouseDelta = Vector2.Zero;
         _wheel = 0;

@@ -13,6 +13,8 @@ public sealed record NetworkSettings
     public IReadOnlyDictionary<string, string> RegionAddresses { get; init; } = new Dictionary<string, string>();
     /// <summary>State updates per second sent for each owned view.</summary>
     public int StreamRate { get; init; } = 20;
+    /// <summary>Join the region's lobby as soon as a connection is made (offline mode has no lobby).</summary>
+    public bool JoinLobbyOnConnect { get; init; } = true;
     /// <summary>Makes client transports; null uses UDP.</summary>
     public IClientTransportFactory? Transports { get; init; }
 

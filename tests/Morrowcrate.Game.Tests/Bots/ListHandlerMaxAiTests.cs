@@ -1,6 +1,6 @@
 using Morrowcrate.Game.Bots;
 using Morrowcrate.Game.Match;
-using Morrowcrate.Game.Scene;
+using Morrowcrate.Platform.Ui;
 using Morrowcrate.Game.Tests.Support;
 using Morrowcrate.Platform.Objects;
 
@@ -8,8 +8,6 @@ namespace Morrowcrate.Game.Tests.Bots;
 
 public sealed class ListHandlerMaxAiTests
 {
-    private sealed class Text : IText { public string text { get; set; } = "?"; }
-
     private static (TestWorld T, RoomMultiplayerMenu Rmm) Scene()
     {
         var t = new TestWorld();
@@ -25,11 +23,11 @@ public sealed class ListHandlerMaxAiTests
     {
         var (t, rmm) = Scene();
         using var _ = t;
-        var label = new Text();
+        var label = new UiText { Text = "?" };
         var stepper = new ListHandlerMaxAi { numbers = [1, 2, 4, 8], startIndex = start, text = label };
         SceneObject.Create("Stepper").Add(stepper);
         Assert.Equal(index, stepper.index);
-        Assert.Equal(shown, label.text);
+        Assert.Equal(shown, label.Text);
         Assert.Equal(int.Parse(shown), rmm.maxAi);
     }
 
@@ -38,15 +36,15 @@ public sealed class ListHandlerMaxAiTests
     {
         var (t, rmm) = Scene();
         using var _ = t;
-        var label = new Text();
+        var label = new UiText { Text = "?" };
         var stepper = new ListHandlerMaxAi { numbers = [1, 2, 4], text = label };
         SceneObject.Create("Stepper").Add(stepper);
         stepper.Previous();
-        Assert.Equal((0, "1", 1), (stepper.index, label.text, rmm.maxAi));
+        Assert.Equal((0, "1", 1), (stepper.index, label.Text, rmm.maxAi));
         for (int i = 0; i < 5; i++) stepper.Next();
-        Assert.Equal((2, "4", 4), (stepper.index, label.text, rmm.maxAi));
+        Assert.Equal((2, "4", 4), (stepper.index, label.Text, rmm.maxAi));
         stepper.Previous();
-        Assert.Equal((1, "2", 2), (stepper.index, label.text, rmm.maxAi));
+        Assert.Equal((1, "2", 2), (stepper.index, label.Text, rmm.maxAi));
 
         rmm.maxAi = 99;
         stepper.Owner.SetActive(false);
@@ -59,9 +57,9 @@ public sealed class ListHandlerMaxAiTests
     {
         var (t, rmm) = Scene();
         using var _ = t;
-        var label = new Text();
+        var label = new UiText { Text = "?" };
         SceneObject.Create("Stepper").Add(new ListHandlerMaxAi { text = label });
-        Assert.Equal("", label.text);
+        Assert.Equal("", label.Text);
         Assert.Equal(2, rmm.maxAi);
     }
 }

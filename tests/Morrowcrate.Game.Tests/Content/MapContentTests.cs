@@ -87,7 +87,27 @@ public sealed class MapContentTests
                 int y0 = (int)MathF.Round(l.Position.Y - l.Size.Y / 2);
                 for (int y = y0; y < y0 + (int)l.Size.Y; y++)
                     Assert.True((map.Grid.FlagsAt(x, y, z) & BlockFlags.Ladder) != 0, $"{entry.SceneName} {l}: no ladder block at y {y}");
+                // The yaw points from the wall toward the climber: the block behind is solid, the one in front free.
+                var toClimber = System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitZ, Morrowcrate.Platform.Mathematics.MathX.Euler(0, l.Yaw, 0));
+                int dx = (int)MathF.Round(toClimber.X), dz = (int)MathF.Round(toClimber.Z);
+                int mid = y0 + 1;
+                Assert.True(map.Grid.IsSolid(x - dx, mid, z - dz), $"{entry.SceneName} {l}: nothing to lean on behind the ladder");
+                Assert.False(map.Grid.IsSolid(x + dx, mid, z + dz), $"{entry.SceneName} {l}: the climber's side is blocked");
             }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(MapNames))]
+    public void Team_spawns_face_into_the_map(string scene)
+    {
+        var map = MapCatalogue.Load(MapCatalogue.Find(scene)!);
+        var centre = new System.Numerics.Vector3(map.Grid.SizeX / 2f, 0, map.Grid.SizeZ / 2f);
+        foreach (var p in map.Points.Where(p => p.Tag is TeamNames.SWAT or TeamNames.Mercenary))
+        {
+            var facing = System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitZ, Morrowcrate.Platform.Mathematics.MathX.Euler(0, p.Yaw, 0));
+            var toCentre = System.Numerics.Vector3.Normalize(centre - p.Position with { Y = 0 });
+            Assert.True(System.Numerics.Vector3.Dot(facing, toCentre) > 0.99f, $"{p} looks away from the middle (yaw {p.Yaw})");
         }
     }
 }

@@ -52,7 +52,7 @@ public sealed class MatchLifecycleTests
         a.Do(() => host.currentGun = 2);
         a.Do(() => host.currentGun = 1);
         Assert.Equal(2, Sounds());
-        Assert.Equal(1, RoomValues.GetInt(a.Net.LocalPlayer!.Properties, PlayerProperties.CurrentGun));
+        Assert.Equal(1, RoomValues.GetInt(a.Net.LocalMember!.Properties, PlayerProperties.CurrentGun));
         cl.RunUntil(() => b.Room!.Players.Values.Any(p => !p.IsLocal && RoomValues.GetInt(p.Properties, PlayerProperties.CurrentGun, -1) == 1));
     }
 
@@ -70,5 +70,68 @@ public sealed class MatchLifecycleTests
         Assert.False(app.QuitRequested);
         cl.RunUntil(() => app.QuitRequested, maxFrames: 120, what: "the quit after a second");
         Assert.False(host.isPaused);
+    }
+
+    [Theory]
+    [InlineData("ZOMBIES", "Zombie")]
+    [InlineData("TDM", "Mercenary")]
+    public void The_second_team_is_named_by_the_mode_once_the_scoreboard_refreshes(string mode, string team2)
+    {
+        using var cl = new MatchCluster();
+        var a = cl.Add("Ann");
+        var host = cl.Enter(a, Room(mode));
+        Assert.Equal(team2, host.team_2.teamName);
+        a.Do(() => host.JoinTeam2());
+        Assert.Equal(team2, a.Net.LocalMember!.Properties[PlayerProperties.TeamName]);
+    }
+
+    [Fact]
+    public void SetQuality_applies_the_selected_presets_level()
+    {
+        using var t = new TestWorld();
+        var rmm = Platform.Objects.SceneObject.Create("Network").Add<RoomMultiplayerMenu>();
+        rmm._Qualities.Add(new Quality { QualityName = "Low", QualityLevel = 0 });
+        rmm._Qualities.Add(new Quality { QualityName = "High", QualityLevel = 2 });
+        var q = Platform.Rendering.QualitySettings.Of(t.World);
+        rmm._SelectedQuality = 1;
+        rmm.SetQuality();
+        Assert.Equal(2, q.Level);
+        rmm._SelectedQuality = 0;
+        rmm.SetQuality();
+        Assert.Equal(0, q.Level);
+        rmm._SelectedQuality = 5;
+        rmm.SetQuality();
+        Assert.Equal(0, q.Level);
+    }
+
+    [Theory]
+    [InlineData("DM", "Kills")]
+    [InlineData("GunGame", "CurrentGun")]
+    public void The_leader_is_the_player_highest_on_the_mode_key(string mode, string key)
+    {
+        using var cl = new MatchCluster();
+        var a = cl.Add("Ann");
+        var b = cl.Add("Bob");
+        var host = cl.Enter(a, Room(mode));
+        cl.Enter(b, Room(mode), join: "m");
+        b.Do(() => b.Rmm!.AddLocalCounter(key, 3));
+        a.Do(() => host.AddLocalCounter(key, 1));
+        cl.RunUntil(() => host.leadingPlayer == "Bob" && b.Rmm!.leadingPlayer == "Bob", what: "Bob leading on both clients");
+        Assert.Equal(["Bob", "Ann"], host.allPlayers.Select(p => p!.Nickname));
+        a.Do(() => host.AddLocalCounter(key, 5));
+        cl.RunUntil(() => host.leadingPlayer == "Ann" && b.Rmm!.leadingPlayer == "Ann", what: "Ann taking the lead");
+    }
+
+    [Fact]
+    public void A_world_without_a_profile_store_still_builds_a_working_match_scene()
+    {
+        var lines = new RecordingSink();
+        using var world = new Platform.World(new Platform.WorldOptions { Seed = 3, Logger = new Platform.Diagnostics.Logger(Platform.Diagnostics.LogLevel.Debug, lines) });
+        var rmm = MatchScene.Build(world, MapCatalogue.Load(MapCatalogue.Find(ArenaMap.SceneName)!));
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
+        Assert.Empty(lines.Errors);
+        Assert.True(rmm.isPaused);
+        Assert.NotEmpty(rmm.allSpawnPoints);
+        Assert.Equal(2f, rmm.sens);
     }
 }

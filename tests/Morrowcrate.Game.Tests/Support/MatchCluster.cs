@@ -141,10 +141,19 @@ public sealed class MatchCluster : IDisposable
 
     public IReadOnlyList<string> ServerErrors => _serverLog.Errors;
 
+    /// <summary>Every warning and error the clients logged, prefixed with the client's nickname.</summary>
+    public IEnumerable<string> Problems(LogLevel atLeast = LogLevel.Warning) =>
+        Clients.SelectMany(c => c.Lines.All.Where(l => l.Level >= atLeast).Select(l => $"{c.Nickname}: {l.Level}: {l.Text}"));
+
+    /// <summary>Set by a test that provokes errors on purpose; otherwise any logged error fails the test.</summary>
+    public bool ExpectErrors;
+
     public void Dispose()
     {
+        var errors = Problems(LogLevel.Error).Concat(ServerErrors.Select(e => "server: " + e)).ToList();
         foreach (var c in Clients) c.Dispose();
         Server.Dispose();
         PlayerConfigSettings.ResetToDefaults();
+        if (!ExpectErrors && errors.Count > 0) throw new Xunit.Sdk.XunitException("Unexpected errors were logged:\n" + string.Join("\n", errors));
     }
 }

@@ -30,10 +30,10 @@ public static class ArenaMap
         c.Clear(18, 2, 22, 29, 4, 25);
         c.Clear(22, 2, 18, 25, 4, 29);
         c.Walls(18, 6, 18, 29, 6, 29, Metal);                           // knee-high rail
-        c.Clear(23, 6, 18, 24, 6, 18);
-        c.Clear(23, 6, 29, 24, 6, 29);
-        c.Ladder(23, 2, 6, 17, 180f);                                   // climb onto the deck from the south...
-        c.Ladder(24, 2, 6, 30, 0f);                                     // ...and from the north
+        c.Clear(20, 6, 18, 20, 6, 18);
+        c.Clear(27, 6, 29, 27, 6, 29);
+        c.Ladder(20, 2, 6, 17, 0f);                                   // climb onto the deck from the south...
+        c.Ladder(27, 2, 6, 30, 180f);                                     // ...and from the north
 
         // pillars and cover
         foreach (var (px, pz) in new[] { (10, 10), (37, 10), (10, 37), (37, 37) })

@@ -52,17 +52,31 @@ public sealed class MapCanvas
         return p;
     }
 
-    /// <summary>A spawn point standing on the ground of block column (x, z).</summary>
-    public MapPoint SpawnOnGround(string tag, int x, int z, float yaw, int fromY = int.MaxValue) =>
-        Point(tag, x + 0.5f, Surface(x, z, fromY), z + 0.5f, yaw);
+    /// <summary>
+    /// A spawn point standing on the ground of block column (x, z), facing the middle of the map.
+    /// <paramref name="yaw"/> is used only where the middle is straight overhead.
+    /// </summary>
+    public MapPoint SpawnOnGround(string tag, int x, int z, float yaw, int fromY = int.MaxValue)
+    {
+        float cx = Grid.SizeX / 2f, cz = Grid.SizeZ / 2f, px = x + 0.5f, pz = z + 0.5f;
+        float facing = MathF.Abs(cx - px) + MathF.Abs(cz - pz) < 1f ? yaw : YawToward(px, pz, cx, cz);
+        return Point(tag, px, Surface(x, z, fromY), pz, facing);
+    }
+
+    /// <summary>The heading (degrees about +Y, 0 looking along −z) that looks from one point of the ground toward another.</summary>
+    public static float YawToward(float fromX, float fromZ, float toX, float toZ)
+    {
+        float deg = MathF.Atan2(-(toX - fromX), -(toZ - fromZ)) * 180f / MathF.PI;
+        return MathF.Round(deg < 0 ? deg + 360f : deg, 1);
+    }
 
     public void TeamSpawn(string team, int x, int z, float yaw, int fromY = int.MaxValue) => SpawnOnGround(team, x, z, yaw, fromY);
     public void Swat(int x, int z, float yaw, int fromY = int.MaxValue) => SpawnOnGround(TeamNames.SWAT, x, z, yaw, fromY);
     public void Mercenary(int x, int z, float yaw, int fromY = int.MaxValue) => SpawnOnGround(TeamNames.Mercenary, x, z, yaw, fromY);
 
     /// <summary>
-    /// A ladder column at (x, z) from y0 to y1 against a wall; <paramref name="yaw"/> is the
-    /// direction the climber faces. Adds the ladder blocks and a "Ladder" volume point.
+    /// A ladder column at (x, z) from y0 to y1 against a wall; <paramref name="yaw"/> points from
+    /// the wall toward the climber. Adds the ladder blocks and a "Ladder" volume point.
     /// </summary>
     public void Ladder(int x, int y0, int y1, int z, float yaw)
     {

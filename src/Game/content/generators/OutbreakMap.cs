@@ -45,7 +45,7 @@ public static class OutbreakMap
         c.Box(45, Ground + 8, 45, 50, Ground + 8, 50, Plank);
         c.Walls(45, Ground + 9, 45, 50, Ground + 9, 50, Wood);
         c.Clear(47, Ground + 8, 47, 47, Ground + 8, 47);
-        c.Ladder(47, Ground, Ground + 8, 47, 0f);
+        c.Ladder(47, Ground, Ground + 8, 47, 270f);
         c.Clear(47, Ground, 46, 47, Ground + 1, 46);                    // way in to the ladder
         // barricades
         c.Crates(44, Ground, 28, 3);

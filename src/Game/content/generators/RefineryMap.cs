@@ -76,7 +76,8 @@ public static class RefineryMap
         c.Clear(x1, Base, z0 + d / 2, x1, Base + 2, z0 + d / 2);
         // a mezzanine along the back wall with a ladder
         c.Box(x0 + 1, Base + 4, z1 - 5, x1 - 1, Base + 4, z1 - 1, Plank);
-        c.Ladder(x0 + 3, Base, Base + 4, z1 - 6, 180f);
+        c.Box(x0 + 3, Base, z1 - 5, x0 + 3, Base + 3, z1 - 5, Plank);       // the post the ladder leans on
+        c.Ladder(x0 + 3, Base, Base + 4, z1 - 6, 0f);
         // shelves of crates inside
         for (int i = 0; i < w - 8; i += 6) c.Box(x0 + 4 + i, Base, z0 + 4, x0 + 5 + i, Base + 2, z0 + 5, Crate);
         // roof ladder outside

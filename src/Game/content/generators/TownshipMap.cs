@@ -52,10 +52,10 @@ public static class TownshipMap
                 if (tz < bz + 25 && c.Grid.GetBlock(tx, Ground, tz) == BlockPalette.Air) c.Tree(tx, Ground, tz, 5);
             }
 
-        // outside ladders up the town wall to a walkway
-        c.Box(1, Ground + 5, 1, 3, Ground + 5, SizeZ - 2, Stone);
+        // ladders up the inner face of the town wall to the rampart walk on top
+        c.Box(1, Ground, 1, 3, Ground + 5, SizeZ - 2, Stone);
         c.Ladder(4, Ground, Ground + 5, 64, 270f);
-        c.Box(SizeX - 4, Ground + 5, 1, SizeX - 2, Ground + 5, SizeZ - 2, Stone);
+        c.Box(SizeX - 4, Ground, 1, SizeX - 2, Ground + 5, SizeZ - 2, Stone);
         c.Ladder(SizeX - 5, Ground, Ground + 5, 64, 90f);
 
         for (int i = 0; i < 6; i++) c.Swat(11 + (i % 3), 4 + i / 3 * 2, 0f, Ground);

@@ -1,12 +1,17 @@
+using Morrowcrate.Net.Wire;
+
 namespace Morrowcrate.Game.Match;
 
 /// <summary>
 /// One remote call of the game: its wire name (the receiving method's name), the class that
-/// receives it and its arguments in order. A trailing sender-information parameter is filled by
+/// receives it, its arguments in order and the targets its call sites use. A trailing sender-information parameter is filled by
 /// the service on arrival and is not listed.
 /// </summary>
-public sealed record RemoteCallShape(string Method, string Receiver, IReadOnlyList<CallArgument> Arguments, bool TakesSenderInfo = false)
+public sealed record RemoteCallShape(string Method, string Receiver, IReadOnlyList<CallArgument> Arguments, IReadOnlyList<CallTarget> Targets, bool TakesSenderInfo = false)
 {
+    /// <summary>True for calls declared for scene content that nothing in the game sends.</summary>
+    public bool IsEntryPointOnly => Targets.Count == 0;
+
     public int Arity => Arguments.Count;
 
     /// <summary>True when <paramref name="args"/> match the argument kinds in number and type.</summary>

@@ -1,9 +1,10 @@
+using Morrowcrate.Net.Wire;
 using static Morrowcrate.Game.Match.CallArgument;
 
 namespace Morrowcrate.Game.Match;
 
 /// <summary>
-/// Wire names of the game's remote calls and the catalogue of their argument orders. Call sites
+/// Wire names of the game's remote calls and the catalogue of their argument orders and targets. Call sites
 /// pass arguments in the order of <see cref="Catalogue"/>; receivers are methods of these names.
 /// </summary>
 public static class RemoteCalls
@@ -63,46 +64,46 @@ public static class RemoteCalls
     /// <summary>Every call with its receiving class and argument order.</summary>
     public static readonly IReadOnlyList<RemoteCallShape> Catalogue =
     [
-        new(networkAddMessage, "WhoKilledWho", [StringArg, StringArg, StringArg, StringArg]),
-        new(DiedByZombies, "WhoKilledWho", [StringArg]),
-        new(RPCSwitch, "InGameUI", [IntArg, StringArg, IntArg, IntArg, IntArg]),
-        new(RemovePlayer, "InGameUI", [StringArg]),
-        new(AiSpawned, "RoomMultiplayerMenu", [IntArg]),
-        new(SetHealthUI, "PlayerDamage", [FloatArg]),
-        new(DoDamage, "PlayerDamage", [FloatArg, PlayerArg]),
-        new(AiDoDamage, "PlayerDamage", [FloatArg]),
-        new(DoSwapTeams, "PlayerDamage", [StringArg, StringArg]),
-        new(ISpawned, "PlayerNetworkController", []),
-        new(SyncWeaponsRPC, "PlayerNetworkController", [StringArg, FloatArg]),
-        new(SetOnVehicle, "PlayerNetworkController", []),
-        new(TeleportPosition, "PlayerNetworkController", [Vector3Arg]),
-        new(SendChatMessage, "MultiplayerChat", [StringArg, StringArg], TakesSenderInfo: true),
-        new(EnableObject, "Costume", [IntArg, IntArg, IntArg]),
-        new(Trigger, "WeaponCostume", [IntArg, IntArg, IntArg, IntArg, IntArg]),
-        new(HandleSupressor, "WeaponCostume", [IntArg, IntArg]),
-        new(SetRanks, "RankChecker", [IntArg]),
-        new(SetAttackSound, "MultiplayerAi", [IntArg]),
-        new(SetAggroSound, "MultiplayerAi", [IntArg]),
-        new(GGO, "MultiplayerAi", []),
-        new(Fire, "MultiplayerAi", [WeaponEffectArg]),
-        new(PlaySound, "MultiplayerAi", [StringArg]),
-        new(ApplyDamage, "MultiplayerAi", [FloatArg, PlayerArg]),
-        new(SetMaxAi, "MultiplayerWaveManager", [IntArg]),
-        new(init, "MultiplayerWaveManager", [DoubleArg]),
-        new(Respawn, "MultiplayerWaveManager", []),
-        new(SetCurrentWave, "MultiplayerWaveManager", [IntArg, DoubleArg]),
-        new(GameOver, "MultiplayerWaveManager", []),
-        new(SetAiRemaining, "MultiplayerWaveManager", [IntArg]),
-        new(AiSpawned, "MultiplayerWaveManager", [IntArg]),
-        new(WaveStarted, "MultiplayerWaveManager", [IntArg]),
-        new(SyncSpawns, "m_WaveManager", []),
-        new(RPCSyncCompleted, "m_WaveManager", []),
-        new(SyncRemoveAI, "m_WaveManager", []),
-        new(RPCResetMode, "m_WaveManager", []),
-        new(SyncWaveStart, "m_WaveManager", [DoubleArg]),
-        new(SyncActualDataRPC, "m_WaveManager", [IntArg, IntArg, IntArg, IntArg, BoolArg, BoolArg, IntArg, FloatArg, BoolArg, BoolArg, FloatArg, IntArg, IntArg, BoolArg]),
-        new(SetChild, "EnableRandomChild", [IntArg, IntArg]),
-        new(applyNewTexture, "randomTexture", [IntArg]),
+        new(networkAddMessage, "WhoKilledWho", [StringArg, StringArg, StringArg, StringArg], [CallTarget.All]),
+        new(DiedByZombies, "WhoKilledWho", [StringArg], []),
+        new(RPCSwitch, "InGameUI", [IntArg, StringArg, IntArg, IntArg, IntArg], [CallTarget.AllBuffered]),
+        new(RemovePlayer, "InGameUI", [StringArg], [CallTarget.All]),
+        new(AiSpawned, "RoomMultiplayerMenu", [IntArg], [CallTarget.AllBuffered]),
+        new(SetHealthUI, "PlayerDamage", [FloatArg], [CallTarget.AllBuffered]),
+        new(DoDamage, "PlayerDamage", [FloatArg, PlayerArg], [CallTarget.All], TakesSenderInfo: true),
+        new(AiDoDamage, "PlayerDamage", [FloatArg], [CallTarget.All], TakesSenderInfo: true),
+        new(DoSwapTeams, "PlayerDamage", [StringArg, StringArg], [CallTarget.Player], TakesSenderInfo: true),
+        new(ISpawned, "PlayerNetworkController", [], [CallTarget.AllViaServerBuffered]),
+        new(SyncWeaponsRPC, "PlayerNetworkController", [StringArg, FloatArg], [CallTarget.Others], TakesSenderInfo: true),
+        new(SetOnVehicle, "PlayerNetworkController", [], [], TakesSenderInfo: true),
+        new(TeleportPosition, "PlayerNetworkController", [Vector3Arg], [], TakesSenderInfo: true),
+        new(SendChatMessage, "MultiplayerChat", [StringArg, StringArg], [CallTarget.All], TakesSenderInfo: true),
+        new(EnableObject, "Costume", [IntArg, IntArg, IntArg], [CallTarget.OthersBuffered, CallTarget.All]),
+        new(Trigger, "WeaponCostume", [IntArg, IntArg, IntArg, IntArg, IntArg], [CallTarget.AllBuffered]),
+        new(HandleSupressor, "WeaponCostume", [IntArg, IntArg], [CallTarget.AllBuffered]),
+        new(SetRanks, "RankChecker", [IntArg], [CallTarget.AllBuffered]),
+        new(SetAttackSound, "MultiplayerAi", [IntArg], [CallTarget.AllBuffered]),
+        new(SetAggroSound, "MultiplayerAi", [IntArg], [CallTarget.AllBuffered]),
+        new(GGO, "MultiplayerAi", [], [CallTarget.All]),
+        new(Fire, "MultiplayerAi", [WeaponEffectArg], []),
+        new(PlaySound, "MultiplayerAi", [StringArg], [CallTarget.All, CallTarget.AllBuffered]),
+        new(ApplyDamage, "MultiplayerAi", [FloatArg, PlayerArg], [CallTarget.AllBuffered]),
+        new(SetMaxAi, "MultiplayerWaveManager", [IntArg], [CallTarget.AllViaServerBuffered]),
+        new(init, "MultiplayerWaveManager", [DoubleArg], [CallTarget.AllBuffered]),
+        new(Respawn, "MultiplayerWaveManager", [], [CallTarget.All, CallTarget.AllViaServer]),
+        new(SetCurrentWave, "MultiplayerWaveManager", [IntArg, DoubleArg], [CallTarget.AllBuffered]),
+        new(GameOver, "MultiplayerWaveManager", [], [CallTarget.AllBuffered]),
+        new(SetAiRemaining, "MultiplayerWaveManager", [IntArg], [CallTarget.AllBuffered]),
+        new(AiSpawned, "MultiplayerWaveManager", [IntArg], [CallTarget.AllBuffered]),
+        new(WaveStarted, "MultiplayerWaveManager", [IntArg], [CallTarget.AllViaServerBuffered]),
+        new(SyncSpawns, "m_WaveManager", [], [CallTarget.AllBuffered]),
+        new(RPCSyncCompleted, "m_WaveManager", [], [CallTarget.AllBuffered]),
+        new(SyncRemoveAI, "m_WaveManager", [], [CallTarget.AllBuffered]),
+        new(RPCResetMode, "m_WaveManager", [], [CallTarget.AllBuffered]),
+        new(SyncWaveStart, "m_WaveManager", [DoubleArg], [CallTarget.AllBuffered]),
+        new(SyncActualDataRPC, "m_WaveManager", [IntArg, IntArg, IntArg, IntArg, BoolArg, BoolArg, IntArg, FloatArg, BoolArg, BoolArg, FloatArg, IntArg, IntArg, BoolArg], [CallTarget.AllBuffered]),
+        new(SetChild, "EnableRandomChild", [IntArg, IntArg], [CallTarget.AllViaServerBuffered]),
+        new(applyNewTexture, "randomTexture", [IntArg], [CallTarget.AllBuffered]),
     ];
 
     /// <summary>The shape of <paramref name="method"/> on <paramref name="receiver"/>, or null when the game has no such call.</summary>
