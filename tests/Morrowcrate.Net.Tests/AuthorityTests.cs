@@ -51,7 +51,7 @@ public sealed class AuthorityTests
                 other.Net.SendInstantiate(id, 1, true, "SoldierAI/Bot", Vector3.Zero, Quaternion.Identity, 0, []);
                 break;
             case "destroy another's object": other.Net.SendDestroy(view); break;
-            case "hand over master without being master": other.Net.HandOverMaster(other.Net.LocalPlayer!); break;
+            case "hand over master without being master": other.Net.HandOverMaster(other.Net.LocalMember!); break;
             case "close the room without being master": other.Net.SetRoomOptions(open: false); break;
         }
         cl.Run(100);
@@ -72,7 +72,7 @@ public sealed class AuthorityTests
         var (cl, owner, other, view) = Room();
         using var _ = cl;
         // A call carries no sender field: whatever the client writes in its arguments, the stamp is its own.
-        other.Net.SendCall(view, CallTarget.Others, 0, "DoDamage", [10f, owner.Net.LocalPlayer]);
+        other.Net.SendCall(view, CallTarget.Others, 0, "DoDamage", [10f, owner.Net.LocalMember]);
         cl.Run(50);
         var call = owner.Heard.Calls.Single();
         Assert.Equal(other.Actor, call.Sender!.ActorNumber);

@@ -3,7 +3,7 @@ using Morrowcrate.Net.Client;
 using Morrowcrate.Net.Wire;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
-using Online = Morrowcrate.Platform.Networking.Network;
+using Online = Morrowcrate.Platform.Networking.Multiplayer;
 
 namespace Morrowcrate.Net.Tests;
 
@@ -15,40 +15,40 @@ public sealed class BindingTests
         using var cl = new EngineCluster();
         var a = cl.Add();
         var b = cl.Add();
-        a.Do(() => Online.ConnectToRegion("eu"));
+        a.Do(() => Online.Connect("eu"));
         cl.RunUntil(() => a.Net.IsConnected);
-        a.Do(() => Online.CreateRoom(new RoomSettings { Name = "arena", MaxPlayers = 8 }));
+        a.Do(() => Online.HostRoom(new RoomSettings { Name = "arena", MaxPlayers = 8 }));
         cl.RunUntil(() => a.Net.InRoom);
         Assert.Equal(["connected", "lobby", "room list", "created", "joined"], a.Events.Log);
 
-        var player = a.Do(() => Online.Instantiate("Player", new Vector3(1, 2, 3), Quaternion.Identity))!;
+        var player = a.Do(() => Online.Spawn("Player", new Vector3(1, 2, 3), Quaternion.Identity))!;
         Assert.NotNull(player);
-        var view = player.Get<NetworkView>()!;
-        Assert.True(view.IsMine);
+        var view = player.Get<Replica>()!;
+        Assert.True(view.IsOwnedLocally);
         Assert.True(player.Get<Avatar>()!.CreatedAsMine);
         a.Do(() => view.Call("SetHealth", CallTarget.AllBuffered, 100f));
         Assert.Equal(["SetHealth(100) from 1"], player.Get<Avatar>()!.Heard);
 
-        b.Do(() => Online.ConnectToRegion("eu"));
+        b.Do(() => Online.Connect("eu"));
         cl.RunUntil(() => b.Net.IsConnected);
-        b.Do(() => Online.JoinRoom("arena"));
+        b.Do(() => Online.EnterRoom("arena"));
         cl.RunUntil(() => b.Avatars().Count == 1);
         var copy = b.Avatars()[0];
-        Assert.False(copy.Get<NetworkView>()!.IsMine);
+        Assert.False(copy.Get<Replica>()!.IsOwnedLocally);
         Assert.False(copy.CreatedAsMine);
-        Assert.Equal(view.ViewId, copy.Get<NetworkView>()!.ViewId);
+        Assert.Equal(view.ViewId, copy.Get<Replica>()!.ViewId);
         Assert.Equal(["SetHealth(100) from 1"], copy.Heard);
 
         player.Placement.Position = new Vector3(5, 6, 7);
         cl.RunUntil(() => copy.Received == new Vector3(5, 6, 7));
 
-        b.Do(() => copy.Get<NetworkView>()!.Call("Hit", CallTarget.AllViaServer, 12.5f, b.Net.LocalPlayer));
+        b.Do(() => copy.Get<Replica>()!.Call("Hit", CallTarget.AllViaServer, 12.5f, b.Net.LocalMember));
         cl.RunUntil(() => copy.Heard.Count == 2 && player.Get<Avatar>()!.Heard.Count == 2);
         Assert.Equal("Hit(12.5) by 2", copy.Heard[1]);
         Assert.Equal("Hit(12.5) by 2", player.Get<Avatar>()!.Heard[1]);
 
         // Leaving removes the leaver's object on the others.
-        a.Do(() => Online.LeaveRoom());
+        a.Do(() => Online.ExitRoom());
         cl.RunUntil(() => b.Avatars().Count == 0 && b.Net.IsMaster);
         Assert.Contains("master 2", b.Events.Log);
     }
@@ -59,14 +59,14 @@ public sealed class BindingTests
         using var c = new GameClient(null);
         c.Do(() => Online.OfflineMode = true);
         Assert.True(c.Net.IsConnected);
-        c.Do(() => Online.CreateRoom(new RoomSettings { Name = "Offline123", MaxPlayers = 1, Properties = new Dictionary<string, object?> { ["GameMode"] = "DM" } }));
+        c.Do(() => Online.HostRoom(new RoomSettings { Name = "Offline123", MaxPlayers = 1, Properties = new Dictionary<string, object?> { ["GameMode"] = "DM" } }));
         for (int i = 0; i < 5 && !c.Net.InRoom; i++) c.World.Step(0.016f);
         Assert.True(c.Net.InRoom);
         Assert.True(c.Net.IsMaster);
         Assert.Equal("DM", c.Net.Room!["GameMode"]);
-        var bot = c.Do(() => Online.InstantiateRoomObject("SoldierAI/Bot", Vector3.Zero, Quaternion.Identity))!;
-        Assert.True(bot.Get<NetworkView>()!.IsMine);
-        c.Do(() => bot.Get<NetworkView>()!.Call("Spawned", CallTarget.AllViaServer));
+        var bot = c.Do(() => Online.SpawnShared("SoldierAI/Bot", Vector3.Zero, Quaternion.Identity))!;
+        Assert.True(bot.Get<Replica>()!.IsOwnedLocally);
+        c.Do(() => bot.Get<Replica>()!.Call("Spawned", CallTarget.AllViaServer));
         for (int i = 0; i < 3; i++) c.World.Step(0.016f);
         Assert.Equal(["Spawned"], bot.Get<Avatar>()!.Heard);
         c.Do(() => Online.AddToRoomProperty("Team1Score", 1));

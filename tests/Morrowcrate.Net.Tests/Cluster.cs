@@ -25,21 +25,21 @@ public sealed class Recorder : ISessionListener
     public readonly List<(RoomOperation Op, RoomErrorCode Code, string Message)> Failures = new();
     public readonly List<(uint Request, PropertyRejection Why)> Rejections = new();
 
-    public void OnConnected() => Events.Add("connected");
-    public void OnConnectFailed(RefusalCode code, string message) => Events.Add($"connect failed {code}: {message}");
-    public void OnDisconnected(RefusalCode code, string reason) => Events.Add($"disconnected {code}");
-    public void OnJoinedLobby() => Events.Add("lobby");
-    public void OnRoomListUpdated() => Events.Add("room list");
-    public void OnCreatedRoom() => Events.Add("created");
-    public void OnJoinedRoom() => Events.Add("joined");
-    public void OnLeftRoom() => Events.Add("left");
+    public void OnServerConnected() => Events.Add("connected");
+    public void OnServerConnectFailed(RefusalCode code, string message) => Events.Add($"connect failed {code}: {message}");
+    public void OnServerDisconnected(RefusalCode code, string reason) => Events.Add($"disconnected {code}");
+    public void OnLobbyEntered() => Events.Add("lobby");
+    public void OnRoomListChanged() => Events.Add("room list");
+    public void OnRoomHosted() => Events.Add("created");
+    public void OnRoomEntered() => Events.Add("joined");
+    public void OnRoomExited() => Events.Add("left");
     public void OnRoomOperationFailed(RoomOperation operation, RoomErrorCode code, string message) { Failures.Add((operation, code, message)); Events.Add($"failed {operation} {code}"); }
-    public void OnPlayerJoined(NetPlayer player) => Events.Add($"player joined {player.ActorNumber}");
-    public void OnPlayerLeft(NetPlayer player) => Events.Add($"player left {player.ActorNumber}");
+    public void OnMemberArrived(NetPlayer player) => Events.Add($"player joined {player.ActorNumber}");
+    public void OnMemberDeparted(NetPlayer player) => Events.Add($"player left {player.ActorNumber}");
     public void OnMasterChanged(NetPlayer newMaster) => Events.Add($"master {newMaster.ActorNumber}");
     public void OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed, NetPlayer? sender) => Events.Add("room props " + string.Join(",", changed.Keys));
-    public void OnPlayerPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changed) => Events.Add($"player props {player.ActorNumber} " + string.Join(",", changed.Keys));
-    public void OnPropertiesRejected(uint request, PropertyRejection reason, int actor) { Rejections.Add((request, reason)); Events.Add($"rejected {reason}"); }
+    public void OnMemberPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changed) => Events.Add($"player props {player.ActorNumber} " + string.Join(",", changed.Keys));
+    public void OnPropertyChangeRejected(uint request, PropertyRejection reason, int actor) { Rejections.Add((request, reason)); Events.Add($"rejected {reason}"); }
     public void OnObjectCreated(ReceivedObject obj) { Objects.Add(obj); Events.Add($"object {obj.ViewId} {obj.Template}"); }
     public void OnObjectRejected(int viewId) => Events.Add($"object rejected {viewId}");
     public void OnObjectDestroyed(int viewId) => Events.Add($"destroyed {viewId}");
@@ -56,7 +56,7 @@ public sealed class TestClient
     public required NetClient Net;
     public readonly Recorder Heard = new();
     public NetRoom Room => Net.Room ?? throw new InvalidOperationException("not in a room");
-    public int Actor => Net.LocalPlayer!.ActorNumber;
+    public int Actor => Net.LocalMember!.ActorNumber;
 }
 
 /// <summary>
@@ -99,8 +99,8 @@ public sealed class Cluster : IDisposable
     public TestClient InRoom(string name, string nickname = "", RoomSettings? settings = null)
     {
         var c = Connected(nickname);
-        if (Server.RoomCount > 0 && Clients.Any(x => x != c && x.Net.Room?.Name == name)) c.Net.JoinRoom(name, settings?.Password ?? "");
-        else c.Net.CreateRoom((settings ?? new RoomSettings()) with { Name = name });
+        if (Server.RoomCount > 0 && Clients.Any(x => x != c && x.Net.Room?.Name == name)) c.Net.EnterRoom(name, settings?.Password ?? "");
+        else c.Net.HostRoom((settings ?? new RoomSettings()) with { Name = name });
         RunUntil(() => c.Net.InRoom);
         return c;
     }

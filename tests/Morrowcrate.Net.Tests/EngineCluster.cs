@@ -16,7 +16,7 @@ public sealed class Avatar : Component, IStateStream
     public Vector3 Received;
     public bool CreatedAsMine;
 
-    protected internal override void OnCreated() => CreatedAsMine = Get<NetworkView>()!.IsMine;
+    protected internal override void OnCreated() => CreatedAsMine = Get<Replica>()!.IsOwnedLocally;
 
     public void WriteState(StateWriter writer) { writer.Write(Placement.Position); writer.Write(Owner.Name); }
     public void ReadState(StateReader reader) { Received = reader.ReadVector3(); reader.ReadString(); }
@@ -28,22 +28,22 @@ public sealed class Avatar : Component, IStateStream
 }
 
 /// <summary>Records the engine notifications of one world.</summary>
-public sealed class NetEvents : Component, INetworkListener
+public sealed class NetEvents : Component, IMultiplayerEvents
 {
     public readonly List<string> Log = new();
-    public void OnConnectedToServer() => Log.Add("connected");
-    public void OnJoinedRoom() => Log.Add("joined");
-    public void OnCreatedRoom() => Log.Add("created");
-    public void OnLeftRoom() => Log.Add("left");
-    public void OnJoinedLobby() => Log.Add("lobby");
-    public void OnRoomListUpdated() => Log.Add("room list");
-    public void OnDisconnectedFromServer(Net.Wire.RefusalCode code, string reason) => Log.Add("disconnected");
-    public void OnJoinRoomFailed(Net.Wire.RoomErrorCode code, string message) => Log.Add($"join failed {code}");
-    public void OnCreateRoomFailed(Net.Wire.RoomErrorCode code, string message) => Log.Add($"create failed {code}");
-    public void OnJoinRandomFailed(Net.Wire.RoomErrorCode code, string message) => Log.Add($"random failed {code}");
-    public void OnPlayerJoinedRoom(Net.Client.NetPlayer player) => Log.Add($"player joined {player.ActorNumber}");
-    public void OnPlayerLeftRoom(Net.Client.NetPlayer player) => Log.Add($"player left {player.ActorNumber}");
-    public void OnMasterClientSwitched(Net.Client.NetPlayer newMaster) => Log.Add($"master {newMaster.ActorNumber}");
+    public void OnServerConnected() => Log.Add("connected");
+    public void OnRoomEntered() => Log.Add("joined");
+    public void OnRoomHosted() => Log.Add("created");
+    public void OnRoomExited() => Log.Add("left");
+    public void OnLobbyEntered() => Log.Add("lobby");
+    public void OnRoomListChanged() => Log.Add("room list");
+    public void OnServerDisconnected(Net.Wire.RefusalCode code, string reason) => Log.Add("disconnected");
+    public void OnRoomEnterFailed(Net.Wire.RoomErrorCode code, string message) => Log.Add($"join failed {code}");
+    public void OnRoomHostFailed(Net.Wire.RoomErrorCode code, string message) => Log.Add($"create failed {code}");
+    public void OnRandomRoomEnterFailed(Net.Wire.RoomErrorCode code, string message) => Log.Add($"random failed {code}");
+    public void OnMemberArrived(Net.Client.NetPlayer player) => Log.Add($"player joined {player.ActorNumber}");
+    public void OnMemberDeparted(Net.Client.NetPlayer player) => Log.Add($"player left {player.ActorNumber}");
+    public void OnMasterSwitched(Net.Client.NetPlayer newMaster) => Log.Add($"master {newMaster.ActorNumber}");
     public void OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed) => Log.Add("room props " + string.Join(",", changed.Keys));
 }
 
@@ -58,11 +58,11 @@ public sealed class GameClient : IDisposable
         World = new World(new WorldOptions { Seed = 1, Logger = new Logger(LogLevel.Warning, Sink) });
         NetworkService.Install(World, new NetworkSettings { Transports = transports, ServerAddress = "main" });
         var template = SceneObject.NewTemplate("Player");
-        template.Add(new NetworkView());
+        template.Add(new Replica());
         template.Add(new Avatar());
         World.Assets.Register("Player", template);
         var bot = SceneObject.NewTemplate("Bot");
-        bot.Add(new NetworkView());
+        bot.Add(new Replica());
         bot.Add(new Avatar());
         World.Assets.Register("SoldierAI/Bot", bot);
         Events = SceneObject.Create(World, "events").Add<NetEvents>();

@@ -27,11 +27,11 @@ public sealed class FuzzTests
         }
         Add(ClientMessage.Ping, w => w.WriteDouble(1));
         Add(ClientMessage.SetNickname, w => w.WriteString("x"));
-        Add(ClientMessage.JoinLobby, _ => { });
+        Add(ClientMessage.EnterLobby, _ => { });
         Add(ClientMessage.RequestStats, _ => { });
         Add(ClientMessage.CreateRoom, w => { w.WriteString("z"); w.WriteByte(4); w.WriteByte(7); w.WriteString(""); ValueCodec.WriteMap(w, new Dictionary<string, object?> { ["k"] = 1 }); w.WriteUInt16(1); w.WriteString("k"); });
         Add(ClientMessage.JoinRoom, w => { w.WriteString("victim"); w.WriteString(""); });
-        Add(ClientMessage.JoinRandomRoom, w => { ValueCodec.WriteMap(w, new Dictionary<string, object?> { ["GameMode"] = "DM" }); w.WriteByte(0); });
+        Add(ClientMessage.EnterRandomRoom, w => { ValueCodec.WriteMap(w, new Dictionary<string, object?> { ["GameMode"] = "DM" }); w.WriteByte(0); });
         Add(ClientMessage.SetRoomProperties, w => { w.WriteUInt32(1); ValueCodec.WriteMap(w, new Dictionary<string, object?> { ["a"] = new object?[] { 1, "b", new Dictionary<string, object?> { ["c"] = Vector3.One } } }); w.WriteBool(true); ValueCodec.WriteMap(w, new Dictionary<string, object?> { ["a"] = null }); });
         Add(ClientMessage.SetPlayerProperties, w => { w.WriteUInt32(2); w.WriteInt32(1); ValueCodec.WriteMap(w, new Dictionary<string, object?> { ["Kills"] = 3 }); w.WriteBool(false); });
         Add(ClientMessage.HandOverMaster, w => w.WriteInt32(2));
@@ -116,7 +116,7 @@ public sealed class FuzzTests
                     attackers[i] = cl.Connect("attacker" + i);
                     continue;
                 }
-                if (t.Net.State == ClientState.Connected && asked.Add(t)) t.Net.CreateRoom(new RoomSettings { Name = "attack" + i + "_" + sent });
+                if (t.Net.State == ClientState.Connected && asked.Add(t)) t.Net.HostRoom(new RoomSettings { Name = "attack" + i + "_" + sent });
                 if (!t.Net.InRoom) continue;
                 t.Net.TryTakeViewIds(1, out int viewId);
                 var corpus = Corpus(viewId);

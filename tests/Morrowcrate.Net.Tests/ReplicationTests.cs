@@ -27,7 +27,7 @@ public sealed class ReplicationTests
         Assert.Equal(2, third.Heard.Objects.Count);
         Assert.Equal(Protocol.RoomActor, third.Heard.Objects.Single(o => o.ViewId == bot).Owner);
 
-        master.Net.LeaveRoom();
+        master.Net.ExitRoom();
         cl.Run(200);
         foreach (var c in new[] { second, third })
         {
@@ -36,7 +36,7 @@ public sealed class ReplicationTests
             Assert.Contains($"destroyed {avatar}", c.Heard.Events);
             Assert.DoesNotContain($"destroyed {bot}", c.Heard.Events);
         }
-        Assert.True(second.Net.LocalPlayer!.IsMaster);
+        Assert.True(second.Net.LocalMember!.IsMaster);
         // The new master steers the room object: its stream goes through, the old rule would drop it.
         var w = new WireWriter(); ValueCodec.Write(w, 1);
         second.Net.SendStream(bot, w.Span);
@@ -58,7 +58,7 @@ public sealed class ReplicationTests
         var b = cl.InRoom("r", "b");
         int id = Create(cl, a, roomObject: false);
         cl.Run(100);
-        a.Net.LeaveRoom();
+        a.Net.ExitRoom();
         cl.Run(100);
         Assert.Contains($"owner {id} 0", b.Heard.Events);
         Assert.DoesNotContain($"destroyed {id}", b.Heard.Events);
@@ -72,8 +72,8 @@ public sealed class ReplicationTests
         var b = cl.InRoom("r", "b");
         a.Net.HandOverMaster(b.Room.Player(b.Actor)!);
         cl.Run(100);
-        Assert.True(b.Net.LocalPlayer!.IsMaster);
-        Assert.False(a.Net.LocalPlayer!.IsMaster);
+        Assert.True(b.Net.LocalMember!.IsMaster);
+        Assert.False(a.Net.LocalMember!.IsMaster);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public sealed class ReplicationTests
         Assert.Equal([a.Actor, b.Actor, a.Actor, b.Actor, a.Actor], late.Heard.Calls.Select(c => c.Sender!.ActorNumber));
 
         // b leaves: its object and every buffered call it made go; a's stay, still in order.
-        b.Net.LeaveRoom();
+        b.Net.ExitRoom();
         cl.Run(100);
         var later = cl.InRoom("r", "later");
         cl.Run(200);
@@ -130,7 +130,7 @@ public sealed class ReplicationTests
         cl.Run(100);
         foreach (var id in ids.Take(30)) a.Net.SendDestroy(id);
         cl.Run(50);
-        b.Net.LeaveRoom();
+        b.Net.ExitRoom();
         cl.Run(50);
         var late = cl.InRoom("r", "late");
         cl.Run(100);

@@ -28,20 +28,20 @@ public sealed class RoomRulesTests
         var guest = scenario == "create while in room" ? host : cl.Connected("guest");
         switch (scenario)
         {
-            case "join missing": guest.Net.JoinRoom("nowhere"); break;
+            case "join missing": guest.Net.EnterRoom("nowhere"); break;
             case "join full":
                 cl.InRoom("r", "second");
-                guest.Net.JoinRoom("r");
+                guest.Net.EnterRoom("r");
                 break;
             case "join closed":
                 host.Net.SetRoomOptions(open: false);
                 cl.Run(100);
-                guest.Net.JoinRoom("r");
+                guest.Net.EnterRoom("r");
                 break;
-            case "join wrong password": guest.Net.JoinRoom("r", "guess"); break;
-            case "create taken": guest.Net.CreateRoom(new RoomSettings { Name = "r" }); break;
-            case "create while in room": host.Net.CreateRoom(new RoomSettings { Name = "other" }); break;
-            case "random none": guest.Net.JoinRandomRoom(new Dictionary<string, object?> { ["GameMode"] = "TDM" }); break;
+            case "join wrong password": guest.Net.EnterRoom("r", "guess"); break;
+            case "create taken": guest.Net.HostRoom(new RoomSettings { Name = "r" }); break;
+            case "create while in room": host.Net.HostRoom(new RoomSettings { Name = "other" }); break;
+            case "random none": guest.Net.EnterRandomRoom(new Dictionary<string, object?> { ["GameMode"] = "TDM" }); break;
         }
         cl.RunUntil(() => guest.Heard.Failures.Count == 1);
         var f = guest.Heard.Failures[0];
@@ -75,7 +75,7 @@ public sealed class RoomRulesTests
         var q = cl.Connected("quick");
         var expected = new Dictionary<string, object?> { ["GameMode"] = mode };
         if (map is not null) expected["MapName"] = map;
-        q.Net.JoinRandomRoom(expected);
+        q.Net.EnterRandomRoom(expected);
         cl.RunUntil(() => q.Net.InRoom || q.Heard.Failures.Count > 0);
         if (matches) Assert.Equal("open", q.Room.Name);
         else Assert.Equal(RoomErrorCode.NoMatchingRoom, q.Heard.Failures.Single().Code);
@@ -87,11 +87,11 @@ public sealed class RoomRulesTests
         using var cl = new Cluster(Lag);
         cl.InRoom("locked", "a", new RoomSettings { Properties = new Dictionary<string, object?> { ["Password"] = "pw" } });
         var q = cl.Connected("quick");
-        q.Net.JoinRandomRoom(new Dictionary<string, object?> { ["Password"] = "" });
+        q.Net.EnterRandomRoom(new Dictionary<string, object?> { ["Password"] = "" });
         cl.RunUntil(() => q.Heard.Failures.Count > 0);
         Assert.Equal(RoomErrorCode.NoMatchingRoom, q.Heard.Failures[0].Code);
         cl.InRoom("free", "b", new RoomSettings { Properties = new Dictionary<string, object?> { ["Password"] = "" } });
-        q.Net.JoinRandomRoom(new Dictionary<string, object?> { ["Password"] = "" });
+        q.Net.EnterRandomRoom(new Dictionary<string, object?> { ["Password"] = "" });
         cl.RunUntil(() => q.Net.InRoom);
         Assert.Equal("free", q.Room.Name);
     }
@@ -117,7 +117,7 @@ public sealed class RoomRulesTests
             LobbyKeys = ["MapName", "Password"],
         });
         var lobby = cl.Connected("browser");
-        lobby.Net.JoinLobby();
+        lobby.Net.EnterLobby();
         cl.RunUntil(() => lobby.Net.RoomList.Count == 1);
         var row = lobby.Net.RoomList[0];
         Assert.Equal(password.Length > 0, row.IsLocked);
@@ -125,7 +125,7 @@ public sealed class RoomRulesTests
         Assert.Equal("Royale", row.Properties["MapName"]);
 
         var guest = cl.Connected("guest");
-        guest.Net.JoinRoom("r", typed);
+        guest.Net.EnterRoom("r", typed);
         cl.RunUntil(() => guest.Net.InRoom || guest.Heard.Failures.Count > 0);
         Assert.Equal(joins, guest.Net.InRoom);
         if (joins) Assert.False(guest.Room.Properties.ContainsKey("Password"));
@@ -138,13 +138,13 @@ public sealed class RoomRulesTests
     {
         using var cl = new Cluster(Lag);
         var a = cl.Connected("a");
-        a.Net.CreateRoom(new RoomSettings());
+        a.Net.HostRoom(new RoomSettings());
         cl.RunUntil(() => a.Net.InRoom);
         Assert.False(string.IsNullOrEmpty(a.Room.Name));
 
         var us = cl.Connect("b", region: "us");
         cl.RunUntil(() => us.Net.IsConnected);
-        us.Net.CreateRoom(new RoomSettings { Name = a.Room.Name });
+        us.Net.HostRoom(new RoomSettings { Name = a.Room.Name });
         cl.RunUntil(() => us.Net.InRoom);
         Assert.Equal(2, cl.Server.RoomCount);
 
@@ -158,7 +158,7 @@ public sealed class RoomRulesTests
     {
         using var cl = new Cluster(options: new Server.ServerOptions { LobbyUpdateIntervalMs = 500 });
         var watcher = cl.Connected("w");
-        watcher.Net.JoinLobby();
+        watcher.Net.EnterLobby();
         cl.RunUntil(() => watcher.Heard.Events.Contains("room list"));
         int before = watcher.Heard.Events.Count(e => e == "room list");
         for (int i = 0; i < 10; i++) { cl.InRoom("room" + i, "p" + i); cl.Run(20); }

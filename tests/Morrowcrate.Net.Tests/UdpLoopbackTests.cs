@@ -57,12 +57,12 @@ public sealed class UdpLoopbackTests
         var a = cl.Connect("A");
         var b = cl.Connect("B");
         cl.RunUntil(() => a.Net.IsConnected && b.Net.IsConnected);
-        a.Net.CreateRoom(new RoomSettings { Name = "udp", MaxPlayers = 2, Password = "pw" });
+        a.Net.HostRoom(new RoomSettings { Name = "udp", MaxPlayers = 2, Password = "pw" });
         cl.RunUntil(() => a.Net.InRoom);
-        b.Net.JoinRoom("udp", "nope");
+        b.Net.EnterRoom("udp", "nope");
         cl.RunUntil(() => b.Heard.Failures.Count == 1);
         Assert.Equal(RoomErrorCode.WrongPassword, b.Heard.Failures[0].Code);
-        b.Net.JoinRoom("udp", "pw");
+        b.Net.EnterRoom("udp", "pw");
         cl.RunUntil(() => b.Net.InRoom && a.Room.PlayerCount == 2);
 
         a.Net.AddToRoomProperty("Team1Score", 1);
@@ -108,11 +108,11 @@ public sealed class EmbeddedServerTests
         using var server = Morrowcrate.Platform.Networking.NetworkStartup.Configure(game.World, ["--server-port", "0"]);
         Assert.NotNull(server);
         Assert.StartsWith("127.0.0.1:", game.Net.Settings.ServerAddress);
-        game.Do(() => Morrowcrate.Platform.Networking.Network.ConnectToRegion("eu"));
+        game.Do(() => Morrowcrate.Platform.Networking.Multiplayer.Connect("eu"));
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (!game.Net.IsConnected && sw.ElapsedMilliseconds < 5000) { game.World.Step(0.016f); Thread.Sleep(2); }
         Assert.True(game.Net.IsConnected);
-        game.Do(() => Morrowcrate.Platform.Networking.Network.CreateRoom(new RoomSettings { Name = "solo" }));
+        game.Do(() => Morrowcrate.Platform.Networking.Multiplayer.HostRoom(new RoomSettings { Name = "solo" }));
         while (!game.Net.InRoom && sw.ElapsedMilliseconds < 5000) { game.World.Step(0.016f); Thread.Sleep(2); }
         Assert.True(game.Net.InRoom);
         Assert.Equal(1, server!.Server.RoomCount);

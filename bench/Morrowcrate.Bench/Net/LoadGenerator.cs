@@ -109,8 +109,8 @@ public static class LoadGenerator
         public readonly Morrowcrate.Platform.Networking.StreamHistory History = new();
         public int Updates;
 
-        public void OnDisconnected(RefusalCode code, string reason) => Disconnects++;
-        public void OnConnectFailed(RefusalCode code, string message) => Disconnects++;
+        public void OnServerDisconnected(RefusalCode code, string reason) => Disconnects++;
+        public void OnServerConnectFailed(RefusalCode code, string message) => Disconnects++;
 
         public void OnStream(int viewId, NetPlayer? sender, ReadOnlySpan<byte> payload, double serverTimeMs)
         {
@@ -220,8 +220,8 @@ public static class LoadGenerator
                         if (c.Net.State == ClientState.Connected && !c.Asked)
                         {
                             int leader = c.Index - c.Index % s.RoomSize;
-                            if (c.Index == leader) { c.Net.CreateRoom(new RoomSettings { Name = "load" + leader, MaxPlayers = (byte)s.RoomSize }); c.Asked = true; }
-                            else if (clients[leader].Net.InRoom) { c.Net.JoinRoom("load" + leader); c.Asked = true; }
+                            if (c.Index == leader) { c.Net.HostRoom(new RoomSettings { Name = "load" + leader, MaxPlayers = (byte)s.RoomSize }); c.Asked = true; }
+                            else if (clients[leader].Net.InRoom) { c.Net.EnterRoom("load" + leader); c.Asked = true; }
                         }
                         if (c.Net.InRoom)
                         {

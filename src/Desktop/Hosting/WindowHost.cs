@@ -130,6 +130,7 @@ public sealed class WindowHost : IFrameHost
             try { _gui.Paint(gui.DrawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
             catch (Exception e) { Log.Error($"Drawing the GUI failed: {e}"); }
         }
+
         bool saved = capturePath is not null && SaveScreen(capturePath);
         Raylib.EndDrawing();
         return saved;

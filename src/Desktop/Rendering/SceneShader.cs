@@ -38,7 +38,6 @@ public sealed class SceneShader : IDisposable
         """;
 
     private const string Fragment = """
-        #version 330
         in vec3 fragPos;
         in vec2 fragUv;
         in vec2 fragTile;
@@ -64,7 +63,9 @@ public sealed class SceneShader : IDisposable
                 uv = fragTile + inset + fract(fragUv) * (tileParams.xy - 2.0 * inset);
             }
             vec4 base = texture(texture0, uv) * colDiffuse * fragColor;
+        #ifdef CUTOUT
             if (base.a < 0.03) discard;
+        #endif
             vec3 lit = base.rgb;
             if (unlit == 0)
             {
@@ -81,9 +82,10 @@ public sealed class SceneShader : IDisposable
 
     private readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogParams, _viewPos, _tileParams, _unlit;
 
-    public SceneShader()
+    /// <param name="cutout">Discard see-through texels (ladders, glass). Without it the GPU can skip hidden fragments early, which matters on software GL.</param>
+    public SceneShader(bool cutout)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Shader = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n" + (cutout ? "#define CUTOUT\n" : "") + Fragment);
         _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
         _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");

@@ -17,8 +17,8 @@ namespace Morrowcrate.Desktop.Rendering;
 public sealed unsafe class WorldPainter : Hosting.IWindowPainter
 {
     private readonly TextureCache _textures;
-    private SceneShader? _shader;
-    private RlMaterial _material;
+    private SceneShader? _shader, _cutShader;
+    private RlMaterial _material, _cutMaterial;
     private GpuMesh? _cube;
     private readonly Dictionary<int, (GpuMesh Mesh, int Revision)> _chunkOpaque = new(), _chunkClear = new();
     private readonly Dictionary<MeshData, (GpuMesh Mesh, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -35,9 +35,12 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
 
     private void Load()
     {
-        _shader = new SceneShader();
+        _shader = new SceneShader(cutout: false);
+        _cutShader = new SceneShader(cutout: true);
         _material = Raylib.LoadMaterialDefault();
+        _cutMaterial = Raylib.LoadMaterialDefault();
         if (_shader.IsValid) _material.Shader = _shader.Shader;
+        if (_cutShader.IsValid) _cutMaterial.Shader = _cutShader.Shader;
         var cube = new MeshData();
         cube.AddBox(new Vector3(-0.5f), new Vector3(0.5f), Rgba.White);
         _cube = new GpuMesh(cube);
@@ -86,6 +89,7 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
         float drawDistance = MathF.Min(quality.Current.DrawDistance, camera.Far);
         GpuState.BeginCamera(p.Position, p.Position + p.Forward, p.Up, camera.FieldOfView, screen.X / MathF.Max(1, screen.Y), camera.Near, MathF.Max(camera.Near + 1, drawDistance + 16));
         _shader!.SetFrame(settings, p.Position, drawDistance);
+        _cutShader!.SetFrame(settings, p.Position, drawDistance);
         var frustum = camera.Frustum(screen);
         DrawChunks(world, p.Position, frustum, drawDistance, quality, seeThrough: false);
         DrawRenderers(world, frustum, mask, viewModelPass: false);
@@ -110,12 +114,16 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
             if (view.StaleCount > 256) view.RebuildAll(parallel: true); // a whole new map or a preset change
             else view.Update(eye);
             view.CollectVisible(frustum, eye, drawDistance, _visible);
+            // Front to back, so hidden fragments are rejected before shading.
+            _visible.Sort((a, b) => Vector3.DistanceSquared(view.Meshes[a].Bounds.Center, eye).CompareTo(Vector3.DistanceSquared(view.Meshes[b].Bounds.Center, eye)));
             ChunksDrawn = _visible.Count;
         }
-        SetTexture(_textures.Get(view.Atlas.Texture));
-        _shader!.SetTiling(view.Atlas.TileUv, tiled: true);
-        _shader.SetUnlit(false);
-        SetColour(Rgba.White);
+        var material = seeThrough ? _cutMaterial : _material;
+        var shader = seeThrough ? _cutShader! : _shader!;
+        SetTexture(material, _textures.Get(view.Atlas.Texture));
+        shader.SetTiling(view.Atlas.TileUv, tiled: true);
+        shader.SetUnlit(false);
+        SetColour(material, Rgba.White);
         var cache = seeThrough ? _chunkClear : _chunkOpaque;
         if (seeThrough) { Rlgl.DisableBackfaceCulling(); Raylib.BeginBlendMode(BlendMode.Alpha); }
         foreach (int i in _visible)
@@ -129,11 +137,11 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
                 cache[i] = g;
             }
             if (g.Mesh.IsEmpty) continue;
-            g.Mesh.Draw(_material, Matrix4x4.Identity);
+            g.Mesh.Draw(material, Matrix4x4.Identity);
             DrawCalls += g.Mesh.PartCount;
         }
         if (seeThrough) { Raylib.EndBlendMode(); Rlgl.EnableBackfaceCulling(); }
-        _shader.SetTiling(Vector2.One, tiled: false);
+        shader.SetTiling(Vector2.One, tiled: false);
     }
 
     private void DropChunks()
@@ -149,6 +157,7 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
         var list = world.Service<RenderList>();
         if (list is null) return;
         _shader!.SetTiling(Vector2.One, tiled: false);
+        _cutShader!.SetTiling(Vector2.One, tiled: false);
         foreach (var r in list.Renderers)
         {
             if (!r.Visible || !r.IsLive) continue;
@@ -163,15 +172,17 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
                 _ => null,
             };
             if (mesh is null) continue;
-            SetTexture(mat.MainTexture is { } t ? _textures.Get(t) : _white);
-            SetColour(mat.FinalColour);
-            _shader.SetUnlit(mat.Unlit);
+            var material = mat.Transparent ? _cutMaterial : _material;
+            SetTexture(material, mat.MainTexture is { } t ? _textures.Get(t) : _white);
+            SetColour(material, mat.FinalColour);
+            (mat.Transparent ? _cutShader : _shader).SetUnlit(mat.Unlit);
             if (mat.Transparent) Raylib.BeginBlendMode(BlendMode.Alpha);
-            mesh.Draw(_material, Matrix4x4.Transpose(r.DrawTransform));
+            mesh.Draw(material, Matrix4x4.Transpose(r.DrawTransform));
             if (mat.Transparent) Raylib.EndBlendMode();
             DrawCalls += mesh.PartCount;
         }
         _shader.SetUnlit(false);
+        _cutShader.SetUnlit(false);
     }
 
     private GpuMesh MeshFor(MeshData data, int version)
@@ -282,6 +293,7 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
         var p = camera.Placement;
         GpuState.BeginCamera(p.Position, p.Position + p.Forward, p.Up, ViewModelFieldOfView, screen.X / MathF.Max(1, screen.Y), 0.01f, 20f);
         _shader!.SetFrame(settings, p.Position, 1000f);
+        _cutShader!.SetFrame(settings, p.Position, 1000f);
         DrawRenderers(world, default, 0, viewModelPass: true);
         GpuState.EndCamera();
     }
@@ -306,6 +318,7 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
             bool fog = settings.FogEnabled;
             settings.FogEnabled = false;
             _shader!.SetFrame(settings, p.Position, c.Far);
+            _cutShader!.SetFrame(settings, p.Position, c.Far);
             settings.FogEnabled = fog;
             DrawRenderers(world, c.Frustum(new Vector2(target.Width, target.Height)), c.CullingMask, viewModelPass: false);
             GpuState.EndCamera();
@@ -314,8 +327,8 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
         }
     }
 
-    private void SetTexture(Texture2D t) => _material.Maps[(int)MaterialMapIndex.Albedo].Texture = t;
-    private void SetColour(Rgba c) => _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.R, c.G, c.B, c.A);
+    private static void SetTexture(RlMaterial m, Texture2D t) => m.Maps[(int)MaterialMapIndex.Albedo].Texture = t;
+    private static void SetColour(RlMaterial m, Rgba c) => m.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.R, c.G, c.B, c.A);
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 
     public void Dispose()
@@ -325,6 +338,7 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
         _meshes.Clear();
         _cube?.Dispose();
         _shader?.Dispose();
+        _cutShader?.Dispose();
         _ready = false;
     }
 }

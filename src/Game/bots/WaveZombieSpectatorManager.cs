@@ -28,7 +28,7 @@ public sealed class WaveZombieSpectatorManager : Component
     /// </summary>
     public void ZombieSpawned(int id)
     {
-        var view = World.Service<NetworkService>()?.FindView(id);
+        var view = World.Service<NetworkService>()?.FindReplica(id);
         if (view is null || !view.Owner.Exists()) return;
         players.Add(view.Owner);
         if (RoomMultiplayerMenu.instance is { } rmm) rmm.isSpawning = false;

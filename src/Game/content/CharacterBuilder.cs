@@ -52,7 +52,7 @@ public static class CharacterBuilder
     public static SceneObject Build(string look, string? name = null)
     {
         var root = SceneObject.NewTemplate(name ?? look);
-        root.Add(new NetworkView());
+        root.Add(new Replica());
         var made = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var part in Parts(look))
         {

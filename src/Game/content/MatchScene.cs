@@ -89,7 +89,7 @@ public static class MatchScene
 
         var network = SceneObject.Create(world, SceneTags.Network);
         network.Tag = SceneTags.Network;
-        network.Add(new NetworkView { SceneViewId = NetworkViewId });
+        network.Add(new Replica { SceneViewId = NetworkViewId });
         var rmm = new RoomMultiplayerMenu { roomCamera = overview, gunGameUpgradeSound = GameSounds.GunGameUpgrade };
         rmm.team_1.spawnPoints.AddRange(team1);
         rmm.team_2.spawnPoints.AddRange(team2);

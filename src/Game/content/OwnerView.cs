@@ -12,7 +12,7 @@ public sealed class OwnerView : Component
 {
     protected override void OnFirstFrame()
     {
-        bool mine = Get<NetworkView>() is { } view && view.IsMine && view.OwnerPlayer is not null;
+        bool mine = Get<Replica>() is { } view && view.IsOwnedLocally && view.OwnerPlayer is not null;
         if (Placement.Find(CharacterBuilder.EyesName) is { } eyes) eyes.Owner.SetActive(mine);
         if (!mine) return;
         // Seen from inside, the own body would cover the view: the owner's copy draws none of it.

@@ -15,7 +15,7 @@ public sealed class TeamSwapRespawn : Component
     public void SwapTeams(string[] args)
     {
         if (args is not [_, var teamName]) return;
-        if (Get<NetworkView>() is not { IsMine: true }) return;
+        if (Get<Replica>() is not { IsOwnedLocally: true }) return;
         if (RoomMultiplayerMenu.instance is not { } rmm || !ReferenceEquals(rmm.Player, Owner)) return;
         rmm.SpawnPlayer(teamName, PlayerConfigSettings.FFA_Last_Selected_Character);
     }

@@ -6,7 +6,7 @@ using Morrowcrate.Game.Profile;
 using Morrowcrate.Platform.Hosting;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Rendering;
-using Online = Morrowcrate.Platform.Networking.Network;
+using Online = Morrowcrate.Platform.Networking.Multiplayer;
 
 namespace Morrowcrate.Game.Frontend;
 

@@ -161,7 +161,7 @@ public sealed partial class MenuUIHandler : Component
         if (PlayerNameInput is null) return;
         string typed = PlayerNameInput.Text;
         var lobby = menu.Exists() ? menu : ConnectMenu.instance;
-        Platform.Networking.Network.Nickname = lobby is not null && typed.Length > 0 ? lobby.NicknameFor(typed) : typed;
+        Platform.Networking.Multiplayer.Nickname = lobby is not null && typed.Length > 0 ? lobby.NicknameFor(typed) : typed;
     }
 
     internal static string Text(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);

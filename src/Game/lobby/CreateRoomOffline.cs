@@ -18,7 +18,7 @@ public enum MissionState { Locked, Unlocked, Completed }
 /// An offline mission button: shows whether the mission is locked, unlocked or completed, and when
 /// pressed creates a one-player "DM" room in offline mode and loads the mission's map.
 /// </summary>
-public sealed class CreateRoomOffline : Component, INetworkListener
+public sealed class CreateRoomOffline : Component, IMultiplayerEvents
 {
     public SceneObject? lockIcon, completedIcon;
     public bool isLocked = true;
@@ -49,7 +49,7 @@ public sealed class CreateRoomOffline : Component, INetworkListener
     {
         Controls.CursorLocked = false;
         Controls.CursorVisible = true;
-        Network.OfflineMode = true;
+        Multiplayer.OfflineMode = true;
         Refresh();
     }
 
@@ -105,13 +105,13 @@ public sealed class CreateRoomOffline : Component, INetworkListener
     {
         if (loading || isLocked) return;
         subMode = "Kills";
-        if (!Network.OfflineMode) Network.OfflineMode = true;
+        if (!Multiplayer.OfflineMode) Multiplayer.OfflineMode = true;
         var shared = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var (k, v) in RoomPropertiesForMission()) if (k != RoomProperties.Password) shared[k] = v;
         SetAllButtons(false);
         loading = true;
         long number = (long)World.Random.Range(0, 100_000) * 100_000 + World.Random.Range(0, 100_000);
-        Network.CreateRoom(new RoomSettings
+        Multiplayer.HostRoom(new RoomSettings
         {
             Name = "Offline" + number.ToString(System.Globalization.CultureInfo.InvariantCulture) + WepsAllowed,
             MaxPlayers = 1,
@@ -135,7 +135,7 @@ public sealed class CreateRoomOffline : Component, INetworkListener
         }
     }
 
-    void INetworkListener.OnJoinedRoom()
+    void IMultiplayerEvents.OnRoomEntered()
     {
         if (!loading) return;
         if (!KnownMaps.IsKnown(World, mapName))
@@ -144,12 +144,12 @@ public sealed class CreateRoomOffline : Component, INetworkListener
             Abort();
             return;
         }
-        Network.PauseIncoming();
+        Multiplayer.PauseIncoming();
         var load = World.Scenes.LoadInBackground(mapName);
-        if (!load.Succeeded) { Network.ResumeIncoming(); Abort(); }
+        if (!load.Succeeded) { Multiplayer.ResumeIncoming(); Abort(); }
     }
 
-    void INetworkListener.OnCreateRoomFailed(RoomErrorCode code, string message)
+    void IMultiplayerEvents.OnRoomHostFailed(RoomErrorCode code, string message)
     {
         if (!loading) return;
         Log.Warn($"The mission's room could not be created: {message}");
@@ -160,7 +160,7 @@ public sealed class CreateRoomOffline : Component, INetworkListener
     private void Abort()
     {
         loading = false;
-        Network.LeaveRoom();
+        Multiplayer.ExitRoom();
         SetAllButtons(true);
     }
 

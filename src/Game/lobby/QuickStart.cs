@@ -11,7 +11,7 @@ namespace Morrowcrate.Game.Lobby;
 /// creates a room for the map and mode, and when the room is joined pauses the incoming network
 /// queue and loads the map's scene, whose match controller resumes it.
 /// </summary>
-public sealed class QuickStart : Component, INetworkListener
+public sealed class QuickStart : Component, IMultiplayerEvents
 {
     public MatchRoomOptions room = new();
     public bool offline;
@@ -36,44 +36,44 @@ public sealed class QuickStart : Component, INetworkListener
         if (offline)
         {
             net.Offline = true;
-            net.CreateRoom(room.Offline());
+            net.HostRoom(room.Offline());
         }
-        else net.ConnectToRegion(region);
+        else net.Connect(region);
     }
 
-    public void OnConnectedToServer()
+    public void OnServerConnected()
     {
         if (offline) return;
-        if (joinRoomName is { Length: > 0 } name) Net.JoinRoom(name, room.Password);
-        else Net.CreateRoom(room.Online());
+        if (joinRoomName is { Length: > 0 } name) Net.EnterRoom(name, room.Password);
+        else Net.HostRoom(room.Online());
     }
 
-    public void OnJoinedRoom()
+    public void OnRoomEntered()
     {
         string map = RoomValues.GetString(Net.Room?.Properties, RoomProperties.MapName);
         if (!World.Scenes.Contains(map)) { Fail($"The room's map '{map}' is not part of this game."); return; }
-        Log.Info($"Joined room '{Net.Room!.Name}' ({RoomValues.GetString(Net.Room.Properties, RoomProperties.GameMode)} on {map}) as '{Net.LocalPlayer?.Nickname}'.");
+        Log.Info($"Joined room '{Net.Room!.Name}' ({RoomValues.GetString(Net.Room.Properties, RoomProperties.GameMode)} on {map}) as '{Net.LocalMember?.Nickname}'.");
         Net.IncomingPaused = true;
         loading = true;
         World.Scenes.LoadInBackground(map);
     }
 
-    public void OnConnectFailed(RefusalCode code, string message) => Fail($"Cannot reach the room server: {message} ({code}).");
-    public void OnCreateRoomFailed(RoomErrorCode code, string message)
+    public void OnServerConnectFailed(RefusalCode code, string message) => Fail($"Cannot reach the room server: {message} ({code}).");
+    public void OnRoomHostFailed(RoomErrorCode code, string message)
     {
         if (createIfMissing && code == RoomErrorCode.RoomNameTaken && joinRoomName is { Length: > 0 } name && ++_attempts <= 4)
         {
-            Net.JoinRoom(name, room.Password);
+            Net.EnterRoom(name, room.Password);
             return;
         }
         Fail($"Cannot create the room: {message} ({code}).");
     }
-    public void OnJoinRoomFailed(RoomErrorCode code, string message)
+    public void OnRoomEnterFailed(RoomErrorCode code, string message)
     {
         // Two clients may both miss the room and both create it: the loser joins the winner's.
         if (createIfMissing && code == RoomErrorCode.RoomNotFound && joinRoomName is { Length: > 0 } name && ++_attempts <= 4)
         {
-            Net.CreateRoom((room with { RoomName = name }).Online());
+            Net.HostRoom((room with { RoomName = name }).Online());
             return;
         }
         Fail($"Cannot join the room: {message} ({code}).");

@@ -13,7 +13,7 @@ namespace Morrowcrate.Game.Lobby;
 /// button. The room's password never reaches the lobby: the row knows only whether the room is
 /// locked, sends the typed password with the join, and the server decides.
 /// </summary>
-public sealed class RoomListItem : Component, INetworkListener
+public sealed class RoomListItem : Component, IMultiplayerEvents
 {
     public const string FreeText = "Free";
     public const string LockText = "<Color=red>Lock</Color>";
@@ -60,15 +60,15 @@ public sealed class RoomListItem : Component, INetworkListener
         menu?.SetLoading();
         menu?.SetupName();
         _joining = true;
-        Network.JoinRoom(myRoom.Name, _HasPassword ? password : "");
+        Multiplayer.EnterRoom(myRoom.Name, _HasPassword ? password : "");
     }
 
-    void INetworkListener.OnJoinRoomFailed(RoomErrorCode code, string message)
+    void IMultiplayerEvents.OnRoomEnterFailed(RoomErrorCode code, string message)
     {
         if (!_joining) return;
         _joining = false;
         Log.Info($"Joining '{myRoom?.Name}' failed: {code}");
     }
 
-    void INetworkListener.OnJoinedRoom() => _joining = false;
+    void IMultiplayerEvents.OnRoomEntered() => _joining = false;
 }

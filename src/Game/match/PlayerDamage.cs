@@ -51,9 +51,9 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     [NotCopied] private PlayerNetworkController? _pnc;
     [NotCopied] private Sequence? _shake;
 
-    private NetworkView? View => Get<NetworkView>();
+    private Replica? View => Get<Replica>();
     private NetworkService? Net => Owner.World?.Service<NetworkService>();
-    private bool IsMine => View is { } v && v.IsMine;
+    private bool IsMine => View is { } v && v.IsOwnedLocally;
     private string Mode => rmm.Exists() ? rmm.gameMode : "";
 
     // ---- creation ---------------------------------------------------------------------------
@@ -125,13 +125,13 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     {
         if (disableDamage || GameModes.Is(Mode, GameModes.WaveSurvival)) return;
         fadeValue = 2f;
-        TotalDamage(damage, Net?.LocalPlayer);
+        TotalDamage(damage, Net?.LocalMember);
     }
 
     /// <summary>Landing damage reported by the motor; the owner credits itself.</summary>
     public void ApplyFallDamage(float damage)
     {
-        if (!IsMine || Net?.LocalPlayer is not { } me) return;
+        if (!IsMine || Net?.LocalMember is not { } me) return;
         View!.Call(RemoteCalls.DoDamage, CallTarget.All, damage, me);
     }
 
@@ -163,7 +163,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
             ShowHealth(0f);
             HideBody();
             WaveHumanSpectatorManager.instance?.PlayerDied(Owner);
-            bool selfCredited = player.ActorNumber == Net?.LocalPlayer?.ActorNumber;
+            bool selfCredited = player.ActorNumber == Net?.LocalMember?.ActorNumber;
             if (mine)
             {
                 StepBackOnLadder();
@@ -227,14 +227,14 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     public void SwapTeams(object? args)
     {
         var (name, teamName) = SwapArguments(args);
-        if (Net?.LocalPlayer is not { } me || View is not { } view) return;
+        if (Net?.LocalMember is not { } me || View is not { } view) return;
         view.CallPlayer(me, RemoteCalls.DoSwapTeams, name, teamName);
     }
 
     [RemoteCall]
     public void DoSwapTeams(string name, string teamName, CallInfo info)
     {
-        if (View is not { } view || info.Sender is null || info.Sender.ActorNumber != view.OwnerActor || !view.IsMine)
+        if (View is not { } view || info.Sender is null || info.Sender.ActorNumber != view.OwnerActor || !view.IsOwnedLocally)
         {
             Log.Warn($"DoSwapTeams on '{Name}' sent by {info.Sender?.ToString() ?? "nobody"}, who does not own it, was dropped.");
             return;
@@ -280,7 +280,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     private void LeaveRagdoll()
     {
         if (ragdoll is null || Net is not { InRoom: true } net) return;
-        var body = net.Instantiate(ragdoll.Name, Placement.Position, Placement.Rotation);
+        var body = net.Spawn(ragdoll.Name, Placement.Position, Placement.Rotation);
         if (body is null) return;
         body.Notify(LocalMessages.RespawnAfter, null, Delivery.ReceiverRequired);
     }
@@ -308,7 +308,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     {
         World.FindComponent<IPlayerHealthHud>()?.EnableLastTeamButton();
         if (delay > 0f) yield return Wait.Seconds(delay);
-        if (Net is { InRoom: true } net) net.Destroy(Owner);
+        if (Net is { InRoom: true } net) net.Despawn(Owner);
         else SceneObject.Destroy(Owner);
     }
 

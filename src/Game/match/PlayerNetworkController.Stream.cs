@@ -43,7 +43,7 @@ public sealed partial class PlayerNetworkController
         var look = lookTarget.Exists() ? lookTarget.Placement : Placement;
         writer.Write(look.Position);
         writer.Write(RotationPacking.Pack(look.Rotation));
-        WriteString(writer, 1, RoomValues.GetString(Net?.LocalPlayer?.Properties, PlayerProperties.TeamName), full);
+        WriteString(writer, 1, RoomValues.GetString(Net?.LocalMember?.Properties, PlayerProperties.TeamName), full);
         WriteString(writer, 2, anim?.animationSyncHelper ?? "", full);
         WriteString(writer, 3, anim?.animationForHands ?? "", full);
         WriteString(writer, 4, anim?.activeWeapon ?? "", full);
@@ -102,7 +102,7 @@ public sealed partial class PlayerNetworkController
 
     private void AnnounceShot(string functionName, float value)
     {
-        if (View is not { IsMine: true } view) return;
+        if (View is not { IsOwnedLocally: true } view) return;
         view.Call(RemoteCalls.SyncWeaponsRPC, CallTarget.Others, functionName, value);
     }
 

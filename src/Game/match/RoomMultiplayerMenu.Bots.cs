@@ -81,7 +81,7 @@ public sealed partial class RoomMultiplayerMenu
         }
         var template = templates[World.Random.Range(0, templates.Count)];
         isSpawning = true;
-        var bot = net.InstantiateRoomObject(folder + "/" + template.Name, point.Placement.Position, point.Placement.Rotation);
+        var bot = net.SpawnShared(folder + "/" + template.Name, point.Placement.Position, point.Placement.Rotation);
         if (bot is null)
         {
             // Nothing was sent, so no announcement will end this spawn: end it here.
@@ -98,7 +98,7 @@ public sealed partial class RoomMultiplayerMenu
         }
         bot.SetActive(true);
         aiSpawned++;
-        var botView = bot.Get<NetworkView>();
+        var botView = bot.Get<Replica>();
         var view = View;
         if (botView is null || view is null)
         {

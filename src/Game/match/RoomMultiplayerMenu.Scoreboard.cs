@@ -83,7 +83,7 @@ public sealed partial class RoomMultiplayerMenu
     {
         if (Net is not { IsConnected: true } net) return;
         StopAllSequences();
-        net.LeaveRoom();
+        net.ExitRoom();
     }
 
     /// <summary>Pauses the incoming network queue, fades out for a second and loads <paramref name="sceneName"/> in the background.</summary>

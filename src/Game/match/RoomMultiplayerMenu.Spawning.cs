@@ -19,7 +19,7 @@ public sealed partial class RoomMultiplayerMenu
         var net = Net;
         if (Player.Exists())
         {
-            if (net is not null) net.Destroy(Player); else SceneObject.Destroy(Player);
+            if (net is not null) net.Despawn(Player); else SceneObject.Destroy(Player);
         }
         if (enableHelper.Exists()) enableHelper.SetActive(true);
         SetLocal(PlayerProperties.TeamName, teamName);
@@ -40,7 +40,7 @@ public sealed partial class RoomMultiplayerMenu
             {
                 int character = LoadCharAtGamePoint(choice.Character);
                 string template = PlayerConfigSettings.CharacterModelName(character) ?? PlayerConfigSettings.CharacterModelNames[character];
-                var created = net.Instantiate(template, point.Placement.Position, point.Placement.Rotation);
+                var created = net.Spawn(template, point.Placement.Position, point.Placement.Rotation);
                 if (created is not null)
                 {
                     Player = created;

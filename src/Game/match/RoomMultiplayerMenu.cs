@@ -21,7 +21,7 @@ namespace Morrowcrate.Game.Match;
 /// switches teams, keeps the ping and the scoreboard rows fresh, spawns bots on the master client
 /// and leaves the room.
 /// </summary>
-public sealed partial class RoomMultiplayerMenu : Component, INetworkListener
+public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
 {
     public const string MainSceneName = "Main";
     public const string OfflineMenuSceneName = "MainSP";
@@ -93,7 +93,7 @@ public sealed partial class RoomMultiplayerMenu : Component, INetworkListener
         set
         {
             if (Net is { InRoom: true } net)
-                net.SetLocalPlayerProperties(new Dictionary<string, object?> { [PlayerProperties.CurrentGun] = value });
+                net.SetOwnProperties(new Dictionary<string, object?> { [PlayerProperties.CurrentGun] = value });
             if (value > _currentGun && gunGameUpgradeSound is not null && Audio.instance is { } audio)
                 audio.PlaySound(gunGameUpgradeSound, 1f, (Player.Exists() ? Player : Owner).Placement.Position, ignoreMaxAudio: true);
             _currentGun = value;
@@ -101,13 +101,13 @@ public sealed partial class RoomMultiplayerMenu : Component, INetworkListener
     }
 
     private NetworkService? Net => World.Service<NetworkService>();
-    private NetworkView? View => Get<NetworkView>();
+    private Replica? View => Get<Replica>();
 
     /// <summary>The room's properties, or null outside a room.</summary>
     public IReadOnlyDictionary<string, object?>? RoomProps => Net is { InRoom: true } n ? n.Room!.Properties : null;
 
     /// <summary>The local player's nickname (the character object's name).</summary>
-    public string LocalNickname => Net?.LocalPlayer?.Nickname ?? Net?.Nickname ?? "";
+    public string LocalNickname => Net?.LocalMember?.Nickname ?? Net?.Nickname ?? "";
 
     /// <summary>The scene's HUD, looked up again at most once a second while it is missing.</summary>
     public IMatchHud? Hud
@@ -251,15 +251,15 @@ public sealed partial class RoomMultiplayerMenu : Component, INetworkListener
     // ---- properties -----------------------------------------------------------------
 
     private void SetLocal(string key, object? value) =>
-        Net?.SetLocalPlayerProperties(new Dictionary<string, object?> { [key] = value });
+        Net?.SetOwnProperties(new Dictionary<string, object?> { [key] = value });
 
     private void SetRoom(string key, object? value) =>
         Net?.SetRoomProperties(new Dictionary<string, object?> { [key] = value });
 
     /// <summary>A property of the local player, or <paramref name="fallback"/>.</summary>
-    public int LocalInt(string key, int fallback = 0) => RoomValues.GetInt(Net?.LocalPlayer?.Properties, key, fallback);
+    public int LocalInt(string key, int fallback = 0) => RoomValues.GetInt(Net?.LocalMember?.Properties, key, fallback);
 
-    public string LocalString(string key, string fallback = "") => RoomValues.GetString(Net?.LocalPlayer?.Properties, key, fallback);
+    public string LocalString(string key, string fallback = "") => RoomValues.GetString(Net?.LocalMember?.Properties, key, fallback);
 
     /// <summary>
     /// Adds one to a team's score ("Team1Score", "Team2Score" or "Team3Score") so that increments by
@@ -273,7 +273,7 @@ public sealed partial class RoomMultiplayerMenu : Component, INetworkListener
     /// <summary>Adds to a counter of the local player ("Kills", "Deaths") the same way.</summary>
     public void AddLocalCounter(string key, int delta = 1)
     {
-        if (Net is { InRoom: true } net) net.AddToLocalPlayerProperty(key, delta);
+        if (Net is { InRoom: true } net) net.AddToOwnProperty(key, delta);
     }
 
     /// <summary>The room score key of the team a player belongs to, or null for none.</summary>
@@ -287,14 +287,14 @@ public sealed partial class RoomMultiplayerMenu : Component, INetworkListener
 
     // ---- network notifications ---------------------------------------------------------
 
-    void INetworkListener.OnLeftRoom()
+    void IMultiplayerEvents.OnRoomExited()
     {
         isPaused = false;
         if (roomCamera.Exists()) roomCamera.SetActive(true);
         StartSequence(LoadMap(Net is { Offline: true } ? OfflineMenuSceneName : MainSceneName));
     }
 
-    void INetworkListener.OnDisconnectedFromServer(RefusalCode code, string reason)
+    void IMultiplayerEvents.OnServerDisconnected(RefusalCode code, string reason)
     {
         isPaused = false;
         StartSequence(LoadMap(MainSceneName));

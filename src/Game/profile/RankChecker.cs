@@ -24,8 +24,8 @@ public sealed class RankChecker : Component
     /// <summary>Announces the owner's rank to everyone, buffered so that players who join later see it.</summary>
     public void SetRankIcon(int rankID)
     {
-        var view = Owner.Get<NetworkView>();
-        if (view is null || !Network.InRoom)
+        var view = Owner.Get<Replica>();
+        if (view is null || !Multiplayer.InRoom)
         {
             SetRanks(rankID);
             return;

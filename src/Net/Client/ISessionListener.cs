@@ -15,24 +15,24 @@ public sealed record ReceivedObject(int ViewId, int ViewCount, int Owner, int Cr
 /// </summary>
 public interface ISessionListener
 {
-    void OnConnected() { }
-    void OnConnectFailed(RefusalCode code, string message) { }
-    void OnDisconnected(RefusalCode code, string reason) { }
-    void OnJoinedLobby() { }
-    void OnRoomListUpdated() { }
+    void OnServerConnected() { }
+    void OnServerConnectFailed(RefusalCode code, string message) { }
+    void OnServerDisconnected(RefusalCode code, string reason) { }
+    void OnLobbyEntered() { }
+    void OnRoomListChanged() { }
     void OnStatsUpdated() { }
-    void OnCreatedRoom() { }
-    void OnJoinedRoom() { }
+    void OnRoomHosted() { }
+    void OnRoomEntered() { }
     void OnRoomOperationFailed(RoomOperation operation, RoomErrorCode code, string message) { }
-    void OnLeftRoom() { }
-    void OnPlayerJoined(NetPlayer player) { }
-    void OnPlayerLeft(NetPlayer player) { }
+    void OnRoomExited() { }
+    void OnMemberArrived(NetPlayer player) { }
+    void OnMemberDeparted(NetPlayer player) { }
     void OnMasterChanged(NetPlayer newMaster) { }
     void OnNicknameChanged(NetPlayer player) { }
     void OnRoomOptionsChanged() { }
     void OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed, NetPlayer? sender) { }
-    void OnPlayerPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changed) { }
-    void OnPropertiesRejected(uint request, PropertyRejection reason, int actor) { }
+    void OnMemberPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changed) { }
+    void OnPropertyChangeRejected(uint request, PropertyRejection reason, int actor) { }
     void OnObjectCreated(ReceivedObject obj) { }
     void OnObjectRejected(int viewId) { }
     void OnObjectDestroyed(int viewId) { }

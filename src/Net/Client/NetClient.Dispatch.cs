@@ -48,11 +48,11 @@ public sealed partial class NetClient
         State = ClientState.Disconnected;
         Reset();
         _inbound.Clear();
-        if (was == ClientState.Connecting) _listener!.OnConnectFailed(code, message);
+        if (was == ClientState.Connecting) _listener!.OnServerConnectFailed(code, message);
         else
         {
-            if (hadRoom) _listener!.OnLeftRoom();
-            _listener!.OnDisconnected(code, message);
+            if (hadRoom) _listener!.OnRoomExited();
+            _listener!.OnServerDisconnected(code, message);
         }
     }
 
@@ -87,7 +87,7 @@ public sealed partial class NetClient
                 State = ClientState.Connected;
                 LastError = (RefusalCode.None, "");
                 _nextPingMs = 0;
-                l.OnConnected();
+                l.OnServerConnected();
                 return;
             }
             case ServerMessage.Refused:
@@ -102,7 +102,7 @@ public sealed partial class NetClient
             }
             case ServerMessage.JoinedLobby:
                 InLobby = true;
-                l.OnJoinedLobby();
+                l.OnLobbyEntered();
                 return;
             case ServerMessage.RoomList:
             {
@@ -124,7 +124,7 @@ public sealed partial class NetClient
                     _roomList.Clear();
                     _roomList.AddRange(_roomListNext);
                     _roomListNext.Clear();
-                    l.OnRoomListUpdated();
+                    l.OnRoomListChanged();
                     l.OnStatsUpdated();
                 }
                 return;
@@ -134,7 +134,7 @@ public sealed partial class NetClient
                 RoomsInRegion = r.ReadInt32();
                 l.OnStatsUpdated();
                 return;
-            case ServerMessage.JoinedRoom: OnJoinedRoom(ref r, l); return;
+            case ServerMessage.JoinedRoom: OnRoomEntered(ref r, l); return;
             case ServerMessage.OperationFailed:
             {
                 var op = (RoomOperation)r.ReadByte();
@@ -146,13 +146,13 @@ public sealed partial class NetClient
             case ServerMessage.LeftRoom:
                 if (Room is null) return;
                 Room = null;
-                LocalPlayer = null;
+                LocalMember = null;
                 State = ClientState.Connected;
                 _leases.Clear();
                 _leaseNext = _leaseEnd = 0;
                 _leaseRequested = false;
                 _increments.Clear();
-                l.OnLeftRoom();
+                l.OnRoomExited();
                 return;
         }
         if (Room is null) return; // room traffic that arrived after leaving
@@ -165,13 +165,13 @@ public sealed partial class NetClient
                 var p = new NetPlayer(actor, r.ReadString(), false, room);
                 foreach (var (k, v) in ValueCodec.ReadMap(ref r)) p.Props[k] = v;
                 room.Members[actor] = p;
-                l.OnPlayerJoined(p);
+                l.OnMemberArrived(p);
                 break;
             }
             case ServerMessage.PlayerLeft:
             {
                 int actor = r.ReadInt32();
-                if (room.Members.Remove(actor, out var p)) { p.Room = null; l.OnPlayerLeft(p); }
+                if (room.Members.Remove(actor, out var p)) { p.Room = null; l.OnMemberDeparted(p); }
                 break;
             }
             case ServerMessage.MasterChanged:
@@ -210,7 +210,7 @@ public sealed partial class NetClient
                 uint request = r.ReadUInt32();
                 var changed = ValueCodec.ReadMap(ref r, Resolve);
                 if (request != 0) _increments.Remove(request);
-                if (room.Player(actor) is { } p) { Apply(p.Props, changed, skipPassword: false); l.OnPlayerPropertiesChanged(p, changed); }
+                if (room.Player(actor) is { } p) { Apply(p.Props, changed, skipPassword: false); l.OnMemberPropertiesChanged(p, changed); }
                 break;
             }
             case ServerMessage.PropertiesRejected:
@@ -224,7 +224,7 @@ public sealed partial class NetClient
                     SendIncrement(inc with { Retries = inc.Retries + 1 });
                     break;
                 }
-                l.OnPropertiesRejected(request, why, actor);
+                l.OnPropertyChangeRejected(request, why, actor);
                 break;
             }
             case ServerMessage.ViewIds:
@@ -278,7 +278,7 @@ public sealed partial class NetClient
         }
     }
 
-    private void OnJoinedRoom(ref WireReader r, ISessionListener l)
+    private void OnRoomEntered(ref WireReader r, ISessionListener l)
     {
         var room = new NetRoom(r.ReadString());
         int me = r.ReadInt32();
@@ -308,11 +308,11 @@ public sealed partial class NetClient
         _leaseNext = _leaseEnd = 0;
         _leaseRequested = false;
         Room = room;
-        LocalPlayer = room.Player(me);
-        if (LocalPlayer is not null) LocalPlayer.Nickname = Nickname;
+        LocalMember = room.Player(me);
+        if (LocalMember is not null) LocalMember.Nickname = Nickname;
         State = ClientState.InRoom;
         InLobby = false;
-        if (created) l.OnCreatedRoom();
-        l.OnJoinedRoom();
+        if (created) l.OnRoomHosted();
+        l.OnRoomEntered();
     }
 }

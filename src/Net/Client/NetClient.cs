@@ -77,7 +77,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public IReadOnlyList<string> Regions { get; private set; } = [];
     public string Nickname { get; private set; }
     public NetRoom? Room { get; private set; }
-    public NetPlayer? LocalPlayer { get; private set; }
+    public NetPlayer? LocalMember { get; private set; }
     public bool InLobby { get; private set; }
     public IReadOnlyList<RoomListing> RoomList => _roomList;
     public int PlayersOnline { get; private set; }
@@ -155,7 +155,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     private void Reset()
     {
         Room = null;
-        LocalPlayer = null;
+        LocalMember = null;
         InLobby = false;
         _roomList.Clear();
         _leases.Clear();
@@ -297,25 +297,25 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public void SetNickname(string nickname)
     {
         Nickname = nickname ?? "";
-        if (LocalPlayer is not null) LocalPlayer.Nickname = Nickname;
+        if (LocalMember is not null) LocalMember.Nickname = Nickname;
         if (State < ClientState.Connected) return;
         int m = Out.BeginFrame((byte)ClientMessage.SetNickname);
         Out.WriteString(Nickname);
         Out.EndFrame(m);
     }
 
-    public void JoinLobby()
+    public void EnterLobby()
     {
         RequireConnected();
-        int m = Out.BeginFrame((byte)ClientMessage.JoinLobby);
+        int m = Out.BeginFrame((byte)ClientMessage.EnterLobby);
         Out.EndFrame(m);
     }
 
-    public void LeaveLobby()
+    public void ExitLobby()
     {
         if (State < ClientState.Connected) return;
         InLobby = false;
-        int m = Out.BeginFrame((byte)ClientMessage.LeaveLobby);
+        int m = Out.BeginFrame((byte)ClientMessage.ExitLobby);
         Out.EndFrame(m);
     }
 
@@ -326,7 +326,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         Out.EndFrame(m);
     }
 
-    public void CreateRoom(RoomSettings settings)
+    public void HostRoom(RoomSettings settings)
     {
         RequireConnected();
         int start = Out.Length;
@@ -342,7 +342,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         Finish(m, start);
     }
 
-    public void JoinRoom(string name, string password = "")
+    public void EnterRoom(string name, string password = "")
     {
         RequireConnected();
         int m = Out.BeginFrame((byte)ClientMessage.JoinRoom);
@@ -352,16 +352,16 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     }
 
     /// <summary>Joins any open, unlocked room whose properties equal <paramref name="expected"/> (0 = any size).</summary>
-    public void JoinRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, byte maxPlayers = 0)
+    public void EnterRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, byte maxPlayers = 0)
     {
         RequireConnected();
-        int m = Out.BeginFrame((byte)ClientMessage.JoinRandomRoom);
+        int m = Out.BeginFrame((byte)ClientMessage.EnterRandomRoom);
         ValueCodec.WriteMap(Out, expected);
         Out.WriteByte(maxPlayers);
         Out.EndFrame(m);
     }
 
-    public void LeaveRoom()
+    public void ExitRoom()
     {
         if (State != ClientState.InRoom) return;
         int m = Out.BeginFrame((byte)ClientMessage.LeaveRoom);
@@ -414,7 +414,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
 
     /// <summary>Sets properties of the local player; see <see cref="SetRoomProperties"/>.</summary>
     public uint SetPlayerProperties(IReadOnlyDictionary<string, object?> values, IReadOnlyDictionary<string, object?>? expected = null) =>
-        SetPlayerProperties(LocalPlayer?.ActorNumber ?? 0, values, expected);
+        SetPlayerProperties(LocalMember?.ActorNumber ?? 0, values, expected);
 
     /// <summary>Asks to set another member's properties. The server allows only the local player's own; this exists for tests of that rule.</summary>
     public uint SetPlayerProperties(int actor, IReadOnlyDictionary<string, object?> values, IReadOnlyDictionary<string, object?>? expected = null)
@@ -430,7 +430,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         Out.WriteBool(expected is not null);
         if (expected is not null) ValueCodec.WriteMap(Out, expected);
         Finish(m, start);
-        if (expected is null && actor == LocalPlayer?.ActorNumber) Apply(LocalPlayer.Props, values, skipPassword: false);
+        if (expected is null && actor == LocalMember?.ActorNumber) Apply(LocalMember.Props, values, skipPassword: false);
         return request;
     }
 
@@ -449,7 +449,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     private void SendIncrement(PendingIncrement inc)
     {
         RequireRoom();
-        var table = inc.Room ? Room!.Props : LocalPlayer!.Props;
+        var table = inc.Room ? Room!.Props : LocalMember!.Props;
         object? current = table.GetValueOrDefault(inc.Key);
         int value = PropertyValues.As(current, 0) + inc.Delta;
         var values = new Dictionary<string, object?> { [inc.Key] = value };

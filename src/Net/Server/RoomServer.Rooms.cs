@@ -21,7 +21,7 @@ public sealed partial class RoomServer
         SendRoomList(p, reg);
     }
 
-    private static void LeaveLobby(ServerPeer p)
+    private static void ExitLobby(ServerPeer p)
     {
         if (!p.InLobby) return;
         p.InLobby = false;
@@ -202,7 +202,7 @@ public sealed partial class RoomServer
 
     private void Enter(ServerPeer p, ServerRoom room, bool created)
     {
-        LeaveLobby(p);
+        ExitLobby(p);
         p.Room = room;
         p.Actor = room.NextActor++;
         p.JoinOrder = ++_joinCounter;
@@ -281,7 +281,7 @@ public sealed partial class RoomServer
         w.EndFrame(m);
     }
 
-    private void LeaveRoom(ServerPeer p, bool notify)
+    private void ExitRoom(ServerPeer p, bool notify)
     {
         var room = p.Room;
         if (room is null) return;

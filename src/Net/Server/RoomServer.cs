@@ -174,13 +174,13 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             case ClientMessage.Hello: ProtocolException.Throw("second hello"); break;
             case ClientMessage.Ping: OnPing(p, ref r, now); break;
             case ClientMessage.SetNickname: OnSetNickname(p, ref r); break;
-            case ClientMessage.JoinLobby: OnJoinLobby(p); break;
-            case ClientMessage.LeaveLobby: LeaveLobby(p); break;
+            case ClientMessage.EnterLobby: OnJoinLobby(p); break;
+            case ClientMessage.ExitLobby: ExitLobby(p); break;
             case ClientMessage.RequestStats: SendStats(p); break;
             case ClientMessage.CreateRoom: OnCreateRoom(p, ref r); break;
             case ClientMessage.JoinRoom: OnJoinRoom(p, ref r); break;
-            case ClientMessage.JoinRandomRoom: OnJoinRandom(p, ref r); break;
-            case ClientMessage.LeaveRoom: RequireRoom(p); LeaveRoom(p, notify: true); break;
+            case ClientMessage.EnterRandomRoom: OnJoinRandom(p, ref r); break;
+            case ClientMessage.LeaveRoom: RequireRoom(p); ExitRoom(p, notify: true); break;
             case ClientMessage.SetRoomProperties: OnSetRoomProperties(p, ref r); break;
             case ClientMessage.SetPlayerProperties: OnSetPlayerProperties(p, ref r); break;
             case ClientMessage.HandOverMaster: OnHandOverMaster(p, ref r); break;
@@ -287,8 +287,8 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     /// <summary>Takes a peer out of its room, lobby and region.</summary>
     private void Detach(ServerPeer p)
     {
-        if (p.Room is not null) LeaveRoom(p, notify: false);
-        LeaveLobby(p);
+        if (p.Room is not null) ExitRoom(p, notify: false);
+        ExitLobby(p);
         if (p.Region is { } reg && p.Stage == PeerStage.Ready) { reg.Players--; reg.ListDirty = true; }
         p.Region = null;
     }

@@ -28,6 +28,7 @@ public sealed class AnimationClip
     public float Length { get; }
     public ClipWrap Wrap { get; }
     public IReadOnlyList<string> Parts => _partNames;
+    internal List<string> PartList => _partNames;
 
     /// <summary>Adds a key (kept sorted by time; a key at an existing time replaces it).</summary>
     public AnimationClip Key(string part, float time, Vector3 position, Quaternion rotation)

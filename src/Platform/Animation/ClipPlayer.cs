@@ -255,9 +255,13 @@ public sealed class ClipPlayer : Component
     private void Apply()
     {
         // Bind every part any clip names (once), then blend per part.
-        foreach (var s in _states)
-            if (s.Enabled && !s.Waiting)
-                foreach (var part in s.Clip.Parts) Bind(part);
+        for (int i = 0; i < _states.Count; i++)
+        {
+            var s = _states[i];
+            if (!s.Enabled || s.Waiting) continue;
+            var parts = s.Clip.PartList;
+            for (int k = 0; k < parts.Count; k++) Bind(parts[k]);
+        }
         SortByLayer();
         foreach (var b in _bindingList)
         {

@@ -8,7 +8,7 @@ namespace Morrowcrate.Platform.Networking;
 public sealed partial class NetworkService
 {
     /// <summary>Calls <paramref name="notify"/> on every live component that listens, guarding each.</summary>
-    private void Notify(Action<INetworkListener> notify)
+    private void Notify(Action<IMultiplayerEvents> notify)
     {
         _listeners.Clear();
         _world.FindComponents(_listeners);
@@ -21,19 +21,19 @@ public sealed partial class NetworkService
         _listeners.Clear();
     }
 
-    void ISessionListener.OnConnected()
+    void ISessionListener.OnServerConnected()
     {
-        if (Settings.JoinLobbyOnConnect && !_offline) _client.JoinLobby();
-        Notify(static l => l.OnConnectedToServer());
+        if (Settings.JoinLobbyOnConnect && !_offline) _client.EnterLobby();
+        Notify(static l => l.OnServerConnected());
     }
 
-    void ISessionListener.OnConnectFailed(RefusalCode code, string message)
+    void ISessionListener.OnServerConnectFailed(RefusalCode code, string message)
     {
         Log.Warn($"Connecting failed: {code}: {message}");
-        Notify(l => l.OnConnectFailed(code, message));
+        Notify(l => l.OnServerConnectFailed(code, message));
     }
 
-    void ISessionListener.OnDisconnected(RefusalCode code, string reason)
+    void ISessionListener.OnServerDisconnected(RefusalCode code, string reason)
     {
         DropInstantiated();
         if (_offline)
@@ -42,48 +42,48 @@ public sealed partial class NetworkService
             _offlineServer?.Dispose();
             _offlineServer = null;
         }
-        Notify(l => l.OnDisconnectedFromServer(code, reason));
+        Notify(l => l.OnServerDisconnected(code, reason));
     }
 
-    void ISessionListener.OnJoinedLobby() => Notify(static l => l.OnJoinedLobby());
-    void ISessionListener.OnRoomListUpdated() => Notify(static l => l.OnRoomListUpdated());
-    void ISessionListener.OnCreatedRoom() => Notify(static l => l.OnCreatedRoom());
+    void ISessionListener.OnLobbyEntered() => Notify(static l => l.OnLobbyEntered());
+    void ISessionListener.OnRoomListChanged() => Notify(static l => l.OnRoomListChanged());
+    void ISessionListener.OnRoomHosted() => Notify(static l => l.OnRoomHosted());
 
-    void ISessionListener.OnJoinedRoom()
+    void ISessionListener.OnRoomEntered()
     {
         _nextStreamAtMs = 0;
         // Scene views already in the world take part in the new room.
         foreach (var v in _views.Values) v.Service = this;
-        Notify(static l => l.OnJoinedRoom());
+        Notify(static l => l.OnRoomEntered());
     }
 
-    void ISessionListener.OnLeftRoom()
+    void ISessionListener.OnRoomExited()
     {
         DropInstantiated();
-        Notify(static l => l.OnLeftRoom());
+        Notify(static l => l.OnRoomExited());
     }
 
     void ISessionListener.OnRoomOperationFailed(RoomOperation operation, RoomErrorCode code, string message)
     {
         switch (operation)
         {
-            case RoomOperation.Create: Notify(l => l.OnCreateRoomFailed(code, message)); break;
-            case RoomOperation.Join: Notify(l => l.OnJoinRoomFailed(code, message)); break;
-            default: Notify(l => l.OnJoinRandomFailed(code, message)); break;
+            case RoomOperation.Create: Notify(l => l.OnRoomHostFailed(code, message)); break;
+            case RoomOperation.Join: Notify(l => l.OnRoomEnterFailed(code, message)); break;
+            default: Notify(l => l.OnRandomRoomEnterFailed(code, message)); break;
         }
     }
 
-    void ISessionListener.OnPlayerJoined(NetPlayer player)
+    void ISessionListener.OnMemberArrived(NetPlayer player)
     {
         // The newcomer has no previous update to repeat from: the next update of every view goes whole.
         foreach (var v in _views.Values) v.StreamOut.Updates = 0;
-        Notify(l => l.OnPlayerJoinedRoom(player));
+        Notify(l => l.OnMemberArrived(player));
     }
-    void ISessionListener.OnPlayerLeft(NetPlayer player) => Notify(l => l.OnPlayerLeftRoom(player));
-    void ISessionListener.OnMasterChanged(NetPlayer newMaster) => Notify(l => l.OnMasterClientSwitched(newMaster));
+    void ISessionListener.OnMemberDeparted(NetPlayer player) => Notify(l => l.OnMemberDeparted(player));
+    void ISessionListener.OnMasterChanged(NetPlayer newMaster) => Notify(l => l.OnMasterSwitched(newMaster));
     void ISessionListener.OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed, NetPlayer? sender) => Notify(l => l.OnRoomPropertiesChanged(changed));
-    void ISessionListener.OnPlayerPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changed) => Notify(l => l.OnPlayerPropertiesChanged(player, changed));
-    void ISessionListener.OnPropertiesRejected(uint request, PropertyRejection reason, int actor) => Notify(l => l.OnPropertiesRejected(request, reason));
+    void ISessionListener.OnMemberPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changed) => Notify(l => l.OnMemberPropertiesChanged(player, changed));
+    void ISessionListener.OnPropertyChangeRejected(uint request, PropertyRejection reason, int actor) => Notify(l => l.OnPropertyChangeRejected(request, reason));
 
     void ISessionListener.OnObjectCreated(ReceivedObject o)
     {
@@ -101,14 +101,14 @@ public sealed partial class NetworkService
     void ISessionListener.OnObjectDestroyed(int viewId)
     {
         if (!_views.TryGetValue(viewId, out var v)) return;
-        foreach (var each in v.Owner.GetAllInChildren<NetworkView>(includeInactive: true)) each.RemovedByNetwork = true;
+        foreach (var each in v.Owner.GetAllInChildren<Replica>(includeInactive: true)) each.RemovedByNetwork = true;
         SceneObject.Destroy(v.Owner);
     }
 
     void ISessionListener.OnObjectOwnerChanged(int viewId, int owner)
     {
         if (!_views.TryGetValue(viewId, out var v)) return;
-        foreach (var each in v.Owner.GetAllInChildren<NetworkView>(includeInactive: true)) each.OwnerActor = owner;
+        foreach (var each in v.Owner.GetAllInChildren<Replica>(includeInactive: true)) each.OwnerActor = owner;
     }
 
     void ISessionListener.OnCall(in ReceivedCall call)
@@ -119,7 +119,7 @@ public sealed partial class NetworkService
 
     void ISessionListener.OnStream(int viewId, NetPlayer? sender, ReadOnlySpan<byte> payload, double serverTimeMs)
     {
-        if (!_views.TryGetValue(viewId, out var view) || !view.Exists() || view.IsMine) return;
+        if (!_views.TryGetValue(viewId, out var view) || !view.Exists() || view.IsOwnedLocally) return;
         var streams = view.Streams;
         if (streams.Count == 0) return;
         _stateReader.Reset(payload.ToArray(), new CallInfo(sender, serverTimeMs / 1000.0, view), view.StreamIn);

@@ -18,9 +18,9 @@ namespace Morrowcrate.Platform.Networking;
 public sealed partial class NetworkService : IEngineSystem, ISessionListener, IDisposable
 {
     private readonly World _world;
-    private readonly Dictionary<int, NetworkView> _views = new();
-    private readonly List<NetworkView> _viewScratch = new();
-    private readonly List<INetworkListener> _listeners = new();
+    private readonly Dictionary<int, Replica> _views = new();
+    private readonly List<Replica> _viewScratch = new();
+    private readonly List<IMultiplayerEvents> _listeners = new();
     private readonly StateWriter _stateWriter = new();
     private readonly StateReader _stateReader = new();
     private readonly Stopwatch _realClock = Stopwatch.StartNew();
@@ -73,9 +73,9 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     public bool InRoom => _client.InRoom;
     public bool InLobby => _client.InLobby;
     public NetRoom? Room => _client.Room;
-    public NetPlayer? LocalPlayer => _client.LocalPlayer;
-    public int LocalActor => _client.LocalPlayer?.ActorNumber ?? -1;
-    public bool IsMaster => _client.LocalPlayer?.IsMaster ?? false;
+    public NetPlayer? LocalMember => _client.LocalMember;
+    public int LocalActor => _client.LocalMember?.ActorNumber ?? -1;
+    public bool IsMaster => _client.LocalMember?.IsMaster ?? false;
     public bool Offline
     {
         get => _offline;
@@ -97,7 +97,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
 
     // ---- connection ------------------------------------------------------------------
 
-    public void ConnectToRegion(string region)
+    public void Connect(string region)
     {
         ArgumentException.ThrowIfNullOrEmpty(region);
         if (_offline) StopOffline();
@@ -110,10 +110,10 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     public void Disconnect() => _client.Disconnect();
 
     /// <summary>Connects with another application version than the settings name.</summary>
-    public void ConnectToRegion(string region, string appVersion)
+    public void Connect(string region, string appVersion)
     {
         Settings = Settings with { AppVersion = appVersion };
-        ConnectToRegion(region);
+        Connect(region);
     }
 
     private void ReplaceClient()
@@ -167,23 +167,23 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
 
     // ---- lobby and rooms -------------------------------------------------------------
 
-    public void JoinLobby() => Guard(() => _client.JoinLobby());
+    public void EnterLobby() => Guard(() => _client.EnterLobby());
     public IReadOnlyList<RoomListing> RoomList => _client.RoomList;
     public int PlayersOnline => _client.PlayersOnline;
     public int RoomsInRegion => _client.RoomsInRegion;
-    public void CreateRoom(RoomSettings settings) => Guard(() => _client.CreateRoom(settings));
-    public void JoinRoom(string name, string password = "") => Guard(() => _client.JoinRoom(name, password));
-    public void JoinRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, byte maxPlayers = 0) => Guard(() => _client.JoinRandomRoom(expected, maxPlayers));
-    public void LeaveRoom() => _client.LeaveRoom();
+    public void HostRoom(RoomSettings settings) => Guard(() => _client.HostRoom(settings));
+    public void EnterRoom(string name, string password = "") => Guard(() => _client.EnterRoom(name, password));
+    public void EnterRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, byte maxPlayers = 0) => Guard(() => _client.EnterRandomRoom(expected, maxPlayers));
+    public void ExitRoom() => _client.ExitRoom();
     public void HandOverMaster(NetPlayer player) => Guard(() => _client.HandOverMaster(player));
     public void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null) => Guard(() => _client.SetRoomOptions(open, visible, maxPlayers));
 
     public uint SetRoomProperties(IReadOnlyDictionary<string, object?> values, IReadOnlyDictionary<string, object?>? expected = null) =>
         GuardValue(() => _client.SetRoomProperties(values, expected));
-    public uint SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> values, IReadOnlyDictionary<string, object?>? expected = null) =>
+    public uint SetOwnProperties(IReadOnlyDictionary<string, object?> values, IReadOnlyDictionary<string, object?>? expected = null) =>
         GuardValue(() => _client.SetPlayerProperties(values, expected));
     public void AddToRoomProperty(string key, int delta) => Guard(() => _client.AddToRoomProperty(key, delta));
-    public void AddToLocalPlayerProperty(string key, int delta) => Guard(() => _client.AddToPlayerProperty(key, delta));
+    public void AddToOwnProperty(string key, int delta) => Guard(() => _client.AddToPlayerProperty(key, delta));
 
     /// <summary>Runs a session request; a request the session cannot make now is logged, not thrown into game code.</summary>
     private void Guard(Action request)
@@ -200,9 +200,9 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
 
     // ---- views -----------------------------------------------------------------------
 
-    public NetworkView? FindView(int viewId) => _views.GetValueOrDefault(viewId);
+    public Replica? FindReplica(int viewId) => _views.GetValueOrDefault(viewId);
 
-    internal void Register(NetworkView view)
+    internal void Register(Replica view)
     {
         view.Service = this;
         if (_views.TryGetValue(view.ViewId, out var old) && old != view && old.Exists())
@@ -210,20 +210,20 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         _views[view.ViewId] = view;
     }
 
-    internal void Unregister(NetworkView view)
+    internal void Unregister(Replica view)
     {
         if (_views.TryGetValue(view.ViewId, out var cur) && cur == view) _views.Remove(view.ViewId);
         // An owned object removed locally (scene change, plain destroy) is removed for the others too.
-        if (view.IsInstantiated && view.IsObjectRoot && !view.RemovedByNetwork && InRoom && view.IsMine)
+        if (view.IsInstantiated && view.IsObjectRoot && !view.RemovedByNetwork && InRoom && view.IsOwnedLocally)
             _client.SendDestroy(view.ViewId);
     }
 
     /// <summary>Creates a registered template on every client of the room, owned by this client.</summary>
-    public SceneObject? Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) =>
+    public SceneObject? Spawn(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) =>
         InstantiateCore(template, position, rotation, group, data, roomObject: false);
 
     /// <summary>Creates a room-owned object (master client only); it outlives its creator and passes to the next master.</summary>
-    public SceneObject? InstantiateRoomObject(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) =>
+    public SceneObject? SpawnShared(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) =>
         InstantiateCore(template, position, rotation, group, data, roomObject: true);
 
     private SceneObject? InstantiateCore(string template, Vector3 position, Quaternion rotation, byte group, object?[]? data, bool roomObject)
@@ -232,7 +232,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         if (roomObject && !IsMaster) { Log.Error($"Only the master client creates room objects ('{template}')."); return null; }
         var tpl = _world.Assets.LoadTemplate(template);
         if (tpl is null) { Log.Error($"No template '{template}' is registered for network creation."); return null; }
-        int count = Math.Max(1, tpl.GetAllInChildren<NetworkView>(includeInactive: true).Count);
+        int count = Math.Max(1, tpl.GetAllInChildren<Replica>(includeInactive: true).Count);
         if (count > Protocol.MaxViewsPerObject) { Log.Error($"Template '{template}' has {count} views; at most {Protocol.MaxViewsPerObject} are allowed."); return null; }
         if (!_client.TryTakeViewIds(count, out int first)) { Log.Error($"No view ids left to create '{template}'; more are on their way."); return null; }
         data ??= [];
@@ -251,8 +251,8 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     {
         return SceneObject.SpawnPrepared(tpl, _world, position, rotation, root =>
         {
-            var views = root.GetAllInChildren<NetworkView>(includeInactive: true);
-            if (views.Count == 0) { var v = new NetworkView(); root.Add(v); views.Add(v); }
+            var views = root.GetAllInChildren<Replica>(includeInactive: true);
+            if (views.Count == 0) { var v = new Replica(); root.Add(v); views.Add(v); }
             for (int i = 0; i < views.Count && i < count; i++)
             {
                 var v = views[i];
@@ -261,7 +261,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
                 v.CreatorActor = creator;
                 v.TemplateName = template;
                 v.Group = group;
-                v.InstantiationData = data;
+                v.SpawnData = data;
                 v.IsInstantiated = true;
                 v.IsObjectRoot = i == 0;
                 Register(v);
@@ -270,17 +270,17 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     }
 
     /// <summary>Removes a networked object on every client (its owner, or the master client, may).</summary>
-    public void Destroy(SceneObject? obj)
+    public void Despawn(SceneObject? obj)
     {
         if (!obj.Exists()) return;
-        var view = obj.Get<NetworkView>();
+        var view = obj.Get<Replica>();
         if (view is null || !view.IsInstantiated)
         {
             Log.Warn($"'{obj.Name}' was not created over the network; destroying it here only.");
             SceneObject.Destroy(obj);
             return;
         }
-        if (InRoom && !view.IsMine && !IsMaster) { Log.Error($"Cannot destroy '{obj.Name}': it belongs to another player."); return; }
+        if (InRoom && !view.IsOwnedLocally && !IsMaster) { Log.Error($"Cannot destroy '{obj.Name}': it belongs to another player."); return; }
         if (InRoom) _client.SendDestroy(view.ViewId);
         view.RemovedByNetwork = true;
         SceneObject.Destroy(obj);
@@ -302,7 +302,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
 
     // ---- remote calls ------------------------------------------------------------------
 
-    internal void SendCall(NetworkView view, string method, CallTarget target, int targetActor, object?[] args)
+    internal void SendCall(Replica view, string method, CallTarget target, int targetActor, object?[] args)
     {
         ArgumentException.ThrowIfNullOrEmpty(method);
         args ??= [null];
@@ -310,10 +310,10 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         if (!InRoom) { Log.Warn($"Remote call '{method}' dropped: not in a room."); return; }
         try { _client.SendCall(view.ViewId, target, targetActor, method, args); }
         catch (ArgumentException e) { Log.Error($"Remote call '{method}' cannot be sent: {e.Message}"); return; }
-        if (target.RunsLocallyAtOnce()) Deliver(view, method, args, new CallInfo(LocalPlayer, ServerTime, view));
+        if (target.RunsLocallyAtOnce()) Deliver(view, method, args, new CallInfo(LocalMember, ServerTime, view));
     }
 
-    private void Deliver(NetworkView view, string method, object?[] args, CallInfo info)
+    private void Deliver(Replica view, string method, object?[] args, CallInfo info)
     {
         var obj = view.Owner;
         if (!obj.Exists()) return;
@@ -371,7 +371,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         _viewScratch.AddRange(_views.Values);
         foreach (var v in _viewScratch)
         {
-            if (!v.Exists() || !v.Owner.ActiveInHierarchy || !v.IsMine) continue;
+            if (!v.Exists() || !v.Owner.ActiveInHierarchy || !v.IsOwnedLocally) continue;
             var streams = v.Streams;
             if (streams.Count == 0) continue;
             _stateWriter.Begin(v.StreamOut);

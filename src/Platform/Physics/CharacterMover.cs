@@ -98,7 +98,7 @@ public sealed class CharacterMover : CapsuleShape
         if (offset.Length() >= MinMoveDistance)
         {
             var plain = pos;
-            var plainFlags = SlideMove(ref plain, offset, true);
+            var plainFlags = PlainMove(ref plain, offset);
             int plainCount = _contacts.Count;
             var horizontal = new Vector3(offset.X, 0, offset.Z);
             bool blockedSideways = (plainFlags & MoverFlags.Sides) != 0 && horizontal.LengthSquared() > 1e-10f;
@@ -122,6 +122,21 @@ public sealed class CharacterMover : CapsuleShape
         return flags;
     }
 
+    /// <summary>
+    /// The move without stepping, in passes like a walking body: rising first when moving up, then
+    /// across, then falling. Each contact reports the direction of the pass that made it.
+    /// </summary>
+    private MoverFlags PlainMove(ref Vector3 pos, Vector3 offset)
+    {
+        var across = new Vector3(offset.X, 0, offset.Z);
+        var vertical = new Vector3(0, offset.Y, 0);
+        var flags = MoverFlags.None;
+        if (offset.Y > 0f) flags |= SlideMove(ref pos, vertical, true);
+        flags |= SlideMove(ref pos, across, true);
+        if (offset.Y < 0f) flags |= SlideMove(ref pos, vertical, true);
+        return flags;
+    }
+
     private bool TryStep(Vector3 from, Vector3 offset, Vector3 plainResult, int mark, out Vector3 pos, out MoverFlags flags)
     {
         pos = from;
@@ -134,7 +149,8 @@ public sealed class CharacterMover : CapsuleShape
         float down = up + MathF.Max(0f, -offset.Y);
         _contacts.GroundWalkable = false;
         var downFlags = SlideMove(ref pos, new Vector3(0, -down, 0), true);
-        bool landed = (downFlags & MoverFlags.Below) != 0 && _contacts.GroundWalkable;
+        // The ledge itself (not where the round bottom ends up) must be within the step height.
+        bool landed = (downFlags & MoverFlags.Below) != 0 && _contacts.GroundWalkable && _contacts.GroundPointY - (from.Y + Center.Y - Height * 0.5f) <= _stepOffset + 1e-3f;
         float gained = HorizontalDistance(from, pos), plainGained = HorizontalDistance(from, plainResult);
         if (!landed || gained <= plainGained + 1e-3f)
         {
@@ -196,7 +212,7 @@ public sealed class CharacterMover : CapsuleShape
             flags |= kind;
             // Walkable: a gentle surface, or the edge of a ledge low enough to step onto.
             bool walkable = n.Y >= _slopeCos - 1e-4f || (n.Y > 0f && IsEdge(n, shape) && point.Y - (a.Y - Radius) <= _stepOffset + 1e-3f);
-            if (kind == MoverFlags.Below) _contacts.GroundWalkable = walkable;
+            if (kind == MoverFlags.Below) { _contacts.GroundWalkable = walkable; _contacts.GroundPointY = point.Y; }
             if (record) _contacts.Add(new MoverHit(this, point, n, shape, block, dir, len));
             remaining = dir * (len - travel);
             // Standing on walkable ground stops the downward part instead of sliding down the slope.
@@ -408,6 +424,7 @@ public sealed class CharacterMover : CapsuleShape
         private readonly MoverHit[] _items = new MoverHit[MaxContacts];
         public int Count;
         public bool GroundWalkable;
+        public float GroundPointY;
         public MoverHit this[int i] => _items[i];
         public void Clear() { Count = 0; GroundWalkable = false; }
         public void Add(in MoverHit h) { if (Count < _items.Length) _items[Count++] = h; }

@@ -21,7 +21,7 @@ public sealed class CharacterTemplateTests
         GameTemplates.Register(t.World);
         var template = t.World.Assets.LoadTemplate(name)!;
         Assert.Same(template, t.World.Assets.LoadTemplate(folder + "/" + name));
-        Assert.NotNull(template.Get<NetworkView>());
+        Assert.NotNull(template.Get<Replica>());
         var boxes = template.GetAllInChildren<BodyBox>(includeInactive: true);
         Assert.Contains(boxes, b => b.Name == "Head" && b.hitBonus > 0);
         Assert.True(boxes.Count(b => b.isHitBox) >= 8);

@@ -4,7 +4,7 @@ using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Tests.Support;
 using Morrowcrate.Net.Client;
-using Online = Morrowcrate.Platform.Networking.Network;
+using Online = Morrowcrate.Platform.Networking.Multiplayer;
 
 namespace Morrowcrate.Game.Tests.Lobby;
 
@@ -78,7 +78,7 @@ public sealed class LobbyFlowTests
         Host(cl, c, "Once");
         Assert.Equal(MapCatalogue.Default.SceneName, c.Scene);
         // What the match controller does when the player leaves.
-        c.Do(() => { Online.ResumeIncoming(); Online.LeaveRoom(); });
+        c.Do(() => { Online.ResumeIncoming(); Online.ExitRoom(); });
         cl.RunUntil(() => !c.Net.InRoom);
         c.Do(() => c.World.Scenes.LoadNow("Main"));
         cl.RunUntil(() => c.Net.InLobby && c.Menu.MenuParent!.ActiveInHierarchy);
@@ -190,10 +190,10 @@ public sealed class LobbyFlowTests
         // A client of its own making: no menu of ours that would refuse the map.
         var rogue = cl.Add(MenuClient.BlankScene);
         var guest = cl.Add();
-        rogue.Do(() => Online.ConnectToRegion(ServerChose.EU));
+        rogue.Do(() => Online.Connect(ServerChose.EU));
         cl.RunUntil(() => rogue.Net.IsConnected);
         cl.Connect(guest);
-        rogue.Do(() => Online.CreateRoom(new RoomSettings
+        rogue.Do(() => Online.HostRoom(new RoomSettings
         {
             Name = "Rogue",
             MaxPlayers = 4,

@@ -4,7 +4,7 @@ using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Game.Tests.Support;
-using Online = Morrowcrate.Platform.Networking.Network;
+using Online = Morrowcrate.Platform.Networking.Multiplayer;
 
 namespace Morrowcrate.Game.Tests.Lobby;
 

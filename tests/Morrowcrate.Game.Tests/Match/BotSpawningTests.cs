@@ -50,7 +50,7 @@ public sealed class BotSpawningTests
 
         // A bot dies: its replacement is the third bot of the room and waits, hidden, before it is shown.
         var victim = host.aiAlive[0];
-        a.Do(() => a.Net.Destroy(victim));
+        a.Do(() => a.Net.Despawn(victim));
         double start = a.World.Clock.Time;
         cl.RunUntil(() => HiddenBots(a) == 1, what: "the hidden replacement");
         Assert.Equal(2, host.aiSpawned);
@@ -78,10 +78,10 @@ public sealed class BotSpawningTests
         cl.RunUntil(() => a.Do(() => WaveZombieSpectatorManager.instance!.players.Count) == 3, maxFrames: 60 * 20, what: "three offline bots");
         cl.Frames(120);
         Assert.Equal(3, a.Do(() => WaveZombieSpectatorManager.instance!.players.Count));
-        Assert.All(Bots(a), bot => Assert.StartsWith("Normal/", bot.Get<NetworkView>()!.TemplateName));
+        Assert.All(Bots(a), bot => Assert.StartsWith("Normal/", bot.Get<Replica>()!.TemplateName));
 
         a.Do(() => host.Join(1));
-        Assert.Equal("SWAT", host.Player!.Get<NetworkView>()!.TemplateName);
+        Assert.Equal("SWAT", host.Player!.Get<Replica>()!.TemplateName);
         Assert.Contains(host.allSpawnPoints, p => p.Placement.Position == host.Player.Placement.Position);
     }
 
@@ -130,7 +130,7 @@ public sealed class BotSpawningTests
         cl.Frames(30);
         // The room's bot outlives its creator and keeps the count at the cap: Bob spawns nothing more.
         Assert.Single(Bots(b));
-        b.Do(() => b.Net.Destroy(Bots(b)[0].Owner));
+        b.Do(() => b.Net.Despawn(Bots(b)[0].Owner));
         cl.RunUntil(() => guest.aiSpawned == 1, maxFrames: 60 * 10, what: "Bob spawning a bot");
     }
 }

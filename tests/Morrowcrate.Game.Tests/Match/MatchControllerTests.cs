@@ -35,7 +35,7 @@ public sealed class MatchControllerTests
         Assert.Equal(("SWAT", "Mercenary"), (host.team_1.teamName, host.team_2.teamName));
         Assert.NotEmpty(host.team_1.spawnPoints);
         Assert.Equal(host.team_1.spawnPoints.Count + host.team_2.spawnPoints.Count, host.allSpawnPoints.Count);
-        var me = a.Net.LocalPlayer!;
+        var me = a.Net.LocalMember!;
         Assert.Equal("Spectators", me.Properties[PlayerProperties.TeamName]);
         Assert.Equal((0, 0), (Prop(me, "Kills"), Prop(me, "Deaths")));
         Assert.Equal(0, RoomValues.GetInt(a.Room!.Properties, "Team1Score", -1));
@@ -69,10 +69,10 @@ public sealed class MatchControllerTests
     {
         using var cl = new MatchCluster();
         var a = cl.Add("Ann");
-        a.Do(() => a.Net.ConnectToRegion("eu"));
+        a.Do(() => a.Net.Connect("eu"));
         cl.RunUntil(() => a.Net.IsConnected);
         props["MapName"] = ArenaMap.SceneName;
-        a.Do(() => a.Net.CreateRoom(new RoomSettings { Name = "x", MaxPlayers = 4, Properties = props }));
+        a.Do(() => a.Net.HostRoom(new RoomSettings { Name = "x", MaxPlayers = 4, Properties = props }));
         cl.RunUntil(() => a.Net.InRoom);
         a.Do(() => a.World.Scenes.LoadNow(ArenaMap.SceneName));
         var rmm = a.Rmm!;
@@ -100,14 +100,14 @@ public sealed class MatchControllerTests
         var player = host.Player!;
         Assert.NotNull(player);
         Assert.Equal("Ann [0]", player.Name);
-        Assert.Equal(template, player.Get<NetworkView>()!.TemplateName);
+        Assert.Equal(template, player.Get<Replica>()!.TemplateName);
         var points = team == 1 ? host.team_1.spawnPoints : host.team_2.spawnPoints;
         Assert.Contains(points, p => p.Placement.Position == player.Placement.Position);
         Assert.False(host.isPaused);
-        Assert.Equal(team == 1 ? "SWAT" : mode == "ZOMBIES" ? "Zombie" : "Mercenary", a.Net.LocalPlayer!.Properties["TeamName"]);
+        Assert.Equal(team == 1 ? "SWAT" : mode == "ZOMBIES" ? "Zombie" : "Mercenary", a.Net.LocalMember!.Properties["TeamName"]);
         Assert.Equal((list, "Ann [0]"), (hud.Switches.Single().List, hud.Switches.Single().Name));
 
-        cl.RunUntil(() => b.Do(() => SceneObject.FindComponents<NetworkView>()).Any(v => v.TemplateName == template), what: "the copy on the other client");
+        cl.RunUntil(() => b.Do(() => SceneObject.FindComponents<Replica>()).Any(v => v.TemplateName == template), what: "the copy on the other client");
     }
 
     [Fact]
@@ -120,15 +120,15 @@ public sealed class MatchControllerTests
         cl.Enter(b, Tdm(), join: "r1");
         a.Do(() => host.JoinTeam1());
         var first = host.Player!;
-        cl.RunUntil(() => b.Do(() => SceneObject.FindComponents<NetworkView>()).Any(v => v.TemplateName == "SWAT"), what: "SWAT on Bob's client");
+        cl.RunUntil(() => b.Do(() => SceneObject.FindComponents<Replica>()).Any(v => v.TemplateName == "SWAT"), what: "SWAT on Bob's client");
 
         a.Do(() => host.JoinTeam2());
         Assert.NotSame(first, host.Player);
-        Assert.Equal("Mercenary", host.Player!.Get<NetworkView>()!.TemplateName);
-        Assert.Equal("Mercenary", a.Net.LocalPlayer!.Properties["TeamName"]);
+        Assert.Equal("Mercenary", host.Player!.Get<Replica>()!.TemplateName);
+        Assert.Equal("Mercenary", a.Net.LocalMember!.Properties["TeamName"]);
         cl.RunUntil(() =>
         {
-            var views = b.Do(() => SceneObject.FindComponents<NetworkView>());
+            var views = b.Do(() => SceneObject.FindComponents<Replica>());
             return views.Any(v => v.TemplateName == "Mercenary") && views.All(v => v.TemplateName != "SWAT");
         }, what: "Bob seeing only the new character");
         Assert.False(first.Exists());

@@ -52,7 +52,7 @@ public sealed class MatchLifecycleTests
         a.Do(() => host.currentGun = 2);
         a.Do(() => host.currentGun = 1);
         Assert.Equal(2, Sounds());
-        Assert.Equal(1, RoomValues.GetInt(a.Net.LocalPlayer!.Properties, PlayerProperties.CurrentGun));
+        Assert.Equal(1, RoomValues.GetInt(a.Net.LocalMember!.Properties, PlayerProperties.CurrentGun));
         cl.RunUntil(() => b.Room!.Players.Values.Any(p => !p.IsLocal && RoomValues.GetInt(p.Properties, PlayerProperties.CurrentGun, -1) == 1));
     }
 
@@ -82,7 +82,7 @@ public sealed class MatchLifecycleTests
         var host = cl.Enter(a, Room(mode));
         Assert.Equal(team2, host.team_2.teamName);
         a.Do(() => host.JoinTeam2());
-        Assert.Equal(team2, a.Net.LocalPlayer!.Properties[PlayerProperties.TeamName]);
+        Assert.Equal(team2, a.Net.LocalMember!.Properties[PlayerProperties.TeamName]);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Voxels;
 using System.Numerics;
 using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Objects;
@@ -231,5 +232,50 @@ public class CharacterMoverTests
         f.Space.SetLayersCollide(0, 5, false);
         m.Move(new Vector3(-6, 0, 0));
         Assert.True(m.Placement.Position.X < 10.5f);
+    }
+
+    private sealed class Pusher : Component
+    {
+        protected internal override void OnMoverHit(in MoverHit hit)
+        {
+            if (hit.Body is { IsKinematic: false } body && hit.MoveDirection.Y >= -0.3f)
+                body.Velocity = new Vector3(hit.MoveDirection.X, 0, hit.MoveDirection.Z) * 2f;
+        }
+    }
+
+    [Fact]
+    public void A_mover_pushes_a_loose_crate_through_its_contact_callback()
+    {
+        using var f = new PhysicsFixture();
+        var crate = SceneObject.Create(f.World, "crate");
+        crate.Placement.Position = new Vector3(11f, 1.31f, 8.5f);
+        crate.Add<BoxShape>().Size = new Vector3(0.6f);
+        var body = crate.Add<PhysicsBody>();
+        f.Run(1f); // settles and sleeps
+        var m = f.AddMover(new Vector3(9.5f, 1.02f, 8.5f));
+        m.Owner.Add<Pusher>();
+        for (int i = 0; i < 100; i++)
+        {
+            m.Move(new Vector3(0.04f, -0.3f, 0)); // 2 m/s with the ground push
+            f.World.Step(0.02f);
+        }
+        Assert.True(body.Placement.Position.X > 12.5f, $"crate at {body.Placement.Position}");
+        Assert.True(m.Placement.Position.X < body.Placement.Position.X - 0.6f);
+    }
+
+    [Fact]
+    public void Shipped_test_map_loads_into_a_world_for_walking_and_paths()
+    {
+        using var world = new World(new WorldOptions { Seed = 2, LogLevel = Morrowcrate.Platform.Diagnostics.LogLevel.Warning });
+        var map = world.UseMap(Morrowcrate.Platform.Voxels.MapFile.Load(Morrowcrate.Platform.Tests.Voxels.TestYard.RepoPath(Morrowcrate.Platform.Tests.Voxels.TestYard.ShippedPath)));
+        var spawn = map.FindPoints("SWAT")[0];
+        var o = SceneObject.Create(world, "p");
+        o.Placement.Position = spawn.Position + new Vector3(0, 0.02f, 0);
+        var m = o.Add<CharacterMover>();
+        Assert.True((m.Move(new Vector3(0, -0.5f, 0)) & MoverFlags.Below) != 0);
+        var corners = new List<Vector3>();
+        var nav = Morrowcrate.Platform.Navigation.NavSystem.For(world).Grid!;
+        Assert.Equal(Morrowcrate.Platform.Navigation.NavPathStatus.Complete, nav.FindPath(spawn.Position, map.FindPoints("Mercenary")[0].Position, corners));
+        Assert.Equal(Morrowcrate.Platform.Navigation.NavPathStatus.Complete, nav.FindPath(spawn.Position, map.FindPoint("deckPickup")!.Position, corners)); // up the stairs
     }
 }

@@ -7,10 +7,10 @@ namespace Morrowcrate.Platform.Networking;
 
 /// <summary>
 /// The network identity of a scene object: its view id, owner, stream and remote calls. Objects
-/// made with <see cref="Network.Instantiate"/> get theirs from the server's id grant; objects placed
+/// made with <see cref="Multiplayer.Instantiate"/> get theirs from the server's id grant; objects placed
 /// in a scene set <see cref="SceneViewId"/> (1 to 999, the same on every client) and belong to the room.
 /// </summary>
-public sealed class NetworkView : Component
+public sealed class Replica : Component
 {
     [NotCopied] private List<IStateStream>? _streams;
     [NotCopied] private StreamHistory? _streamOut, _streamIn;
@@ -24,7 +24,7 @@ public sealed class NetworkView : Component
     public int CreatorActor { get; internal set; }
     public string TemplateName { get; internal set; } = "";
     public byte Group { get; internal set; }
-    public object?[] InstantiationData { get; internal set; } = [];
+    public object?[] SpawnData { get; internal set; } = [];
     /// <summary>True for views created through the network (not placed in a scene).</summary>
     public bool IsInstantiated { get; internal set; }
     /// <summary>True for the first view of an instantiated object, the one the object is known by.</summary>
@@ -40,7 +40,7 @@ public sealed class NetworkView : Component
     /// <summary>The member that steers the object: its owner, or the master client for room objects.</summary>
     public NetPlayer? ControllingPlayer => IsRoomObject ? Service?.Room?.Master : OwnerPlayer;
     /// <summary>Whether this client owns (or, for a room object, as master steers) the object.</summary>
-    public bool IsMine
+    public bool IsOwnedLocally
     {
         get
         {

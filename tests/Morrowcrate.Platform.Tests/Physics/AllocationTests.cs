@@ -1,0 +1,64 @@
+using System.Numerics;
+using Morrowcrate.Platform.Animation;
+using Morrowcrate.Platform.Navigation;
+using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Physics;
+
+namespace Morrowcrate.Platform.Tests.Physics;
+
+/// <summary>The per-frame paths allocate nothing once warmed up.</summary>
+public class AllocationTests
+{
+    private static long Measure(Action action, int repeat = 50)
+    {
+        action(); action(); // warm up: caches, list growth, compiled delegates
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < repeat; i++) action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Queries_moves_steps_paths_and_clips_do_not_allocate()
+    {
+        using var f = new PhysicsFixture();
+        f.Grid.Fill(new(16, 1, 0), new(16, 3, 24), PhysicsFixture.Stone);
+        var bodies = new List<PhysicsBody>();
+        for (int i = 0; i < 20; i++)
+        {
+            var o = SceneObject.Create(f.World, "crate" + i);
+            o.Placement.Position = new Vector3(4 + i % 5, 3 + i / 5, 20);
+            o.Add<BoxShape>().Size = new Vector3(0.6f);
+            bodies.Add(o.Add<PhysicsBody>());
+        }
+        var zone = f.AddShape<SphereShape>("zone", new Vector3(6, 2, 20)); zone.IsTrigger = true; zone.Radius = 2;
+        var mover = f.AddMover(new Vector3(8.5f, 1.02f, 8.5f));
+        var nav = new NavGrid(f.Grid);
+        var corners = new List<Vector3>();
+        var model = SceneObject.Create(f.World, "model");
+        foreach (var p in new[] { "Torso", "Head", "ArmL", "ArmR", "LegL", "LegR" }) model.AddChild(p);
+        var player = model.Add<ClipPlayer>();
+        foreach (var c in BoxCharacterClips.CreateAll()) player.AddClip(c);
+        player.Play("walk");
+        var hits = new RayHit[8];
+        var found = new PhysicsShape[8];
+        float dir = 1f;
+
+        Assert.Equal(0, Measure(() =>
+        {
+            f.Space.CastRay(new Vector3(2, 5, 2), Vector3.Normalize(new Vector3(1, -0.3f, 0.7f)), out _);
+            f.Space.CastRayAll(new Vector3(6, 10, 20), -Vector3.UnitY, hits);
+            f.Space.CastSphere(new Vector3(8.5f, 1.02f, 8.5f), 0.4f, Vector3.UnitY, out _, 2f);
+            f.Space.OverlapSphere(new Vector3(6, 2, 20), 3f, found);
+            f.Space.CheckSphere(new Vector3(6, 2, 20), 1f);
+        }));
+        Assert.Equal(0, Measure(() =>
+        {
+            dir = -dir;
+            mover.Move(new Vector3(0.1f * dir, -0.3f, 0.05f));
+        }));
+        for (int i = 0; i < 200; i++) f.Space.Step(0.02f); // let the pile form and settle so contact buffers reach their size
+        Assert.Equal(0, Measure(() => { foreach (var b in bodies) b.Wake(); f.Space.Step(0.02f); }));
+        Assert.Equal(0, Measure(() => player.Sample()));
+        Assert.Equal(0, Measure(() => nav.FindPath(new Vector3(8.5f, 1, 8.5f), new Vector3(24.5f, 1, 8.5f), corners)));
+    }
+}
