@@ -19,14 +19,13 @@ namespace Morrowcrate.Bench.Character;
 public class MotorFrameBench
 {
     private World _world = null!;
-    private ScriptedInput _input = null!;
+    private readonly WalkInCircle _input = new();
     private FPScontroller _motor = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _world = new World(new WorldOptions { Seed = 1, Logger = new Logger(LogLevel.Warning), Preferences = PreferenceStore.InMemory() });
-        _input = new ScriptedInput();
         var input = new InputSystem();
         input.AddSource(_input);
         _world.AddService(input);
@@ -39,7 +38,6 @@ public class MotorFrameBench
         var player = SceneObject.Create(_world, "Player");
         player.Placement.Position = new Vector3(32f, 1f, 32f);
         _motor = FirstPersonRig.Attach(player);
-        _input.Hold(Key.W);
         for (int i = 0; i < 120; i++) Frame();
         if (!_motor.grounded || !_motor.Walking) throw new InvalidOperationException("The player should be walking on the yard's floor.");
     }
@@ -50,7 +48,16 @@ public class MotorFrameBench
     [Benchmark]
     public void Frame()
     {
-        _input.MoveMouse(new Vector2(10f, 0f)); // turn 2° a frame: a circle of about 3 m
         _world.Step(1f / 60f);
+    }
+
+    /// <summary>Holds W and moves the mouse right a little every frame (turn 2° a frame: a circle of about 3 m).</summary>
+    private sealed class WalkInCircle : IInputSource
+    {
+        public void Poll(InputFrame frame)
+        {
+            frame.Keys[(int)Key.W] = true;
+            frame.MouseDelta += new Vector2(10f, 0f);
+        }
     }
 }

@@ -23,17 +23,19 @@ public sealed class AutoplayPilot : Component
     public string? reportPath;
     public float reactionMin = 0.2f, reactionMax = 0.45f;
     /// <summary>The aim error wanders between these angles (degrees), re-drawn every <see cref="aimErrorPeriod"/> seconds.</summary>
-    public float aimErrorMin = 0.4f, aimErrorMax = 2.5f;
+    public float aimErrorMin = 0.2f, aimErrorMax = 1.2f;
     public float aimErrorPeriod = 0.6f;
     /// <summary>Share of the aim gap closed per frame.</summary>
     public float aimShare = 0.3f;
     /// <summary>Fires only while the aim is within this many degrees of the target.</summary>
-    public float fireCone = 4f;
+    public float fireCone = 2.5f;
     /// <summary>Farthest an enemy may be to be engaged, metres.</summary>
     public float sightRange = 120f;
     public float knifeReach = 2.2f;
     /// <summary>Mean seconds between weapon changes made for variety.</summary>
     public float switchEvery = 30f;
+    /// <summary>Share of engagements in which the pilot strafes instead of standing to shoot.</summary>
+    public float strafeChance = 0.35f;
     /// <summary>Height above a character's feet that the pilot aims at.</summary>
     public float chestHeight = 1.3f;
 
@@ -51,7 +53,7 @@ public sealed class AutoplayPilot : Component
     private Vector3? _waypoint;
     private Vector3 _stuckFrom;
     private int _stuckCount;
-    private bool _strafeLeft, _tapPhase;
+    private bool _strafeLeft, _tapPhase, _strafing;
     private readonly List<SceneObject> _candidates = new();
 
     /// <summary>The input the pilot drives (added to the world's input layer).</summary>
@@ -130,6 +132,7 @@ public sealed class AutoplayPilot : Component
                 {
                     _engaged++;
                     _reactUntil = Now + World.Random.Range(reactionMin, reactionMax);
+                    _strafing = World.Random.Value < strafeChance;
                 }
             }
         }
@@ -209,7 +212,8 @@ public sealed class AutoplayPilot : Component
             var to = point - eye;
             float d = to.Length();
             if (d >= bestDistance || d < 1e-3f) continue;
-            if (links.CastRay(eye, to / d, d, player, out var hit) && hit.Object is { } o && !o.Placement.IsChildOf(c.Placement)) continue;
+            // Blocked by the terrain (a hit without an object) or by anything that is not the candidate.
+            if (links.CastRay(eye, to / d, d, player, out var hit) && (hit.Object is not { } o || !o.Placement.IsChildOf(c.Placement))) continue;
             best = c;
             bestDistance = d;
         }
@@ -248,6 +252,12 @@ public sealed class AutoplayPilot : Component
         if (engaging)
         {
             input.Release(Key.W);
+            if (!_strafing)
+            {
+                input.Release(Key.A);
+                input.Release(Key.D);
+                return;
+            }
             if (Now >= _strafeFlip)
             {
                 _strafeFlip = Now + World.Random.Range(0.5f, 1.2f);

@@ -4,6 +4,7 @@ using Morrowcrate.Game.Content.Weapons;
 using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Profile;
+using Morrowcrate.Game.Weapons;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
@@ -33,13 +34,14 @@ public static class GameTemplates
                  })
         {
             var template = CharacterBuilder.Build(name);
-            template.Add(new FirstPersonSetup());
             PlayerCharacterSetup.Attach(template);
+            template.Add(new FirstPersonSetup());
             WeaponBuilder.Equip(template);
             RankChecker.AttachTo(template, ranks);
             assets.Register(name, template);
             assets.Register(folder + "/" + name, template);
         }
+        ShotTemplates.Register(world);
         var soldier = Bot(SoldierBot, guns: true);
         var zombie = Bot(ZombieBot, guns: false);
         assets.Register(SceneTags.SoldierAI + "/" + SoldierBot, soldier);

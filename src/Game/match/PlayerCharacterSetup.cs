@@ -24,7 +24,7 @@ public static class PlayerCharacterSetup
         foreach (var part in template.GetAllInChildren<BodyBox>(includeInactive: true))
         {
             if (!part.isHitBox) continue;
-            var box = part.Owner.Add<BoxShape>();
+            var box = part.Owner.Get<BoxShape>() ?? part.Owner.Add<BoxShape>();
             box.Size = part.size;
             part.Owner.Tag = SurfaceTags.Blood;
             health.hitBoxes.Add(new HitBoxes { box = box, damage = part.hitBonus });
@@ -40,6 +40,8 @@ public static class PlayerCharacterSetup
         var hand = template.Placement.FindDeep(HandName)?.Owner ?? template;
         var weapons = hand.AddChild(ThirdPersonWeaponsName);
 
+        // The health component takes over "SwapTeams" (ragdoll, then respawn).
+        foreach (var swap in template.GetAll<TeamSwapRespawn>()) SceneObject.Destroy(swap);
         template.Add(health);
         template.Add(new PlayerNetworkController
         {

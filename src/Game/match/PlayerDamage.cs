@@ -2,14 +2,17 @@ using System.Collections;
 using System.Numerics;
 using Morrowcrate.Game.Bots;
 using Morrowcrate.Game.Character;
+using Morrowcrate.Game.Profile;
 using Morrowcrate.Game.Weapons;
 using Morrowcrate.Net.Client;
 using Morrowcrate.Net.Wire;
 using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Physics;
+using Morrowcrate.Platform.Rendering;
 
 namespace Morrowcrate.Game.Match;
 
@@ -26,9 +29,14 @@ namespace Morrowcrate.Game.Match;
 /// </remarks>
 public sealed partial class PlayerDamage : Component, IFallDamageReceiver
 {
+    public GuiSkin? guiSKin;
     public float hp = 100f;
     /// <summary>Template whose name is the networked ragdoll template created at death.</summary>
     public SceneObject? ragdoll;
+    /// <summary>Full-screen damage overlay for the owner.</summary>
+    public Texture? bloodyScreen = DamageTextures.BloodyScreen;
+    /// <summary>Centre-screen marker drawn over a remote character that was hit.</summary>
+    public Texture? hitMarkTexture = DamageTextures.HitMarker;
     /// <summary>World-space health bar of this character.</summary>
     public IHealthBar? HealthSlider;
     public List<HitBoxes> hitBoxes = new();
@@ -50,6 +58,8 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     [NotCopied] private SceneObject? _camera;
     [NotCopied] private PlayerNetworkController? _pnc;
     [NotCopied] private Sequence? _shake;
+    [NotCopied] private IPlayerHealthHud? _hud;
+    [NotCopied] private double _nextHudLookup;
 
     private Replica? View => Get<Replica>();
     private NetworkService? Net => Owner.World?.Service<NetworkService>();
@@ -62,10 +72,8 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     {
         bool mine = IsMine;
         currentHp = hp;
-        _camera = SceneObject.FindTagged(FPScontroller.MainCameraTag);
         if (mine)
         {
-            if (_camera.Exists()) camDefaultRotation = _camera.Placement.LocalRotation;
             // The local player's own shots never strike its own body.
             foreach (var h in hitBoxes)
                 if (h.box.Exists()) SceneObject.Destroy(h.box);
@@ -239,7 +247,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
             Log.Warn($"DoSwapTeams on '{Name}' sent by {info.Sender?.ToString() ?? "nobody"}, who does not own it, was dropped.");
             return;
         }
-        LeaveRagdoll();
+        LeaveRagdoll(respawnDelay: 0f);
         StartSequence(DestroyPlayer(0f));
         if (!rmm.Exists()) return;
         int list = string.Equals(teamName, rmm.team_1.teamName, StringComparison.Ordinal) ? 1
@@ -277,12 +285,32 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         GetInChildren<WeaponManager>(includeInactive: true)?.SetAllowedWeapons();
     }
 
-    private void LeaveRagdoll()
+    /// <summary>Seconds until the player is back when the character has no ragdoll to count down.</summary>
+    public const float RespawnWithoutRagdoll = 5f;
+
+    /// <summary>
+    /// Replaces the character by its ragdoll, which counts down and respawns the player. Without a
+    /// ragdoll template (or when it cannot be created) the match controller respawns the player
+    /// after <paramref name="respawnDelay"/> seconds instead, so nobody is left without a character.
+    /// </summary>
+    private void LeaveRagdoll(float respawnDelay = RespawnWithoutRagdoll)
     {
-        if (ragdoll is null || Net is not { InRoom: true } net) return;
-        var body = net.Spawn(ragdoll.Name, Placement.Position, Placement.Rotation);
-        if (body is null) return;
-        body.Notify(LocalMessages.RespawnAfter, null, Delivery.ReceiverRequired);
+        if (Net is not { InRoom: true } net) return;
+        var body = ragdoll is null ? null : net.Spawn(ragdoll.Name, Placement.Position, Placement.Rotation);
+        if (body is not null)
+        {
+            body.Notify(LocalMessages.RespawnAfter, null, Delivery.ReceiverRequired);
+            return;
+        }
+        if (rmm.Exists()) rmm.StartSequence(RespawnLater(rmm, Owner, respawnDelay));
+    }
+
+    private static IEnumerator RespawnLater(RoomMultiplayerMenu rmm, SceneObject gone, float delay)
+    {
+        if (delay > 0f) yield return Wait.Seconds(delay);
+        // Someone else (a team button, the round restart) may have brought the player back already.
+        if (rmm.Player.Exists() && !ReferenceEquals(rmm.Player, gone) || rmm.roundEnded) yield break;
+        rmm.SpawnPlayer(rmm.LocalString(PlayerProperties.TeamName), PlayerConfigSettings.FFA_Last_Selected_Character);
     }
 
     /// <summary>On the killer's client: the kill feed line, the kill count and the team score.</summary>
@@ -306,7 +334,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
 
     private IEnumerator DestroyPlayer(float delay)
     {
-        World.FindComponent<IPlayerHealthHud>()?.EnableLastTeamButton();
+        HealthHud?.EnableLastTeamButton();
         if (delay > 0f) yield return Wait.Seconds(delay);
         if (Net is { InRoom: true } net) net.Despawn(Owner);
         else SceneObject.Destroy(Owner);
@@ -322,8 +350,21 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
 
     // ---- camera shake and feedback ------------------------------------------------------------
 
+    /// <summary>The camera the owner looks through: the scene's main camera, or the character's own.</summary>
+    private SceneObject? ShakenCamera
+    {
+        get
+        {
+            if (_camera.Exists()) return _camera;
+            _camera = Camera.MainOf(World)?.Owner ?? (GetInChildren<Camera>(includeInactive: true) as Component)?.Owner;
+            if (_camera.Exists()) camDefaultRotation = _camera.Placement.LocalRotation;
+            return _camera;
+        }
+    }
+
     private void StartShake()
     {
+        _ = ShakenCamera;
         StopAllSequences();
         _shake = StartSequence(Shake());
     }
@@ -342,14 +383,50 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         float dt = World.Clock.Delta;
         fadeValue = MathX.Lerp(fadeValue, 0f, 2f * dt);
         fadeValueB = MathX.Lerp(fadeValueB, 0f, 2f * dt);
-        if (camRot is { } target && IsMine && _camera.Exists())
+        if (camRot is { } target && IsMine && _camera.Exists() && _camera.ActiveInHierarchy)
             _camera.Placement.LocalRotation = Quaternion.Slerp(_camera.Placement.LocalRotation, target, MathX.Clamp01(15f * dt));
+    }
+
+    public const int HitMarkerSize = 26;
+
+    protected override void OnGuiPass()
+    {
+        if (guiSKin is not null) Gui.Skin = guiSKin;
+        if (IsMine)
+        {
+            if (fadeValueB <= 0.005f || bloodyScreen is null) return;
+            Gui.Depth = 10;
+            Gui.Colour = Rgba.FromFloats(1f, 1f, 1f, MathX.Clamp01(fadeValueB));
+            Gui.DrawTexture(new Rect(0, 0, Gui.ScreenWidth, Gui.ScreenHeight), bloodyScreen, ScaleMode.Stretch);
+            Gui.Colour = Rgba.FromFloats(1f, 1f, 1f, 0.9f);
+            return;
+        }
+        if (fadeValue <= 0.005f || hitMarkTexture is null) return;
+        var previous = Gui.Colour;
+        Gui.Colour = Rgba.FromFloats(1f, 1f, 1f, MathX.Clamp01(fadeValue));
+        Gui.DrawTexture(new Rect(Gui.ScreenWidth / 2f - HitMarkerSize / 2f, Gui.ScreenHeight / 2f - HitMarkerSize / 2f, HitMarkerSize, HitMarkerSize), hitMarkTexture);
+        Gui.Colour = previous;
     }
 
     protected override void OnFixedStep()
     {
         if (!IsMine) return;
-        World.FindComponent<IPlayerHealthHud>()?.SetPlayerHP((int)currentHp);
+        HealthHud?.SetPlayerHP((int)currentHp);
+    }
+
+    /// <summary>The scene's HUD, looked up again at most once a second while it is missing.</summary>
+    private IPlayerHealthHud? HealthHud
+    {
+        get
+        {
+            if (_hud is Component c && !c.Exists()) _hud = null;
+            if (_hud is null && World.Clock.RealTime >= _nextHudLookup)
+            {
+                _nextHudLookup = World.Clock.RealTime + 1.0;
+                _hud = World.FindComponent<IPlayerHealthHud>();
+            }
+            return _hud;
+        }
     }
 }
 

@@ -10,10 +10,10 @@ namespace Morrowcrate.Game.Match;
 public sealed partial class PlayerNetworkController
 {
     // Player state update, eleven values in this order:
-    //   1  position            vector3, full floats
-    //   2  rotation            int, smallest-three packed (RotationPacking)
+    //   1  position            long, centimetres (PositionPacking)
+    //   2  rotation            short, yaw in 1/100 degree when upright; else int, smallest-three packed (RotationPacking)
     //   3  object name         string, or null = unchanged
-    //   4  look target pos     vector3
+    //   4  look target pos     int, centimetre offset from the position; vector3 when further than 5 m
     //   5  look target rot     int, packed
     //   6  owner's "TeamName"  string or null
     //   7  movement clip       string or null
@@ -37,19 +37,32 @@ public sealed partial class PlayerNetworkController
     {
         bool full = _writes++ % FullStateEvery == 0;
         var anim = characterAnimation;
-        writer.Write(Placement.Position);
-        writer.Write(RotationPacking.Pack(Placement.Rotation));
+        var position = Placement.Position;
+        writer.WriteValue(PositionPacking.Pack(position));
+        var rotation = Placement.Rotation;
+        if (RotationPacking.TryPackYaw(rotation, out short yaw)) writer.WriteValue(yaw);
+        else writer.Write(RotationPacking.Pack(rotation));
         WriteString(writer, 0, Owner.Name, full);
         var look = lookTarget.Exists() ? lookTarget.Placement : Placement;
-        writer.Write(look.Position);
+        if (PositionPacking.TryPackOffset(look.Position - position, out int offset)) writer.Write(offset);
+        else writer.Write(look.Position);
         writer.Write(RotationPacking.Pack(look.Rotation));
         WriteString(writer, 1, RoomValues.GetString(Net?.LocalMember?.Properties, PlayerProperties.TeamName), full);
         WriteString(writer, 2, anim?.animationSyncHelper ?? "", full);
         WriteString(writer, 3, anim?.animationForHands ?? "", full);
-        WriteString(writer, 4, anim?.activeWeapon ?? "", full);
+        WriteString(writer, 4, anim?.activeWeapon ?? HeldWeaponName(), full);
         WriteString(writer, 5, anim?.animationType ?? "", full);
         writer.Write(IsSpawnProtected);
     }
+
+    /// <summary>Without a third-person animator the holder's selected weapon names the model the copies show.</summary>
+    private string HeldWeaponName()
+    {
+        if (!_holder.Exists()) _holder = GetInChildren<WeaponManager>(includeInactive: true);
+        return _holder.Exists() ? _holder.SelectedWeapon?.weaponName ?? "" : "";
+    }
+
+    [NotCopied] private WeaponManager? _holder;
 
     private void WriteString(StateWriter writer, int slot, string value, bool full)
     {
@@ -65,10 +78,18 @@ public sealed partial class PlayerNetworkController
 
     public void ReadState(StateReader reader)
     {
-        if (reader.ReadValue() is Vector3 pos && IsFinite(pos)) correctPlayerPos = pos;
+        switch (reader.ReadValue())
+        {
+            case long packed: correctPlayerPos = PositionPacking.Unpack(packed); break;
+            case Vector3 pos when IsFinite(pos): correctPlayerPos = pos; break;
+        }
         if (ReadRotation(reader) is { } rot) correctPlayerRot = rot;
         if (reader.ReadValue() is string name) PlayerName = name;
-        if (reader.ReadValue() is Vector3 look && IsFinite(look)) lookTargetPos = look;
+        switch (reader.ReadValue())
+        {
+            case int offset: lookTargetPos = correctPlayerPos + PositionPacking.UnpackOffset(offset); break;
+            case Vector3 look when IsFinite(look): lookTargetPos = look; break;
+        }
         if (ReadRotation(reader) is { } lookRot) lookTargetRot = lookRot;
         if (reader.ReadValue() is string team) playerTeam = team;
         if (reader.ReadValue() is string clip) currentAnimation = clip;
@@ -80,6 +101,7 @@ public sealed partial class PlayerNetworkController
 
     private static Quaternion? ReadRotation(StateReader reader) => reader.ReadValue() switch
     {
+        short yaw => RotationPacking.UnpackYaw(yaw),
         int packed => RotationPacking.Unpack(packed),
         Quaternion q when float.IsFinite(q.X + q.Y + q.Z + q.W) && q.LengthSquared() > 1e-6f => Quaternion.Normalize(q),
         _ => null,

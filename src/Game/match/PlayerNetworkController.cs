@@ -4,6 +4,7 @@ using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Weapons;
 using Morrowcrate.Net.Wire;
 using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
@@ -136,6 +137,8 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
     {
         playerIsOurs = View is { IsOwnedLocally: true };
         float dt = World.Clock.Delta;
+        // A character made outside the network (a preview, a test scene) is nobody's copy: it stays put.
+        if (View is not { IsInstantiated: true }) return;
         if (playerIsOurs)
         {
             SpawnProtectionTimer -= dt;
@@ -227,6 +230,12 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
             if (shown) currentActiveWeapon = child;
         }
         prevWeap = currentWeaponName;
+    }
+
+    protected override void OnGuiPass()
+    {
+        if (!playerIsOurs || !IsSpawnProtected) return;
+        Gui.Label(new Rect(5f, Gui.ScreenHeight - 38f, Gui.ScreenWidth - 5f, 50f), SpawnProtectionLabel);
     }
 
     // ---- vehicles and teleporters (entry points for scene content) ------------------------------

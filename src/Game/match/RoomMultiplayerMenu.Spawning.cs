@@ -52,7 +52,7 @@ public sealed partial class RoomMultiplayerMenu
                 }
             }
         }
-        if (Player.Exists()) Player.NotifyDown(SetRankIconMessage, ProfileKeys.MyLevel.GetInt());
+        if (Player.Exists()) Player.NotifyDown(SetRankIconMessage, ProfileKeys.StoreAvailable ? ProfileKeys.MyLevel.GetInt() : 0);
         if (roomCamera.Exists()) roomCamera.SetActive(false);
     }
 
@@ -96,7 +96,7 @@ public sealed partial class RoomMultiplayerMenu
     public int LoadCharAtGamePoint(int id)
     {
         PlayerConfigSettings.PlayerCharacterModel = id;
-        SaveLoad.LoadCharacter(id, false);
+        if (ProfileKeys.StoreAvailable) SaveLoad.LoadCharacter(id, false);
         return id;
     }
 }

@@ -132,7 +132,9 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
         var other = Instances.Get(World);
         if (other is not null && !ReferenceEquals(other, this) && other.Exists()) SceneObject.Destroy(other);
         Instances.Set(World, this);
-        if (ProfileKeys.Sens.Has()) sens = ProfileKeys.Sens.GetFloat();
+        // A world without a profile store (tools, benchmarks) plays with the defaults.
+        bool profile = ProfileKeys.StoreAvailable;
+        if (profile && ProfileKeys.Sens.Has()) sens = ProfileKeys.Sens.GetFloat();
         var net = Net;
         if (net is not null) net.IncomingPaused = false;
         isPaused = true;
@@ -174,8 +176,11 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
     protected override void OnFirstFrame()
     {
         Instances.Set(World, this);
-        if (ProfileKeys.GamePlays.Has()) GamePlays = ProfileKeys.GamePlays.GetInt();
-        ProfileKeys.GamePlays.SetInt(GamePlays + 1);
+        if (ProfileKeys.StoreAvailable)
+        {
+            if (ProfileKeys.GamePlays.Has()) GamePlays = ProfileKeys.GamePlays.GetInt();
+            ProfileKeys.GamePlays.SetInt(GamePlays + 1);
+        }
         if (AISpawnPoints.Length == 0) AISpawnPoints = SceneObject.FindAllTagged(SceneTags.WaveSpawn).ToArray();
         if (FogFor(gameMode) is { } fog) SceneFog.Enabled = fog;
     }

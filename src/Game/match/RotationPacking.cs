@@ -12,6 +12,23 @@ public static class RotationPacking
     private const float Range = 0.70710678f;
     private const int Steps = 1023;
 
+    /// <summary>
+    /// A rotation about the vertical axis alone (a standing character) as a yaw in 1/100 degree,
+    /// which fits 16 bits; false for any other rotation.
+    /// </summary>
+    public static bool TryPackYaw(Quaternion q, out short yaw)
+    {
+        yaw = 0;
+        q = Quaternion.Normalize(q);
+        if (!float.IsFinite(q.X + q.Y + q.Z + q.W) || MathF.Abs(q.X) > 1e-4f || MathF.Abs(q.Z) > 1e-4f) return false;
+        float degrees = 2f * MathF.Atan2(q.Y, q.W) * (180f / MathF.PI);
+        degrees = ((degrees + 180f) % 360f + 360f) % 360f - 180f;
+        yaw = (short)Math.Clamp(MathF.Round(degrees * 100f), short.MinValue, short.MaxValue);
+        return true;
+    }
+
+    public static Quaternion UnpackYaw(short yaw) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw / 100f * (MathF.PI / 180f));
+
     public static int Pack(Quaternion q)
     {
         q = Quaternion.Normalize(q);

@@ -93,6 +93,9 @@ public static class ProfileKeys
         XP, Level, LevelPassed, Char1, Char2, Char3, Player1, Player2, Player3,
     ];
 
+    /// <summary>Whether the current world has a preference store to read and write the profile in.</summary>
+    public static bool StoreAvailable => Morrowcrate.Platform.World.CurrentOrNull?.Preferences is not null;
+
     /// <summary>Writes "False" to both automatic-control keys when either is missing (first start).</summary>
     public static void EnsureAutoControlKeys()
     {

@@ -49,6 +49,9 @@ public sealed class Bullet : Component, IWeaponShot
     public Vector3 oldPos;
     public bool hasHit;
 
+    /// <summary>The object the bullet struck (null for a block or before any hit).</summary>
+    public SceneObject? struck { get; private set; }
+
     protected override void OnFirstFrame()
     {
         newPos = oldPos = Placement.Position;
@@ -74,6 +77,7 @@ public sealed class Bullet : Component, IWeaponShot
     {
         newPos = hit.Point;
         hasHit = true;
+        struck = hit.Object;
         var effectRotation = ShotHit.UpOnto(hit.Normal);
         hit.Body?.AddForce(Placement.Forward * impactForce, ForceKind.Impulse);
         if (impactHoles)
@@ -87,7 +91,6 @@ public sealed class Bullet : Component, IWeaponShot
         }
         SceneObject.Destroy(Owner);
 
-        var struck = hit.Object;
         var root = struck?.Placement.Root.Owner;
         var player = struck?.GetInParents<PlayerNetworkController>();
         if (player is not null)
@@ -110,11 +113,16 @@ public sealed class Bullet : Component, IWeaponShot
         }
         if (bot is not null)
         {
-            if (doDamage) DamageBot(bot, struck!);
+            if (doDamage)
+            {
+                DamageBot(bot, struck!);
+                WeaponLinks.Of(World).ReportShotLanded(shooter, root!);
+            }
         }
         else if (player is not null && doDamage && struck!.Get<HitBox>() is { } box)
         {
             box.ApplyDamage(BulletDamageMin, ShooterPlayer());
+            WeaponLinks.Of(World).ReportShotLanded(shooter, root!);
         }
         struck?.Get<SpawnProtection>()?.GetHit();
         if (struck is not null && doDamage && struck.Tag != SceneTags.Player && struck.Tag != SurfaceTags.Blood)

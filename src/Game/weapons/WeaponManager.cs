@@ -2,6 +2,7 @@ using Morrowcrate.Platform.Audio;
 using System.Collections;
 using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Match;
+using Morrowcrate.Game.Scene;
 using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Networking;
@@ -19,7 +20,10 @@ public sealed class WeaponManager : Component, IWeaponHolder
     public const string AutoFireOnText = "Auto fire on";
     public const string AutoFireOffText = "Auto fire off";
 
-    public static WeaponManager? instance;
+    private static readonly WorldSingleton<WeaponManager> Instances = new();
+
+    /// <summary>The local player's holder in the current world (each client world has its own).</summary>
+    public static WeaponManager? instance { get => Instances.Value; set => Instances.Value = value; }
 
     public float SwitchTime = 0.5f;
     /// <summary>The weapon at <see cref="index"/> in <see cref="AllowedWeapons"/>; during a hand-over already the incoming one.</summary>
@@ -66,8 +70,7 @@ public sealed class WeaponManager : Component, IWeaponHolder
             Enabled = false;
             return;
         }
-        instance = this;
-        World.Disposing += static w => { if (instance is not null && instance.Owner.World == w) instance = null; };
+        Instances.Set(World, this);
 
         // Wake every weapon once so that each finds its player, then put them all away.
         var children = new List<SceneObject>();
@@ -88,7 +91,7 @@ public sealed class WeaponManager : Component, IWeaponHolder
 
     protected override void OnRemoved()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (Owner.World is { } w) Instances.Clear(w, this);
     }
 
     /// <summary>The weapon with weapon number <paramref name="number"/>, or null when there is none.</summary>

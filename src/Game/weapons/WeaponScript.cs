@@ -120,7 +120,7 @@ public sealed partial class WeaponScript : Component
         walkSway = player?.GetInChildren<IHeadBob>(includeInactive: true);
         defaultBobbingAmount = walkSway?.bobbingAmount ?? 0f;
         // Without a scene camera (a headless client) the player's eyes aim, not the world origin.
-        mainCameraT = SceneObject.FindTagged(FPScontroller.MainCameraTag)?.Placement ?? motor?.lookObj?.Placement;
+        mainCameraT = Morrowcrate.Platform.Rendering.Camera.MainOf(World)?.Placement ?? motor?.lookObj?.Placement;
         if (mainCameraT is not null)
         {
             camDefaultRotation = mainCameraT.LocalRotation;

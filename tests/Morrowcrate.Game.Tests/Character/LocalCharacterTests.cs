@@ -8,6 +8,7 @@ using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Physics;
+using Morrowcrate.Platform.Rendering;
 
 namespace Morrowcrate.Game.Tests.Character;
 
@@ -37,6 +38,11 @@ public sealed class LocalCharacterTests
         Assert.NotNull(a.Do(() => player.Get<FPSinput>()));
         Assert.NotNull(a.Do(() => player.Get<EnableHelper>()));
         Assert.Equal(FirstPersonRig.LookObjectName, motor.lookObj!.Name);
+        // The game now sees through the character's eyes.
+        var view = a.Do(() => Camera.MainOf(a.World));
+        Assert.NotNull(view);
+        Assert.Same(motor.lookObj, view.Owner.Parent);
+        Assert.Same(view.Owner, motor.mainCamera);
 
         // The copy of Ann's character on Bob's client has no motor of its own.
         cl.RunUntil(() => b.Do(() => SceneObject.FindComponents<Replica>()).Any(v => v.TemplateName == "SWAT"), what: "the copy on Bob's client");

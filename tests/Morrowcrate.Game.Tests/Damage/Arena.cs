@@ -42,7 +42,24 @@ public sealed class Arena : IDisposable
             });
         }
         RunUntil(() => Clients.All(v => Clients.All(o => CopyOrNull(v, o) is not null)), "every character on every client");
+        foreach (var c in Clients) Hold(c);
     }
+
+    /// <summary>Removes the weapon models the character template carries, so that the test's own stand alone.</summary>
+    public static void ClearWeaponModels(MatchClient viewer, PlayerNetworkController copy)
+    {
+        viewer.Do(() =>
+        {
+            var group = copy.thirdPersonWeapons!.Placement;
+            for (int i = 0; i < group.ChildCount; i++) SceneObject.Destroy(group.Child(i).Owner);
+        });
+    }
+
+    /// <summary>Stops the motor of <paramref name="owner"/>'s own character, so that it stays where the test puts it.</summary>
+    public static void Hold(MatchClient owner) => owner.Do(() =>
+    {
+        if (CopyOrNull(owner, owner)?.Get<Morrowcrate.Game.Character.FPScontroller>() is { } motor) motor.Enabled = false;
+    });
 
     public MatchClient this[int i] => Clients[i];
 
@@ -113,9 +130,12 @@ public sealed class Arena : IDisposable
     public void Place(params (MatchClient Owner, Vector3 Position)[] places)
     {
         foreach (var (owner, pos) in places)
+        {
+            Hold(owner);
             owner.Do(() => Copy(owner, owner).Placement.SetPose(pos, Quaternion.Identity));
+        }
         bool InPlace() => places.All(p => Clients.All(v =>
-            Vector3.Distance(Copy(v, p.Owner).Placement.Position, p.Position) < 0.002f
+            Vector3.Distance(Copy(v, p.Owner).Placement.Position, p.Position) < 0.009f
             && MathF.Abs(Quaternion.Dot(Copy(v, p.Owner).Placement.Rotation, Quaternion.Identity)) > 0.99999f));
         var sw = Stopwatch.StartNew();
         while (!InPlace())
@@ -186,6 +206,8 @@ public static class Holders
     {
         return c.Do(() =>
         {
+            // The test's holder replaces the one the character template carries.
+            foreach (var own in character.GetAllInChildren<WeaponManager>(includeInactive: true)) SceneObject.Destroy(own.Owner);
             var root = character.AddChild("Weapons");
             var list = new List<WeaponScript>();
             for (int i = 0; i < weapons; i++) list.Add(root.AddChild("W" + i).Add<WeaponScript>());

@@ -2,6 +2,7 @@ using System.Numerics;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Weapons;
 using Morrowcrate.Net.Wire;
+using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
 
@@ -88,8 +89,10 @@ public sealed class DamageRuleTests
         Assert.Equal(1, RoomValues.GetInt(victim.Room!.Properties, RoomProperties.Team2Score));
         Assert.Equal(0, RoomValues.GetInt(victim.Room!.Properties, RoomProperties.Team1Score));
         Assert.Equal(["killed P0 [0]"], feed.Lines);
-        // The owner removes the dead character for everyone.
+        // The owner removes the dead character for everyone, and the player is back a few seconds later.
         arena.RunUntil(() => arena.Clients.All(c => Arena.CopyOrNull(c, victim) is null), "character removed");
+        arena.RunUntil(() => arena.Clients.All(c => Arena.CopyOrNull(c, victim) is { } back && back.playerDamage!.currentHp == 100f), "the player respawned");
+        Assert.Equal("SWAT", victim.Net.LocalMember!.Properties[PlayerProperties.TeamName]);
     }
 
     [Fact]
@@ -201,7 +204,29 @@ public sealed class DamageRuleTests
         var old = Arena.Copy(player, player).Owner;
         player.Do(() => player.Rmm!.JoinTeam2());
         arena.RunUntil(() => !old.Exists(), "old character removed");
+        arena.RunUntil(() => Arena.CopyOrNull(other, player) is { } copy && copy.Get<Replica>()!.TemplateName == "Mercenary", "the new side's character");
         Assert.Equal(0, arena.Deaths(player));
         Assert.Equal("Mercenary", player.Net.LocalMember!.Properties[PlayerProperties.TeamName]);
+    }
+
+    [Fact]
+    public void The_owner_feels_a_hit_as_a_short_camera_shake_and_a_fading_red_screen()
+    {
+        using var arena = new Arena(GameModes.TDM, [1, 2]);
+        var (victim, shooter) = (arena[0], arena[1]);
+        arena.EndSpawnProtection();
+        var mine = Arena.Health(victim, victim);
+        shooter.Do(() => Arena.Health(shooter, victim).TotalDamage(10f));
+        arena.RunUntil(() => mine.currentHp == 90f, "the hit on the owner");
+        Assert.NotNull(mine.camRot);
+        Assert.True(mine.fadeValueB > 1.5f);
+        var shake = mine.camRot!.Value;
+        Assert.InRange(MathX.Angle(shake, mine.camDefaultRotation), 0f, 20f);
+        arena.Frames(12);   // the shake holds for a tenth of a second, then eases back
+        Assert.Equal(mine.camDefaultRotation, mine.camRot);
+        arena.Frames(120);
+        Assert.True(mine.fadeValueB < 0.1f);
+        // The shooter's copy of the victim shows no red screen: that is the owner's alone.
+        Assert.Null(Arena.Health(shooter, victim).camRot);
     }
 }

@@ -56,12 +56,12 @@ public sealed class ReplicationTests
             mine.lookTarget!.Placement.SetPose(new Vector3(3, 32.5f, 1), MathX.Euler(10, 90, 0));
         });
         var copy = Arena.Copy(viewer, owner);
-        arena.RunUntil(() => copy.currentWeaponName == "AK-47" && copy.correctPlayerPos == new Vector3(3, 31, 4) && copy.IsSpawnProtected, "stream values");
+        arena.RunUntil(() => copy.currentWeaponName == "AK-47" && Vector3.Distance(copy.correctPlayerPos, new Vector3(3, 31, 4)) < 0.01f && copy.IsSpawnProtected, "stream values");
 
         Assert.Equal("P0 [0]", copy.PlayerName);
         Assert.Equal("P0 [0]", copy.Owner.Name);
         Assert.True(MathX.Angle(copy.correctPlayerRot, MathX.Euler(0, 90, 0)) < 0.5f);
-        Assert.Equal(new Vector3(3, 32.5f, 1), copy.lookTargetPos);
+        Assert.True(Vector3.Distance(new Vector3(3, 32.5f, 1), copy.lookTargetPos) < 0.02f);
         Assert.True(MathX.Angle(copy.lookTargetRot, MathX.Euler(10, 90, 0)) < 0.5f);
         Assert.Equal("Mercenary", copy.playerTeam);
         Assert.Equal(("RunF", "ReloadRifle", "Running"), (copy.currentAnimation, copy.blendedAnimation, copy.animType));
@@ -86,6 +86,27 @@ public sealed class ReplicationTests
             Assert.True(MathX.Angle(q, back) < 0.2f, $"{q} came back as {back}");
         }
         Assert.Equal(Quaternion.Identity, RotationPacking.Unpack(RotationPacking.Pack(new Quaternion(float.NaN, 0, 0, 1))), new QuaternionNear());
+        foreach (float degrees in new[] { 0f, 90f, -179.99f, 180f, 37.25f })
+        {
+            var upright = MathX.Euler(0, degrees, 0);
+            Assert.True(RotationPacking.TryPackYaw(upright, out short yaw));
+            Assert.True(MathX.Angle(upright, RotationPacking.UnpackYaw(yaw)) < 0.1f, $"yaw {degrees}");
+        }
+        Assert.False(RotationPacking.TryPackYaw(MathX.Euler(10, 30, 0), out _));
+    }
+
+    public static TheoryData<Vector3> Positions => new() { Vector3.Zero, new(255.99f, 63.5f, 0.01f), new(-3.2f, -0.004f, 1000f), new(-10000f, 5000f, 9999.99f) };
+
+    [Theory]
+    [MemberData(nameof(Positions))]
+    public void Positions_survive_packing_to_the_centimetre(Vector3 p)
+    {
+        Assert.True(Vector3.Distance(p, PositionPacking.Unpack(PositionPacking.Pack(p))) <= 0.0087f);
+        var offset = new Vector3(p.X % 5f, p.Y % 5f, p.Z % 5f);
+        Assert.True(PositionPacking.TryPackOffset(offset, out int packed));
+        Assert.True(Vector3.Distance(offset, PositionPacking.UnpackOffset(packed)) <= 0.0087f);
+        Assert.False(PositionPacking.TryPackOffset(new Vector3(0, 6f, 0), out _));
+        Assert.Equal(Vector3.Zero, PositionPacking.Unpack(PositionPacking.Pack(new Vector3(float.NaN, 0, 0))) * new Vector3(0, 1, 1));
     }
 
     private sealed class QuaternionNear : IEqualityComparer<Quaternion>
@@ -146,6 +167,7 @@ public sealed class ReplicationTests
         using var arena = new Arena(GameModes.TDM, [1, 2]);
         var (owner, viewer) = (arena[0], arena[1]);
         var copy = Arena.Copy(viewer, owner);
+        Arena.ClearWeaponModels(viewer, copy);
         var models = viewer.Do(() => new[] { "AK-47", "Shotgun", "Knife" }.Select(n => copy.thirdPersonWeapons!.AddChild(n)).ToArray());
         var anim = owner.Do(() => Arena.Copy(owner, owner).Owner.Add<FixedAnimationSource>());
         Arena.Copy(owner, owner).characterAnimation = anim;
@@ -164,6 +186,7 @@ public sealed class ReplicationTests
         using var arena = new Arena(GameModes.TDM, [1, 2, 2]);
         var (owner, viewer, stranger) = (arena[0], arena[1], arena[2]);
         var copy = Arena.Copy(viewer, owner);
+        Arena.ClearWeaponModels(viewer, copy);
         var weapon = viewer.Do(() => copy.thirdPersonWeapons!.AddChild("Shotgun").Add<ReplayRecorder>());
         var anim = owner.Do(() => Arena.Copy(owner, owner).Owner.Add<FixedAnimationSource>());
         Arena.Copy(owner, owner).characterAnimation = anim;
@@ -207,6 +230,7 @@ public sealed class ReplicationTests
         using var arena = new Arena(GameModes.TDM, [1, 2]);
         var (owner, viewer) = (arena[0], arena[1]);
         var copy = Arena.Copy(viewer, owner);
+        Arena.ClearWeaponModels(viewer, copy);
         var sync = viewer.Do(() =>
         {
             var model = copy.thirdPersonWeapons!.AddChild("Shotgun");

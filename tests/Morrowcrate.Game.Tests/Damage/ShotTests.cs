@@ -1,10 +1,14 @@
 using System.Numerics;
+using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Tests.Support;
 using Morrowcrate.Game.Weapons;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Physics;
+using Morrowcrate.Platform.Rendering;
+using Morrowcrate.Platform.Rendering.Effects;
 
 namespace Morrowcrate.Game.Tests.Damage;
 
@@ -16,25 +20,34 @@ public sealed class ShotTests
     /// <summary>A point of a body part of the character standing at <paramref name="feet"/>, shot at from +Z.</summary>
     private static Vector3 Muzzle(Vector3 feet, float x, float y) => feet + new Vector3(x, y, 3f);
 
-    public static TheoryData<string, float, float, float> BodyParts => new()
+    public static TheoryData<string> BodyParts => new() { "Head", "Torso", "ArmR", "LegL" };
+
+    /// <summary>Where a part of the character's body sits relative to its feet, and its damage bonus.</summary>
+    private static (Vector3 Offset, float Bonus) PartOf(string name)
     {
-        // part, x, height, damage of a 20-damage bullet with that part's bonus
-        { "head", 0f, 1.85f, 60f },
-        { "torso", 0f, 1.35f, 20f },
-        { "arm", 0.38f, 1.47f, 15f },
-        { "leg", -0.13f, 0.45f, 10f },
-    };
+        var parts = CharacterBuilder.Parts(CharacterNames.SWAT).ToDictionary(p => p.Name);
+        var offset = Vector3.Zero;
+        for (var p = parts[name]; ; p = parts[p.Parent!])
+        {
+            offset += p.Offset;
+            if (p.Parent is null) break;
+        }
+        return (offset, parts[name].HitBonus);
+    }
 
     [Theory]
     [MemberData(nameof(BodyParts))]
-    public void A_bullet_in_each_hit_box_deals_its_damage_plus_the_box_bonus_once(string part, float x, float height, float damage)
+    public void A_bullet_in_each_hit_box_deals_its_damage_plus_the_box_bonus_once(string part)
     {
+        var (offset, bonus) = PartOf(part);
+        float x = offset.X, height = offset.Y, damage = 20f + bonus;
         using var arena = new Arena(GameModes.TDM, [1, 2]);
         var (victim, shooter) = (arena[0], arena[1]);
         arena.Place((victim, Target), (shooter, Shooter));
         arena.EndSpawnProtection();
         var bullet = Arena.Fire(shooter, shooter, Muzzle(Target, x, height), doDamage: true);
         arena.RunUntil(() => bullet.hasHit, $"{part} hit");
+        Assert.Equal(part, bullet.struck?.Name);
         arena.Frames(10);
         Assert.Equal([100f - damage, 100f - damage], arena.HealthEverywhere(victim));
     }
@@ -46,7 +59,7 @@ public sealed class ShotTests
         var (victim, shooter, watcher) = (arena[0], arena[1], arena[2]);
         arena.Place((victim, Target), (shooter, Shooter), (watcher, Third));
         arena.EndSpawnProtection();
-        var from = Muzzle(Target, 0f, 1.35f);
+        var from = Muzzle(Target, 0f, PartOf("Torso").Offset.Y);
         // The shooter's own copy deals the damage; every other client replays the same shot without.
         var shots = new[]
         {
@@ -365,5 +378,33 @@ public sealed class ShotTests
         Assert.False(airborne.HasExploded);
         arena.Frames(15);
         Assert.True(airborne.HasExploded);
+    }
+
+    [Fact]
+    public void The_shipped_shots_mark_the_maps_blocks_and_a_grenade_bursts_on_the_ground()
+    {
+        using var arena = new Arena(GameModes.DM, [1]);
+        var me = arena[0];
+        var grid = me.Do(() => PhysicsSpace.For(me.World).Terrain)!;
+        // Straight down onto the arena floor from above the middle of the map.
+        var above = new Vector3(grid.SizeX / 2f + 0.5f, grid.SizeY + 2f, grid.SizeZ / 2f + 0.5f);
+        var bullet = me.Do(() =>
+        {
+            var b = SceneObject.Spawn(ShotTemplates.Bullet, above, MathX.LookRotation(-Vector3.UnitY));
+            b.Get<Bullet>()!.doDamage = true;
+            return b.Get<Bullet>()!;
+        });
+        arena.RunUntil(() => bullet.hasHit, "the bullet strikes the floor");
+        arena.Frames(2);
+        Assert.True(bullet.newPos.Y < grid.SizeY && bullet.newPos.Y > 0f);
+        Assert.True(me.Do(() => DecalPool.Of(me.World).Count) >= 1, "a mark where it struck");
+        Assert.True(me.Do(() => ParticleSystem.Of(me.World).Count) >= 1, "and a puff of dust");
+
+        var bot = BoxBot(me, bullet.newPos + new Vector3(2f, 0.6f, 0f));
+        var grenade = me.Do(() => SceneObject.Spawn(ShotTemplates.Grenade, bullet.newPos + new Vector3(0, 3f, 0), Quaternion.Identity).Get<Projectile>()!);
+        arena.RunUntil(() => grenade.HasExploded, "the grenade bursts on the floor");
+        arena.Frames(3);
+        Assert.NotEmpty(bot.Damage);
+        Assert.InRange(bot.Damage[0], 40f, 100f);
     }
 }

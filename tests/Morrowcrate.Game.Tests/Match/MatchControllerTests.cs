@@ -123,6 +123,8 @@ public sealed class MatchControllerTests
         cl.RunUntil(() => b.Do(() => SceneObject.FindComponents<Replica>()).Any(v => v.TemplateName == "SWAT"), what: "SWAT on Bob's client");
 
         a.Do(() => host.JoinTeam2());
+        // The character's health component takes the change through its owner's own remote call.
+        cl.RunUntil(() => host.Player.Exists() && !ReferenceEquals(first, host.Player), what: "the new character");
         Assert.NotSame(first, host.Player);
         Assert.Equal("Mercenary", host.Player!.Get<Replica>()!.TemplateName);
         Assert.Equal("Mercenary", a.Net.LocalMember!.Properties["TeamName"]);

@@ -121,4 +121,17 @@ public sealed class MatchLifecycleTests
         a.Do(() => host.AddLocalCounter(key, 5));
         cl.RunUntil(() => host.leadingPlayer == "Ann" && b.Rmm!.leadingPlayer == "Ann", what: "Ann taking the lead");
     }
+
+    [Fact]
+    public void A_world_without_a_profile_store_still_builds_a_working_match_scene()
+    {
+        var lines = new RecordingSink();
+        using var world = new Platform.World(new Platform.WorldOptions { Seed = 3, Logger = new Platform.Diagnostics.Logger(Platform.Diagnostics.LogLevel.Debug, lines) });
+        var rmm = MatchScene.Build(world, MapCatalogue.Load(MapCatalogue.Find(ArenaMap.SceneName)!));
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
+        Assert.Empty(lines.Errors);
+        Assert.True(rmm.isPaused);
+        Assert.NotEmpty(rmm.allSpawnPoints);
+        Assert.Equal(2f, rmm.sens);
+    }
 }

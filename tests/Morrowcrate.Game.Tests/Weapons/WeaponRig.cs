@@ -80,7 +80,7 @@ public sealed class WeaponRig : IDisposable
         links.Loadout = () => Loadout;
 
         Camera = SceneObject.Create("Camera");
-        Camera.Tag = FPScontroller.MainCameraTag;
+        Camera.Add<Morrowcrate.Platform.Rendering.Camera>();
         Player = SceneObject.Create("Player");
         Player.Tag = "Player";
         Motor = Player.Add<FPScontroller>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Morrowcrate.Game.Weapons;
 using Morrowcrate.Platform.Audio;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Physics;
 using Morrowcrate.Platform.Rendering;
 
 namespace Morrowcrate.Game.Content.Weapons;
@@ -19,11 +20,37 @@ public static class WeaponBuilder
     public const string FirePointName = "FirePoint";
     private static readonly Rgba FlashColor = new(255, 220, 120);
 
-    /// <summary>Makes the shot object template of a weapon; the replication layer fills in the bullet's behaviour.</summary>
-    public static Func<WeaponDefinition, SceneObject> ShotTemplate { get; set; } = static d => SceneObject.NewTemplate("Shot_" + d.Name);
+    private static readonly Rgba GrenadeColor = new(70, 80, 50), BlastColor = new(255, 150, 40);
 
-    /// <summary>Makes the grenade template of a launcher.</summary>
-    public static Func<WeaponDefinition, SceneObject> GrenadeTemplate { get; set; } = static d => SceneObject.NewTemplate("Grenade_" + d.Name);
+    /// <summary>
+    /// The bullet (pellet, knife strike) template of a weapon: its speed and life bound its reach,
+    /// its damages those of <see cref="WeaponDefinition.Shot"/>.
+    /// </summary>
+    public static SceneObject ShotTemplate(WeaponDefinition d)
+    {
+        var t = SceneObject.NewTemplate("Shot_" + d.Name);
+        var s = d.Shot;
+        t.Add(new Bullet
+        {
+            speed = s.Speed, life = s.Life, damage = s.Damage, BulletDamageMin = s.PlayerDamage, AIDamageMin = s.BotDamage,
+            HeadShotDamageMin = s.HeadShotDamage, impactHoles = d.Type != gunType.KNIFE,
+        });
+        return t;
+    }
+
+    /// <summary>The grenade of a launcher: a small ball body that explodes on contact (a thrown grenade after a fuse).</summary>
+    public static SceneObject GrenadeTemplate(WeaponDefinition d)
+    {
+        var t = SceneObject.NewTemplate("Grenade_" + d.Name);
+        t.Add(new BodyBox { size = new Vector3(0.12f), color = GrenadeColor, isHitBox = false });
+        t.Add(new SphereShape { Radius = 0.08f });
+        t.Add(new PhysicsBody());
+        var blast = SceneObject.NewTemplate("Explosion_" + d.Name);
+        blast.Add(new BodyBox { size = new Vector3(0.6f), color = BlastColor, isHitBox = false });
+        blast.Add(new ExplosionDamage { explosionRadius = 5f, explosionDamage = 100f, explosionPower = 10f });
+        t.Add(new Projectile { explosion = blast, destroyDelay = d.Name == "Grenade" ? 2f : 0f, timeOut = 3f });
+        return t;
+    }
 
     /// <summary>Name of the eye (camera) holder of a character root.</summary>
     public const string EyesName = "LookObj";
