@@ -118,7 +118,8 @@ public sealed class WindowHost : IFrameHost
     private bool PresentAndSave(World world, string? capturePath)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
+        // Painters clear what they cover (the world painter clears to the sky); with none, clear here.
+        if (_painters.Count == 0) Raylib.ClearBackground(Color.Black);
         foreach (var p in _painters)
         {
             try { p.Paint(world, _frameSeconds); }

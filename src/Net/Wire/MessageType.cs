@@ -53,6 +53,7 @@ public enum ServerMessage : byte
     NicknameChanged = 87,
     Kicked = 88,
     RoomOptionsChanged = 89,
+    Redirect = 90,
 }
 
 /// <summary>Which operation an <see cref="ServerMessage.OperationFailed"/> answers.</summary>

@@ -45,6 +45,29 @@ public sealed partial class PhysicsSpace
         return far;
     }
 
+    /// <summary>The part [first, last] of the ray within the bounds of every shape and mover; false when it misses them all.</summary>
+    private bool ShapeSpan(Vector3 o, Vector3 dir, float limit, out float first, out float last)
+    {
+        first = 0f; last = limit;
+        EnsureSynced();
+        var box = _broad.Extent;
+        for (int i = 0; i < _movers.Count; i++) box = box.Union(_movers[i].CachedBounds);
+        if (box.IsEmpty) return false;
+        box = box.Expanded(1e-3f);
+        if (box.Contains(o))
+        {
+            // Exit distance only.
+            if (!Geometry.RayBox(o + dir * limit, -dir, box.Min, box.Max, limit, out float back, out _)) return true;
+            last = MathF.Min(limit, limit - back + 1e-3f);
+            return true;
+        }
+        if (!Geometry.RayBox(o, dir, box.Min, box.Max, limit, out float enter, out _)) return false;
+        first = enter;
+        if (Geometry.RayBox(o + dir * limit, -dir, box.Min, box.Max, limit, out float exitBack, out _))
+            last = MathF.Min(limit, limit - exitBack + 1e-3f);
+        return first <= last;
+    }
+
     // ---- rays ----------------------------------------------------------------------------------
 
     /// <summary>Nearest hit of a ray on the terrain and the shapes on <paramref name="layerMask"/>. A zero direction hits nothing.</summary>
@@ -63,9 +86,11 @@ public sealed partial class PhysicsSpace
             found = true;
             limit = hit.Distance;
         }
-        for (float start = 0f; start < limit; start += PieceLength)
+        // Only the stretch of the ray that crosses the shapes' bounds needs gathering.
+        if (!ShapeSpan(origin, direction, limit, out float first, out float last)) return found;
+        for (float start = first; start < last; start += PieceLength)
         {
-            float end = MathF.Min(limit, start + PieceLength);
+            float end = MathF.Min(last, start + PieceLength);
             var a = origin + direction * start; var b = origin + direction * end;
             var box = new Aabb(Vector3.Min(a, b), Vector3.Max(a, b));
             foreach (var s in Gather(box))

@@ -17,7 +17,11 @@ internal static class VoxelCasts
     public static BlockFlags Counted(QueryTriggers triggers) =>
         triggers == QueryTriggers.Include ? BlockFlags.Solid | TriggerLike : BlockFlags.Solid;
 
-    /// <summary>Grid traversal along a unit direction (Amanatides-Woo), exact distances and face normals.</summary>
+    /// <summary>
+    /// Grid traversal along a unit direction (Amanatides-Woo) with exact distances and face normals.
+    /// It walks the grid's world-order copy by constant index steps and jumps straight across empty
+    /// 4x4x4 bricks.
+    /// </summary>
     public static bool CastRay(VoxelGrid grid, Vector3 o, Vector3 dir, float maxDistance, BlockFlags counted, out RayHit hit)
     {
         hit = default;
@@ -25,46 +29,103 @@ internal static class VoxelCasts
         float tStart = 0f, tEnd = maxDistance;
         var size = new Vector3(grid.SizeX, grid.SizeY, grid.SizeZ);
         if (!ClipToBox(o, dir, Vector3.Zero, size, ref tStart, ref tEnd)) return false;
+        int sx = grid.SizeX, sy = grid.SizeY, sz = grid.SizeZ;
         var p = o + dir * tStart;
-        int x = Math.Clamp((int)MathF.Floor(p.X), 0, grid.SizeX - 1);
-        int y = Math.Clamp((int)MathF.Floor(p.Y), 0, grid.SizeY - 1);
-        int z = Math.Clamp((int)MathF.Floor(p.Z), 0, grid.SizeZ - 1);
+        int x = Math.Clamp((int)MathF.Floor(p.X), 0, sx - 1);
+        int y = Math.Clamp((int)MathF.Floor(p.Y), 0, sy - 1);
+        int z = Math.Clamp((int)MathF.Floor(p.Z), 0, sz - 1);
         int stepX = dir.X > 0 ? 1 : dir.X < 0 ? -1 : 0;
         int stepY = dir.Y > 0 ? 1 : dir.Y < 0 ? -1 : 0;
         int stepZ = dir.Z > 0 ? 1 : dir.Z < 0 ? -1 : 0;
-        float tDeltaX = stepX != 0 ? MathF.Abs(1f / dir.X) : float.PositiveInfinity;
-        float tDeltaY = stepY != 0 ? MathF.Abs(1f / dir.Y) : float.PositiveInfinity;
-        float tDeltaZ = stepZ != 0 ? MathF.Abs(1f / dir.Z) : float.PositiveInfinity;
-        float tMaxX = stepX > 0 ? (x + 1 - o.X) / dir.X : stepX < 0 ? (x - o.X) / dir.X : float.PositiveInfinity;
-        float tMaxY = stepY > 0 ? (y + 1 - o.Y) / dir.Y : stepY < 0 ? (y - o.Y) / dir.Y : float.PositiveInfinity;
-        float tMaxZ = stepZ > 0 ? (z + 1 - o.Z) / dir.Z : stepZ < 0 ? (z - o.Z) / dir.Z : float.PositiveInfinity;
-        // Normal of the face through which the current cell was entered.
-        var normal = tStart > 0f ? EntryNormal(o, dir, size, tStart) : -dir;
+        float invX = 1f / dir.X, invY = 1f / dir.Y, invZ = 1f / dir.Z;
+        float tDeltaX = stepX != 0 ? MathF.Abs(invX) : float.PositiveInfinity;
+        float tDeltaY = stepY != 0 ? MathF.Abs(invY) : float.PositiveInfinity;
+        float tDeltaZ = stepZ != 0 ? MathF.Abs(invZ) : float.PositiveInfinity;
+        float tMaxX = stepX > 0 ? (x + 1 - o.X) * invX : stepX < 0 ? (x - o.X) * invX : float.PositiveInfinity;
+        float tMaxY = stepY > 0 ? (y + 1 - o.Y) * invY : stepY < 0 ? (y - o.Y) * invY : float.PositiveInfinity;
+        float tMaxZ = stepZ > 0 ? (z + 1 - o.Z) * invZ : stepZ < 0 ? (z - o.Z) * invZ : float.PositiveInfinity;
+        // Axis of the face through which the current cell was entered (-1: the ray starts in it).
+        int entered = tStart > 0f ? EntryAxis(o, dir, size, tStart) : -1;
         float t = tStart;
-        var data = grid.Data;
+        var flat = grid.Flat;
         var flags = grid.FlagTable;
-        int sx = grid.SizeX, sy = grid.SizeY, sz = grid.SizeZ;
+        var bricks = grid.BrickFill;
+        var chunkFill = grid.ChunkFill;
+        int chunksX = grid.ChunksX, chunksZ = grid.ChunksZ;
+        int bricksX = grid.BricksX, bricksZ = grid.BricksZ;
+        int idx = (y * sz + z) * sx + x;
+        int idxX = stepX, idxY = stepY * sx * sz, idxZ = stepZ * sx;
+        int brickStepX = stepX, brickStepY = stepY * bricksX * bricksZ, brickStepZ = stepZ * bricksX;
+        int brick = ((y >> 2) * bricksZ + (z >> 2)) * bricksX + (x >> 2);
+        // Cell coordinate (within a brick) at which the next step along each axis leaves the brick.
+        int edgeX = stepX > 0 ? 3 : 0, edgeY = stepY > 0 ? 3 : 0, edgeZ = stepZ > 0 ? 3 : 0;
         while (true)
         {
-            byte id = data[grid.DataIndex(x, y, z)];
-            if ((flags[id] & counted) != 0)
+            if (bricks[brick] != 0)
             {
-                hit.Point = o + dir * t;
-                hit.Normal = normal;
-                hit.Distance = t;
-                hit.Block = new BlockCoord(x, y, z);
-                hit.BlockId = id;
-                return true;
-            }
-            if (tMaxX < tMaxY)
-            {
-                if (tMaxX < tMaxZ) { t = tMaxX; x += stepX; tMaxX += tDeltaX; normal = new Vector3(-stepX, 0, 0); if ((uint)x >= (uint)sx) return false; }
-                else { t = tMaxZ; z += stepZ; tMaxZ += tDeltaZ; normal = new Vector3(0, 0, -stepZ); if ((uint)z >= (uint)sz) return false; }
+                byte id = flat[idx];
+                if ((flags[id] & counted) != 0)
+                {
+                    hit.Point = o + dir * t;
+                    hit.Normal = entered switch { 0 => new Vector3(-stepX, 0, 0), 1 => new Vector3(0, -stepY, 0), 2 => new Vector3(0, 0, -stepZ), _ => -dir };
+                    hit.Distance = t;
+                    hit.Block = new BlockCoord(x, y, z);
+                    hit.BlockId = id;
+                    return true;
+                }
             }
             else
             {
-                if (tMaxY < tMaxZ) { t = tMaxY; y += stepY; tMaxY += tDeltaY; normal = new Vector3(0, -stepY, 0); if ((uint)y >= (uint)sy) return false; }
-                else { t = tMaxZ; z += stepZ; tMaxZ += tDeltaZ; normal = new Vector3(0, 0, -stepZ); if ((uint)z >= (uint)sz) return false; }
+                // Jump straight to where the ray leaves this empty brick (or its whole chunk, when
+                // that is empty too) and restart the walk there.
+                int span = chunkFill[((y >> 4) * chunksZ + (z >> 4)) * chunksX + (x >> 4)] == 0 ? 16 : 4;
+                int m = ~(span - 1);
+                int bx = x & m, by = y & m, bz = z & m, last = span - 1;
+                float ex = stepX > 0 ? (bx + span - o.X) * invX : stepX < 0 ? (bx - o.X) * invX : float.PositiveInfinity;
+                float ey = stepY > 0 ? (by + span - o.Y) * invY : stepY < 0 ? (by - o.Y) * invY : float.PositiveInfinity;
+                float ez = stepZ > 0 ? (bz + span - o.Z) * invZ : stepZ < 0 ? (bz - o.Z) * invZ : float.PositiveInfinity;
+                float exit = MathF.Min(ex, MathF.Min(ey, ez));
+                if (exit > tEnd) return false;
+                if (exit > t + 1e-4f)
+                {
+                    t = exit;
+                    var at = o + dir * exit;
+                    // The cell just past the face: the exit axis is set exactly, the others by position.
+                    if (exit == ex) { x = stepX > 0 ? bx + span : bx - 1; entered = 0; }
+                    else x = Math.Clamp((int)MathF.Floor(at.X), bx, bx + last);
+                    if (exit != ex && exit == ey) { y = stepY > 0 ? by + span : by - 1; entered = 1; }
+                    else y = Math.Clamp((int)MathF.Floor(at.Y), by, by + last);
+                    if (exit != ex && exit != ey) { z = stepZ > 0 ? bz + span : bz - 1; entered = 2; }
+                    else z = Math.Clamp((int)MathF.Floor(at.Z), bz, bz + last);
+                    if ((uint)x >= (uint)sx || (uint)y >= (uint)sy || (uint)z >= (uint)sz) return false;
+                    tMaxX = stepX > 0 ? (x + 1 - o.X) * invX : stepX < 0 ? (x - o.X) * invX : float.PositiveInfinity;
+                    tMaxY = stepY > 0 ? (y + 1 - o.Y) * invY : stepY < 0 ? (y - o.Y) * invY : float.PositiveInfinity;
+                    tMaxZ = stepZ > 0 ? (z + 1 - o.Z) * invZ : stepZ < 0 ? (z - o.Z) * invZ : float.PositiveInfinity;
+                    idx = (y * sz + z) * sx + x;
+                    brick = ((y >> 2) * bricksZ + (z >> 2)) * bricksX + (x >> 2);
+                    continue;
+                }
+            }
+            if (tMaxX < tMaxY && tMaxX < tMaxZ)
+            {
+                t = tMaxX; tMaxX += tDeltaX; entered = 0;
+                if ((x & 3) == edgeX) brick += brickStepX;
+                x += stepX; idx += idxX;
+                if ((uint)x >= (uint)sx) return false;
+            }
+            else if (tMaxY < tMaxZ)
+            {
+                t = tMaxY; tMaxY += tDeltaY; entered = 1;
+                if ((y & 3) == edgeY) brick += brickStepY;
+                y += stepY; idx += idxY;
+                if ((uint)y >= (uint)sy) return false;
+            }
+            else
+            {
+                t = tMaxZ; tMaxZ += tDeltaZ; entered = 2;
+                if ((z & 3) == edgeZ) brick += brickStepZ;
+                z += stepZ; idx += idxZ;
+                if ((uint)z >= (uint)sz) return false;
             }
             if (t > tEnd) return false;
         }
@@ -88,15 +149,14 @@ internal static class VoxelCasts
         return true;
     }
 
-    private static Vector3 EntryNormal(Vector3 o, Vector3 d, Vector3 size, float t)
+    private static int EntryAxis(Vector3 o, Vector3 d, Vector3 size, float t)
     {
         var p = o + d * t;
         float ex = MathF.Min(MathF.Abs(p.X), MathF.Abs(p.X - size.X));
         float ey = MathF.Min(MathF.Abs(p.Y), MathF.Abs(p.Y - size.Y));
         float ez = MathF.Min(MathF.Abs(p.Z), MathF.Abs(p.Z - size.Z));
-        if (ex <= ey && ex <= ez) return new Vector3(-MathF.Sign(d.X), 0, 0);
-        if (ey <= ez) return new Vector3(0, -MathF.Sign(d.Y), 0);
-        return new Vector3(0, 0, -MathF.Sign(d.Z));
+        if (ex <= ey && ex <= ez) return 0;
+        return ey <= ez ? 1 : 2;
     }
 
     /// <summary>

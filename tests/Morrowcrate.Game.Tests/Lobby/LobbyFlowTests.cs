@@ -58,6 +58,8 @@ public sealed class LobbyFlowTests
         Assert.Equal("Map: " + MapCatalogue.Default.SceneName, row.Map!.Text);
         Assert.Equal("Players: 1/8", row.Players!.Text);
         Assert.Equal("Mode: TDM", row.GameMode!.Text);
+        // The lobby's counts reach the statistics panel.
+        cl.RunUntil(() => guest.Menu.RoomsText!.Text == "Rooms (1)" && guest.Menu.PlayersText!.Text == "Players (2)");
 
         guest.Do(() => guest.Menu.PlayerNameInput!.Text = "Kim");
         guest.Do(() => row.JoinBtn!.Press());
