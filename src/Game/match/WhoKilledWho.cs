@@ -13,8 +13,8 @@ namespace Morrowcrate.Game.Match;
 /// <summary>
 /// The match's event feed, on the object tagged "Network" beside the match controller. Every
 /// event (entering, leaving, joining a side, falling, a kill) is announced by the client that knows
-/// it with one "networkAddMessage" call to all, so every client shows the same lines in the same
-/// order. It also makes the local nickname unique in the room and credits the local profile with
+/// it with one "networkAddMessage" call to all, sent through the server so that every client,
+/// the sender included, shows the same lines in the server's one order. It also makes the local nickname unique in the room and credits the local profile with
 /// each kill the local player scores (money and the kill counter, and the gun game step).
 /// </summary>
 /// <remarks>
@@ -67,7 +67,7 @@ public sealed class WhoKilledWho : Component, IMultiplayerEvents
     private void Announce(string killer, string killed, string middleText, string teamName)
     {
         if (View is not { } view || Net is not { InRoom: true }) return;
-        view.Call(RemoteCalls.networkAddMessage, CallTarget.All, killer, killed, middleText, teamName);
+        view.Call(RemoteCalls.networkAddMessage, CallTarget.AllViaServer, killer, killed, middleText, teamName);
     }
 
     private string LocalNickname => rmm.Exists() ? rmm.LocalNickname : Net?.LocalMember?.Nickname ?? "";
