@@ -111,11 +111,13 @@ public sealed class RagdollController : Component
 
     protected override void OnGuiPass()
     {
-        if (!gui || !cam.Exists()) return;
-        if (RoomMultiplayerMenu.instance is { roundEnded: true }) return;
+        if (!LabelShown) return;
         if (guiSKin is not null) Gui.Skin = guiSKin;
         Gui.Label(new Rect(Gui.ScreenWidth / 2f - 75f, Gui.ScreenHeight / 2f - 15f, 150f, 30f), CountdownLabel);
     }
+
+    /// <summary>Whether the countdown label is drawn: on the owner's ragdoll, while no round-end message shows.</summary>
+    public bool LabelShown => gui && cam.Exists() && RoomMultiplayerMenu.instance is not { roundEnded: true };
 
     /// <summary>The countdown label as it reads now.</summary>
     public string CountdownLabel => LabelPrefix + timer.ToString(System.Globalization.CultureInfo.InvariantCulture);
