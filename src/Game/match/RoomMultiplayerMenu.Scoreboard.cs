@@ -43,14 +43,15 @@ public sealed partial class RoomMultiplayerMenu
     }
 
     /// <summary>
-    /// Leader order: while the panel is open, and always in the free-for-all modes, the player list is
-    /// rebuilt from the room and sorted highest first ("CurrentGun" in gun game, "Kills" otherwise).
+    /// Leader order: the player list is rebuilt from the room and sorted highest first ("CurrentGun"
+    /// in gun game, "Kills" otherwise).
     /// </summary>
     public void RefreshLeaderOrder()
     {
         var room = Net is { InRoom: true } n ? n.Room : null;
         if (room is null) return;
-        if (!isPaused && !GameModes.IsFreeForAll(gameMode)) return;
+        // Rebuilt in every mode (not only while the panel is open or in free-for-all), so that players
+        // who arrive during a team round get their scoreboard rows on every client too.
         allPlayers.Clear();
         foreach (var p in room.Players.Values)
             if (!allPlayers.Contains(p)) allPlayers.Add(p);
