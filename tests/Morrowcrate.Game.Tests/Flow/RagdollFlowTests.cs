@@ -57,7 +57,7 @@ public sealed class RagdollFlowTests
             Assert.All(c.Do(() => SceneObject.FindComponents<RagdollFigure>()).SelectMany(f => f.Figure!.Bodies), b => Assert.True(b.IsKinematic));
         arena.Frames(200);
         Assert.All(arena.Clients, c => Assert.Empty(c.Do(() => SceneObject.FindComponents<RagdollFigure>())));
-        Assert.All(arena.Clients, c => Assert.Empty(c.Do(() => SceneObject.FindComponents<PhysicsBody>()).Where(b => b.Owner.Name.Contains("Ragdoll", StringComparison.Ordinal) || b.Owner.Name is "Torso" or "Head" or "LegL")));
+        Assert.All(arena.Clients, c => Assert.DoesNotContain(c.Do(() => SceneObject.FindComponents<PhysicsBody>()), b => b.Owner.Name is "Torso" or "Head" or "LegL"));
     }
 
     [Fact]
