@@ -153,14 +153,14 @@ public sealed class MatchFlowTests : IDisposable
         // Each profile holds the money and counters of that player's own kills, deaths and results.
         foreach (var (pilot, report) in pilots.Zip(reports))
         {
-            int kills = report.Rounds.Sum(x => x.Players.Single(p => p.Name == report.Player).Kills)
-                        + report.Players.Single(p => p.IsLocal).Kills;
+            // Per round: the own counters just before the restart (they include a late grenade's kill); then the running round.
+            Assert.All(report.Rounds, x => Assert.True(x.OwnKills >= x.Players.Single(p => p.Name == report.Player).Kills));
+            int kills = report.Rounds.Sum(x => x.OwnKills) + report.Players.Single(p => p.IsLocal).Kills;
             Assert.True(kills == ProfileInt(pilot.Profile, "Kills"), $"{pilot.Name}: {kills} kills reported, profile {ProfileInt(pilot.Profile, "Kills")}\n{Text(pilot.Output)}");
             Assert.Equal(kills * PlayerConfigSettings.DefaultValuePerKill, ProfileInt(pilot.Profile, "Currency"));
             Assert.Equal(report.Rounds.Count(x => x.Outcome == "Win"), ProfileInt(pilot.Profile, "Win"));
             Assert.Equal(report.Rounds.Count(x => x.Outcome == "Lose"), ProfileInt(pilot.Profile, "Lose"));
-            int deaths = report.Rounds.Sum(x => x.Players.Single(p => p.Name == report.Player).Deaths)
-                         + report.Players.Single(p => p.IsLocal).Deaths;
+            int deaths = report.Rounds.Sum(x => x.OwnDeaths) + report.Players.Single(p => p.IsLocal).Deaths;
             Assert.True(deaths == ProfileInt(pilot.Profile, "Deaths"), $"{pilot.Name}: {deaths} deaths reported, profile {ProfileInt(pilot.Profile, "Deaths")}\n{Text(pilot.Output)}");
         }
     }

@@ -416,7 +416,7 @@ public sealed class AutoplayPilot : Component
         if (RoomMultiplayerMenu.instance is { } rmm)
             foreach (var r in rmm.roundResults)
                 report.Rounds.Add(new AutoplayRound(r.Round, r.Mode, r.FinalText, r.Outcome.ToString(), r.Team1Score, r.Team2Score,
-                    r.Players.Select(l => new AutoplayPlayerRow(l.Name, l.Team, l.Kills, l.Deaths, l.Name == report.Player)).ToList()));
+                    r.Players.Select(l => new AutoplayPlayerRow(l.Name, l.Team, l.Kills, l.Deaths, l.Name == report.Player)).ToList(), r.OwnKills, r.OwnDeaths));
         if (room is not null)
         {
             foreach (var key in new[] { RoomProperties.Team1Score, RoomProperties.Team2Score, RoomProperties.Team3Score })

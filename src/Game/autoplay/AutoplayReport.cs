@@ -4,7 +4,8 @@ using System.Text.Json.Serialization;
 namespace Morrowcrate.Game.Autoplay;
 
 /// <summary>One finished round as a client saw it once the end had settled.</summary>
-public sealed record AutoplayRound(int Round, string Mode, string FinalText, string Outcome, int Team1Score, int Team2Score, List<AutoplayPlayerRow> Players);
+/// <remarks>OwnKills and OwnDeaths are this client's own counters just before the restart cleared them (-1 before it).</remarks>
+public sealed record AutoplayRound(int Round, string Mode, string FinalText, string Outcome, int Team1Score, int Team2Score, List<AutoplayPlayerRow> Players, int OwnKills = -1, int OwnDeaths = -1);
 
 /// <summary>One player as a client sees it at the end of its run.</summary>
 public sealed record AutoplayPlayerRow(string Name, string Team, int Kills, int Deaths, bool IsLocal);

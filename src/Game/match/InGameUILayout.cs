@@ -52,9 +52,9 @@ public static class InGameUILayout
         ui.CurrencyText.Alignment = TextAlign.Right;
         ui.CurrencyText.Colour = new Rgba(120, 230, 120);
 
-        Shaded(hud, "HealthShade", 16, 652, 210, 52);
-        Text(hud, "HealthLabel", 26, 664, 50, 30, "HP", 22).Colour = new Rgba(230, 90, 90);
-        ui.PlayerHealthUI = Text(hud, "PlayerHealthUI", 76, 656, 140, 44, "", 36);
+        Shaded(hud, "HealthShade", 16, 600, 210, 52);
+        Text(hud, "HealthLabel", 26, 612, 50, 30, "HP", 22).Colour = new Rgba(230, 90, 90);
+        ui.PlayerHealthUI = Text(hud, "PlayerHealthUI", 76, 604, 140, 44, "", 36);
         ui.hpText = ui.PlayerHealthUI;
 
         Shaded(hud, "WeaponShade", 934, 630, 330, 74);
@@ -78,11 +78,14 @@ public static class InGameUILayout
         var end = hud.AddChild("EndPanel");
         Place(end, 290, 290, 700, 90);
         end.Add<UiPanel>().Colour = PanelFace;
-        ui.GameEndingText = Centred(Text(end, "GameEndingText", 300, 310, 680, 50, "", 32));
+        ui.GameEndingText = Centred(Text(end, "GameEndingText", 10, 20, 680, 50, "", 32));
         end.SetActive(false);
 
-        // ---- the panel ------------------------------------------------------------------------
+        PinToNearestEdges(hud);
+
+        // ---- the panel: laid out on a reference-sized box kept in the middle of the window ----
         var panel = Group(root, "Panel");
+        panel.Add<UiRect>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ReferenceWidth, ReferenceHeight));
         ui.Parent = panel;
         var back = panel.AddChild("Back");
         Place(back, 120, 80, 1040, 580);
@@ -150,6 +153,27 @@ public static class InGameUILayout
         root.Add(ui);
         return new Built(ui, feed, feedLine);
     }
+
+    public const float ReferenceWidth = 1280f, ReferenceHeight = 720f;
+
+    /// <summary>
+    /// Re-anchors each element placed on the reference canvas to the edge (or middle) it is nearest,
+    /// keeping its distance to that edge, so that the HUD hugs the window's corners whatever its shape.
+    /// </summary>
+    public static void PinToNearestEdges(SceneObject group)
+    {
+        var p = group.Placement;
+        for (int i = 0; i < p.ChildCount; i++)
+        {
+            if (p.Child(i).Owner.Get<UiRect>() is not { } r || r.AnchorMin != Vector2.Zero || r.AnchorMax != Vector2.Zero) continue;
+            var centre = r.Position + r.Size / 2f;
+            var anchor = new Vector2(Side(centre.X / ReferenceWidth), Side(centre.Y / ReferenceHeight));
+            var corner = r.Position + r.Size * anchor;
+            r.Anchor(anchor, corner - new Vector2(ReferenceWidth, ReferenceHeight) * anchor, r.Size);
+        }
+    }
+
+    private static float Side(float t) => t < 1f / 3f ? 0f : t > 2f / 3f ? 1f : 0.5f;
 
     private static (UiScrollView, SceneObject) Feed(SceneObject parent)
     {

@@ -102,8 +102,9 @@ public sealed class RagdollController : Component
         cam = null;
         if (RoomMultiplayerMenu.instance is { } rmm && rmm.World == World)
         {
-            // The round restart (or a team button) may already have brought the player back.
-            if (!rmm.Player.Exists())
+            // The round restart (or a team button) may already have brought the player back; while a
+            // round is over the restart does it, on the side the player had.
+            if (!rmm.Player.Exists() && !rmm.roundEnded)
                 rmm.SpawnPlayer(rmm.LocalString(PlayerProperties.TeamName), PlayerConfigSettings.FFA_Last_Selected_Character);
         }
         SceneObject.Destroy(this);

@@ -123,6 +123,8 @@ public sealed partial class RoomMultiplayerMenu
     public IEnumerator Restart()
     {
         finalText = "";
+        if (roundResults.Count > 0)
+            roundResults[^1] = roundResults[^1] with { OwnKills = LocalInt(PlayerProperties.Kills), OwnDeaths = LocalInt(PlayerProperties.Deaths) };
         SetLocal(PlayerProperties.Kills, 0);
         SetLocal(PlayerProperties.Deaths, 0);
         currentGun = 0;
@@ -155,7 +157,8 @@ public sealed partial class RoomMultiplayerMenu
             string team = LocalString(PlayerProperties.TeamName);
             if (GameModes.IsFreeForAll(mode))
             {
-                if (team != TeamNames.Spectators) Join(PlayerConfigSettings.FFA_Last_Selected_Character);
+                // A character already back (a team button during the wait) is kept: joining again would kill it.
+                if (team != TeamNames.Spectators && !Player.Exists()) Join(PlayerConfigSettings.FFA_Last_Selected_Character);
             }
             else if (GameModes.IsTeamMode(mode))
             {

@@ -66,6 +66,8 @@ public sealed class RoundFlowTests
         var results = arena.Cluster.Clients.Select(c => c.Rmm!.roundResults.Single()).ToList();
         Assert.All(results, r => Assert.Equal(("Mercenary Won... Restarting", 0, 1), (r.FinalText, r.Team1Score, r.Team2Score)));
         Assert.All(results, r => Assert.Equal(results[0].Players, r.Players));
+        Assert.Equal((1, 0), (killer.Rmm!.roundResults[0].OwnKills, killer.Rmm.roundResults[0].OwnDeaths));
+        Assert.Equal((0, 1), (victim.Rmm!.roundResults[0].OwnKills, victim.Rmm.roundResults[0].OwnDeaths));
     }
 
     [Fact]
