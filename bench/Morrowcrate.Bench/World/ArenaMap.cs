@@ -1,7 +1,7 @@
 using System.Numerics;
 using Morrowcrate.Platform.Voxels;
 
-namespace Morrowcrate.Bench.World;
+namespace Morrowcrate.Bench.Simulation;
 
 /// <summary>A generated 256x64x256 map of the size of the largest real map: a floor, walled buildings with doors, stairs to their roofs and pillars.</summary>
 public static class ArenaMap

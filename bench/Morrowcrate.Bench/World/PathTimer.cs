@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Morrowcrate.Platform.Navigation;
 
-namespace Morrowcrate.Bench.World;
+namespace Morrowcrate.Bench.Simulation;
 
 /// <summary>
 /// Times A* (with straightening) between random open points of the 256x256 arena and prints the

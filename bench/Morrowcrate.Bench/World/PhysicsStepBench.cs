@@ -6,7 +6,7 @@ using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Physics;
 using Morrowcrate.Platform.Voxels;
 
-namespace Morrowcrate.Bench.World;
+namespace Morrowcrate.Bench.Simulation;
 
 /// <summary>One fixed step of the largest map with 64 character movers walking and 500 bodies (boxes and balls).</summary>
 [MemoryDiagnoser]

@@ -5,7 +5,7 @@ using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Physics;
 using Morrowcrate.Platform.Voxels;
 
-namespace Morrowcrate.Bench.World;
+namespace Morrowcrate.Bench.Simulation;
 
 /// <summary>Ray casts against the blocks of the largest map: random origins inside it, random directions, up to 100 m.</summary>
 [SimpleJob(warmupCount: 3, iterationCount: 12)]
