@@ -25,12 +25,12 @@ public sealed class AutoplayPilot : Component
     public string? reportPath;
     public float reactionMin = 0.2f, reactionMax = 0.45f;
     /// <summary>The aim error wanders between these angles (degrees), re-drawn every <see cref="aimErrorPeriod"/> seconds.</summary>
-    public float aimErrorMin = 0.2f, aimErrorMax = 1.2f;
+    public float aimErrorMin = 0.15f, aimErrorMax = 0.9f;
     public float aimErrorPeriod = 0.6f;
     /// <summary>Share of the aim gap closed per frame.</summary>
     public float aimShare = 0.3f;
     /// <summary>Fires only while the aim is within this many degrees of the target.</summary>
-    public float fireCone = 2.5f;
+    public float fireCone = 1.5f;
     /// <summary>Farthest an enemy may be to be engaged, metres.</summary>
     public float sightRange = 120f;
     public float knifeReach = 2.2f;
@@ -231,7 +231,8 @@ public sealed class AutoplayPilot : Component
     {
         _candidates.Clear();
         World.FindAllByTag(SceneTags.Remote, _candidates);
-        foreach (var bot in rmm.aiAlive) if (bot.Exists() && bot.ActiveInHierarchy) _candidates.Add(bot);
+        // Only bots that shots can hurt are worth the ammunition.
+        foreach (var bot in rmm.aiAlive) if (bot.Exists() && bot.ActiveInHierarchy && bot.Get<IShotBot>() is not null) _candidates.Add(bot);
         string mine = LocalTeam();
         bool teams = GameModes.IsTeamMode(rmm.gameMode) || GameModes.Is(rmm.gameMode, GameModes.WaveSurvival);
         var links = WeaponLinks.Of(World);
