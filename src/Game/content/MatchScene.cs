@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowcrate.Game.Bots;
+using Morrowcrate.Game.Content.Weapons;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Scene;
 using Morrowcrate.Platform;
@@ -97,6 +98,7 @@ public static class MatchScene
         rmm.AISpawnPoints = bots.ToArray();
         network.Add(rmm);
         MatchWeaponLinks.Wire(world, rmm);
+        WeaponBuilder.PlacePickups(world, map);
 
         SceneObject.Create(world, "Overlay").Add(new MatchOverlay { autoJoin = autoJoin });
         return rmm;

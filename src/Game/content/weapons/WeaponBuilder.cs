@@ -1,9 +1,13 @@
 using System.Numerics;
 using Morrowcrate.Game.Weapons;
+using Morrowcrate.Platform;
 using Morrowcrate.Platform.Audio;
+using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Physics;
 using Morrowcrate.Platform.Rendering;
+using Morrowcrate.Platform.Voxels;
 
 namespace Morrowcrate.Game.Content.Weapons;
 
@@ -78,12 +82,67 @@ public static class WeaponBuilder
         AddThirdPerson(group, holder, set);
         if (character.Get<WeaponPickUp>() is null)
         {
+            // The drop is pushed along the point's down axis: tilted so that it leaves forward and a little up.
             var drop = character.AddChild("WeaponDrop");
             drop.Placement.LocalPosition = new Vector3(0f, 1.2f, -0.8f);
-            character.Add(new WeaponPickUp { spawnObject = drop.Placement });
+            drop.Placement.LocalRotation = MathX.Euler(120f, 0f, 0f);
+            var pickUp = new WeaponPickUp { spawnObject = drop.Placement };
+            pickUp.weapons.AddRange(ItemTemplates(set));
+            character.Add(pickUp);
         }
         return holder;
     }
+
+    /// <summary>Size of a map item's trigger volume.</summary>
+    public static readonly Vector3 ItemReach = new(1.2f, 1.2f, 1.2f);
+
+    /// <summary>
+    /// The map item of a weapon, named by it: its model lying level, a trigger volume the player
+    /// walks into, and a light body so that a dropped one can be thrown.
+    /// </summary>
+    public static SceneObject ItemTemplate(WeaponDefinition d)
+    {
+        var t = SceneObject.NewTemplate(d.Name);
+        AddModel(t, d, 0);
+        t.Add(new BoxShape { Size = ItemReach, Center = new Vector3(0f, 0.3f, 0f), IsTrigger = true });
+        t.Add(new BoxShape { Size = new Vector3(0.2f, 0.2f, 0.6f) });
+        t.Add(new PhysicsBody());
+        t.Add(new WeaponItem());
+        return t;
+    }
+
+    /// <summary>The map items of the whole set, for dropping a replaced weapon.</summary>
+    public static List<SceneObject> ItemTemplates(IReadOnlyList<WeaponDefinition>? set = null) =>
+        (set ?? WeaponSet.All).Select(ItemTemplate).ToList();
+
+    /// <summary>
+    /// Lays the map's pick-ups: one item spawner per point tagged "Pickup" whose "weapon" names a
+    /// weapon of the set ("respawn" seconds lay it again after it was taken). Returns how many.
+    /// </summary>
+    public static int PlacePickups(World world, BlockMap map)
+    {
+        int placed = 0;
+        foreach (var p in map.Points)
+        {
+            if (p.Tag != PickupTag) continue;
+            string? name = p.Property("weapon");
+            int number = name is null ? -1 : WeaponSet.NumberOf(name);
+            if (number < 0)
+            {
+                Log.Warn($"Pick-up '{p.Name}' names no weapon of the set ('{name}'); skipped.");
+                continue;
+            }
+            float respawn = float.TryParse(p.Property("respawn"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var r) && r > 0 && float.IsFinite(r) ? r : 0f;
+            var point = SceneObject.Create(world, p.Name);
+            point.Placement.SetPose(p.Position, MathX.Euler(0f, p.Yaw, 0f));
+            point.Add(new WeaponItemSpawner { item = ItemTemplate(WeaponSet.All[number]), respawnSeconds = respawn });
+            placed++;
+        }
+        return placed;
+    }
+
+    /// <summary>Tag of a map point where a weapon item lies.</summary>
+    public const string PickupTag = "Pickup";
 
     /// <summary>Adds the holder with the whole set under <paramref name="eyes"/>; returns the holder template.</summary>
     public static WeaponManager AddHolder(SceneObject eyes, IReadOnlyList<WeaponDefinition>? set = null)
