@@ -49,7 +49,7 @@ internal static class VoxelCasts
         float t = tStart;
         var flat = grid.Flat;
         var flags = grid.FlagTable;
-        var bricks = grid.BrickFill;
+        var bricks = grid.BrickBits;
         var chunkFill = grid.ChunkFill;
         int chunksX = grid.ChunksX, chunksZ = grid.ChunksZ;
         int bricksX = grid.BricksX, bricksZ = grid.BricksZ;
@@ -61,7 +61,7 @@ internal static class VoxelCasts
         int edgeX = stepX > 0 ? 3 : 0, edgeY = stepY > 0 ? 3 : 0, edgeZ = stepZ > 0 ? 3 : 0;
         while (true)
         {
-            if (bricks[brick] != 0)
+            if (((bricks[brick >> 6] >> (brick & 63)) & 1) != 0)
             {
                 byte id = flat[idx];
                 if ((flags[id] & counted) != 0)
