@@ -24,7 +24,7 @@ public sealed class LoadedMap : Component
 /// <summary>One game client with its own profile, input and log, starting in the online menu scene.</summary>
 public sealed class MenuClient : IDisposable
 {
-    public MenuClient(IClientTransportFactory? transports, int seed, bool realMatches = false)
+    public MenuClient(IClientTransportFactory? transports, int seed, bool realMatches = false, string serverAddress = "main")
     {
         Lines = new RecordingSink();
         World = new World(new WorldOptions { Seed = seed, Preferences = PreferenceStore.InMemory(), Logger = new Logger(LogLevel.Debug, Lines) });
@@ -33,7 +33,7 @@ public sealed class MenuClient : IDisposable
         input.AddSource(Input);
         World.AddService(input);
         World.AddService(new Platform.Hosting.AppLifetime());
-        NetworkService.Install(World, new NetworkSettings { Transports = transports, ServerAddress = "main" });
+        NetworkService.Install(World, new NetworkSettings { Transports = transports, ServerAddress = serverAddress });
         World.MakeCurrent();
         MainMenuScene.Register(World.Scenes);
         OfflineMenuScene.Register(World.Scenes);
