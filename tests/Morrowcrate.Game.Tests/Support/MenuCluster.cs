@@ -116,11 +116,13 @@ public sealed class MenuCluster : IDisposable
         Server.Tick();
     }
 
-    public void RunUntil(Func<bool> done, int maxFrames = 1200)
+    /// <summary>Steps until <paramref name="done"/>; gives up after 20 seconds of real time (a loaded machine gets the same chance).</summary>
+    public void RunUntil(Func<bool> done, int maxSeconds = 20)
     {
-        for (int i = 0; !done(); i++)
+        var until = DateTime.UtcNow.AddSeconds(maxSeconds);
+        while (!done())
         {
-            if (i > maxFrames) throw new TimeoutException("condition not reached in time");
+            if (DateTime.UtcNow > until) throw new TimeoutException("condition not reached in time");
             Frame();
             Thread.Sleep(1);
         }
