@@ -127,7 +127,14 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
     {
         var view = world.Service<VoxelWorldView>();
         if (view is null) return;
-        if (!ReferenceEquals(view, _view)) { DropChunks(); _view = view; }
+        if (!ReferenceEquals(view, _view))
+        {
+            // A new map: mesh it all now on every core rather than a few chunks per frame.
+            DropChunks();
+            _view = view;
+            view.AmbientOcclusion = quality.Current.AmbientOcclusion;
+            view.RebuildAll(parallel: true);
+        }
         if (!seeThrough)
         {
             view.RemeshBudget = quality.Current.RemeshBudget;
