@@ -217,10 +217,10 @@ public sealed class AutoplayPilot : Component
     }
 
     private string LocalTeam() =>
-        RoomValues.GetString(World.Service<NetworkService>()?.LocalPlayer?.Properties, PlayerProperties.TeamName);
+        RoomValues.GetString(World.Service<NetworkService>()?.LocalMember?.Properties, PlayerProperties.TeamName);
 
     private static string TeamOf(SceneObject character) =>
-        RoomValues.GetString(character.Get<NetworkView>()?.OwnerPlayer?.Properties, PlayerProperties.TeamName);
+        RoomValues.GetString(character.Get<Replica>()?.OwnerPlayer?.Properties, PlayerProperties.TeamName);
 
     // ---- walking ----------------------------------------------------------------------------------
 
@@ -346,7 +346,7 @@ public sealed class AutoplayPilot : Component
         var room = net?.Room;
         var report = new AutoplayReport
         {
-            Player = net?.LocalPlayer?.Nickname ?? net?.Nickname ?? "",
+            Player = net?.LocalMember?.Nickname ?? net?.Nickname ?? "",
             Room = room?.Name ?? "",
             Map = RoomValues.GetString(room?.Properties, RoomProperties.MapName),
             Mode = RoomValues.GetString(room?.Properties, RoomProperties.GameMode),

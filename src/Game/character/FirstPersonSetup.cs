@@ -12,8 +12,8 @@ public sealed class FirstPersonSetup : Component
 {
     protected override void OnCreated()
     {
-        var view = Get<NetworkView>();
-        if (view is not null && view.IsInstantiated && !view.IsMine) return;
+        var view = Get<Replica>();
+        if (view is not null && view.IsInstantiated && !view.IsOwnedLocally) return;
         FirstPersonRig.Attach(Owner);
     }
 }

@@ -61,16 +61,16 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     [NotCopied] private IPlayerHealthHud? _hud;
     [NotCopied] private double _nextHudLookup;
 
-    private NetworkView? View => Get<NetworkView>();
+    private Replica? View => Get<Replica>();
     private NetworkService? Net => Owner.World?.Service<NetworkService>();
-    private bool IsMine => View is { } v && v.IsMine;
+    private bool IsOwnedLocally => View is { } v && v.IsOwnedLocally;
     private string Mode => rmm.Exists() ? rmm.gameMode : "";
 
     // ---- creation ---------------------------------------------------------------------------
 
     protected override void OnCreated()
     {
-        bool mine = IsMine;
+        bool mine = IsOwnedLocally;
         currentHp = hp;
         if (mine)
         {
@@ -104,7 +104,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     // networked object is still being created would reach the server before the object does.
     protected override void OnFirstFrame()
     {
-        if (IsMine) View!.Call(RemoteCalls.SetHealthUI, CallTarget.AllBuffered, hp);
+        if (IsOwnedLocally) View!.Call(RemoteCalls.SetHealthUI, CallTarget.AllBuffered, hp);
     }
 
     private PlayerNetworkController? Replication => _pnc.Exists() ? _pnc : _pnc = Get<PlayerNetworkController>();
@@ -133,13 +133,13 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     {
         if (disableDamage || GameModes.Is(Mode, GameModes.WaveSurvival)) return;
         fadeValue = 2f;
-        TotalDamage(damage, Net?.LocalPlayer);
+        TotalDamage(damage, Net?.LocalMember);
     }
 
     /// <summary>Landing damage reported by the motor; the owner credits itself.</summary>
     public void ApplyFallDamage(float damage)
     {
-        if (!IsMine || Net?.LocalPlayer is not { } me) return;
+        if (!IsOwnedLocally || Net?.LocalMember is not { } me) return;
         View!.Call(RemoteCalls.DoDamage, CallTarget.All, damage, me);
     }
 
@@ -161,7 +161,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         }
         if (IsSpawnProtected || GameModes.Is(Mode, GameModes.WaveSurvival) || weKilled) return;
 
-        bool mine = IsMine;
+        bool mine = IsOwnedLocally;
         if (currentHp > 0f && mine) StartShake();
         fadeValueB = 2f;
         float before = currentHp;
@@ -171,7 +171,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
             ShowHealth(0f);
             HideBody();
             WaveHumanSpectatorManager.instance?.PlayerDied(Owner);
-            bool selfCredited = player.ActorNumber == Net?.LocalPlayer?.ActorNumber;
+            bool selfCredited = player.ActorNumber == Net?.LocalMember?.ActorNumber;
             if (mine)
             {
                 StepBackOnLadder();
@@ -203,7 +203,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         }
         if (IsSpawnProtected || weKilled) return;
 
-        bool mine = IsMine;
+        bool mine = IsOwnedLocally;
         if (currentHp > 0f && mine)
         {
             StartShake();
@@ -235,14 +235,14 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     public void SwapTeams(object? args)
     {
         var (name, teamName) = SwapArguments(args);
-        if (Net?.LocalPlayer is not { } me || View is not { } view) return;
+        if (Net?.LocalMember is not { } me || View is not { } view) return;
         view.CallPlayer(me, RemoteCalls.DoSwapTeams, name, teamName);
     }
 
     [RemoteCall]
     public void DoSwapTeams(string name, string teamName, CallInfo info)
     {
-        if (View is not { } view || info.Sender is null || info.Sender.ActorNumber != view.OwnerActor || !view.IsMine)
+        if (View is not { } view || info.Sender is null || info.Sender.ActorNumber != view.OwnerActor || !view.IsOwnedLocally)
         {
             Log.Warn($"DoSwapTeams on '{Name}' sent by {info.Sender?.ToString() ?? "nobody"}, who does not own it, was dropped.");
             return;
@@ -296,7 +296,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     private void LeaveRagdoll(float respawnDelay = RespawnWithoutRagdoll)
     {
         if (Net is not { InRoom: true } net) return;
-        var body = ragdoll is null ? null : net.Instantiate(ragdoll.Name, Placement.Position, Placement.Rotation);
+        var body = ragdoll is null ? null : net.Spawn(ragdoll.Name, Placement.Position, Placement.Rotation);
         if (body is not null)
         {
             body.Notify(LocalMessages.RespawnAfter, null, Delivery.ReceiverRequired);
@@ -336,7 +336,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     {
         HealthHud?.EnableLastTeamButton();
         if (delay > 0f) yield return Wait.Seconds(delay);
-        if (Net is { InRoom: true } net) net.Destroy(Owner);
+        if (Net is { InRoom: true } net) net.Despawn(Owner);
         else SceneObject.Destroy(Owner);
     }
 
@@ -383,7 +383,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         float dt = World.Clock.Delta;
         fadeValue = MathX.Lerp(fadeValue, 0f, 2f * dt);
         fadeValueB = MathX.Lerp(fadeValueB, 0f, 2f * dt);
-        if (camRot is { } target && IsMine && _camera.Exists() && _camera.ActiveInHierarchy)
+        if (camRot is { } target && IsOwnedLocally && _camera.Exists() && _camera.ActiveInHierarchy)
             _camera.Placement.LocalRotation = Quaternion.Slerp(_camera.Placement.LocalRotation, target, MathX.Clamp01(15f * dt));
     }
 
@@ -392,7 +392,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     protected override void OnGuiPass()
     {
         if (guiSKin is not null) Gui.Skin = guiSKin;
-        if (IsMine)
+        if (IsOwnedLocally)
         {
             if (fadeValueB <= 0.005f || bloodyScreen is null) return;
             Gui.Depth = 10;
@@ -410,7 +410,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
 
     protected override void OnFixedStep()
     {
-        if (!IsMine) return;
+        if (!IsOwnedLocally) return;
         HealthHud?.SetPlayerHP((int)currentHp);
     }
 

@@ -47,7 +47,7 @@ public sealed partial class PlayerNetworkController
         if (PositionPacking.TryPackOffset(look.Position - position, out int offset)) writer.Write(offset);
         else writer.Write(look.Position);
         writer.Write(RotationPacking.Pack(look.Rotation));
-        WriteString(writer, 1, RoomValues.GetString(Net?.LocalPlayer?.Properties, PlayerProperties.TeamName), full);
+        WriteString(writer, 1, RoomValues.GetString(Net?.LocalMember?.Properties, PlayerProperties.TeamName), full);
         WriteString(writer, 2, anim?.animationSyncHelper ?? "", full);
         WriteString(writer, 3, anim?.animationForHands ?? "", full);
         WriteString(writer, 4, anim?.activeWeapon ?? HeldWeaponName(), full);
@@ -124,7 +124,7 @@ public sealed partial class PlayerNetworkController
 
     private void AnnounceShot(string functionName, float value)
     {
-        if (View is not { IsMine: true } view) return;
+        if (View is not { IsOwnedLocally: true } view) return;
         view.Call(RemoteCalls.SyncWeaponsRPC, CallTarget.Others, functionName, value);
     }
 

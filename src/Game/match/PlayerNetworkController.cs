@@ -65,7 +65,7 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
 
     [NotCopied] private IClipAnimator? _animator;
 
-    private NetworkView? View => Get<NetworkView>();
+    private Replica? View => Get<Replica>();
     private NetworkService? Net => Owner.World?.Service<NetworkService>();
 
     // ---- creation ---------------------------------------------------------------------------
@@ -76,7 +76,7 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
         characterAnimation ??= GetInChildren<IAnimationSyncSource>(includeInactive: true);
         _animator = headLookController.Exists() ? headLookController.Owner.Get<IClipAnimator>() : null;
         _animator ??= GetInChildren<IClipAnimator>(includeInactive: true);
-        playerIsOurs = View is { IsMine: true };
+        playerIsOurs = View is { IsOwnedLocally: true };
         if (playerIsOurs)
         {
             foreach (var o in localObjectsToDeactivate) if (o.Exists()) o.SetActive(false);
@@ -106,7 +106,7 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
     {
         // Sent on the first frame, once the server knows the object (a call made during its creation
         // would arrive first and be dropped); buffered, so that a client joining later lists it too.
-        if (View is { IsMine: true } view) view.Call(RemoteCalls.ISpawned, CallTarget.AllViaServerBuffered);
+        if (View is { IsOwnedLocally: true } view) view.Call(RemoteCalls.ISpawned, CallTarget.AllViaServerBuffered);
         IgnoreOwnBarriers();
     }
 
@@ -138,7 +138,7 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
 
     protected override void OnFrame()
     {
-        playerIsOurs = View is { IsMine: true };
+        playerIsOurs = View is { IsOwnedLocally: true };
         float dt = World.Clock.Delta;
         // A character made outside the network (a preview, a test scene) is nobody's copy: it stays put.
         if (View is not { IsInstantiated: true }) return;
@@ -178,7 +178,7 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
             ShowNameTag(false);
             return;
         }
-        string localTeam = RoomValues.GetString(Net?.LocalPlayer?.Properties, PlayerProperties.TeamName);
+        string localTeam = RoomValues.GetString(Net?.LocalMember?.Properties, PlayerProperties.TeamName);
         bool mate = GameModes.Is(mode, GameModes.WaveSurvival) || string.Equals(playerTeam, localTeam, StringComparison.Ordinal);
         if (playerDamage is not null) playerDamage.disableDamage = mate;
         ShowNameTag(mate);
@@ -266,7 +266,7 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
     /// <summary>On the owner's copy: repeats the owner-side deactivation of creation.</summary>
     public void ReDeactivatePlayerObjects()
     {
-        if (View is not { IsMine: true }) return;
+        if (View is not { IsOwnedLocally: true }) return;
         foreach (var o in localObjectsToDeactivate) if (o.Exists()) o.SetActive(false);
         foreach (var c in localScriptsToDeactivate) SceneObject.Destroy(c);
     }

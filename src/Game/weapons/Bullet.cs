@@ -144,7 +144,7 @@ public sealed class Bullet : Component, IWeaponShot
     {
         float health = bot.health;
         if (health <= 0f) return;
-        var me = World.Service<NetworkService>()?.LocalPlayer;
+        var me = World.Service<NetworkService>()?.LocalMember;
         bool head = struck.Name is HeadBoneName or HatJointName;
         if (head)
         {
@@ -167,5 +167,5 @@ public sealed class Bullet : Component, IWeaponShot
     }
 
     /// <summary>The owner of the shooter's networked view: the player a hit is credited to.</summary>
-    private NetPlayer? ShooterPlayer() => shooter.Exists() ? shooter.Get<NetworkView>()?.OwnerPlayer : null;
+    private NetPlayer? ShooterPlayer() => shooter.Exists() ? shooter.Get<Replica>()?.OwnerPlayer : null;
 }

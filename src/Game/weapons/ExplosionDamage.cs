@@ -65,7 +65,7 @@ public sealed class ExplosionDamage : Component
         float distance = Vector3.Distance(centre, collider.Bounds.ClosestPoint(centre));
         float damage = DamageAt(distance, explosionRadius, explosionDamage);
         var root = collider.Owner.Placement.Root.Owner;
-        var me = World.Service<NetworkService>()?.LocalPlayer;
+        var me = World.Service<NetworkService>()?.LocalMember;
 
         if (root.Get<IShotBot>() is { } bot)
         {
@@ -87,7 +87,7 @@ public sealed class ExplosionDamage : Component
         if (rmm is not null && ReferenceEquals(root, rmm.Player)) return;
         if (root.Get<PlayerNetworkController>() is not { } other) return;
         string mode = ShotCredit.ModeOf(World);
-        string localTeam = RoomValues.GetString(World.Service<NetworkService>()?.LocalPlayer?.Properties, PlayerProperties.TeamName);
+        string localTeam = RoomValues.GetString(World.Service<NetworkService>()?.LocalMember?.Properties, PlayerProperties.TeamName);
         bool enemy = GameModes.IsFreeForAll(mode) || !string.Equals(other.playerTeam, localTeam, StringComparison.Ordinal);
         if (!enemy) return;
         root.GetInChildren<HitBox>()?.ApplyDamage(damage, me);

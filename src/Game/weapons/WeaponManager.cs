@@ -61,7 +61,7 @@ public sealed class WeaponManager : Component, IWeaponHolder
     protected override void OnCreated()
     {
         // Another player's copy carries the same holder; only this client's own character uses it.
-        if (Placement.Root.Owner.Get<NetworkView>() is { IsInstantiated: true, IsMine: false })
+        if (Placement.Root.Owner.Get<Replica>() is { IsInstantiated: true, IsOwnedLocally: false })
         {
             Enabled = false;
             return;

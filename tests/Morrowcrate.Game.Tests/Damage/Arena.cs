@@ -108,14 +108,14 @@ public sealed class Arena : IDisposable
         }
     }
 
-    public static NetPlayer Me(MatchClient c) => c.Net.LocalPlayer!;
+    public static NetPlayer Me(MatchClient c) => c.Net.LocalMember!;
 
     /// <summary>The copy of <paramref name="owner"/>'s character in <paramref name="viewer"/>'s world.</summary>
     public static PlayerNetworkController? CopyOrNull(MatchClient viewer, MatchClient owner)
     {
-        int actor = owner.Net.LocalPlayer?.ActorNumber ?? -1;
+        int actor = owner.Net.LocalMember?.ActorNumber ?? -1;
         return viewer.Do(() => SceneObject.FindComponents<PlayerNetworkController>())
-            .FirstOrDefault(p => p.Get<NetworkView>() is { } v && v.OwnerActor == actor);
+            .FirstOrDefault(p => p.Get<Replica>() is { } v && v.OwnerActor == actor);
     }
 
     public static PlayerNetworkController Copy(MatchClient viewer, MatchClient owner) =>

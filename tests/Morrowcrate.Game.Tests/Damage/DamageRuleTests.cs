@@ -98,7 +98,7 @@ public sealed class DamageRuleTests
         // The owner removes the dead character for everyone, and the player is back a few seconds later.
         arena.RunUntil(() => arena.Clients.All(c => Arena.CopyOrNull(c, victim) is null), "character removed");
         arena.RunUntil(() => arena.Clients.All(c => Arena.CopyOrNull(c, victim) is { } back && back.playerDamage!.currentHp == 100f), "the player respawned");
-        Assert.Equal("SWAT", victim.Net.LocalPlayer!.Properties[PlayerProperties.TeamName]);
+        Assert.Equal("SWAT", victim.Net.LocalMember!.Properties[PlayerProperties.TeamName]);
     }
 
     [Fact]
@@ -143,10 +143,10 @@ public sealed class DamageRuleTests
         var (victim, framed, forger) = (arena[0], arena[1], arena[2]);
         arena.EndSpawnProtection();
         var framedAsSeenByForger = forger.Room!.Player(Arena.Me(framed).ActorNumber)!;
-        forger.Do(() => Arena.Copy(forger, victim).Get<NetworkView>()!.Call(RemoteCalls.DoDamage, CallTarget.All, 500f, framedAsSeenByForger));
+        forger.Do(() => Arena.Copy(forger, victim).Get<Replica>()!.Call(RemoteCalls.DoDamage, CallTarget.All, 500f, framedAsSeenByForger));
         // Negative damage (healing) and bot damage from a client that runs no bots are refused too.
-        forger.Do(() => Arena.Copy(forger, victim).Get<NetworkView>()!.Call(RemoteCalls.DoDamage, CallTarget.All, -50f, Arena.Me(forger)));
-        forger.Do(() => Arena.Copy(forger, victim).Get<NetworkView>()!.Call(RemoteCalls.AiDoDamage, CallTarget.All, 500f));
+        forger.Do(() => Arena.Copy(forger, victim).Get<Replica>()!.Call(RemoteCalls.DoDamage, CallTarget.All, -50f, Arena.Me(forger)));
+        forger.Do(() => Arena.Copy(forger, victim).Get<Replica>()!.Call(RemoteCalls.AiDoDamage, CallTarget.All, 500f));
         arena.Frames(20);
 
         Assert.Equal([100f, 100f, 100f], arena.HealthEverywhere(victim));
@@ -192,7 +192,7 @@ public sealed class DamageRuleTests
         killer.Do(() => Arena.Health(killer, victim).TotalDamage(150f));
         arena.RunUntil(() => arena.Deaths(victim) == 1, "death counted");
         Assert.Equal(after, victim.Rmm!.currentGun);
-        Assert.Equal(after, RoomValues.GetInt(victim.Net.LocalPlayer!.Properties, PlayerProperties.CurrentGun));
+        Assert.Equal(after, RoomValues.GetInt(victim.Net.LocalMember!.Properties, PlayerProperties.CurrentGun));
         if (step > 0) Assert.Equal([5 - after], Holders.Allowed(holder));
     }
 
@@ -202,7 +202,7 @@ public sealed class DamageRuleTests
         using var arena = new Arena(GameModes.TDM, [1, 2]);
         var (player, other) = (arena[0], arena[1]);
         // Another client's order is dropped.
-        other.Do(() => Arena.Copy(other, player).Get<NetworkView>()!.CallPlayer(other.Room!.Player(Arena.Me(player).ActorNumber)!, RemoteCalls.DoSwapTeams, "P0 [0]", "Mercenary"));
+        other.Do(() => Arena.Copy(other, player).Get<Replica>()!.CallPlayer(other.Room!.Player(Arena.Me(player).ActorNumber)!, RemoteCalls.DoSwapTeams, "P0 [0]", "Mercenary"));
         arena.Frames(20);
         Assert.NotNull(Arena.CopyOrNull(player, player));
         Assert.Contains(player.Lines.All, l => l.Text.Contains("DoSwapTeams on 'P0 [0]' sent by P1 [0]", StringComparison.Ordinal) && l.Text.Contains("does not own it", StringComparison.Ordinal));
@@ -210,9 +210,9 @@ public sealed class DamageRuleTests
         var old = Arena.Copy(player, player).Owner;
         player.Do(() => player.Rmm!.JoinTeam2());
         arena.RunUntil(() => !old.Exists(), "old character removed");
-        arena.RunUntil(() => Arena.CopyOrNull(other, player) is { } copy && copy.Get<NetworkView>()!.TemplateName == "Mercenary", "the new side's character");
+        arena.RunUntil(() => Arena.CopyOrNull(other, player) is { } copy && copy.Get<Replica>()!.TemplateName == "Mercenary", "the new side's character");
         Assert.Equal(0, arena.Deaths(player));
-        Assert.Equal("Mercenary", player.Net.LocalPlayer!.Properties[PlayerProperties.TeamName]);
+        Assert.Equal("Mercenary", player.Net.LocalMember!.Properties[PlayerProperties.TeamName]);
     }
 
     [Fact]

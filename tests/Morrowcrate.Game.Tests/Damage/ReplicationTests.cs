@@ -201,11 +201,11 @@ public sealed class ReplicationTests
             ((IShotAnnouncer)pnc).syncGrenadeLauncher(30f);
             pnc.syncKnife();
             // Names a peer might pick to run some other method of the weapon.
-            pnc.Get<NetworkView>()!.Call(RemoteCalls.SyncWeaponsRPC, CallTarget.Others, "OnRemoved", 1f);
-            pnc.Get<NetworkView>()!.Call(RemoteCalls.SyncWeaponsRPC, CallTarget.Others, "syncShotGun", float.NaN);
+            pnc.Get<Replica>()!.Call(RemoteCalls.SyncWeaponsRPC, CallTarget.Others, "OnRemoved", 1f);
+            pnc.Get<Replica>()!.Call(RemoteCalls.SyncWeaponsRPC, CallTarget.Others, "syncShotGun", float.NaN);
         });
         // Someone else announcing shots for this character.
-        stranger.Do(() => Arena.Copy(stranger, owner).Get<NetworkView>()!.Call(RemoteCalls.SyncWeaponsRPC, CallTarget.Others, "syncShotGun", 5000f));
+        stranger.Do(() => Arena.Copy(stranger, owner).Get<Replica>()!.Call(RemoteCalls.SyncWeaponsRPC, CallTarget.Others, "syncShotGun", 5000f));
         arena.Frames(20);
 
         Assert.Equal(["syncMachineGun 2.5", "syncShotGun 6", "syncGrenadeLauncher 30", "syncKnife 0"], weapon.Heard);
@@ -266,16 +266,16 @@ public sealed class ReplicationTests
         var (owner, other) = (arena[0], arena[1]);
         var copyOnOther = Arena.Copy(other, owner);
         var hitBoxObject = copyOnOther.objectsToShiftOnEnterExitVehicle.First();
-        other.Do(() => copyOnOther.Get<NetworkView>()!.Call(RemoteCalls.SetOnVehicle, CallTarget.All));
-        other.Do(() => copyOnOther.Get<NetworkView>()!.Call(RemoteCalls.TeleportPosition, CallTarget.All, new Vector3(1, 2, 3)));
+        other.Do(() => copyOnOther.Get<Replica>()!.Call(RemoteCalls.SetOnVehicle, CallTarget.All));
+        other.Do(() => copyOnOther.Get<Replica>()!.Call(RemoteCalls.TeleportPosition, CallTarget.All, new Vector3(1, 2, 3)));
         arena.Frames(10);
         Assert.True(hitBoxObject.ActiveSelf);
         Assert.NotEqual(new Vector3(1, 2, 3), Arena.Copy(owner, owner).Placement.Position);
 
         var mine = Arena.Copy(owner, owner);
-        owner.Do(() => mine.Get<NetworkView>()!.Call(RemoteCalls.SetOnVehicle, CallTarget.All));
+        owner.Do(() => mine.Get<Replica>()!.Call(RemoteCalls.SetOnVehicle, CallTarget.All));
         arena.RunUntil(() => !hitBoxObject.ActiveSelf, "hit boxes hidden in the vehicle");
-        owner.Do(() => mine.Get<NetworkView>()!.Call(RemoteCalls.TeleportPosition, CallTarget.All, new Vector3(5, 40, 5)));
+        owner.Do(() => mine.Get<Replica>()!.Call(RemoteCalls.TeleportPosition, CallTarget.All, new Vector3(5, 40, 5)));
         arena.RunUntil(() => hitBoxObject.ActiveSelf, "shown again after the teleport");
         Assert.Equal(new Vector3(5, 40, 5), mine.Placement.Position);
     }
