@@ -226,15 +226,19 @@ public sealed partial class FPScontroller
     {
         if (desiredMovementDirection == Vector3.Zero) return 0f;
         var m = movement;
-        if (m.maxSidewaysSpeed <= 0f) return 0f;
-        float zAxisEllipseMultiplier = (desiredMovementDirection.Z < 0f ? m.maxForwardSpeed : m.maxBackwardsSpeed) / m.maxSidewaysSpeed;
-        if (zAxisEllipseMultiplier <= 0f) return desiredMovementDirection.Z == 0f ? SidewaysOnly(desiredMovementDirection, m) : 0f;
+        float along = desiredMovementDirection.Z < 0f ? m.maxForwardSpeed : m.maxBackwardsSpeed;
+        // Caps of zero would divide by zero below; a zero cap simply allows no speed that way.
+        if (m.maxSidewaysSpeed <= 0f || along <= 0f)
+        {
+            float x = desiredMovementDirection.X, z = desiredMovementDirection.Z;
+            if (z != 0f && along <= 0f) return 0f;
+            return x != 0f && m.maxSidewaysSpeed > 0f ? m.maxSidewaysSpeed : 0f;
+        }
+        float zAxisEllipseMultiplier = along / m.maxSidewaysSpeed;
         var flat = new Vector3(desiredMovementDirection.X, 0f, desiredMovementDirection.Z / zAxisEllipseMultiplier);
         if (flat == Vector3.Zero) return 0f;
         var temp = Vector3.Normalize(flat);
         return new Vector3(temp.X, 0f, temp.Z * zAxisEllipseMultiplier).Length() * m.maxSidewaysSpeed;
-
-        static float SidewaysOnly(Vector3 d, FPScontrollerMovement mv) => d.X != 0f ? mv.maxSidewaysSpeed : 0f;
     }
 
     /// <summary>Turns horizontal intent into motion along the ground plane at the same speed.</summary>

@@ -41,8 +41,7 @@ public sealed partial class FPScontroller
             BlendStance(standartHeight, centerY, standartHeight);
     }
 
-    private static float ForwardAxis() =>
-        Morrowcrate.Platform.World.Current.Service<InputSystem>()?.Axis("Vertical") ?? 0f;
+    private float ForwardAxis() => World.Service<InputSystem>()?.Axis("Vertical") ?? 0f;
 
     public void OnRunning()
     {
@@ -155,10 +154,13 @@ public sealed partial class FPScontroller
         }
     }
 
+    /// <summary>Everything but the player's own body parts (hit boxes above the feet would always "block").</summary>
+    private const int HeadRoomMask = ~(1 << FirstPersonRig.OwnBodyLayer);
+
     /// <summary>Whether a sphere of the capsule's radius, cast up from <paramref name="origin"/>, meets anything within <paramref name="length"/>.</summary>
     private bool ProbeUp(Vector3 origin, float length)
     {
         if (!controller.Exists() || !(length > 0f)) return false;
-        return PhysicsSpace.For(World).CastSphere(origin, controller.Radius, Vector3.UnitY, out _, length);
+        return PhysicsSpace.For(World).CastSphere(origin, controller.Radius, Vector3.UnitY, out _, length, HeadRoomMask);
     }
 }

@@ -4,6 +4,7 @@ using Morrowcrate.Game.Match;
 using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Physics;
+using Morrowcrate.Platform.Rendering;
 using Morrowcrate.Platform.Timing;
 
 namespace Morrowcrate.Game.Character;
@@ -98,15 +99,12 @@ public sealed partial class FPScontroller : Component
             centerY = controller.Center.Y;
         }
         tr = Placement;
-        mainCamera = SceneObject.FindTagged(MainCameraTag);
+        mainCamera = Camera.MainOf(World)?.Owner;
         canRun = true;
         canStand = true;
         pd = Get<IFallDamageReceiver>();
         StartSequence(setupBools());
     }
-
-    /// <summary>Tag of the scene's main camera object.</summary>
-    public const string MainCameraTag = "MainCamera";
 
     private IEnumerator setupBools()
     {

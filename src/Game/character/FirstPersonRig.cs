@@ -1,19 +1,29 @@
 using System.Numerics;
 using Morrowcrate.Game.Scene;
+using Morrowcrate.Platform.Audio;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Physics;
+using Morrowcrate.Platform.Rendering;
 
 namespace Morrowcrate.Game.Character;
 
 /// <summary>
 /// Puts the local player's first-person parts on a character root (a template or a live object):
 /// the capsule mover, the motor, the movement input, body yaw on the root, view pitch on the eye
-/// holder, and the control gate wired to all of them. The root's origin is the player's feet.
+/// holder with the first-person camera under it, and the control gate wired to all of them. The
+/// root's origin is the player's feet. The character's own body is moved to
+/// <see cref="OwnBodyLayer"/>, which the first-person camera does not draw.
 /// </summary>
 public static class FirstPersonRig
 {
-    /// <summary>Name of the eye/camera holder child; the first-person camera goes under it.</summary>
+    /// <summary>Name of the eye/camera holder child; the first-person camera sits under it.</summary>
     public const string LookObjectName = "LookObj";
+    /// <summary>Name of the first-person camera object under the eye holder.</summary>
+    public const string CameraObjectName = "FirstPersonCamera";
+    /// <summary>Above the scene's overview camera, so the player's view wins while the character lives.</summary>
+    public const int CameraDepth = 1;
+    /// <summary>Layer of the local character's body parts: drawn for others, not by its own camera.</summary>
+    public const int OwnBodyLayer = 9;
 
     // The head-room probe reaches the standing height plus the capsule radius above the feet;
     // 1.6 + 0.3 stays under the 2 m of a two-block corridor, so the player can stand and run there.
@@ -55,6 +65,20 @@ public static class FirstPersonRig
             eyes.Placement.LocalPosition = new Vector3(0f, mover.Height, 0f);
         }
 
+        for (int i = 0; i < root.Placement.ChildCount; i++)
+        {
+            var child = root.Placement.Child(i).Owner;
+            if (!ReferenceEquals(child, eyes)) SetLayer(child, OwnBodyLayer);
+        }
+        if (eyes.Placement.Find(CameraObjectName) is null)
+        {
+            var view = eyes.AddChild(CameraObjectName);
+            var camera = new Camera { Depth = CameraDepth };
+            camera.CullingMask &= ~(1 << OwnBodyLayer);
+            view.Add(camera);
+            view.Add<AudioListener>();
+        }
+
         var motor = root.Get<FPScontroller>();
         if (motor is null)
         {
@@ -78,5 +102,11 @@ public static class FirstPersonRig
         gate.mouseLook2 = pitch;
         gate.weaponManager ??= root.GetInChildren<IWeaponHolder>(includeInactive: true) as Component;
         return motor;
+    }
+
+    private static void SetLayer(SceneObject o, int layer)
+    {
+        o.Layer = layer;
+        for (int i = 0; i < o.Placement.ChildCount; i++) SetLayer(o.Placement.Child(i).Owner, layer);
     }
 }

@@ -1,4 +1,5 @@
 using Morrowcrate.Game.Profile;
+using Morrowcrate.Game.Scene;
 using Morrowcrate.Platform.Objects;
 
 namespace Morrowcrate.Game.Character;
@@ -9,7 +10,10 @@ namespace Morrowcrate.Game.Character;
 /// </summary>
 public sealed class GlobalGameSettings : Component
 {
-    public static GlobalGameSettings? instance { get; private set; }
+    private static readonly WorldSingleton<GlobalGameSettings> Instances = new();
+
+    /// <summary>The settings instance of the current world (each game client in a process has its own).</summary>
+    public static GlobalGameSettings? instance => Instances.Value;
 
     public bool autofire
     {
@@ -26,21 +30,21 @@ public sealed class GlobalGameSettings : Component
 
     protected override void OnCreated()
     {
-        if (instance.Exists() && !ReferenceEquals(instance, this) && instance.World == World)
+        var existing = Instances.Get(World);
+        if (existing.Exists() && !ReferenceEquals(existing, this))
         {
             // A second copy (a scene loaded again) goes away before it can act.
             Owner.SetActive(false);
             SceneObject.Destroy(Owner);
             return;
         }
-        instance = this;
+        Instances.Set(World, this);
         Owner.KeepAcrossSceneLoads();
-        World.Disposing += static w => { if (instance is not null && instance.Owner.World == w) instance = null; };
         ProfileKeys.EnsureAutoControlKeys();
     }
 
     protected override void OnRemoved()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (Owner.World is { } w) Instances.Clear(w, this);
     }
 }

@@ -20,7 +20,7 @@ public sealed class EnableHelper : Component
 
     protected override void OnFirstFrame()
     {
-        enablerReferenceObject = SceneObject.FindTagged(SceneTags.EnableHelper);
+        enablerReferenceObject = World.FindByTag(SceneTags.EnableHelper);
     }
 
     protected override void OnFixedStep()
@@ -32,7 +32,7 @@ public sealed class EnableHelper : Component
         if (!enablerReferenceObject.Exists())
         {
             enablerReferenceObject = null;
-            var found = SceneObject.FindTagged(SceneTags.EnableHelper);
+            var found = World.FindByTag(SceneTags.EnableHelper);
             if (found is not null) enablerReferenceObject = found;
         }
     }

@@ -1,6 +1,7 @@
 using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Tests.Support;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Ui;
 
 namespace Morrowcrate.Game.Tests.Character;
 
@@ -61,5 +62,36 @@ public sealed class GameSettingsTests
             Assert.NotNull(GlobalGameSettings.instance);
         }
         Assert.Null(GlobalGameSettings.instance);
+    }
+
+    [Fact]
+    public void The_switches_show_the_stored_settings_and_store_every_change()
+    {
+        using var t = new TestWorld();
+        var settings = SceneObject.Create("Settings").Add<GlobalGameSettings>();
+        settings.autofire = true;
+
+        var fireObject = SceneObject.Create("AutofireSwitch");
+        var fireSwitch = fireObject.Add<UiToggle>();
+        var fire = fireObject.Add<AutofireToggle>();
+        var runObject = SceneObject.Create("AutorunSwitch");
+        var runSwitch = runObject.Add<UiToggle>();
+        runObject.Add<AutorunToggle>();
+        t.Frames(1);
+        Assert.True(fireSwitch.IsOn);
+        Assert.False(runSwitch.IsOn);
+        Assert.Same(fireSwitch, fire.toggle);
+
+        runSwitch.IsOn = true;
+        Assert.Equal("True", t.Store.GetString("Autorun"));
+        fireSwitch.IsOn = false;
+        Assert.Equal("False", t.Store.GetString("Autofire"));
+
+        // Changed elsewhere while the panel was hidden: shown again when it comes back.
+        runObject.SetActive(false);
+        settings.autorun = false;
+        runObject.SetActive(true);
+        Assert.False(runSwitch.IsOn);
+        Assert.Equal("False", t.Store.GetString("Autorun"));
     }
 }

@@ -147,6 +147,23 @@ public sealed class InputAndLookTests
     }
 
     [Fact]
+    public void A_touch_look_pad_feeding_the_mouse_axes_turns_the_view_like_the_mouse()
+    {
+        using var t = new TestWorld();
+        var (root, _, pitch, _) = SpawnLook();
+        t.Frames(1);
+        var input = t.World.Service<InputSystem>()!;
+        input.FeedAxis("Mouse X", -5f); // a drag to the left: 5 units × 2 = 10° left
+        input.FeedAxis("Mouse Y", 2f);
+        t.Frames(1);
+        var forward = root.Placement.Forward;
+        Assert.Equal(-10f, MathF.Atan2(forward.X, -forward.Z) * MathX.Rad2Deg, 2);
+        Assert.Equal(4f, pitch.rotationY, 3);
+        t.Frames(2);
+        Assert.Equal(4f, pitch.rotationY, 3); // the feed lasts one frame
+    }
+
+    [Fact]
     public void Pitch_stops_at_the_limits_and_a_recoil_past_them_is_pulled_back_next_frame()
     {
         using var t = new TestWorld();

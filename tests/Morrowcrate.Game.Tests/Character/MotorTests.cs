@@ -48,6 +48,64 @@ public sealed class MotorTests
         Assert.Equal(name.StartsWith("run forward"), motor.Running);
     }
 
+    [Theory]
+    [InlineData(false, 1f / 144f)]
+    [InlineData(true, 1f / 144f)]
+    [InlineData(true, 1f / 30f)]
+    public void Walking_speed_holds_whether_the_motion_runs_per_frame_or_per_fixed_step(bool fixedStep, float frame)
+    {
+        using var y = new MotorYard();
+        var motor = y.Spawn(Middle);
+        motor.useFixedUpdate = fixedStep;
+        y.T.Input.Hold(Key.W);
+        y.T.Run(1.5f, frame);
+        var start = y.Feet;
+        y.T.Run(1f, frame);
+        Assert.Equal(6f, MotorYard.Horizontal(y.Feet - start), 1);
+        Assert.True(motor.grounded);
+    }
+
+    [Fact]
+    public void A_template_without_prone_gets_it_for_the_first_fifth_of_a_second()
+    {
+        using var y = new MotorYard();
+        var player = SceneObject.Create("Player");
+        player.Placement.Position = Middle;
+        var motor = new FPScontroller();
+        motor.movement.canProne = false;
+        player.Add(new CharacterMover());
+        player.Add(motor);
+        Assert.True(motor.movement.canProne);
+        y.Seconds(0.1f);
+        Assert.True(motor.movement.canProne);
+        y.Seconds(0.2f);
+        Assert.False(motor.movement.canProne);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -1f, 9f)]      // forward
+    [InlineData(0f, 0f, 1f, 4f)]       // backwards
+    [InlineData(1f, 0f, 0f, 6f)]       // sideways
+    [InlineData(0f, 1f, 0f, 0f)]       // straight up
+    [InlineData(0f, 0f, 0f, 0f)]
+    public void The_speed_cap_is_an_ellipse_of_the_three_caps(float x, float y, float z, float expected)
+    {
+        var motor = new FPScontroller();
+        motor.movement.maxForwardSpeed = 9f;
+        motor.movement.maxBackwardsSpeed = 4f;
+        motor.movement.maxSidewaysSpeed = 6f;
+        Assert.Equal(expected, motor.MaxSpeedInDirection(new Vector3(x, y, z)), 4);
+        // On the diagonal the cap lies between the two radii, on the ellipse.
+        var d = Vector3.Normalize(new Vector3(1f, 0f, -1f));
+        float s = motor.MaxSpeedInDirection(d);
+        Assert.InRange(s, 6f, 9f);
+        float ex = d.X * s / 6f, ez = d.Z * s / 9f;
+        Assert.Equal(1f, ex * ex + ez * ez, 3);
+        motor.movement.maxBackwardsSpeed = 0f;
+        Assert.Equal(0f, motor.MaxSpeedInDirection(new Vector3(0f, 0f, 1f)));
+        Assert.Equal(6f, motor.MaxSpeedInDirection(new Vector3(1f, 0f, 0f)));
+    }
+
     [Fact]
     public void Stance_heights_blend_over_frames_and_move_capsule_and_eyes_together()
     {
@@ -96,6 +154,28 @@ public sealed class MotorTests
         y.T.Input.Release(Key.Space);
         // The button held gives base height + extra height (1 + 1 at walking pace).
         Assert.InRange(apexHeld, 1.85f, 2.1f);
+    }
+
+    [Fact]
+    public void A_ceiling_ends_the_held_jump_boost()
+    {
+        using var y = new MotorYard();
+        var motor = y.Spawn(Middle);
+        // A slab whose underside is 2.2 m above the feet: the head meets it after 0.6 m of rise.
+        y.Box(y.Feet + new Vector3(0f, 2.2f + 0.25f, 0f), new Vector3(4f, 0.5f, 4f));
+        y.Frames(2);
+        y.T.Input.Hold(Key.Space);
+        float apex = 0f;
+        bool touched = false;
+        for (int i = 0; i < 40; i++)
+        {
+            y.Frames(1);
+            apex = MathF.Max(apex, y.Feet.Y - Middle.Y);
+            if (motor.IsTouchingCeiling()) { touched = true; Assert.False(motor.jumping.holdingJumpButton); }
+        }
+        Assert.True(touched);
+        Assert.InRange(apex, 0.4f, 0.62f);
+        Assert.True(motor.grounded, "came straight back down instead of floating under the slab");
     }
 
     [Fact]
@@ -225,6 +305,24 @@ public sealed class MotorTests
     }
 
     [Fact]
+    public void The_players_own_hit_boxes_never_count_as_a_ceiling()
+    {
+        using var y = new MotorYard();
+        var motor = y.Spawn(Middle, body: root =>
+        {
+            var head = root.AddChild("Head");
+            head.Placement.LocalPosition = new Vector3(0f, 1.85f, 0f);
+            head.Add<BoxShape>().Size = new Vector3(0.36f, 0.36f, 0.36f);
+        });
+        Assert.Equal(FirstPersonRig.OwnBodyLayer, y.Player.Placement.Find("Head")!.Owner.Layer);
+        y.T.Input.Hold(Key.W);
+        y.T.Input.Hold(Key.LeftShift);
+        y.Seconds(1f);
+        Assert.True(motor.canStandCrouch);
+        Assert.True(motor.Running);
+    }
+
+    [Fact]
     public void Prone_under_a_crawl_space_roof_stays_prone()
     {
         using var y = new MotorYard();
@@ -323,11 +421,21 @@ public sealed class MotorTests
         Assert.Same(platform.Placement, motor.movingPlatform.activePlatform);
         Assert.Equal(2f, motor.movingPlatform.platformVelocity.X, 2);
 
+        float offsetBefore = y.Feet.X - platform.Placement.Position.X;
         y.T.Input.Tap(Key.Space);
         y.Frames(4);
         Assert.False(motor.grounded);
         Assert.Equal(2f, motor.movement.frameVelocity.X, 2);
         Assert.True(motor.movement.velocity.X > 1.5f);
+
+        // Back on the known platform its velocity is taken off again: the player neither lags
+        // behind nor runs ahead of it.
+        y.Seconds(1.5f);
+        Assert.True(motor.grounded);
+        Assert.Equal(0f, motor.movement.velocity.X, 1);
+        y.Seconds(1f);
+        float offsetAfter = y.Feet.X - platform.Placement.Position.X;
+        Assert.Equal(offsetBefore, offsetAfter, 1);
     }
 
     public static TheoryData<float, float, float, float> Falls => new()

@@ -52,13 +52,14 @@ internal sealed class MotorYard : IDisposable
     public Vector3 Feet => Player.Placement.Position;
 
     /// <summary>Spawns the player with its feet at <paramref name="feet"/> and lets it settle.</summary>
-    public FPScontroller Spawn(Vector3 feet, float yaw = 0f, int settleFrames = 10)
+    public FPScontroller Spawn(Vector3 feet, float yaw = 0f, int settleFrames = 10, Action<SceneObject>? body = null)
     {
         Player = SceneObject.Create("Player [1]");
         Player.Tag = SceneTags.Player;
         Player.Placement.Position = feet;
         Player.Placement.Rotation = Platform.Mathematics.MathX.Euler(0f, yaw, 0f);
         Heard = Player.Add<Events>();
+        body?.Invoke(Player);
         Motor = FirstPersonRig.Attach(Player);
         Frames(settleFrames);
         return Motor;
