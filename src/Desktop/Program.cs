@@ -4,6 +4,7 @@ using Morrowcrate.Desktop.Input;
 using Morrowcrate.Desktop.Match;
 using Morrowcrate.Desktop.Rendering;
 using Morrowcrate.Desktop.Scenes;
+using Morrowcrate.Game.Frontend;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Hosting;
@@ -58,10 +59,14 @@ public static class Program
             }
             using var world = new World(new WorldOptions { Logger = logger, LogLevel = options.LogLevel });
             TestScene.Register(world.Scenes);
+            FrontEnd.Register(world.Scenes);
+            bool directMatch = AsksForMatch(options);
+            // A menu start joins the room server another game on this machine already runs, so both see the same rooms.
+            if (!directMatch) options = SharedLocalServer.Prefer(options, logger);
             using var match = MatchLauncher.Prepare(world, options, dataFolder);
 
             using IFrameHost host = options.Headless ? InstallHeadless(world) : OpenWindow(world, dataFolder);
-            string scene = options.Scene ?? MatchLauncher.StartSceneName;
+            string scene = options.Scene ?? (directMatch ? MatchLauncher.StartSceneName : FrontEnd.StartScene);
             if (!world.Scenes.LoadNow(scene))
             {
                 logger.Write(LogLevel.Error, $"Unknown scene '{scene}'. Known scenes: {string.Join(", ", world.Scenes.Entries.Select(e => e.Name))}.");
@@ -93,6 +98,11 @@ public static class Program
         }
         finally { fileLog?.Dispose(); }
     }
+
+    /// <summary>Options that go straight into a match instead of the main menu.</summary>
+    public static bool AsksForMatch(DesktopOptions o) =>
+        o.Map is not null || o.Mode is not null || o.Bots is not null || o.Kills is not null || o.Offline ||
+        o.Join is not null || o.Room is not null || o.Team is not null;
 
     private static HeadlessHost InstallHeadless(World world)
     {

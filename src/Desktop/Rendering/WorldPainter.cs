@@ -69,7 +69,7 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
     public void Paint(World world, float frameSeconds)
     {
         var camera = EngineCamera.MainOf(world);
-        if (camera is null) return;
+        if (camera is null) { Raylib.ClearBackground(Color.Black); return; }
         if (!_ready) Load();
         DrawCalls = 0;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -78,9 +78,30 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
         var settings = RenderSettings.Of(world);
         var quality = QualitySettings.Of(world);
         if (camera.Background is { } bg) Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, bg.A));
-        else Raylib.DrawRectangleGradientV(0, 0, w, h, ToColor(settings.SkyTop), ToColor(settings.FogEnabled ? settings.FogColour : settings.SkyHorizon));
+        else DrawSky(camera, screen, settings);
         DrawScene(world, camera, screen, settings, quality, camera.CullingMask);
         DrawViewModels(world, camera, screen, settings);
+    }
+
+    /// <summary>
+    /// Sky gradient from the top of the screen down to the horizon; below it a plain clear in the
+    /// horizon colour, which the ground covers anyway (a full-screen gradient would shade every
+    /// pixel twice on software GL).
+    /// </summary>
+    private static void DrawSky(EngineCamera camera, Vector2 screen, RenderSettings settings)
+    {
+        var horizonColour = ToColor(settings.FogEnabled ? settings.FogColour : settings.SkyHorizon);
+        Raylib.ClearBackground(horizonColour);
+        var p = camera.Placement;
+        var flat = new Vector3(p.Forward.X, 0, p.Forward.Z);
+        float horizon = screen.Y;
+        if (flat.LengthSquared() > 1e-6f)
+        {
+            var g = camera.WorldToGui(p.Position + Vector3.Normalize(flat) * 1000f, screen);
+            if (g.Z > 0 && float.IsFinite(g.Y)) horizon = Math.Clamp(g.Y, 0f, screen.Y);
+        }
+        else if (p.Forward.Y < 0) horizon = 0f; // straight down: no sky
+        if (horizon > 0) Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)MathF.Ceiling(horizon), ToColor(settings.SkyTop), horizonColour);
     }
 
     private void DrawScene(World world, EngineCamera camera, Vector2 screen, RenderSettings settings, QualitySettings quality, int mask)

@@ -32,8 +32,8 @@ public static class GameTemplates
                  })
         {
             var template = CharacterBuilder.Build(name);
-            PlayerCharacterSetup.Attach(template);
             template.Add(new FirstPersonSetup());
+            PlayerCharacterSetup.Attach(template);
             WeaponBuilder.Equip(template);
             assets.Register(name, template);
             assets.Register(folder + "/" + name, template);

@@ -96,9 +96,9 @@ public static class MatchScene
         rmm.team_3.teamName = ThirdTeamName;
         rmm.AISpawnPoints = bots.ToArray();
         network.Add(rmm);
-        MatchWeaponLinks.Wire(world, rmm);
 
         SceneObject.Create(world, "Overlay").Add(new MatchOverlay { autoJoin = autoJoin });
+        MatchWeaponLinks.Wire(world, rmm);
         return rmm;
     }
 }

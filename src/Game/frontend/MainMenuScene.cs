@@ -1,0 +1,204 @@
+using Morrowcrate.Game.Content;
+using Morrowcrate.Game.Lobby;
+using Morrowcrate.Game.Match;
+using Morrowcrate.Game.Profile;
+using Morrowcrate.Platform;
+using Morrowcrate.Platform.Objects;
+using static Morrowcrate.Game.Frontend.MenuLayout;
+
+namespace Morrowcrate.Game.Frontend;
+
+/// <summary>The online menu scene ("Main"): region chooser, main menu with statistics and room list, host panel, loading and failure popup.</summary>
+public static class MainMenuScene
+{
+    public const string Name = OfflineSceneLoad.MainScene;
+
+    public static void Register(SceneDirector scenes)
+    {
+        if (!scenes.Contains(Name)) scenes.Register(Name, Build);
+    }
+
+    public static void Build(World world)
+    {
+        world.MakeCurrent();
+        var root = SceneObject.Create(world, "Menu");
+        var lobby = Group(root, "Lobby", shown: false);
+        var regions = Group(root, "ChangeServer");
+        var mainMenu = Group(lobby, "MenuParent", shown: false);
+        var host = Group(lobby, "HostPanel", shown: false);
+        var loading = Group(lobby, "Loading", shown: false);
+        var popup = Group(root, "FailedPopup", shown: false);
+
+        // Components that the panels' buttons call; their first frame comes after the scene is built.
+        var connect = root.Add<ConnectMenu>();
+        var ui = root.Add<MenuUIHandler>();
+        root.Add<MenuInteraction>();
+        root.Add<MenuGui>();
+        var offline = root.Add<OfflineSceneLoad>();
+        var servers = root.Add<ServerChose>();
+        var quick = root.Add<QuickPlayButton>();
+
+        connect._RankDB = Ranks.CreateDefault();
+        RankIcons.Register(world, connect._RankDB);
+        connect.handler = ui;
+        connect.failedPopup = popup;
+        ui.menu = connect;
+        ui.MenuParent = mainMenu;
+        ui.HostPanel = host;
+        ui.Loading = loading;
+        ui.ChangeServer = regions;
+        servers.lob = lobby;
+        servers.serverdialog = regions;
+
+        FillOptions(ui);
+
+        // ---- region chooser ---------------------------------------------------------------
+        Text(regions, "Title", 440, 120, 400, 60, "MORROWCRATE", 48);
+        Text(regions, "Pick", 440, 200, 400, 30, "Choose a region", 24);
+        string[] codes = [ServerChose.US, ServerChose.EU, ServerChose.RU, ServerChose.Asia, ServerChose.JP];
+        string[] labels = ["US", "EU", "RU", "Asia", "Japan"];
+        for (int i = 0; i < codes.Length; i++)
+        {
+            string code = codes[i];
+            Button(regions, "Region " + labels[i], 540, 250 + i * 56, 200, 44, labels[i], () => servers.Connect(code));
+        }
+        Button(regions, "QuickPlayRegions", 540, 540, 200, 44, "Quick play", quick.QuickPlay);
+        Button(regions, "OfflineMissions", 540, 592, 200, 44, "Offline missions", () => offline.loadScene(OfflineSceneLoad.OfflineMenuScene));
+        Button(regions, "Quit", 540, 644, 200, 44, "Quit", ui.Quit);
+        var check = Group(regions, "CheckNetwork", shown: false);
+        Text(check, "Notice", 440, 690, 400, 28, "<Color=red>No connection to the room service.</Color>", 20);
+        servers.CheckNetwork = check;
+        servers.MyObject = lobby;
+
+        // ---- main menu ------------------------------------------------------------------------
+        Text(mainMenu, "Title", 40, 20, 400, 50, "MORROWCRATE", 40);
+        Text(mainMenu, "NameLabel", 40, 90, 140, 36, "Name", 20);
+        ui.PlayerNameInput = Input(mainMenu, "PlayerNameInput", 180, 90, 260, 36, "your name", maxLength: 20);
+        var stats = Group(mainMenu, "Statistics");
+        ui.LevelText = Text(stats, "LevelText", 40, 150, 200, 28);
+        ui.RankImage = Picture(stats, "RankImage", 250, 146, 36, 36);
+        ui.KillsText = Text(stats, "KillsText", 40, 186, 200, 28);
+        ui.BotKillsText = Text(stats, "BotKillsText", 40, 216, 200, 28);
+        ui.DeathsText = Text(stats, "DeathsText", 40, 246, 200, 28);
+        ui.WinsText = Text(stats, "WinsText", 40, 276, 200, 28);
+        ui.LoosesText = Text(stats, "LoosesText", 40, 306, 200, 28);
+        ui.GamesPlayedText = Text(stats, "GamesPlayedText", 40, 336, 200, 28);
+        ui.CurrentText = Text(stats, "CurrentText", 40, 376, 260, 28);
+        ui.PlayersText = Text(stats, "PlayersText", 40, 416, 200, 28);
+        ui.RoomsText = Text(stats, "RoomsText", 40, 446, 200, 28);
+
+        var quickBtn = Button(mainMenu, "QuickPlay", 40, 500, 260, 48, "Quick play", quick.QuickPlay);
+        ui.ToHostBtn = Button(mainMenu, "ToHost", 40, 556, 260, 44, "Host a room");
+        ui.ToChangeServerBtn = Button(mainMenu, "ToChangeServer", 40, 608, 126, 40, "Change region");
+        Button(mainMenu, "OfflineMissions", 174, 608, 126, 40, "Offline", () => offline.loadScene(OfflineSceneLoad.OfflineMenuScene));
+        Button(mainMenu, "Quit", 40, 656, 260, 40, "Quit", ui.Quit);
+        _ = quickBtn;
+
+        Text(mainMenu, "RoomsHeader", 480, 90, 400, 30, "Rooms", 24);
+        Text(mainMenu, "PasswordLabel", 480, 130, 160, 36, "Password", 20);
+        ui.PasswordInput = Input(mainMenu, "PasswordInput", 640, 130, 240, 36, "for locked rooms", masked: true, maxLength: 32);
+        ui.ToRefreshBtn = Button(mainMenu, "Refresh", 1100, 130, 140, 36, "Refresh");
+        var content = Group(mainMenu, "Content");
+        ui.Content = content;
+        ui.contentItem = RoomRowTemplate();
+
+        // ---- host panel ----------------------------------------------------------------------
+        Text(host, "Title", 40, 20, 500, 50, "Host a room", 36);
+        Text(host, "RoomNameLabel", 40, 90, 200, 36, "Room name", 20);
+        ui.RoomNameInput = Input(host, "RoomNameInput", 240, 90, 300, 36, "room name", maxLength: 24);
+        Text(host, "RoomPasswordLabel", 40, 136, 200, 36, "Password", 20);
+        ui.RoomPasswordInput = Input(host, "RoomPasswordInput", 240, 136, 300, 36, "empty = open room", masked: true, maxLength: 32);
+
+        float y = 196;
+        (ui.GMLeft, ui.GameModeText, ui.GMRight) = Cycler(host, "Mode", ref y);
+        (ui.PlayersLeft, ui.MaxPlayersText, ui.PlayersRight) = Cycler(host, "Players", ref y);
+        float waveY = y - 46;
+        (ui.WavePlayersLeft, ui.WaveMaxPlayersText, ui.WavePlayersRight) = Cycler(host, "Wave players", ref waveY);
+        var botsButtons = Group(host, "BotsButtons");
+        ui.BotsButtons = botsButtons;
+        (ui.BotsSoldierLeft, ui.MaxBotsSoldierText, ui.BotsSoldierRight) = Cycler(botsButtons, "Soldier bots", ref y, rowed: false);
+        float waveBotsY = y - 46;
+        (ui.BotsZombiesLeft, ui.MaxBotsZombiesText, ui.BotsZombiesRight) = Cycler(host, "Zombie bots", ref y, rowed: false);
+        (ui.botsPerPlayerLeft, ui.WaveAIperPlayerText, ui.botsPerPlayerRight) = Cycler(host, "Bots per player", ref waveBotsY);
+        var timePanel = Group(host, "pannelTime");
+        ui.pannelTime = timePanel;
+        Text(timePanel, "Label", 40, y, 200, 40, "Kill limit", 20);
+        float timeY = y;
+        (ui.TimeTDMLeft, ui.TimeText, ui.TimeTDMRight) = Cycler(host, "", ref timeY, rowed: false, label: false);
+        timeY = y;
+        (ui.TimeDMLeft, ui.TimeDMText, ui.TimeDMRight) = Cycler(host, "", ref timeY, rowed: false, label: false);
+        y += 46;
+        (ui.MapLeft, ui.MapNameText, ui.MapRight) = Cycler(host, "Map", ref y);
+        ui.MapImage = Picture(host, "MapImage", 700, 196, 320, 180);
+        ui.beginHostBtn = Button(host, "BeginHost", 240, y + 20, 300, 48, "Create room");
+        ui.ToMenuBtn = Button(host, "Back", 40, y + 20, 180, 48, "Back");
+
+        // ---- loading and failure -----------------------------------------------------------------
+        Text(loading, "Text", 440, 330, 400, 60, "Loading...", 36);
+        Text(popup, "Message", 340, 300, 600, 60, "", 22);
+        Button(popup, "Close", 560, 380, 160, 44, "OK", () => popup.SetActive(false));
+    }
+
+    /// <summary>A row with its label: the label's parent object is the row the mode rules show and hide.</summary>
+    private static (MenuButton, MenuText, MenuButton) Cycler(SceneObject parent, string name, ref float y, bool rowed = true, bool label = true)
+    {
+        var row = rowed ? Group(parent, name + " row") : parent;
+        var left = Button(row, name + " left", 240, y, 44, 40, "<");
+        var text = Text(row, name + " value", 292, y, 200, 40, "", 22);
+        var right = Button(row, name + " right", 496, y, 44, 40, ">");
+        // The name goes with its value, so hiding the value hides the name too.
+        if (label && name.Length > 0) Text(text.Owner, name + " label", 40, y, 200, 40, name, 20);
+        y += 46;
+        return (left, text, right);
+    }
+
+    /// <summary>The template of one room-list row.</summary>
+    private static SceneObject RoomRowTemplate()
+    {
+        var t = SceneObject.NewTemplate("RoomRow");
+        var item = t.Add<RoomListItem>();
+        MenuText Label(string n, float x, float w)
+        {
+            var e = t.AddChild(n).Add<MenuText>();
+            e.Position = new(x, 180);
+            e.Size = new(w, 40);
+            e.FontSize = 18;
+            return e;
+        }
+        item.RoomName = Label("RoomName", 480, 200);
+        item.RoomPassword = Label("RoomPassword", 690, 70);
+        item.Map = Label("Map", 770, 150);
+        item.Players = Label("Players", 930, 110);
+        item.GameMode = Label("GameMode", 1040, 150);
+        var join = t.AddChild("Join").Add<MenuButton>();
+        join.Position = new(1190, 180);
+        join.Size = new(70, 40);
+        join.Caption = "Join";
+        item.JoinBtn = join;
+        return t;
+    }
+
+    /// <summary>The option lists the host panel offers.</summary>
+    public static void FillOptions(MenuUIHandler ui)
+    {
+        ui.GameModes = [GameModes.DM, GameModes.TDM, GameModes.GunGame, GameModes.ZOMBIES, GameModes.WaveSurvival];
+        ui.GameModeDefault = 1;
+        ui.MaxPlayers = [2, 4, 6, 8, 10, 12, 16];
+        ui.PlayersDefault = 3;
+        ui.WaveMaxPlayer = [1, 2, 3, 4, 6, 8];
+        ui.DefaultWaveMaxPlayer = 1;
+        ui.MaxBotsSoldier = [0, 1, 2, 3, 4, 5, 6, 8];
+        ui.DefaultBotsSoldiers = 2;
+        ui.MaxBotsZombies = [0, 1, 2, 3, 4, 5, 6, 8];
+        ui.DefaultBotsZombies = 2;
+        ui.WaveAiPerPlayer = [2, 4, 6, 8, 10];
+        ui.DefaultAiWavePerPlayer = 1;
+        ui.KillsTDM = [10, 20, 30, 50, 75, 100];
+        ui.KillsTDMDefault = 1;
+        ui.KillsDM = [5, 10, 15, 20, 30, 50];
+        ui.KillsDMDefault = 1;
+        ui.Maps = MapCatalogue.Maps.Select(m => new AllMaps(m.SceneName, "Maps/" + m.SceneName)).ToList();
+        ui.MapDefault = 0;
+        ui.AIAllowed = RoomProperties.DefaultOfflineAIAllowed;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Collections;
+using Morrowcrate.Game.Frontend;
+using Morrowcrate.Game.Match;
+using Morrowcrate.Net.Wire;
+using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Networking;
+using Morrowcrate.Platform.Objects;
+
+namespace Morrowcrate.Game.Lobby;
+
+public sealed partial class ConnectMenu
+{
+    /// <summary>Shown when a room names a map this client does not have.</summary>
+    public static string UnknownMapText(string map) => $"This room plays the map \"{map}\", which this game does not have.";
+    public static string MapLoadFailedText(string map) => $"The map \"{map}\" could not be loaded.";
+
+    void INetworkListener.OnConnectedToServer()
+    {
+        if (Network.InRoom) Network.LeaveRoom();
+        connectingToRoom = false;
+        if (!Network.OfflineMode) Network.JoinLobby();
+    }
+
+    void INetworkListener.OnJoinedLobby()
+    {
+        handler?.MenuOn(true);
+        if (QuickPlayButton.quickPlay)
+        {
+            QuickPlayButton.quickPlay = false;
+            QuickPlayButton.Instance?.JoinRoom();
+        }
+    }
+
+    void INetworkListener.OnLeftRoom()
+    {
+        connectingToRoom = false;
+        if (Network.IsConnected && !Network.OfflineMode) Network.JoinLobby();
+    }
+
+    void INetworkListener.OnJoinedRoom()
+    {
+        connectingToRoom = false;
+        string map = Network.Room is { } room ? RoomValues.GetString(room.Properties, RoomProperties.MapName) : "";
+        if (!KnownMaps.IsKnown(World, map))
+        {
+            Log.Warn($"Room '{Network.Room?.Name}' names the map '{map}', which is not a known map; leaving it.");
+            Network.LeaveRoom();
+            ShowFailure(UnknownMapText(map), showHostPanel: false);
+            return;
+        }
+        StartSequence(LoadMapSequence(map));
+    }
+
+    void INetworkListener.OnJoinRoomFailed(RoomErrorCode code, string message)
+    {
+        connectingToRoom = false;
+        ShowFailure(message, showHostPanel: false);
+    }
+
+    void INetworkListener.OnCreateRoomFailed(RoomErrorCode code, string message)
+    {
+        connectingToRoom = false;
+        ShowFailure(message, showHostPanel: true);
+    }
+
+    void INetworkListener.OnJoinRandomFailed(RoomErrorCode code, string message) => QuickPlayButton.Instance?.OnRandomJoinFailed();
+
+    void INetworkListener.OnDisconnectedFromServer(RefusalCode code, string reason)
+    {
+        connectingToRoom = false;
+        QuickPlayButton.quickPlay = false;
+    }
+
+    /// <summary>Back to the menu (or the host panel) with the reason in the failure popup.</summary>
+    public void ShowFailure(string message, bool showHostPanel)
+    {
+        if (handler.Exists())
+        {
+            if (handler.Loading.Exists()) handler.Loading.SetActive(false);
+            var back = showHostPanel ? handler.HostPanel : handler.MenuParent;
+            if (back.Exists()) back.SetActive(true);
+        }
+        if (!failedPopup.Exists()) return;
+        var text = failedPopup.GetInChildren<MenuText>(includeInactive: true);
+        if (text is not null) text.Text = message;
+        failedPopup.SetActive(true);
+    }
+
+    /// <summary>Holds the room's traffic while the map scene loads; the match scene lets it run again.</summary>
+    private IEnumerator LoadMapSequence(string map)
+    {
+        Network.PauseIncoming();
+        fadeDir = 1;
+        yield return Wait.Seconds(MapLoadDelay);
+        var load = World.Scenes.LoadInBackground(map);
+        if (load.Succeeded) yield break;
+        Network.ResumeIncoming();
+        Network.LeaveRoom();
+        ShowFailure(MapLoadFailedText(map), showHostPanel: false);
+    }
+}

@@ -1,0 +1,86 @@
+using Morrowcrate.Game.Frontend;
+using Morrowcrate.Net.Client;
+using Morrowcrate.Net.Wire;
+using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Networking;
+using Morrowcrate.Platform.Objects;
+
+namespace Morrowcrate.Game.Lobby;
+
+/// <summary>
+/// One row of the lobby's room list: name, lock state, map, player count and mode, and the join
+/// button. The room's password never reaches the lobby: the row knows only whether the room is
+/// locked, sends the typed password with the join, and the server decides.
+/// </summary>
+public sealed class RoomListItem : Component, INetworkListener
+{
+    public const string FreeText = "Free";
+    public const string LockText = "<Color=red>Lock</Color>";
+    /// <summary>Canvas height of one row; row n is drawn n rows below the template.</summary>
+    public const float RowHeight = 48f;
+
+    public MenuText? RoomName, RoomPassword, Players, Map, GameMode;
+    public RoomListing? myRoom;
+    public bool _HasPassword;
+    public MenuButton? JoinBtn;
+
+    private int _row;
+    private bool _joining;
+
+    // Bound at creation, so a row is usable from the frame the list is rebuilt.
+    protected override void OnCreated()
+    {
+        if (JoinBtn is not null) JoinBtn.Clicked += () => InputPassword(MenuUIHandler.instance?.PasswordInput?.Text ?? "");
+    }
+
+    /// <summary>Fills the row from the lobby's listing: <paramref name="locked"/> is the server's lock flag.</summary>
+    public void SetupRoom(string name, bool locked, RoomListing? r, string map, string mode)
+    {
+        if (RoomName is not null) RoomName.Text = MenuText.Plain(name);
+        _HasPassword = locked;
+        if (RoomPassword is not null) RoomPassword.Text = locked ? LockText : FreeText;
+        if (Map is not null) Map.Text = "Map: " + MenuText.Plain(map);
+        myRoom = r;
+        if (Players is not null) Players.Text = "Players: " + (r is null ? "0/0" : MenuUIHandler.Text(r.PlayerCount) + "/" + MenuUIHandler.Text(r.MaxPlayers));
+        if (GameMode is not null) GameMode.Text = "Mode: " + MenuText.Plain(mode);
+    }
+
+    public static bool HasPassword(string password) => !string.IsNullOrEmpty(password);
+
+    /// <summary>
+    /// Joins the room: a free room at once; a locked room with the typed password, which the server
+    /// checks (a wrong one comes back as a join failure). A locked room with nothing typed does nothing.
+    /// </summary>
+    public void InputPassword(string password)
+    {
+        if (myRoom is null) return;
+        password ??= "";
+        if (_HasPassword && !HasPassword(password)) return;
+        var menu = MenuUIHandler.instance;
+        menu?.SetLoading();
+        menu?.SetupName();
+        _joining = true;
+        Network.JoinRoom(myRoom.Name, _HasPassword ? password : "");
+    }
+
+    void INetworkListener.OnJoinRoomFailed(RoomErrorCode code, string message)
+    {
+        if (!_joining) return;
+        _joining = false;
+        Log.Info($"Joining '{myRoom?.Name}' failed: {code}");
+    }
+
+    void INetworkListener.OnJoinedRoom() => _joining = false;
+
+    /// <summary>The row's place in the list; its elements move down by whole rows.</summary>
+    public int Row
+    {
+        get => _row;
+        set
+        {
+            float dy = (value - _row) * RowHeight;
+            _row = value;
+            foreach (var e in Owner.GetAllInChildren<MenuElement>(includeInactive: true)) e.Position.Y += dy;
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using Morrowcrate.Game.Match;
+using Morrowcrate.Net.Wire;
+using Morrowcrate.Platform.Networking;
+using Morrowcrate.Platform.Objects;
+
+namespace Morrowcrate.Game.Profile;
+
+/// <summary>Shows a player's rank icon over its networked model on every client, late joiners included.</summary>
+public sealed class RankChecker : Component
+{
+    public RankIcon? rankIconDisplay;
+    public Ranks? _RankDB;
+
+    /// <summary>Announces the owner's rank to everyone, buffered so that players who join later see it.</summary>
+    public void SetRankIcon(int rankID)
+    {
+        var view = Owner.Get<NetworkView>();
+        if (view is null || !Network.InRoom)
+        {
+            SetRanks(rankID);
+            return;
+        }
+        view.Call(RemoteCalls.SetRanks, CallTarget.AllBuffered, rankID);
+    }
+
+    /// <summary>Sets the icon to the rank table's picture of <paramref name="rankID"/>; a rank outside the table shows none.</summary>
+    [RemoteCall]
+    public void SetRanks(int rankID)
+    {
+        if (!rankIconDisplay.Exists()) return;
+        string? tex = _RankDB?.TextureOf(rankID);
+        rankIconDisplay.Texture = tex ?? "";
+        rankIconDisplay.Rank = tex is null ? -1 : rankID;
+    }
+}

@@ -1,0 +1,52 @@
+using Morrowcrate.Game.Content;
+using Morrowcrate.Game.Frontend;
+using Morrowcrate.Game.Lobby;
+using Morrowcrate.Game.Match;
+using Morrowcrate.Game.Tests.Support;
+
+namespace Morrowcrate.Game.Tests.Lobby;
+
+/// <summary>From the menu into the real match scenes: the match controller takes over the paused queue.</summary>
+public sealed class MenuToMatchTests
+{
+    private static RoomMultiplayerMenu? Controller(MenuClient c) => c.World.FindComponent<RoomMultiplayerMenu>();
+
+    [Fact]
+    public void A_hosted_room_and_a_guest_from_the_room_list_meet_in_the_same_match()
+    {
+        using var cl = new MenuCluster();
+        var host = cl.Add(realMatches: true);
+        var guest = cl.Add(realMatches: true);
+        cl.Connect(host);
+        cl.Connect(guest);
+        host.Do(() => { host.Menu.RoomNameInput!.Text = "Yard"; host.Menu.RoomPasswordInput!.Text = "k3y"; host.Menu.CreateRoomContinue(); });
+        cl.RunUntil(() => Controller(host) is not null);
+        Assert.Equal(MapCatalogue.Default.SceneName, host.Scene);
+        cl.RunUntil(() => !host.Net.IncomingPaused);
+
+        RoomListItem? row = null;
+        cl.RunUntil(() => (row = guest.Rows().FirstOrDefault(r => r.myRoom?.Name == "Yard")) is not null);
+        guest.Do(() => { guest.Menu.PasswordInput!.Text = "k3y"; row!.JoinBtn!.Click(); });
+        cl.RunUntil(() => Controller(guest) is not null && !guest.Net.IncomingPaused);
+        cl.RunUntil(() => host.Net.Room!.PlayerCount == 2);
+        Assert.Equal(GameModes.TDM, Controller(guest)!.gameMode);
+        Assert.Equal(20, Controller(guest)!.maxKills);
+    }
+
+    [Fact]
+    public void An_offline_mission_from_the_mission_menu_runs_its_match_with_the_mission_bot_cap()
+    {
+        using var cl = new MenuCluster();
+        var c = cl.Add(OfflineMenuScene.Name, realMatches: true);
+        var first = c.World.FindComponent<CreateRoomOffline>()!;
+        c.Do(() => first.Owner.Get<MenuButton>()!.Click());
+        cl.RunUntil(() => Controller(c) is not null && !c.Net.IncomingPaused);
+        var rmm = Controller(c)!;
+        Assert.Equal(OfflineMenuScene.Missions[0].Map, c.Scene);
+        Assert.Equal(GameModes.DM, rmm.gameMode);
+        Assert.Equal(OfflineMenuScene.Missions[0].MaxAi, rmm.maxAi);
+        Assert.Equal(OfflineMenuScene.Missions[0].Kills, rmm.maxKills);
+        Assert.Equal("Mission_1", rmm.mapUID);
+        Assert.Equal("Mission_2", rmm.nextMapUID);
+    }
+}

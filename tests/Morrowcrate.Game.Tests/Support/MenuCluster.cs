@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using Morrowcrate.Game.Content;
+using Morrowcrate.Game.Frontend;
+using Morrowcrate.Game.Lobby;
+using Morrowcrate.Game.Profile;
+using Morrowcrate.Net.Server;
+using Morrowcrate.Net.Transport;
+using Morrowcrate.Platform;
+using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Input;
+using Morrowcrate.Platform.Networking;
+using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Storage;
+
+namespace Morrowcrate.Game.Tests.Support;
+
+/// <summary>Marks a map scene that was loaded in a test world.</summary>
+public sealed class LoadedMap : Component
+{
+    public string Map = "";
+}
+
+/// <summary>One game client with its own profile, input and log, starting in the online menu scene.</summary>
+public sealed class MenuClient : IDisposable
+{
+    public MenuClient(IClientTransportFactory? transports, int seed, bool realMatches = false)
+    {
+        Lines = new RecordingSink();
+        World = new World(new WorldOptions { Seed = seed, Preferences = PreferenceStore.InMemory(), Logger = new Logger(LogLevel.Debug, Lines) });
+        Input = new ScriptedInput();
+        var input = new InputSystem();
+        input.AddSource(Input);
+        World.AddService(input);
+        World.AddService(new Platform.Hosting.AppLifetime());
+        NetworkService.Install(World, new NetworkSettings { Transports = transports, ServerAddress = "main" });
+        World.MakeCurrent();
+        MainMenuScene.Register(World.Scenes);
+        OfflineMenuScene.Register(World.Scenes);
+        World.Scenes.Register(BlankScene, _ => { });
+        if (realMatches)
+        {
+            PlayerConfigSettings.ActivateMe();
+            GameTemplates.Register(World);
+            MatchScene.RegisterAll(World.Scenes, autoJoin: 1);
+        }
+        else
+        {
+            foreach (var m in MapCatalogue.Maps)
+            {
+                string name = m.SceneName;
+                World.Scenes.Register(name, w => SceneObject.Create(w, "Map " + name).Add<LoadedMap>().Map = name);
+            }
+        }
+    }
+
+    /// <summary>A scene with nothing in it: a client that only talks to the service.</summary>
+    public const string BlankScene = "Blank";
+
+    public World World { get; }
+    public ScriptedInput Input { get; }
+    public RecordingSink Lines { get; }
+    public NetworkService Net => NetworkService.Of(World);
+
+    public T Do<T>(Func<T> f) { World.MakeCurrent(); return f(); }
+    public void Do(Action f) { World.MakeCurrent(); f(); }
+
+    public MenuUIHandler Menu => World.FindComponent<MenuUIHandler>() ?? throw new InvalidOperationException("no menu in this world");
+    public ConnectMenu Lobby => World.FindComponent<ConnectMenu>() ?? throw new InvalidOperationException("no lobby in this world");
+    public string? LoadedMapName => World.FindComponent<LoadedMap>()?.Map;
+    public string Scene => World.Scenes.ActiveName;
+    public string PopupText => World.FindByName("FailedPopup") is { } p && p.ActiveInHierarchy ? p.GetInChildren<MenuText>()?.Text ?? "" : "";
+
+    public void Start(string scene = MainMenuScene.Name)
+    {
+        World.MakeCurrent();
+        World.Scenes.LoadNow(scene);
+        World.Step(1f / 60f);
+    }
+
+    public List<RoomListItem> Rows()
+    {
+        var l = new List<RoomListItem>();
+        World.FindComponents(l);
+        return l;
+    }
+
+    public void Dispose() => World.Dispose();
+}
+
+/// <summary>A real room server on a memory network and menu clients stepped together in real time.</summary>
+public sealed class MenuCluster : IDisposable
+{
+    public readonly MemoryNetwork Network = new(LinkConditions.Perfect);
+    public readonly RoomServer Server;
+    public readonly List<MenuClient> Clients = new();
+
+    public MenuCluster()
+    {
+        Server = new RoomServer(Network.Listen("main"), new ServerOptions { StatsLogIntervalMs = 0, FlushIntervalMs = 1, LobbyUpdateIntervalMs = 20 }, new SilentServerLog());
+        Server.Start();
+    }
+
+    public MenuClient Add(string scene = MainMenuScene.Name, bool realMatches = false)
+    {
+        var c = new MenuClient(Network, 100 + Clients.Count, realMatches);
+        Clients.Add(c);
+        c.Start(scene);
+        return c;
+    }
+
+    public void Frame()
+    {
+        Server.Tick();
+        foreach (var c in Clients) c.World.Step(1f / 60f);
+        Server.Tick();
+    }
+
+    public void RunUntil(Func<bool> done, int maxFrames = 1200)
+    {
+        for (int i = 0; !done(); i++)
+        {
+            if (i > maxFrames) throw new TimeoutException("condition not reached in time");
+            Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) { Frame(); Thread.Sleep(1); }
+    }
+
+    /// <summary>Connects the client through its region chooser and waits for its lobby.</summary>
+    public void Connect(MenuClient c, string region = ServerChose.EU)
+    {
+        c.Do(() => ServerChose.Instance!.Connect(region));
+        RunUntil(() => c.Net.InLobby);
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in Clients) c.Dispose();
+        Server.Dispose();
+        PlayerConfigSettings.ResetToDefaults();
+    }
+}
+
+public sealed class SilentServerLog : IServerLog
+{
+    public void Info(string message) { }
+    public void Warn(string message) { }
+    public void Error(string message) { }
+}
