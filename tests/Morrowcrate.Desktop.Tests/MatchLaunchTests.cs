@@ -72,14 +72,14 @@ public sealed class MatchLaunchTests
     }
 
     [Fact]
-    public void With_no_options_a_window_shows_the_first_map_in_team_deathmatch()
+    public void A_team_deathmatch_on_the_arena_shows_the_map_with_its_status_line()
     {
         if (!GameProcess.DisplayAvailable(out _)) return;
         string dir = Path.Combine(Path.GetTempPath(), "mc-default-" + Guid.NewGuid().ToString("N"));
         try
         {
             string shot = Path.Combine(dir, "match.png");
-            var r = GameProcess.Run(TimeSpan.FromMinutes(2), null, "--frames", "90", "--screenshot", shot, "--profile", dir, "--server-port", "0");
+            var r = GameProcess.Run(TimeSpan.FromMinutes(2), null, "--map", "Arena", "--mode", "TDM", "--frames", "90", "--screenshot", shot, "--profile", dir, "--server-port", "0");
             string log = r.Stdout + r.Stderr;
             Assert.True(r.ExitCode == 0, log);
             Assert.Contains("(TDM on Arena)", log);

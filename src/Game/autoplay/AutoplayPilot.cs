@@ -23,17 +23,19 @@ public sealed class AutoplayPilot : Component
     public string? reportPath;
     public float reactionMin = 0.2f, reactionMax = 0.45f;
     /// <summary>The aim error wanders between these angles (degrees), re-drawn every <see cref="aimErrorPeriod"/> seconds.</summary>
-    public float aimErrorMin = 0.4f, aimErrorMax = 2.5f;
+    public float aimErrorMin = 0.2f, aimErrorMax = 1.2f;
     public float aimErrorPeriod = 0.6f;
     /// <summary>Share of the aim gap closed per frame.</summary>
     public float aimShare = 0.3f;
     /// <summary>Fires only while the aim is within this many degrees of the target.</summary>
-    public float fireCone = 4f;
+    public float fireCone = 2.5f;
     /// <summary>Farthest an enemy may be to be engaged, metres.</summary>
     public float sightRange = 120f;
     public float knifeReach = 2.2f;
     /// <summary>Mean seconds between weapon changes made for variety.</summary>
     public float switchEvery = 30f;
+    /// <summary>Share of engagements in which the pilot strafes instead of standing to shoot.</summary>
+    public float strafeChance = 0.35f;
     /// <summary>Height above a character's feet that the pilot aims at.</summary>
     public float chestHeight = 1.3f;
 
@@ -45,13 +47,13 @@ public sealed class AutoplayPilot : Component
     private double _started;
     private SceneObject? _lastPlayer;
     private SceneObject? _target;
-    private double _reactUntil, _errorRedraw, _nextScan, _nextSidePick, _nextSwitch, _nextReload, _nextEmptySwitch, _stuckCheck, _strafeFlip;
+    private double _nextBalanceCheck, _reactUntil, _errorRedraw, _nextScan, _nextSidePick, _nextSwitch, _nextReload, _nextEmptySwitch, _stuckCheck, _strafeFlip;
     private Vector2 _errorOffset;
     private float _errorDegrees;
     private Vector3? _waypoint;
     private Vector3 _stuckFrom;
     private int _stuckCount;
-    private bool _strafeLeft, _tapPhase;
+    private bool _strafeLeft, _tapPhase, _strafing;
     private readonly List<SceneObject> _candidates = new();
 
     /// <summary>The input the pilot drives (added to the world's input layer).</summary>
@@ -112,6 +114,13 @@ public sealed class AutoplayPilot : Component
             _target = null;
         }
         if (rmm.isPaused && Now >= _nextSidePick) { PickSide(rmm, input); return; }
+        if (Now >= _nextBalanceCheck)
+        {
+            _nextBalanceCheck = Now + 3.0;
+            // Clients that joined at the same moment may all have picked one side: the newest of a side
+            // two or more ahead opens the panel and the side choice moves it.
+            if (ShouldChangeSides(rmm)) { input.Tap(Key.Tab); _nextSidePick = Now + 0.2; return; }
+        }
 
         CountShots(player);
         var motor = player.Get<FPScontroller>();
@@ -130,6 +139,7 @@ public sealed class AutoplayPilot : Component
                 {
                     _engaged++;
                     _reactUntil = Now + World.Random.Range(reactionMin, reactionMax);
+                    _strafing = World.Random.Value < strafeChance;
                 }
             }
         }
@@ -189,6 +199,24 @@ public sealed class AutoplayPilot : Component
         input.Tap(side == 2 ? Key.Digit2 : Key.Digit1);
     }
 
+    private bool ShouldChangeSides(RoomMultiplayerMenu rmm)
+    {
+        if (!GameModes.IsTeamMode(rmm.gameMode) || World.Service<NetworkService>()?.Room is not { } room) return false;
+        var me = room.Players.Values.FirstOrDefault(p => p.IsLocal);
+        if (me is null) return false;
+        string mine = RoomValues.GetString(me.Properties, PlayerProperties.TeamName);
+        if (mine != rmm.team_1.teamName && mine != rmm.team_2.teamName) return false;
+        string other = mine == rmm.team_1.teamName ? rmm.team_2.teamName : rmm.team_1.teamName;
+        int same = 0, others = 0, newest = -1;
+        foreach (var p in room.Players.Values)
+        {
+            string team = RoomValues.GetString(p.Properties, PlayerProperties.TeamName);
+            if (team == mine) { same++; newest = Math.Max(newest, p.ActorNumber); }
+            else if (team == other) others++;
+        }
+        return same - others >= 2 && newest == me.ActorNumber;
+    }
+
     // ---- seeing enemies -----------------------------------------------------------------------
 
     private SceneObject? FindTarget(RoomMultiplayerMenu rmm, SceneObject player, Vector3 eye)
@@ -209,7 +237,8 @@ public sealed class AutoplayPilot : Component
             var to = point - eye;
             float d = to.Length();
             if (d >= bestDistance || d < 1e-3f) continue;
-            if (links.CastRay(eye, to / d, d, player, out var hit) && hit.Object is { } o && !o.Placement.IsChildOf(c.Placement)) continue;
+            // Blocked by the terrain (a hit without an object) or by anything that is not the candidate.
+            if (links.CastRay(eye, to / d, d, player, out var hit) && (hit.Object is not { } o || !o.Placement.IsChildOf(c.Placement))) continue;
             best = c;
             bestDistance = d;
         }
@@ -248,6 +277,12 @@ public sealed class AutoplayPilot : Component
         if (engaging)
         {
             input.Release(Key.W);
+            if (!_strafing)
+            {
+                input.Release(Key.A);
+                input.Release(Key.D);
+                return;
+            }
             if (Now >= _strafeFlip)
             {
                 _strafeFlip = Now + World.Random.Range(0.5f, 1.2f);
@@ -274,7 +309,8 @@ public sealed class AutoplayPilot : Component
 
     private void Shoot(ScriptedInput input, WeaponManager? holder, WeaponScript? w, Vector2 error, float distance)
     {
-        if (w is null || holder is null) { input.Release(MouseButton.Left); return; }
+        // During a hand-over the selected weapon is the incoming one, not yet drawn: wait for it.
+        if (w is null || holder is null || !w.Owner.ActiveInHierarchy || !w.canFire) { input.Release(MouseButton.Left); return; }
         bool empty = IsEmpty(w);
         bool magazineEmpty = w.GunType switch
         {

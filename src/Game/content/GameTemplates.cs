@@ -25,6 +25,8 @@ public static class GameTemplates
     public static void Register(World world)
     {
         var assets = world.Assets;
+        var ranks = Ranks.CreateDefault();
+        RankIcons.Register(world, ranks);
         foreach (var (name, folder) in new[]
                  {
                      (CharacterNames.Mercenary, SceneTags.CharactersTeam2), (CharacterNames.SWAT, SceneTags.CharactersTeam1),
@@ -35,6 +37,7 @@ public static class GameTemplates
             template.Add(new FirstPersonSetup());
             PlayerCharacterSetup.Attach(template);
             WeaponBuilder.Equip(template);
+            RankChecker.AttachTo(template, ranks);
             assets.Register(name, template);
             assets.Register(folder + "/" + name, template);
         }

@@ -4,6 +4,8 @@ using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Ui;
+using System.Numerics;
 using static Morrowcrate.Game.Frontend.MenuLayout;
 
 namespace Morrowcrate.Game.Frontend;
@@ -21,7 +23,7 @@ public static class MainMenuScene
     public static void Build(World world)
     {
         world.MakeCurrent();
-        var root = SceneObject.Create(world, "Menu");
+        var root = Canvas(world, "Menu");
         var lobby = Group(root, "Lobby", shown: false);
         var regions = Group(root, "ChangeServer");
         var mainMenu = Group(lobby, "MenuParent", shown: false);
@@ -32,14 +34,13 @@ public static class MainMenuScene
         // Components that the panels' buttons call; their first frame comes after the scene is built.
         var connect = root.Add<ConnectMenu>();
         var ui = root.Add<MenuUIHandler>();
-        root.Add<MenuInteraction>();
-        root.Add<MenuGui>();
         var offline = root.Add<OfflineSceneLoad>();
         var servers = root.Add<ServerChose>();
         var quick = root.Add<QuickPlayButton>();
 
         connect._RankDB = Ranks.CreateDefault();
         RankIcons.Register(world, connect._RankDB);
+        MapPreviews.Register(world);
         connect.handler = ui;
         connect.failedPopup = popup;
         ui.menu = connect;
@@ -98,7 +99,22 @@ public static class MainMenuScene
         Text(mainMenu, "PasswordLabel", 480, 130, 160, 36, "Password", 20);
         ui.PasswordInput = Input(mainMenu, "PasswordInput", 640, 130, 240, 36, "for locked rooms", masked: true, maxLength: 32);
         ui.ToRefreshBtn = Button(mainMenu, "Refresh", 1100, 130, 140, 36, "Refresh");
-        var content = Group(mainMenu, "Content");
+        var list = mainMenu.AddChild("RoomList");
+        Place(list, 480, 180, 780, 500);
+        list.Add<UiPanel>().Colour = FieldFace;
+        var scroll = list.Add<UiScrollView>();
+        var content = list.AddChild("Content");
+        var contentRect = content.Add<UiRect>();
+        contentRect.AnchorMin = Vector2.Zero;
+        contentRect.AnchorMax = new Vector2(1, 0);
+        contentRect.Pivot = Vector2.Zero;
+        contentRect.Size = Vector2.Zero;
+        var rows = content.Add<UiLayoutGroup>();
+        rows.Arrangement = UiLayoutKind.Vertical;
+        rows.Spacing = 4;
+        rows.PaddingLeft = rows.PaddingRight = rows.PaddingTop = rows.PaddingBottom = 4;
+        rows.FitHeight = true;
+        scroll.Content = contentRect;
         ui.Content = content;
         ui.contentItem = RoomRowTemplate();
 
@@ -135,46 +151,39 @@ public static class MainMenuScene
 
         // ---- loading and failure -----------------------------------------------------------------
         Text(loading, "Text", 440, 330, 400, 60, "Loading...", 36);
-        Text(popup, "Message", 340, 300, 600, 60, "", 22);
+        var frame = popup.AddChild("Frame");
+        Place(frame, 300, 270, 680, 180);
+        frame.Add<UiPanel>().Colour = RowFace;
+        Text(popup, "Message", 330, 290, 620, 70, "", 22).WordWrap = true;
         Button(popup, "Close", 560, 380, 160, 44, "OK", () => popup.SetActive(false));
     }
 
     /// <summary>A row with its label: the label's parent object is the row the mode rules show and hide.</summary>
-    private static (MenuButton, MenuText, MenuButton) Cycler(SceneObject parent, string name, ref float y, bool rowed = true, bool label = true)
+    private static (UiButton, UiText, UiButton) Cycler(SceneObject parent, string name, ref float y, bool rowed = true, bool label = true)
     {
         var row = rowed ? Group(parent, name + " row") : parent;
         var left = Button(row, name + " left", 240, y, 44, 40, "<");
         var text = Text(row, name + " value", 292, y, 200, 40, "", 22);
         var right = Button(row, name + " right", 496, y, 44, 40, ">");
-        // The name goes with its value, so hiding the value hides the name too.
-        if (label && name.Length > 0) Text(text.Owner, name + " label", 40, y, 200, 40, name, 20);
+        // The name goes with its value (placed inside the value's rectangle), so hiding the value hides the name too.
+        if (label && name.Length > 0) Text(text.Owner, name + " label", 40 - 292, 0, 200, 40, name, 20);
         y += 46;
         return (left, text, right);
     }
 
-    /// <summary>The template of one room-list row.</summary>
+    /// <summary>The template of one room-list row; the list's layout stacks the rows.</summary>
     private static SceneObject RoomRowTemplate()
     {
         var t = SceneObject.NewTemplate("RoomRow");
+        t.Add<UiRect>().Size = new Vector2(0, RoomListItem.RowHeight);
+        t.Add<UiPanel>().Colour = RowFace;
         var item = t.Add<RoomListItem>();
-        MenuText Label(string n, float x, float w)
-        {
-            var e = t.AddChild(n).Add<MenuText>();
-            e.Position = new(x, 180);
-            e.Size = new(w, 40);
-            e.FontSize = 18;
-            return e;
-        }
-        item.RoomName = Label("RoomName", 480, 200);
-        item.RoomPassword = Label("RoomPassword", 690, 70);
-        item.Map = Label("Map", 770, 150);
-        item.Players = Label("Players", 930, 110);
-        item.GameMode = Label("GameMode", 1040, 150);
-        var join = t.AddChild("Join").Add<MenuButton>();
-        join.Position = new(1190, 180);
-        join.Size = new(70, 40);
-        join.Caption = "Join";
-        item.JoinBtn = join;
+        item.RoomName = Text(t, "RoomName", 8, 2, 200, 40, "", 18);
+        item.RoomPassword = Text(t, "RoomPassword", 212, 2, 70, 40, "", 18);
+        item.Map = Text(t, "Map", 286, 2, 150, 40, "", 18);
+        item.Players = Text(t, "Players", 440, 2, 120, 40, "", 18);
+        item.GameMode = Text(t, "GameMode", 564, 2, 140, 40, "", 18);
+        item.JoinBtn = Button(t, "Join", 706, 2, 62, 40, "Join");
         return t;
     }
 
@@ -197,7 +206,7 @@ public static class MainMenuScene
         ui.KillsTDMDefault = 1;
         ui.KillsDM = [5, 10, 15, 20, 30, 50];
         ui.KillsDMDefault = 1;
-        ui.Maps = MapCatalogue.Maps.Select(m => new AllMaps(m.SceneName, "Maps/" + m.SceneName)).ToList();
+        ui.Maps = MapCatalogue.Maps.Select(m => new AllMaps(m.SceneName, MapPreviews.PathOf(m.SceneName))).ToList();
         ui.MapDefault = 0;
         ui.AIAllowed = RoomProperties.DefaultOfflineAIAllowed;
     }

@@ -1,55 +1,99 @@
 using System.Numerics;
+using Morrowcrate.Platform;
+using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Rendering;
+using Morrowcrate.Platform.Ui;
 
 namespace Morrowcrate.Game.Frontend;
 
-/// <summary>Small helpers that place menu elements on the reference canvas while a menu scene is built.</summary>
+/// <summary>
+/// Builds the menus' retained UI: every element is placed by its top-left corner and size on the
+/// 1280 × 720 reference canvas (groups carry no rectangle of their own, so positions stay absolute);
+/// a group is shown or hidden with its object's active flag.
+/// </summary>
 public static class MenuLayout
 {
-    public static SceneObject Group(SceneObject? parent, string name, bool shown = true)
+    public static readonly Rgba Backdrop = new(24, 30, 40);
+    public static readonly Rgba ButtonFace = new(58, 72, 96);
+    public static readonly Rgba FieldFace = new(40, 46, 58);
+    public static readonly Rgba RowFace = new(34, 40, 52);
+
+    /// <summary>The canvas the menu lives on, with a backdrop over the whole window.</summary>
+    public static SceneObject Canvas(World world, string name)
     {
-        var o = parent is null ? SceneObject.Create(name) : parent.AddChild(name);
+        UiSystem.Of(world);
+        var root = SceneObject.Create(world, name);
+        root.Add<UiCanvas>();
+        var back = root.AddChild("Backdrop");
+        back.Add<UiRect>().Stretch();
+        back.Add<UiPanel>().Colour = Backdrop;
+        return root;
+    }
+
+    public static SceneObject Group(SceneObject parent, string name, bool shown = true)
+    {
+        var o = parent.AddChild(name);
         o.SetActive(shown);
         return o;
     }
 
-    public static MenuText Text(SceneObject parent, string name, float x, float y, float w, float h, string text = "", float size = 20)
+    public static UiRect Place(SceneObject o, float x, float y, float w, float h)
     {
-        var t = parent.AddChild(name).Add<MenuText>();
-        t.Position = new Vector2(x, y);
-        t.Size = new Vector2(w, h);
+        var r = o.Add<UiRect>();
+        r.Anchor(Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
+        return r;
+    }
+
+    public static UiText Text(SceneObject parent, string name, float x, float y, float w, float h, string text = "", float size = 20)
+    {
+        var o = parent.AddChild(name);
+        Place(o, x, y, w, h);
+        var t = o.Add<UiText>();
         t.Text = text;
         t.FontSize = size;
+        t.WordWrap = false;
         return t;
     }
 
-    public static MenuButton Button(SceneObject parent, string name, float x, float y, float w, float h, string caption, Action? click = null)
+    public static UiButton Button(SceneObject parent, string name, float x, float y, float w, float h, string caption, Action? click = null)
     {
-        var b = parent.AddChild(name).Add<MenuButton>();
-        b.Position = new Vector2(x, y);
-        b.Size = new Vector2(w, h);
-        b.Caption = caption;
+        var o = parent.AddChild(name);
+        Place(o, x, y, w, h);
+        o.Add<UiPanel>().Colour = ButtonFace;
+        var b = o.Add<UiButton>();
+        if (caption.Length > 0)
+        {
+            var label = o.AddChild("Caption");
+            label.Add<UiRect>().Stretch(8);
+            var t = label.Add<UiText>();
+            t.Text = caption;
+            t.FontSize = 18;
+            t.WordWrap = false;
+            t.Alignment = TextAlign.Left;
+        }
         if (click is not null) b.Clicked += click;
         return b;
     }
 
-    public static MenuInput Input(SceneObject parent, string name, float x, float y, float w, float h, string placeholder, bool masked = false, int maxLength = 24)
+    public static UiInputField Input(SceneObject parent, string name, float x, float y, float w, float h, string placeholder, bool masked = false, int maxLength = 24)
     {
-        var i = parent.AddChild(name).Add<MenuInput>();
-        i.Position = new Vector2(x, y);
-        i.Size = new Vector2(w, h);
-        i.Placeholder = placeholder;
-        i.Masked = masked;
-        i.MaxLength = maxLength;
-        return i;
+        var o = parent.AddChild(name);
+        Place(o, x, y, w, h);
+        o.Add<UiPanel>().Colour = FieldFace;
+        var f = o.Add<UiInputField>();
+        f.Placeholder = placeholder;
+        f.MaxLength = maxLength;
+        f.ContentType = masked ? UiContentType.Password : UiContentType.Standard;
+        return f;
     }
 
-    public static MenuPicture Picture(SceneObject parent, string name, float x, float y, float w, float h, string texture = "")
+    public static UiImage Picture(SceneObject parent, string name, float x, float y, float w, float h)
     {
-        var p = parent.AddChild(name).Add<MenuPicture>();
-        p.Position = new Vector2(x, y);
-        p.Size = new Vector2(w, h);
-        p.Texture = texture;
-        return p;
+        var o = parent.AddChild(name);
+        Place(o, x, y, w, h);
+        var i = o.Add<UiImage>();
+        i.PreserveAspect = true;
+        return i;
     }
 }

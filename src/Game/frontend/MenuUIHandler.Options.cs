@@ -1,6 +1,8 @@
+using Morrowcrate.Platform.Ui;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Rendering;
 
 namespace Morrowcrate.Game.Frontend;
 
@@ -42,7 +44,7 @@ public sealed partial class MenuUIHandler
         ApplyModeVisibility(SelectedMode, firstTime: false);
     }
 
-    private static void ShowInt(MenuText? label, List<int> list, int index)
+    private static void ShowInt(UiText? label, List<int> list, int index)
     {
         if (label is null) return;
         label.Text = OptionCycler.Valid(index, list.Count) ? Text(list[index]) : "";
@@ -56,7 +58,7 @@ public sealed partial class MenuUIHandler
     private void ShowMap()
     {
         bool ok = OptionCycler.Valid(map, Maps.Count);
-        if (MapImage is not null) MapImage.Texture = ok ? Maps[map].mapPreview : "";
+        if (MapImage is not null) MapImage.Texture = ok && Maps[map].mapPreview.Length > 0 ? World.Assets.Load<Texture>(Maps[map].mapPreview) : null;
         if (MapNameText is not null) MapNameText.Text = ok ? Maps[map].mapName : "";
     }
 
@@ -78,14 +80,14 @@ public sealed partial class MenuUIHandler
 
     // ---- mode visibility --------------------------------------------------------------------
 
-    private static SceneObject? RowOf(MenuElement? label) => label?.Owner.Parent;
+    private static SceneObject? RowOf(Component? label) => label?.Owner.Parent;
 
     private static void SetActive(SceneObject? obj, bool active)
     {
         if (obj.Exists()) obj.SetActive(active);
     }
 
-    private static void SetActive(MenuElement? element, bool active)
+    private static void SetActive(Component? element, bool active)
     {
         if (element.Exists()) element.Owner.SetActive(active);
     }

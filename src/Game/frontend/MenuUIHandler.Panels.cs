@@ -1,10 +1,12 @@
+using Morrowcrate.Platform.Ui;
 using System.Collections;
 using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Platform.Hosting;
 using Morrowcrate.Platform.Objects;
-using Online = Morrowcrate.Platform.Networking.Network;
+using Morrowcrate.Platform.Rendering;
+using Online = Morrowcrate.Platform.Networking.Multiplayer;
 
 namespace Morrowcrate.Game.Frontend;
 
@@ -14,7 +16,7 @@ public sealed partial class MenuUIHandler
 
     // ---- statistics, set by the lobby every frame ---------------------------------------
 
-    private static void Set(MenuText? label, string text) { if (label is not null) label.Text = text; }
+    private static void Set(UiText? label, string text) { if (label is not null) label.Text = text; }
 
     public void SetKillsText(string v) => Set(KillsText, "Kills: " + v);
     public void SetBotKillsText(string v) => Set(BotKillsText, "Bot Kills: " + v);
@@ -24,7 +26,7 @@ public sealed partial class MenuUIHandler
     public void SetWinsText(string v) => Set(WinsText, "Win: " + v);
     public void SetPlayersText(string v) => Set(PlayersText, v);
     public void SetLevelText(string v) => Set(LevelText, "Level: " + v);
-    public void SetRankImage(string? texture) { if (RankImage is not null) RankImage.Texture = texture ?? ""; }
+    public void SetRankImage(Texture? texture) { if (RankImage is not null) RankImage.Texture = texture; }
 
     public void UpdateRoomsAndPlayers(int players, int rooms)
     {
@@ -200,7 +202,6 @@ public sealed partial class MenuUIHandler
         for (int i = Content.Placement.ChildCount - 1; i >= 0; i--) SceneObject.Destroy(Content.Placement.Child(i).Owner);
         AllRooms = Online.RoomList.ToArray();
         if (!contentItem.Exists()) return;
-        int row = 0;
         foreach (var r in AllRooms)
         {
             var item = SceneObject.Spawn(contentItem, Content);
@@ -210,7 +211,6 @@ public sealed partial class MenuUIHandler
             {
                 entry.SetupRoom(r.Name, r.IsLocked, r, RoomValues.GetString(r.Properties, RoomProperties.MapName),
                     RoomValues.GetString(r.Properties, RoomProperties.GameMode));
-                entry.Row = row++;
             }
             SetupName();
         }

@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Ui;
 using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Game.Scene;
@@ -39,7 +40,7 @@ public sealed partial class MenuUIHandler : Component
     public string AIAllowed = "";
     public List<WepsAllowing> Weapons = new();
     public int weapon;
-    public MenuText? WeaponText;
+    public UiText? WeaponText;
 
     public int PlayersDefault, wavePlayersDefault, MapDefault, KillsDMDefault, KillsTDMDefault;
     public int GameModeDefault = 1;
@@ -55,22 +56,22 @@ public sealed partial class MenuUIHandler : Component
     public List<SceneObject> CharactersDisplay = new();
 
     // ---- buttons ----------------------------------------------------------------------
-    public MenuButton? CreateRoomBtn, ChangeServerBtn, ToChangeServerBtn, ToHostBtn, ToRefreshBtn, ToMenuBtn, beginHostBtn;
-    public MenuButton? CustomizeCharacterBtn, MercenaryBtn, SwatBtn, ZombieBtn, CustomizeWeaponBtn;
-    public MenuButton? GMRight, GMLeft, PlayersRight, PlayersLeft, WavePlayersRight, WavePlayersLeft;
-    public MenuButton? BotsSoldierRight, BotsSoldierLeft, BotsZombiesRight, BotsZombiesLeft;
-    public MenuButton? TimeTDMRight, TimeTDMLeft, TimeDMRight, TimeDMLeft, botsPerPlayerRight, botsPerPlayerLeft, MapRight, MapLeft;
+    public UiButton? CreateRoomBtn, ChangeServerBtn, ToChangeServerBtn, ToHostBtn, ToRefreshBtn, ToMenuBtn, beginHostBtn;
+    public UiButton? CustomizeCharacterBtn, MercenaryBtn, SwatBtn, ZombieBtn, CustomizeWeaponBtn;
+    public UiButton? GMRight, GMLeft, PlayersRight, PlayersLeft, WavePlayersRight, WavePlayersLeft;
+    public UiButton? BotsSoldierRight, BotsSoldierLeft, BotsZombiesRight, BotsZombiesLeft;
+    public UiButton? TimeTDMRight, TimeTDMLeft, TimeDMRight, TimeDMLeft, botsPerPlayerRight, botsPerPlayerLeft, MapRight, MapLeft;
 
     // ---- input fields -----------------------------------------------------------------
-    public MenuInput? PlayerNameInput, SearchRoomNameInput, PasswordInput, RoomNameInput, RoomPasswordInput;
+    public UiInputField? PlayerNameInput, SearchRoomNameInput, PasswordInput, RoomNameInput, RoomPasswordInput;
 
     // ---- statistics and option labels ---------------------------------------------------
-    public MenuText? RoomsText, PlayersText, LevelText, KillsText, BotKillsText, DeathsText, WinsText, LoosesText, GamesPlayedText, MapNameText;
-    public MenuPicture? RankImage;
-    public MenuText? MaxPlayersText, WaveMaxPlayersText, GameModeText, TimeText, TimeDMText, MaxBotsSoldierText, MaxBotsZombiesText, WaveAIperPlayerText;
-    public MenuPicture? MapImage;
+    public UiText? RoomsText, PlayersText, LevelText, KillsText, BotKillsText, DeathsText, WinsText, LoosesText, GamesPlayedText, MapNameText;
+    public UiImage? RankImage;
+    public UiText? MaxPlayersText, WaveMaxPlayersText, GameModeText, TimeText, TimeDMText, MaxBotsSoldierText, MaxBotsZombiesText, WaveAIperPlayerText;
+    public UiImage? MapImage;
     public SceneObject? pannelTime, BotsButtons, BotsZmButtons;
-    public MenuText? CurrentText, CharCustomizerText, WepCustomizerText;
+    public UiText? CurrentText, CharCustomizerText, WepCustomizerText;
 
     // ---- panels and character preview -----------------------------------------------------
     public SceneObject? MenuParent, HostPanel, Loading, ChangeServer, CustomizeMenu, WeaponCustomizeMenu;
@@ -98,7 +99,7 @@ public sealed partial class MenuUIHandler : Component
         BindButtons();
     }
 
-    private static void Bind(MenuButton? button, Action action)
+    private static void Bind(UiButton? button, Action action)
     {
         if (button is null) return;
         button.Clicked += action;
@@ -160,7 +161,7 @@ public sealed partial class MenuUIHandler : Component
         if (PlayerNameInput is null) return;
         string typed = PlayerNameInput.Text;
         var lobby = menu.Exists() ? menu : ConnectMenu.instance;
-        Platform.Networking.Network.Nickname = lobby is not null && typed.Length > 0 ? lobby.NicknameFor(typed) : typed;
+        Platform.Networking.Multiplayer.Nickname = lobby is not null && typed.Length > 0 ? lobby.NicknameFor(typed) : typed;
     }
 
     internal static string Text(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -2,6 +2,7 @@ using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Lobby;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Ui;
 using static Morrowcrate.Game.Frontend.MenuLayout;
 
 namespace Morrowcrate.Game.Frontend;
@@ -31,9 +32,7 @@ public static class OfflineMenuScene
     public static void Build(World world)
     {
         world.MakeCurrent();
-        var root = SceneObject.Create(world, "OfflineMenu");
-        root.Add<MenuInteraction>();
-        root.Add<MenuGui>();
+        var root = Canvas(world, "OfflineMenu");
         var loader = root.Add<OfflineSceneLoad>();
         Text(root, "Title", 40, 20, 600, 50, "Offline missions", 40);
         Text(root, "Hint", 40, 76, 800, 30, "Win a mission to open the next one.", 20);
@@ -42,18 +41,18 @@ public static class OfflineMenuScene
             var m = Missions[i];
             float y = 130 + i * 120;
             // The component reads its flag at creation, so the object is filled before it goes live.
-            var obj = SceneObject.Create(world, "Mission " + m.UniqueID);
+            var obj = root.AddChild("Mission " + m.UniqueID);
             obj.SetActive(false);
-            var button = obj.Add<MenuButton>();
-            button.Position = new(40, y);
-            button.Size = new(520, 100);
-            button.Caption = "";
-            var info = Text(obj, "Info", 60, y + 10, 480, 30, $"{i + 1}. {m.Title}", 24);
-            Text(info.Owner, "Details", 60, y + 50, 480, 30, $"Map: {m.Map}   Kills: {m.Kills}   Bots: {m.MaxAi}", 18);
+            Place(obj, 40, y, 520, 100);
+            obj.Add<UiPanel>().Colour = ButtonFace;
+            var button = obj.Add<UiButton>();
+            // Inside the button's rectangle.
+            var info = Text(obj, "Info", 20, 10, 480, 30, $"{i + 1}. {m.Title}", 24);
+            Text(info.Owner, "Details", 0, 40, 480, 30, $"Map: {m.Map}   Kills: {m.Kills}   Bots: {m.MaxAi}", 18);
             var lockIcon = Group(obj, "Lock", shown: false);
-            Text(lockIcon, "Text", 60, y + 30, 480, 40, "<Color=red>Locked</Color>", 26);
+            Text(lockIcon, "Text", 20, 30, 480, 40, "<Color=red>Locked</Color>", 26);
             var done = Group(obj, "Completed", shown: false);
-            Text(done, "Text", 400, y + 10, 150, 30, "<Color=green>Completed</Color>", 20);
+            Text(done, "Text", 360, 10, 150, 30, "<Color=green>Completed</Color>", 20);
             var mission = obj.Add<CreateRoomOffline>();
             mission.uniqueID = m.UniqueID;
             mission.nextMissionID = i + 1 < Missions.Count ? Missions[i + 1].UniqueID : "";

@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Ui;
 using System.Collections;
 using Morrowcrate.Game.Frontend;
 using Morrowcrate.Game.Match;
@@ -14,14 +15,14 @@ public sealed partial class ConnectMenu
     public static string UnknownMapText(string map) => $"This room plays the map \"{map}\", which this game does not have.";
     public static string MapLoadFailedText(string map) => $"The map \"{map}\" could not be loaded.";
 
-    void INetworkListener.OnConnectedToServer()
+    void IMultiplayerEvents.OnServerConnected()
     {
-        if (Network.InRoom) Network.LeaveRoom();
+        if (Multiplayer.InRoom) Multiplayer.ExitRoom();
         connectingToRoom = false;
-        if (!Network.OfflineMode) Network.JoinLobby();
+        if (!Multiplayer.OfflineMode) Multiplayer.EnterLobby();
     }
 
-    void INetworkListener.OnJoinedLobby()
+    void IMultiplayerEvents.OnLobbyEntered()
     {
         handler?.MenuOn(true);
         if (QuickPlayButton.quickPlay)
@@ -31,41 +32,41 @@ public sealed partial class ConnectMenu
         }
     }
 
-    void INetworkListener.OnLeftRoom()
+    void IMultiplayerEvents.OnRoomExited()
     {
         connectingToRoom = false;
-        if (Network.IsConnected && !Network.OfflineMode) Network.JoinLobby();
+        if (Multiplayer.IsConnected && !Multiplayer.OfflineMode) Multiplayer.EnterLobby();
     }
 
-    void INetworkListener.OnJoinedRoom()
+    void IMultiplayerEvents.OnRoomEntered()
     {
         connectingToRoom = false;
-        string map = Network.Room is { } room ? RoomValues.GetString(room.Properties, RoomProperties.MapName) : "";
+        string map = Multiplayer.Room is { } room ? RoomValues.GetString(room.Properties, RoomProperties.MapName) : "";
         if (!KnownMaps.IsKnown(World, map))
         {
-            Log.Warn($"Room '{Network.Room?.Name}' names the map '{map}', which is not a known map; leaving it.");
-            Network.LeaveRoom();
+            Log.Warn($"Room '{Multiplayer.Room?.Name}' names the map '{map}', which is not a known map; leaving it.");
+            Multiplayer.ExitRoom();
             ShowFailure(UnknownMapText(map), showHostPanel: false);
             return;
         }
         StartSequence(LoadMapSequence(map));
     }
 
-    void INetworkListener.OnJoinRoomFailed(RoomErrorCode code, string message)
+    void IMultiplayerEvents.OnRoomEnterFailed(RoomErrorCode code, string message)
     {
         connectingToRoom = false;
         ShowFailure(message, showHostPanel: false);
     }
 
-    void INetworkListener.OnCreateRoomFailed(RoomErrorCode code, string message)
+    void IMultiplayerEvents.OnRoomHostFailed(RoomErrorCode code, string message)
     {
         connectingToRoom = false;
         ShowFailure(message, showHostPanel: true);
     }
 
-    void INetworkListener.OnJoinRandomFailed(RoomErrorCode code, string message) => QuickPlayButton.Instance?.OnRandomJoinFailed();
+    void IMultiplayerEvents.OnRandomRoomEnterFailed(RoomErrorCode code, string message) => QuickPlayButton.Instance?.OnRandomJoinFailed();
 
-    void INetworkListener.OnDisconnectedFromServer(RefusalCode code, string reason)
+    void IMultiplayerEvents.OnServerDisconnected(RefusalCode code, string reason)
     {
         connectingToRoom = false;
         QuickPlayButton.quickPlay = false;
@@ -81,7 +82,7 @@ public sealed partial class ConnectMenu
             if (back.Exists()) back.SetActive(true);
         }
         if (!failedPopup.Exists()) return;
-        var text = failedPopup.GetInChildren<MenuText>(includeInactive: true);
+        var text = failedPopup.GetInChildren<UiText>(includeInactive: true);
         if (text is not null) text.Text = message;
         failedPopup.SetActive(true);
     }
@@ -89,13 +90,13 @@ public sealed partial class ConnectMenu
     /// <summary>Holds the room's traffic while the map scene loads; the match scene lets it run again.</summary>
     private IEnumerator LoadMapSequence(string map)
     {
-        Network.PauseIncoming();
+        Multiplayer.PauseIncoming();
         fadeDir = 1;
         yield return Wait.Seconds(MapLoadDelay);
         var load = World.Scenes.LoadInBackground(map);
         if (load.Succeeded) yield break;
-        Network.ResumeIncoming();
-        Network.LeaveRoom();
+        Multiplayer.ResumeIncoming();
+        Multiplayer.ExitRoom();
         ShowFailure(MapLoadFailedText(map), showHostPanel: false);
     }
 }

@@ -17,7 +17,7 @@ namespace Morrowcrate.Game.Lobby;
 /// events, loads the room's map when a room is entered, and keeps the statistics panel and the rank
 /// up to date.
 /// </summary>
-public sealed partial class ConnectMenu : Component, INetworkListener
+public sealed partial class ConnectMenu : Component, IMultiplayerEvents
 {
     private static readonly WorldSingleton<ConnectMenu> Instances = new();
     /// <summary>The lobby of the current world.</summary>
@@ -65,12 +65,12 @@ public sealed partial class ConnectMenu : Component, INetworkListener
         if (ProfileKeys.Win.Has()) Win = ProfileKeys.Win.GetInt();
         if (ProfileKeys.Lose.Has()) Lose = ProfileKeys.Lose.GetInt();
         Clan = ProfileKeys.Clan.GetString();
-        Network.ResumeIncoming();
+        Multiplayer.ResumeIncoming();
         Controls.CursorLocked = false;
         Controls.CursorVisible = true;
         handler ??= Get<MenuUIHandler>();
         // Back from a match: still connected, but out of the lobby.
-        if (Network.IsConnected && !Network.InRoom && !Network.InLobby && !Network.OfflineMode) Network.JoinLobby();
+        if (Multiplayer.IsConnected && !Multiplayer.InRoom && !Multiplayer.InLobby && !Multiplayer.OfflineMode) Multiplayer.EnterLobby();
     }
 
     protected override void OnFrame()
@@ -138,13 +138,13 @@ public sealed partial class ConnectMenu : Component, INetworkListener
     public void CreateRoom(string roomName, string roomPassword, int time, int players, string gameMode, string map, string playerName,
         int botsSoldier, int botsZombies, string aiAllowed, int maxAi)
     {
-        if (!Network.IsConnected || Network.InRoom || connectingToRoom) return;
+        if (!Multiplayer.IsConnected || Multiplayer.InRoom || connectingToRoom) return;
         if (string.IsNullOrEmpty(roomName) || string.IsNullOrEmpty(playerName)) return;
         handler?.SetLoading();
-        Network.Nickname = NicknameFor(playerName);
+        Multiplayer.Nickname = NicknameFor(playerName);
         var props = RoomPropertiesFor(map, time, gameMode, roomPassword ?? "", botsSoldier, botsZombies, aiAllowed ?? "", maxAi);
         connectingToRoom = true;
-        Network.CreateRoom(RoomSettingsFor(roomName, players, props));
+        Multiplayer.HostRoom(RoomSettingsFor(roomName, players, props));
     }
 
     // ---- rank ------------------------------------------------------------------------------
@@ -179,9 +179,9 @@ public sealed partial class ConnectMenu : Component, INetworkListener
             handler.SetLoseText(MenuUIHandler.Text(Lose));
             handler.SetWinsText(MenuUIHandler.Text(Win));
             handler.SetPlayersText(MenuUIHandler.Text(Players));
-            handler.SetRankImage(_RankDB?.TextureOf(MyLevel));
+            handler.SetRankImage(_RankDB?.TextureOf(MyLevel) is { Length: > 0 } icon ? World.Assets.Load<Platform.Rendering.Texture>(icon) : null);
             handler.SetLevelText(MenuUIHandler.Text(MyLevel));
-            handler.UpdateRoomsAndPlayers(Network.PlayersOnline, Network.RoomCount);
+            handler.UpdateRoomsAndPlayers(Multiplayer.PlayersOnline, Multiplayer.RoomCount);
         }
         if (ProfileKeys.GamePlays.Has()) GamePlays = ProfileKeys.GamePlays.GetInt();
         if (ProfileKeys.Kills.Has()) Kills = ProfileKeys.Kills.GetInt();

@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Ui;
 using Morrowcrate.Game.Frontend;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Profile;
@@ -17,7 +18,7 @@ public enum MissionState { Locked, Unlocked, Completed }
 /// An offline mission button: shows whether the mission is locked, unlocked or completed, and when
 /// pressed creates a one-player "DM" room in offline mode and loads the mission's map.
 /// </summary>
-public sealed class CreateRoomOffline : Component, INetworkListener
+public sealed class CreateRoomOffline : Component, IMultiplayerEvents
 {
     public SceneObject? lockIcon, completedIcon;
     public bool isLocked = true;
@@ -48,7 +49,7 @@ public sealed class CreateRoomOffline : Component, INetworkListener
     {
         Controls.CursorLocked = false;
         Controls.CursorVisible = true;
-        Network.OfflineMode = true;
+        Multiplayer.OfflineMode = true;
         Refresh();
     }
 
@@ -56,7 +57,7 @@ public sealed class CreateRoomOffline : Component, INetworkListener
     public void Refresh()
     {
         if (isLocked) isLocked = !ProfileKeys.MissionFlag.Has(uniqueID);
-        var button = Get<MenuButton>();
+        var button = Get<UiButton>();
         var firstChild = Owner.Placement.ChildCount > 0 ? Owner.Placement.Child(0).Owner : null;
         if (!isLocked)
         {
@@ -104,13 +105,13 @@ public sealed class CreateRoomOffline : Component, INetworkListener
     {
         if (loading || isLocked) return;
         subMode = "Kills";
-        if (!Network.OfflineMode) Network.OfflineMode = true;
+        if (!Multiplayer.OfflineMode) Multiplayer.OfflineMode = true;
         var shared = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var (k, v) in RoomPropertiesForMission()) if (k != RoomProperties.Password) shared[k] = v;
         SetAllButtons(false);
         loading = true;
         long number = (long)World.Random.Range(0, 100_000) * 100_000 + World.Random.Range(0, 100_000);
-        Network.CreateRoom(new RoomSettings
+        Multiplayer.HostRoom(new RoomSettings
         {
             Name = "Offline" + number.ToString(System.Globalization.CultureInfo.InvariantCulture) + WepsAllowed,
             MaxPlayers = 1,
@@ -122,7 +123,7 @@ public sealed class CreateRoomOffline : Component, INetworkListener
 
     private void SetAllButtons(bool interactable)
     {
-        var buttons = new List<MenuButton>();
+        var buttons = new List<UiButton>();
         World.FindComponents(buttons);
         foreach (var b in buttons) b.Interactable = interactable;
         if (interactable)
@@ -134,7 +135,7 @@ public sealed class CreateRoomOffline : Component, INetworkListener
         }
     }
 
-    void INetworkListener.OnJoinedRoom()
+    void IMultiplayerEvents.OnRoomEntered()
     {
         if (!loading) return;
         if (!KnownMaps.IsKnown(World, mapName))
@@ -143,12 +144,12 @@ public sealed class CreateRoomOffline : Component, INetworkListener
             Abort();
             return;
         }
-        Network.PauseIncoming();
+        Multiplayer.PauseIncoming();
         var load = World.Scenes.LoadInBackground(mapName);
-        if (!load.Succeeded) { Network.ResumeIncoming(); Abort(); }
+        if (!load.Succeeded) { Multiplayer.ResumeIncoming(); Abort(); }
     }
 
-    void INetworkListener.OnCreateRoomFailed(RoomErrorCode code, string message)
+    void IMultiplayerEvents.OnRoomHostFailed(RoomErrorCode code, string message)
     {
         if (!loading) return;
         Log.Warn($"The mission's room could not be created: {message}");
@@ -159,7 +160,7 @@ public sealed class CreateRoomOffline : Component, INetworkListener
     private void Abort()
     {
         loading = false;
-        Network.LeaveRoom();
+        Multiplayer.ExitRoom();
         SetAllButtons(true);
     }
 

@@ -5,7 +5,7 @@ using Morrowcrate.Platform.Objects;
 namespace Morrowcrate.Game.Lobby;
 
 /// <summary>Switches offline mode as the menus change scene: the online menu drops the connection, every other scene plays offline.</summary>
-public sealed class OfflineSceneLoad : Component, INetworkListener
+public sealed class OfflineSceneLoad : Component, IMultiplayerEvents
 {
     public const string MainScene = "Main";
     public const string OfflineMenuScene = "MainSP";
@@ -17,11 +17,11 @@ public sealed class OfflineSceneLoad : Component, INetworkListener
         if (sceneName == MainScene)
         {
             this.sceneName = sceneName;
-            Network.Disconnect();
+            Multiplayer.Disconnect();
         }
-        else Network.OfflineMode = true;
+        else Multiplayer.OfflineMode = true;
         World.Scenes.Load(sceneName);
     }
 
-    void INetworkListener.OnDisconnectedFromServer(RefusalCode code, string reason) => Network.OfflineMode = false;
+    void IMultiplayerEvents.OnServerDisconnected(RefusalCode code, string reason) => Multiplayer.OfflineMode = false;
 }

@@ -36,26 +36,26 @@ public sealed class QuickPlayButton : Component
 
     public void QuickPlay()
     {
-        if (Network.IsConnected)
+        if (Multiplayer.IsConnected)
         {
             JoinRoom();
             return;
         }
-        var version = ServerChose.Instance?.GameVersion ?? Network.Settings.AppVersion;
-        Network.Settings = Network.Settings with { AppVersion = version };
+        var version = ServerChose.Instance?.GameVersion ?? Multiplayer.Settings.AppVersion;
+        Multiplayer.Settings = Multiplayer.Settings with { AppVersion = version };
         quickPlay = true;
-        Network.ConnectToRegion(ServerChose.EU);
+        Multiplayer.Connect(ServerChose.EU);
     }
 
     /// <summary>Asks for a random open room whose "Password" is "": locked rooms never match.</summary>
     public void JoinRoom()
     {
-        if (!Network.IsConnected || Network.InRoom) return;
+        if (!Multiplayer.IsConnected || Multiplayer.InRoom) return;
         Searching = true;
         var menu = MenuUIHandler.instance;
         menu?.SetLoading();
         menu?.SetupName();
-        Network.JoinRandomRoom(new Dictionary<string, object?> { [RoomProperties.Password] = "" });
+        Multiplayer.EnterRandomRoom(new Dictionary<string, object?> { [RoomProperties.Password] = "" });
     }
 
     /// <summary>No open room: host one with the menu's current choices.</summary>
@@ -67,12 +67,12 @@ public sealed class QuickPlayButton : Component
         if (menu is null) return;
         menu.CreateRoomContinue();
         // Nothing could be created (no choices): back to the menu rather than a stuck loading screen.
-        if (!Network.InRoom && ConnectMenu.instance is { connectingToRoom: false }) menu.MenuOn(true);
+        if (!Multiplayer.InRoom && ConnectMenu.instance is { connectingToRoom: false }) menu.MenuOn(true);
     }
 
     /// <summary>Without reachability the client drops its connection; with it nothing happens.</summary>
     public void eu()
     {
-        if (!Reachability.CanReachService()) Network.Disconnect();
+        if (!Reachability.CanReachService()) Multiplayer.Disconnect();
     }
 }

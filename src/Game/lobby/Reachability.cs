@@ -16,8 +16,8 @@ public static class Reachability
     public static bool CanReachService()
     {
         if (Override is { } o) return o();
-        if (Network.Settings.Transports is not null) return true;
-        string address = Network.Settings.ServerAddress;
+        if (Multiplayer.Settings.Transports is not null) return true;
+        string address = Multiplayer.Settings.ServerAddress;
         int colon = address.LastIndexOf(':');
         string host = colon > 0 ? address[..colon] : address;
         if (host is "localhost" || (IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip))) return true;

@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Ui;
 using Morrowcrate.Game.Frontend;
 using Morrowcrate.Net.Client;
 using Morrowcrate.Net.Wire;
@@ -12,19 +13,18 @@ namespace Morrowcrate.Game.Lobby;
 /// button. The room's password never reaches the lobby: the row knows only whether the room is
 /// locked, sends the typed password with the join, and the server decides.
 /// </summary>
-public sealed class RoomListItem : Component, INetworkListener
+public sealed class RoomListItem : Component, IMultiplayerEvents
 {
     public const string FreeText = "Free";
     public const string LockText = "<Color=red>Lock</Color>";
-    /// <summary>Canvas height of one row; row n is drawn n rows below the template.</summary>
-    public const float RowHeight = 48f;
+    /// <summary>Canvas height of one row.</summary>
+    public const float RowHeight = 44f;
 
-    public MenuText? RoomName, RoomPassword, Players, Map, GameMode;
+    public UiText? RoomName, RoomPassword, Players, Map, GameMode;
     public RoomListing? myRoom;
     public bool _HasPassword;
-    public MenuButton? JoinBtn;
+    public UiButton? JoinBtn;
 
-    private int _row;
     private bool _joining;
 
     // Bound at creation, so a row is usable from the frame the list is rebuilt.
@@ -36,13 +36,13 @@ public sealed class RoomListItem : Component, INetworkListener
     /// <summary>Fills the row from the lobby's listing: <paramref name="locked"/> is the server's lock flag.</summary>
     public void SetupRoom(string name, bool locked, RoomListing? r, string map, string mode)
     {
-        if (RoomName is not null) RoomName.Text = MenuText.Plain(name);
+        if (RoomName is not null) RoomName.Text = PlainText.Of(name);
         _HasPassword = locked;
         if (RoomPassword is not null) RoomPassword.Text = locked ? LockText : FreeText;
-        if (Map is not null) Map.Text = "Map: " + MenuText.Plain(map);
+        if (Map is not null) Map.Text = "Map: " + PlainText.Of(map);
         myRoom = r;
         if (Players is not null) Players.Text = "Players: " + (r is null ? "0/0" : MenuUIHandler.Text(r.PlayerCount) + "/" + MenuUIHandler.Text(r.MaxPlayers));
-        if (GameMode is not null) GameMode.Text = "Mode: " + MenuText.Plain(mode);
+        if (GameMode is not null) GameMode.Text = "Mode: " + PlainText.Of(mode);
     }
 
     public static bool HasPassword(string password) => !string.IsNullOrEmpty(password);
@@ -60,27 +60,15 @@ public sealed class RoomListItem : Component, INetworkListener
         menu?.SetLoading();
         menu?.SetupName();
         _joining = true;
-        Network.JoinRoom(myRoom.Name, _HasPassword ? password : "");
+        Multiplayer.EnterRoom(myRoom.Name, _HasPassword ? password : "");
     }
 
-    void INetworkListener.OnJoinRoomFailed(RoomErrorCode code, string message)
+    void IMultiplayerEvents.OnRoomEnterFailed(RoomErrorCode code, string message)
     {
         if (!_joining) return;
         _joining = false;
         Log.Info($"Joining '{myRoom?.Name}' failed: {code}");
     }
 
-    void INetworkListener.OnJoinedRoom() => _joining = false;
-
-    /// <summary>The row's place in the list; its elements move down by whole rows.</summary>
-    public int Row
-    {
-        get => _row;
-        set
-        {
-            float dy = (value - _row) * RowHeight;
-            _row = value;
-            foreach (var e in Owner.GetAllInChildren<MenuElement>(includeInactive: true)) e.Position.Y += dy;
-        }
-    }
+    void IMultiplayerEvents.OnRoomEntered() => _joining = false;
 }

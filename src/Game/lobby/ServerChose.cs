@@ -8,7 +8,7 @@ using Morrowcrate.Platform.Objects;
 namespace Morrowcrate.Game.Lobby;
 
 /// <summary>The region chooser: connects to the picked region of the room service and swaps the region and lobby panels.</summary>
-public sealed class ServerChose : Component, INetworkListener
+public sealed class ServerChose : Component, IMultiplayerEvents
 {
     private static readonly WorldSingleton<ServerChose> Instances = new();
     /// <summary>The region chooser of the current world.</summary>
@@ -22,7 +22,7 @@ public sealed class ServerChose : Component, INetworkListener
 
     protected override void OnCreated()
     {
-        Network.OfflineMode = false;
+        Multiplayer.OfflineMode = false;
         Instances.Set(World, this);
         PlayerConfigSettings.ActivateMe();
     }
@@ -32,7 +32,7 @@ public sealed class ServerChose : Component, INetworkListener
     /// <summary>Back in the menu from a match while still connected: straight to the lobby.</summary>
     protected override void OnFirstFrame()
     {
-        if (Network.IsConnected && !Network.OfflineMode) ShowLobby();
+        if (Multiplayer.IsConnected && !Multiplayer.OfflineMode) ShowLobby();
     }
 
     public void us() => Connect(US);
@@ -46,20 +46,20 @@ public sealed class ServerChose : Component, INetworkListener
     {
         if (Reachability.CanReachService())
         {
-            Network.Settings = Network.Settings with { AppVersion = GameVersion };
-            Network.ConnectToRegion(region);
+            Multiplayer.Settings = Multiplayer.Settings with { AppVersion = GameVersion };
+            Multiplayer.Connect(region);
             MenuUIHandler.instance?.SelectedServer();
             return;
         }
         Show(CheckNetwork, true);
         Show(MyObject, false);
-        Network.Disconnect();
+        Multiplayer.Disconnect();
     }
 
     /// <summary>Drops the connection and shows the region chooser.</summary>
     public static void chooseserverondisconect()
     {
-        Network.Disconnect();
+        Multiplayer.Disconnect();
         if (Instance.Exists())
         {
             Show(Instance.lob, false);
@@ -67,11 +67,11 @@ public sealed class ServerChose : Component, INetworkListener
         }
     }
 
-    void INetworkListener.OnConnectedToServer() => ShowLobby();
+    void IMultiplayerEvents.OnServerConnected() => ShowLobby();
 
-    void INetworkListener.OnJoinedLobby() => ShowLobby();
+    void IMultiplayerEvents.OnLobbyEntered() => ShowLobby();
 
-    void INetworkListener.OnDisconnectedFromServer(RefusalCode code, string reason)
+    void IMultiplayerEvents.OnServerDisconnected(RefusalCode code, string reason)
     {
         Show(lob, false);
         Show(serverdialog, true);
@@ -79,7 +79,7 @@ public sealed class ServerChose : Component, INetworkListener
 
     private void ShowLobby()
     {
-        if (Network.OfflineMode) return;
+        if (Multiplayer.OfflineMode) return;
         Show(serverdialog, false);
         Show(lob, true);
     }

@@ -356,7 +356,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         get
         {
             if (_camera.Exists()) return _camera;
-            _camera = SceneObject.FindTagged(FPScontroller.MainCameraTag) ?? (GetInChildren<Camera>(includeInactive: true) as Component)?.Owner;
+            _camera = Camera.MainOf(World)?.Owner ?? (GetInChildren<Camera>(includeInactive: true) as Component)?.Owner;
             if (_camera.Exists()) camDefaultRotation = _camera.Placement.LocalRotation;
             return _camera;
         }

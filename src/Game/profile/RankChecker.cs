@@ -11,11 +11,21 @@ public sealed class RankChecker : Component
     public RankIcon? rankIconDisplay;
     public Ranks? _RankDB;
 
+    /// <summary>Gives a player model its rank icon: a "RankIcon" child and the checker on the model's root.</summary>
+    public static RankChecker AttachTo(SceneObject model, Ranks ranks)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        var checker = model.Get<RankChecker>() ?? model.Add<RankChecker>();
+        checker.rankIconDisplay ??= model.AddChild("RankIcon").Add<RankIcon>();
+        checker._RankDB = ranks;
+        return checker;
+    }
+
     /// <summary>Announces the owner's rank to everyone, buffered so that players who join later see it.</summary>
     public void SetRankIcon(int rankID)
     {
-        var view = Owner.Get<NetworkView>();
-        if (view is null || !Network.InRoom)
+        var view = Owner.Get<Replica>();
+        if (view is null || !Multiplayer.InRoom)
         {
             SetRanks(rankID);
             return;

@@ -2,10 +2,14 @@ using Morrowcrate.Platform.Audio;
 using System.Collections;
 using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Match;
+using Morrowcrate.Game.Scene;
 using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Input;
+using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Rendering;
 
 namespace Morrowcrate.Game.Weapons;
 
@@ -19,7 +23,10 @@ public sealed class WeaponManager : Component, IWeaponHolder
     public const string AutoFireOnText = "Auto fire on";
     public const string AutoFireOffText = "Auto fire off";
 
-    public static WeaponManager? instance;
+    private static readonly WorldSingleton<WeaponManager> Instances = new();
+
+    /// <summary>The local player's holder in the current world (each client world has its own).</summary>
+    public static WeaponManager? instance { get => Instances.Value; set => Instances.Value = value; }
 
     public float SwitchTime = 0.5f;
     /// <summary>The weapon at <see cref="index"/> in <see cref="AllowedWeapons"/>; during a hand-over already the incoming one.</summary>
@@ -66,8 +73,7 @@ public sealed class WeaponManager : Component, IWeaponHolder
             Enabled = false;
             return;
         }
-        instance = this;
-        World.Disposing += static w => { if (instance is not null && instance.Owner.World == w) instance = null; };
+        Instances.Set(World, this);
 
         // Wake every weapon once so that each finds its player, then put them all away.
         var children = new List<SceneObject>();
@@ -88,7 +94,7 @@ public sealed class WeaponManager : Component, IWeaponHolder
 
     protected override void OnRemoved()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (Owner.World is { } w) Instances.Clear(w, this);
     }
 
     /// <summary>The weapon with weapon number <paramref name="number"/>, or null when there is none.</summary>
@@ -180,6 +186,18 @@ public sealed class WeaponManager : Component, IWeaponHolder
             SelectedWeapon = AllowedWeapons[index];
         }
         textDelay -= World.Clock.Delta;
+    }
+
+    private static readonly GuiStyle AutoFireStyle = new("autofire")
+    {
+        Normal = new GuiStyleState { TextColour = Rgba.Yellow }, FontSize = 30, Alignment = TextAlign.Top,
+    };
+
+    /// <summary>The autofire label, for a second after creation and after each "O".</summary>
+    protected override void OnGuiPass()
+    {
+        if (AutoFireLabel is not { } text) return;
+        Gui.Label(new Rect(Gui.ScreenWidth / 2f - 150f, Gui.ScreenHeight / 3f - 25f, 300f, 50f), text, AutoFireStyle);
     }
 
     /// <summary>Puts <paramref name="currentWeapon"/> away and, <see cref="SwitchTime"/> later, draws <paramref name="nextWeapon"/>.</summary>

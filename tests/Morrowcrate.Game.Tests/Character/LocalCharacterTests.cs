@@ -45,8 +45,8 @@ public sealed class LocalCharacterTests
         Assert.Same(view.Owner, motor.mainCamera);
 
         // The copy of Ann's character on Bob's client has no motor of its own.
-        cl.RunUntil(() => b.Do(() => SceneObject.FindComponents<NetworkView>()).Any(v => v.TemplateName == "SWAT"), what: "the copy on Bob's client");
-        var copy = b.Do(() => SceneObject.FindComponents<NetworkView>().First(v => v.TemplateName == "SWAT").Owner);
+        cl.RunUntil(() => b.Do(() => SceneObject.FindComponents<Replica>()).Any(v => v.TemplateName == "SWAT"), what: "the copy on Bob's client");
+        var copy = b.Do(() => SceneObject.FindComponents<Replica>().First(v => v.TemplateName == "SWAT").Owner);
         Assert.Null(b.Do(() => copy.Get<FPScontroller>()));
         Assert.Null(b.Do(() => copy.Get<CharacterMover>()));
 

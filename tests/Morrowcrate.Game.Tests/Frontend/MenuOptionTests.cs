@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Ui;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Frontend;
 using Morrowcrate.Game.Lobby;
@@ -130,6 +131,21 @@ public sealed class MenuOptionTests
     }
 
     [Fact]
+    public void The_map_selector_shows_a_top_down_picture_of_the_selected_map()
+    {
+        using var c = Menu();
+        var ui = c.Menu;
+        var first = ui.MapImage!.Texture!;
+        Assert.Equal(MapPreviews.PathOf(MapCatalogue.Default.SceneName), first.Name);
+        var map = MapCatalogue.Load(MapCatalogue.Default);
+        Assert.Equal((map.Grid.SizeX, map.Grid.SizeZ), (first.Width, first.Height));
+        Assert.True(first.Pixels.Distinct().Count() > 3, "a preview of one colour shows nothing of the map");
+        ui.ChangeMapRight();
+        Assert.Equal(MapPreviews.PathOf(ui.Maps[1].mapName), ui.MapImage.Texture!.Name);
+        Assert.Equal(ui.Maps[1].mapName, ui.MapNameText!.Text);
+    }
+
+    [Fact]
     public void The_service_gets_the_password_apart_from_the_shared_properties_and_all_nine_keys_as_lobby_keys()
     {
         var props = ConnectMenu.RoomPropertiesFor("Arena", 10, GameModes.TDM, "s3cret", 1, 2, "Normal", 3);
@@ -142,7 +158,7 @@ public sealed class MenuOptionTests
         Assert.True(s.IsVisible && s.IsOpen && s.CleanupOnLeave);
     }
 
-    private static bool Shown(MenuElement? e) => e!.Owner.ActiveInHierarchy;
+    private static bool Shown(Platform.Objects.Component? e) => e!.Owner.ActiveInHierarchy;
     private static bool Shown(Platform.Objects.SceneObject? o) => o!.ActiveInHierarchy;
 
     [Theory]
@@ -212,7 +228,7 @@ public sealed class MenuOptionTests
         Assert.Equal("Lose: 1", ui.LoosesText!.Text);
         Assert.Equal("Plays: 4", ui.GamesPlayedText!.Text);
         Assert.Equal("Level: 1", ui.LevelText!.Text);
-        Assert.Equal("Ranks/rank_1", ui.RankImage!.Texture);
+        Assert.Equal("Ranks/rank_1", ui.RankImage!.Texture?.Name);
         Assert.Equal("Players (0)", ui.PlayersText!.Text);   // the later of the two writers
         Assert.Equal("Rooms (0)", ui.RoomsText!.Text);
         Assert.Equal("Money: $350", ui.CurrentText!.Text);

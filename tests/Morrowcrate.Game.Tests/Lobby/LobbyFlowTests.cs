@@ -1,9 +1,10 @@
+using Morrowcrate.Platform.Ui;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Tests.Support;
 using Morrowcrate.Net.Client;
-using Online = Morrowcrate.Platform.Networking.Network;
+using Online = Morrowcrate.Platform.Networking.Multiplayer;
 
 namespace Morrowcrate.Game.Tests.Lobby;
 
@@ -57,9 +58,11 @@ public sealed class LobbyFlowTests
         Assert.Equal("Map: " + MapCatalogue.Default.SceneName, row.Map!.Text);
         Assert.Equal("Players: 1/8", row.Players!.Text);
         Assert.Equal("Mode: TDM", row.GameMode!.Text);
+        // The lobby's counts reach the statistics panel.
+        cl.RunUntil(() => guest.Menu.RoomsText!.Text == "Rooms (1)" && guest.Menu.PlayersText!.Text == "Players (2)");
 
         guest.Do(() => guest.Menu.PlayerNameInput!.Text = "Kim");
-        guest.Do(() => row.JoinBtn!.Click());
+        guest.Do(() => row.JoinBtn!.Press());
         cl.RunUntil(() => guest.LoadedMapName is not null);
         Assert.Equal(MapCatalogue.Default.SceneName, guest.LoadedMapName);
         Assert.Equal(2, guest.Net.Room!.PlayerCount);
@@ -77,7 +80,7 @@ public sealed class LobbyFlowTests
         Host(cl, c, "Once");
         Assert.Equal(MapCatalogue.Default.SceneName, c.Scene);
         // What the match controller does when the player leaves.
-        c.Do(() => { Online.ResumeIncoming(); Online.LeaveRoom(); });
+        c.Do(() => { Online.ResumeIncoming(); Online.ExitRoom(); });
         cl.RunUntil(() => !c.Net.InRoom);
         c.Do(() => c.World.Scenes.LoadNow("Main"));
         cl.RunUntil(() => c.Net.InLobby && c.Menu.MenuParent!.ActiveInHierarchy);
@@ -101,7 +104,7 @@ public sealed class LobbyFlowTests
         Assert.DoesNotContain(guest.Net.RoomList.Single().Properties.Values, v => v is string s && s.Contains("Sesame"));
 
         // Nothing typed: no attempt at all.
-        guest.Do(() => row.JoinBtn!.Click());
+        guest.Do(() => row.JoinBtn!.Press());
         cl.RunFrames(10);
         Assert.False(guest.Net.InRoom);
         Assert.Equal("", guest.PopupText);
@@ -109,7 +112,7 @@ public sealed class LobbyFlowTests
         foreach (var wrong in new[] { "open sesame", "Open Sesame ", "x" })
         {
             guest.Do(() => guest.Menu.PasswordInput!.Text = wrong);
-            guest.Do(() => row.JoinBtn!.Click());
+            guest.Do(() => row.JoinBtn!.Press());
             cl.RunUntil(() => guest.PopupText.Length > 0);
             Assert.False(guest.Net.InRoom);
             Assert.Equal("Wrong password.", guest.PopupText);
@@ -119,7 +122,7 @@ public sealed class LobbyFlowTests
         }
 
         guest.Do(() => guest.Menu.PasswordInput!.Text = "Open Sesame");
-        guest.Do(() => row.JoinBtn!.Click());
+        guest.Do(() => row.JoinBtn!.Press());
         cl.RunUntil(() => guest.LoadedMapName is not null);
         Assert.Equal("Locked", guest.Net.Room!.Name);
     }
@@ -189,10 +192,10 @@ public sealed class LobbyFlowTests
         // A client of its own making: no menu of ours that would refuse the map.
         var rogue = cl.Add(MenuClient.BlankScene);
         var guest = cl.Add();
-        rogue.Do(() => Online.ConnectToRegion(ServerChose.EU));
+        rogue.Do(() => Online.Connect(ServerChose.EU));
         cl.RunUntil(() => rogue.Net.IsConnected);
         cl.Connect(guest);
-        rogue.Do(() => Online.CreateRoom(new RoomSettings
+        rogue.Do(() => Online.HostRoom(new RoomSettings
         {
             Name = "Rogue",
             MaxPlayers = 4,
@@ -201,7 +204,7 @@ public sealed class LobbyFlowTests
         }));
         cl.RunUntil(() => rogue.Net.InRoom);
         var row = WaitForRow(cl, guest, "Rogue");
-        guest.Do(() => row.JoinBtn!.Click());
+        guest.Do(() => row.JoinBtn!.Press());
         cl.RunUntil(() => guest.PopupText.Length > 0);
         cl.RunUntil(() => !guest.Net.InRoom && guest.Net.InLobby);
         Assert.Equal(ConnectMenu.UnknownMapText(map), guest.PopupText);

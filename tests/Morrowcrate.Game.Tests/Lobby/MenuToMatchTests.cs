@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Ui;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Frontend;
 using Morrowcrate.Game.Lobby;
@@ -26,11 +27,15 @@ public sealed class MenuToMatchTests
 
         RoomListItem? row = null;
         cl.RunUntil(() => (row = guest.Rows().FirstOrDefault(r => r.myRoom?.Name == "Yard")) is not null);
-        guest.Do(() => { guest.Menu.PasswordInput!.Text = "k3y"; row!.JoinBtn!.Click(); });
+        guest.Do(() => { guest.Menu.PasswordInput!.Text = "k3y"; row!.JoinBtn!.Press(); });
         cl.RunUntil(() => Controller(guest) is not null && !guest.Net.IncomingPaused);
         cl.RunUntil(() => host.Net.Room!.PlayerCount == 2);
         Assert.Equal(GameModes.TDM, Controller(guest)!.gameMode);
         Assert.Equal(20, Controller(guest)!.maxKills);
+
+        // Both characters show their rank icon on the other client too (the buffered "SetRanks").
+        List<Morrowcrate.Game.Profile.RankIcon> Icons(MenuClient c) { var l = new List<Morrowcrate.Game.Profile.RankIcon>(); c.World.FindComponents(l); return l; }
+        cl.RunUntil(() => Icons(guest).Count(i => i.Rank == 0) == 2 && Icons(host).Count(i => i.Rank == 0) == 2);
     }
 
     [Fact]
@@ -39,7 +44,7 @@ public sealed class MenuToMatchTests
         using var cl = new MenuCluster();
         var c = cl.Add(OfflineMenuScene.Name, realMatches: true);
         var first = c.World.FindComponent<CreateRoomOffline>()!;
-        c.Do(() => first.Owner.Get<MenuButton>()!.Click());
+        c.Do(() => first.Owner.Get<UiButton>()!.Press());
         cl.RunUntil(() => Controller(c) is not null && !c.Net.IncomingPaused);
         var rmm = Controller(c)!;
         Assert.Equal(OfflineMenuScene.Missions[0].Map, c.Scene);

@@ -1,9 +1,10 @@
+using Morrowcrate.Platform.Ui;
 using Morrowcrate.Game.Frontend;
 using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Game.Tests.Support;
-using Online = Morrowcrate.Platform.Networking.Network;
+using Online = Morrowcrate.Platform.Networking.Multiplayer;
 
 namespace Morrowcrate.Game.Tests.Lobby;
 
@@ -49,11 +50,11 @@ public sealed class OfflineMissionTests
         Assert.Equal(MissionState.Unlocked, missions[0].State);
         Assert.All(missions.Skip(1), m => Assert.Equal(MissionState.Locked, m.State));
         var locked = missions[1];
-        var button = locked.Owner.Get<MenuButton>()!;
+        var button = locked.Owner.Get<UiButton>()!;
         Assert.False(button.Interactable);
         Assert.True(locked.lockIcon!.ActiveSelf);
         Assert.False(locked.Owner.Placement.Child(0).Owner.ActiveSelf);
-        Assert.False(c.Do(() => button.Click()));
+        c.Do(() => button.Press());
         c.Do(() => locked.CreateRoom());
         c.World.Step(1f / 60f);
         Assert.False(c.Net.InRoom);
@@ -82,9 +83,9 @@ public sealed class OfflineMissionTests
         using var c = OfflineMenu(() => ProfileKeys.MissionFlag.SetBool("Mission_2", false));
         var mission = Missions(c)[1];
         var entry = OfflineMenuScene.Missions[1];
-        c.Do(() => mission.Owner.Get<MenuButton>()!.Click());
+        c.Do(() => mission.Owner.Get<UiButton>()!.Press());
         // Every button of the scene is disabled until the map is in place.
-        var buttons = new List<MenuButton>();
+        var buttons = new List<UiButton>();
         c.World.FindComponents(buttons);
         Assert.All(buttons, b => Assert.False(b.Interactable));
         for (int i = 0; i < 10 && c.LoadedMapName is null; i++) c.World.Step(1f / 60f);
@@ -134,8 +135,8 @@ public sealed class OfflineMissionTests
         Assert.False(c.Net.InRoom);
         Assert.Equal(OfflineMenuScene.Name, c.Scene);
         Assert.False(mission.loading);
-        Assert.True(mission.Owner.Get<MenuButton>()!.Interactable);
-        Assert.False(Missions(c)[1].Owner.Get<MenuButton>()!.Interactable);   // still locked
+        Assert.True(mission.Owner.Get<UiButton>()!.Interactable);
+        Assert.False(Missions(c)[1].Owner.Get<UiButton>()!.Interactable);   // still locked
         Assert.False(c.Net.IncomingPaused);
     }
 
@@ -148,5 +149,42 @@ public sealed class OfflineMissionTests
         for (int i = 0; i < 3; i++) c.World.Step(1f / 60f);
         Assert.Equal(MainMenuScene.Name, c.Scene);
         Assert.False(c.Do(() => Online.OfflineMode));
+    }
+}
+
+public sealed class MissionProgressTests
+{
+    [Fact]
+    public void Winning_a_mission_completes_it_and_opens_the_next_without_undoing_a_later_win()
+    {
+        using var tw = new TestWorld();
+        MissionProgress.Complete("Mission_1", "Mission_2");
+        Assert.Equal(MissionState.Completed, MissionProgress.StateOf("Mission_1"));
+        Assert.Equal(MissionState.Unlocked, MissionProgress.StateOf("Mission_2"));
+        Assert.Equal(MissionState.Locked, MissionProgress.StateOf("Mission_3"));
+
+        MissionProgress.Complete("Mission_2", "Mission_3");
+        MissionProgress.Complete("Mission_1", "Mission_2");   // replaying the first mission
+        Assert.Equal(MissionState.Completed, MissionProgress.StateOf("Mission_2"));
+        Assert.Equal(MissionState.Unlocked, MissionProgress.StateOf("Mission_3"));
+
+        MissionProgress.Complete("Mission_4", "");   // the last mission has no next one
+        Assert.Equal(MissionState.Completed, MissionProgress.StateOf("Mission_4"));
+        Assert.False(tw.Store.HasKey("Morrowcrate v1"));
+    }
+
+    [Fact]
+    public void Back_from_a_won_mission_the_menu_opens_the_next_one()
+    {
+        using var c = new MenuClient(null, 3);
+        c.Do(() => MissionProgress.Complete("Mission_1", "Mission_2"));
+        c.Start(OfflineMenuScene.Name);
+        var missions = new List<CreateRoomOffline>();
+        c.World.FindComponents(missions);
+        var byId = missions.ToDictionary(m => m.uniqueID);
+        Assert.Equal(MissionState.Completed, byId["Mission_1"].State);
+        Assert.Equal(MissionState.Unlocked, byId["Mission_2"].State);
+        Assert.True(byId["Mission_2"].Owner.Get<UiButton>()!.Interactable);
+        Assert.Equal(MissionState.Locked, byId["Mission_3"].State);
     }
 }

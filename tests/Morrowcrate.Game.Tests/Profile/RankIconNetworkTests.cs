@@ -5,7 +5,7 @@ using Morrowcrate.Game.Tests.Support;
 using Morrowcrate.Net.Client;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
-using Online = Morrowcrate.Platform.Networking.Network;
+using Online = Morrowcrate.Platform.Networking.Multiplayer;
 
 namespace Morrowcrate.Game.Tests.Profile;
 
@@ -14,7 +14,7 @@ public sealed class RankIconNetworkTests
     private static void RegisterModel(MenuClient c, Ranks ranks)
     {
         var t = SceneObject.NewTemplate("RankModel");
-        t.Add(new NetworkView());
+        t.Add(new Replica());
         var checker = t.Add<RankChecker>();
         checker.rankIconDisplay = t.AddChild("Icon").Add<RankIcon>();
         checker._RankDB = ranks;
@@ -32,22 +32,22 @@ public sealed class RankIconNetworkTests
         foreach (var c in cl.Clients)
         {
             RegisterModel(c, ranks);
-            c.Do(() => Online.ConnectToRegion(ServerChose.EU));
+            c.Do(() => Online.Connect(ServerChose.EU));
         }
         cl.RunUntil(() => cl.Clients.All(c => c.Net.IsConnected));
-        owner.Do(() => Online.CreateRoom(new RoomSettings { Name = "R", MaxPlayers = 4 }));
+        owner.Do(() => Online.HostRoom(new RoomSettings { Name = "R", MaxPlayers = 4 }));
         cl.RunUntil(() => owner.Net.InRoom);
-        early.Do(() => Online.JoinRoom("R"));
+        early.Do(() => Online.EnterRoom("R"));
         cl.RunUntil(() => early.Net.InRoom);
 
-        var model = owner.Do(() => Online.Instantiate("RankModel", Vector3.Zero, Quaternion.Identity))!;
+        var model = owner.Do(() => Online.Spawn("RankModel", Vector3.Zero, Quaternion.Identity))!;
         owner.Do(() => model.Get<RankChecker>()!.SetRankIcon(4));
         Assert.Equal("Ranks/rank_4", model.GetInChildren<RankIcon>()!.Texture);
 
         RankIcon? IconOn(MenuClient c) => c.World.FindComponent<RankIcon>();
         cl.RunUntil(() => IconOn(early)?.Rank == 4);
 
-        late.Do(() => Online.JoinRoom("R"));
+        late.Do(() => Online.EnterRoom("R"));
         cl.RunUntil(() => IconOn(late)?.Rank == 4);
         Assert.Equal("Ranks/rank_4", IconOn(late)!.Texture);
     }

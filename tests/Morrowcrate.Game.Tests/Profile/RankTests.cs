@@ -115,3 +115,20 @@ public sealed class RankTests
         Assert.Equal(-1, icon.Rank);
     }
 }
+
+public sealed class RankOnCharacterTests
+{
+    [Fact]
+    public void A_spawned_character_takes_the_rank_icon_message_of_the_match_controller()
+    {
+        using var tw = new TestWorld();
+        Morrowcrate.Game.Content.GameTemplates.Register(tw.World);
+        var template = tw.World.Assets.LoadTemplate(Morrowcrate.Game.Match.TeamNames.SWAT)!;
+        var player = SceneObject.Spawn(template);
+        player.NotifyDown("SetRankIcon", 3);
+        var icon = player.GetInChildren<RankIcon>()!;
+        Assert.Equal(3, icon.Rank);
+        Assert.Equal("Ranks/rank_3", icon.Texture);
+        Assert.NotNull(tw.World.Assets.Load<Platform.Rendering.Texture>(icon.Texture));
+    }
+}

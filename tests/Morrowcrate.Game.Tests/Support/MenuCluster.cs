@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Ui;
 using System.Diagnostics;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Frontend;
@@ -68,7 +69,7 @@ public sealed class MenuClient : IDisposable
     public ConnectMenu Lobby => World.FindComponent<ConnectMenu>() ?? throw new InvalidOperationException("no lobby in this world");
     public string? LoadedMapName => World.FindComponent<LoadedMap>()?.Map;
     public string Scene => World.Scenes.ActiveName;
-    public string PopupText => World.FindByName("FailedPopup") is { } p && p.ActiveInHierarchy ? p.GetInChildren<MenuText>()?.Text ?? "" : "";
+    public string PopupText => World.FindByName("FailedPopup") is { } p && p.ActiveInHierarchy ? p.GetInChildren<UiText>()?.Text ?? "" : "";
 
     public void Start(string scene = MainMenuScene.Name)
     {

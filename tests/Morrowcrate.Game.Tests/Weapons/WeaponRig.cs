@@ -79,8 +79,10 @@ public sealed class WeaponRig : IDisposable
         links.GunGameWeapons = () => Ladder;
         links.Loadout = () => Loadout;
 
+        // The GUI layer is in place before the first frame, as the game's presentation installs it.
+        _ = Morrowcrate.Platform.Gui.Gui.Context;
         Camera = SceneObject.Create("Camera");
-        Camera.Tag = FPScontroller.MainCameraTag;
+        Camera.Add<Morrowcrate.Platform.Rendering.Camera>();
         Player = SceneObject.Create("Player");
         Player.Tag = "Player";
         Motor = Player.Add<FPScontroller>();

@@ -8,7 +8,10 @@ namespace Morrowcrate.Game.Content.Weapons;
 /// <summary>One box of a weapon model, in the weapon's own space (forward is −Z, metres).</summary>
 public sealed record WeaponPart(string Name, Vector3 Offset, Vector3 Size, Rgba Color);
 
-/// <summary>What the weapon's shots are: flight speed and life (their product is the reach) and damage.</summary>
+/// <summary>
+/// What the weapon's shots are: flight speed and life (their product is the reach) and damage.
+/// A hit box adds its own bonus to <c>PlayerDamage</c> (legs take 10 off), so it stays above 10.
+/// </summary>
 public sealed record ShotSpec(int Speed, float Life, int Damage, float PlayerDamage, float BotDamage, float HeadShotDamage);
 
 /// <summary>
@@ -43,7 +46,7 @@ public sealed record WeaponDefinition
     public float ShakeAmount { get; init; } = 3f;
     public Vector3 AimPosition { get; init; } = new(0f, -0.12f, -0.3f);
     public Vector3 HipPosition { get; init; } = new(0.22f, -0.22f, -0.45f);
-    public ShotSpec Shot { get; init; } = new(300, 2f, 20, 7f, 10f, 20f);
+    public ShotSpec Shot { get; init; } = new(300, 2f, 20, 18f, 10f, 20f);
     public required ShotSoundRecipe Sound { get; init; }
     public required IReadOnlyList<WeaponPart> Model { get; init; }
     /// <summary>Muzzle point in the weapon's space when the model has no barrel.</summary>

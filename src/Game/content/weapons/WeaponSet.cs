@@ -22,14 +22,14 @@ public static class WeaponSet
         new()
         {
             Name = "M4", Type = gunType.MACHINE_GUN, WeaponId = 0, FireRate = 0.09f, BulletsPerClip = 30, Reserve = 120, ReloadTime = 2f,
-            HipSpread = 2.5f, AimSpread = 0.5f, RecoilPower = 0.35f, Shot = new(320, 2f, 20, 7f, 10f, 20f),
+            HipSpread = 2.5f, AimSpread = 0.5f, RecoilPower = 0.35f, Shot = new(320, 2f, 20, 17.5f, 10f, 20f),
             Sound = new(0.35f, 900f, 180f, 0.05f, 1.8f, 0.55f),
             Model = Rifle(Black, Gunmetal, 0.72f),
         },
         new()
         {
             Name = "Pistol", Type = gunType.MACHINE_GUN, WeaponId = 1, SingleFire = true, FireRate = 0.18f, BulletsPerClip = 12, Reserve = 48, ReloadTime = 1.4f,
-            HipSpread = 2f, AimSpread = 0.6f, AimFov = 50, RecoilPower = 0.6f, Shot = new(280, 2f, 18, 6f, 9f, 18f),
+            HipSpread = 2f, AimSpread = 0.6f, AimFov = 50, RecoilPower = 0.6f, Shot = new(280, 2f, 18, 15f, 9f, 18f),
             Sound = new(0.25f, 1400f, 300f, 0.035f, 1.5f, 0.7f, Waveform.Square),
             Model =
             [
@@ -42,14 +42,14 @@ public static class WeaponSet
         new()
         {
             Name = "AK", Type = gunType.MACHINE_GUN, WeaponId = 2, FireRate = 0.1f, BulletsPerClip = 30, Reserve = 90, ReloadTime = 2.4f,
-            HipSpread = 3f, AimSpread = 0.8f, RecoilPower = 0.55f, ShakeAmount = 4f, Shot = new(300, 2f, 22, 8f, 11f, 22f),
+            HipSpread = 3f, AimSpread = 0.8f, RecoilPower = 0.55f, ShakeAmount = 4f, Shot = new(300, 2f, 22, 20f, 11f, 22f),
             Sound = new(0.4f, 700f, 140f, 0.06f, 2.2f, 0.45f),
             Model = Rifle(Wood, Gunmetal, 0.76f),
         },
         new()
         {
             Name = "SMG", Type = gunType.MACHINE_GUN, WeaponId = 3, FireRate = 0.06f, BulletsPerClip = 35, Reserve = 140, ReloadTime = 1.8f,
-            HipSpread = 3.5f, AimSpread = 1.2f, RecoilPower = 0.25f, Shot = new(260, 1.5f, 15, 5f, 8f, 16f),
+            HipSpread = 3.5f, AimSpread = 1.2f, RecoilPower = 0.25f, Shot = new(260, 1.5f, 15, 14f, 8f, 16f),
             Sound = new(0.22f, 1200f, 400f, 0.03f, 1.6f, 0.8f, Waveform.Square),
             Model =
             [
@@ -63,7 +63,7 @@ public static class WeaponSet
         new()
         {
             Name = "Shotgun", Type = gunType.SHOTGUN, WeaponId = 4, FireRate = 0.9f, BulletsPerClip = 6, Reserve = 24, ReloadTime = 2.5f,
-            Pellets = 8, PelletSpread = 4f, RecoilPower = 1.2f, ShakeAmount = 6f, Shot = new(220, 0.5f, 12, 7f, 10f, 20f),
+            Pellets = 8, PelletSpread = 4f, RecoilPower = 1.2f, ShakeAmount = 6f, Shot = new(220, 0.5f, 12, 12f, 10f, 20f),
             Sound = new(0.6f, 500f, 90f, 0.12f, 2.4f, 0.3f),
             Model =
             [
@@ -76,7 +76,7 @@ public static class WeaponSet
         new()
         {
             Name = "Sniper", Type = gunType.MACHINE_GUN, WeaponId = 5, SingleFire = true, FireRate = 1.2f, BulletsPerClip = 5, Reserve = 20, ReloadTime = 3f,
-            HipSpread = 6f, AimSpread = 0f, AimFov = 20, RecoilPower = 1.5f, ShakeAmount = 5f, Shot = new(600, 2f, 60, 35f, 45f, 90f),
+            HipSpread = 6f, AimSpread = 0f, AimFov = 20, RecoilPower = 1.5f, ShakeAmount = 5f, Shot = new(600, 2f, 60, 80f, 45f, 90f),
             Sound = new(0.9f, 650f, 80f, 0.09f, 3f, 0.35f),
             Model =
             [
@@ -90,7 +90,7 @@ public static class WeaponSet
         new()
         {
             Name = "LMG", Type = gunType.MACHINE_GUN, WeaponId = 6, FireRate = 0.075f, BulletsPerClip = 100, Reserve = 200, ReloadTime = 4f,
-            HipSpread = 4f, AimSpread = 1.5f, RecoilPower = 0.4f, ShakeAmount = 4f, Shot = new(300, 2f, 20, 7f, 10f, 20f),
+            HipSpread = 4f, AimSpread = 1.5f, RecoilPower = 0.4f, ShakeAmount = 4f, Shot = new(300, 2f, 20, 17.5f, 10f, 20f),
             Sound = new(0.45f, 600f, 110f, 0.07f, 2.6f, 0.4f),
             Model =
             [
@@ -116,7 +116,7 @@ public static class WeaponSet
         new()
         {
             Name = "Knife", Type = gunType.KNIFE, WeaponId = 8, SingleFire = true, FireRate = 0.5f, KnifeDelay = 0.15f, Recoil = false,
-            Shot = new(40, 0.05f, 50, 40f, 40f, 50f),
+            Shot = new(40, 0.05f, 50, 60f, 40f, 50f),
             Sound = new(0.25f, 500f, 1400f, 0.05f, 1f, 0.35f, Waveform.Sine),
             Model =
             [
