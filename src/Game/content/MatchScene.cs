@@ -97,10 +97,10 @@ public static class MatchScene
         rmm.team_3.teamName = ThirdTeamName;
         rmm.AISpawnPoints = bots.ToArray();
         network.Add(rmm);
-        MatchWeaponLinks.Wire(world, rmm);
-        WeaponBuilder.PlacePickups(world, map);
 
         SceneObject.Create(world, "Overlay").Add(new MatchOverlay { autoJoin = autoJoin });
+        MatchWeaponLinks.Wire(world, rmm);
+        WeaponBuilder.PlacePickups(world, map);
         return rmm;
     }
 }
