@@ -100,8 +100,8 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    // The health bar call goes out on the first frame rather than at creation: a call made while the
-    // networked object is still being created would reach the server before the object does.
+    // The owner announces its health bar once, on the first frame (a call from the creation hooks
+    // would also follow the object to the server).
     protected override void OnFirstFrame()
     {
         if (IsOwnedLocally) View!.Call(RemoteCalls.SetHealthUI, CallTarget.AllBuffered, hp);
