@@ -24,35 +24,39 @@ public static class WeaponBuilder
     public const string FirePointName = "FirePoint";
     private static readonly Rgba FlashColor = new(255, 220, 120);
 
-    private static readonly Rgba GrenadeColor = new(70, 80, 50), BlastColor = new(255, 150, 40);
+    private static readonly Rgba GrenadeColor = new(70, 80, 50);
 
     /// <summary>
     /// The bullet (pellet, knife strike) template of a weapon: its speed and life bound its reach,
-    /// its damages those of <see cref="WeaponDefinition.Shot"/>.
+    /// its damages those of <see cref="WeaponDefinition.Shot"/>; it leaves the game's impact effects.
     /// </summary>
     public static SceneObject ShotTemplate(WeaponDefinition d)
     {
         var t = SceneObject.NewTemplate("Shot_" + d.Name);
         var s = d.Shot;
+        bool knife = d.Type == gunType.KNIFE;
         t.Add(new Bullet
         {
             speed = s.Speed, life = s.Life, damage = s.Damage, BulletDamageMin = s.PlayerDamage, AIDamageMin = s.BotDamage,
-            HeadShotDamageMin = s.HeadShotDamage, impactHoles = d.Type != gunType.KNIFE,
+            HeadShotDamageMin = s.HeadShotDamage, impactHoles = !knife, impactForce = knife ? 2 : 10,
+            impactObjects = [.. ShotTemplates.ImpactEffects],
         });
         return t;
     }
 
-    /// <summary>The grenade of a launcher: a small ball body that explodes on contact (a thrown grenade after a fuse).</summary>
+    /// <summary>
+    /// The grenade of a launcher: the game's contact grenade; a thrown grenade ("Grenade") is the
+    /// same ball with a two-second fuse, so it bounces before it goes off.
+    /// </summary>
     public static SceneObject GrenadeTemplate(WeaponDefinition d)
     {
+        if (d.Name != "Grenade") return ShotTemplates.Grenade;
         var t = SceneObject.NewTemplate("Grenade_" + d.Name);
-        t.Add(new BodyBox { size = new Vector3(0.12f), color = GrenadeColor, isHitBox = false });
+        // The shape before the body: a body gathers the shapes present when it starts.
         t.Add(new SphereShape { Radius = 0.08f });
-        t.Add(new PhysicsBody());
-        var blast = SceneObject.NewTemplate("Explosion_" + d.Name);
-        blast.Add(new BodyBox { size = new Vector3(0.6f), color = BlastColor, isHitBox = false });
-        blast.Add(new ExplosionDamage { explosionRadius = 5f, explosionDamage = 100f, explosionPower = 10f });
-        t.Add(new Projectile { explosion = blast, destroyDelay = d.Name == "Grenade" ? 2f : 0f, timeOut = 3f });
+        t.Add<PhysicsBody>().Mass = 0.4f;
+        t.Add(new BoxRenderer { Size = new Vector3(0.1f, 0.12f, 0.1f), Material = MaterialOf(GrenadeColor) });
+        t.Add(new Projectile { explosion = ShotTemplates.Explosion, destroyDelay = 2f, timeOut = 3f });
         return t;
     }
 
