@@ -112,12 +112,19 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
 
     // ---- remote calls -------------------------------------------------------------------------
 
+    /// <summary>The owner's health shown on every copy's bar; a value outside the bar is shown at its end.</summary>
     [RemoteCall]
-    public void SetHealthUI(float h)
+    public void SetHealthUI(float h, CallInfo info)
     {
+        if (!SentByOwner(info, RemoteCalls.SetHealthUI)) return;
+        if (!float.IsFinite(h))
+        {
+            Log.Warn($"SetHealthUI on '{Name}' with health {h} was dropped.");
+            return;
+        }
         if (HealthSlider is null) return;
         HealthSlider.SetRange(0f, 100f);
-        HealthSlider.Value = h;
+        HealthSlider.Value = Math.Clamp(h, 0f, 100f);
     }
 
     /// <summary>Damage from another player's weapon, found on the shooter's client on its copy of the victim.</summary>
@@ -257,6 +264,13 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     }
 
     // ---- the steps of a death ---------------------------------------------------------------
+
+    private bool SentByOwner(CallInfo info, string call)
+    {
+        if (info.Sender is not null && View is { } v && info.Sender.ActorNumber == v.OwnerActor) return true;
+        Log.Warn($"{call} on '{Name}' sent by {info.Sender?.ToString() ?? "nobody"}, who does not own it, was dropped.");
+        return false;
+    }
 
     /// <summary>Drops damage values that no weapon produces (negative, infinite or not a number).</summary>
     private bool DamageCallAccepted(string call, float damage, CallInfo info)
