@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Morrowcrate.Game.Weapons;
 using Morrowcrate.Net.Wire;
 using Morrowcrate.Platform.Diagnostics;
@@ -84,7 +85,7 @@ public sealed partial class PlayerNetworkController
             case Vector3 pos when IsFinite(pos): correctPlayerPos = pos; break;
         }
         if (ReadRotation(reader) is { } rot) correctPlayerRot = rot;
-        if (reader.ReadValue() is string name) PlayerName = name;
+        if (reader.ReadValue() is string name) TakeStreamedName(name);
         switch (reader.ReadValue())
         {
             case int offset: lookTargetPos = correctPlayerPos + PositionPacking.UnpackOffset(offset); break;
@@ -97,6 +98,27 @@ public sealed partial class PlayerNetworkController
         if (reader.ReadValue() is string weapon) currentWeaponName = weapon;
         if (reader.ReadValue() is string kind) animType = kind;
         if (reader.ReadValue() is bool prot) IsSpawnProtected = prot;
+    }
+
+    /// <summary>Longest object name a copy takes from the stream: the longest nickname the server accepts, in UTF-8 bytes.</summary>
+    public const int MaxStreamedNameBytes = 128;
+
+    [NotCopied] private bool _reportedLongName;
+
+    /// <summary>
+    /// The streamed object name becomes the copy's name (kill feed, logs); a name longer than any
+    /// nickname is ignored, reported once per copy, and the copy keeps the name it had.
+    /// </summary>
+    private void TakeStreamedName(string name)
+    {
+        if (name.Length <= MaxStreamedNameBytes / 3 || Encoding.UTF8.GetByteCount(name) <= MaxStreamedNameBytes)
+        {
+            PlayerName = name;
+            return;
+        }
+        if (_reportedLongName) return;
+        _reportedLongName = true;
+        Log.Warn($"State of '{Name}' named the character with {Encoding.UTF8.GetByteCount(name)} bytes (at most {MaxStreamedNameBytes}); the name is ignored.");
     }
 
     private static Quaternion? ReadRotation(StateReader reader) => reader.ReadValue() switch

@@ -135,4 +135,21 @@ public sealed class ForgedCallTests
         cl.Frames(20);
         Assert.Equal(1, Listed(late));
     }
+
+    [Fact]
+    public void A_streamed_character_name_longer_than_any_nickname_is_ignored_and_reported_once()
+    {
+        using var arena = NamedArena(GameModes.DM, [1, 1]);
+        var (owner, viewer) = (arena[0], arena[1]);
+        var copy = Arena.Copy(viewer, owner);
+        owner.Do(() => Arena.Copy(owner, owner).Owner.Name = new string('W', 40) + new string('é', 60));
+        arena.RunRealTime(0.6);
+        Assert.Equal(Owner, copy.Owner.Name);
+        Assert.Equal(1, viewer.Lines.Count($"State of '{Owner}' named the character with 160 bytes"));
+
+        // The stream goes on: a name of nickname size is taken, even one at the limit in multi-byte characters.
+        string atLimit = new('é', PlayerNetworkController.MaxStreamedNameBytes / 2);
+        owner.Do(() => Arena.Copy(owner, owner).Owner.Name = atLimit);
+        arena.RunUntil(() => copy.Owner.Name == atLimit, "the renamed character on the viewer");
+    }
 }
