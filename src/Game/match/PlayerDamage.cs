@@ -166,6 +166,11 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
             Log.Warn($"DoDamage on '{Name}' crediting {player?.ToString() ?? "nobody"} but sent by {info.Sender?.ToString() ?? "nobody"} was dropped.");
             return;
         }
+        if (IsTeamMate(info.Sender))
+        {
+            Log.Warn($"DoDamage on '{Name}' sent by {info.Sender}, a team mate, was dropped.");
+            return;
+        }
         if (IsSpawnProtected || GameModes.Is(Mode, GameModes.WaveSurvival) || weKilled) return;
 
         bool mine = IsMine;
@@ -264,6 +269,18 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     }
 
     // ---- the steps of a death ---------------------------------------------------------------
+
+    /// <summary>
+    /// In the team modes nobody hurts a team mate (the shooter's client holds its fire already); the
+    /// teams are the players' "TeamName" properties as the server ordered them. The owner is no mate
+    /// of itself, so its fall damage counts.
+    /// </summary>
+    private bool IsTeamMate(NetPlayer sender)
+    {
+        if (!GameModes.IsTeamMode(Mode) || View is not { } v || sender.ActorNumber == v.OwnerActor) return false;
+        string theirs = RoomValues.GetString(sender.Properties, PlayerProperties.TeamName);
+        return theirs.Length > 0 && string.Equals(theirs, RoomValues.GetString(v.OwnerPlayer?.Properties, PlayerProperties.TeamName), StringComparison.Ordinal);
+    }
 
     private bool SentByOwner(CallInfo info, string call)
     {

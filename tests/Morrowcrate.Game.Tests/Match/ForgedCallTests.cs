@@ -152,4 +152,26 @@ public sealed class ForgedCallTests
         owner.Do(() => Arena.Copy(owner, owner).Owner.Name = atLimit);
         arena.RunUntil(() => copy.Owner.Name == atLimit, "the renamed character on the viewer");
     }
+
+    [Fact]
+    public void Damage_a_team_mate_sends_directly_is_dropped_everywhere_while_an_enemy_still_hurts()
+    {
+        using var arena = NamedArena(GameModes.TDM, [1, 1, 2]);
+        var (victim, mate, enemy) = (arena[0], arena[1], arena[2]);
+        arena.EndSpawnProtection();
+        // The mate's client would hold its fire; a client that calls anyway is refused by every copy, its own included.
+        mate.Do(() => Arena.Copy(mate, victim).Get<Replica>()!.Call(RemoteCalls.DoDamage, CallTarget.All, 500f, Arena.Me(mate)));
+        arena.Frames(20);
+        Assert.Equal([100f, 100f, 100f], arena.HealthEverywhere(victim));
+        Assert.Equal((0, 0), (arena.Deaths(victim), arena.Kills(mate)));
+        Assert.All(arena.Clients, c => Assert.Equal(1, c.Lines.Count($"DoDamage on '{Owner}' sent by {mate.Net.LocalMember}, a team mate, was dropped.")));
+
+        enemy.Do(() => Arena.Health(enemy, victim).TotalDamage(30f));
+        arena.Frames(20);
+        Assert.Equal([70f, 70f, 70f], arena.HealthEverywhere(victim));
+        // Fall damage is the owner's own and still counts.
+        victim.Do(() => Arena.Health(victim, victim).ApplyFallDamage(20f));
+        arena.Frames(20);
+        Assert.Equal([50f, 50f, 50f], arena.HealthEverywhere(victim));
+    }
 }
