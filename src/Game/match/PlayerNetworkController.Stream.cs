@@ -82,14 +82,14 @@ public sealed partial class PlayerNetworkController
         switch (reader.ReadValue())
         {
             case long packed: correctPlayerPos = PositionPacking.Unpack(packed); break;
-            case Vector3 pos when IsFinite(pos): correctPlayerPos = pos; break;
+            case Vector3 pos when InPackedRange(pos): correctPlayerPos = pos; break;
         }
         if (ReadRotation(reader) is { } rot) correctPlayerRot = rot;
         if (reader.ReadValue() is string name) TakeStreamedName(name);
         switch (reader.ReadValue())
         {
             case int offset: lookTargetPos = correctPlayerPos + PositionPacking.UnpackOffset(offset); break;
-            case Vector3 look when IsFinite(look): lookTargetPos = look; break;
+            case Vector3 look when InPackedRange(look): lookTargetPos = look; break;
         }
         if (ReadRotation(reader) is { } lookRot) lookTargetRot = lookRot;
         if (reader.ReadValue() is string team) playerTeam = team;
@@ -125,11 +125,16 @@ public sealed partial class PlayerNetworkController
     {
         short yaw => RotationPacking.UnpackYaw(yaw),
         int packed => RotationPacking.Unpack(packed),
-        Quaternion q when float.IsFinite(q.X + q.Y + q.Z + q.W) && q.LengthSquared() > 1e-6f => Quaternion.Normalize(q),
+        Quaternion q when float.IsFinite(q.X + q.Y + q.Z + q.W) && q.LengthSquared() is > 1e-6f and < float.PositiveInfinity => Quaternion.Normalize(q),
         _ => null,
     };
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    /// <summary>
+    /// A full-precision position is taken only within the range a packed one covers (±10 km): anything
+    /// further is no place in a map, and a value near the float limit would overflow the glide.
+    /// </summary>
+    private static bool InPackedRange(Vector3 v) =>
+        MathF.Abs(v.X) <= PositionPacking.MaxCoordinate && MathF.Abs(v.Y) <= PositionPacking.MaxCoordinate && MathF.Abs(v.Z) <= PositionPacking.MaxCoordinate;
 
     // ---- shot announcements -----------------------------------------------------------------------
 

@@ -174,4 +174,22 @@ public sealed class ForgedCallTests
         arena.Frames(20);
         Assert.Equal([50f, 50f, 50f], arena.HealthEverywhere(victim));
     }
+
+    [Fact]
+    public void A_streamed_look_target_beyond_the_packed_range_is_ignored()
+    {
+        using var arena = NamedArena(GameModes.DM, [1, 1]);
+        var (owner, viewer) = (arena[0], arena[1]);
+        var copy = Arena.Copy(viewer, owner);
+        var look = Arena.Copy(owner, owner).lookTarget!;
+        var at = Arena.Copy(owner, owner).Placement.Position;
+
+        // Further than an offset packs, within a map: taken as it is.
+        owner.Do(() => look.Placement.Position = at + new System.Numerics.Vector3(0, 0, 8f));
+        arena.RunUntil(() => System.Numerics.Vector3.Distance(copy.lookTargetPos, at + new System.Numerics.Vector3(0, 0, 8f)) < 0.01f, "the far look target");
+        // Thousands of kilometres away: no place in any map; the copy keeps the last one.
+        owner.Do(() => look.Placement.Position = new System.Numerics.Vector3(5e6f, -5e6f, 5e6f));
+        arena.RunRealTime(0.5);
+        Assert.True(System.Numerics.Vector3.Distance(copy.lookTargetPos, at + new System.Numerics.Vector3(0, 0, 8f)) < 0.01f, $"look target {copy.lookTargetPos}");
+    }
 }
