@@ -35,8 +35,8 @@ public static class GameTemplates
                  })
         {
             var template = CharacterBuilder.Build(name);
-            PlayerCharacterSetup.Attach(template, RagdollTemplates.NameFor(name));
             template.Add(new FirstPersonSetup());
+            PlayerCharacterSetup.Attach(template, RagdollTemplates.NameFor(name));
             WeaponBuilder.Equip(template);
             RankChecker.AttachTo(template, ranks);
             assets.Register(name, template);

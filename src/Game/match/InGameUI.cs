@@ -96,6 +96,8 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud
         }
         else if (GameModes.Is(mode, GameModes.WaveSurvival)) ActivateEntries(DMUI, 0, 1, 4);
         else if (GameModes.Is(mode, GameModes.ZOMBIES)) foreach (var o in ZOMBIEUI) o.SetActive(true);
+        // Any other mode a room names ("YouVsBots", "Survival"...) is joined like free-for-all, so nobody is left without a button.
+        else if (mode.Length > 0) foreach (var o in DMUI) o.SetActive(true);
     }
 
     private static void ActivateEntries(List<SceneObject> list, params int[] entries)
@@ -115,13 +117,13 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud
         QualityRightBtn?.AddListener(QualityRight);
         QualityLeftBtn?.AddListener(QualityLeft);
         string mode = rmm?.gameMode ?? "";
-        if (GameModes.IsFreeForAll(mode) || GameModes.Is(mode, GameModes.WaveSurvival))
+        if (!GameModes.IsTeamMode(mode))
         {
             FFAJoinAsSwatBtn?.AddListener(() => { JoinTeam(3, 1); HandleButtons(FFAJoinAsSwatBtn, false); });
             FFAJoinAsMercBtn?.AddListener(() => { JoinTeam(3, 0); HandleButtons(FFAJoinAsMercBtn, false); });
             FFAJoinAsZombieBtn?.AddListener(() => { JoinTeam(3, 2); HandleButtons(FFAJoinAsZombieBtn, false); });
         }
-        else if (GameModes.IsTeamMode(mode))
+        else
         {
             JoinTeam1Btn?.AddListener(() => JoinTeam(1, -1));
             JoinTeam2Btn?.AddListener(() => JoinTeam(2, -1));

@@ -63,14 +63,14 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
 
     private Replica? View => Get<Replica>();
     private NetworkService? Net => Owner.World?.Service<NetworkService>();
-    private bool IsMine => View is { } v && v.IsOwnedLocally;
+    private bool IsOwnedLocally => View is { } v && v.IsOwnedLocally;
     private string Mode => rmm.Exists() ? rmm.gameMode : "";
 
     // ---- creation ---------------------------------------------------------------------------
 
     protected override void OnCreated()
     {
-        bool mine = IsMine;
+        bool mine = IsOwnedLocally;
         currentHp = hp;
         if (mine)
         {
@@ -100,11 +100,11 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    // The health bar call goes out on the first frame rather than at creation: a call made while the
-    // networked object is still being created would reach the server before the object does.
+    // The owner announces its health bar once, on the first frame (a call from the creation hooks
+    // would also follow the object to the server).
     protected override void OnFirstFrame()
     {
-        if (IsMine) View!.Call(RemoteCalls.SetHealthUI, CallTarget.AllBuffered, hp);
+        if (IsOwnedLocally) View!.Call(RemoteCalls.SetHealthUI, CallTarget.AllBuffered, hp);
     }
 
     private PlayerNetworkController? Replication => _pnc.Exists() ? _pnc : _pnc = Get<PlayerNetworkController>();
@@ -112,12 +112,19 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
 
     // ---- remote calls -------------------------------------------------------------------------
 
+    /// <summary>The owner's health shown on every copy's bar; a value outside the bar is shown at its end.</summary>
     [RemoteCall]
-    public void SetHealthUI(float h)
+    public void SetHealthUI(float h, CallInfo info)
     {
+        if (!SentByOwner(info, RemoteCalls.SetHealthUI)) return;
+        if (!float.IsFinite(h))
+        {
+            Log.Warn($"SetHealthUI on '{Name}' with health {h} was dropped.");
+            return;
+        }
         if (HealthSlider is null) return;
         HealthSlider.SetRange(0f, 100f);
-        HealthSlider.Value = h;
+        HealthSlider.Value = Math.Clamp(h, 0f, 100f);
     }
 
     /// <summary>Damage from another player's weapon, found on the shooter's client on its copy of the victim.</summary>
@@ -139,7 +146,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     /// <summary>Landing damage reported by the motor; the owner credits itself.</summary>
     public void ApplyFallDamage(float damage)
     {
-        if (!IsMine || Net?.LocalMember is not { } me) return;
+        if (!IsOwnedLocally || Net?.LocalMember is not { } me) return;
         View!.Call(RemoteCalls.DoDamage, CallTarget.All, damage, me);
     }
 
@@ -159,9 +166,14 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
             Log.Warn($"DoDamage on '{Name}' crediting {player?.ToString() ?? "nobody"} but sent by {info.Sender?.ToString() ?? "nobody"} was dropped.");
             return;
         }
+        if (IsTeamMate(info.Sender))
+        {
+            Log.Warn($"DoDamage on '{Name}' sent by {info.Sender}, a team mate, was dropped.");
+            return;
+        }
         if (IsSpawnProtected || GameModes.Is(Mode, GameModes.WaveSurvival) || weKilled) return;
 
-        bool mine = IsMine;
+        bool mine = IsOwnedLocally;
         if (currentHp > 0f && mine) StartShake();
         fadeValueB = 2f;
         float before = currentHp;
@@ -203,7 +215,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         }
         if (IsSpawnProtected || weKilled) return;
 
-        bool mine = IsMine;
+        bool mine = IsOwnedLocally;
         if (currentHp > 0f && mine)
         {
             StartShake();
@@ -257,6 +269,25 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     }
 
     // ---- the steps of a death ---------------------------------------------------------------
+
+    /// <summary>
+    /// In the team modes nobody hurts a team mate (the shooter's client holds its fire already); the
+    /// teams are the players' "TeamName" properties as the server ordered them. The owner is no mate
+    /// of itself, so its fall damage counts.
+    /// </summary>
+    private bool IsTeamMate(NetPlayer sender)
+    {
+        if (!GameModes.IsTeamMode(Mode) || View is not { } v || sender.ActorNumber == v.OwnerActor) return false;
+        string theirs = RoomValues.GetString(sender.Properties, PlayerProperties.TeamName);
+        return theirs.Length > 0 && string.Equals(theirs, RoomValues.GetString(v.OwnerPlayer?.Properties, PlayerProperties.TeamName), StringComparison.Ordinal);
+    }
+
+    private bool SentByOwner(CallInfo info, string call)
+    {
+        if (info.Sender is not null && View is { } v && info.Sender.ActorNumber == v.OwnerActor) return true;
+        Log.Warn($"{call} on '{Name}' sent by {info.Sender?.ToString() ?? "nobody"}, who does not own it, was dropped.");
+        return false;
+    }
 
     /// <summary>Drops damage values that no weapon produces (negative, infinite or not a number).</summary>
     private bool DamageCallAccepted(string call, float damage, CallInfo info)
@@ -383,7 +414,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         float dt = World.Clock.Delta;
         fadeValue = MathX.Lerp(fadeValue, 0f, 2f * dt);
         fadeValueB = MathX.Lerp(fadeValueB, 0f, 2f * dt);
-        if (camRot is { } target && IsMine && _camera.Exists() && _camera.ActiveInHierarchy)
+        if (camRot is { } target && IsOwnedLocally && _camera.Exists() && _camera.ActiveInHierarchy)
             _camera.Placement.LocalRotation = Quaternion.Slerp(_camera.Placement.LocalRotation, target, MathX.Clamp01(15f * dt));
     }
 
@@ -392,7 +423,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     protected override void OnGuiPass()
     {
         if (guiSKin is not null) Gui.Skin = guiSKin;
-        if (IsMine)
+        if (IsOwnedLocally)
         {
             if (fadeValueB <= 0.005f || bloodyScreen is null) return;
             Gui.Depth = 10;
@@ -410,7 +441,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
 
     protected override void OnFixedStep()
     {
-        if (!IsMine) return;
+        if (!IsOwnedLocally) return;
         HealthHud?.SetPlayerHP((int)currentHp);
     }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Morrowcrate.Platform.Voxels;
 
 namespace Morrowcrate.Platform.Physics;
@@ -47,24 +49,20 @@ internal static class VoxelCasts
         // Axis of the face through which the current cell was entered (-1: the ray starts in it).
         int entered = tStart > 0f ? EntryAxis(o, dir, size, tStart) : -1;
         float t = tStart;
-        var flat = grid.Flat;
-        var flags = grid.FlagTable;
-        var bricks = grid.BrickFill;
-        var chunkFill = grid.ChunkFill;
-        int chunksX = grid.ChunksX, chunksZ = grid.ChunksZ;
-        int bricksX = grid.BricksX, bricksZ = grid.BricksZ;
-        int idx = (y * sz + z) * sx + x;
-        int idxX = stepX, idxY = stepY * sx * sz, idxZ = stepZ * sx;
-        int brickStepX = stepX, brickStepY = stepY * bricksX * bricksZ, brickStepZ = stepZ * bricksX;
-        int brick = ((y >> 2) * bricksZ + (z >> 2)) * bricksX + (x >> 2);
-        // Cell coordinate (within a brick) at which the next step along each axis leaves the brick.
-        int edgeX = stepX > 0 ? 3 : 0, edgeY = stepY > 0 ? 3 : 0, edgeZ = stepZ > 0 ? 3 : 0;
+        // Few live values in the loop: indices are recomputed from the cell, arrays read without checks
+        // (the cell is always inside the grid, ids always index the 256-entry flag table).
+        ref byte flat = ref MemoryMarshal.GetArrayDataReference(grid.Flat);
+        ref BlockFlags flags = ref MemoryMarshal.GetArrayDataReference(grid.FlagTable);
+        ref ulong bits = ref MemoryMarshal.GetArrayDataReference(grid.BrickBits);
+        int sxz = sx * sz;
+        int bricksX = grid.BricksX, bricksXZ = grid.BricksX * grid.BricksZ;
         while (true)
         {
-            if (bricks[brick] != 0)
+            int brick = (y >> 2) * bricksXZ + (z >> 2) * bricksX + (x >> 2);
+            if (((Unsafe.Add(ref bits, brick >> 6) >> (brick & 63)) & 1) != 0)
             {
-                byte id = flat[idx];
-                if ((flags[id] & counted) != 0)
+                byte id = Unsafe.Add(ref flat, y * sxz + z * sx + x);
+                if ((Unsafe.Add(ref flags, id) & counted) != 0)
                 {
                     hit.Point = o + dir * t;
                     hit.Normal = entered switch { 0 => new Vector3(-stepX, 0, 0), 1 => new Vector3(0, -stepY, 0), 2 => new Vector3(0, 0, -stepZ), _ => -dir };
@@ -76,59 +74,76 @@ internal static class VoxelCasts
             }
             else
             {
-                // Jump straight to where the ray leaves this empty brick (or its whole chunk, when
-                // that is empty too) and restart the walk there.
-                int span = chunkFill[((y >> 4) * chunksZ + (z >> 4)) * chunksX + (x >> 4)] == 0 ? 16 : 4;
-                int m = ~(span - 1);
-                int bx = x & m, by = y & m, bz = z & m, last = span - 1;
-                float ex = stepX > 0 ? (bx + span - o.X) * invX : stepX < 0 ? (bx - o.X) * invX : float.PositiveInfinity;
-                float ey = stepY > 0 ? (by + span - o.Y) * invY : stepY < 0 ? (by - o.Y) * invY : float.PositiveInfinity;
-                float ez = stepZ > 0 ? (bz + span - o.Z) * invZ : stepZ < 0 ? (bz - o.Z) * invZ : float.PositiveInfinity;
-                float exit = MathF.Min(ex, MathF.Min(ey, ez));
-                if (exit > tEnd) return false;
-                if (exit > t + 1e-4f)
+                // Passing the walk's locals by reference would pin them to memory; the jump hands back a copy.
+                int jump = JumpEmpty(grid, o, dir, invX, invY, invZ, stepX, stepY, stepZ, tEnd, t, x, y, z, out var to);
+                if (jump < 0) return false;
+                if (jump > 0)
                 {
-                    t = exit;
-                    var at = o + dir * exit;
-                    // The cell just past the face: the exit axis is set exactly, the others by position.
-                    if (exit == ex) { x = stepX > 0 ? bx + span : bx - 1; entered = 0; }
-                    else x = Math.Clamp((int)MathF.Floor(at.X), bx, bx + last);
-                    if (exit != ex && exit == ey) { y = stepY > 0 ? by + span : by - 1; entered = 1; }
-                    else y = Math.Clamp((int)MathF.Floor(at.Y), by, by + last);
-                    if (exit != ex && exit != ey) { z = stepZ > 0 ? bz + span : bz - 1; entered = 2; }
-                    else z = Math.Clamp((int)MathF.Floor(at.Z), bz, bz + last);
-                    if ((uint)x >= (uint)sx || (uint)y >= (uint)sy || (uint)z >= (uint)sz) return false;
-                    tMaxX = stepX > 0 ? (x + 1 - o.X) * invX : stepX < 0 ? (x - o.X) * invX : float.PositiveInfinity;
-                    tMaxY = stepY > 0 ? (y + 1 - o.Y) * invY : stepY < 0 ? (y - o.Y) * invY : float.PositiveInfinity;
-                    tMaxZ = stepZ > 0 ? (z + 1 - o.Z) * invZ : stepZ < 0 ? (z - o.Z) * invZ : float.PositiveInfinity;
-                    idx = (y * sz + z) * sx + x;
-                    brick = ((y >> 2) * bricksZ + (z >> 2)) * bricksX + (x >> 2);
+                    t = to.T; x = to.X; y = to.Y; z = to.Z; entered = to.Entered;
+                    tMaxX = to.MaxX; tMaxY = to.MaxY; tMaxZ = to.MaxZ;
                     continue;
                 }
             }
             if (tMaxX < tMaxY && tMaxX < tMaxZ)
             {
-                t = tMaxX; tMaxX += tDeltaX; entered = 0;
-                if ((x & 3) == edgeX) brick += brickStepX;
-                x += stepX; idx += idxX;
+                t = tMaxX; tMaxX += tDeltaX; x += stepX; entered = 0;
                 if ((uint)x >= (uint)sx) return false;
             }
             else if (tMaxY < tMaxZ)
             {
-                t = tMaxY; tMaxY += tDeltaY; entered = 1;
-                if ((y & 3) == edgeY) brick += brickStepY;
-                y += stepY; idx += idxY;
+                t = tMaxY; tMaxY += tDeltaY; y += stepY; entered = 1;
                 if ((uint)y >= (uint)sy) return false;
             }
             else
             {
-                t = tMaxZ; tMaxZ += tDeltaZ; entered = 2;
-                if ((z & 3) == edgeZ) brick += brickStepZ;
-                z += stepZ; idx += idxZ;
+                t = tMaxZ; tMaxZ += tDeltaZ; z += stepZ; entered = 2;
                 if ((uint)z >= (uint)sz) return false;
             }
             if (t > tEnd) return false;
         }
+    }
+
+    /// <summary>Where a jump across empty space lands: the cell, its entry face and the walk's next crossings.</summary>
+    private struct JumpTarget
+    {
+        public int X, Y, Z, Entered;
+        public float T, MaxX, MaxY, MaxZ;
+    }
+
+    /// <summary>
+    /// Where the ray leaves the empty brick it is in (or the whole chunk, when that is empty too).
+    /// Returns 1 with the landing cell, 0 when the exit is too close to be worth a jump (the walk then
+    /// takes a normal step), -1 when the ray ends or leaves the grid first.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int JumpEmpty(VoxelGrid grid, Vector3 o, Vector3 dir, float invX, float invY, float invZ, int stepX, int stepY, int stepZ, float tEnd,
+        float t, int x, int y, int z, out JumpTarget to)
+    {
+        to = default;
+        int span = grid.ChunkFill[((y >> 4) * grid.ChunksZ + (z >> 4)) * grid.ChunksX + (x >> 4)] == 0 ? 16 : 4;
+        int m = ~(span - 1);
+        int bx = x & m, by = y & m, bz = z & m, last = span - 1;
+        float ex = stepX > 0 ? (bx + span - o.X) * invX : stepX < 0 ? (bx - o.X) * invX : float.PositiveInfinity;
+        float ey = stepY > 0 ? (by + span - o.Y) * invY : stepY < 0 ? (by - o.Y) * invY : float.PositiveInfinity;
+        float ez = stepZ > 0 ? (bz + span - o.Z) * invZ : stepZ < 0 ? (bz - o.Z) * invZ : float.PositiveInfinity;
+        float exit = MathF.Min(ex, MathF.Min(ey, ez));
+        if (exit > tEnd) return -1;
+        if (exit <= t + 1e-4f) return 0;
+        var at = o + dir * exit;
+        int entered = 0;
+        // The cell just past the face: the exit axis is set exactly, the others by position.
+        if (exit == ex) { x = stepX > 0 ? bx + span : bx - 1; entered = 0; }
+        else x = Math.Clamp((int)MathF.Floor(at.X), bx, bx + last);
+        if (exit != ex && exit == ey) { y = stepY > 0 ? by + span : by - 1; entered = 1; }
+        else y = Math.Clamp((int)MathF.Floor(at.Y), by, by + last);
+        if (exit != ex && exit != ey) { z = stepZ > 0 ? bz + span : bz - 1; entered = 2; }
+        else z = Math.Clamp((int)MathF.Floor(at.Z), bz, bz + last);
+        if ((uint)x >= (uint)grid.SizeX || (uint)y >= (uint)grid.SizeY || (uint)z >= (uint)grid.SizeZ) return -1;
+        to.X = x; to.Y = y; to.Z = z; to.Entered = entered; to.T = exit;
+        to.MaxX = stepX > 0 ? (x + 1 - o.X) * invX : stepX < 0 ? (x - o.X) * invX : float.PositiveInfinity;
+        to.MaxY = stepY > 0 ? (y + 1 - o.Y) * invY : stepY < 0 ? (y - o.Y) * invY : float.PositiveInfinity;
+        to.MaxZ = stepZ > 0 ? (z + 1 - o.Z) * invZ : stepZ < 0 ? (z - o.Z) * invZ : float.PositiveInfinity;
+        return 1;
     }
 
     private static bool ClipToBox(Vector3 o, Vector3 d, Vector3 min, Vector3 max, ref float t0, ref float t1)

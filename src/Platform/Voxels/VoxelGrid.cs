@@ -30,6 +30,7 @@ public sealed class VoxelGrid
     private readonly byte[] _flat;
     private readonly ushort[] _brickFill;
     private readonly int[] _chunkFill;   // the chunks' FilledCount, flat, for the ray walk
+    private readonly ulong[] _brickBits; // one bit per brick that holds anything: small enough to stay in cache
     private readonly List<int> _dirtyList = new();
     private int _batchDepth;
 
@@ -53,6 +54,7 @@ public sealed class VoxelGrid
         BricksX = (sizeX + 3) >> 2; BricksY = (sizeY + 3) >> 2; BricksZ = (sizeZ + 3) >> 2;
         _brickFill = new ushort[BricksX * BricksY * BricksZ];
         _chunkFill = new int[count];
+        _brickBits = new ulong[(_brickFill.Length + 63) >> 6];
         for (int cy = 0; cy < ChunksY; cy++)
             for (int cz = 0; cz < ChunksZ; cz++)
                 for (int cx = 0; cx < ChunksX; cx++)
@@ -89,6 +91,7 @@ public sealed class VoxelGrid
     internal ushort[] BrickFill => _brickFill;
     internal byte[] Flat => _flat;
     internal int[] ChunkFill => _chunkFill;
+    internal ulong[] BrickBits => _brickBits;
     internal int BricksX { get; }
     internal int BricksY { get; }
     internal int BricksZ { get; }
@@ -166,8 +169,16 @@ public sealed class VoxelGrid
         var chunk = _chunks[di >> 12];
         int brick = BrickIndex(x, y, z);
         _flat[FlatIndex(x, y, z)] = id;
-        if (before == BlockPalette.Air) { chunk.FilledCount++; _brickFill[brick]++; _chunkFill[chunk.Index]++; }
-        else if (id == BlockPalette.Air) { chunk.FilledCount--; _brickFill[brick]--; _chunkFill[chunk.Index]--; }
+        if (before == BlockPalette.Air)
+        {
+            chunk.FilledCount++; _chunkFill[chunk.Index]++;
+            if (_brickFill[brick]++ == 0) _brickBits[brick >> 6] |= 1UL << (brick & 63);
+        }
+        else if (id == BlockPalette.Air)
+        {
+            chunk.FilledCount--; _chunkFill[chunk.Index]--;
+            if (--_brickFill[brick] == 0) _brickBits[brick >> 6] &= ~(1UL << (brick & 63));
+        }
         Revision++;
         TouchChunk(chunk.Index);
         int lx = x & VoxelChunk.Mask, ly = y & VoxelChunk.Mask, lz = z & VoxelChunk.Mask;
@@ -254,6 +265,8 @@ public sealed class VoxelGrid
                     _chunkFill[di >> 12]++;
                     _brickFill[BrickIndex(x, y, z)]++;
                 }
+        Array.Clear(_brickBits);
+        for (int b = 0; b < _brickFill.Length; b++) if (_brickFill[b] != 0) _brickBits[b >> 6] |= 1UL << (b & 63);
         Revision++;
         for (int c = 0; c < _chunks.Length; c++) TouchChunk(c);
         if (_batchDepth == 0) FlushChunkEvents();

@@ -170,6 +170,19 @@ public sealed class LobbyFlowTests
     }
 
     [Fact]
+    public void Pressing_quick_play_twice_plays_once_without_a_failure()
+    {
+        using var cl = new MenuCluster();
+        var player = cl.Add();
+        cl.Connect(player);
+        player.Do(() => { QuickPlayButton.Instance!.QuickPlay(); QuickPlayButton.Instance!.QuickPlay(); });
+        cl.RunUntil(() => player.LoadedMapName is not null);
+        cl.RunFrames(20);
+        Assert.Equal("", player.PopupText);
+        Assert.Equal(1, player.Net.Room!.PlayerCount);
+    }
+
+    [Fact]
     public void Quick_play_while_disconnected_connects_to_eu_and_plays_as_soon_as_the_lobby_is_reached()
     {
         using var cl = new MenuCluster();

@@ -45,6 +45,9 @@ public class QueryTests
         Assert.False(f.Space.CastRay(new Vector3(-10, 5, 4), -Vector3.UnitX, out _));
         Assert.False(f.Space.CastRay(new Vector3(4, 5, 4), Vector3.Zero, out _));
         Assert.Throws<ArgumentException>(() => f.Space.CastRay(new Vector3(4, 5, 4), new Vector3(float.NaN, 0, 0), out _));
+        Assert.Throws<ArgumentException>(() => f.Space.CastRay(new Vector3(float.PositiveInfinity, 5, 4), Vector3.UnitX, out _));
+        Assert.Throws<ArgumentException>(() => f.Space.CheckSphere(new Vector3(float.NaN, 5, 4), 1f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Space.CastSphere(new Vector3(4, 5, 4), -1f, Vector3.UnitX, out _));
     }
 
     [Fact]
