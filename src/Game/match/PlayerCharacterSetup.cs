@@ -34,6 +34,9 @@ public static class PlayerCharacterSetup
         var bar = template.AddChild(HealthBarName);
         bar.Placement.LocalPosition = new Vector3(0f, 2.25f, 0f);
         health.HealthSlider = bar.Add<WorldHealthBar>();
+        // The name tag over team mates; the replication switches it on for remote team mates only.
+        var tag = bar.Add(new DrawPlayerName { positionDisplay = bar, pd = health });
+        tag.Enabled = false;
 
         var look = template.AddChild(LookTargetName);
         look.Placement.LocalPosition = new Vector3(0f, 1.6f, -2f);
