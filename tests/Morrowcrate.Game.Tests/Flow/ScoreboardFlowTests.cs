@@ -77,6 +77,8 @@ public sealed class ScoreboardFlowTests
         // A player who leaves loses its row everywhere.
         b.Do(() => Hud(b).Disconnect());
         arena.RunUntil(() => Board(a).All(r => r.Name != "P1 [0]"), "the leaver's row gone");
+        // The master client announces the departure.
+        arena.RunUntil(() => Lines(a).Contains("<color=#FFFFFF>P1 [0] </color><color=white>left</color><color=#FFFFFF></color>"), "the left line");
     }
 
     public static TheoryData<int, int, bool, bool> Balances => new()
