@@ -60,6 +60,8 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     private int _pingsSent;
     private int _leaseNext, _leaseEnd;
     private bool _leaseRequested;
+    /// <summary>True between joining a room and the end of its replay log.</summary>
+    private bool _replaying;
     private uint _nextRequest;
 
     public NetClient(ClientOptions? options = null, Func<double>? clockMs = null)
@@ -161,6 +163,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         _leases.Clear();
         _leaseNext = _leaseEnd = 0;
         _leaseRequested = false;
+        _replaying = false;
         _increments.Clear();
         _reliable.Reset();
         _sequenced.Reset();

@@ -53,6 +53,8 @@ public enum ServerMessage : byte
     NicknameChanged = 87,
     Kicked = 88,
     RoomOptionsChanged = 89,
+    /// <summary>Ends the replay log that follows <see cref="JoinedRoom"/>: later calls are live.</summary>
+    ReplayDone = 90,
 }
 
 /// <summary>Which operation an <see cref="ServerMessage.OperationFailed"/> answers.</summary>
