@@ -10,6 +10,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "netload") { Net.LoadGenerator.Run(args[1..]); return; }
         // "bandwidth [players] [seconds]" runs the player replication load generator.
         if (args.Length > 0 && args[0] == "bandwidth") { Match.ReplicationBandwidth.Run(args); return; }
+        if (args.Length > 0 && args[0] == "world-paths") { Simulation.PathTimer.Run(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

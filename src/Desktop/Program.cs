@@ -102,7 +102,7 @@ public static class Program
     /// <summary>Options that go straight into a match instead of the main menu.</summary>
     public static bool AsksForMatch(DesktopOptions o) =>
         o.Map is not null || o.Mode is not null || o.Bots is not null || o.Kills is not null || o.Offline ||
-        o.Join is not null || o.Room is not null || o.Team is not null;
+        o.Join is not null || o.Room is not null || o.Team is not null || o.Autoplay;
 
     private static HeadlessHost InstallHeadless(World world)
     {

@@ -12,7 +12,8 @@ public static class Program
 {
     private const string Usage = """
         usage: morrowcrate-server [--port N] [--bind ADDRESS] [--regions eu,us,...] [--versions 2.0,...]
-                                  [--flush-ms MS] [--lobby-ms MS] [--stats-s SECONDS] [--quiet]
+                                  [--flush-ms MS] [--lobby-ms MS] [--stats-s SECONDS] [--loops N] [--quiet]
+        --loops N runs N server loops on ports PORT..PORT+N-1 (one thread each, rooms spread over them).
         """;
 
     public static int Main(string[] args)
@@ -24,6 +25,7 @@ public static class Program
         string versions = Env("MORROWCRATE_VERSIONS") ?? string.Join(",", new ServerOptions().AppVersions);
         double flushMs = new ServerOptions().FlushIntervalMs, lobbyMs = new ServerOptions().LobbyUpdateIntervalMs, statsS = 10;
         bool quiet = false;
+        int loops = 1;
         if (Env("MORROWCRATE_PORT") is { } envPort && !int.TryParse(envPort, out port)) return Fail($"MORROWCRATE_PORT '{envPort}' is not a port number.");
         try
         {
@@ -41,6 +43,7 @@ public static class Program
                     case "--lobby-ms": lobbyMs = Number(); break;
                     case "--stats-s": statsS = Number(); break;
                     case "--quiet": quiet = true; break;
+                    case "--loops": loops = (int)Number(); break;
                     case "--help" or "-h": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"Unknown option '{args[i]}'.");
                 }
@@ -56,7 +59,8 @@ public static class Program
                 StatsLogIntervalMs = statsS * 1000,
             };
             if (options.Regions.Count == 0) throw new ArgumentException("At least one region is needed.");
-            using var server = ServerHost.StartUdp(port, address, options, new TextServerLog(Console.Out, verbose: !quiet));
+            if (loops is < 1 or > 64) throw new ArgumentException($"--loops {loops} is out of range (1-64).");
+            using var server = ServerHost.StartUdpLoops(port, loops, address, options, new TextServerLog(Console.Out, verbose: !quiet));
             using var stop = new ManualResetEventSlim();
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
             AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();

@@ -85,9 +85,9 @@ public sealed class MatchLaunchTests
             Assert.Contains("(TDM on Arena)", log);
             var png = PngImage.Load(shot);
             Assert.True(png.DistinctColours() > 8, "the screenshot is (nearly) a single colour");
-            // The overview of the arena: sky at the top corners, the light concrete floor in the lower middle.
+            // The overview of the arena: bluish sky or distance haze at the top corners, the light concrete floor in the lower middle.
             var sky = png.Pixel(1260, 10);
-            Assert.True(sky.B > 180 && sky.B > sky.R + 30, $"top right should be sky, was {sky}");
+            Assert.True(sky.B > 180 && sky.B > sky.R + 15, $"top right should be sky or haze, was {sky}");
             var floor = png.Pixel(640, 600);
             Assert.True(floor.R > 120 && Math.Abs(floor.R - floor.B) < 40, $"the lower middle should be concrete, was {floor}");
             // The status line is drawn over the view: light text inside its dark box.

@@ -23,7 +23,16 @@ public class WindowSmokeTests : IDisposable
         Assert.Equal((1280, 720), (png.Width, png.Height));
         Assert.True(png.DistinctColours() > 8, "the screenshot is (nearly) a single colour");
         Assert.True(File.Exists(Path.Combine(_dir, "profile", Program.LogFileName)), "no log file in the data folder");
+    }
 
+    [Fact]
+    public void The_fixture_scene_shows_sky_above_grass_with_the_gui_on_top()
+    {
+        if (!GameProcess.DisplayAvailable(out _)) return;
+        string shot = Path.Combine(_dir, "fixture.png");
+        var r = GameProcess.Run(TimeSpan.FromMinutes(2), null, "--scene", "test", "--frames", "60", "--screenshot", shot, "--profile", Path.Combine(_dir, "profile"));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        var png = PngImage.Load(shot);
         // The fixture scene looks down a grass yard under a blue sky: sky on top, grass below.
         var sky = png.Pixel(640, 20);
         Assert.True(sky.B > 200 && sky.B > sky.R + 40, $"top of the screen should be sky blue, was {sky}");

@@ -38,6 +38,8 @@ public static class LoadGenerator
         public int Port { get; init; } = 5099;
         /// <summary>"raw": a timestamp and padding to the payload size; "player": the eleven values of a player character through the engine's state writer.</summary>
         public string Stream { get; init; } = "raw";
+        /// <summary>Server loops (rooms spread over that many threads and ports).</summary>
+        public int Loops { get; init; } = 1;
     }
 
     public sealed record Result(Settings Settings, double P50, double P99, double P999, double Max, double CallP99, double ServerCpuPercent,
@@ -65,10 +67,12 @@ public static class LoadGenerator
                 "--server-exe" => s with { ServerExe = v },
                 "--port" => s with { Port = (int)d() },
                 "--stream" => s with { Stream = v },
+                "--loops" => s with { Loops = (int)d() },
                 "--aligned" => s with { Aligned = v == "1" || v == "true" },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }
+        if (s.Loops > 1 && s.ServerExe is null) throw new ArgumentException("--loops above 1 needs --server-exe (the dedicated server runs the loops).");
         var r = s.Mode == "raw" ? RawRelay.Run(s) : RunRelay(s);
         Print(r);
         return 0;
@@ -78,9 +82,20 @@ public static class LoadGenerator
     {
         var s = r.Settings;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"mode={s.Mode} clients={s.Clients} room={s.RoomSize} rate={s.Rate}Hz calls={s.Calls}/s flush={s.FlushMs}ms aligned={(s.Mode == "raw" ? "-" : s.Aligned ? "yes" : "no")} threads={s.Threads} payload={(s.Stream == "player" ? "player" : s.Payload + "B")} | " +
+            $"mode={s.Mode} clients={s.Clients} room={s.RoomSize} rate={s.Rate}Hz calls={s.Calls}/s flush={s.FlushMs}ms loops={s.Loops} aligned={(s.Mode == "raw" ? "-" : s.Aligned ? "yes" : "no")} threads={s.Threads} payload={(s.Stream == "player" ? "player" : s.Payload + "B")} | " +
             $"stream latency p50={r.P50:F2}ms p99={r.P99:F2}ms p99.9={r.P999:F2}ms max={r.Max:F1}ms | call p99={r.CallP99:F2}ms | server cpu={r.ServerCpuPercent:F0}% | " +
             $"per client down {r.DatagramsOutPerClient:F0} batches/s {r.BytesOutPerClient / 1000:F1} KB/s, up {r.DatagramsInPerClient:F0} dgram/s | received {r.ReceivedRatio:P2} | disconnects {r.Disconnects} | msgs {r.Messages} in {r.Seconds:F1}s"));
+    }
+
+    /// <summary>Makes UDP client transports (redirects included) and keeps them for the traffic counts.</summary>
+    private sealed class CountingFactory(System.Collections.Concurrent.ConcurrentBag<UdpClientTransport> made) : IClientTransportFactory
+    {
+        public IClientTransport CreateClient(string address)
+        {
+            var t = new UdpClientTransport(address, 15_000);
+            made.Add(t);
+            return t;
+        }
     }
 
     /// <summary>User plus system CPU of a process in milliseconds (Linux).</summary>
@@ -109,8 +124,9 @@ public static class LoadGenerator
         public readonly Morrowcrate.Platform.Networking.StreamHistory History = new();
         public int Updates;
 
-        public void OnServerDisconnected(RefusalCode code, string reason) => Disconnects++;
-        public void OnServerConnectFailed(RefusalCode code, string message) => Disconnects++;
+        public void OnServerDisconnected(RefusalCode code, string reason) { Disconnects++; Reasons.Add($"disconnected {code}: {reason}"); }
+        public void OnServerConnectFailed(RefusalCode code, string message) { Disconnects++; Reasons.Add($"connect failed {code}: {message}"); }
+        public static readonly System.Collections.Concurrent.ConcurrentBag<string> Reasons = new();
 
         public void OnStream(int viewId, NetPlayer? sender, ReadOnlySpan<byte> payload, double serverTimeMs)
         {
@@ -143,7 +159,7 @@ public static class LoadGenerator
         {
             // The real dedicated server in its own process; its CPU comes from /proc.
             port = s.Port;
-            child = Process.Start(new ProcessStartInfo(s.ServerExe, $"--port {port} --bind 127.0.0.1 --quiet --stats-s 0 --flush-ms {s.FlushMs.ToString(CultureInfo.InvariantCulture)}")
+            child = Process.Start(new ProcessStartInfo(s.ServerExe, $"--port {port} --bind 127.0.0.1 --quiet --stats-s 0 --loops {s.Loops} --flush-ms {s.FlushMs.ToString(CultureInfo.InvariantCulture)}")
             { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
             Thread.Sleep(1500);
             if (child.HasExited) throw new InvalidOperationException("the server did not start: " + child.StandardError.ReadToEnd());
@@ -192,7 +208,8 @@ public static class LoadGenerator
         var pad = new byte[Math.Max(0, s.Payload - 9 - 3)];
         var total = Stopwatch.StartNew();
         double measureStart = 0, measureEnd = 0;
-        var transports = new UdpClientTransport[s.Clients];
+        var transports = new System.Collections.Concurrent.ConcurrentBag<UdpClientTransport>();
+        var factory = new CountingFactory(transports);
         var threads = new Thread[s.Threads];
         var histograms = new (LatencyHistogram Streams, LatencyHistogram Calls)[s.Threads];
         var ready = new CountdownEvent(s.Clients);
@@ -207,7 +224,7 @@ public static class LoadGenerator
                 var playerWriter = new Morrowcrate.Platform.Networking.StateWriter();
                 foreach (var c in mine) { c.Streams = histograms[ti].Streams; c.Calls = histograms[ti].Calls; }
                 // Spread connects so the server is not flooded at once.
-                foreach (var c in mine) { var t = transports[c.Index] = new UdpClientTransport($"127.0.0.1:{port}", 15_000); c.Net.Connect(t, "eu"); }
+                foreach (var c in mine) c.Net.Connect(factory, $"127.0.0.1:{port}", "eu");
                 var rng = new Random(ti);
                 while (!stop.IsCancellationRequested)
                 {
@@ -285,7 +302,7 @@ public static class LoadGenerator
         if (!ready.Wait(TimeSpan.FromSeconds(60))) Console.WriteLine($"warning: only {s.Clients - ready.CurrentCount} of {s.Clients} clients reached their rooms");
         Thread.Sleep(TimeSpan.FromSeconds(s.Warmup));
         measureStart = total.Elapsed.TotalMilliseconds;
-        long d0 = transports.Sum(t => t?.DatagramsReceived ?? 0), b0 = transports.Sum(t => t?.BytesReceived ?? 0);
+        long d0 = transports.Sum(t => t.DatagramsReceived), b0 = transports.Sum(t => t.BytesReceived);
         long in0 = server?.Counters.DatagramsIn ?? 0;
         double procCpu0 = child is null ? 0 : ProcessCpuMs(child.Id);
         measuring = true;
@@ -294,7 +311,7 @@ public static class LoadGenerator
         if (transport is not null) transport.Enabled = false;
         measuring = false;
         measureEnd = total.Elapsed.TotalMilliseconds;
-        long d1 = transports.Sum(t => t?.DatagramsReceived ?? 0), b1 = transports.Sum(t => t?.BytesReceived ?? 0);
+        long d1 = transports.Sum(t => t.DatagramsReceived), b1 = transports.Sum(t => t.BytesReceived);
         long in1 = server?.Counters.DatagramsIn ?? 0;
         if (child is not null) { serverCpuStart = procCpu0; serverCpuEnd = ProcessCpuMs(child.Id); measured = true; }
         var deadline = Stopwatch.StartNew();
@@ -315,6 +332,7 @@ public static class LoadGenerator
         server?.Dispose();
         if (child is not null) { child.Kill(); child.WaitForExit(); }
         if (transport is not null) Console.WriteLine(transport.Report((measureEnd - measureStart) / 1000.0));
+        foreach (var g in LoadClient.Reasons.GroupBy(x => x)) Console.WriteLine($"{g.Count()} x {g.Key}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"server tick p50={tickTimes.Percentile(0.5):F2}ms p99={tickTimes.Percentile(0.99):F2}ms max={tickTimes.MaxMs:F1}ms; GC pauses {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F0} ms total, gen0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
         return new Result(s, streams.Percentile(0.5), streams.Percentile(0.99), streams.Percentile(0.999), streams.MaxMs, calls.Percentile(0.99),
             (serverCpuEnd - serverCpuStart) / (measureEnd - measureStart) * 100,

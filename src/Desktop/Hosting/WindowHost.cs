@@ -27,6 +27,7 @@ public sealed class WindowHost : IFrameHost
     private bool _cursorLockedApplied;
     private bool _cursorHiddenApplied;
     private AppLifetime? _lifetime;
+    private World? _world;
     private InputSystem? _input;
 
     public WindowHost(WindowSettings? settings = null)
@@ -74,6 +75,7 @@ public sealed class WindowHost : IFrameHost
     /// <summary>Connects the window to a world's quit requests and cursor state.</summary>
     public void Attach(World world)
     {
+        _world = world;
         _lifetime = world.Service<AppLifetime>();
         _input = world.Service<InputSystem>();
     }
@@ -118,7 +120,8 @@ public sealed class WindowHost : IFrameHost
     private bool PresentAndSave(World world, string? capturePath)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
+        // Painters clear what they cover (the world painter clears to the sky); with none, clear here.
+        if (_painters.Count == 0) Raylib.ClearBackground(Color.Black);
         foreach (var p in _painters)
         {
             try { p.Paint(world, _frameSeconds); }
@@ -173,6 +176,9 @@ public sealed class WindowHost : IFrameHost
         _painters.Clear();
         Textures.Dispose();
         Fonts.Dispose();
+        // Sounds must be released while the device is still open.
+        try { _world?.Service<AudioSystem>()?.Dispose(); }
+        catch (Exception e) { Log.Warn($"Releasing sounds failed: {e.Message}"); }
         if (AudioReady) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
     }

@@ -62,7 +62,11 @@ public sealed class SceneShader : IDisposable
                 vec2 inset = vec2(0.5 / 128.0);
                 uv = fragTile + inset + fract(fragUv) * (tileParams.xy - 2.0 * inset);
             }
-            vec4 base = texture(texture0, uv) * colDiffuse * fragColor;
+            vec4 texel = texture(texture0, uv);
+            float dist = length(fragPos - viewPos);
+            // Block patterns fade to their mean with distance: without mipmaps they would shimmer.
+            if (tileParams.z > 0.5) texel.rgb = mix(texel.rgb, vec3(0.86), smoothstep(30.0, 90.0, dist));
+            vec4 base = texel * colDiffuse * fragColor;
         #ifdef CUTOUT
             if (base.a < 0.03) discard;
         #endif
@@ -72,7 +76,6 @@ public sealed class SceneShader : IDisposable
                 float ndl = max(dot(normalize(fragNormal), -sunDir), 0.0);
                 lit = base.rgb * (ambient + sunColor * ndl);
             }
-            float dist = length(fragPos - viewPos);
             float fog = 0.0;
             if (fogParams.z > 1.5) fog = 1.0 - exp(-fogParams.x * dist);
             else if (fogParams.z > 0.5) fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);

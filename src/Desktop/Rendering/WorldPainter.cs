@@ -20,6 +20,7 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
     private SceneShader? _shader, _cutShader;
     private RlMaterial _material, _cutMaterial;
     private GpuMesh? _cube;
+    private BoxBatch? _boxes;
     private readonly Dictionary<int, (GpuMesh Mesh, int Revision)> _chunkOpaque = new(), _chunkClear = new();
     private readonly Dictionary<MeshData, (GpuMesh Mesh, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> _visible = new();
@@ -44,6 +45,7 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
         var cube = new MeshData();
         cube.AddBox(new Vector3(-0.5f), new Vector3(0.5f), Rgba.White);
         _cube = new GpuMesh(cube);
+        _boxes = new BoxBatch();
         _white = _textures.Get(Texture.Solid("white", Rgba.White));
         _blob = _textures.Get(Radial("blob", 64, 0.0f, Rgba.Black));
         _hole = _textures.Get(Radial("hole", 32, 0.55f, Rgba.White));
@@ -69,7 +71,7 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
     public void Paint(World world, float frameSeconds)
     {
         var camera = EngineCamera.MainOf(world);
-        if (camera is null) return;
+        if (camera is null) { Raylib.ClearBackground(Color.Black); return; }
         if (!_ready) Load();
         DrawCalls = 0;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -78,9 +80,30 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
         var settings = RenderSettings.Of(world);
         var quality = QualitySettings.Of(world);
         if (camera.Background is { } bg) Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, bg.A));
-        else Raylib.DrawRectangleGradientV(0, 0, w, h, ToColor(settings.SkyTop), ToColor(settings.FogEnabled ? settings.FogColour : settings.SkyHorizon));
+        else DrawSky(camera, screen, settings);
         DrawScene(world, camera, screen, settings, quality, camera.CullingMask);
         DrawViewModels(world, camera, screen, settings);
+    }
+
+    /// <summary>
+    /// Sky gradient from the top of the screen down to the horizon; below it a plain clear in the
+    /// horizon colour, which the ground covers anyway (a full-screen gradient would shade every
+    /// pixel twice on software GL).
+    /// </summary>
+    private static void DrawSky(EngineCamera camera, Vector2 screen, RenderSettings settings)
+    {
+        var horizonColour = ToColor(settings.FogEnabled ? settings.FogColour : settings.SkyHorizon);
+        Raylib.ClearBackground(horizonColour);
+        var p = camera.Placement;
+        var flat = new Vector3(p.Forward.X, 0, p.Forward.Z);
+        float horizon = screen.Y;
+        if (flat.LengthSquared() > 1e-6f)
+        {
+            var g = camera.WorldToGui(p.Position + Vector3.Normalize(flat) * 1000f, screen);
+            if (g.Z > 0 && float.IsFinite(g.Y)) horizon = Math.Clamp(g.Y, 0f, screen.Y);
+        }
+        else if (p.Forward.Y < 0) horizon = 0f; // straight down: no sky
+        if (horizon > 0) Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)MathF.Ceiling(horizon), ToColor(settings.SkyTop), horizonColour);
     }
 
     private void DrawScene(World world, EngineCamera camera, Vector2 screen, RenderSettings settings, QualitySettings quality, int mask)
@@ -106,7 +129,14 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
     {
         var view = world.Service<VoxelWorldView>();
         if (view is null) return;
-        if (!ReferenceEquals(view, _view)) { DropChunks(); _view = view; }
+        if (!ReferenceEquals(view, _view))
+        {
+            // A new map: mesh it all now on every core rather than a few chunks per frame.
+            DropChunks();
+            _view = view;
+            view.AmbientOcclusion = quality.Current.AmbientOcclusion;
+            view.RebuildAll(parallel: true);
+        }
         if (!seeThrough)
         {
             view.RemeshBudget = quality.Current.RemeshBudget;
@@ -165,6 +195,12 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
             if (viewModelPass ? layer != Layers.ViewModel : (mask & (1 << layer)) == 0) continue;
             if (!viewModelPass && !frustum.Intersects(r.WorldBounds)) continue;
             var mat = r.EffectiveMaterial;
+            if (r is BoxRenderer && mat.MainTexture is null && !mat.Unlit && !mat.Transparent)
+            {
+                if (_boxes!.IsFull) DrawCalls += FlushBoxes();
+                _boxes.Add(r.DrawTransform, mat.FinalColour);
+                continue;
+            }
             GpuMesh? mesh = r switch
             {
                 BoxRenderer => _cube,
@@ -183,6 +219,16 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
         }
         _shader.SetUnlit(false);
         _cutShader.SetUnlit(false);
+        DrawCalls += FlushBoxes();
+    }
+
+    private int FlushBoxes()
+    {
+        if (_boxes is null || _boxes.Count == 0) return 0;
+        SetTexture(_material, _white);
+        SetColour(_material, Rgba.White);
+        _shader!.SetUnlit(false);
+        return _boxes.Flush(_material);
     }
 
     private GpuMesh MeshFor(MeshData data, int version)
@@ -337,6 +383,7 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
         foreach (var (m, _) in _meshes.Values) m.Dispose();
         _meshes.Clear();
         _cube?.Dispose();
+        _boxes?.Dispose();
         _shader?.Dispose();
         _cutShader?.Dispose();
         _ready = false;

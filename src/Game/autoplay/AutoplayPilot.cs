@@ -47,7 +47,7 @@ public sealed class AutoplayPilot : Component
     private double _started;
     private SceneObject? _lastPlayer;
     private SceneObject? _target;
-    private double _reactUntil, _errorRedraw, _nextScan, _nextSidePick, _nextSwitch, _nextReload, _nextEmptySwitch, _stuckCheck, _strafeFlip;
+    private double _nextBalanceCheck, _reactUntil, _errorRedraw, _nextScan, _nextSidePick, _nextSwitch, _nextReload, _nextEmptySwitch, _stuckCheck, _strafeFlip;
     private Vector2 _errorOffset;
     private float _errorDegrees;
     private Vector3? _waypoint;
@@ -114,6 +114,13 @@ public sealed class AutoplayPilot : Component
             _target = null;
         }
         if (rmm.isPaused && Now >= _nextSidePick) { PickSide(rmm, input); return; }
+        if (Now >= _nextBalanceCheck)
+        {
+            _nextBalanceCheck = Now + 3.0;
+            // Clients that joined at the same moment may all have picked one side: the newest of a side
+            // two or more ahead opens the panel and the side choice moves it.
+            if (ShouldChangeSides(rmm)) { input.Tap(Key.Tab); _nextSidePick = Now + 0.2; return; }
+        }
 
         CountShots(player);
         var motor = player.Get<FPScontroller>();
@@ -190,6 +197,24 @@ public sealed class AutoplayPilot : Component
         }
         else side = World.Random.Range(1, 3);
         input.Tap(side == 2 ? Key.Digit2 : Key.Digit1);
+    }
+
+    private bool ShouldChangeSides(RoomMultiplayerMenu rmm)
+    {
+        if (!GameModes.IsTeamMode(rmm.gameMode) || World.Service<NetworkService>()?.Room is not { } room) return false;
+        var me = room.Players.Values.FirstOrDefault(p => p.IsLocal);
+        if (me is null) return false;
+        string mine = RoomValues.GetString(me.Properties, PlayerProperties.TeamName);
+        if (mine != rmm.team_1.teamName && mine != rmm.team_2.teamName) return false;
+        string other = mine == rmm.team_1.teamName ? rmm.team_2.teamName : rmm.team_1.teamName;
+        int same = 0, others = 0, newest = -1;
+        foreach (var p in room.Players.Values)
+        {
+            string team = RoomValues.GetString(p.Properties, PlayerProperties.TeamName);
+            if (team == mine) { same++; newest = Math.Max(newest, p.ActorNumber); }
+            else if (team == other) others++;
+        }
+        return same - others >= 2 && newest == me.ActorNumber;
     }
 
     // ---- seeing enemies -----------------------------------------------------------------------
@@ -284,7 +309,8 @@ public sealed class AutoplayPilot : Component
 
     private void Shoot(ScriptedInput input, WeaponManager? holder, WeaponScript? w, Vector2 error, float distance)
     {
-        if (w is null || holder is null) { input.Release(MouseButton.Left); return; }
+        // During a hand-over the selected weapon is the incoming one, not yet drawn: wait for it.
+        if (w is null || holder is null || !w.Owner.ActiveInHierarchy || !w.canFire) { input.Release(MouseButton.Left); return; }
         bool empty = IsEmpty(w);
         bool magazineEmpty = w.GunType switch
         {

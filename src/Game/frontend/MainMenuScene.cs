@@ -40,6 +40,7 @@ public static class MainMenuScene
 
         connect._RankDB = Ranks.CreateDefault();
         RankIcons.Register(world, connect._RankDB);
+        MapPreviews.Register(world);
         connect.handler = ui;
         connect.failedPopup = popup;
         ui.menu = connect;
@@ -205,7 +206,7 @@ public static class MainMenuScene
         ui.KillsTDMDefault = 1;
         ui.KillsDM = [5, 10, 15, 20, 30, 50];
         ui.KillsDMDefault = 1;
-        ui.Maps = MapCatalogue.Maps.Select(m => new AllMaps(m.SceneName, "Maps/" + m.SceneName)).ToList();
+        ui.Maps = MapCatalogue.Maps.Select(m => new AllMaps(m.SceneName, MapPreviews.PathOf(m.SceneName))).ToList();
         ui.MapDefault = 0;
         ui.AIAllowed = RoomProperties.DefaultOfflineAIAllowed;
     }

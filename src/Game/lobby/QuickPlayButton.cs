@@ -8,7 +8,7 @@ using Morrowcrate.Platform.Objects;
 namespace Morrowcrate.Game.Lobby;
 
 /// <summary>Quick play: joins any open room without a password, or creates one from the menu's choices when there is none.</summary>
-public sealed class QuickPlayButton : Component
+public sealed class QuickPlayButton : Component, IMultiplayerEvents
 {
     private static readonly WorldSingleton<QuickPlayButton> Instances = new();
     private static readonly WorldSingleton<StrongBox<bool>> Waiting = new();
@@ -50,13 +50,18 @@ public sealed class QuickPlayButton : Component
     /// <summary>Asks for a random open room whose "Password" is "": locked rooms never match.</summary>
     public void JoinRoom()
     {
-        if (!Multiplayer.IsConnected || Multiplayer.InRoom) return;
+        // One search at a time: a second press while the first is answered would only fail.
+        if (!Multiplayer.IsConnected || Multiplayer.InRoom || Searching) return;
         Searching = true;
         var menu = MenuUIHandler.instance;
         menu?.SetLoading();
         menu?.SetupName();
         Multiplayer.EnterRandomRoom(new Dictionary<string, object?> { [RoomProperties.Password] = "" });
     }
+
+    void IMultiplayerEvents.OnRoomEntered() => Searching = false;
+
+    void IMultiplayerEvents.OnServerDisconnected(Net.Wire.RefusalCode code, string reason) => Searching = false;
 
     /// <summary>No open room: host one with the menu's current choices.</summary>
     public void OnRandomJoinFailed()

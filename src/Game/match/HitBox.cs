@@ -10,8 +10,12 @@ public sealed class HitBox : Component
     public float maxDamage;
     public PlayerDamage? playerDamage;
 
+    /// <summary>
+    /// Sends the hit with this collider's bonus added. A negative bonus larger than the weapon's
+    /// damage gives no damage rather than health.
+    /// </summary>
     public void ApplyDamage(float damage, NetPlayer? player)
     {
-        if (playerDamage.Exists()) playerDamage.TotalDamage(maxDamage + damage, player);
+        if (playerDamage.Exists()) playerDamage.TotalDamage(MathF.Max(0f, maxDamage + damage), player);
     }
 }

@@ -99,6 +99,9 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
         rmm = SceneObject.FindTagged(SceneTags.Network)?.Get<RoomMultiplayerMenu>() ?? RoomMultiplayerMenu.instance;
     }
 
+    /// <summary>Sets the clip player of the third-person body (found at creation when the body carries one).</summary>
+    public void SetAnimator(IClipAnimator? animator) => _animator = animator;
+
     protected override void OnFirstFrame()
     {
         // Sent on the first frame, once the server knows the object (a call made during its creation

@@ -5,6 +5,7 @@ using Morrowcrate.Game.Profile;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Physics;
+using Morrowcrate.Platform.Rendering;
 
 namespace Morrowcrate.Game.Weapons;
 
@@ -104,8 +105,11 @@ public sealed class WeaponLinks
     };
 
     /// <summary>Reads the camera's field of view, or null when the camera has no lens.</summary>
-    public Func<SceneObject, float?> ReadFieldOfView { get; set; } = static _ => null;
-    public Action<SceneObject, float> WriteFieldOfView { get; set; } = static (_, _) => { };
+    public Func<SceneObject, float?> ReadFieldOfView { get; set; } = static o => o.Get<Camera>()?.FieldOfView;
+    public Action<SceneObject, float> WriteFieldOfView { get; set; } = static (o, fov) =>
+    {
+        if (o.Get<Camera>() is { } camera && float.IsFinite(fov)) camera.FieldOfView = Math.Clamp(fov, 1f, 179f);
+    };
 
     /// <summary>The room's "GameMode".</summary>
     public Func<string> GameMode { get; set; } = static () => RoomMultiplayerMenu.instance?.gameMode ?? "";

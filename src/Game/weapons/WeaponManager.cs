@@ -4,9 +4,12 @@ using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Scene;
 using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Input;
+using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Rendering;
 
 namespace Morrowcrate.Game.Weapons;
 
@@ -183,6 +186,18 @@ public sealed class WeaponManager : Component, IWeaponHolder
             SelectedWeapon = AllowedWeapons[index];
         }
         textDelay -= World.Clock.Delta;
+    }
+
+    private static readonly GuiStyle AutoFireStyle = new("autofire")
+    {
+        Normal = new GuiStyleState { TextColour = Rgba.Yellow }, FontSize = 30, Alignment = TextAlign.Top,
+    };
+
+    /// <summary>The autofire label, for a second after creation and after each "O".</summary>
+    protected override void OnGuiPass()
+    {
+        if (AutoFireLabel is not { } text) return;
+        Gui.Label(new Rect(Gui.ScreenWidth / 2f - 150f, Gui.ScreenHeight / 3f - 25f, 300f, 50f), text, AutoFireStyle);
     }
 
     /// <summary>Puts <paramref name="currentWeapon"/> away and, <see cref="SwitchTime"/> later, draws <paramref name="nextWeapon"/>.</summary>

@@ -1,4 +1,5 @@
 using Morrowcrate.Game.Match;
+using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Objects;
@@ -16,7 +17,7 @@ public sealed class WeaponPickUp : Component
     /// <summary>The key that takes the weapon in reach.</summary>
     public const Key ActionKey = Key.F;
 
-    public object? guiStyle;
+    public GuiStyle? guiStyle;
     public PickUpStyle pickUpStyle = PickUpStyle.Replace;
     /// <summary>Magazines (launcher: grenades) added per ammunition pick-up.</summary>
     public int pickAmmoMultiply = 1;
@@ -161,6 +162,26 @@ public sealed class WeaponPickUp : Component
     {
         actionsList.Add(message);
         timer.Add(messageTimeOut);
+    }
+
+    /// <summary>The prompt for a weapon in reach and the stack of pick-up messages.</summary>
+    protected override void OnGuiPass()
+    {
+        var style = guiStyle;
+        var saved = Gui.Colour;
+        if (PromptShown && color > 0.01f)
+        {
+            Gui.Colour = saved with { A = (byte)(Math.Clamp(color, 0f, 1f) * 255) };
+            float width = 10f * text.Length;
+            Gui.Box(new Rect((Gui.ScreenWidth - width) / 2f, Gui.ScreenHeight - 205f, width, 45f), text, style);
+        }
+        if (actionsList.Count > 0)
+        {
+            Gui.Colour = saved with { A = (byte)(0.6f * 255) };
+            float top = Gui.ScreenHeight - 33f * actionsList.Count - 10f;
+            for (int i = 0; i < actionsList.Count; i++) Gui.Box(new Rect(10f, top + 33f * i, 300f, 30f), actionsList[i], style);
+        }
+        Gui.Colour = saved;
     }
 
     /// <summary>Whether the prompt to take the item in reach shows (a weapon not yet carried).</summary>

@@ -5,6 +5,7 @@ using Morrowcrate.Game.Profile;
 using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Rendering;
 
 namespace Morrowcrate.Game.Weapons;
 
@@ -40,7 +41,7 @@ public sealed partial class WeaponScript : Component
     public Component? controller;
     public FPSMouseLook? mouseLook;
     /// <summary>Weapon icon for the HUD.</summary>
-    public object? CurrentWeaponTexture;
+    public Texture? CurrentWeaponTexture;
     public IHeadBob? walkSway;
     public float defaultBobbingAmount;
     public gunType GunType;
@@ -119,8 +120,7 @@ public sealed partial class WeaponScript : Component
         weaponCostume?.LoadWeapons();
         walkSway = player?.GetInChildren<IHeadBob>(includeInactive: true);
         defaultBobbingAmount = walkSway?.bobbingAmount ?? 0f;
-        // Without a scene camera (a headless client) the player's eyes aim, not the world origin.
-        mainCameraT = Morrowcrate.Platform.Rendering.Camera.MainOf(World)?.Placement ?? motor?.lookObj?.Placement;
+        mainCameraT = FindViewCamera();
         if (mainCameraT is not null)
         {
             camDefaultRotation = mainCameraT.LocalRotation;
@@ -150,6 +150,19 @@ public sealed partial class WeaponScript : Component
                 canFire = true;
                 break;
         }
+    }
+
+    /// <summary>
+    /// The view the weapon aims along: the main camera when it rides with this player, else the
+    /// player's eyes (a headless client has no camera; the world origin would be a wrong aim), else
+    /// the main camera wherever it is.
+    /// </summary>
+    private Placement? FindViewCamera()
+    {
+        var main = Camera.MainOf(World)?.Placement;
+        var root = player?.Placement;
+        if (main is not null && root is not null && main.IsChildOf(root)) return main;
+        return motor?.lookObj?.Placement ?? main;
     }
 
     // ---- drawn and put away (by name from the holder) ----------------------------------

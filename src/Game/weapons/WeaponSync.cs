@@ -61,12 +61,14 @@ public sealed class WeaponSync : Component
 
     public void syncMachineGun(float errorAngle)
     {
+        if (!Owner.ActiveInHierarchy) return; // the copy was hidden (a death, a weapon change) as the shot came in
         StopAllSequences();
         StartSequence(machineGunShot(errorAngle, false));
     }
 
     public void syncShotGun(float fractions)
     {
+        if (!Owner.ActiveInHierarchy) return;
         StopAllSequences();
         StartSequence(shotGunShot(fractions, false));
     }
@@ -83,7 +85,7 @@ public sealed class WeaponSync : Component
     public void Fire(bool firedByAi)
     {
         var w = firstPersonWeapon;
-        if (w is null) return;
+        if (w is null || !Owner.ActiveInHierarchy) return;
         switch (w.GunType)
         {
             case gunType.MACHINE_GUN:

@@ -87,6 +87,9 @@ public sealed partial class NetClient
                 State = ClientState.Connected;
                 LastError = (RefusalCode.None, "");
                 _nextPingMs = 0;
+                DropRetired();
+                // After following a redirect the session goes on: no second "connected".
+                if (_quietWelcome) { _quietWelcome = false; return; }
                 l.OnServerConnected();
                 return;
             }
@@ -141,6 +144,7 @@ public sealed partial class NetClient
                 var op = (RoomOperation)r.ReadByte();
                 var code = (RoomErrorCode)r.ReadUInt16();
                 string msg = r.ReadString();
+                if (_lobbyBeforeRedirect) { _lobbyBeforeRedirect = false; EnterLobby(); }
                 l.OnRoomOperationFailed(op, code, msg);
                 return;
             }
@@ -313,6 +317,7 @@ public sealed partial class NetClient
         if (LocalMember is not null) LocalMember.Nickname = Nickname;
         State = ClientState.InRoom;
         InLobby = false;
+        _lobbyBeforeRedirect = false;
         if (created) l.OnRoomHosted();
         l.OnRoomEntered();
     }

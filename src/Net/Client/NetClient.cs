@@ -63,6 +63,15 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     /// <summary>True between joining a room and the end of its replay log.</summary>
     private bool _replaying;
     private uint _nextRequest;
+    private IClientTransportFactory? _factory;
+    private string _address = "";
+    private (string Address, byte[] Replay)? _pendingRedirect;
+    private byte[]? _replayOnConnect;
+    private bool _redirected;
+    private bool _quietWelcome;
+    private bool _lobbyBeforeRedirect;
+    /// <summary>The connection left for a redirect, kept open (and its port taken) until the new one is welcomed.</summary>
+    private IClientTransport? _retired;
 
     public NetClient(ClientOptions? options = null, Func<double>? clockMs = null)
     {
@@ -123,6 +132,19 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
 
     // ---- connection ------------------------------------------------------------------
 
+    /// <summary>
+    /// Connects through <paramref name="factory"/> to <paramref name="address"/>. A server of several
+    /// loops may send the client to another loop; the factory makes that connection and the client
+    /// follows without reporting a disconnection.
+    /// </summary>
+    public void Connect(IClientTransportFactory factory, string address, string region)
+    {
+        ArgumentNullException.ThrowIfNull(factory);
+        _factory = factory;
+        _address = address;
+        Connect(factory.CreateClient(address), region);
+    }
+
     public void Connect(IClientTransport transport, string region)
     {
         ArgumentNullException.ThrowIfNull(transport);
@@ -174,6 +196,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     {
         if (_transport is null) return;
         _transport.Poll(this);
+        if (_pendingRedirect is { } go) FollowRedirect(go.Address, go.Replay);
         if (_transport is null) return;
         double now = LocalMs;
         if (State == ClientState.Connecting && now - _connectStartedMs > Options.ConnectTimeoutMs)
@@ -183,7 +206,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
             _inbound.Enqueue(Inbound.Local(LocalDisconnected, Reason(RefusalCode.Timeout, "The server did not answer in time.")));
             return;
         }
-        if (State >= ClientState.Connected && now >= _nextPingMs)
+        if (State >= ClientState.Connected && !_quietWelcome && now >= _nextPingMs)
         {
             int m = _sequenced.BeginFrame((byte)ClientMessage.Ping);
             _sequenced.WriteDouble(now);
@@ -197,20 +220,60 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public void Flush()
     {
         if (_transport is null || (_reliable.Length == 0 && _sequenced.Length == 0)) return;
-        if (_reliable.Length > 0) { _transport.Send(IClientTransport.ServerPeer, _reliable.Span, Channel.Reliable); _reliable.Reset(); }
+        // Reliable requests made while a connection is still opening wait for it (behind the hello).
+        if (_reliable.Length > 0 && _transport.Send(IClientTransport.ServerPeer, _reliable.Span, Channel.Reliable)) _reliable.Reset();
         if (_sequenced.Length > 0) { _transport.Send(IClientTransport.ServerPeer, _sequenced.Span, Channel.Sequenced); _sequenced.Reset(); }
         _transport.Flush();
     }
 
     void ITransportEvents.OnPeerConnected(int peer)
     {
+        var waiting = _reliable.Length > 0 ? _reliable.ToArray() : null;
+        _reliable.Reset();
         int m = _reliable.BeginFrame((byte)ClientMessage.Hello);
         _reliable.WriteUInt16(Protocol.Version);
         _reliable.WriteString(Options.AppVersion);
         _reliable.WriteString(_region);
         _reliable.WriteString(Nickname);
+        _reliable.WriteBool(_redirected);
         _reliable.EndFrame(m);
+        if (_replayOnConnect is { } replay) { _reliable.WriteBytes(replay); _replayOnConnect = null; }
+        if (waiting is not null) _reliable.WriteBytes(waiting);
         Flush();
+    }
+
+    /// <summary>Leaves this server loop for the one named, and repeats there the request that was redirected.</summary>
+    private void FollowRedirect(string address, byte[] replay)
+    {
+        _pendingRedirect = null;
+        if (_factory is null)
+        {
+            _transport?.Dispose();
+            _transport = null;
+            _inbound.Enqueue(Inbound.Local(LocalDisconnected, Reason(RefusalCode.None, "The server sent this client elsewhere, but it was connected without a transport factory.")));
+            return;
+        }
+        if (address.StartsWith(':'))
+        {
+            int colon = _address.LastIndexOf(':');
+            address = (colon > 0 ? _address[..colon] : _address) + address;
+        }
+        _address = address;
+        if (_transport is not null)
+        {
+            _transport.Disconnect(IClientTransport.ServerPeer, "redirected");
+            _retired?.Dispose();
+            _retired = _transport;
+        }
+        _reliable.Reset();
+        _sequenced.Reset(); // nothing queued for the old loop goes to the new one before its hello
+        _redirected = true;
+        _quietWelcome = State >= ClientState.Connected;
+        _lobbyBeforeRedirect = InLobby;
+        InLobby = false;
+        _replayOnConnect = replay.Length > 0 ? replay : null;
+        _transport = _factory.CreateClient(address);
+        _transport.Connect();
     }
 
     void ITransportEvents.OnPeerDisconnected(int peer, string reason)
@@ -234,6 +297,15 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
                         var tr = new WireReader(body);
                         _lastServerMs = tr.ReadDouble();
                         break;
+                    }
+                    case ServerMessage.Redirect:
+                    {
+                        // Handled between polls: the transport that delivers this is replaced.
+                        var rr = new WireReader(body);
+                        string address = rr.ReadString(Protocol.MaxNameBytes);
+                        var replay = rr.ReadBytes(rr.ReadUInt16()).ToArray();
+                        _pendingRedirect = (address, replay);
+                        return;
                     }
                     case ServerMessage.Pong:
                     {
@@ -261,8 +333,15 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         }
     }
 
+    internal void DropRetired()
+    {
+        _retired?.Dispose();
+        _retired = null;
+    }
+
     public void Dispose()
     {
+        DropRetired();
         if (_transport is null) return;
         try { Flush(); _transport.Disconnect(IClientTransport.ServerPeer, "client closed"); } catch (ObjectDisposedException) { }
         _transport.Dispose();

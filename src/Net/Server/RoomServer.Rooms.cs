@@ -31,11 +31,35 @@ public sealed partial class RoomServer
     private void SendStats(ServerPeer p)
     {
         var reg = p.Region!;
+        var (players, rooms) = Counts(reg);
         var w = Begin(p, Channel.Reliable);
         int m = w.BeginFrame((byte)ServerMessage.Stats);
-        w.WriteInt32(reg.Players);
-        w.WriteInt32(reg.Rooms.Count);
+        w.WriteInt32(players);
+        w.WriteInt32(rooms);
         w.EndFrame(m);
+    }
+
+    /// <summary>Players and rooms of a region, over every loop when there are several.</summary>
+    private (int Players, int Rooms) Counts(ServerRegion reg)
+    {
+        if (_shard is not { } sh) return (reg.Players, reg.Rooms.Count);
+        var (p, r) = sh.Directory.CountsOfOthers(reg.Code, sh.Index);
+        return (reg.Players + p, reg.Rooms.Count + r);
+    }
+
+    /// <summary>Shares this loop's rooms of a region with the other loops.</summary>
+    private void Publish(ServerRegion reg)
+    {
+        reg.PublishDirty = false;
+        var rows = new List<RoomRow>();
+        foreach (var room in reg.Rooms.All)
+        {
+            var lobby = new List<(string, byte[])>();
+            foreach (var k in room.LobbyKeys) if (room.Properties.TryGetValue(k, out var v)) lobby.Add((k, v));
+            rows.Add(new RoomRow(room.Name, room.Members.Count, room.MaxPlayers, room.Open, room.Visible, room.IsLocked, lobby,
+                new Dictionary<string, byte[]>(room.Properties, StringComparer.Ordinal)));
+        }
+        _shard!.Directory.Publish(_shard.Index, reg.Code, rows.ToArray(), reg.Players);
     }
 
     private void PushRoomList(ServerRegion reg, double now)
@@ -52,13 +76,14 @@ public sealed partial class RoomServer
         var w = Begin(p, Channel.Reliable);
         int mark = -1, countAt = 0, count = 0, flagsAt = 0;
         bool first = true;
+        var (players, rooms) = Counts(reg);
         void Open(WireWriter w)
         {
             mark = w.BeginFrame((byte)ServerMessage.RoomList);
             flagsAt = w.Length;
             w.WriteByte(first ? (byte)1 : (byte)0);
-            w.WriteInt32(reg.Players);
-            w.WriteInt32(reg.Rooms.Count);
+            w.WriteInt32(players);
+            w.WriteInt32(rooms);
             countAt = w.Length;
             w.WriteUInt16(0);
             count = 0;
@@ -93,6 +118,25 @@ public sealed partial class RoomServer
                 if (room.Properties.TryGetValue(k, out var v)) { w.WriteString(k); w.WriteBytes(v); }
             count++;
         }
+        if (_shard is { } sh)
+            foreach (var (_, row) in sh.Directory.RowsOfOthers(reg.Code, sh.Index))
+            {
+                if (!row.Visible) continue;
+                if (w.Length - start > chunkBytes)
+                {
+                    Close(w, last: false);
+                    w = Begin(p, Channel.Reliable, chunkBytes + 512);
+                    Open(w);
+                    start = w.Length;
+                }
+                w.WriteString(row.Name);
+                w.WriteByte((byte)Math.Min(255, row.Count));
+                w.WriteByte((byte)row.Max);
+                w.WriteByte((byte)((row.Open ? 1 : 0) | (row.Locked ? 2 : 0)));
+                w.WriteUInt16((ushort)row.LobbyProps.Count);
+                foreach (var (k, v) in row.LobbyProps) { w.WriteString(k); w.WriteBytes(v); }
+                count++;
+            }
         Close(w, last: true);
     }
 
@@ -117,9 +161,9 @@ public sealed partial class RoomServer
         if (name.Length == 0)
         {
             do name = "Room " + _random.Next(1, int.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            while (reg.Rooms.Find(name) is not null);
+            while (reg.Rooms.Find(name) is not null || !Claim(reg, name));
         }
-        else if (reg.Rooms.Find(name) is not null) { Fail(p, RoomOperation.Create, RoomErrorCode.RoomNameTaken, $"A room named '{name}' already exists."); return; }
+        else if (reg.Rooms.Find(name) is not null || !Claim(reg, name)) { Fail(p, RoomOperation.Create, RoomErrorCode.RoomNameTaken, $"A room named '{name}' already exists."); return; }
 
         var room = new ServerRoom
         {
@@ -141,12 +185,31 @@ public sealed partial class RoomServer
         Enter(p, room, created: true);
     }
 
+    /// <summary>Reserves a room name across every loop (always true for a lone server).</summary>
+    private bool Claim(ServerRegion reg, string name) => _shard is not { } sh || sh.Directory.TryClaim(reg.Code, name, sh.Index);
+
+    /// <summary>Sends the peer to the loop that holds room <paramref name="name"/>, to join it there.</summary>
+    private void RedirectToJoin(ServerPeer p, int shard, string name, string password)
+    {
+        var w = new WireWriter(64);
+        int m = w.BeginFrame((byte)ClientMessage.JoinRoom);
+        w.WriteString(name);
+        w.WriteString(password);
+        w.EndFrame(m);
+        Redirect(p, shard, w.Span);
+    }
+
     private void OnJoinRoom(ServerPeer p, ref WireReader r)
     {
         string name = r.ReadString(Protocol.MaxNameBytes);
         string password = r.ReadString(Protocol.MaxNameBytes);
         if (p.Room is not null) { Fail(p, RoomOperation.Join, RoomErrorCode.AlreadyInRoom, "You are already in a room."); return; }
         var room = p.Region!.Rooms.Find(name);
+        if (room is null && _shard is { } sh && sh.Directory.Owner(p.Region.Code, name) is int owner && owner != sh.Index)
+        {
+            RedirectToJoin(p, owner, name, password);
+            return;
+        }
         if (room is null) { Fail(p, RoomOperation.Join, RoomErrorCode.RoomNotFound, $"Room '{name}' does not exist."); return; }
         if (!room.Open) { Fail(p, RoomOperation.Join, RoomErrorCode.RoomClosed, $"Room '{name}' is closed."); return; }
         if (room.IsFull) { Fail(p, RoomOperation.Join, RoomErrorCode.RoomFull, $"Room '{name}' is full."); return; }
@@ -176,6 +239,23 @@ public sealed partial class RoomServer
             if (!match) continue;
             // Reservoir pick: every match is equally likely.
             if (_random.Next(++seen) == 0) pick = room;
+        }
+        if (pick is null && _shard is { } sh)
+        {
+            // Nothing here: look at the other loops' rooms (unlocked ones only; a password is checked where the room is).
+            (int Shard, RoomRow Row)? other = null;
+            int found = 0;
+            foreach (var (shard, row) in sh.Directory.RowsOfOthers(p.Region.Code, sh.Index))
+            {
+                if (!row.Open || !row.Visible || row.Locked || (row.Max > 0 && row.Count >= row.Max)) continue;
+                if (maxPlayers != 0 && row.Max != maxPlayers) continue;
+                if (wantedPassword is { Length: > 0 }) continue;
+                bool match = true;
+                foreach (var (k, v) in expected)
+                    if (row.Props.TryGetValue(k, out var have) ? !have.AsSpan().SequenceEqual(v) : v[0] != ValueCodec.TNull) { match = false; break; }
+                if (match && _random.Next(++found) == 0) other = (shard, row);
+            }
+            if (other is { } o) { RedirectToJoin(p, o.Shard, o.Row.Name, ""); return; }
         }
         if (pick is null) { Fail(p, RoomOperation.JoinRandom, RoomErrorCode.NoMatchingRoom, "No open room matches."); return; }
         Enter(p, pick, created: false);
@@ -338,6 +418,7 @@ public sealed partial class RoomServer
         if (room.Members.Count == 0)
         {
             room.Region.Rooms.Remove(room);
+            if (_shard is { } sh) sh.Directory.Release(room.Region.Code, room.Name, sh.Index);
             _log.Info($"room '{room.Name}' closed (empty)");
         }
         p.Properties.Clear();

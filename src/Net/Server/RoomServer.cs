@@ -25,10 +25,14 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     private double _nextFlushMs, _nextStatsMs, _nextHousekeepingMs;
     private long _joinCounter;
     private bool _started, _disposed;
+    private readonly ShardContext? _shard;
+    private long _seenDirectoryVersion = -1;
 
-    public RoomServer(IServerTransport transport, ServerOptions? options = null, IServerLog? log = null, Func<double>? clockMs = null)
+    /// <param name="shard">Set when this server is one of several loops sharing a <see cref="ShardDirectory"/>.</param>
+    public RoomServer(IServerTransport transport, ServerOptions? options = null, IServerLog? log = null, Func<double>? clockMs = null, ShardContext? shard = null)
     {
         _transport = transport;
+        _shard = shard;
         Options = options ?? new ServerOptions();
         _log = log ?? new TextServerLog();
         _clockMs = clockMs;
@@ -165,6 +169,8 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         var r = new WireReader(body);
         if (p.Stage == PeerStage.AwaitingHello)
         {
+            // A ping travels unreliably and may overtake the hello: ignore it rather than fault the peer.
+            if (type == ClientMessage.Ping && channel == Channel.Sequenced) return;
             if (type != ClientMessage.Hello) ProtocolException.Throw($"{type} before hello");
             OnHello(p, ref r);
             return;
@@ -210,9 +216,17 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         string version = r.ReadString(64);
         string region = r.ReadString(32);
         string nickname = r.ReadString(Protocol.MaxNameBytes);
+        bool redirected = !r.AtEnd && r.ReadBool();
         if (protocol != Protocol.Version) { Refuse(p, RefusalCode.ProtocolMismatch, $"Protocol {protocol} is not supported; this server speaks {Protocol.Version}."); return; }
         if (!Options.AppVersions.Contains(version)) { Refuse(p, RefusalCode.VersionMismatch, $"Version '{version}' is not accepted by this server (accepted: {string.Join(", ", Options.AppVersions)}). Please update the game."); return; }
         if (!_regions.TryGetValue(region, out var reg)) { Refuse(p, RefusalCode.UnknownRegion, $"Region '{region}' is not served here (served: {string.Join(", ", Options.Regions)})."); return; }
+        if (_shard is { } sh && !redirected)
+        {
+            // Spread connections over the loops: a newcomer goes to the least loaded one.
+            int live = _peers.Count - _closing.Count;
+            int target = sh.Directory.LeastLoaded(sh.Index, live);
+            if (target != sh.Index && live > 1) { Redirect(p, target, ReadOnlySpan<byte>.Empty); return; }
+        }
         p.Stage = PeerStage.Ready;
         p.Region = reg;
         p.Nickname = nickname;
@@ -252,6 +266,22 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             w.WriteString(p.Nickname);
             w.EndFrame(f);
         }
+    }
+
+    /// <summary>Sends a peer to another loop of the directory, with the request to repeat there.</summary>
+    private void Redirect(ServerPeer p, int shard, ReadOnlySpan<byte> replay)
+    {
+        var w = Begin(p, Channel.Reliable, 64 + replay.Length);
+        int m = w.BeginFrame((byte)ServerMessage.Redirect);
+        w.WriteString(_shard!.Directory.Addresses[shard]);
+        w.WriteUInt16((ushort)replay.Length);
+        w.WriteBytes(replay);
+        w.EndFrame(m);
+        Detach(p);
+        p.Stage = PeerStage.Closing;
+        p.CloseAtMs = NowMs + 5000; // the client leaves on its own; this only bounds a silent one
+        _closing.Add(p);
+        Counters.Redirects++;
     }
 
     private void Refuse(ServerPeer p, RefusalCode code, string message)
@@ -306,6 +336,17 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         foreach (var p in _peers.Values)
             if (p.Stage == PeerStage.AwaitingHello && now - p.ConnectedAtMs > Options.HelloTimeoutMs) (late ??= new()).Add(p);
         if (late is not null) foreach (var p in late) Kick(p, RefusalCode.Timeout, "no hello in time");
+        if (_shard is { } sh)
+        {
+            sh.Directory.ReportPeers(sh.Index, _peers.Count - _closing.Count);
+            long before = sh.Directory.Version;
+            bool published = false;
+            foreach (var reg in _regions.Values) if (reg.PublishDirty) { Publish(reg); published = true; }
+            long v = sh.Directory.Version;
+            // Our own publications do not count as news; anyone else's make the lobbies here stale.
+            if (before != _seenDirectoryVersion) foreach (var reg in _regions.Values) reg.RemoteDirty = true;
+            _seenDirectoryVersion = published ? v : before;
+        }
         foreach (var reg in _regions.Values)
             if (reg.ListDirty && now - reg.LastListPushMs >= Options.LobbyUpdateIntervalMs) PushRoomList(reg, now);
     }
@@ -374,7 +415,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
 /// <summary>Running totals of a server, for logs and benchmarks.</summary>
 public sealed class ServerCounters
 {
-    public long Connections, Kicks, DatagramsIn, DatagramsOut, BytesIn, BytesOut, FramesIn, StreamsRelayed, CallsRelayed, Dropped;
+    public long Connections, Kicks, Redirects, DatagramsIn, DatagramsOut, BytesIn, BytesOut, FramesIn, StreamsRelayed, CallsRelayed, Dropped;
     private long _din, _dout, _bin, _bout;
 
     internal (long, long, long, long) TakeWindow()

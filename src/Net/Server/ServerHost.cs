@@ -22,6 +22,38 @@ public static class ServerHost
     public static ServerThread StartLoopback(int port = DefaultPort, ServerOptions? options = null, IServerLog? log = null) =>
         StartUdp(port, IPAddress.Loopback, options, log);
 
+    /// <summary>
+    /// Runs <paramref name="loops"/> room servers, each on its own thread and UDP port
+    /// (<paramref name="port"/>, port+1, ...), sharing one room directory: rooms spread over cores,
+    /// clients are balanced over the loops as they connect and sent to the loop of the room they join.
+    /// Clients connect to the first port; the others must be reachable on the same host.
+    /// </summary>
+    public static ServerGroup StartUdpLoops(int port, int loops, IPAddress? bind = null, ServerOptions? options = null, IServerLog? log = null)
+    {
+        if (loops < 1) throw new ArgumentOutOfRangeException(nameof(loops), "At least one loop.");
+        if (loops == 1) return new ServerGroup([StartUdp(port, bind, options, log)]);
+        if (port == 0) throw new ArgumentException("Several loops need a fixed first port.", nameof(port));
+        options ??= new ServerOptions();
+        var directory = new ShardDirectory(Enumerable.Range(0, loops).Select(i => ":" + (port + i)).ToArray());
+        var threads = new List<ServerThread>();
+        try
+        {
+            for (int i = 0; i < loops; i++)
+            {
+                var transport = new UdpServerTransport(port + i, bind ?? IPAddress.Any, options.MaxPeers);
+                var server = new RoomServer(transport, options with { Seed = options.Seed + i }, log, shard: new ShardContext(directory, i));
+                server.Start();
+                threads.Add(server.RunInBackground($"room server {i}"));
+            }
+        }
+        catch
+        {
+            foreach (var t in threads) t.Dispose();
+            throw;
+        }
+        return new ServerGroup(threads);
+    }
+
     /// <summary>The port a UDP server thread listens on (useful after asking for port 0).</summary>
     public static int PortOf(ServerThread thread) => thread.Server.Endpoint is var e && int.TryParse(e[(e.LastIndexOf(':') + 1)..], out int p) ? p : 0;
 }

@@ -89,6 +89,20 @@ internal sealed class ServerRegion(string code)
     public readonly IRoomDirectory Rooms = new LocalRoomDirectory();
     public readonly List<ServerPeer> Lobby = new();
     public int Players;
-    public bool ListDirty = true;
+    private bool _listDirty = true;
+    /// <summary>This loop's rooms changed since they were last published to the shared directory.</summary>
+    public bool PublishDirty = true;
+    /// <summary>Another loop's rooms changed: the lobby needs a push, nothing to publish.</summary>
+    public bool RemoteDirty;
+    /// <summary>The lobby list needs a push; setting it marks a change of this loop's rooms.</summary>
+    public bool ListDirty
+    {
+        get => _listDirty || RemoteDirty;
+        set
+        {
+            _listDirty = value;
+            if (value) PublishDirty = true; else RemoteDirty = false;
+        }
+    }
     public double LastListPushMs = double.NegativeInfinity;
 }

@@ -53,8 +53,9 @@ public enum ServerMessage : byte
     NicknameChanged = 87,
     Kicked = 88,
     RoomOptionsChanged = 89,
+    Redirect = 90,
     /// <summary>Ends the replay log that follows <see cref="JoinedRoom"/>: later calls are live.</summary>
-    ReplayDone = 90,
+    ReplayDone = 91,
 }
 
 /// <summary>Which operation an <see cref="ServerMessage.OperationFailed"/> answers.</summary>

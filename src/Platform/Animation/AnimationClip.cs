@@ -10,6 +10,7 @@ public readonly record struct PartKey(float Time, Vector3 Position, Quaternion R
 /// order; between keys positions interpolate linearly and rotations spherically; before the first
 /// and after the last key the end keys hold.
 /// </summary>
+[Morrowcrate.Platform.Objects.SharedAsset] // clips are shared by every player and every copy
 public sealed class AnimationClip
 {
     private readonly Dictionary<string, List<PartKey>> _tracks = new(StringComparer.Ordinal);

@@ -14,8 +14,11 @@ public sealed class ClipPlayer : Component
 {
     private readonly Dictionary<string, ClipState> _byName = new(StringComparer.Ordinal);
     private readonly List<ClipState> _states = new();
-    private readonly Dictionary<string, Binding> _bindings = new(StringComparer.Ordinal);
-    private readonly List<Binding> _bindingList = new();
+    // Bound to this player's own parts; a copy binds its own.
+    [NotCopied] private Dictionary<string, Binding>? _bindingMap;
+    [NotCopied] private List<Binding>? _bindingItems;
+    private Dictionary<string, Binding> _bindings => _bindingMap ??= new Dictionary<string, Binding>(StringComparer.Ordinal);
+    private List<Binding> _bindingList => _bindingItems ??= new List<Binding>();
     private int _order, _cloneCount;
 
     private sealed class Binding

@@ -6,9 +6,10 @@ namespace Morrowcrate.Platform.Animation;
 /// A clip as a <see cref="ClipPlayer"/> plays it: its time, speed, weight, layer, wrap mode and the
 /// parts it is limited to. States of one player are found by name (<c>player["walk"]</c>).
 /// </summary>
+[Serializable] // copied with its player when an object is copied
 public sealed class ClipState
 {
-    private HashSet<Placement>? _mixing;
+    private List<Placement>? _mixing;
     internal float TargetWeight;
     internal float FadeSpeed;          // weight change per second; 0 = no fade running
     internal bool StopWhenFaded;
@@ -47,8 +48,8 @@ public sealed class ClipState
     public void AddMixingPart(Placement part, bool recursive = true)
     {
         ArgumentNullException.ThrowIfNull(part);
-        _mixing ??= new HashSet<Placement>();
-        _mixing.Add(part);
+        _mixing ??= new List<Placement>();
+        if (!_mixing.Contains(part)) _mixing.Add(part);
         if (recursive) for (int i = 0; i < part.ChildCount; i++) AddMixingPart(part.Child(i), true);
     }
 

@@ -103,6 +103,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     /// <summary>Advances every sound by <paramref name="realSeconds"/> and updates the voices.</summary>
     public void Mix(float realSeconds)
     {
+        if (_disposed) return;
         if (Paused)
         {
             for (int v = 0; v < _voices.Length; v++) if (_voices[v] is { } p) FreeVoice(p);
@@ -240,8 +241,13 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     public float PanOf(AudioSource s) => _main.TryGetValue(s, out var p) ? p.Pan : 0f;
     public bool HasVoice(AudioSource s) => _main.TryGetValue(s, out var p) && p.Voice >= 0;
 
+    private bool _disposed;
+
+    /// <summary>Stops every voice and releases the backend; later calls do nothing.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         for (int v = 0; v < _voices.Length; v++) if (_voices[v] is { } p) FreeVoice(p);
         Backend.Dispose();
     }

@@ -239,10 +239,10 @@ public sealed partial class GuiContext
                 if (maxLength > 0 && _edit.Length >= maxLength) break;
                 _edit.Insert(_caret++, ch);
             }
-            if (input.WasPressed(Key.Backspace) && _caret > 0) _edit.Remove(--_caret, 1);
-            if (input.WasPressed(Key.Delete) && _caret < _edit.Length) _edit.Remove(_caret, 1);
-            if (input.WasPressed(Key.Left)) _caret = Math.Max(0, _caret - 1);
-            if (input.WasPressed(Key.Right)) _caret = Math.Min(_edit.Length, _caret + 1);
+            if (input.WasPressedOrRepeated(Key.Backspace) && _caret > 0) _edit.Remove(--_caret, 1);
+            if (input.WasPressedOrRepeated(Key.Delete) && _caret < _edit.Length) _edit.Remove(_caret, 1);
+            if (input.WasPressedOrRepeated(Key.Left)) _caret = Math.Max(0, _caret - 1);
+            if (input.WasPressedOrRepeated(Key.Right)) _caret = Math.Min(_edit.Length, _caret + 1);
             if (input.WasPressed(Key.Home)) _caret = 0;
             if (input.WasPressed(Key.End)) _caret = _edit.Length;
             if (multiLine && input.WasPressed(Key.Enter) && (maxLength <= 0 || _edit.Length < maxLength)) _edit.Insert(_caret++, '\n');

@@ -21,6 +21,7 @@ public sealed class InputSystem : IEngineSystem
     private readonly HashSet<string> _virtualButtons = new(StringComparer.Ordinal), _virtualButtonsBefore = new(StringComparer.Ordinal), _virtualButtonsNext = new(StringComparer.Ordinal);
     private readonly HashSet<string> _mouseButtonNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, MouseButton> _buttonMouse = new(StringComparer.Ordinal);
+    private readonly float[] _heldFor = new float[(int)Key.Count], _heldBefore = new float[(int)Key.Count];
 
     public InputSystem()
     {
@@ -68,6 +69,21 @@ public sealed class InputSystem : IEngineSystem
     public bool IsHeld(Key key) => _now.Keys[(int)key];
     public bool WasPressed(Key key) => _now.Keys[(int)key] && !_before.Keys[(int)key];
     public bool WasReleased(Key key) => !_now.Keys[(int)key] && _before.Keys[(int)key];
+    /// <summary>
+    /// True on the frame a key goes down and then, while it stays down, again every
+    /// <paramref name="interval"/> seconds after the first <paramref name="delay"/> (text editing).
+    /// </summary>
+    public bool WasPressedOrRepeated(Key key, float delay = 0.45f, float interval = 0.05f)
+    {
+        if (WasPressed(key)) return true;
+        int k = (int)key;
+        float now = _heldFor[k], before = _heldBefore[k];
+        if (!_now.Keys[k] || now < delay || interval <= 0f) return false;
+        int repeatsNow = (int)((now - delay) / interval);
+        int repeatsBefore = before < delay ? -1 : (int)((before - delay) / interval);
+        return repeatsNow > repeatsBefore;
+    }
+
     public bool IsHeld(MouseButton b) => _now.Buttons[(int)b];
     public bool WasPressed(MouseButton b) => _now.Buttons[(int)b] && !_before.Buttons[(int)b];
     public bool WasReleased(MouseButton b) => !_now.Buttons[(int)b] && _before.Buttons[(int)b];
@@ -127,6 +143,11 @@ public sealed class InputSystem : IEngineSystem
         _now.ScreenSize = size;
         _now.MousePosition = pos;
         foreach (var s in _sources) s.Poll(_now);
+        for (int i = 0; i < _heldFor.Length; i++)
+        {
+            _heldBefore[i] = _heldFor[i];
+            _heldFor[i] = _now.Keys[i] ? _heldFor[i] + Math.Max(0f, realDelta) : 0f;
+        }
         _virtualAxes.Clear();
         foreach (var kv in _virtualAxesNext) _virtualAxes[kv.Key] = kv.Value;
         _virtualAxesNext.Clear();

@@ -16,7 +16,7 @@ public sealed class NavAgent : Component
     private readonly List<Vector3> _corners = new();
     private int _corner;
     private int _plannedVersion = -1;
-    private NavSystem? _system;
+    [NotCopied] private NavSystem? _system;
 
     public float Speed { get; set; } = 3.5f;
     /// <summary>Degrees per second.</summary>

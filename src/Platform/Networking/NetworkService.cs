@@ -103,7 +103,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         if (_offline) StopOffline();
         var factory = Settings.Transports ?? UdpTransports.Factory;
         ReplaceClient();
-        _client.Connect(factory.CreateClient(Settings.AddressFor(region)), region);
+        _client.Connect(factory, Settings.AddressFor(region), region);
     }
 
     /// <summary>Leaves the server (or the offline room); left-room and disconnected notifications follow between frames.</summary>

@@ -13,7 +13,7 @@ public sealed class BallJoint : Component
 {
     internal PhysicsBody? BodyA;
     internal Vector3 AxisInB;        // the axis as seen by B at creation, so the limit is relative to the rest pose
-    internal bool Bound;
+    [NotCopied] internal bool Bound;   // a copy binds afresh (and sets up its own ignored pairs)
     internal Vector3 LocalAnchorA, LocalAnchorB, WorldPivot, AxisInA;
 
     public PhysicsBody? Connected { get; set; }

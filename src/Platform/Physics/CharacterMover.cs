@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Mathematics;
+using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Voxels;
 
 namespace Morrowcrate.Platform.Physics;
@@ -18,7 +19,8 @@ public sealed class CharacterMover : CapsuleShape
 {
     private const int MaxContacts = 16;
     private const int MaxSlides = 6;
-    private readonly MoverHitBuffer _contacts = new();
+    [NotCopied] private MoverHitBuffer? _contactBuffer;   // per mover, never shared with a copy
+    private MoverHitBuffer _contacts => _contactBuffer ??= new MoverHitBuffer();
     private float _stepOffset = 0.3f, _slopeLimit = 45f, _skin = 0.02f;
     private float _slopeCos = MathF.Cos(45f * MathX.Deg2Rad);
 

@@ -21,7 +21,7 @@ internal struct ContactPoint
     public Vector3 RelativeVelocity;
 }
 
-/// <summary>Contact generation between shape pairs, with a speculative margin (separated pairs within the margin are kept).</summary>
+/// <summary>Contact generation between shape pairs, with a predictive margin (separated pairs within the margin are kept).</summary>
 internal static class ContactGen
 {
     /// <summary>Calls <paramref name="emit"/>-style appends through <see cref="ContactSink"/>: point, normal (B to A), separation.</summary>

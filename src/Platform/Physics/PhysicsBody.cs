@@ -22,8 +22,8 @@ public sealed class PhysicsBody : Component
     internal Quaternion Orientation = Quaternion.Identity;
     internal Vector3 ForceAccum, TorqueAccum;
     internal float StillTime, SmoothedMotion;
-    internal int SpaceIndex = -1;
-    internal PhysicsSpace? Space;
+    [NotCopied] internal int SpaceIndex = -1;
+    [NotCopied] internal PhysicsSpace? Space;
     internal readonly List<PhysicsShape> Shapes = new(2);
     internal Vector3 LastKinematicPosition;
     internal Quaternion LastKinematicRotation = Quaternion.Identity;

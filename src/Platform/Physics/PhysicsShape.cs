@@ -14,10 +14,11 @@ namespace Morrowcrate.Platform.Physics;
 public abstract class PhysicsShape : Component
 {
     private Vector3 _center;
-    internal int SpaceIndex = -1;
-    internal PhysicsSpace? Space;
-    internal int Stamp;
-    internal int ShapeId;
+    // Runtime bookkeeping: a copy of the object starts without it and registers afresh.
+    [NotCopied] internal int SpaceIndex = -1;
+    [NotCopied] internal PhysicsSpace? Space;
+    [NotCopied] internal int Stamp;
+    [NotCopied] internal int ShapeId;
     internal int Generation;
     // World pose cache.
     internal Vector3 WorldCenter;

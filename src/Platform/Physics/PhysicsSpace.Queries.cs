@@ -15,6 +15,11 @@ public sealed partial class PhysicsSpace
 
     private bool TerrainCounts(int mask) => Terrain is not null && (mask & (1 << (TerrainLayer & 31))) != 0;
 
+    private static void CheckPoint(Vector3 p, string name)
+    {
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) throw new ArgumentException("A cast or overlap point must be finite.", name);
+    }
+
     private static void CheckCast(ref Vector3 direction, float maxDistance, string name)
     {
         if (!float.IsFinite(direction.X) || !float.IsFinite(direction.Y) || !float.IsFinite(direction.Z))
@@ -45,6 +50,29 @@ public sealed partial class PhysicsSpace
         return far;
     }
 
+    /// <summary>The part [first, last] of the ray within the bounds of every shape and mover; false when it misses them all.</summary>
+    private bool ShapeSpan(Vector3 o, Vector3 dir, float limit, out float first, out float last)
+    {
+        first = 0f; last = limit;
+        EnsureSynced();
+        var box = _broad.Extent;
+        for (int i = 0; i < _movers.Count; i++) box = box.Union(_movers[i].CachedBounds);
+        if (box.IsEmpty) return false;
+        box = box.Expanded(1e-3f);
+        if (box.Contains(o))
+        {
+            // Exit distance only.
+            if (!Geometry.RayBox(o + dir * limit, -dir, box.Min, box.Max, limit, out float back, out _)) return true;
+            last = MathF.Min(limit, limit - back + 1e-3f);
+            return true;
+        }
+        if (!Geometry.RayBox(o, dir, box.Min, box.Max, limit, out float enter, out _)) return false;
+        first = enter;
+        if (Geometry.RayBox(o + dir * limit, -dir, box.Min, box.Max, limit, out float exitBack, out _))
+            last = MathF.Min(limit, limit - exitBack + 1e-3f);
+        return first <= last;
+    }
+
     // ---- rays ----------------------------------------------------------------------------------
 
     /// <summary>Nearest hit of a ray on the terrain and the shapes on <paramref name="layerMask"/>. A zero direction hits nothing.</summary>
@@ -53,6 +81,7 @@ public sealed partial class PhysicsSpace
 
     internal bool CastRay(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask, QueryTriggers triggers, PhysicsShape? ignore)
     {
+        CheckPoint(origin, nameof(origin));
         CheckCast(ref direction, maxDistance, nameof(direction));
         hit = default;
         if (direction == Vector3.Zero) return false;
@@ -63,9 +92,11 @@ public sealed partial class PhysicsSpace
             found = true;
             limit = hit.Distance;
         }
-        for (float start = 0f; start < limit; start += PieceLength)
+        // Only the stretch of the ray that crosses the shapes' bounds needs gathering.
+        if (!ShapeSpan(origin, direction, limit, out float first, out float last)) return found;
+        for (float start = first; start < last; start += PieceLength)
         {
-            float end = MathF.Min(limit, start + PieceLength);
+            float end = MathF.Min(last, start + PieceLength);
             var a = origin + direction * start; var b = origin + direction * end;
             var box = new Aabb(Vector3.Min(a, b), Vector3.Max(a, b));
             foreach (var s in Gather(box))
@@ -89,6 +120,7 @@ public sealed partial class PhysicsSpace
     /// </summary>
     public int CastRayAll(Vector3 origin, Vector3 direction, Span<RayHit> results, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.All, QueryTriggers triggers = QueryTriggers.Ignore)
     {
+        CheckPoint(origin, nameof(origin));
         CheckCast(ref direction, maxDistance, nameof(direction));
         if (direction == Vector3.Zero || results.IsEmpty) return 0;
         var hits = _hitScratch;
@@ -133,6 +165,7 @@ public sealed partial class PhysicsSpace
 
     internal bool CastCapsule(Vector3 a, Vector3 b, float radius, Vector3 direction, out RayHit hit, float maxDistance, int layerMask, QueryTriggers triggers, PhysicsShape? ignore)
     {
+        CheckPoint(a, "point1"); CheckPoint(b, "point2");
         CheckCast(ref direction, maxDistance, nameof(direction));
         if (!(radius >= 0f)) throw new ArgumentOutOfRangeException(nameof(radius), "A radius must not be negative.");
         hit = default;
@@ -189,6 +222,7 @@ public sealed partial class PhysicsSpace
     public int OverlapSphere(Vector3 center, float radius, Span<PhysicsShape> results, int layerMask = LayerMask.All, QueryTriggers triggers = QueryTriggers.Ignore)
     {
         if (!(radius >= 0f)) throw new ArgumentOutOfRangeException(nameof(radius), "A radius must not be negative.");
+        CheckPoint(center, nameof(center));
         int count = 0;
         foreach (var s in Gather(Aabb.FromCenter(center, new Vector3(radius))))
         {
@@ -206,6 +240,7 @@ public sealed partial class PhysicsSpace
     public bool CheckCapsule(Vector3 point1, Vector3 point2, float radius, int layerMask = LayerMask.All, QueryTriggers triggers = QueryTriggers.Ignore)
     {
         if (!(radius >= 0f)) throw new ArgumentOutOfRangeException(nameof(radius), "A radius must not be negative.");
+        CheckPoint(point1, nameof(point1)); CheckPoint(point2, nameof(point2));
         if (TerrainCounts(layerMask) && VoxelCasts.Overlaps(Terrain!, point1, point2, radius, VoxelCasts.Counted(triggers))) return true;
         var rr = new Vector3(radius);
         foreach (var s in Gather(new Aabb(Vector3.Min(point1, point2) - rr, Vector3.Max(point1, point2) + rr)))

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Morrowcrate.Platform.Voxels;
 
 namespace Morrowcrate.Platform.Physics;
@@ -17,7 +19,11 @@ internal static class VoxelCasts
     public static BlockFlags Counted(QueryTriggers triggers) =>
         triggers == QueryTriggers.Include ? BlockFlags.Solid | TriggerLike : BlockFlags.Solid;
 
-    /// <summary>Grid traversal along a unit direction (Amanatides-Woo), exact distances and face normals.</summary>
+    /// <summary>
+    /// Grid traversal along a unit direction (Amanatides-Woo) with exact distances and face normals.
+    /// It walks the grid's world-order copy by constant index steps and jumps straight across empty
+    /// 4x4x4 bricks.
+    /// </summary>
     public static bool CastRay(VoxelGrid grid, Vector3 o, Vector3 dir, float maxDistance, BlockFlags counted, out RayHit hit)
     {
         hit = default;
@@ -25,49 +31,119 @@ internal static class VoxelCasts
         float tStart = 0f, tEnd = maxDistance;
         var size = new Vector3(grid.SizeX, grid.SizeY, grid.SizeZ);
         if (!ClipToBox(o, dir, Vector3.Zero, size, ref tStart, ref tEnd)) return false;
+        int sx = grid.SizeX, sy = grid.SizeY, sz = grid.SizeZ;
         var p = o + dir * tStart;
-        int x = Math.Clamp((int)MathF.Floor(p.X), 0, grid.SizeX - 1);
-        int y = Math.Clamp((int)MathF.Floor(p.Y), 0, grid.SizeY - 1);
-        int z = Math.Clamp((int)MathF.Floor(p.Z), 0, grid.SizeZ - 1);
+        int x = Math.Clamp((int)MathF.Floor(p.X), 0, sx - 1);
+        int y = Math.Clamp((int)MathF.Floor(p.Y), 0, sy - 1);
+        int z = Math.Clamp((int)MathF.Floor(p.Z), 0, sz - 1);
         int stepX = dir.X > 0 ? 1 : dir.X < 0 ? -1 : 0;
         int stepY = dir.Y > 0 ? 1 : dir.Y < 0 ? -1 : 0;
         int stepZ = dir.Z > 0 ? 1 : dir.Z < 0 ? -1 : 0;
-        float tDeltaX = stepX != 0 ? MathF.Abs(1f / dir.X) : float.PositiveInfinity;
-        float tDeltaY = stepY != 0 ? MathF.Abs(1f / dir.Y) : float.PositiveInfinity;
-        float tDeltaZ = stepZ != 0 ? MathF.Abs(1f / dir.Z) : float.PositiveInfinity;
-        float tMaxX = stepX > 0 ? (x + 1 - o.X) / dir.X : stepX < 0 ? (x - o.X) / dir.X : float.PositiveInfinity;
-        float tMaxY = stepY > 0 ? (y + 1 - o.Y) / dir.Y : stepY < 0 ? (y - o.Y) / dir.Y : float.PositiveInfinity;
-        float tMaxZ = stepZ > 0 ? (z + 1 - o.Z) / dir.Z : stepZ < 0 ? (z - o.Z) / dir.Z : float.PositiveInfinity;
-        // Normal of the face through which the current cell was entered.
-        var normal = tStart > 0f ? EntryNormal(o, dir, size, tStart) : -dir;
+        float invX = 1f / dir.X, invY = 1f / dir.Y, invZ = 1f / dir.Z;
+        float tDeltaX = stepX != 0 ? MathF.Abs(invX) : float.PositiveInfinity;
+        float tDeltaY = stepY != 0 ? MathF.Abs(invY) : float.PositiveInfinity;
+        float tDeltaZ = stepZ != 0 ? MathF.Abs(invZ) : float.PositiveInfinity;
+        float tMaxX = stepX > 0 ? (x + 1 - o.X) * invX : stepX < 0 ? (x - o.X) * invX : float.PositiveInfinity;
+        float tMaxY = stepY > 0 ? (y + 1 - o.Y) * invY : stepY < 0 ? (y - o.Y) * invY : float.PositiveInfinity;
+        float tMaxZ = stepZ > 0 ? (z + 1 - o.Z) * invZ : stepZ < 0 ? (z - o.Z) * invZ : float.PositiveInfinity;
+        // Axis of the face through which the current cell was entered (-1: the ray starts in it).
+        int entered = tStart > 0f ? EntryAxis(o, dir, size, tStart) : -1;
         float t = tStart;
-        var data = grid.Data;
-        var flags = grid.FlagTable;
-        int sx = grid.SizeX, sy = grid.SizeY, sz = grid.SizeZ;
+        // Few live values in the loop: indices are recomputed from the cell, arrays read without checks
+        // (the cell is always inside the grid, ids always index the 256-entry flag table).
+        ref byte flat = ref MemoryMarshal.GetArrayDataReference(grid.Flat);
+        ref BlockFlags flags = ref MemoryMarshal.GetArrayDataReference(grid.FlagTable);
+        ref ulong bits = ref MemoryMarshal.GetArrayDataReference(grid.BrickBits);
+        int sxz = sx * sz;
+        int bricksX = grid.BricksX, bricksXZ = grid.BricksX * grid.BricksZ;
         while (true)
         {
-            byte id = data[grid.DataIndex(x, y, z)];
-            if ((flags[id] & counted) != 0)
+            int brick = (y >> 2) * bricksXZ + (z >> 2) * bricksX + (x >> 2);
+            if (((Unsafe.Add(ref bits, brick >> 6) >> (brick & 63)) & 1) != 0)
             {
-                hit.Point = o + dir * t;
-                hit.Normal = normal;
-                hit.Distance = t;
-                hit.Block = new BlockCoord(x, y, z);
-                hit.BlockId = id;
-                return true;
-            }
-            if (tMaxX < tMaxY)
-            {
-                if (tMaxX < tMaxZ) { t = tMaxX; x += stepX; tMaxX += tDeltaX; normal = new Vector3(-stepX, 0, 0); if ((uint)x >= (uint)sx) return false; }
-                else { t = tMaxZ; z += stepZ; tMaxZ += tDeltaZ; normal = new Vector3(0, 0, -stepZ); if ((uint)z >= (uint)sz) return false; }
+                byte id = Unsafe.Add(ref flat, y * sxz + z * sx + x);
+                if ((Unsafe.Add(ref flags, id) & counted) != 0)
+                {
+                    hit.Point = o + dir * t;
+                    hit.Normal = entered switch { 0 => new Vector3(-stepX, 0, 0), 1 => new Vector3(0, -stepY, 0), 2 => new Vector3(0, 0, -stepZ), _ => -dir };
+                    hit.Distance = t;
+                    hit.Block = new BlockCoord(x, y, z);
+                    hit.BlockId = id;
+                    return true;
+                }
             }
             else
             {
-                if (tMaxY < tMaxZ) { t = tMaxY; y += stepY; tMaxY += tDeltaY; normal = new Vector3(0, -stepY, 0); if ((uint)y >= (uint)sy) return false; }
-                else { t = tMaxZ; z += stepZ; tMaxZ += tDeltaZ; normal = new Vector3(0, 0, -stepZ); if ((uint)z >= (uint)sz) return false; }
+                // Passing the walk's locals by reference would pin them to memory; the jump hands back a copy.
+                int jump = JumpEmpty(grid, o, dir, invX, invY, invZ, stepX, stepY, stepZ, tEnd, t, x, y, z, out var to);
+                if (jump < 0) return false;
+                if (jump > 0)
+                {
+                    t = to.T; x = to.X; y = to.Y; z = to.Z; entered = to.Entered;
+                    tMaxX = to.MaxX; tMaxY = to.MaxY; tMaxZ = to.MaxZ;
+                    continue;
+                }
+            }
+            if (tMaxX < tMaxY && tMaxX < tMaxZ)
+            {
+                t = tMaxX; tMaxX += tDeltaX; x += stepX; entered = 0;
+                if ((uint)x >= (uint)sx) return false;
+            }
+            else if (tMaxY < tMaxZ)
+            {
+                t = tMaxY; tMaxY += tDeltaY; y += stepY; entered = 1;
+                if ((uint)y >= (uint)sy) return false;
+            }
+            else
+            {
+                t = tMaxZ; tMaxZ += tDeltaZ; z += stepZ; entered = 2;
+                if ((uint)z >= (uint)sz) return false;
             }
             if (t > tEnd) return false;
         }
+    }
+
+    /// <summary>Where a jump across empty space lands: the cell, its entry face and the walk's next crossings.</summary>
+    private struct JumpTarget
+    {
+        public int X, Y, Z, Entered;
+        public float T, MaxX, MaxY, MaxZ;
+    }
+
+    /// <summary>
+    /// Where the ray leaves the empty brick it is in (or the whole chunk, when that is empty too).
+    /// Returns 1 with the landing cell, 0 when the exit is too close to be worth a jump (the walk then
+    /// takes a normal step), -1 when the ray ends or leaves the grid first.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int JumpEmpty(VoxelGrid grid, Vector3 o, Vector3 dir, float invX, float invY, float invZ, int stepX, int stepY, int stepZ, float tEnd,
+        float t, int x, int y, int z, out JumpTarget to)
+    {
+        to = default;
+        int span = grid.ChunkFill[((y >> 4) * grid.ChunksZ + (z >> 4)) * grid.ChunksX + (x >> 4)] == 0 ? 16 : 4;
+        int m = ~(span - 1);
+        int bx = x & m, by = y & m, bz = z & m, last = span - 1;
+        float ex = stepX > 0 ? (bx + span - o.X) * invX : stepX < 0 ? (bx - o.X) * invX : float.PositiveInfinity;
+        float ey = stepY > 0 ? (by + span - o.Y) * invY : stepY < 0 ? (by - o.Y) * invY : float.PositiveInfinity;
+        float ez = stepZ > 0 ? (bz + span - o.Z) * invZ : stepZ < 0 ? (bz - o.Z) * invZ : float.PositiveInfinity;
+        float exit = MathF.Min(ex, MathF.Min(ey, ez));
+        if (exit > tEnd) return -1;
+        if (exit <= t + 1e-4f) return 0;
+        var at = o + dir * exit;
+        int entered = 0;
+        // The cell just past the face: the exit axis is set exactly, the others by position.
+        if (exit == ex) { x = stepX > 0 ? bx + span : bx - 1; entered = 0; }
+        else x = Math.Clamp((int)MathF.Floor(at.X), bx, bx + last);
+        if (exit != ex && exit == ey) { y = stepY > 0 ? by + span : by - 1; entered = 1; }
+        else y = Math.Clamp((int)MathF.Floor(at.Y), by, by + last);
+        if (exit != ex && exit != ey) { z = stepZ > 0 ? bz + span : bz - 1; entered = 2; }
+        else z = Math.Clamp((int)MathF.Floor(at.Z), bz, bz + last);
+        if ((uint)x >= (uint)grid.SizeX || (uint)y >= (uint)grid.SizeY || (uint)z >= (uint)grid.SizeZ) return -1;
+        to.X = x; to.Y = y; to.Z = z; to.Entered = entered; to.T = exit;
+        to.MaxX = stepX > 0 ? (x + 1 - o.X) * invX : stepX < 0 ? (x - o.X) * invX : float.PositiveInfinity;
+        to.MaxY = stepY > 0 ? (y + 1 - o.Y) * invY : stepY < 0 ? (y - o.Y) * invY : float.PositiveInfinity;
+        to.MaxZ = stepZ > 0 ? (z + 1 - o.Z) * invZ : stepZ < 0 ? (z - o.Z) * invZ : float.PositiveInfinity;
+        return 1;
     }
 
     private static bool ClipToBox(Vector3 o, Vector3 d, Vector3 min, Vector3 max, ref float t0, ref float t1)
@@ -88,15 +164,14 @@ internal static class VoxelCasts
         return true;
     }
 
-    private static Vector3 EntryNormal(Vector3 o, Vector3 d, Vector3 size, float t)
+    private static int EntryAxis(Vector3 o, Vector3 d, Vector3 size, float t)
     {
         var p = o + d * t;
         float ex = MathF.Min(MathF.Abs(p.X), MathF.Abs(p.X - size.X));
         float ey = MathF.Min(MathF.Abs(p.Y), MathF.Abs(p.Y - size.Y));
         float ez = MathF.Min(MathF.Abs(p.Z), MathF.Abs(p.Z - size.Z));
-        if (ex <= ey && ex <= ez) return new Vector3(-MathF.Sign(d.X), 0, 0);
-        if (ey <= ez) return new Vector3(0, -MathF.Sign(d.Y), 0);
-        return new Vector3(0, 0, -MathF.Sign(d.Z));
+        if (ex <= ey && ex <= ez) return 0;
+        return ey <= ez ? 1 : 2;
     }
 
     /// <summary>

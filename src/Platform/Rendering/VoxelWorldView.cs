@@ -6,7 +6,7 @@ namespace Morrowcrate.Platform.Rendering;
 
 /// <summary>
 /// The drawable form of a voxel grid: one <see cref="ChunkMesh"/> per chunk, rebuilt only when
-/// the chunk changes. <see cref="Attach"/> meshes the whole grid at once (on every core); later
+/// the chunk changes. The whole grid is meshed at once on every core (<see cref="RebuildAll"/>); later
 /// edits mark chunks stale, and <see cref="Update"/> rebuilds at most <see cref="RemeshBudget"/>
 /// of them per frame, nearest to the viewer first, so an explosion never stalls a frame.
 /// Headless runs never call <see cref="Update"/> and so never mesh.
@@ -58,8 +58,12 @@ public sealed class VoxelWorldView : IDisposable
 
     public int TotalQuads { get { int n = 0; foreach (var m in _meshes) n += m.Quads; return n; } }
 
-    /// <summary>Makes a view of <paramref name="grid"/> the world's drawn map (replacing any earlier one) and meshes it all.</summary>
-    public static VoxelWorldView Attach(World world, VoxelGrid grid, bool meshNow = true)
+    /// <summary>
+    /// Makes a view of <paramref name="grid"/> the world's drawn map (replacing any earlier one).
+    /// The first drawn frame meshes it all on every core; <paramref name="meshNow"/> does it at
+    /// once instead. Headless runs never draw and so never pay for meshing.
+    /// </summary>
+    public static VoxelWorldView Attach(World world, VoxelGrid grid, bool meshNow = false)
     {
         world.Service<VoxelWorldView>()?.Dispose();
         var view = new VoxelWorldView(grid);

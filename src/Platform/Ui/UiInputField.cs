@@ -100,17 +100,17 @@ public sealed class UiInputField : UiSelectable
         }
         if (input.WasPressed(Morrowcrate.Platform.Input.Key.Escape)) { Deactivate(); return true; }
         if (ctrl && input.WasPressed(Morrowcrate.Platform.Input.Key.A)) { SelectionAnchor = 0; Caret = _text.Length; return true; }
-        if (input.WasPressed(Morrowcrate.Platform.Input.Key.Left)) { Move(Caret - 1, shift); used = true; }
-        if (input.WasPressed(Morrowcrate.Platform.Input.Key.Right)) { Move(Caret + 1, shift); used = true; }
+        if (input.WasPressedOrRepeated(Morrowcrate.Platform.Input.Key.Left)) { Move(Caret - 1, shift); used = true; }
+        if (input.WasPressedOrRepeated(Morrowcrate.Platform.Input.Key.Right)) { Move(Caret + 1, shift); used = true; }
         if (input.WasPressed(Morrowcrate.Platform.Input.Key.Home)) { Move(0, shift); used = true; }
         if (input.WasPressed(Morrowcrate.Platform.Input.Key.End)) { Move(_text.Length, shift); used = true; }
-        if (input.WasPressed(Morrowcrate.Platform.Input.Key.Backspace))
+        if (input.WasPressedOrRepeated(Morrowcrate.Platform.Input.Key.Backspace))
         {
             if (HasSelection) DeleteSelection();
             else if (Caret > 0) { Replace(Caret - 1, 1, ""); Caret--; SelectionAnchor = Caret; }
             used = true;
         }
-        if (input.WasPressed(Morrowcrate.Platform.Input.Key.Delete))
+        if (input.WasPressedOrRepeated(Morrowcrate.Platform.Input.Key.Delete))
         {
             if (HasSelection) DeleteSelection();
             else if (Caret < _text.Length) Replace(Caret, 1, "");

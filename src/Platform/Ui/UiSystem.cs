@@ -23,7 +23,7 @@ public sealed class UiSystem : IEngineSystem
     private UiDropdown? _openList;
     private Vector2 _lastPointer;
     private Vector2 _screen = new(1280, 720);
-    private bool _stageAdded;
+    private bool _stageAdded, _touching, _wasHeld;
 
     private readonly record struct Entry(SceneObject Obj, UiRect? Rect, Rect Screen, Rect Clip, UiCanvas Canvas, UiSelectable? Selectable, UiGraphic? Graphic);
 
@@ -152,7 +152,15 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>Routes this frame's pointer and keys (called each frame by the world; tests may call it directly).</summary>
     public void HandleInput(InputSystem input)
     {
-        var pointer = input.MousePosition;
+        // The first finger acts as the pointer while one is down; otherwise the mouse.
+        var touches = input.Current.Touches;
+        Vector2 pointer;
+        bool held;
+        if (touches.Count > 0) { pointer = touches[0].Position; held = true; _touching = true; }
+        else if (_touching) { pointer = _lastPointer; held = false; _touching = false; }
+        else { pointer = input.MousePosition; held = input.IsHeld(MouseButton.Left); }
+        bool pressedNow = held && !_wasHeld;
+        _wasHeld = held;
         var hit = HitTest(pointer, out var hitEntry, out bool blocked);
         PointerOverUi = blocked || (_openList is not null && _openList.ItemAt(ToCanvas(pointer, _openList)) >= 0);
         if (Hovered != hit)
@@ -162,7 +170,7 @@ public sealed class UiSystem : IEngineSystem
         }
         if (hit is not null) hit.Hovered = true;
 
-        if (input.WasPressed(MouseButton.Left))
+        if (pressedNow)
         {
             if (_openList is not null)
             {
@@ -180,12 +188,12 @@ public sealed class UiSystem : IEngineSystem
             }
             else if (!blocked) Focus(null);
         }
-        else if (_pressed is not null && input.IsHeld(MouseButton.Left))
+        else if (_pressed is not null && held)
         {
             var scale = CanvasOf(_pressed)?.Scale ?? 1f;
             _pressed.PointerDrag(ToCanvas(pointer, _pressed), (pointer - _lastPointer) / scale);
         }
-        if (_pressed is not null && !input.IsHeld(MouseButton.Left))
+        if (_pressed is not null && !held)
         {
             var p = _pressed;
             _pressed = null;

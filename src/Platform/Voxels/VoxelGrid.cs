@@ -24,6 +24,13 @@ public sealed class VoxelGrid
     private readonly VoxelChunk[] _chunks;
     private readonly BlockFlags[] _flagTable;
     private readonly bool[] _dirty;
+    // A second copy of the ids in world order (x fastest, then z, then y), so a ray walk moves
+    // through them by constant index steps, and the non-air count of every 4x4x4 brick (also in
+    // world order) so it can step over empty space.
+    private readonly byte[] _flat;
+    private readonly ushort[] _brickFill;
+    private readonly int[] _chunkFill;   // the chunks' FilledCount, flat, for the ray walk
+    private readonly ulong[] _brickBits; // one bit per brick that holds anything: small enough to stay in cache
     private readonly List<int> _dirtyList = new();
     private int _batchDepth;
 
@@ -43,6 +50,11 @@ public sealed class VoxelGrid
         _data = new byte[(long)count * VoxelChunk.Volume];
         _chunks = new VoxelChunk[count];
         _dirty = new bool[count];
+        _flat = new byte[volume];
+        BricksX = (sizeX + 3) >> 2; BricksY = (sizeY + 3) >> 2; BricksZ = (sizeZ + 3) >> 2;
+        _brickFill = new ushort[BricksX * BricksY * BricksZ];
+        _chunkFill = new int[count];
+        _brickBits = new ulong[(_brickFill.Length + 63) >> 6];
         for (int cy = 0; cy < ChunksY; cy++)
             for (int cz = 0; cz < ChunksZ; cz++)
                 for (int cx = 0; cx < ChunksX; cx++)
@@ -75,6 +87,21 @@ public sealed class VoxelGrid
     public event BlockChangedHandler? BlockChanged;
 
     internal byte[] Data => _data;
+    internal VoxelChunk[] Chunks => _chunks;
+    internal ushort[] BrickFill => _brickFill;
+    internal byte[] Flat => _flat;
+    internal int[] ChunkFill => _chunkFill;
+    internal ulong[] BrickBits => _brickBits;
+    internal int BricksX { get; }
+    internal int BricksY { get; }
+    internal int BricksZ { get; }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int FlatIndex(int x, int y, int z) => (y * SizeZ + z) * SizeX + x;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int BrickIndex(int x, int y, int z) => ((y >> 2) * BricksZ + (z >> 2)) * BricksX + (x >> 2);
+
     internal BlockFlags[] FlagTable => _flagTable;
 
     // ---- reading ------------------------------------------------------------------------
@@ -95,7 +122,7 @@ public sealed class VoxelGrid
 
     /// <summary>The block id at (x, y, z); air outside the bounds.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public byte GetBlock(int x, int y, int z) => InBounds(x, y, z) ? _data[DataIndex(x, y, z)] : BlockPalette.Air;
+    public byte GetBlock(int x, int y, int z) => InBounds(x, y, z) ? _flat[FlatIndex(x, y, z)] : BlockPalette.Air;
 
     public byte GetBlock(BlockCoord b) => GetBlock(b.X, b.Y, b.Z);
 
@@ -140,8 +167,18 @@ public sealed class VoxelGrid
         if (before == id) return false;
         _data[di] = id;
         var chunk = _chunks[di >> 12];
-        if (before == BlockPalette.Air) chunk.FilledCount++;
-        else if (id == BlockPalette.Air) chunk.FilledCount--;
+        int brick = BrickIndex(x, y, z);
+        _flat[FlatIndex(x, y, z)] = id;
+        if (before == BlockPalette.Air)
+        {
+            chunk.FilledCount++; _chunkFill[chunk.Index]++;
+            if (_brickFill[brick]++ == 0) _brickBits[brick >> 6] |= 1UL << (brick & 63);
+        }
+        else if (id == BlockPalette.Air)
+        {
+            chunk.FilledCount--; _chunkFill[chunk.Index]--;
+            if (--_brickFill[brick] == 0) _brickBits[brick >> 6] &= ~(1UL << (brick & 63));
+        }
         Revision++;
         TouchChunk(chunk.Index);
         int lx = x & VoxelChunk.Mask, ly = y & VoxelChunk.Mask, lz = z & VoxelChunk.Mask;
@@ -202,7 +239,18 @@ public sealed class VoxelGrid
     public void LoadBlocks(ReadOnlySpan<byte> worldOrder)
     {
         if (worldOrder.Length != SizeX * SizeY * SizeZ) throw new ArgumentException($"Expected {SizeX * SizeY * SizeZ} blocks, got {worldOrder.Length}.", nameof(worldOrder));
+        // Check everything first, so a bad array leaves the grid as it was.
+        int count = Palette.Count;
+        for (int k = 0; k < worldOrder.Length; k++)
+            if (worldOrder[k] >= count)
+            {
+                int x0 = k % SizeX, z0 = k / SizeX % SizeZ, y0 = k / (SizeX * SizeZ);
+                throw new ArgumentException($"Block id {worldOrder[k]} at ({x0}, {y0}, {z0}) is not in the palette.", nameof(worldOrder));
+            }
         Array.Clear(_data);
+        Array.Clear(_brickFill);
+        Array.Clear(_chunkFill);
+        worldOrder.CopyTo(_flat);
         foreach (var c in _chunks) c.FilledCount = 0;
         int i = 0;
         for (int y = 0; y < SizeY; y++)
@@ -211,11 +259,14 @@ public sealed class VoxelGrid
                 {
                     byte id = worldOrder[i];
                     if (id == 0) continue;
-                    if (id >= Palette.Count) throw new ArgumentException($"Block id {id} at ({x}, {y}, {z}) is not in the palette.", nameof(worldOrder));
                     int di = DataIndex(x, y, z);
                     _data[di] = id;
                     _chunks[di >> 12].FilledCount++;
+                    _chunkFill[di >> 12]++;
+                    _brickFill[BrickIndex(x, y, z)]++;
                 }
+        Array.Clear(_brickBits);
+        for (int b = 0; b < _brickFill.Length; b++) if (_brickFill[b] != 0) _brickBits[b >> 6] |= 1UL << (b & 63);
         Revision++;
         for (int c = 0; c < _chunks.Length; c++) TouchChunk(c);
         if (_batchDepth == 0) FlushChunkEvents();
@@ -225,11 +276,7 @@ public sealed class VoxelGrid
     public void CopyBlocks(Span<byte> worldOrder)
     {
         if (worldOrder.Length != SizeX * SizeY * SizeZ) throw new ArgumentException($"Expected room for {SizeX * SizeY * SizeZ} blocks.", nameof(worldOrder));
-        int i = 0;
-        for (int y = 0; y < SizeY; y++)
-            for (int z = 0; z < SizeZ; z++)
-                for (int x = 0; x < SizeX; x++, i++)
-                    worldOrder[i] = _data[DataIndex(x, y, z)];
+        _flat.CopyTo(worldOrder);
     }
 
     private void TouchChunkAt(int x, int y, int z)

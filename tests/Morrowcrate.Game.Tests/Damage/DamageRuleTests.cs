@@ -52,7 +52,13 @@ public sealed class DamageRuleTests
         arena[1].Do(() => box.ApplyDamage(20f, Arena.Me(arena[1])));
         arena.Frames(10);
         Assert.Equal([55f, 55f, 55f], arena.HealthEverywhere(arena[0]));
-        Assert.Equal(55f, Arena.Copy(arena[2], arena[0]).Get<WorldHealthBar>() is { } bar ? bar.Value : Arena.Copy(arena[2], arena[0]).playerDamage!.HealthSlider!.Value);
+        Assert.Equal(55f, Arena.Copy(arena[2], arena[0]).playerDamage!.HealthSlider!.Value);
+
+        // A bonus that outweighs the weapon's damage hurts nothing and heals nothing.
+        box.maxDamage = -30f;
+        arena[1].Do(() => box.ApplyDamage(20f, Arena.Me(arena[1])));
+        arena.Frames(10);
+        Assert.Equal([55f, 55f, 55f], arena.HealthEverywhere(arena[0]));
     }
 
     [Fact]

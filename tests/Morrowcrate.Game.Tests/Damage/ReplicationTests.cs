@@ -191,7 +191,7 @@ public sealed class ReplicationTests
         var anim = owner.Do(() => Arena.Copy(owner, owner).Owner.Add<FixedAnimationSource>());
         Arena.Copy(owner, owner).characterAnimation = anim;
         anim.activeWeapon = "Shotgun";
-        arena.RunUntil(() => copy.currentActiveWeapon is not null, "weapon shown");
+        arena.RunUntil(() => copy.currentActiveWeapon is { } shown && shown.Exists() && shown.Name == "Shotgun", "weapon shown");
 
         var pnc = Arena.Copy(owner, owner);
         owner.Do(() =>
@@ -246,7 +246,7 @@ public sealed class ReplicationTests
         var anim = owner.Do(() => Arena.Copy(owner, owner).Owner.Add<FixedAnimationSource>());
         Arena.Copy(owner, owner).characterAnimation = anim;
         anim.activeWeapon = "Shotgun";
-        arena.RunUntil(() => copy.currentActiveWeapon is not null, "weapon shown");
+        arena.RunUntil(() => copy.currentActiveWeapon is { } shown && shown.Exists() && shown.Name == "Shotgun", "weapon shown");
         PelletCounter.Made = 0;
         owner.Do(() => Arena.Copy(owner, owner).syncShotGun(5000));
         arena.RunUntil(() => sync.ShotsReplayed == 1, "burst replayed");
@@ -278,5 +278,41 @@ public sealed class ReplicationTests
         owner.Do(() => mine.Get<Replica>()!.Call(RemoteCalls.TeleportPosition, CallTarget.All, new Vector3(5, 40, 5)));
         arena.RunUntil(() => hitBoxObject.ActiveSelf, "shown again after the teleport");
         Assert.Equal(new Vector3(5, 40, 5), mine.Placement.Position);
+    }
+
+    [Fact]
+    public void Remote_copies_play_the_streamed_clips_and_a_Null_upper_body_clip_does_nothing()
+    {
+        using var arena = new Arena(GameModes.TDM, [1, 2]);
+        var (owner, viewer) = (arena[0], arena[1]);
+        var copy = Arena.Copy(viewer, owner);
+        var clips = new RecordingAnimator("RunF", "WalkF", "ReloadRifle");
+        copy.SetAnimator(clips);
+        copy.animationSpeed.runSpeed = 1.5f;
+        var anim = owner.Do(() => Arena.Copy(owner, owner).Owner.Add<FixedAnimationSource>());
+        Arena.Copy(owner, owner).characterAnimation = anim;
+        (anim.animationSyncHelper, anim.animationType, anim.animationForHands) = ("RunF", "Running", "ReloadRifle");
+        arena.RunUntil(() => clips.Log.Contains("crossfade RunF") && clips.Log.Contains("play ReloadRifle"), "clips playing");
+        Assert.Contains("configure RunF layer 1 loop speed 1.5", clips.Log);
+        Assert.Contains("configure ReloadRifle layer 4 loop speed 1", clips.Log);
+        Assert.Equal(2, clips.Log.Count(l => l.StartsWith("limit ReloadRifle", StringComparison.Ordinal)));
+
+        anim.animationForHands = "Null";
+        arena.RunUntil(() => copy.currentBlendedAnimation == "Null", "Null streamed");
+        clips.Log.Clear();
+        arena.Frames(5);
+        Assert.DoesNotContain(clips.Log, l => l.Contains("Null", StringComparison.Ordinal));
+        Assert.Contains("crossfade RunF", clips.Log);
+    }
+
+    private sealed class RecordingAnimator(params string[] clips) : IClipAnimator
+    {
+        public readonly List<string> Log = new();
+        public bool HasClip(string name) => clips.Contains(name);
+        public void Configure(string name, int layer, bool loop, float speed) => Log.Add($"configure {name} layer {layer} {(loop ? "loop" : "once")} speed {speed}");
+        public void SetSpeed(string name, float speed) => Log.Add($"speed {name} {speed}");
+        public void LimitTo(string name, Placement root) => Log.Add($"limit {name} {root.Owner.Name}");
+        public void CrossFade(string name) => Log.Add("crossfade " + name);
+        public void Play(string name) => Log.Add("play " + name);
     }
 }

@@ -98,6 +98,12 @@ public sealed class ShotTests
         Assert.True(master.Net.IsMaster);
         Assert.Equal(1, master.Lines.Count("Damage Player"));
         Assert.Equal(0, watcher.Lines.Count("Damage Player"));
+        Assert.Equal(0, RoomValues.GetInt(master.Room!.Properties, RoomProperties.Team2Score));
+
+        // In "YouVsBots" the bullet that takes a player below zero scores for the bots' side.
+        Arena.Health(master, victim).currentHp = 5f;
+        var last = Arena.Fire(master, victim, Target + new Vector3(0, 0.9f, 3f), doDamage: false, firedByAi: true);
+        arena.RunUntil(() => last.hasHit && RoomValues.GetInt(master.Room!.Properties, RoomProperties.Team2Score) == 1, "the bots' point");
     }
 
     [Fact]

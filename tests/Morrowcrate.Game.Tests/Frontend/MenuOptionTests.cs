@@ -131,6 +131,21 @@ public sealed class MenuOptionTests
     }
 
     [Fact]
+    public void The_map_selector_shows_a_top_down_picture_of_the_selected_map()
+    {
+        using var c = Menu();
+        var ui = c.Menu;
+        var first = ui.MapImage!.Texture!;
+        Assert.Equal(MapPreviews.PathOf(MapCatalogue.Default.SceneName), first.Name);
+        var map = MapCatalogue.Load(MapCatalogue.Default);
+        Assert.Equal((map.Grid.SizeX, map.Grid.SizeZ), (first.Width, first.Height));
+        Assert.True(first.Pixels.Distinct().Count() > 3, "a preview of one colour shows nothing of the map");
+        ui.ChangeMapRight();
+        Assert.Equal(MapPreviews.PathOf(ui.Maps[1].mapName), ui.MapImage.Texture!.Name);
+        Assert.Equal(ui.Maps[1].mapName, ui.MapNameText!.Text);
+    }
+
+    [Fact]
     public void The_service_gets_the_password_apart_from_the_shared_properties_and_all_nine_keys_as_lobby_keys()
     {
         var props = ConnectMenu.RoomPropertiesFor("Arena", 10, GameModes.TDM, "s3cret", 1, 2, "Normal", 3);

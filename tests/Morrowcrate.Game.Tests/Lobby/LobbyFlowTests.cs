@@ -58,6 +58,8 @@ public sealed class LobbyFlowTests
         Assert.Equal("Map: " + MapCatalogue.Default.SceneName, row.Map!.Text);
         Assert.Equal("Players: 1/8", row.Players!.Text);
         Assert.Equal("Mode: TDM", row.GameMode!.Text);
+        // The lobby's counts reach the statistics panel.
+        cl.RunUntil(() => guest.Menu.RoomsText!.Text == "Rooms (1)" && guest.Menu.PlayersText!.Text == "Players (2)");
 
         guest.Do(() => guest.Menu.PlayerNameInput!.Text = "Kim");
         guest.Do(() => row.JoinBtn!.Press());
@@ -165,6 +167,19 @@ public sealed class LobbyFlowTests
             Assert.Equal(GameModes.TDM, room["GameMode"]);
             Assert.False(room.IsLocked);
         }
+    }
+
+    [Fact]
+    public void Pressing_quick_play_twice_plays_once_without_a_failure()
+    {
+        using var cl = new MenuCluster();
+        var player = cl.Add();
+        cl.Connect(player);
+        player.Do(() => { QuickPlayButton.Instance!.QuickPlay(); QuickPlayButton.Instance!.QuickPlay(); });
+        cl.RunUntil(() => player.LoadedMapName is not null);
+        cl.RunFrames(20);
+        Assert.Equal("", player.PopupText);
+        Assert.Equal(1, player.Net.Room!.PlayerCount);
     }
 
     [Fact]

@@ -151,3 +151,40 @@ public sealed class OfflineMissionTests
         Assert.False(c.Do(() => Online.OfflineMode));
     }
 }
+
+public sealed class MissionProgressTests
+{
+    [Fact]
+    public void Winning_a_mission_completes_it_and_opens_the_next_without_undoing_a_later_win()
+    {
+        using var tw = new TestWorld();
+        MissionProgress.Complete("Mission_1", "Mission_2");
+        Assert.Equal(MissionState.Completed, MissionProgress.StateOf("Mission_1"));
+        Assert.Equal(MissionState.Unlocked, MissionProgress.StateOf("Mission_2"));
+        Assert.Equal(MissionState.Locked, MissionProgress.StateOf("Mission_3"));
+
+        MissionProgress.Complete("Mission_2", "Mission_3");
+        MissionProgress.Complete("Mission_1", "Mission_2");   // replaying the first mission
+        Assert.Equal(MissionState.Completed, MissionProgress.StateOf("Mission_2"));
+        Assert.Equal(MissionState.Unlocked, MissionProgress.StateOf("Mission_3"));
+
+        MissionProgress.Complete("Mission_4", "");   // the last mission has no next one
+        Assert.Equal(MissionState.Completed, MissionProgress.StateOf("Mission_4"));
+        Assert.False(tw.Store.HasKey("Morrowcrate v1"));
+    }
+
+    [Fact]
+    public void Back_from_a_won_mission_the_menu_opens_the_next_one()
+    {
+        using var c = new MenuClient(null, 3);
+        c.Do(() => MissionProgress.Complete("Mission_1", "Mission_2"));
+        c.Start(OfflineMenuScene.Name);
+        var missions = new List<CreateRoomOffline>();
+        c.World.FindComponents(missions);
+        var byId = missions.ToDictionary(m => m.uniqueID);
+        Assert.Equal(MissionState.Completed, byId["Mission_1"].State);
+        Assert.Equal(MissionState.Unlocked, byId["Mission_2"].State);
+        Assert.True(byId["Mission_2"].Owner.Get<UiButton>()!.Interactable);
+        Assert.Equal(MissionState.Locked, byId["Mission_3"].State);
+    }
+}

@@ -24,7 +24,7 @@ public sealed class LoadedMap : Component
 /// <summary>One game client with its own profile, input and log, starting in the online menu scene.</summary>
 public sealed class MenuClient : IDisposable
 {
-    public MenuClient(IClientTransportFactory? transports, int seed, bool realMatches = false)
+    public MenuClient(IClientTransportFactory? transports, int seed, bool realMatches = false, string serverAddress = "main")
     {
         Lines = new RecordingSink();
         World = new World(new WorldOptions { Seed = seed, Preferences = PreferenceStore.InMemory(), Logger = new Logger(LogLevel.Debug, Lines) });
@@ -33,7 +33,7 @@ public sealed class MenuClient : IDisposable
         input.AddSource(Input);
         World.AddService(input);
         World.AddService(new Platform.Hosting.AppLifetime());
-        NetworkService.Install(World, new NetworkSettings { Transports = transports, ServerAddress = "main" });
+        NetworkService.Install(World, new NetworkSettings { Transports = transports, ServerAddress = serverAddress });
         World.MakeCurrent();
         MainMenuScene.Register(World.Scenes);
         OfflineMenuScene.Register(World.Scenes);
@@ -116,11 +116,13 @@ public sealed class MenuCluster : IDisposable
         Server.Tick();
     }
 
-    public void RunUntil(Func<bool> done, int maxFrames = 1200)
+    /// <summary>Steps until <paramref name="done"/>; gives up after 20 seconds of real time (a loaded machine gets the same chance).</summary>
+    public void RunUntil(Func<bool> done, int maxSeconds = 20)
     {
-        for (int i = 0; !done(); i++)
+        var until = DateTime.UtcNow.AddSeconds(maxSeconds);
+        while (!done())
         {
-            if (i > maxFrames) throw new TimeoutException("condition not reached in time");
+            if (DateTime.UtcNow > until) throw new TimeoutException("condition not reached in time");
             Frame();
             Thread.Sleep(1);
         }

@@ -158,6 +158,7 @@ public sealed class InventoryTests
         using var rig = new WeaponRig();
         var m = FiveWeapons(rig);
         Assert.Equal(WeaponManager.AutoFireOffText, m.AutoFireLabel);
+        Assert.Contains(WeaponManager.AutoFireOffText, Morrowcrate.Platform.Gui.Gui.Context.DrawList.AllText());
         rig.T.Run(1.1f);
         Assert.Null(m.AutoFireLabel);
         SceneObject.Create("Settings").Add<GlobalGameSettings>().autofire = true;

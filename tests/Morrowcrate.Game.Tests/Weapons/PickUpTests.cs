@@ -106,7 +106,8 @@ public sealed class PickUpTests
         var item = Touch(s, "Shotgun");
         Assert.True(s.PickUp.PromptShown);
         Assert.Equal("Press F to pick  |  Shotgun", s.PickUp.text);
-        rig.T.Frames(1);
+        rig.T.Frames(30);
+        Assert.Contains("Press F to pick  |  Shotgun", Morrowcrate.Platform.Gui.Gui.Context.DrawList.AllText());
         Assert.True(item.Exists()); // a weapon waits for the action key
         rig.T.Input.Tap(Key.F);
         rig.T.Frames(1);

@@ -79,6 +79,8 @@ public sealed class WeaponRig : IDisposable
         links.GunGameWeapons = () => Ladder;
         links.Loadout = () => Loadout;
 
+        // The GUI layer is in place before the first frame, as the game's presentation installs it.
+        _ = Morrowcrate.Platform.Gui.Gui.Context;
         Camera = SceneObject.Create("Camera");
         Camera.Add<Morrowcrate.Platform.Rendering.Camera>();
         Player = SceneObject.Create("Player");

@@ -45,6 +45,9 @@ public class QueryTests
         Assert.False(f.Space.CastRay(new Vector3(-10, 5, 4), -Vector3.UnitX, out _));
         Assert.False(f.Space.CastRay(new Vector3(4, 5, 4), Vector3.Zero, out _));
         Assert.Throws<ArgumentException>(() => f.Space.CastRay(new Vector3(4, 5, 4), new Vector3(float.NaN, 0, 0), out _));
+        Assert.Throws<ArgumentException>(() => f.Space.CastRay(new Vector3(float.PositiveInfinity, 5, 4), Vector3.UnitX, out _));
+        Assert.Throws<ArgumentException>(() => f.Space.CheckSphere(new Vector3(float.NaN, 5, 4), 1f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Space.CastSphere(new Vector3(4, 5, 4), -1f, Vector3.UnitX, out _));
     }
 
     [Fact]
@@ -172,5 +175,57 @@ public class QueryTests
         Assert.True(f.Space.CheckSphere(new Vector3(4.5f, 1.3f, 4.5f), 0.4f));   // dips into the floor
         Assert.False(f.Space.CheckSphere(new Vector3(4.5f, 1.5f, 4.5f), 0.4f));
         Assert.True(f.Space.CheckCapsule(new Vector3(6f, 1.5f, 4.5f), new Vector3(8.1f, 1.5f, 4.5f), 0.1f));
+    }
+}
+
+public class VoxelRayReferenceTests
+{
+    /// <summary>The grid walk agrees with a brute-force test of the ray against every solid block, on random scenes and rays.</summary>
+    [Fact]
+    public void Grid_walk_matches_brute_force_on_random_rays()
+    {
+        using var f = new PhysicsFixture(48, 40, 48, floor: false);
+        var rng = new Random(17);
+        // Sparse blocks, some chunks left empty so the walk skips them.
+        for (int i = 0; i < 300; i++)
+        {
+            int x = rng.Next(48), y = rng.Next(40), z = rng.Next(48);
+            if (x is >= 16 and < 32 && y is >= 16 and < 32) continue;
+            f.Grid.SetBlock(x, y, z, PhysicsFixture.Stone);
+        }
+        var solids = new List<Vector3>();
+        for (int y = 0; y < 40; y++) for (int z = 0; z < 48; z++) for (int x = 0; x < 48; x++) if (f.Grid.IsSolid(x, y, z)) solids.Add(new Vector3(x, y, z));
+        for (int r = 0; r < 2000; r++)
+        {
+            var o = new Vector3(rng.NextSingle() * 60 - 6, rng.NextSingle() * 50 - 5, rng.NextSingle() * 60 - 6);
+            var d = Vector3.Normalize(new Vector3(rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1));
+            if (r % 10 == 0) d = Vector3.Normalize(new Vector3(MathF.Round(d.X), MathF.Round(d.Y), MathF.Round(d.Z)) + new Vector3(1e-9f));
+            float best = float.MaxValue;
+            foreach (var b in solids)
+            {
+                var lo = b; var hi = b + Vector3.One;
+                if (Vector3.Clamp(o, lo, hi) == o) { best = 0; break; }
+                float t0 = 0, t1 = 200;
+                bool hit = true;
+                for (int a = 0; a < 3 && hit; a++)
+                {
+                    float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z, da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+                    float la = a == 0 ? lo.X : a == 1 ? lo.Y : lo.Z, ha = a == 0 ? hi.X : a == 1 ? hi.Y : hi.Z;
+                    if (MathF.Abs(da) < 1e-12f) { if (oa < la || oa > ha) hit = false; continue; }
+                    float ta = (la - oa) / da, tb = (ha - oa) / da;
+                    if (ta > tb) (ta, tb) = (tb, ta);
+                    t0 = MathF.Max(t0, ta); t1 = MathF.Min(t1, tb);
+                    if (t0 > t1) hit = false;
+                }
+                if (hit && t0 < best) best = t0;
+            }
+            bool got = f.Space.CastRay(o, d, out var h, 200f);
+            if (best == float.MaxValue) Assert.False(got, $"ray {r} from {o} along {d} hit {h}");
+            else
+            {
+                Assert.True(got, $"ray {r} from {o} along {d} missed a block at {best}");
+                Assert.True(MathF.Abs(h.Distance - best) < 1e-3f, $"ray {r}: {h.Distance} vs {best}");
+            }
+        }
     }
 }

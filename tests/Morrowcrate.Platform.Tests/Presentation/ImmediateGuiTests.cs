@@ -175,6 +175,21 @@ public class ImmediateGuiTests
     }
 
     [Fact]
+    public void Holding_backspace_repeats_after_a_delay()
+    {
+        var h = new GuiHarness();
+        string text = "abcdefghijklmnopqrstuvwxyz";
+        string Draw(GuiContext g) => text = g.TextField(new Rect(0, 0, 300, 20), text);
+        h.Click(10, 10, Draw);
+        h.Script.Hold(Key.Backspace);
+        for (int i = 0; i < 58; i++) h.Frame(Draw); // 0.97 s at 60 fps
+        h.Script.Release(Key.Backspace);
+        h.Frame(Draw);
+        // One at the press, none during the 0.45 s delay, then one every 0.05 s (0.45 ... 0.95): 1 + 11.
+        Assert.Equal(26 - 12, text.Length);
+    }
+
+    [Fact]
     public void Focus_by_name_gives_a_field_the_keyboard_without_a_click()
     {
         var h = new GuiHarness();

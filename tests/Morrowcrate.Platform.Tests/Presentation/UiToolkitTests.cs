@@ -301,6 +301,21 @@ public class UiToolkitTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_a_touch_screen_clicks_like_the_mouse()
+    {
+        var button = Element<UiButton>("Tap", new Vector2(0.5f), Vector2.Zero, new Vector2(100, 40));
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        Frame();
+        _script.Touch(4, new Vector2(640, 360));
+        Frame();
+        Assert.True(button.IsPressed);
+        _script.Lift(4);
+        Frame();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Ui_is_drawn_under_the_immediate_gui()
     {
         var text = SceneObject.Create(_world, "Label", _canvas);

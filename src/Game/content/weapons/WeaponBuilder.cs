@@ -102,10 +102,10 @@ public static class WeaponBuilder
         var o = holder.AddChild(d.Name);
         o.SetActive(false);
         o.Placement.LocalPosition = d.HipPosition;
-        AddModel(o, d);
+        AddModel(o, d, Layers.ViewModel);
         var fire = o.AddChild(FirePointName);
         fire.Placement.LocalPosition = MuzzleOf(d);
-        var flash = AddFlash(o, MuzzleOf(d));
+        var flash = AddFlash(o, MuzzleOf(d), Layers.ViewModel);
         var clips = WeaponSounds.For(d);
         o.Add(new AudioSource { SpatialBlend = 0f, Volume = 0.8f });
         var w = new WeaponScript
@@ -178,31 +178,51 @@ public static class WeaponBuilder
             var d = set[i];
             var o = group.AddChild(d.Name);
             o.SetActive(false);
-            AddModel(o, d);
+            AddModel(o, d, 0);
             var fire = o.AddChild(FirePointName);
             fire.Placement.LocalPosition = MuzzleOf(d);
-            var flash = AddFlash(o, MuzzleOf(d));
+            var flash = AddFlash(o, MuzzleOf(d), 0);
             o.Add(new AudioSource { SpatialBlend = 1f, MaxDistance = 80f });
             o.Add(new WeaponSync { firstPersonWeapon = holder.allWeapons[i], firePoint = fire.Placement, muzzleFlash = flash });
         }
         return group;
     }
 
-    private static void AddModel(SceneObject weapon, WeaponDefinition d)
+    private static readonly Dictionary<Rgba, Material> Materials = new();
+    private static readonly Lock MaterialGate = new();
+    private static readonly Material FlashMaterial = new("weapon_flash", FlashColor) { Unlit = true };
+
+    /// <summary>One shared material per colour of the set.</summary>
+    private static Material MaterialOf(Rgba colour)
+    {
+        lock (MaterialGate)
+        {
+            if (!Materials.TryGetValue(colour, out var m)) Materials[colour] = m = new Material("weapon_" + colour, colour);
+            return m;
+        }
+    }
+
+    /// <summary>The boxes of the model; a first-person weapon's are drawn in the view-model pass.</summary>
+    private static void AddModel(SceneObject weapon, WeaponDefinition d, int layer)
     {
         foreach (var part in d.Model)
         {
             var p = weapon.AddChild(part.Name);
+            p.Layer = layer;
             p.Placement.LocalPosition = part.Offset;
             p.Add(new BodyBox { size = part.Size, color = part.Color, isHitBox = false });
+            p.Add(new BoxRenderer { Size = part.Size, Material = MaterialOf(part.Color) });
         }
     }
 
-    private static SceneObject AddFlash(SceneObject weapon, Vector3 at)
+    private static SceneObject AddFlash(SceneObject weapon, Vector3 at, int layer)
     {
         var flash = weapon.AddChild(FlashName);
+        flash.Layer = layer;
         flash.Placement.LocalPosition = at + new Vector3(0f, 0f, -0.04f);
-        flash.Add(new BodyBox { size = new Vector3(0.08f, 0.08f, 0.08f), color = FlashColor, isHitBox = false });
+        var size = new Vector3(0.08f, 0.08f, 0.08f);
+        flash.Add(new BodyBox { size = size, color = FlashColor, isHitBox = false });
+        flash.Add(new BoxRenderer { Size = size, Material = FlashMaterial });
         flash.SetActive(false);
         return flash;
     }

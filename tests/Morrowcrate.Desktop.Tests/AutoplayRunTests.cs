@@ -1,0 +1,55 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+
+namespace Morrowcrate.Desktop.Tests;
+
+/// <summary>Real game processes: one hosts the room server, another joins it; both autoplay and report.</summary>
+public class AutoplayRunTests
+{
+    private static int FreeUdpPort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+
+    [Fact]
+    public async Task Two_autoplayed_clients_meet_in_one_room_play_and_write_matching_reports()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "mc-autoplay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            int port = FreeUdpPort();
+            string hostReport = Path.Combine(dir, "host.json"), guestReport = Path.Combine(dir, "guest.json");
+            var host = Task.Run(() => GameProcess.Run(TimeSpan.FromSeconds(120), null,
+                "--headless", "--autoplay", "--server-port", port.ToString(), "--seconds", "16", "--bots", "0", "--name", "Host",
+                "--profile", Path.Combine(dir, "p1"), "--report", hostReport));
+            await Task.Delay(3000);
+            var guest = await Task.Run(() => GameProcess.Run(TimeSpan.FromSeconds(120), null,
+                "--headless", "--autoplay", "--server", $"127.0.0.1:{port}", "--seconds", "10", "--name", "Guest",
+                "--profile", Path.Combine(dir, "p2"), "--report", guestReport));
+            var hostResult = await host;
+            Assert.True(guest.ExitCode == 0, guest.Stdout + guest.Stderr);
+            Assert.True(hostResult.ExitCode == 0, hostResult.Stdout + hostResult.Stderr);
+
+            using var g = JsonDocument.Parse(File.ReadAllText(guestReport));
+            using var h = JsonDocument.Parse(File.ReadAllText(hostReport));
+            var gr = g.RootElement;
+            Assert.True(gr.GetProperty("joinedRoom").GetBoolean());
+            Assert.Equal("Autoplay", gr.GetProperty("room").GetString());
+            Assert.Equal(h.RootElement.GetProperty("room").GetString(), gr.GetProperty("room").GetString());
+            Assert.True(gr.GetProperty("spawns").GetInt32() >= 1);
+            Assert.True(h.RootElement.GetProperty("spawns").GetInt32() >= 1);
+            Assert.Equal(0, gr.GetProperty("errors").GetInt32());
+            Assert.Equal(0, h.RootElement.GetProperty("errors").GetInt32());
+            // The guest, still in the room at its end, saw both players, on opposite sides.
+            var players = gr.GetProperty("players").EnumerateArray().ToList();
+            Assert.Equal(["Host [0]", "Guest [0]"], players.Select(p => p.GetProperty("name").GetString()));
+            Assert.NotEqual(players[0].GetProperty("team").GetString(), players[1].GetProperty("team").GetString());
+            Assert.True(gr.GetProperty("teamScores").TryGetProperty("Team1Score", out _));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}
