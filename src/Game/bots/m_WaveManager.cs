@@ -62,15 +62,19 @@ public sealed partial class m_WaveManager : Component, IMultiplayerEvents
 
     // ---- start ----------------------------------------------------------------------------
 
-    protected override void OnCreated() => Instances.Set(World, this);
+    protected override void OnCreated()
+    {
+        Instances.Set(World, this);
+        // Set before the first frame: a state push from the master can arrive before it.
+        TimeBetweenWaves = TimeBetweenWavesReset;
+        RestartTimer = RestartTimerReset;
+    }
 
     protected override void OnRemoved() => Instances.Clear(World, this);
 
     protected override void OnFirstFrame()
     {
         pv ??= Get<Replica>();
-        TimeBetweenWaves = TimeBetweenWavesReset;
-        RestartTimer = RestartTimerReset;
         Instances.Set(World, this);
         _modeActive = GameModes.Is(Mode, GameModes.WaveSurvival);
         if (!_modeActive)

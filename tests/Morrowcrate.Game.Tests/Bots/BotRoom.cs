@@ -46,6 +46,13 @@ public sealed class BotRoom : IDisposable
         c.Do(() => { if (c.Rmm!.Player!.Get<Morrowcrate.Game.Character.FPScontroller>() is { } motor) motor.Enabled = false; });
     }
 
+    /// <summary>The client leaves the room the way a player does (its menu scene is a stand-in here).</summary>
+    public void Leave(MatchClient c) => c.Do(() =>
+    {
+        if (!c.World.Scenes.Contains(RoomMultiplayerMenu.MainSceneName)) c.World.Scenes.Register(RoomMultiplayerMenu.MainSceneName, _ => { });
+        c.Rmm!.LeaveRoom();
+    });
+
     public void Frames(int n) => Cluster.Frames(n);
     public void RunUntil(Func<bool> done, int maxFrames = 600, string? what = null) => Cluster.RunUntil(done, maxFrames, what);
 
