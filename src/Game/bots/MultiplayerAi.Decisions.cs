@@ -230,11 +230,20 @@ public sealed partial class MultiplayerAi
         }
     }
 
-    /// <summary>A random point on the nav grid about <paramref name="range"/> metres from <paramref name="center"/>; false when none lies near the drawn spot.</summary>
+    /// <summary>
+    /// A random point on the nav grid about <paramref name="range"/> metres from <paramref name="center"/>
+    /// in a random direction; false when nothing walkable lies within a metre of the drawn spot.
+    /// </summary>
+    /// <remarks>
+    /// The direction is drawn on the unit sphere and laid flat: drawn in three dimensions, most spots
+    /// lie metres above or below any floor and the bot would wait many frames for a usable one.
+    /// </remarks>
     public static bool RandomPointOnNavMesh(Vector3 center, float range, out Vector3 result)
     {
         var world = Platform.World.Current;
-        var direction = Vector3.Normalize(world.Random.OnUnitSphere);
+        var sphere = world.Random.OnUnitSphere;
+        var flat = new Vector3(sphere.X, 0f, sphere.Z);
+        var direction = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.UnitX;
         var candidate = center + direction * range;
         return NavSystem.For(world).Sample(candidate, 1f, out result);
     }

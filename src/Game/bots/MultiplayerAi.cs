@@ -171,7 +171,9 @@ public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot
         {
             if (health <= 0f && !IsDead) Die(LastHitter);
             var agent = navMeshAgent;
-            if (health <= 0f || IsDead || agent is null || !agent.Enabled || !agent.IsOnGrid) return;
+            if (health <= 0f || IsDead || agent is null || !agent.Enabled) return;
+            // A bot placed a little off the floor (a spawn point's rounding, a streamed position) steps onto it.
+            if (!agent.IsOnGrid && !SnapToGrid(agent)) return;
             switch (state)
             {
                 case AiStates.Idle: IdleUpdate(agent); break;
@@ -191,6 +193,14 @@ public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot
             a.ResetPath();
             a.Enabled = true;
         }
+    }
+
+    /// <summary>Moves the bot onto the nearest walkable point within a metre and a half; false when there is none.</summary>
+    private bool SnapToGrid(NavAgent agent)
+    {
+        if (!NavSystem.For(World).Sample(Placement.Position, 1.5f, out var onGrid)) return false;
+        agent.Warp(onGrid);
+        return agent.IsOnGrid;
     }
 
     /// <summary>Turns the bot toward the agent's next corner, upright, by angular speed × frame time.</summary>
