@@ -53,6 +53,65 @@ public sealed class BindingTests
         Assert.Contains("master 2", b.Events.Log);
     }
 
+    /// <summary>Announces itself from its creation and activation hooks, as a health bar or a spawn notice does.</summary>
+    private sealed class SelfAnnouncer : Component
+    {
+        public readonly List<string> Heard = new();
+
+        protected internal override void OnCreated() => Announce("created", CallTarget.AllBuffered);
+        protected internal override void OnActivated() => Announce("activated", CallTarget.AllViaServerBuffered);
+
+        private void Announce(string what, CallTarget target)
+        {
+            if (Get<Replica>() is { IsOwnedLocally: true } view) view.Call(nameof(Announced), target, what);
+        }
+
+        [RemoteCall] public void Announced(string what) => Heard.Add(what);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Calls_made_while_an_object_is_being_created_follow_its_creation_to_everyone(bool roomObject)
+    {
+        using var cl = new EngineCluster();
+        var a = cl.Add();
+        var b = cl.Add();
+        var late = cl.Add();
+        foreach (var c in cl.Clients)
+        {
+            var template = SceneObject.NewTemplate("Announcer");
+            template.Add(new Replica());
+            template.Add(new SelfAnnouncer());
+            c.World.Assets.Register("Announcer", template);
+        }
+        foreach (var c in new[] { a, b }) c.Do(() => Online.Connect("eu"));
+        cl.RunUntil(() => a.Net.IsConnected && b.Net.IsConnected);
+        a.Do(() => Online.HostRoom(new RoomSettings { Name = "arena", MaxPlayers = 8 }));
+        cl.RunUntil(() => a.Net.InRoom);
+        b.Do(() => Online.EnterRoom("arena"));
+        cl.RunUntil(() => b.Net.InRoom && a.Net.Room!.PlayerCount == 2);
+
+        var obj = a.Do(() => roomObject
+            ? Online.SpawnShared("Announcer", Vector3.Zero, Quaternion.Identity)
+            : Online.Spawn("Announcer", Vector3.Zero, Quaternion.Identity))!;
+        a.Do(() => obj.Get<Replica>()!.Call(nameof(SelfAnnouncer.Announced), CallTarget.AllBuffered, "after"));
+        int id = obj.Get<Replica>()!.ViewId;
+        SelfAnnouncer? On(GameClient c) => c.Net.FindReplica(id)?.Owner.Get<SelfAnnouncer>();
+
+        cl.RunUntil(() => On(b) is { Heard.Count: 3 } && On(a) is { Heard.Count: 3 });
+        // The creator ran "all" calls at once and the via-server one on its echo.
+        Assert.Equal(["created", "after", "activated"], On(a)!.Heard);
+        Assert.Equal(["created", "activated", "after"], On(b)!.Heard);
+
+        late.Do(() => Online.Connect("eu"));
+        cl.RunUntil(() => late.Net.IsConnected);
+        late.Do(() => Online.EnterRoom("arena"));
+        cl.RunUntil(() => On(late) is { Heard.Count: 3 });
+        Assert.Equal(["created", "activated", "after"], On(late)!.Heard);
+        Assert.DoesNotContain(cl.Clients.SelectMany(c => c.Sink.Lines), l => l.StartsWith("Error") || l.Contains("no receiver"));
+    }
+
     [Fact]
     public void Offline_mode_runs_a_room_without_a_socket()
     {

@@ -11,6 +11,9 @@ using Morrowcrate.Platform.Voxels;
 
 namespace Morrowcrate.Bench.Character;
 
+// The bench has a World folder (namespace) of its own; this is the engine's world.
+using World = Morrowcrate.Platform.World;
+
 /// <summary>
 /// One frame of a block yard with the local first-person player walking in a circle: movement
 /// input, look, the motor's capsule move and head-room probe, the control gate and the physics step.

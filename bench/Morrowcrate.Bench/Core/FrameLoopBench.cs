@@ -6,6 +6,9 @@ using Morrowcrate.Platform.Storage;
 
 namespace Morrowcrate.Bench.Core;
 
+// The bench has a World folder (namespace) of its own; this is the engine's world.
+using World = Morrowcrate.Platform.World;
+
 public sealed class Spinner : Component
 {
     public float Angle;

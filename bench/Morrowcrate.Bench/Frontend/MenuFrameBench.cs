@@ -9,6 +9,9 @@ using Morrowcrate.Platform.Storage;
 
 namespace Morrowcrate.Bench.Frontend;
 
+// The bench has a World folder (namespace) of its own; this is the engine's world.
+using World = Morrowcrate.Platform.World;
+
 /// <summary>
 /// The main menu's per-frame cost on a durable profile store: a whole menu frame (statistics,
 /// rank update, immediate-mode drawing of every shown element), and the rank update alone, storing

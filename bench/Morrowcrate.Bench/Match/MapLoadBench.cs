@@ -5,6 +5,9 @@ using Morrowcrate.Platform.Voxels;
 
 namespace Morrowcrate.Bench.Match;
 
+// The bench has a World folder (namespace) of its own; this is the engine's world.
+using World = Morrowcrate.Platform.World;
+
 /// <summary>What entering a match costs before its first frame: reading the map file, generating it, and building the match scene.</summary>
 [MemoryDiagnoser]
 public class MapLoadBench

@@ -16,6 +16,9 @@ using Morrowcrate.Platform.Storage;
 
 namespace Morrowcrate.Bench.Match;
 
+// The bench has a World folder (namespace) of its own; this is the engine's world.
+using World = Morrowcrate.Platform.World;
+
 /// <summary>
 /// Load generator: a real room server and N headless game clients on the memory network, every
 /// player walking a circle, turning, changing stance now and then and firing ten rounds a second.

@@ -15,6 +15,9 @@ using Morrowcrate.Platform.Voxels;
 
 namespace Morrowcrate.Bench.Presentation;
 
+// The bench has a World folder (namespace) of its own; this is the engine's world.
+using World = Morrowcrate.Platform.World;
+
 /// <summary>
 /// One drawn frame of the largest map in a 1280x720 window (needs a display: run under
 /// xvfb-run), the camera sweeping a circle at eye height, draw distance 160 (High preset),

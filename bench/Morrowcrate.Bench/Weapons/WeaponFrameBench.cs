@@ -11,6 +11,9 @@ using Morrowcrate.Platform.Rendering;
 
 namespace Morrowcrate.Bench.Weapons;
 
+// The bench has a World folder (namespace) of its own; this is the engine's world.
+using World = Morrowcrate.Platform.World;
+
 /// <summary>
 /// What the held weapon costs per frame on the arena map: idle (the target ray only), holding
 /// fire on the rifle (its bullets flying), and a frame with one replayed shot on a remote model.

@@ -5,14 +5,16 @@ using Morrowcrate.Game.Weapons;
 using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Mathematics;
+using Morrowcrate.Platform.Navigation;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Physics;
 
 namespace Morrowcrate.Game.Autoplay;
 
 /// <summary>
 /// Plays the local player like a person at the keyboard, through a scripted input source: picks
-/// the emptier side, walks between points of interest, turns towards the nearest enemy it can see
+/// the emptier side, walks the nav grid between points of interest, turns towards the nearest enemy it can see
 /// after a human reaction delay and with a wandering aim error, fires, reloads and switches
 /// weapons. It counts what it did and writes the client's view of the match as a JSON report.
 /// Lives across scene loads; headless clients use it to play whole matches.
@@ -23,12 +25,12 @@ public sealed class AutoplayPilot : Component
     public string? reportPath;
     public float reactionMin = 0.2f, reactionMax = 0.45f;
     /// <summary>The aim error wanders between these angles (degrees), re-drawn every <see cref="aimErrorPeriod"/> seconds.</summary>
-    public float aimErrorMin = 0.2f, aimErrorMax = 1.2f;
+    public float aimErrorMin = 0.15f, aimErrorMax = 0.9f;
     public float aimErrorPeriod = 0.6f;
     /// <summary>Share of the aim gap closed per frame.</summary>
     public float aimShare = 0.3f;
     /// <summary>Fires only while the aim is within this many degrees of the target.</summary>
-    public float fireCone = 2.5f;
+    public float fireCone = 1.5f;
     /// <summary>Farthest an enemy may be to be engaged, metres.</summary>
     public float sightRange = 120f;
     public float knifeReach = 2.2f;
@@ -51,6 +53,9 @@ public sealed class AutoplayPilot : Component
     private Vector2 _errorOffset;
     private float _errorDegrees;
     private Vector3? _waypoint;
+    [NotCopied] private NavGrid? _ownGrid;
+    private readonly List<Vector3> _path = new();
+    private int _pathIndex;
     private Vector3 _stuckFrom;
     private int _stuckCount;
     private bool _strafeLeft, _tapPhase, _strafing;
@@ -60,6 +65,8 @@ public sealed class AutoplayPilot : Component
     public ScriptedInput? Input => _input;
     public SceneObject? Target => _target;
     public int ShotsFired => _shotsFired;
+    /// <summary>Corners of the path being walked (empty when walking straight).</summary>
+    public IReadOnlyList<Vector3> Path => _path;
 
     private double Now => World.Clock.Time;
 
@@ -78,6 +85,7 @@ public sealed class AutoplayPilot : Component
     protected override void OnRemoved()
     {
         WriteReportOnce();
+        _ownGrid?.Detach();
         if (_errors is not null) World.Log.RemoveSink(_errors);
         if (_input is not null) World.Service<InputSystem>()?.RemoveSource(_input);
     }
@@ -162,7 +170,7 @@ public sealed class AutoplayPilot : Component
         else
         {
             _target = null;
-            var wp = Waypoint(rmm, player.Placement.Position);
+            var wp = Steer(rmm, player.Placement.Position, input);
             var flat = wp - eyes.Position;
             flat.Y = 0f;
             desired = flat.LengthSquared() > 1e-4f ? flat : eyes.Forward;
@@ -223,7 +231,8 @@ public sealed class AutoplayPilot : Component
     {
         _candidates.Clear();
         World.FindAllByTag(SceneTags.Remote, _candidates);
-        foreach (var bot in rmm.aiAlive) if (bot.Exists() && bot.ActiveInHierarchy) _candidates.Add(bot);
+        // Only bots that shots can hurt are worth the ammunition.
+        foreach (var bot in rmm.aiAlive) if (bot.Exists() && bot.ActiveInHierarchy && bot.Get<IShotBot>() is not null) _candidates.Add(bot);
         string mine = LocalTeam();
         bool teams = GameModes.IsTeamMode(rmm.gameMode) || GameModes.Is(rmm.gameMode, GameModes.WaveSurvival);
         var links = WeaponLinks.Of(World);
@@ -253,6 +262,43 @@ public sealed class AutoplayPilot : Component
 
     // ---- walking ----------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The point to walk towards now: the next corner of the nav-grid path to the current point of
+    /// interest (straight at it when there is no grid or no path). Jumps up ledges on the way.
+    /// </summary>
+    private Vector3 Steer(RoomMultiplayerMenu rmm, Vector3 at, ScriptedInput input)
+    {
+        var goal = Waypoint(rmm, at);
+        if (_path.Count == 0 || _pathIndex >= _path.Count) return goal;
+        while (_pathIndex < _path.Count - 1 && Flat(_path[_pathIndex] - at) < 0.7f) _pathIndex++;
+        var corner = _path[_pathIndex];
+        if (corner.Y > at.Y + 0.45f && Flat(corner - at) < 1.6f) input.Tap(Key.Space);
+        return corner;
+    }
+
+    /// <summary>The scene's nav grid, or one baked here from the physics terrain when the scene has none.</summary>
+    private NavGrid? Grid()
+    {
+        if (NavSystem.For(World).Grid is { } shared) return shared;
+        var terrain = World.Service<PhysicsSpace>()?.Terrain;
+        if (terrain is null) return null;
+        if (_ownGrid is null || !ReferenceEquals(_ownGrid.Terrain, terrain))
+        {
+            _ownGrid?.Detach();
+            _ownGrid = new NavGrid(terrain);
+        }
+        return _ownGrid;
+    }
+
+    private void PlanTo(Vector3 from, Vector3 goal)
+    {
+        _path.Clear();
+        _pathIndex = 0;
+        if (Grid() is not { } grid) return;
+        if (grid.FindPath(from, goal, _path) == NavPathStatus.None) _path.Clear();
+        else if (_path.Count > 1) _pathIndex = 1;
+    }
+
     private Vector3 Waypoint(RoomMultiplayerMenu rmm, Vector3 at)
     {
         if (_waypoint is { } w && Flat(w - at) > 2.5f) return w;
@@ -266,6 +312,7 @@ public sealed class AutoplayPilot : Component
             : at + new Vector3(World.Random.Range(-15f, 15f), 0f, World.Random.Range(-15f, 15f));
         _waypoint = next;
         _stuckCount = 0;
+        PlanTo(at, next);
         return next;
     }
 
@@ -300,7 +347,8 @@ public sealed class AutoplayPilot : Component
         if (Flat(at - _stuckFrom) < 0.4f)
         {
             input.Tap(Key.Space);
-            if (++_stuckCount >= 3) _waypoint = null;
+            if (++_stuckCount == 2 && _waypoint is { } goal) PlanTo(at, goal);
+            else if (_stuckCount >= 4) _waypoint = null;
         }
         _stuckFrom = at;
     }

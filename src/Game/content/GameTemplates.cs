@@ -33,8 +33,8 @@ public static class GameTemplates
                  })
         {
             var template = CharacterBuilder.Build(name);
-            PlayerCharacterSetup.Attach(template);
             template.Add(new FirstPersonSetup());
+            PlayerCharacterSetup.Attach(template);
             WeaponBuilder.Equip(template);
             RankChecker.AttachTo(template, ranks);
             assets.Register(name, template);

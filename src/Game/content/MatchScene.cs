@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowcrate.Game.Bots;
+using Morrowcrate.Game.Content.Weapons;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Scene;
 using Morrowcrate.Platform;
@@ -96,10 +97,11 @@ public static class MatchScene
         rmm.team_3.teamName = ThirdTeamName;
         rmm.AISpawnPoints = bots.ToArray();
         network.Add(rmm);
-        MatchWeaponLinks.Wire(world, rmm);
 
         WaveSurvivalSetup.Build(world, map);
         SceneObject.Create(world, "Overlay").Add(new MatchOverlay { autoJoin = autoJoin });
+        MatchWeaponLinks.Wire(world, rmm);
+        WeaponBuilder.PlacePickups(world, map);
         return rmm;
     }
 }

@@ -14,9 +14,10 @@ public static class MatchWeaponLinks
         links.CurrentGun = () => rmm.currentGun;
         links.GunGameWeapons = () => rmm.gunGameWeapons;
         // The aim ray is the links' own physics cast, which passes through the shooter's own body.
-        links.Push = static (obj, impulse) =>
+        // A force for one physics step (a dropped weapon's throw), not an impulse of that size.
+        links.Push = static (obj, force) =>
         {
-            if (obj.Get<PhysicsBody>() is { } body) body.AddForce(impulse, ForceKind.Impulse);
+            if (obj.Get<PhysicsBody>() is { } body) body.AddForce(force, ForceKind.Force);
         };
     }
 }

@@ -63,14 +63,14 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
 
     private Replica? View => Get<Replica>();
     private NetworkService? Net => Owner.World?.Service<NetworkService>();
-    private bool IsMine => View is { } v && v.IsOwnedLocally;
+    private bool IsOwnedLocally => View is { } v && v.IsOwnedLocally;
     private string Mode => rmm.Exists() ? rmm.gameMode : "";
 
     // ---- creation ---------------------------------------------------------------------------
 
     protected override void OnCreated()
     {
-        bool mine = IsMine;
+        bool mine = IsOwnedLocally;
         currentHp = hp;
         if (mine)
         {
@@ -100,11 +100,11 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    // The health bar call goes out on the first frame rather than at creation: a call made while the
-    // networked object is still being created would reach the server before the object does.
+    // The owner announces its health bar once, on the first frame (a call from the creation hooks
+    // would also follow the object to the server).
     protected override void OnFirstFrame()
     {
-        if (IsMine) View!.Call(RemoteCalls.SetHealthUI, CallTarget.AllBuffered, hp);
+        if (IsOwnedLocally) View!.Call(RemoteCalls.SetHealthUI, CallTarget.AllBuffered, hp);
     }
 
     private PlayerNetworkController? Replication => _pnc.Exists() ? _pnc : _pnc = Get<PlayerNetworkController>();
@@ -139,7 +139,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     /// <summary>Landing damage reported by the motor; the owner credits itself.</summary>
     public void ApplyFallDamage(float damage)
     {
-        if (!IsMine || Net?.LocalMember is not { } me) return;
+        if (!IsOwnedLocally || Net?.LocalMember is not { } me) return;
         View!.Call(RemoteCalls.DoDamage, CallTarget.All, damage, me);
     }
 
@@ -161,7 +161,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         }
         if (IsSpawnProtected || GameModes.Is(Mode, GameModes.WaveSurvival) || weKilled) return;
 
-        bool mine = IsMine;
+        bool mine = IsOwnedLocally;
         if (currentHp > 0f && mine) StartShake();
         fadeValueB = 2f;
         float before = currentHp;
@@ -203,7 +203,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         }
         if (IsSpawnProtected || weKilled) return;
 
-        bool mine = IsMine;
+        bool mine = IsOwnedLocally;
         if (currentHp > 0f && mine)
         {
             StartShake();
@@ -383,7 +383,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         float dt = World.Clock.Delta;
         fadeValue = MathX.Lerp(fadeValue, 0f, 2f * dt);
         fadeValueB = MathX.Lerp(fadeValueB, 0f, 2f * dt);
-        if (camRot is { } target && IsMine && _camera.Exists() && _camera.ActiveInHierarchy)
+        if (camRot is { } target && IsOwnedLocally && _camera.Exists() && _camera.ActiveInHierarchy)
             _camera.Placement.LocalRotation = Quaternion.Slerp(_camera.Placement.LocalRotation, target, MathX.Clamp01(15f * dt));
     }
 
@@ -392,7 +392,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     protected override void OnGuiPass()
     {
         if (guiSKin is not null) Gui.Skin = guiSKin;
-        if (IsMine)
+        if (IsOwnedLocally)
         {
             if (fadeValueB <= 0.005f || bloodyScreen is null) return;
             Gui.Depth = 10;
@@ -410,7 +410,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
 
     protected override void OnFixedStep()
     {
-        if (!IsMine) return;
+        if (!IsOwnedLocally) return;
         HealthHud?.SetPlayerHP((int)currentHp);
     }
 

@@ -104,8 +104,7 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
 
     protected override void OnFirstFrame()
     {
-        // Sent on the first frame, once the server knows the object (a call made during its creation
-        // would arrive first and be dropped); buffered, so that a client joining later lists it too.
+        // Sent on the first frame; buffered, so that a client joining later lists it too.
         if (View is { IsOwnedLocally: true } view) view.Call(RemoteCalls.ISpawned, CallTarget.AllViaServerBuffered);
         IgnoreOwnBarriers();
     }

@@ -32,7 +32,9 @@ public readonly record struct SpawnChoice(SpawnList Points, int Character, int S
         }
         if (team1)
         {
-            if (GameModes.Is(mode, GameModes.TDM) || GameModes.Is(mode, GameModes.WaveSurvival))
+            // Players against bots ("Wave Survival", "YouVsBots") are all on the first team, whose score
+            // their bot kills raise; they spawn at its points as its character.
+            if (GameModes.Is(mode, GameModes.TDM) || GameModes.Is(mode, GameModes.WaveSurvival) || GameModes.Is(mode, GameModes.YouVsBots))
                 return new SpawnChoice(SpawnList.Team1, SwatCharacter, Team1List);
             if (GameModes.Is(mode, GameModes.ZOMBIES))
                 return new SpawnChoice(SpawnList.Team1, MercenaryCharacter, Team1List);

@@ -1,11 +1,16 @@
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Physics;
 
 namespace Morrowcrate.Game.Weapons;
 
-/// <summary>A weapon or ammunition lying in the map; its object name is the weapon's name.</summary>
+/// <summary>A weapon or ammunition lying in the map (with a trigger shape); its object name is the weapon's name.</summary>
 public sealed class WeaponItem : Component
 {
     public const string PlayerTag = "Player";
+
+    protected override void OnTriggerBegin(PhysicsShape other) => TriggerEntered(other.Owner);
+
+    protected override void OnTriggerEnd(PhysicsShape other) => TriggerExited(other.Owner);
 
     /// <summary>A collider entered the item's trigger volume.</summary>
     public void TriggerEntered(SceneObject collider)

@@ -92,8 +92,11 @@ public sealed class WeaponLinks
     /// <summary>Reports a landed shot to the <see cref="ShotLanded"/> listeners.</summary>
     public void ReportShotLanded(SceneObject? shooter, SceneObject struck) => ShotLanded?.Invoke(shooter, struck);
 
-    /// <summary>Gives a loose object (a dropped weapon) a push.</summary>
-    public Action<SceneObject, Vector3> Push { get; set; } = static (_, _) => { };
+    /// <summary>Gives a loose object (a dropped weapon) a push: a force over the next physics step.</summary>
+    public Action<SceneObject, Vector3> Push { get; set; } = static (obj, force) =>
+    {
+        if (obj.Get<PhysicsBody>() is { } body) body.AddForce(force, ForceKind.Force);
+    };
 
     /// <summary>Plays a weapon sound on the weapon's own audio source, replacing what it played.</summary>
     public Action<SceneObject, AudioClip> PlaySound { get; set; } = static (weapon, clip) =>

@@ -58,7 +58,9 @@ public sealed partial class WeaponScript
     /// <summary>Eases the camera towards the recoil pose.</summary>
     public void cameraRecoilDo()
     {
-        if (mainCameraT is null) return;
+        // Aiming along the eyes (no camera rides with the player) there is no camera to shake,
+        // and easing the eyes would fight the vertical look that owns their rotation.
+        if (mainCameraT is null || ReferenceEquals(mainCameraT, motor?.lookObj?.Placement)) return;
         mainCameraT.LocalRotation = Quaternion.Slerp(mainCameraT.LocalRotation, camPos, MathX.Clamp01(World.Clock.Delta * CameraRecoil.smooth));
     }
 }

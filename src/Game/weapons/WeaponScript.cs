@@ -132,24 +132,33 @@ public sealed partial class WeaponScript : Component
         currentPosition = defaultPosition;
         switch (GunType)
         {
-            case gunType.MACHINE_GUN:
-                machineGun.bulletsLeft = machineGun.bulletsPerClip;
-                machineGun.muzzleFlash?.SetActive(false);
-                canAim = canFire = true;
-                break;
-            case gunType.GRENADE_LAUNCHER:
-                canAim = canFire = true;
-                break;
-            case gunType.SHOTGUN:
-                ShotGun.bulletsLeft = ShotGun.bulletsPerClip;
-                ShotGun.smoke?.SetActive(false);
-                canAim = canFire = true;
-                break;
-            case gunType.KNIFE:
-                canAim = false;
-                canFire = true;
-                break;
+            case gunType.MACHINE_GUN: machineGunAwake(); break;
+            case gunType.GRENADE_LAUNCHER: grenadeLauncherAwake(); break;
+            case gunType.SHOTGUN: shotGunAwake(); break;
+            case gunType.KNIFE: knifeAwake(); break;
         }
+    }
+
+    public void machineGunAwake()
+    {
+        machineGun.bulletsLeft = machineGun.bulletsPerClip;
+        machineGun.muzzleFlash?.SetActive(false);
+        canAim = canFire = true;
+    }
+
+    public void grenadeLauncherAwake() => canAim = canFire = true;
+
+    public void shotGunAwake()
+    {
+        ShotGun.bulletsLeft = ShotGun.bulletsPerClip;
+        ShotGun.smoke?.SetActive(false);
+        canAim = canFire = true;
+    }
+
+    public void knifeAwake()
+    {
+        canAim = false;
+        canFire = true;
     }
 
     /// <summary>
@@ -199,28 +208,38 @@ public sealed partial class WeaponScript : Component
 
         switch (GunType)
         {
-            case gunType.MACHINE_GUN:
-                if (fire && !isReload) machineGunFire();
-                else
-                {
-                    SetCanRun();
-                    machineGun.muzzleFlash?.SetActive(false);
-                }
-                if (isReload) canAim = false;
-                break;
-            case gunType.GRENADE_LAUNCHER:
-                if (fire && !isReload) grenadeLauncherFIre();
-                else SetCanRun();
-                break;
-            case gunType.SHOTGUN:
-                if (fire && !isReload) shotGunFire();
-                else SetCanRun();
-                if (isReload) canAim = false;
-                break;
+            case gunType.MACHINE_GUN: machineGunFixedUpdate(); break;
+            case gunType.GRENADE_LAUNCHER: grenadeLauncherFixedUpdate(); break;
+            case gunType.SHOTGUN: shotGunFixedUpdate(); break;
         }
 
         if (motor is { Running: true }) aimed = false;
         InputUpdate();
+    }
+
+    /// <summary>The machine gun's part of the frame: held fire shoots, otherwise the flash goes out.</summary>
+    public void machineGunFixedUpdate()
+    {
+        if (fire && !isReload) machineGunFire();
+        else
+        {
+            SetCanRun();
+            machineGun.muzzleFlash?.SetActive(false);
+        }
+        if (isReload) canAim = false;
+    }
+
+    public void grenadeLauncherFixedUpdate()
+    {
+        if (fire && !isReload) grenadeLauncherFIre();
+        else SetCanRun();
+    }
+
+    public void shotGunFixedUpdate()
+    {
+        if (fire && !isReload) shotGunFire();
+        else SetCanRun();
+        if (isReload) canAim = false;
     }
 
     private void SetCanRun()

@@ -279,6 +279,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         w.EndFrame(m);
         Detach(p);
         p.Stage = PeerStage.Closing;
+        p.Redirected = true;
         p.CloseAtMs = NowMs + 5000; // the client leaves on its own; this only bounds a silent one
         _closing.Add(p);
         Counters.Redirects++;
@@ -330,7 +331,9 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             var p = _closing[i];
             if (now < p.CloseAtMs) continue;
             _closing.RemoveAt(i);
-            if (_peers.Remove(p.Connection)) _transport.Disconnect(p.Connection, "closed by server");
+            if (!_peers.Remove(p.Connection)) continue;
+            if (p.Redirected) _transport.Forget(p.Connection);
+            else _transport.Disconnect(p.Connection, "closed by server");
         }
         List<ServerPeer>? late = null;
         foreach (var p in _peers.Values)

@@ -41,6 +41,8 @@ internal sealed class ServerPeer
     public readonly double ConnectedAtMs;
     public PeerStage Stage;
     public double CloseAtMs;
+    /// <summary>Sent to another loop: dropped silently when its time is up.</summary>
+    public bool Redirected;
     public string Nickname = "";
     public ServerRegion? Region;
     public bool InLobby;

@@ -28,6 +28,8 @@ public interface ITransport : IDisposable
     /// <summary>Queues one datagram; false when the peer is unknown or gone.</summary>
     bool Send(int peer, ReadOnlySpan<byte> data, Channel channel);
     void Disconnect(int peer, string reason);
+    /// <summary>Forgets a peer without telling it (it already left for elsewhere; its address may soon be someone else's).</summary>
+    void Forget(int peer) => Disconnect(peer, "forgotten");
     /// <summary>Pushes queued datagrams to the wire now.</summary>
     void Flush();
     /// <summary>Largest datagram the sequenced channel carries without fragmenting.</summary>

@@ -191,6 +191,11 @@ public sealed class UdpServerTransport : UdpTransport, IServerTransport
         if (!_peers.Remove(peer, out var p)) return;
         Manager.DisconnectPeer(p, Encoding.UTF8.GetBytes(reason.Length > 200 ? reason[..200] : reason));
     }
+
+    public void Forget(int peer)
+    {
+        if (_peers.Remove(peer, out var p)) Manager.DisconnectPeerForce(p);
+    }
 }
 
 /// <summary>The connecting UDP side.</summary>

@@ -242,9 +242,12 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
             ValueCodec.WriteAll(probe, data);
         }
         catch (ArgumentException e) { Log.Error($"Instantiation data of '{template}' cannot be sent: {e.Message}"); return null; }
-        var obj = Spawn(tpl, first, count, roomObject ? Protocol.RoomActor : LocalActor, LocalActor, template, position, rotation, group, data);
-        _client.SendInstantiate(first, count, roomObject, template, position, rotation, group, data);
-        return obj;
+        // The creation goes out before the local copy is built: its creation and activation hooks may
+        // already call, stream or destroy through the new views, and the server must know the object
+        // by then. Everything they send is queued behind this frame, in order.
+        try { _client.SendInstantiate(first, count, roomObject, template, position, rotation, group, data); }
+        catch (ArgumentException e) { Log.Error($"'{template}' cannot be created over the network: {e.Message}"); return null; }
+        return Spawn(tpl, first, count, roomObject ? Protocol.RoomActor : LocalActor, LocalActor, template, position, rotation, group, data);
     }
 
     private SceneObject Spawn(SceneObject tpl, int first, int count, int owner, int creator, string template, Vector3 position, Quaternion rotation, byte group, object?[] data)

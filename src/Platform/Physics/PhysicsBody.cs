@@ -30,13 +30,22 @@ public sealed class PhysicsBody : Component
     internal bool HasKinematicPose;
     internal int IslandMark;
 
+    private float _drag, _angularDrag = 0.05f, _maxAngularSpeed = 50f;
+
+    /// <summary>
+    /// Kilograms. Like every property of a body it may be set before the body is on a live object
+    /// (on a template, or before it is added); the value is kept and used once the body is live.
+    /// </summary>
     public float Mass
     {
         get => _mass;
         set
         {
-            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "A mass must be positive.");
-            _mass = value; RecomputeMass();
+            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A mass must be positive and finite.");
+            _mass = value;
+            // The shapes and pose are only known while the body is in a space; joining one recomputes the rest.
+            if (Space is not null) RecomputeMass();
+            else InvMass = 1f / value;
         }
     }
 
@@ -48,16 +57,28 @@ public sealed class PhysicsBody : Component
     public Vector3 AngularVelocity { get => W; set { W = value; if (value != Vector3.Zero) Wake(); } }
     public bool UseGravity { get; set; } = true;
     /// <summary>Linear damping per second (0 = none).</summary>
-    public float Drag { get; set; }
-    public float AngularDrag { get; set; } = 0.05f;
+    public float Drag { get => _drag; set => _drag = NonNegative(value, "A drag"); }
+    /// <summary>Angular damping per second (0 = none).</summary>
+    public float AngularDrag { get => _angularDrag; set => _angularDrag = NonNegative(value, "An angular drag"); }
     public bool IsKinematic { get; set; }
     /// <summary>Largest angular speed, radians per second.</summary>
-    public float MaxAngularSpeed { get; set; } = 50f;
+    public float MaxAngularSpeed
+    {
+        get => _maxAngularSpeed;
+        set
+        {
+            if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "A largest angular speed must not be negative.");
+            _maxAngularSpeed = value;
+        }
+    }
     public bool IsSleeping { get; private set; }
     public bool IsDynamic => !IsKinematic;
 
     /// <summary>World position of the centre of mass.</summary>
-    public Vector3 CenterOfMass => Placement.TransformPoint(LocalCenterOfMass);
+    public Vector3 CenterOfMass => Pose.TransformPoint(LocalCenterOfMass);
+
+    /// <summary>The owner's placement; a body that is not on an object yet has no pose.</summary>
+    private Placement Pose => Owner?.Placement ?? throw new InvalidOperationException("This body is not on an object yet, so it has no pose.");
 
     protected internal override void OnActivated()
     {
@@ -86,8 +107,8 @@ public sealed class PhysicsBody : Component
     public void AddForceAtPosition(Vector3 force, Vector3 point, ForceKind kind = ForceKind.Force)
     {
         if (IsKinematic || !Finite(force)) return;
-        AddForce(force, kind);
         var torque = Vector3.Cross(point - CenterOfMass, force);
+        AddForce(force, kind);
         AddTorque(torque, kind);
     }
 
@@ -156,7 +177,7 @@ public sealed class PhysicsBody : Component
     /// <summary>Moves the body at once (teleport), keeping its velocity.</summary>
     public void MoveTo(Vector3 position, Quaternion rotation)
     {
-        Placement.SetPose(position, rotation);
+        Pose.SetPose(position, rotation);
         HasKinematicPose = false;
         foreach (var s in Shapes) s.SyncPose();
         Wake();
@@ -218,6 +239,9 @@ public sealed class PhysicsBody : Component
     }
 
     internal void SetSleeping(bool sleeping) { if (sleeping) Sleep(); else Wake(); }
+
+    private static float NonNegative(float value, string what) =>
+        value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, $"{what} must be zero or more and finite.");
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

@@ -14,6 +14,7 @@ namespace Morrowcrate.Platform.Physics;
 public abstract class PhysicsShape : Component
 {
     private Vector3 _center;
+    private bool _isTrigger;
     // Runtime bookkeeping: a copy of the object starts without it and registers afresh.
     [NotCopied] internal int SpaceIndex = -1;
     [NotCopied] internal PhysicsSpace? Space;
@@ -27,9 +28,14 @@ public abstract class PhysicsShape : Component
 
     /// <summary>Offset of the shape's centre from the object's origin, in the object's space.</summary>
     public Vector3 Center { get => _center; set { _center = value; PoseChanged(); } }
-    public bool IsTrigger { get; set; }
+    /// <summary>A trigger reports overlaps and blocks nothing; it adds nothing to its body's mass.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; PoseChanged(); }
+    }
     public PhysicsMaterial Material { get; set; } = PhysicsMaterial.Default;
-    /// <summary>The body that moves this shape, or null for a static shape.</summary>
+    /// <summary>The body that moves this shape (the nearest live one on its object or above), or null for a static or not-live shape.</summary>
     public PhysicsBody? Body { get; internal set; }
     public int Layer => Owner.Layer;
     /// <summary>World-space bounding box at the last pose sync.</summary>
@@ -39,16 +45,17 @@ public abstract class PhysicsShape : Component
     /// <summary>Radius of the rounding around the shape's core (0 for a box).</summary>
     internal abstract float CoreRadius { get; }
 
-    protected internal override void OnActivated()
-    {
-        Body = Owner.GetInParents<PhysicsBody>();
-        if (Body is { IsLive: false }) Body = null;
-        PhysicsSpace.For(World).AddShape(this);
-    }
+    protected internal override void OnActivated() => PhysicsSpace.For(World).AddShape(this);
 
     protected internal override void OnDeactivated() => Space?.RemoveShape(this);
 
-    internal void PoseChanged() { if (Space is not null) SyncPose(); }
+    /// <summary>The shape's centre, size or kind changed: refresh the pose cache and the mass of the body it belongs to.</summary>
+    internal void PoseChanged()
+    {
+        if (Space is null) return;
+        SyncPose();
+        if (Body is { Space: not null } body) body.RecomputeMass();
+    }
 
     /// <summary>Reads the placement into the pose cache and recomputes the bounds.</summary>
     internal virtual void SyncPose()

@@ -34,25 +34,23 @@ public sealed partial class PhysicsSpace
     public int BodyCount => _bodies.Count;
     public int AwakeBodyCount { get { int n = 0; foreach (var b in _bodies) if (!b.IsSleeping && !b.IsKinematic) n++; return n; } }
 
+    private readonly List<PhysicsShape> _attachScratch = new();
+
     internal void AddBody(PhysicsBody body)
     {
         if (body.Space == this) return;
         body.Space = this;
         body.SpaceIndex = _bodies.Count;
         _bodies.Add(body);
-        // Claim the shapes below the body whose nearest body is this one.
-        body.Shapes.Clear();
-        foreach (var s in body.Owner.GetAllInChildren<PhysicsShape>())
-        {
-            if (s is CharacterMover) continue;
-            if (!ReferenceEquals(s.Owner.GetInParents<PhysicsBody>(), body)) continue;
-            s.Body = body;
-            body.Shapes.Add(s);
-            if (s.Space is not null) s.SyncPose();
-        }
         body.Orientation = body.Placement.Rotation;
-        body.RecomputeMass();
         body.HasKinematicPose = false;
+        // Claim the live shapes below the body whose nearest body is now this one (a copied list may hold stale entries).
+        body.Shapes.Clear();
+        _attachScratch.Clear();
+        body.Owner.GetAllInChildren(_attachScratch);
+        foreach (var s in _attachScratch) if (s.Space == this) AttachToBody(s);
+        _attachScratch.Clear();
+        body.RecomputeMass();
         _dirty = true;
     }
 
@@ -61,11 +59,49 @@ public sealed partial class PhysicsSpace
         if (body.Space != this) return;
         int i = body.SpaceIndex;
         var last = _bodies[^1]; _bodies[i] = last; last.SpaceIndex = i; _bodies.RemoveAt(_bodies.Count - 1);
-        foreach (var s in body.Shapes) if (ReferenceEquals(s.Body, body)) s.Body = null;
-        body.Shapes.Clear();
         body.Space = null;
         body.SpaceIndex = -1;
+        // Its shapes fall back to the next body up, or become static.
+        _attachScratch.Clear();
+        _attachScratch.AddRange(body.Shapes);
+        foreach (var s in _attachScratch) AttachToBody(s);
+        _attachScratch.Clear();
+        body.Shapes.Clear();
         _dirty = true;
+    }
+
+    /// <summary>
+    /// Puts a shape on the body that moves it: the nearest live body of this space on its object or
+    /// an ancestor (none for a shape that is not live, or a character mover). Keeps the shape's
+    /// <see cref="PhysicsShape.Body"/>, the bodies' shape lists and their masses in step, so
+    /// components can be added, enabled and removed in any order.
+    /// </summary>
+    internal void AttachToBody(PhysicsShape s)
+    {
+        var body = s.Space == this && s is not CharacterMover ? OwningBody(s) : null;
+        var old = s.Body;
+        if (old is not null && !ReferenceEquals(old, body) && old.Shapes.Remove(s) && old.Space == this)
+        {
+            old.RecomputeMass();
+            old.Wake();
+        }
+        s.Body = body;
+        if (body is null) return;
+        if (!body.Shapes.Contains(s)) body.Shapes.Add(s);
+        body.RecomputeMass();
+        body.Wake();
+        _dirty = true;
+    }
+
+    private PhysicsBody? OwningBody(PhysicsShape s)
+    {
+        for (var p = s.Owner.Placement; p is not null; p = p.Parent)
+        {
+            var components = p.Owner.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is PhysicsBody b && b.Space == this) return b;
+        }
+        return null;
     }
 
     internal void AddJoint(BallJoint j) { if (!_joints.Contains(j)) _joints.Add(j); }

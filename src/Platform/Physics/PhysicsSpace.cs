@@ -89,6 +89,7 @@ public sealed partial class PhysicsSpace : IEngineSystem
         s.SyncPose();
         if (s is CharacterMover m) { s.SpaceIndex = _movers.Count; _movers.Add(m); }
         else { s.SpaceIndex = _shapes.Count; _shapes.Add(s); }
+        AttachToBody(s);
         _dirty = true;
     }
 
@@ -106,6 +107,7 @@ public sealed partial class PhysicsSpace : IEngineSystem
         }
         s.Space = null;
         s.SpaceIndex = -1;
+        AttachToBody(s);
         ForgetPairs(s);
         WakeAround(s.CachedBounds);
         _dirty = true;

@@ -111,6 +111,38 @@ public sealed class MatchControllerTests
     }
 
     [Fact]
+    public void In_a_you_vs_bots_room_every_player_spawns_on_the_first_team_and_is_seen_by_the_others()
+    {
+        using var cl = new MatchCluster();
+        var a = cl.Add("Ann [0]");
+        var b = cl.Add("Bob [0]");
+        var options = Tdm(maxBots: 1) with { GameMode = GameModes.YouVsBots, MaxBotsSoldier = 1 };
+        var host = cl.Enter(a, options);
+        var guest = cl.Enter(b, options, join: "r1");
+        var hud = new RecordingHud();
+        host.Hud = hud;
+
+        // The side panel's character keys, as a player presses them: 2 picks the Mercenary model.
+        a.Input.Tap(Key.Digit2);
+        cl.Frame();
+        var player = host.Player;
+        Assert.True(player.Exists(), "no character was spawned");
+        Assert.Equal("Ann [0]", player!.Name);
+        Assert.Equal("SWAT", player.Get<Replica>()!.TemplateName);
+        Assert.Contains(host.team_1.spawnPoints, p => p.Placement.Position == player.Placement.Position);
+        Assert.Equal("SWAT", a.Net.LocalMember!.Properties[PlayerProperties.TeamName]);
+        Assert.Equal((1, "Ann [0]"), hud.Switches.Single());
+        Assert.False(host.isPaused);
+
+        b.Do(() => guest.Join(0));
+        Assert.Equal("SWAT", guest.Player?.Get<Replica>()?.TemplateName);
+        Assert.Contains(guest.team_1.spawnPoints, p => p.Placement.Position == guest.Player!.Placement.Position);
+        foreach (var (viewer, other) in new[] { (b, "Ann [0]"), (a, "Bob [0]") })
+            cl.RunUntil(() => viewer.Do(() => SceneObject.FindComponents<Replica>())
+                .Any(v => v.TemplateName == "SWAT" && !v.IsOwnedLocally && v.Owner.Name == other), what: $"{other} on {viewer.Nickname}'s client");
+    }
+
+    [Fact]
     public void Changing_sides_while_alive_replaces_the_character_on_every_client()
     {
         using var cl = new MatchCluster();

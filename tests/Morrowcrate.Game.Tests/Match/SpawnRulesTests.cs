@@ -9,6 +9,8 @@ public sealed class SpawnRulesTests
     // team, mode, charID -> points, character, scoreboard list
     [InlineData("SWAT", "TDM", -1, SpawnList.Team1, 1, 1)]
     [InlineData("SWAT", "Wave Survival", -1, SpawnList.Team1, 1, 1)]
+    [InlineData("SWAT", "YouVsBots", -1, SpawnList.Team1, 1, 1)]
+    [InlineData("SWAT", "YouVsBots", 2, SpawnList.Team1, 1, 1)]     // the picked character does not apply
     [InlineData("SWAT", "ZOMBIES", -1, SpawnList.Team1, 0, 1)]
     [InlineData("Mercenary", "TDM", -1, SpawnList.Team2, 0, 2)]
     [InlineData("Zombie", "ZOMBIES", -1, SpawnList.Team2, 2, 2)]
@@ -17,6 +19,7 @@ public sealed class SpawnRulesTests
     [InlineData("SWAT", "DM", -1, SpawnList.All, 0, 4)]          // no character picked: first one, no failure
     [InlineData("SWAT", "DM", 99, SpawnList.All, 0, 4)]
     [InlineData("Mercenary", "Wave Survival", -1, SpawnList.None, -1, 0)]
+    [InlineData("Mercenary", "YouVsBots", -1, SpawnList.None, -1, 0)]
     [InlineData("SWAT", "zombies", -1, SpawnList.None, -1, 0)]   // mode strings are exact
     [InlineData("SWAT", "Survival", -1, SpawnList.None, -1, 0)]
     [InlineData("Spectators", "TDM", -1, SpawnList.None, -1, 0)]

@@ -77,6 +77,29 @@ public sealed class AutoplayPilotTests
     }
 
     [Fact]
+    public void Alone_in_an_offline_room_the_pilot_picks_a_side_and_walks_the_nav_grid_between_points()
+    {
+        using var cl = new MatchCluster();
+        var a = cl.AddOffline("Solo [0]");
+        var pilot = a.Do(() => SceneObject.Create(a.World, "Pilot").Add<AutoplayPilot>());
+        var rmm = cl.Enter(a, new MatchRoomOptions { MapName = Morrowcrate.Game.Content.ArenaMap.SceneName, MaxBots = 0, KillLimit = 5 }, offline: true);
+        cl.RunUntil(() => a.Do(() => rmm.Player.Exists()), maxFrames: 300, what: "the pilot's side choice");
+        var start = a.Do(() => rmm.Player!.Placement.Position);
+        var visited = new List<Vector3>();
+        for (int i = 0; i < 20; i++)
+        {
+            cl.Frames(60);
+            visited.Add(a.Do(() => rmm.Player!.Placement.Position));
+        }
+        Assert.True(a.Do(() => pilot.Path.Count) >= 2, "a planned path");
+        float farthest = visited.Max(p => Vector2.Distance(new(p.X, p.Z), new(start.X, start.Z)));
+        Assert.True(farthest > 8f, $"walked only {farthest} m from {start}");
+        Assert.All(visited, p => Assert.True(p.Y > 1.5f, $"fell through the floor at {p}"));
+        Assert.Empty(cl.Problems(Morrowcrate.Platform.Diagnostics.LogLevel.Error));
+        Assert.Equal(1, a.Do(() => pilot.BuildReport()).Spawns);
+    }
+
+    [Fact]
     public void A_report_that_cannot_be_written_is_logged_not_thrown()
     {
         using var t = new TestWorld();

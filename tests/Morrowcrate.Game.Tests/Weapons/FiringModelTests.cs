@@ -183,6 +183,25 @@ public sealed class FiringModelTests
         Assert.True(MathX.Angle(w.Placement.Rotation, before) < 0.01f); // the fire point is restored
     }
 
+    [Theory]
+    [InlineData(false, false, false, true)]  // standing
+    [InlineData(true, false, false, true)]   // walking
+    [InlineData(false, true, false, true)]   // crouched
+    [InlineData(false, false, true, true)]   // prone
+    [InlineData(true, false, false, false)]  // walking in the air
+    public void Moving_crouching_or_jumping_never_changes_where_shots_go(bool walking, bool crouch, bool prone, bool grounded)
+    {
+        using var rig = new WeaponRig();
+        rig.Target = new AimHit(new Vector3(-3f, 1f, -25f), null);
+        rig.Motor.Walking = walking; rig.Motor.crouch = crouch; rig.Motor.prone = prone; rig.Motor.grounded = grounded;
+        rig.Single(gunType.MACHINE_GUN, g => g.machineGun.fireRate = 0.1f);
+        rig.HoldFire();
+        rig.T.Run(0.35f);
+        Assert.True(rig.Shots >= 3);
+        Assert.All(rig.ShotList, shot =>
+            Assert.True(MathX.Angle(shot.Placement.Forward, rig.Target.Value.Point - shot.Placement.Position) < 0.01f));
+    }
+
     [Fact]
     public void A_shotgun_burst_spawns_every_pellet_within_its_spread_for_one_round()
     {

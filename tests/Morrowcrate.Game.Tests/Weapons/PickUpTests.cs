@@ -157,6 +157,28 @@ public sealed class PickUpTests
     }
 
     [Fact]
+    public void Walking_into_an_items_trigger_puts_it_in_reach_and_walking_out_takes_it_away()
+    {
+        using var rig = new WeaponRig();
+        var s = Make(rig);
+        Morrowcrate.Platform.Physics.PhysicsSpace.For(rig.World); // the world's physics, which reports trigger contacts
+        var mover = new Morrowcrate.Platform.Physics.CharacterMover { Radius = 0.3f, Height = 1.6f, Center = new System.Numerics.Vector3(0, 0.8f, 0) };
+        rig.Player.Add(mover);
+        rig.Player.Placement.Position = new System.Numerics.Vector3(6f, 0f, 0f);
+        var item = Item("Shotgun");
+        item.Placement.Position = new System.Numerics.Vector3(0f, 0.5f, 0f);
+        item.Add(new Morrowcrate.Platform.Physics.BoxShape { Size = new System.Numerics.Vector3(1f), IsTrigger = true });
+        rig.T.Frames(3, 0.02f);
+        Assert.Null(s.PickUp.WeaponToPick);
+        mover.Move(new System.Numerics.Vector3(-6f, 0f, 0f));
+        rig.T.Frames(3, 0.02f);
+        Assert.Same(item, s.PickUp.WeaponToPick);
+        mover.Move(new System.Numerics.Vector3(5f, 0f, 0f));
+        rig.T.Frames(3, 0.02f);
+        Assert.Null(s.PickUp.WeaponToPick);
+    }
+
+    [Fact]
     public void Leaving_the_item_clears_the_reach_and_messages_expire_or_are_pushed_out()
     {
         using var rig = new WeaponRig();

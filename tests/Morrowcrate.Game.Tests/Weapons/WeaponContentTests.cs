@@ -91,4 +91,41 @@ public sealed class WeaponContentTests
         Assert.Equal(w.ShotsFired, log.Sent.Count);
         Assert.NotEmpty(rig.Sounds);
     }
+
+    [Fact]
+    public void The_arena_lays_its_shotgun_pick_up_and_a_point_with_a_respawn_lays_it_again()
+    {
+        using var rig = new WeaponRig();
+        var map = Morrowcrate.Game.Content.ArenaMap.Build();
+        Assert.Equal(1, WeaponBuilder.PlacePickups(rig.World, map));
+        rig.T.Frames(2);
+        var spawner = Assert.Single(rig.All<WeaponItemSpawner>());
+        Assert.Equal("Shotgun", spawner.Current!.Name);
+        Assert.NotNull(spawner.Current.Get<WeaponItem>());
+
+        var point = SceneObject.Create("Point");
+        var again = (WeaponItemSpawner)point.Add(new WeaponItemSpawner { item = WeaponBuilder.ItemTemplate(WeaponSet.All[WeaponSet.NumberOf("SMG")]), respawnSeconds = 2f });
+        rig.T.Frames(2);
+        var first = again.Current!;
+        SceneObject.Destroy(first);
+        rig.T.Run(1.5f);
+        Assert.Null(again.Current);
+        rig.T.Run(0.7f);
+        Assert.NotNull(again.Current);
+        Assert.NotSame(first, again.Current);
+        Assert.Equal("SMG", again.Current!.Name);
+    }
+
+    [Fact]
+    public void A_pick_up_point_naming_no_weapon_is_skipped_with_a_warning()
+    {
+        using var rig = new WeaponRig();
+        var map = Morrowcrate.Game.Content.ArenaMap.Build();
+        var points = map.Points.Where(p => p.Tag != WeaponBuilder.PickupTag).ToList();
+        points.Add(new Morrowcrate.Platform.Voxels.MapPoint(WeaponBuilder.PickupTag, new System.Numerics.Vector3(5, 3, 5), name: "odd",
+            properties: new Dictionary<string, string> { ["weapon"] = "Banana" }));
+        var odd = new Morrowcrate.Platform.Voxels.BlockMap(map.Name, map.Grid, points, map.Atmosphere);
+        Assert.Equal(0, WeaponBuilder.PlacePickups(rig.World, odd));
+        Assert.Equal(1, rig.T.Lines.Count("names no weapon of the set"));
+    }
 }

@@ -1,9 +1,13 @@
 using System.Numerics;
 using Morrowcrate.Game.Weapons;
+using Morrowcrate.Platform;
 using Morrowcrate.Platform.Audio;
+using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Physics;
 using Morrowcrate.Platform.Rendering;
+using Morrowcrate.Platform.Voxels;
 
 namespace Morrowcrate.Game.Content.Weapons;
 
@@ -20,35 +24,39 @@ public static class WeaponBuilder
     public const string FirePointName = "FirePoint";
     private static readonly Rgba FlashColor = new(255, 220, 120);
 
-    private static readonly Rgba GrenadeColor = new(70, 80, 50), BlastColor = new(255, 150, 40);
+    private static readonly Rgba GrenadeColor = new(70, 80, 50);
 
     /// <summary>
     /// The bullet (pellet, knife strike) template of a weapon: its speed and life bound its reach,
-    /// its damages those of <see cref="WeaponDefinition.Shot"/>.
+    /// its damages those of <see cref="WeaponDefinition.Shot"/>; it leaves the game's impact effects.
     /// </summary>
     public static SceneObject ShotTemplate(WeaponDefinition d)
     {
         var t = SceneObject.NewTemplate("Shot_" + d.Name);
         var s = d.Shot;
+        bool knife = d.Type == gunType.KNIFE;
         t.Add(new Bullet
         {
             speed = s.Speed, life = s.Life, damage = s.Damage, BulletDamageMin = s.PlayerDamage, AIDamageMin = s.BotDamage,
-            HeadShotDamageMin = s.HeadShotDamage, impactHoles = d.Type != gunType.KNIFE,
+            HeadShotDamageMin = s.HeadShotDamage, impactHoles = !knife, impactForce = knife ? 2 : 10,
+            impactObjects = [.. ShotTemplates.ImpactEffects],
         });
         return t;
     }
 
-    /// <summary>The grenade of a launcher: a small ball body that explodes on contact (a thrown grenade after a fuse).</summary>
+    /// <summary>
+    /// The grenade of a launcher: the game's contact grenade; a thrown grenade ("Grenade") is the
+    /// same ball with a two-second fuse, so it bounces before it goes off.
+    /// </summary>
     public static SceneObject GrenadeTemplate(WeaponDefinition d)
     {
+        if (d.Name != "Grenade") return ShotTemplates.Grenade;
         var t = SceneObject.NewTemplate("Grenade_" + d.Name);
-        t.Add(new BodyBox { size = new Vector3(0.12f), color = GrenadeColor, isHitBox = false });
+        // The shape before the body: a body gathers the shapes present when it starts.
         t.Add(new SphereShape { Radius = 0.08f });
-        t.Add(new PhysicsBody());
-        var blast = SceneObject.NewTemplate("Explosion_" + d.Name);
-        blast.Add(new BodyBox { size = new Vector3(0.6f), color = BlastColor, isHitBox = false });
-        blast.Add(new ExplosionDamage { explosionRadius = 5f, explosionDamage = 100f, explosionPower = 10f });
-        t.Add(new Projectile { explosion = blast, destroyDelay = d.Name == "Grenade" ? 2f : 0f, timeOut = 3f });
+        t.Add<PhysicsBody>().Mass = 0.4f;
+        t.Add(new BoxRenderer { Size = new Vector3(0.1f, 0.12f, 0.1f), Material = MaterialOf(GrenadeColor) });
+        t.Add(new Projectile { explosion = ShotTemplates.Explosion, destroyDelay = 2f, timeOut = 3f });
         return t;
     }
 
@@ -78,12 +86,67 @@ public static class WeaponBuilder
         AddThirdPerson(group, holder, set);
         if (character.Get<WeaponPickUp>() is null)
         {
+            // The drop is pushed along the point's down axis: tilted so that it leaves forward and a little up.
             var drop = character.AddChild("WeaponDrop");
             drop.Placement.LocalPosition = new Vector3(0f, 1.2f, -0.8f);
-            character.Add(new WeaponPickUp { spawnObject = drop.Placement });
+            drop.Placement.LocalRotation = MathX.Euler(120f, 0f, 0f);
+            var pickUp = new WeaponPickUp { spawnObject = drop.Placement };
+            pickUp.weapons.AddRange(ItemTemplates(set));
+            character.Add(pickUp);
         }
         return holder;
     }
+
+    /// <summary>Size of a map item's trigger volume.</summary>
+    public static readonly Vector3 ItemReach = new(1.2f, 1.2f, 1.2f);
+
+    /// <summary>
+    /// The map item of a weapon, named by it: its model lying level, a trigger volume the player
+    /// walks into, and a light body so that a dropped one can be thrown.
+    /// </summary>
+    public static SceneObject ItemTemplate(WeaponDefinition d)
+    {
+        var t = SceneObject.NewTemplate(d.Name);
+        AddModel(t, d, 0);
+        t.Add(new BoxShape { Size = ItemReach, Center = new Vector3(0f, 0.3f, 0f), IsTrigger = true });
+        t.Add(new BoxShape { Size = new Vector3(0.2f, 0.2f, 0.6f) });
+        t.Add(new PhysicsBody());
+        t.Add(new WeaponItem());
+        return t;
+    }
+
+    /// <summary>The map items of the whole set, for dropping a replaced weapon.</summary>
+    public static List<SceneObject> ItemTemplates(IReadOnlyList<WeaponDefinition>? set = null) =>
+        (set ?? WeaponSet.All).Select(ItemTemplate).ToList();
+
+    /// <summary>
+    /// Lays the map's pick-ups: one item spawner per point tagged "Pickup" whose "weapon" names a
+    /// weapon of the set ("respawn" seconds lay it again after it was taken). Returns how many.
+    /// </summary>
+    public static int PlacePickups(World world, BlockMap map)
+    {
+        int placed = 0;
+        foreach (var p in map.Points)
+        {
+            if (p.Tag != PickupTag) continue;
+            string? name = p.Property("weapon");
+            int number = name is null ? -1 : WeaponSet.NumberOf(name);
+            if (number < 0)
+            {
+                Log.Warn($"Pick-up '{p.Name}' names no weapon of the set ('{name}'); skipped.");
+                continue;
+            }
+            float respawn = float.TryParse(p.Property("respawn"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var r) && r > 0 && float.IsFinite(r) ? r : 0f;
+            var point = SceneObject.Create(world, p.Name);
+            point.Placement.SetPose(p.Position, MathX.Euler(0f, p.Yaw, 0f));
+            point.Add(new WeaponItemSpawner { item = ItemTemplate(WeaponSet.All[number]), respawnSeconds = respawn });
+            placed++;
+        }
+        return placed;
+    }
+
+    /// <summary>Tag of a map point where a weapon item lies.</summary>
+    public const string PickupTag = "Pickup";
 
     /// <summary>Adds the holder with the whole set under <paramref name="eyes"/>; returns the holder template.</summary>
     public static WeaponManager AddHolder(SceneObject eyes, IReadOnlyList<WeaponDefinition>? set = null)
