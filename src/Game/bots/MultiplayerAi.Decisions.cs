@@ -67,7 +67,7 @@ public sealed partial class MultiplayerAi
             if (nearer && target is not null)
             {
                 state = AiStates.Attack;
-                agent.SetDestination(target.Placement.Position);
+                Follow(agent, target.Placement.Position);
                 agent.StoppingDistance = orignStopDist;
             }
         }
@@ -85,7 +85,7 @@ public sealed partial class MultiplayerAi
 
         if (d > agent.StoppingDistance)
         {
-            agent.SetDestination(t.Placement.Position);
+            Follow(agent, t.Placement.Position);
             agent.Resume();
             ChaseGait(agent, d);
             AggroSoundRule(d);
@@ -104,6 +104,25 @@ public sealed partial class MultiplayerAi
             AimAndFire(agent, objectToAttack);
         }
         PreferNearestHuman();
+    }
+
+    /// <summary>Metres a followed target moves before the path to it is planned again.</summary>
+    public const float ReplanDistance = 0.75f;
+    /// <summary>Seconds after which the path to a followed target is planned again anyway.</summary>
+    public const float ReplanSeconds = 0.5f;
+
+    /// <summary>
+    /// Makes a moving target the destination. The path is planned again only when the target has
+    /// moved away from the planned end or the plan is old, not every frame: planning a path across a
+    /// large map costs far more than the rest of a bot's frame.
+    /// </summary>
+    private void Follow(NavAgent agent, Vector3 target)
+    {
+        double now = World.Clock.Time;
+        if (agent.HasPath && Vector3.DistanceSquared(agent.Destination, target) < ReplanDistance * ReplanDistance && now - _plannedAt < ReplanSeconds) return;
+        agent.SetDestination(target);
+        // A little spread, so that bots chasing together do not all plan in the same frame.
+        _plannedAt = now + World.Random.Range(-0.15f, 0.15f);
     }
 
     /// <summary>Run beyond <see cref="distanceToWalk"/> when the bot may run, walk otherwise.</summary>
@@ -149,13 +168,13 @@ public sealed partial class MultiplayerAi
             else
             {
                 agent.StoppingDistance = 1f;
-                agent.SetDestination(target.Placement.Position);
+                Follow(agent, target.Placement.Position);
                 agent.Resume();
             }
             return;
         }
         agent.StoppingDistance = 1f;
-        agent.SetDestination(target.Placement.Position);
+        Follow(agent, target.Placement.Position);
         agent.Resume();
         ChaseGait(agent, Vector3.Distance(Placement.Position, target.Placement.Position));
     }

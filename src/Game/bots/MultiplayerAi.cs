@@ -75,6 +75,7 @@ public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot
     [NotCopied] private List<SceneObject>? _aliveList;
     [NotCopied] private Vector3 _progressMark;
     [NotCopied] private double _progressSince;
+    [NotCopied] private double _plannedAt;
 
     bool INetworkedBot.usesGuns => usesGuns;
     float IShotBot.health => health;
