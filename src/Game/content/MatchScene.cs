@@ -41,8 +41,8 @@ public static class MatchScene
     /// <summary>Builds the scene; <paramref name="autoJoin"/> is handed to the overlay (0 lets the player choose).</summary>
     public static RoomMultiplayerMenu Build(World world, BlockMap map, int autoJoin)
     {
-        world.AddService(map);
-        PhysicsSpace.For(world).Terrain = map.Grid;
+        // The map's grid becomes the physics terrain and the nav grid the bots walk is baked from it.
+        world.UseMap(map);
         VoxelWorldView.Attach(world, map.Grid);
         RenderSettings.Of(world).Apply(map.Atmosphere);
         var team1 = new List<SceneObject>();
@@ -98,6 +98,7 @@ public static class MatchScene
         rmm.AISpawnPoints = bots.ToArray();
         network.Add(rmm);
 
+        WaveSurvivalSetup.Build(world, map);
         SceneObject.Create(world, "Overlay").Add(new MatchOverlay { autoJoin = autoJoin });
         MatchWeaponLinks.Wire(world, rmm);
         WeaponBuilder.PlacePickups(world, map);
