@@ -64,10 +64,10 @@ public static class RemoteCalls
     /// <summary>Every call with its receiving class and argument order.</summary>
     public static readonly IReadOnlyList<RemoteCallShape> Catalogue =
     [
-        new(networkAddMessage, "WhoKilledWho", [StringArg, StringArg, StringArg, StringArg], [CallTarget.All]),
-        new(DiedByZombies, "WhoKilledWho", [StringArg], []),
-        new(RPCSwitch, "InGameUI", [IntArg, StringArg, IntArg, IntArg, IntArg], [CallTarget.AllBuffered]),
-        new(RemovePlayer, "InGameUI", [StringArg], [CallTarget.All]),
+        new(networkAddMessage, "WhoKilledWho", [StringArg, StringArg, StringArg, StringArg], [CallTarget.AllViaServer], TakesSenderInfo: true),
+        new(DiedByZombies, "WhoKilledWho", [StringArg], [], TakesSenderInfo: true),
+        new(RPCSwitch, "InGameUI", [IntArg, StringArg, IntArg, IntArg, IntArg], [CallTarget.AllBuffered], TakesSenderInfo: true),
+        new(RemovePlayer, "InGameUI", [StringArg], [CallTarget.All], TakesSenderInfo: true),
         new(AiSpawned, "RoomMultiplayerMenu", [IntArg], [CallTarget.AllBuffered], TakesSenderInfo: true),
         new(SetHealthUI, "PlayerDamage", [FloatArg], [CallTarget.AllBuffered], TakesSenderInfo: true),
         new(DoDamage, "PlayerDamage", [FloatArg, PlayerArg], [CallTarget.All], TakesSenderInfo: true),
