@@ -11,6 +11,8 @@ public static class Program
         // "bandwidth [players] [seconds]" runs the player replication load generator.
         if (args.Length > 0 && args[0] == "bandwidth") { Match.ReplicationBandwidth.Run(args); return; }
         if (args.Length > 0 && args[0] == "world-paths") { Simulation.PathTimer.Run(); return; }
+        // "bots [players] [bots] [seconds]" times the master client's frame with networked bots.
+        if (args.Length > 0 && args[0] == "bots") { Bots.BotFrameTimer.Run(args); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -80,12 +80,13 @@ public sealed class MatchLauncher : IDisposable
         return launcher;
     }
 
-    /// <summary>The room the command line asks for: the first map in "TDM" when nothing is given.</summary>
+    /// <summary>The room the command line asks for: the first map in "TDM" when nothing is given (the zombie map for wave survival).</summary>
     public static MatchRoomOptions RoomFor(DesktopOptions o)
     {
         var room = new MatchRoomOptions
         {
-            MapName = o.Map ?? MapCatalogue.Default.SceneName,
+            // Wave survival is played on the zombie-survival map unless another one is named.
+            MapName = o.Map ?? (GameModes.Is(o.Mode, GameModes.WaveSurvival) ? OutbreakMap.SceneName : MapCatalogue.Default.SceneName),
             GameMode = o.Mode ?? GameModes.TDM,
             KillLimit = o.Kills ?? 10,
             RoomName = o.Room ?? "",

@@ -18,7 +18,6 @@ namespace Morrowcrate.Game.Content;
 /// </summary>
 public static class GameTemplates
 {
-    public const string SoldierBot = "SoldierBot", ZombieBot = "ZombieBot";
     /// <summary>Bot folder offline rooms name by default.</summary>
     public const string OfflineFolder = RoomProperties.DefaultOfflineAIAllowed;
 
@@ -35,26 +34,14 @@ public static class GameTemplates
                  })
         {
             var template = CharacterBuilder.Build(name);
-            template.Add(new FirstPersonSetup());
             PlayerCharacterSetup.Attach(template, RagdollTemplates.NameFor(name));
+            template.Add(new FirstPersonSetup());
             WeaponBuilder.Equip(template);
             RankChecker.AttachTo(template, ranks);
             assets.Register(name, template);
             assets.Register(folder + "/" + name, template);
         }
         ShotTemplates.Register(world);
-        var soldier = Bot(SoldierBot, guns: true);
-        var zombie = Bot(ZombieBot, guns: false);
-        assets.Register(SceneTags.SoldierAI + "/" + SoldierBot, soldier);
-        assets.Register(SceneTags.ZombiesAI + "/" + ZombieBot, zombie);
-        assets.Register(OfflineFolder + "/" + SoldierBot, soldier);
-        assets.Register(OfflineFolder + "/" + ZombieBot, zombie);
-    }
-
-    private static SceneObject Bot(string name, bool guns)
-    {
-        var t = CharacterBuilder.Build(guns ? CharacterNames.SWAT : CharacterNames.Zombie, name);
-        t.Add(new PlaceholderBot { carriesGun = guns });
-        return t;
+        BotTemplates.Register(world);
     }
 }

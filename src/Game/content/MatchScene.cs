@@ -41,8 +41,8 @@ public static class MatchScene
     /// <summary>Builds the scene; <paramref name="autoJoin"/> is handed to the HUD (0 lets the player choose).</summary>
     public static RoomMultiplayerMenu Build(World world, BlockMap map, int autoJoin)
     {
-        world.AddService(map);
-        PhysicsSpace.For(world).Terrain = map.Grid;
+        // The map's grid becomes the physics terrain and the nav grid the bots walk is baked from it.
+        world.UseMap(map);
         VoxelWorldView.Attach(world, map.Grid);
         RenderSettings.Of(world).Apply(map.Atmosphere);
         var team1 = new List<SceneObject>();
@@ -98,10 +98,11 @@ public static class MatchScene
         rmm.AISpawnPoints = bots.ToArray();
         network.Add(rmm);
 
-        var hud = InGameUILayout.Build(world, rmm, autoJoin);
-        network.Add(new WhoKilledWho { rmm = rmm, notificationsScrollRect = hud.Feed, notificationMessageTemplate = hud.FeedLineTemplate });
+        WaveSurvivalSetup.Build(world, map);
         MatchWeaponLinks.Wire(world, rmm);
         WeaponBuilder.PlacePickups(world, map);
+        var hud = InGameUILayout.Build(world, rmm, autoJoin);
+        network.Add(new WhoKilledWho { rmm = rmm, notificationsScrollRect = hud.Feed, notificationMessageTemplate = hud.FeedLineTemplate });
         return rmm;
     }
 }

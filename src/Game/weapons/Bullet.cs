@@ -95,7 +95,9 @@ public sealed class Bullet : Component, IWeaponShot
         var player = struck?.GetInParents<PlayerNetworkController>();
         if (player is not null)
         {
-            if (hit.Tag == SurfaceTags.Capsule && firedByAi)
+            // A bot's bullet hurts a player wherever it strikes: the local character's capsule on the
+            // master client, or a hit box of another player's copy there.
+            if (firedByAi)
             {
                 if (ShotCredit.IsMaster(World)) StrikePlayerBody(player);
                 return;

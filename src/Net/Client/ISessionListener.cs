@@ -3,7 +3,8 @@ using Morrowcrate.Net.Wire;
 namespace Morrowcrate.Net.Client;
 
 /// <summary>A remote call as received: the object's view, the method, its arguments and the server's stamp.</summary>
-public readonly record struct ReceivedCall(int ViewId, string Method, object?[] Arguments, NetPlayer? Sender, double ServerTimeMs);
+/// <param name="Replayed">True for a buffered call replayed to this client as it joined; false for live traffic.</param>
+public readonly record struct ReceivedCall(int ViewId, string Method, object?[] Arguments, NetPlayer? Sender, double ServerTimeMs, bool Replayed = false);
 
 /// <summary>An object another member created.</summary>
 public sealed record ReceivedObject(int ViewId, int ViewCount, int Owner, int Creator, string Template,

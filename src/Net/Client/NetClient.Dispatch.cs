@@ -137,7 +137,8 @@ public sealed partial class NetClient
                 RoomsInRegion = r.ReadInt32();
                 l.OnStatsUpdated();
                 return;
-            case ServerMessage.JoinedRoom: OnRoomEntered(ref r, l); return;
+            case ServerMessage.JoinedRoom: _replaying = true; OnRoomEntered(ref r, l); return;
+            case ServerMessage.ReplayDone: _replaying = false; return;
             case ServerMessage.OperationFailed:
             {
                 var op = (RoomOperation)r.ReadByte();
@@ -267,7 +268,7 @@ public sealed partial class NetClient
                 int view = r.ReadInt32();
                 string method = r.ReadString(Protocol.MaxNameBytes);
                 var args = ValueCodec.ReadAll(ref r, Resolve);
-                l.OnCall(new ReceivedCall(view, method, args, Resolve(sender) as NetPlayer, f.ServerMs));
+                l.OnCall(new ReceivedCall(view, method, args, Resolve(sender) as NetPlayer, f.ServerMs, _replaying));
                 break;
             }
             case ServerMessage.Stream:

@@ -60,6 +60,8 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     private int _pingsSent;
     private int _leaseNext, _leaseEnd;
     private bool _leaseRequested;
+    /// <summary>True between joining a room and the end of its replay log.</summary>
+    private bool _replaying;
     private uint _nextRequest;
     private IClientTransportFactory? _factory;
     private string _address = "";
@@ -183,6 +185,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         _leases.Clear();
         _leaseNext = _leaseEnd = 0;
         _leaseRequested = false;
+        _replaying = false;
         _increments.Clear();
         _reliable.Reset();
         _sequenced.Reset();

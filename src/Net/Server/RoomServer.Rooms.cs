@@ -323,6 +323,8 @@ public sealed partial class RoomServer
             if (e.Kind == BufferedKind.Instantiate) WriteInstantiated(Begin(p, Channel.Reliable, 256 + e.View!.Spawn.Length), e.View);
             else Begin(p, Channel.Reliable, e.Frame!.Length + 8).WriteFrame((byte)ServerMessage.Call, e.Frame);
         }
+        var done = Begin(p, Channel.Reliable);
+        done.EndFrame(done.BeginFrame((byte)ServerMessage.ReplayDone));
 
         foreach (var other in room.Members)
         {

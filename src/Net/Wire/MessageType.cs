@@ -54,6 +54,8 @@ public enum ServerMessage : byte
     Kicked = 88,
     RoomOptionsChanged = 89,
     Redirect = 90,
+    /// <summary>Ends the replay log that follows <see cref="JoinedRoom"/>: later calls are live.</summary>
+    ReplayDone = 91,
 }
 
 /// <summary>Which operation an <see cref="ServerMessage.OperationFailed"/> answers.</summary>

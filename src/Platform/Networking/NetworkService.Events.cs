@@ -114,7 +114,7 @@ public sealed partial class NetworkService
     void ISessionListener.OnCall(in ReceivedCall call)
     {
         if (!_views.TryGetValue(call.ViewId, out var view)) { Log.Debug($"Remote call '{call.Method}' for missing view {call.ViewId} dropped."); return; }
-        Deliver(view, call.Method, call.Arguments, new CallInfo(call.Sender, call.ServerTimeMs / 1000.0, view));
+        Deliver(view, call.Method, call.Arguments, new CallInfo(call.Sender, call.ServerTimeMs / 1000.0, view, call.Replayed));
     }
 
     void ISessionListener.OnStream(int viewId, NetPlayer? sender, ReadOnlySpan<byte> payload, double serverTimeMs)

@@ -14,12 +14,12 @@ public sealed class BotSpawningTests
         MapName = ArenaMap.SceneName, GameMode = mode, RoomName = "bots", MaxBots = maxBots, MaxBotsSoldier = soldiers, MaxBotsZombies = zombies,
     };
 
-    private static List<PlaceholderBot> Bots(MatchClient c) => c.Do(() => SceneObject.FindComponents<PlaceholderBot>());
+    private static List<MultiplayerAi> Bots(MatchClient c) => c.Do(() => SceneObject.FindComponents<MultiplayerAi>());
 
     private static int HiddenBots(MatchClient c)
     {
         int n = 0;
-        c.World.ForEachObject(o => { if (!o.ActiveSelf && o.Get<PlaceholderBot>() is not null) n++; });
+        c.World.ForEachObject(o => { if (!o.ActiveSelf && o.Get<MultiplayerAi>() is not null) n++; });
         return n;
     }
 
@@ -29,14 +29,20 @@ public sealed class BotSpawningTests
         using var cl = new MatchCluster();
         var a = cl.Add("Ann");
         var host = cl.Enter(a, Room(maxBots: 6, soldiers: 0, zombies: 2));
-        cl.RunUntil(() => a.Do(() => WaveZombieSpectatorManager.instance!.players.Count) == 2, what: "two bots");
+        // Bots walk off once they live: note where each one first appears.
+        var firstSeen = new Dictionary<SceneObject, System.Numerics.Vector3>();
+        cl.RunUntil(() =>
+        {
+            foreach (var bot in a.Do(() => WaveZombieSpectatorManager.instance!.players)) firstSeen.TryAdd(bot, bot.Placement.Position);
+            return firstSeen.Count == 2;
+        }, what: "two bots");
         cl.Frames(400);
         var list = a.Do(() => WaveZombieSpectatorManager.instance!.players);
         Assert.Equal(2, list.Count);
         Assert.All(Bots(a), b => Assert.False(b.usesGuns));
         Assert.Equal(2, host.aiSpawned);
         Assert.False(host.isSpawning);
-        Assert.All(list, bot => Assert.Contains(host.AISpawnPoints, p => p.Placement.Position == bot.Placement.Position));
+        Assert.All(firstSeen.Values, at => Assert.Contains(host.AISpawnPoints, p => System.Numerics.Vector3.Distance(p.Placement.Position, at) < 0.2f));
     }
 
     [Fact]

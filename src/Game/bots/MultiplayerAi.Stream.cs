@@ -1,0 +1,88 @@
+using Morrowcrate.Game.Scene;
+using Morrowcrate.Platform.Audio;
+using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Networking;
+
+namespace Morrowcrate.Game.Bots;
+
+// State stream of a bot, written by the master (the view's controller) at the stream rate:
+//
+//   #  item          encoding
+//   1  position      WritePosition: three values quantised to 1 cm
+//   2  rotation      WriteRotation: 7 bytes
+//   3  clip name     string, the name of the clip the animation player plays now
+//
+// Unchanged items go as one-byte repeats (the writer's history), so a standing bot costs little.
+public sealed partial class MultiplayerAi : IStateStream
+{
+    void IStateStream.WriteState(StateWriter writer)
+    {
+        FindAnimation();
+        writer.WritePosition(Placement.Position);
+        writer.WriteRotation(Placement.Rotation);
+        writer.Write(_currentClip);
+    }
+
+    void IStateStream.ReadState(StateReader reader)
+    {
+        FindAnimation();
+        var position = reader.ReadVector3();
+        if (realPosition == NothingReceived) Placement.Position = position;
+        realPosition = position;
+        Placement.Rotation = reader.ReadQuaternion();
+        string clip = reader.ReadString();
+        if (clip.Length > 0 && !once1)
+        {
+            if (animation?[clip] is not null)
+            {
+                if (_currentClip != clip || !animation.IsPlaying(clip)) animation.Play(clip);
+                _currentClip = clip;
+                FollowGait(clip);
+            }
+            if (IsDead)
+                foreach (var d in dieClips)
+                    if (d is not null && d.name == clip) { once1 = true; break; }
+        }
+    }
+
+    /// <summary>The copy's agent speed, which sets how fast it closes on the streamed position, follows the master's gait.</summary>
+    private void FollowGait(string clip)
+    {
+        if (navMeshAgent is not { } agent) return;
+        if (clip == "Run") { agent.Speed = runSpeed; return; }
+        foreach (var w in walkClips)
+            if (w is not null && w.name == clip) { agent.Speed = w.walkSpeed; return; }
+    }
+
+    // ---- sound calls ---------------------------------------------------------------------
+
+    [RemoteCall]
+    public void SetAttackSound(int i, CallInfo info)
+    {
+        if (!FromMaster(Match.RemoteCalls.SetAttackSound, info)) return;
+        attackSound = BotRules.PickEntry(attackSounds, i, World.Random);
+    }
+
+    [RemoteCall]
+    public void SetAggroSound(int i, CallInfo info)
+    {
+        if (!FromMaster(Match.RemoteCalls.SetAggroSound, info)) return;
+        aggroSound = BotRules.PickEntry(aggroSounds, i, World.Random);
+    }
+
+    /// <summary>"Attack", "React" or "Aggro" at the bot's position; anything else plays nothing. A replayed call is a sound of the past and stays silent.</summary>
+    [RemoteCall]
+    public void PlaySound(string? sound, CallInfo info)
+    {
+        if (info.IsReplay) return;
+        var clip = sound switch
+        {
+            "Attack" => attackSound,
+            "React" => hitReactSound,
+            "Aggro" => aggroSound,
+            _ => null,
+        };
+        if (clip is null) return;
+        Audio.instance?.PlaySound(clip, soundVolume, Placement.Position);
+    }
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using Morrowcrate.Game.Match;
+using Morrowcrate.Game.Weapons;
+using Morrowcrate.Net.Client;
+using Morrowcrate.Net.Wire;
+using Morrowcrate.Platform.Animation;
+using Morrowcrate.Platform.Audio;
+using Morrowcrate.Platform.Mathematics;
+using Morrowcrate.Platform.Navigation;
+using Morrowcrate.Platform.Networking;
+using Morrowcrate.Platform.Objects;
+
+namespace Morrowcrate.Game.Bots;
+
+/// <summary>
+/// A networked bot: a soldier that fires a carried weapon (<see cref="usesGuns"/>) or a zombie that
+/// strikes. The master client decides for it every frame (idle patrol, attack, hit reaction) over a
+/// nav agent and streams position, rotation and clip name; the other clients follow the stream.
+/// Damage is one buffered call applied by every client, so all copies agree on health and death.
+/// </summary>
+/// <remarks>
+/// Partial files: this one holds the fields, creation and the frame; <c>Decisions</c> the idle and
+/// attack updates; <c>Attacks</c> the strike, burst and reaction sequences; <c>Damage</c> damage,
+/// death and scoring; <c>Stream</c> the state stream and the sound calls.
+/// </remarks>
+public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot
+{
+    /// <summary>Scratch copy of the "BotKills" preference while it is raised by one.</summary>
+    public static int botKillsSave;
+
+    public bool patrols;
+    public bool usesGuns;
+    public float health = 100f;
+    public float MinDamage = 3f;
+    public float MaxDamage = 10f;
+    public float defaultSpeed;
+    public bool run;
+    public float runSpeed = 5f;
+    public float distanceToWalk = 10f;
+    public int distanceToNextPatrolPoint;
+    public SceneObject? objectToAttack;
+    public AiStates state = AiStates.Idle;
+    public ClipPlayer? animation;
+    public NavAgent? navMeshAgent;
+    public float orignStopDist;
+    public Clip[] clips = [];
+    public WalkClip? walkClip;
+    public WalkClip[] walkClips = [];
+    public AttackClip[] attackClips = [];
+    public DieClip[] dieClips = [];
+    public float secondsToDoAttack;
+    public bool isAttacking;
+    public bool reactedOnce;
+    public float soundVolume;
+    public float aggroSoundDistance;
+    public AudioClip? hitReactSound;
+    public AudioClip[] attackSounds = [];
+    public AudioClip? attackSound;
+    public AudioClip[] aggroSounds = [];
+    public AudioClip? aggroSound;
+    public bool once;
+    public Vector3 realPosition = NothingReceived;
+    public bool IsDead;
+    public NetPlayer? LastHitter;
+    public int bulletsPerSpree = 3;
+    public bool once1;
+
+    /// <summary>The value of <see cref="realPosition"/> before any streamed position has arrived.</summary>
+    public static readonly Vector3 NothingReceived = new(float.NegativeInfinity);
+
+    /// <summary>Seconds without progress along a path after which the master gives up that path and picks another.</summary>
+    public const float StuckSeconds = 3f;
+
+    private string _currentClip = "";
+    [NotCopied] private List<SceneObject>? _aliveList;
+    [NotCopied] private Vector3 _progressMark;
+    [NotCopied] private double _progressSince;
+    [NotCopied] private double _plannedAt;
+
+    bool INetworkedBot.usesGuns => usesGuns;
+    float IShotBot.health => health;
+    SceneObject? IShotBot.objectToAttack { get => objectToAttack; set => objectToAttack = value; }
+    int IShotBot.state { get => (int)state; set => state = (AiStates)value; }
+
+    /// <summary>Name of the clip the animation player plays now (streamed to the other clients).</summary>
+    public string CurrentClipName => _currentClip;
+
+    private NetworkService? Net => World.Service<NetworkService>();
+    private Replica? View => Get<Replica>();
+    private bool IsMaster => Net is { InRoom: true, IsMaster: true };
+    private bool OwnsView => View is { IsOwnedLocally: true };
+
+    // ---- creation -------------------------------------------------------------------------
+
+    protected override void OnCreated()
+    {
+        var net = Net;
+        if (net is not { InRoom: true })
+        {
+            SceneObject.Destroy(this);
+            return;
+        }
+        var rmm = RoomMultiplayerMenu.instance;
+        _aliveList = rmm?.aiAlive;
+        if (_aliveList is not null && !_aliveList.Contains(Owner)) _aliveList.Add(Owner);
+
+        navMeshAgent ??= Get<NavAgent>();
+        if (navMeshAgent is not null)
+        {
+            defaultSpeed = navMeshAgent.Speed;
+            orignStopDist = navMeshAgent.StoppingDistance;
+            // The bot turns itself toward the agent's next corner.
+            navMeshAgent.UpdateRotation = false;
+        }
+        FindAnimation();
+        RegisterClips();
+        if (!net.IsMaster && navMeshAgent is not null) navMeshAgent.Enabled = false;
+    }
+
+    // The sound choices go out on the first frame: a call made while the networked object is
+    // still being created would reach the server before the object does.
+    protected override void OnFirstFrame()
+    {
+        if (!IsMaster || View is not { } view) return;
+        int a = BotRules.DrawIndex(World.Random, attackSounds.Length);
+        int b = BotRules.DrawIndex(World.Random, aggroSounds.Length);
+        view.Call(RemoteCalls.SetAttackSound, CallTarget.AllBuffered, a);
+        view.Call(RemoteCalls.SetAggroSound, CallTarget.AllBuffered, b);
+    }
+
+    protected override void OnRemoved()
+    {
+        _aliveList?.Remove(Owner);
+        WaveZombieSpectatorManager.instance?.ZombieDied(Owner);
+    }
+
+    private void FindAnimation()
+    {
+        if (animation.Exists()) return;
+        animation = GetInChildren<ClipPlayer>(includeInactive: true);
+    }
+
+    /// <summary>Puts every clip record's clip on the animation player under the record's name.</summary>
+    private void RegisterClips()
+    {
+        if (animation is null) return;
+        foreach (var c in AllClipRecords())
+        {
+            if (c?.animationClip is null || string.IsNullOrEmpty(c.name)) continue;
+            var s = animation[c.name] ?? animation.AddClip(c.animationClip, c.name);
+            s.Speed = c.speed;
+            if (c.wrapMode != ClipWrap.Default) s.Wrap = c.wrapMode;
+        }
+    }
+
+    private IEnumerable<Clip?> AllClipRecords()
+    {
+        foreach (var c in clips) yield return c;
+        foreach (var c in walkClips) yield return c;
+        foreach (var c in attackClips) yield return c;
+        foreach (var c in dieClips) yield return c;
+    }
+
+    // ---- every frame ----------------------------------------------------------------------
+
+    protected override void OnFrame()
+    {
+        var net = Net;
+        if (net is not { IsConnected: true, InRoom: true } || net.Room!.PlayerCount == 0) return;
+        if (RoomMultiplayerMenu.instance is { isLeaving: true }) return;
+        if (net.IsMaster)
+        {
+            if (health <= 0f && !IsDead) Die(LastHitter);
+            var agent = navMeshAgent;
+            if (health <= 0f || IsDead || agent is null || !agent.Enabled) return;
+            // A bot placed a little off the floor (a spawn point's rounding, a streamed position) steps onto it.
+            if (!agent.IsOnGrid && !SnapToGrid(agent)) return;
+            switch (state)
+            {
+                case AiStates.Idle: IdleUpdate(agent); break;
+                case AiStates.Attack: AttackUpdate(agent); break;
+            }
+            return;
+        }
+        if (realPosition != NothingReceived)
+        {
+            float speed = navMeshAgent?.Speed ?? defaultSpeed;
+            var p = Placement.Position;
+            Placement.Position = p + (realPosition - p) * MathX.Clamp01(World.Clock.Delta * speed);
+        }
+        // Enabled again so that a new master's copy can steer at once; it has no destination here.
+        if (navMeshAgent is { Enabled: false } a && !IsDead)
+        {
+            a.ResetPath();
+            a.Enabled = true;
+        }
+    }
+
+    /// <summary>Moves the bot onto the nearest walkable point within a metre and a half; false when there is none.</summary>
+    private bool SnapToGrid(NavAgent agent)
+    {
+        if (!NavSystem.For(World).Sample(Placement.Position, 1.5f, out var onGrid)) return false;
+        agent.Warp(onGrid);
+        return agent.IsOnGrid;
+    }
+
+    /// <summary>Turns the bot toward the agent's next corner, upright, by angular speed × frame time.</summary>
+    private void Turn(NavAgent agent)
+    {
+        var to = agent.SteeringTarget - Placement.Position;
+        to.Y = 0f;
+        if (to.LengthSquared() < 1e-8f) return;
+        var look = MathX.LookRotation(to);
+        look = Quaternion.Normalize(new Quaternion(0f, look.Y, 0f, look.W));
+        Placement.Rotation = Quaternion.Slerp(Placement.Rotation, look, MathX.Clamp01(agent.AngularSpeed * World.Clock.Delta));
+    }
+
+    /// <summary>Sets and plays a clip record; the name is what the stream carries.</summary>
+    private void PlayClip(Clip? clip)
+    {
+        if (clip is null || animation is null) return;
+        if (animation[clip.name] is null && clip.animationClip is not null) RegisterClips();
+        if (_currentClip != clip.name || !animation.IsPlaying(clip.name)) animation.Play(clip.name);
+        _currentClip = clip.name;
+    }
+
+    /// <summary>
+    /// Watches progress along the current path: when the bot has not moved half a metre in
+    /// <see cref="StuckSeconds"/> while it still has a way to go, the path is dropped.
+    /// </summary>
+    private bool IsStuck(NavAgent agent)
+    {
+        double now = World.Clock.Time;
+        var p = Placement.Position;
+        if (agent.IsStopped || agent.RemainingDistance <= agent.StoppingDistance || Vector3.DistanceSquared(p, _progressMark) > 0.25f)
+        {
+            _progressMark = p;
+            _progressSince = now;
+            return false;
+        }
+        if (now - _progressSince < StuckSeconds) return false;
+        _progressMark = p;
+        _progressSince = now;
+        return true;
+    }
+}
