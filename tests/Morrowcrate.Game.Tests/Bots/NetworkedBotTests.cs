@@ -275,5 +275,17 @@ public sealed class NetworkedBotTests
         Assert.All(BotRoom.Bots(b), x => Assert.True(x.Get<Replica>()!.IsOwnedLocally));
         Assert.Equal(4, b.Rmm!.aiAlive.Count);
         Assert.Equal(0, b.Rmm!.aiSpawned);
+
+        // Someone joining after the switch gets the bots' sounds from the new master.
+        var d = room.Enter("Dee [0]");
+        room.RunUntil(() => BotRoom.Bots(d).Count == 4, what: "Dee's copies");
+        room.Frames(3);
+        foreach (var bot in BotRoom.Bots(b))
+        {
+            var copy = BotRoom.Bot(d, BotRoom.ViewOf(bot))!;
+            Assert.NotNull(copy.attackSound);
+            Assert.Same(bot.attackSound, copy.attackSound);
+            Assert.Same(bot.aggroSound, copy.aggroSound);
+        }
     }
 }
