@@ -107,7 +107,10 @@ public static class Program
     private static HeadlessHost InstallHeadless(World world)
     {
         PresentationServices.Install(world);
-        return new HeadlessHost(paced: true);
+        var host = new HeadlessHost(paced: true);
+        // A quit asked for by the game (leaving the last scene, the pilot's round limit) ends the run.
+        if (world.Service<AppLifetime>() is { } app) app.Quitting += host.Close;
+        return host;
     }
 
     private static WindowHost OpenWindow(World world, string dataFolder)

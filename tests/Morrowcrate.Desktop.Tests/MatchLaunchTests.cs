@@ -85,14 +85,14 @@ public sealed class MatchLaunchTests
             Assert.Contains("(TDM on Arena)", log);
             var png = PngImage.Load(shot);
             Assert.True(png.DistinctColours() > 8, "the screenshot is (nearly) a single colour");
-            // The overview of the arena: bluish sky or distance haze at the top corners, the light concrete floor in the lower middle.
-            var sky = png.Pixel(1260, 10);
+            // The overview of the arena around the open team panel: bluish sky or distance haze at the top corner, light concrete along the bottom edge.
+            var sky = png.Pixel(1276, 3);
             Assert.True(sky.B > 180 && sky.B > sky.R + 15, $"top right should be sky or haze, was {sky}");
-            var floor = png.Pixel(640, 600);
-            Assert.True(floor.R > 120 && Math.Abs(floor.R - floor.B) < 40, $"the lower middle should be concrete, was {floor}");
-            // The status line is drawn over the view: light text inside its dark box.
+            var floor = png.Pixel(400, 700);
+            Assert.True(floor.R > 120 && Math.Abs(floor.R - floor.B) < 40, $"the bottom edge should be concrete, was {floor}");
+            // The round status line is drawn over the view: light text inside its dark box at the top.
             int light = 0;
-            for (int x = 16; x < 200; x++) for (int y = 12; y < 32; y++) if (png.Pixel(x, y).R > 200) light++;
+            for (int x = 400; x < 880; x++) for (int y = 8; y < 34; y++) if (png.Pixel(x, y).R > 200) light++;
             Assert.True(light > 10, "the match status line is missing");
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }

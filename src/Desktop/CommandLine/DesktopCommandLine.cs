@@ -52,7 +52,9 @@ public static class DesktopCommandLine
         .Flag("--autoplay", $"Let the pilot play: pick a side, walk, aim, fire, reload and switch weapons. Meets other clients in the room named by --room (default \"{AutoplayRoomName}\").",
             o => o with { Autoplay = true })
         .Value("--report", "FILE", "With --autoplay: write what this client saw of the match (kills, deaths, scores, shots, hits, errors) to FILE as JSON.", (o, v) =>
-            string.IsNullOrWhiteSpace(v) || v.Any(char.IsControl) ? (null, "expects a file name") : (o with { Report = v }, null));
+            string.IsNullOrWhiteSpace(v) || v.Any(char.IsControl) ? (null, "expects a file name") : (o with { Report = v }, null))
+        .Value("--rounds", "N", "With --autoplay: stop once N rounds have ended and restarted.", (o, v) =>
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 1000 ? (o with { Rounds = n }, null) : (null, "expects a number from 1 to 1000"));
 
     /// <summary>The room autoplayed clients meet in when no --room or --join names one.</summary>
     public const string AutoplayRoomName = "Autoplay";

@@ -44,4 +44,6 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     /// <summary>With <see cref="Autoplay"/>: the JSON report of the run is written here at the end.</summary>
     public string? Report { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: quit once this many rounds have ended and restarted.</summary>
+    public int? Rounds { get; init; }
 }

@@ -75,7 +75,7 @@ public sealed class MatchLauncher : IDisposable
         if (options.Autoplay)
         {
             var pilotObject = SceneObject.Create(world, "AutoplayPilot");
-            launcher.Pilot = (AutoplayPilot)pilotObject.Add(new AutoplayPilot { reportPath = options.Report });
+            launcher.Pilot = (AutoplayPilot)pilotObject.Add(new AutoplayPilot { reportPath = options.Report, stopAfterRounds = options.Rounds ?? 0 });
         }
         return launcher;
     }

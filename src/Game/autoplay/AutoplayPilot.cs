@@ -38,6 +38,8 @@ public sealed class AutoplayPilot : Component
     public float switchEvery = 30f;
     /// <summary>Share of engagements in which the pilot strafes instead of standing to shoot.</summary>
     public float strafeChance = 0.35f;
+    /// <summary>When above 0 the run ends (the application quits) once this many rounds have restarted.</summary>
+    public int stopAfterRounds;
     /// <summary>Height above a character's feet that the pilot aims at.</summary>
     public float chestHeight = 1.3f;
 
@@ -106,6 +108,11 @@ public sealed class AutoplayPilot : Component
         var rmm = RoomMultiplayerMenu.instance;
         if (rmm is null || !rmm.Owner.Exists()) { input.ReleaseAll(); return; }
 
+        if (stopAfterRounds > 0 && rmm.roundsRestarted >= stopAfterRounds && World.Service<Platform.Hosting.AppLifetime>() is { QuitRequested: false } app)
+        {
+            Log.Info($"Autoplay: {rmm.roundsRestarted} rounds played; stopping.");
+            app.Quit();
+        }
         var player = rmm.Player;
         if (!player.Exists())
         {
@@ -179,6 +186,12 @@ public sealed class AutoplayPilot : Component
         var error = PilotAim.Error(eyes.Forward, desired);
         input.MoveMouse(PilotAim.MouseFor(error, rmm.sens, aimShare));
 
+        if (rmm.roundEnded)
+        {
+            // The round is over: stand still and hold fire while the end message shows.
+            input.ReleaseAll();
+            return;
+        }
         Move(input, player, _target is not null);
         Shoot(input, holder, weapon, error, distance);
     }
@@ -357,6 +370,8 @@ public sealed class AutoplayPilot : Component
 
     private void Shoot(ScriptedInput input, WeaponManager? holder, WeaponScript? w, Vector2 error, float distance)
     {
+        // Nobody fires once the round is over: the result stands while the end message shows.
+        if (RoomMultiplayerMenu.instance is { roundEnded: true }) { input.Release(MouseButton.Left); return; }
         // During a hand-over the selected weapon is the incoming one, not yet drawn: wait for it.
         if (w is null || holder is null || !w.Owner.ActiveInHierarchy || !w.canFire) { input.Release(MouseButton.Left); return; }
         bool empty = IsEmpty(w);
@@ -442,9 +457,14 @@ public sealed class AutoplayPilot : Component
             Reloads = _reloads,
             WeaponSwitches = _switches,
             TargetsEngaged = _engaged,
+            RoundsRestarted = RoomMultiplayerMenu.instance?.roundsRestarted ?? 0,
             Errors = _errors?.Count ?? 0,
             ErrorLines = _errors?.Lines ?? new List<string>(),
         };
+        if (RoomMultiplayerMenu.instance is { } rmm)
+            foreach (var r in rmm.roundResults)
+                report.Rounds.Add(new AutoplayRound(r.Round, r.Mode, r.FinalText, r.Outcome.ToString(), r.Team1Score, r.Team2Score,
+                    r.Players.Select(l => new AutoplayPlayerRow(l.Name, l.Team, l.Kills, l.Deaths, l.Name == report.Player)).ToList(), r.OwnKills, r.OwnDeaths));
         if (room is not null)
         {
             foreach (var key in new[] { RoomProperties.Team1Score, RoomProperties.Team2Score, RoomProperties.Team3Score })

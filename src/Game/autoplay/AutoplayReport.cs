@@ -3,6 +3,10 @@ using System.Text.Json.Serialization;
 
 namespace Morrowcrate.Game.Autoplay;
 
+/// <summary>One finished round as a client saw it once the end had settled.</summary>
+/// <remarks>OwnKills and OwnDeaths are this client's own counters just before the restart cleared them (-1 before it).</remarks>
+public sealed record AutoplayRound(int Round, string Mode, string FinalText, string Outcome, int Team1Score, int Team2Score, List<AutoplayPlayerRow> Players, int OwnKills = -1, int OwnDeaths = -1);
+
 /// <summary>One player as a client sees it at the end of its run.</summary>
 public sealed record AutoplayPlayerRow(string Name, string Team, int Kills, int Deaths, bool IsLocal);
 
@@ -26,6 +30,9 @@ public sealed record AutoplayReport
     public int TargetsEngaged { get; init; }
     public Dictionary<string, int> TeamScores { get; init; } = new();
     public List<AutoplayPlayerRow> Players { get; init; } = new();
+    /// <summary>Every round this client saw end, oldest first, and how many restarts it completed.</summary>
+    public List<AutoplayRound> Rounds { get; init; } = new();
+    public int RoundsRestarted { get; init; }
     public int Errors { get; init; }
     public List<string> ErrorLines { get; init; } = new();
 

@@ -26,6 +26,7 @@ public static class GameTemplates
         var assets = world.Assets;
         var ranks = Ranks.CreateDefault();
         RankIcons.Register(world, ranks);
+        RagdollTemplates.Register(world);
         foreach (var (name, folder) in new[]
                  {
                      (CharacterNames.Mercenary, SceneTags.CharactersTeam2), (CharacterNames.SWAT, SceneTags.CharactersTeam1),
@@ -33,8 +34,8 @@ public static class GameTemplates
                  })
         {
             var template = CharacterBuilder.Build(name);
+            PlayerCharacterSetup.Attach(template, RagdollTemplates.NameFor(name));
             template.Add(new FirstPersonSetup());
-            PlayerCharacterSetup.Attach(template);
             WeaponBuilder.Equip(template);
             RankChecker.AttachTo(template, ranks);
             assets.Register(name, template);

@@ -38,7 +38,7 @@ public static class MatchScene
     public static RoomMultiplayerMenu Build(World world, BlockMap map)
         => Build(world, map, autoJoin: 0);
 
-    /// <summary>Builds the scene; <paramref name="autoJoin"/> is handed to the overlay (0 lets the player choose).</summary>
+    /// <summary>Builds the scene; <paramref name="autoJoin"/> is handed to the HUD (0 lets the player choose).</summary>
     public static RoomMultiplayerMenu Build(World world, BlockMap map, int autoJoin)
     {
         // The map's grid becomes the physics terrain and the nav grid the bots walk is baked from it.
@@ -99,9 +99,10 @@ public static class MatchScene
         network.Add(rmm);
 
         WaveSurvivalSetup.Build(world, map);
-        SceneObject.Create(world, "Overlay").Add(new MatchOverlay { autoJoin = autoJoin });
         MatchWeaponLinks.Wire(world, rmm);
         WeaponBuilder.PlacePickups(world, map);
+        var hud = InGameUILayout.Build(world, rmm, autoJoin);
+        network.Add(new WhoKilledWho { rmm = rmm, notificationsScrollRect = hud.Feed, notificationMessageTemplate = hud.FeedLineTemplate });
         return rmm;
     }
 }

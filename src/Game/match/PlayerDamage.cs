@@ -112,12 +112,19 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
 
     // ---- remote calls -------------------------------------------------------------------------
 
+    /// <summary>The owner's health shown on every copy's bar; a value outside the bar is shown at its end.</summary>
     [RemoteCall]
-    public void SetHealthUI(float h)
+    public void SetHealthUI(float h, CallInfo info)
     {
+        if (!SentByOwner(info, RemoteCalls.SetHealthUI)) return;
+        if (!float.IsFinite(h))
+        {
+            Log.Warn($"SetHealthUI on '{Name}' with health {h} was dropped.");
+            return;
+        }
         if (HealthSlider is null) return;
         HealthSlider.SetRange(0f, 100f);
-        HealthSlider.Value = h;
+        HealthSlider.Value = Math.Clamp(h, 0f, 100f);
     }
 
     /// <summary>Damage from another player's weapon, found on the shooter's client on its copy of the victim.</summary>
@@ -157,6 +164,11 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         if (player is null || info.Sender is null || player.ActorNumber != info.Sender.ActorNumber)
         {
             Log.Warn($"DoDamage on '{Name}' crediting {player?.ToString() ?? "nobody"} but sent by {info.Sender?.ToString() ?? "nobody"} was dropped.");
+            return;
+        }
+        if (IsTeamMate(info.Sender))
+        {
+            Log.Warn($"DoDamage on '{Name}' sent by {info.Sender}, a team mate, was dropped.");
             return;
         }
         if (IsSpawnProtected || GameModes.Is(Mode, GameModes.WaveSurvival) || weKilled) return;
@@ -257,6 +269,25 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     }
 
     // ---- the steps of a death ---------------------------------------------------------------
+
+    /// <summary>
+    /// In the team modes nobody hurts a team mate (the shooter's client holds its fire already); the
+    /// teams are the players' "TeamName" properties as the server ordered them. The owner is no mate
+    /// of itself, so its fall damage counts.
+    /// </summary>
+    private bool IsTeamMate(NetPlayer sender)
+    {
+        if (!GameModes.IsTeamMode(Mode) || View is not { } v || sender.ActorNumber == v.OwnerActor) return false;
+        string theirs = RoomValues.GetString(sender.Properties, PlayerProperties.TeamName);
+        return theirs.Length > 0 && string.Equals(theirs, RoomValues.GetString(v.OwnerPlayer?.Properties, PlayerProperties.TeamName), StringComparison.Ordinal);
+    }
+
+    private bool SentByOwner(CallInfo info, string call)
+    {
+        if (info.Sender is not null && View is { } v && info.Sender.ActorNumber == v.OwnerActor) return true;
+        Log.Warn($"{call} on '{Name}' sent by {info.Sender?.ToString() ?? "nobody"}, who does not own it, was dropped.");
+        return false;
+    }
 
     /// <summary>Drops damage values that no weapon produces (negative, infinite or not a number).</summary>
     private bool DamageCallAccepted(string call, float damage, CallInfo info)

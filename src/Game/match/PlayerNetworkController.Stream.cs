@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Morrowcrate.Game.Weapons;
 using Morrowcrate.Net.Wire;
 using Morrowcrate.Platform.Diagnostics;
@@ -81,14 +82,14 @@ public sealed partial class PlayerNetworkController
         switch (reader.ReadValue())
         {
             case long packed: correctPlayerPos = PositionPacking.Unpack(packed); break;
-            case Vector3 pos when IsFinite(pos): correctPlayerPos = pos; break;
+            case Vector3 pos when InPackedRange(pos): correctPlayerPos = pos; break;
         }
         if (ReadRotation(reader) is { } rot) correctPlayerRot = rot;
-        if (reader.ReadValue() is string name) PlayerName = name;
+        if (reader.ReadValue() is string name) TakeStreamedName(name);
         switch (reader.ReadValue())
         {
             case int offset: lookTargetPos = correctPlayerPos + PositionPacking.UnpackOffset(offset); break;
-            case Vector3 look when IsFinite(look): lookTargetPos = look; break;
+            case Vector3 look when InPackedRange(look): lookTargetPos = look; break;
         }
         if (ReadRotation(reader) is { } lookRot) lookTargetRot = lookRot;
         if (reader.ReadValue() is string team) playerTeam = team;
@@ -99,15 +100,41 @@ public sealed partial class PlayerNetworkController
         if (reader.ReadValue() is bool prot) IsSpawnProtected = prot;
     }
 
+    /// <summary>Longest object name a copy takes from the stream: the longest nickname the server accepts, in UTF-8 bytes.</summary>
+    public const int MaxStreamedNameBytes = 128;
+
+    [NotCopied] private bool _reportedLongName;
+
+    /// <summary>
+    /// The streamed object name becomes the copy's name (kill feed, logs); a name longer than any
+    /// nickname is ignored, reported once per copy, and the copy keeps the name it had.
+    /// </summary>
+    private void TakeStreamedName(string name)
+    {
+        if (name.Length <= MaxStreamedNameBytes / 3 || Encoding.UTF8.GetByteCount(name) <= MaxStreamedNameBytes)
+        {
+            PlayerName = name;
+            return;
+        }
+        if (_reportedLongName) return;
+        _reportedLongName = true;
+        Log.Warn($"State of '{Name}' named the character with {Encoding.UTF8.GetByteCount(name)} bytes (at most {MaxStreamedNameBytes}); the name is ignored.");
+    }
+
     private static Quaternion? ReadRotation(StateReader reader) => reader.ReadValue() switch
     {
         short yaw => RotationPacking.UnpackYaw(yaw),
         int packed => RotationPacking.Unpack(packed),
-        Quaternion q when float.IsFinite(q.X + q.Y + q.Z + q.W) && q.LengthSquared() > 1e-6f => Quaternion.Normalize(q),
+        Quaternion q when float.IsFinite(q.X + q.Y + q.Z + q.W) && q.LengthSquared() is > 1e-6f and < float.PositiveInfinity => Quaternion.Normalize(q),
         _ => null,
     };
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    /// <summary>
+    /// A full-precision position is taken only within the range a packed one covers (±10 km): anything
+    /// further is no place in a map, and a value near the float limit would overflow the glide.
+    /// </summary>
+    private static bool InPackedRange(Vector3 v) =>
+        MathF.Abs(v.X) <= PositionPacking.MaxCoordinate && MathF.Abs(v.Y) <= PositionPacking.MaxCoordinate && MathF.Abs(v.Z) <= PositionPacking.MaxCoordinate;
 
     // ---- shot announcements -----------------------------------------------------------------------
 

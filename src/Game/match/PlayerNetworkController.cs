@@ -127,9 +127,11 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
         foreach (var shape in ProtectionColliders) space.IgnoreCollision(cc, shape);
     }
 
+    /// <summary>The owner announces its character; only then is it listed among the living players bots hunt.</summary>
     [RemoteCall]
-    public void ISpawned()
+    public void ISpawned(CallInfo info)
     {
+        if (!SentByOwner(info, RemoteCalls.ISpawned)) return;
         WaveHumanSpectatorManager.instance?.PlayerSpawned(Owner);
     }
 

@@ -14,6 +14,9 @@ public static class PositionPacking
     private const long PositionLimit = (1L << (PositionBits - 1)) - 1;
     private const int OffsetLimit = (1 << (OffsetBits - 1)) - 1;
 
+    /// <summary>The largest coordinate <see cref="Pack"/> keeps on each axis, in metres.</summary>
+    public const float MaxCoordinate = PositionLimit * Step;
+
     /// <summary>The largest offset <see cref="TryPackOffset"/> takes on each axis, in metres.</summary>
     public const float MaxOffset = OffsetLimit * Step;
 

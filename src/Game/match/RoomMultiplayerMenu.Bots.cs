@@ -110,7 +110,26 @@ public sealed partial class RoomMultiplayerMenu
         Log.Debug($"Bot {botView.TemplateName} (view {botView.ViewId}) spawned at {point.Name}.");
     }
 
-    /// <summary>Every client: a bot was created; register it with the bot list.</summary>
+    /// <summary>
+    /// Every client: a bot was created; register it with the bot list. Only a room object announced by
+    /// the client that created it counts (the server lets only the master create room objects, so this
+    /// also holds for the buffered copy a late joiner receives), and each bot is listed once.
+    /// </summary>
     [RemoteCall]
-    public void AiSpawned(int id) => WaveZombieSpectatorManager.instance?.ZombieSpawned(id);
+    public void AiSpawned(int id, CallInfo info)
+    {
+        var bot = Net?.FindReplica(id);
+        string? refusal =
+            info.Sender is null ? "sent by nobody"
+            : bot is null || !bot.Owner.Exists() ? null
+            : !bot.IsRoomObject || bot.CreatorActor != info.Sender.ActorNumber ? $"sent by {info.Sender}, who did not create it as a room object"
+            : WaveZombieSpectatorManager.instance?.players.Contains(bot.Owner) == true ? $"sent by {info.Sender} for a bot already listed"
+            : null;
+        if (refusal is not null)
+        {
+            Log.Warn($"AiSpawned for view {id} {refusal} was dropped.");
+            return;
+        }
+        WaveZombieSpectatorManager.instance?.ZombieSpawned(id);
+    }
 }

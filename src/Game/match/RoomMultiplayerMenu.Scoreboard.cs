@@ -43,14 +43,15 @@ public sealed partial class RoomMultiplayerMenu
     }
 
     /// <summary>
-    /// Leader order: while the panel is open, and always in the free-for-all modes, the player list is
-    /// rebuilt from the room and sorted highest first ("CurrentGun" in gun game, "Kills" otherwise).
+    /// Leader order: the player list is rebuilt from the room and sorted highest first ("CurrentGun"
+    /// in gun game, "Kills" otherwise).
     /// </summary>
     public void RefreshLeaderOrder()
     {
         var room = Net is { InRoom: true } n ? n.Room : null;
         if (room is null) return;
-        if (!isPaused && !GameModes.IsFreeForAll(gameMode)) return;
+        // Rebuilt in every mode (not only while the panel is open or in free-for-all), so that players
+        // who arrive during a team round get their scoreboard rows on every client too.
         allPlayers.Clear();
         foreach (var p in room.Players.Values)
             if (!allPlayers.Contains(p)) allPlayers.Add(p);
@@ -58,13 +59,19 @@ public sealed partial class RoomMultiplayerMenu
         leadingPlayer = allPlayers.Count > 0 ? allPlayers[0]?.Nickname : null;
     }
 
-    /// <summary>Highest first by "CurrentGun" in gun game and by "Kills" otherwise; a player without the key ties.</summary>
+    /// <summary>
+    /// Highest first by "CurrentGun" in gun game and by "Kills" otherwise. A player whose value has
+    /// not arrived yet counts as 0 (so a client still loading never leads by accident), and equal
+    /// values are ordered by who entered the room first, so every client names the same leader.
+    /// </summary>
     public int SortPlayers(NetPlayer? a, NetPlayer? b)
     {
+        if (a is null || b is null) return a is null ? (b is null ? 0 : 1) : -1;
         string key = GameModes.Is(gameMode, GameModes.GunGame) ? PlayerProperties.CurrentGun : PlayerProperties.Kills;
-        if (a is null || b is null) return 0;
-        if (!RoomValues.TryGetInt(a.Properties, key, out int va) || !RoomValues.TryGetInt(b.Properties, key, out int vb)) return 0;
-        return vb.CompareTo(va);
+        int va = RoomValues.GetInt(a.Properties, key);
+        int vb = RoomValues.GetInt(b.Properties, key);
+        int byValue = vb.CompareTo(va);
+        return byValue != 0 ? byValue : a.ActorNumber.CompareTo(b.ActorNumber);
     }
 
     /// <summary>The team score mirrors follow the room.</summary>

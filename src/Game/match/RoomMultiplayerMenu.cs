@@ -211,7 +211,8 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
     {
         if (World.Service<InputSystem>() is { } input)
         {
-            if (input.WasPressed(Key.Tab)) isPaused = !isPaused;
+            // Escape opens and closes the team and options panel; holding Tab shows the scoreboard (the HUD).
+            if (input.WasPressed(Key.Escape)) isPaused = !isPaused;
             input.CursorLocked = !isPaused;
         }
         if (enableHelper.Exists() && enableHelper.ActiveSelf == isPaused) enableHelper.SetActive(!isPaused);
@@ -235,7 +236,9 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
     {
         CustomUpdate();
         RefreshLeaderOrder();
+        RoundLogic();
         MirrorTeamScores();
+        Hud?.UpdateCurrencyText();
     }
 
     /// <summary>Applies the quality level of the selected preset (an index outside the list changes nothing).</summary>

@@ -1,5 +1,6 @@
 using Morrowcrate.Game.Match;
 using Morrowcrate.Net.Wire;
+using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
 
@@ -27,15 +28,26 @@ public sealed class RankChecker : Component
         var view = Owner.Get<Replica>();
         if (view is null || !Multiplayer.InRoom)
         {
-            SetRanks(rankID);
+            ShowRank(rankID);
             return;
         }
         view.Call(RemoteCalls.SetRanks, CallTarget.AllBuffered, rankID);
     }
 
-    /// <summary>Sets the icon to the rank table's picture of <paramref name="rankID"/>; a rank outside the table shows none.</summary>
+    /// <summary>The owner's rank announcement; from anyone else it is dropped with a log line.</summary>
     [RemoteCall]
-    public void SetRanks(int rankID)
+    public void SetRanks(int rankID, CallInfo info)
+    {
+        if (info.Sender is null || Owner.Get<Replica>() is not { } view || info.Sender.ActorNumber != view.OwnerActor)
+        {
+            Log.Warn($"SetRanks on '{Name}' sent by {info.Sender?.ToString() ?? "nobody"}, who does not own it, was dropped.");
+            return;
+        }
+        ShowRank(rankID);
+    }
+
+    /// <summary>Sets the icon to the rank table's picture of <paramref name="rankID"/>; a rank outside the table shows none.</summary>
+    public void ShowRank(int rankID)
     {
         if (!rankIconDisplay.Exists()) return;
         string? tex = _RankDB?.TextureOf(rankID);

@@ -86,9 +86,10 @@ internal static class ContactGen
         return n;
     }
 
-    /// <summary>Box A against box B: A's corners against B and B's corners against A.</summary>
+    /// <summary>Box A against box B: A's corners against B, B's corners against A, and edges crossing edges.</summary>
     public static void BoxVsBox(Vector3 ca, Quaternion qa, Vector3 ha, Vector3 cb, Quaternion qb, Vector3 hb, float margin, ref ContactSink sink, VoxelGrid? terrain, BlockCoord block, bool flip)
     {
+        EdgesVsEdges(ca, qa, ha, cb, qb, hb, margin, ref sink, terrain, block, flip);
         for (int i = 0; i < 8; i++)
         {
             var corner = ca + Vector3.Transform(Corner(ha, i), qa);
@@ -101,6 +102,83 @@ internal static class ContactGen
             if (terrain is not null && !CornerExposed(terrain, block, i)) continue;
             PointVsBox(corner, 0f, ca, qa, ha, margin, ref sink, null, default, !flip);
         }
+    }
+
+    /// <summary>
+    /// Edge-on-edge contacts, which corners miss (a box lying across another's edge, two boxes
+    /// turned against each other). An edge of A and an edge of B touch when their closest points lie
+    /// inside both edges (ends are corners, handled above) and the normal across them, the cross of
+    /// the edge directions, points out of B between B's two faces at that edge and into A between
+    /// A's two faces. The separation is measured along that normal. On terrain only convex block
+    /// edges count: both faces at the edge open.
+    /// </summary>
+    private static void EdgesVsEdges(Vector3 ca, Quaternion qa, Vector3 ha, Vector3 cb, Quaternion qb, Vector3 hb, float margin, ref ContactSink sink, VoxelGrid? terrain, BlockCoord block, bool flip)
+    {
+        const float ConeSlack = 1e-4f, EndTolerance = 1e-3f;
+        var ma = Matrix4x4.CreateFromQuaternion(qa);
+        var mb = Matrix4x4.CreateFromQuaternion(qb);
+        Span<Vector3> axA = stackalloc Vector3[3];
+        Span<Vector3> axB = stackalloc Vector3[3];
+        axA[0] = new Vector3(ma.M11, ma.M12, ma.M13); axA[1] = new Vector3(ma.M21, ma.M22, ma.M23); axA[2] = new Vector3(ma.M31, ma.M32, ma.M33);
+        axB[0] = new Vector3(mb.M11, mb.M12, mb.M13); axB[1] = new Vector3(mb.M21, mb.M22, mb.M23); axB[2] = new Vector3(mb.M31, mb.M32, mb.M33);
+        // Deeper than the thinnest half extent, an edge crossing is no longer a sensible way out.
+        float depthLimit = MathF.Min(MathF.Min(MathF.Min(ha.X, ha.Y), ha.Z), MathF.Min(MathF.Min(hb.X, hb.Y), hb.Z));
+        for (int kb = 0; kb < 3; kb++)
+        {
+            int ib = (kb + 1) % 3, jb = (kb + 2) % 3;
+            float hbk = hb[kb];
+            for (int signsB = 0; signsB < 4; signsB++)
+            {
+                float sbi = (signsB & 1) != 0 ? 1f : -1f, sbj = (signsB & 2) != 0 ? 1f : -1f;
+                if (terrain is not null && !EdgeExposed(terrain, block, ib, sbi, jb, sbj)) continue;
+                var faceB1 = axB[ib] * sbi; var faceB2 = axB[jb] * sbj;
+                var edgeB = cb + faceB1 * hb[ib] + faceB2 * hb[jb];
+                for (int ka = 0; ka < 3; ka++)
+                {
+                    var cross = Vector3.Cross(axA[ka], axB[kb]);
+                    float len = cross.Length();
+                    if (len < 1e-3f) continue; // (nearly) parallel edges touch at their ends: corners
+                    var n = cross / len;
+                    if (Vector3.Dot(n, faceB1) < -ConeSlack || Vector3.Dot(n, faceB2) < -ConeSlack)
+                    {
+                        n = -n;
+                        if (Vector3.Dot(n, faceB1) < -ConeSlack || Vector3.Dot(n, faceB2) < -ConeSlack) continue;
+                    }
+                    int ia = (ka + 1) % 3, ja = (ka + 2) % 3;
+                    float dotI = Vector3.Dot(n, axA[ia]), dotJ = Vector3.Dot(n, axA[ja]);
+                    float hak = ha[ka];
+                    for (int signsA = 0; signsA < 4; signsA++)
+                    {
+                        float sai = (signsA & 1) != 0 ? 1f : -1f, saj = (signsA & 2) != 0 ? 1f : -1f;
+                        // -n must leave A between the two faces at its edge.
+                        if (-dotI * sai < -ConeSlack || -dotJ * saj < -ConeSlack) continue;
+                        var edgeA = ca + axA[ia] * (sai * ha[ia]) + axA[ja] * (saj * ha[ja]);
+                        // Closest points of the two edge lines.
+                        var r = edgeA - edgeB;
+                        float b = Vector3.Dot(axA[ka], axB[kb]), c = Vector3.Dot(axA[ka], r), f = Vector3.Dot(axB[kb], r);
+                        float ta = (b * f - c) / (1f - b * b);
+                        float tb = f + ta * b;
+                        if (MathF.Abs(ta) > hak - EndTolerance || MathF.Abs(tb) > hbk - EndTolerance) continue;
+                        var pa = edgeA + axA[ka] * ta;
+                        var pb = edgeB + axB[kb] * tb;
+                        float sep = Vector3.Dot(pa - pb, n);
+                        if (sep > margin || sep < -depthLimit) continue;
+                        if (flip) sink.Add(pa, -n, sep);
+                        else sink.Add(pb, n, sep);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>A block edge is a convex edge of the terrain when the blocks across both of its faces are open.</summary>
+    private static bool EdgeExposed(VoxelGrid g, BlockCoord b, int axisI, float signI, int axisJ, float signJ)
+    {
+        int x1 = b.X, y1 = b.Y, z1 = b.Z, x2 = b.X, y2 = b.Y, z2 = b.Z;
+        int di = signI > 0f ? 1 : -1, dj = signJ > 0f ? 1 : -1;
+        if (axisI == 0) x1 += di; else if (axisI == 1) y1 += di; else z1 += di;
+        if (axisJ == 0) x2 += dj; else if (axisJ == 1) y2 += dj; else z2 += dj;
+        return !g.IsSolid(x1, y1, z1) && !g.IsSolid(x2, y2, z2);
     }
 
     /// <summary>A block corner counts when it lies on a convex edge of the terrain: two or more of its faces in that octant are open.</summary>

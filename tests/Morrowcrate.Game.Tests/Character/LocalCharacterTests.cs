@@ -65,8 +65,8 @@ public sealed class LocalCharacterTests
         cl.Frames(1);
         Assert.Equal(15f, a.Do(() => player.Placement.Euler.Y) - yawBefore, 1);
 
-        // Tab opens the team panel: control goes off on the next fixed step.
-        a.Input.Tap(Key.Tab);
+        // Escape opens the team panel: control goes off on the next fixed step.
+        a.Input.Tap(Key.Escape);
         cl.RunUntil(() => !motor.canControl, what: "control off under the panel");
         a.Input.Hold(Key.W);
         cl.Frames(30);

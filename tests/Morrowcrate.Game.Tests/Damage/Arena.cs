@@ -21,12 +21,13 @@ public sealed class Arena : IDisposable
     public readonly List<MatchClient> Clients = new();
 
     /// <param name="teams">Team of each client: 1 or 2 (ignored in the free-for-all modes).</param>
-    public Arena(string mode, int[] teams, LinkConditions? link = null)
+    /// <param name="killLimit">The room's kill limit (rounds end when it is reached).</param>
+    public Arena(string mode, int[] teams, LinkConditions? link = null, int killLimit = 50)
     {
         Cluster = new MatchCluster(link ?? LinkConditions.Perfect);
         var options = new MatchRoomOptions
         {
-            MapName = ArenaMap.SceneName, GameMode = mode, KillLimit = 50, RoomName = "arena", MaxBots = 0, MaxBotsSoldier = 0, MaxBotsZombies = 0,
+            MapName = ArenaMap.SceneName, GameMode = mode, KillLimit = killLimit, RoomName = "arena", MaxBots = 0, MaxBotsSoldier = 0, MaxBotsZombies = 0,
         };
         Options = options;
         for (int i = 0; i < teams.Length; i++) Clients.Add(Enter($"P{i} [0]", host: i == 0));

@@ -205,7 +205,7 @@ public sealed class MatchControllerTests
     }
 
     [Fact]
-    public void Tab_toggles_the_panel_and_the_control_gate_and_cursor_follow_on_the_same_frame()
+    public void Escape_toggles_the_panel_and_the_control_gate_and_cursor_follow_on_the_same_frame()
     {
         using var cl = new MatchCluster();
         var a = cl.Add("Ann");
@@ -216,14 +216,14 @@ public sealed class MatchControllerTests
         Assert.False(gate.ActiveSelf);
         Assert.False(input.CursorLocked);
 
-        a.Input.Tap(Key.Tab);
+        a.Input.Tap(Key.Escape);
         cl.Frame();
         Assert.False(host.isPaused);
         Assert.True(gate.ActiveSelf);
         Assert.True(input.CursorLocked);
 
         cl.Frame(); // the key is released for a frame before the next press
-        a.Input.Tap(Key.Tab);
+        a.Input.Tap(Key.Escape);
         cl.Frame();
         Assert.True(host.isPaused);
         Assert.False(gate.ActiveSelf);

@@ -110,7 +110,7 @@ public sealed class RankTests
         checker._RankDB = Table(0, 10, 30);
         checker.SetRankIcon(2);   // outside a room: applied locally
         Assert.Equal("Ranks/rank_2", icon.Texture);
-        checker.SetRanks(3);
+        checker.SetRankIcon(3);
         Assert.Equal("", icon.Texture);
         Assert.Equal(-1, icon.Rank);
     }

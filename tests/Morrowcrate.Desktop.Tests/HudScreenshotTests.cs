@@ -1,0 +1,66 @@
+namespace Morrowcrate.Desktop.Tests;
+
+/// <summary>
+/// The match HUD in a real window: the team panel at the start and the playing HUD after joining.
+/// With MORROWCRATE_SCREENS=1 the two pictures are also saved to docs/screens/ for the README.
+/// </summary>
+public sealed class HudScreenshotTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mc-hud-" + Guid.NewGuid().ToString("N"));
+
+    public HudScreenshotTests() => Directory.CreateDirectory(_dir);
+
+    private static int LightPixels(PngImage png, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int x = x0; x < x1; x++) for (int y = y0; y < y1; y++) { var p = png.Pixel(x, y); if (p.R > 200 && p.G > 200 && p.B > 200) n++; }
+        return n;
+    }
+
+    private PngImage Shot(string name, params string[] args)
+    {
+        string file = Path.Combine(_dir, name);
+        var all = new List<string>(args) { "--screenshot", file, "--profile", Path.Combine(_dir, name + ".profile"), "--server-port", "0" };
+        var r = GameProcess.Run(TimeSpan.FromMinutes(2), null, all.ToArray());
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.True(File.Exists(file), "no screenshot written");
+        if (Environment.GetEnvironmentVariable("MORROWCRATE_SCREENS") == "1" && RepositoryRoot() is { } root)
+        {
+            string target = Path.Combine(root, "docs", "screens");
+            Directory.CreateDirectory(target);
+            File.Copy(file, Path.Combine(target, name), overwrite: true);
+        }
+        return PngImage.Load(file);
+    }
+
+    private static string? RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Morrowcrate.slnx"))) return d.FullName;
+        return null;
+    }
+
+    [Fact]
+    public void A_team_match_shows_the_panel_first_and_then_the_playing_hud()
+    {
+        if (!GameProcess.DisplayAvailable(out _)) return;
+
+        var panel = Shot("hud-panel-1280x720.png", "--map", "Arena", "--mode", "TDM", "--frames", "90");
+        // Team headings, the join buttons and the options row of the open panel.
+        Assert.True(LightPixels(panel, 140, 436, 380, 478) > 40, "the first join button's caption is missing");
+        Assert.True(LightPixels(panel, 140, 606, 410, 646) > 40, "the Resume and Leave buttons are missing");
+        Assert.True(LightPixels(panel, 400, 8, 880, 34) > 40, "the round status line is missing");
+
+        var play = Shot("hud-play-1280x720.png", "--map", "Arena", "--mode", "TDM", "--team", "1", "--bots", "2", "--frames", "400");
+        Assert.True(LightPixels(play, 76, 604, 216, 648) > 40, "the health number is missing");
+        Assert.True(LightPixels(play, 1030, 658, 1254, 700) > 40, "the ammunition count is missing");
+        Assert.True(LightPixels(play, 880, 44, 1264, 92) > 40, "the feed lines are missing");
+        // The panel is closed once a side was chosen: the join button's place shows the map.
+        Assert.True(LightPixels(play, 140, 436, 380, 478) < LightPixels(panel, 140, 436, 380, 478));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
