@@ -21,6 +21,15 @@ public sealed class MatchLaunchTests
     }
 
     [Theory]
+    [InlineData(new[] { "--mode", "Wave Survival" }, "Outbreak")]
+    [InlineData(new[] { "--mode", "Wave Survival", "--map", "Township" }, "Township")]
+    [InlineData(new[] { "--mode", "TDM" }, "Arena")]
+    public void Wave_survival_is_played_on_the_zombie_map_unless_another_is_named(string[] args, string map)
+    {
+        Assert.Equal(map, MatchLauncher.RoomFor(Parse(args)).MapName);
+    }
+
+    [Theory]
     [InlineData("TDM", 4, 4, 2, 2)]
     [InlineData("TDM", 3, 3, 2, 1)]
     [InlineData("ZOMBIES", 4, 4, 0, 4)]
