@@ -21,6 +21,15 @@ public sealed class MatchLaunchTests
     }
 
     [Theory]
+    [InlineData(new[] { "--mode", "Wave Survival" }, "Outbreak")]
+    [InlineData(new[] { "--mode", "Wave Survival", "--map", "Township" }, "Township")]
+    [InlineData(new[] { "--mode", "TDM" }, "Arena")]
+    public void Wave_survival_is_played_on_the_zombie_map_unless_another_is_named(string[] args, string map)
+    {
+        Assert.Equal(map, MatchLauncher.RoomFor(Parse(args)).MapName);
+    }
+
+    [Theory]
     [InlineData("TDM", 4, 4, 2, 2)]
     [InlineData("TDM", 3, 3, 2, 1)]
     [InlineData("ZOMBIES", 4, 4, 0, 4)]
@@ -94,6 +103,36 @@ public sealed class MatchLaunchTests
             int light = 0;
             for (int x = 400; x < 880; x++) for (int y = 8; y < 34; y++) if (png.Pixel(x, y).R > 200) light++;
             Assert.True(light > 10, "the match status line is missing");
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Theory]
+    [InlineData("Arena")]
+    [InlineData("Township")]
+    public void The_player_sees_the_drawn_weapon_in_the_lower_right(string map)
+    {
+        if (!GameProcess.DisplayAvailable(out _)) return;
+        string dir = Path.Combine(Path.GetTempPath(), "mc-hand-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string shot = Path.Combine(dir, "hand.png");
+            var r = GameProcess.Run(TimeSpan.FromMinutes(2), null,
+                "--offline", "--team", "1", "--map", map, "--bots", "0", "--frames", "120", "--screenshot", shot, "--profile", dir);
+            string log = r.Stdout + r.Stderr;
+            Assert.True(r.ExitCode == 0, log);
+            Assert.Contains("spawned as SWAT", log);
+            var png = PngImage.Load(shot);
+            // The starting rifle is near-black metal; the ground the spawn looks across is lit and coloured.
+            int dark = 0, all = 0;
+            for (int x = png.Width * 61 / 100; x < png.Width * 86 / 100; x += 2)
+            for (int y = png.Height * 70 / 100; y < png.Height; y += 2)
+            {
+                var (pr, pg, pb, _) = png.Pixel(x, y);
+                all++;
+                if (Math.Max(pr, Math.Max(pg, pb)) < 80 && Math.Abs(pr - pb) < 25) dark++;
+            }
+            Assert.True(dark > all / 10, $"no weapon in the lower right: {dark} of {all} pixels are gun-dark");
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }

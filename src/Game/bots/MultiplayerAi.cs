@@ -23,7 +23,7 @@ namespace Morrowcrate.Game.Bots;
 /// attack updates; <c>Attacks</c> the strike, burst and reaction sequences; <c>Damage</c> damage,
 /// death and scoring; <c>Stream</c> the state stream and the sound calls.
 /// </remarks>
-public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot
+public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot, IMultiplayerEvents
 {
     /// <summary>Scratch copy of the "BotKills" preference while it is raised by one.</summary>
     public static int botKillsSave;
@@ -126,6 +126,17 @@ public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot
         int b = BotRules.DrawIndex(World.Random, aggroSounds.Length);
         view.Call(RemoteCalls.SetAttackSound, CallTarget.AllBuffered, a);
         view.Call(RemoteCalls.SetAggroSound, CallTarget.AllBuffered, b);
+    }
+
+    /// <summary>
+    /// The old master's buffered sound choices left the room with it; the new master states this
+    /// bot's choices again, so that players joining later hear the same sounds.
+    /// </summary>
+    void IMultiplayerEvents.OnMasterSwitched(NetPlayer newMaster)
+    {
+        if (!IsMaster || IsDead || View is not { } view) return;
+        if (attackSound is not null) view.Call(RemoteCalls.SetAttackSound, CallTarget.AllBuffered, Array.IndexOf(attackSounds, attackSound));
+        if (aggroSound is not null) view.Call(RemoteCalls.SetAggroSound, CallTarget.AllBuffered, Array.IndexOf(aggroSounds, aggroSound));
     }
 
     protected override void OnRemoved()

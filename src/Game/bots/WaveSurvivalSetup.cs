@@ -14,7 +14,7 @@ namespace Morrowcrate.Game.Bots;
 public static class WaveSurvivalSetup
 {
     /// <summary>Fixed view id of the wave manager's object, the same on every client.</summary>
-    public const int WaveManagerViewId = 2;
+    public const int WaveManagerViewId = 3;
     public const string ObjectName = "WaveManager";
 
     /// <summary>The run the maps play: five waves, growing and mixing in runners and brutes.</summary>

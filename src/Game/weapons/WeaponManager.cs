@@ -171,21 +171,35 @@ public sealed class WeaponManager : Component, IWeaponHolder
         {
             float wheel = input.Axis("Mouse ScrollWheel");
             int count = AllowedWeapons.Count;
-            if (wheel > 0f || input.IsHeld(Key.M) || (input.IsHeld(Key.Digit2) && canSwitch))
+            if (wheel > 0f || input.IsHeld(Key.M))
             {
                 int next = index < count - 1 ? index + 1 : 0;
                 StartSequence(SwitchWeapons(AllowedWeapons[index], AllowedWeapons[next]));
                 index = next;
             }
-            if (wheel < 0f || input.IsHeld(Key.N) || (input.IsHeld(Key.Digit1) && canSwitch))
+            if (wheel < 0f || input.IsHeld(Key.N))
             {
                 int previous = index < 1 ? count - 1 : index - 1;
                 StartSequence(SwitchWeapons(AllowedWeapons[index], AllowedWeapons[previous]));
                 index = previous;
             }
+            // 1-9 draw that entry of the allowed list; they wait for a running hand-over.
+            if (canSwitch && NumberKeySlot(input) is int slot && slot < count && slot != index)
+            {
+                StartSequence(SwitchWeapons(AllowedWeapons[index], AllowedWeapons[slot]));
+                index = slot;
+            }
             SelectedWeapon = AllowedWeapons[index];
         }
         textDelay -= World.Clock.Delta;
+    }
+
+    /// <summary>The allowed-list position (0-8) of the lowest number key 1-9 held, or null.</summary>
+    private static int? NumberKeySlot(InputSystem input)
+    {
+        for (int k = 0; k < 9; k++)
+            if (input.IsHeld(Key.Digit1 + k)) return k;
+        return null;
     }
 
     private static readonly GuiStyle AutoFireStyle = new("autofire")

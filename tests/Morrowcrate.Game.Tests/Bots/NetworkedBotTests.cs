@@ -223,24 +223,32 @@ public sealed class NetworkedBotTests
         Assert.Equal(100f, victim.Get<PlayerDamage>()!.currentHp);
     }
 
-    [Fact]
-    public void A_soldier_that_sees_a_player_fires_and_its_bullets_hurt_on_every_client()
+    /// <param name="masterOwnCharacter">True: the soldier aims at the master client's own character (its capsule);
+    /// false: at the master's copy of the other player's character (its hit boxes).</param>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_soldier_that_sees_a_player_fires_and_its_bullets_hurt_on_every_client(bool masterOwnCharacter)
     {
         var (room, host, guest) = TwoPlayers();
         using var _ = room;
-        int guestView = guest.Do(() => guest.Rmm!.Player!.Get<Replica>()!.ViewId);
-        var guestPlayerOnHost = host.Do(() => host.Net.FindReplica(guestView)!.Owner);
-        // Ann stands far away so that Bob is the nearest.
-        host.Do(() => host.Rmm!.Player!.Placement.Position += new Vector3(0, 0, 60f));
-        // Seven metres from Bob, facing him.
-        var at = guestPlayerOnHost.Placement.Position + new Vector3(0, 0, -7f);
+        var (victimOwner, bystander) = masterOwnCharacter ? (host, guest) : (guest, host);
+        int victimView = victimOwner.Do(() => victimOwner.Rmm!.Player!.Get<Replica>()!.ViewId);
+        var victimOnMaster = host.Do(() => host.Net.FindReplica(victimView)!.Owner);
+        var victimOnOther = (masterOwnCharacter ? guest : host).Do(() => (masterOwnCharacter ? guest : host).Net.FindReplica(victimView)!.Owner);
+        // The other player stands far away so that the victim is the nearest.
+        bystander.Do(() => bystander.Rmm!.Player!.Placement.Position += new Vector3(0, 0, 60f));
+        room.Frames(2);
+        // Seven metres from the victim, facing it.
+        var at = victimOnMaster.Placement.Position + new Vector3(0, 0, -7f);
         int view = SpawnBot(room, "SoldierAI/" + BotTemplates.Rifleman, at, Morrowcrate.Platform.Mathematics.MathX.LookRotation(Vector3.UnitZ));
         var soldier = BotRoom.Bot(host, view)!;
         host.Do(() => soldier.patrols = false);
-        var onOwner = guest.Rmm!.Player!.Get<PlayerDamage>()!;
+        var onOwner = victimOwner.Rmm!.Player!.Get<PlayerDamage>()!;
         room.RunUntil(() => onOwner.currentHp < 100f, maxFrames: 60 * 20, what: "a bullet landing");
         room.Frames(3);
-        Assert.Equal(onOwner.currentHp, guestPlayerOnHost.Get<PlayerDamage>()!.currentHp);
+        Assert.Equal(onOwner.currentHp, victimOnMaster.Get<PlayerDamage>()!.currentHp);
+        Assert.Equal(onOwner.currentHp, victimOnOther.Get<PlayerDamage>()!.currentHp);
     }
 
     [Fact]
@@ -267,5 +275,17 @@ public sealed class NetworkedBotTests
         Assert.All(BotRoom.Bots(b), x => Assert.True(x.Get<Replica>()!.IsOwnedLocally));
         Assert.Equal(4, b.Rmm!.aiAlive.Count);
         Assert.Equal(0, b.Rmm!.aiSpawned);
+
+        // Someone joining after the switch gets the bots' sounds from the new master.
+        var d = room.Enter("Dee [0]");
+        room.RunUntil(() => BotRoom.Bots(d).Count == 4, what: "Dee's copies");
+        room.Frames(3);
+        foreach (var bot in BotRoom.Bots(b))
+        {
+            var copy = BotRoom.Bot(d, BotRoom.ViewOf(bot))!;
+            Assert.NotNull(copy.attackSound);
+            Assert.Same(bot.attackSound, copy.attackSound);
+            Assert.Same(bot.aggroSound, copy.aggroSound);
+        }
     }
 }

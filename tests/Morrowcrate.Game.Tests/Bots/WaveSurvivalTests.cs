@@ -193,4 +193,27 @@ public sealed class WaveSurvivalTests
         Assert.Equal(8, nm.AmountKilled);
         Assert.Equal(0, nm.CurrentAliveAmount);
     }
+
+    [Fact]
+    public void A_master_leaving_during_the_first_countdown_hands_over_the_countdown_not_a_skipped_wave()
+    {
+        using var room = new BotRoom(Waves());
+        var host = room.Enter("Ann [0]");
+        var b = room.Enter("Bob [0]");
+        ShortRun(room, 2, 3);
+        host.Do(() => Manager(host).TimeBetweenWaves = 6f);
+        room.Frames(60);
+        Assert.True(Manager(host).StartTimer);
+
+        room.Leave(host);
+        room.RunUntil(() => b.Net.IsMaster, what: "Bob taking over");
+        var m = Manager(b);
+        Assert.True(m.LoadingNextWave && m.StartTimer);
+        room.RunUntil(() => m.WaveInProgress, maxFrames: 60 * 10, what: "the first wave under Bob");
+        Assert.Equal(0, m.CurrentWave);
+        Assert.Equal(2, m.AmountToSpawn);
+        room.RunUntil(() => m.CurrentSpawnAmount == 2, maxFrames: 60 * 5, what: "the first wave spawned");
+        room.Frames(60);
+        Assert.Equal(2, BotRoom.Bots(b).Count);
+    }
 }

@@ -122,6 +122,22 @@ public sealed class InventoryTests
         Assert.Equal([m.AllowedWeapons[m.index].weaponName], Active(m));
     }
 
+    [Theory]
+    [InlineData(Key.Digit3, "W4")]  // the third entry of the allowed list, not weapon number 3
+    [InlineData(Key.Digit2, "W1")]
+    [InlineData(Key.Digit1, "W0")]  // the weapon already in hand stays
+    [InlineData(Key.Digit4, "W0")]  // past the end of the list: nothing happens
+    [InlineData(Key.Digit9, "W0")]
+    public void A_number_key_draws_that_entry_of_the_allowed_list(Key key, string expected)
+    {
+        using var rig = new WeaponRig();
+        rig.Loadout = [0, 1, 4];
+        var m = FiveWeapons(rig);
+        rig.T.Input.Hold(key); // held through the hand-over: drawn once, never cycled
+        rig.T.Run(1.5f);
+        Assert.Equal([expected], Active(m));
+    }
+
     [Fact]
     public void Gun_game_carries_one_weapon_and_each_advance_switches_to_the_next_rung()
     {
