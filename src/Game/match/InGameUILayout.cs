@@ -18,7 +18,7 @@ namespace Morrowcrate.Game.Match;
 public static class InGameUILayout
 {
     /// <summary>Fixed view id of the HUD's networked view, the same on every client.</summary>
-    public const int HudViewId = 3;
+    public const int HudViewId = 2;
     public const float RowHeight = 26f;
     public const float FeedLineHeight = 24f;
     public const int FeedLines = 5;
