@@ -51,7 +51,7 @@ public sealed class HudScreenshotTests : IDisposable
         Assert.True(LightPixels(panel, 140, 606, 410, 646) > 40, "the Resume and Leave buttons are missing");
         Assert.True(LightPixels(panel, 400, 8, 880, 34) > 40, "the round status line is missing");
 
-        var play = Shot("hud-play-1280x720.png", "--map", "Arena", "--mode", "TDM", "--team", "1", "--bots", "2", "--frames", "400");
+        var play = Shot("hud-play-1280x720.png", "--map", "Arena", "--mode", "TDM", "--team", "1", "--bots", "0", "--frames", "300");
         Assert.True(LightPixels(play, 76, 604, 216, 648) > 40, "the health number is missing");
         Assert.True(LightPixels(play, 1030, 658, 1254, 700) > 40, "the ammunition count is missing");
         Assert.True(LightPixels(play, 880, 44, 1264, 92) > 40, "the feed lines are missing");

@@ -17,8 +17,11 @@ namespace Morrowcrate.Game.Match;
 /// </summary>
 public static class InGameUILayout
 {
-    /// <summary>Fixed view id of the HUD's networked view, the same on every client.</summary>
-    public const int HudViewId = 2;
+    /// <summary>
+    /// Fixed view id of the HUD's networked view, the same on every client (1 is the "Network"
+    /// object's, low ids belong to the wave manager; keep scene ids distinct).
+    /// </summary>
+    public const int HudViewId = 10;
     public const float RowHeight = 26f;
     public const float FeedLineHeight = 24f;
     public const int FeedLines = 5;
