@@ -24,6 +24,9 @@ public sealed partial class World : IDisposable
     private readonly List<(SceneObject Obj, double Due)> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<IEngineSystem> _systems = new();
+    // The order the frame walks; replaced (never changed in place) when a system is added, so a
+    // system created while the systems run joins from the next phase instead of breaking the walk.
+    private IEngineSystem[] _systemOrder = [];
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<Component> _scratch = new();
     private bool _disposed;
@@ -66,11 +69,7 @@ public sealed partial class World : IDisposable
     public void AddService<T>(T service) where T : class
     {
         _services[typeof(T)] = service;
-        if (service is IEngineSystem system && !_systems.Contains(system))
-        {
-            _systems.Add(system);
-            _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-        }
+        if (service is IEngineSystem system) AddSystem(system);
     }
 
     public T? Service<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -81,6 +80,7 @@ public sealed partial class World : IDisposable
         if (_systems.Contains(system)) return;
         _systems.Add(system);
         _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _systemOrder = _systems.ToArray();
     }
 
     // ---- the frame ------------------------------------------------------------------------
@@ -99,7 +99,7 @@ public sealed partial class World : IDisposable
         ThrowIfDisposed();
         MakeCurrent();
         Clock.BeginFrame(realSeconds);
-        foreach (var s in _systems) Guard(s, static (sys, w) => sys.OnFrameBegin(w));
+        foreach (var s in _systemOrder) Guard(s, static (sys, w) => sys.OnFrameBegin(w));
         StartPending();
         while (Clock.TryTakeFixedStep())
         {
@@ -108,16 +108,16 @@ public sealed partial class World : IDisposable
             {
                 RunHook(HookIndex.FixedStep);
                 Sequences.RunFixedStep();
-                foreach (var s in _systems) Guard(s, static (sys, w) => sys.OnFixedStep(w));
+                foreach (var s in _systemOrder) Guard(s, static (sys, w) => sys.OnFixedStep(w));
             }
             finally { Clock.InFixedStep = false; }
         }
         RunHook(HookIndex.Frame);
         Sequences.RunFrame();
         Calls.Run();
-        foreach (var s in _systems) Guard(s, static (sys, w) => sys.OnFrameAnimate(w));
+        foreach (var s in _systemOrder) Guard(s, static (sys, w) => sys.OnFrameAnimate(w));
         RunHook(HookIndex.AfterFrame);
-        foreach (var s in _systems) Guard(s, static (sys, w) => sys.OnFrameLate(w));
+        foreach (var s in _systemOrder) Guard(s, static (sys, w) => sys.OnFrameLate(w));
     }
 
     /// <summary>Runs every live component's GUI hook. A presenting host calls it while drawing.</summary>
@@ -129,7 +129,7 @@ public sealed partial class World : IDisposable
         Sequences.RunFrameEnd();
         ProcessDestroyQueue();
         Scenes.ApplyPendingLoad();
-        foreach (var s in _systems) Guard(s, static (sys, w) => sys.OnFrameEnd(w));
+        foreach (var s in _systemOrder) Guard(s, static (sys, w) => sys.OnFrameEnd(w));
         foreach (var h in _hooks) h.Compact();
         CompactObjects();
         Clock.EndFrame();

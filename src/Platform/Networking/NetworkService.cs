@@ -206,7 +206,13 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     {
         view.Service = this;
         if (_views.TryGetValue(view.ViewId, out var old) && old != view && old.Exists())
-            Log.Warn($"View id {view.ViewId} moves from '{old.Owner.Name}' to '{view.Owner.Name}'.");
+        {
+            // Two scene objects given one fixed id would swallow each other's calls: a content fault.
+            if (view.SceneViewId > 0 && old.SceneViewId == view.SceneViewId)
+                Log.Error($"Scene view id {view.ViewId} is used by both '{old.Owner.Name}' and '{view.Owner.Name}'; calls now reach only '{view.Owner.Name}'.");
+            else
+                Log.Warn($"View id {view.ViewId} moves from '{old.Owner.Name}' to '{view.Owner.Name}'.");
+        }
         _views[view.ViewId] = view;
     }
 

@@ -123,6 +123,11 @@ internal static class ContactGen
         axB[0] = new Vector3(mb.M11, mb.M12, mb.M13); axB[1] = new Vector3(mb.M21, mb.M22, mb.M23); axB[2] = new Vector3(mb.M31, mb.M32, mb.M33);
         // Deeper than the thinnest half extent, an edge crossing is no longer a sensible way out.
         float depthLimit = MathF.Min(MathF.Min(MathF.Min(ha.X, ha.Y), ha.Z), MathF.Min(MathF.Min(hb.X, hb.Y), hb.Z));
+        // An edge of B farther from A's centre than A's corners (plus the margin) touches nothing of A.
+        float reachA = ha.Length() + margin;
+        // Which faces of a terrain block are open (bit per face: +x, -x, +y, -y, +z, -z).
+        int open = terrain is null ? 0x3F : OpenFaces(terrain, block);
+        if (open == 0) return;
         for (int kb = 0; kb < 3; kb++)
         {
             int ib = (kb + 1) % 3, jb = (kb + 2) % 3;
@@ -130,9 +135,13 @@ internal static class ContactGen
             for (int signsB = 0; signsB < 4; signsB++)
             {
                 float sbi = (signsB & 1) != 0 ? 1f : -1f, sbj = (signsB & 2) != 0 ? 1f : -1f;
-                if (terrain is not null && !EdgeExposed(terrain, block, ib, sbi, jb, sbj)) continue;
+                // On terrain only convex edges count: the faces on both sides of the edge open.
+                if ((open & FaceBit(ib, sbi)) == 0 || (open & FaceBit(jb, sbj)) == 0) continue;
                 var faceB1 = axB[ib] * sbi; var faceB2 = axB[jb] * sbj;
                 var edgeB = cb + faceB1 * hb[ib] + faceB2 * hb[jb];
+                var toA = ca - edgeB;
+                float along = Math.Clamp(Vector3.Dot(toA, axB[kb]), -hbk, hbk);
+                if ((toA - axB[kb] * along).LengthSquared() > reachA * reachA) continue;
                 for (int ka = 0; ka < 3; ka++)
                 {
                     var cross = Vector3.Cross(axA[ka], axB[kb]);
@@ -171,15 +180,13 @@ internal static class ContactGen
         }
     }
 
-    /// <summary>A block edge is a convex edge of the terrain when the blocks across both of its faces are open.</summary>
-    private static bool EdgeExposed(VoxelGrid g, BlockCoord b, int axisI, float signI, int axisJ, float signJ)
-    {
-        int x1 = b.X, y1 = b.Y, z1 = b.Z, x2 = b.X, y2 = b.Y, z2 = b.Z;
-        int di = signI > 0f ? 1 : -1, dj = signJ > 0f ? 1 : -1;
-        if (axisI == 0) x1 += di; else if (axisI == 1) y1 += di; else z1 += di;
-        if (axisJ == 0) x2 += dj; else if (axisJ == 1) y2 += dj; else z2 += dj;
-        return !g.IsSolid(x1, y1, z1) && !g.IsSolid(x2, y2, z2);
-    }
+    private static int FaceBit(int axis, float sign) => 1 << (axis * 2 + (sign > 0f ? 0 : 1));
+
+    /// <summary>The faces of a block whose neighbour is not solid, one bit each (+x, -x, +y, -y, +z, -z).</summary>
+    private static int OpenFaces(VoxelGrid g, BlockCoord b) =>
+        (g.IsSolid(b.X + 1, b.Y, b.Z) ? 0 : 1) | (g.IsSolid(b.X - 1, b.Y, b.Z) ? 0 : 2) |
+        (g.IsSolid(b.X, b.Y + 1, b.Z) ? 0 : 4) | (g.IsSolid(b.X, b.Y - 1, b.Z) ? 0 : 8) |
+        (g.IsSolid(b.X, b.Y, b.Z + 1) ? 0 : 16) | (g.IsSolid(b.X, b.Y, b.Z - 1) ? 0 : 32);
 
     /// <summary>A block corner counts when it lies on a convex edge of the terrain: two or more of its faces in that octant are open.</summary>
     private static bool CornerExposed(VoxelGrid g, BlockCoord b, int i)

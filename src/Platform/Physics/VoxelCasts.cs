@@ -20,22 +20,24 @@ internal static class VoxelCasts
         triggers == QueryTriggers.Include ? BlockFlags.Solid | TriggerLike : BlockFlags.Solid;
 
     /// <summary>
-    /// Grid traversal along a unit direction (Amanatides-Woo) with exact distances and face normals.
-    /// It walks the grid's world-order copy by constant index steps and jumps straight across empty
-    /// 4x4x4 bricks.
+    /// Grid traversal along a unit direction (Amanatides-Woo) with exact distances and face normals,
+    /// on three levels: cells inside bricks that hold something, brick by brick through the empty
+    /// bricks of a filled chunk, and one jump across a whole empty chunk. Everything stays in locals
+    /// of this one method (no calls in the loop, so nothing is saved and restored around them), and
+    /// the minima and float-to-int conversions use the plain machine instructions: no value here is
+    /// NaN or out of range.
     /// </summary>
     public static bool CastRay(VoxelGrid grid, Vector3 o, Vector3 dir, float maxDistance, BlockFlags counted, out RayHit hit)
     {
         hit = default;
-        // Clip the ray to the grid box; outside it every block is air.
         float tStart = 0f, tEnd = maxDistance;
-        var size = new Vector3(grid.SizeX, grid.SizeY, grid.SizeZ);
-        if (!ClipToBox(o, dir, Vector3.Zero, size, ref tStart, ref tEnd)) return false;
         int sx = grid.SizeX, sy = grid.SizeY, sz = grid.SizeZ;
+        var size = new Vector3(sx, sy, sz);
+        if (!ClipToBox(o, dir, size, ref tStart, ref tEnd)) return false;
         var p = o + dir * tStart;
-        int x = Math.Clamp((int)MathF.Floor(p.X), 0, sx - 1);
-        int y = Math.Clamp((int)MathF.Floor(p.Y), 0, sy - 1);
-        int z = Math.Clamp((int)MathF.Floor(p.Z), 0, sz - 1);
+        int x = Math.Min(Math.Max(float.ConvertToIntegerNative<int>(p.X), 0), sx - 1);
+        int y = Math.Min(Math.Max(float.ConvertToIntegerNative<int>(p.Y), 0), sy - 1);
+        int z = Math.Min(Math.Max(float.ConvertToIntegerNative<int>(p.Z), 0), sz - 1);
         int stepX = dir.X > 0 ? 1 : dir.X < 0 ? -1 : 0;
         int stepY = dir.Y > 0 ? 1 : dir.Y < 0 ? -1 : 0;
         int stepZ = dir.Z > 0 ? 1 : dir.Z < 0 ? -1 : 0;
@@ -43,19 +45,25 @@ internal static class VoxelCasts
         float tDeltaX = stepX != 0 ? MathF.Abs(invX) : float.PositiveInfinity;
         float tDeltaY = stepY != 0 ? MathF.Abs(invY) : float.PositiveInfinity;
         float tDeltaZ = stepZ != 0 ? MathF.Abs(invZ) : float.PositiveInfinity;
-        float tMaxX = stepX > 0 ? (x + 1 - o.X) * invX : stepX < 0 ? (x - o.X) * invX : float.PositiveInfinity;
-        float tMaxY = stepY > 0 ? (y + 1 - o.Y) * invY : stepY < 0 ? (y - o.Y) * invY : float.PositiveInfinity;
-        float tMaxZ = stepZ > 0 ? (z + 1 - o.Z) * invZ : stepZ < 0 ? (z - o.Z) * invZ : float.PositiveInfinity;
-        // Axis of the face through which the current cell was entered (-1: the ray starts in it).
+        // Far face of a cell (or brick, chunk) along each axis: its low corner plus this, times the span.
+        // An axis the ray does not move along gets an infinite inverse and counts its far face as ahead,
+        // so its face distances come out as +infinity without a test (the ray lies inside the cell).
+        if (stepX == 0) invX = float.PositiveInfinity;
+        if (stepY == 0) invY = float.PositiveInfinity;
+        if (stepZ == 0) invZ = float.PositiveInfinity;
+        int farX = stepX >= 0 ? 1 : 0, farY = stepY >= 0 ? 1 : 0, farZ = stepZ >= 0 ? 1 : 0;
+        float tMaxX = (x + farX - o.X) * invX;
+        float tMaxY = (y + farY - o.Y) * invY;
+        float tMaxZ = (z + farZ - o.Z) * invZ;
         int entered = tStart > 0f ? EntryAxis(o, dir, size, tStart) : -1;
         float t = tStart;
-        // Few live values in the loop: indices are recomputed from the cell, arrays read without checks
-        // (the cell is always inside the grid, ids always index the 256-entry flag table).
         ref byte flat = ref MemoryMarshal.GetArrayDataReference(grid.Flat);
         ref BlockFlags flags = ref MemoryMarshal.GetArrayDataReference(grid.FlagTable);
         ref ulong bits = ref MemoryMarshal.GetArrayDataReference(grid.BrickBits);
+        ref int chunkFill = ref MemoryMarshal.GetArrayDataReference(grid.ChunkFill);
         int sxz = sx * sz;
         int bricksX = grid.BricksX, bricksXZ = grid.BricksX * grid.BricksZ;
+        int chunksX = grid.ChunksX, chunksXZ = grid.ChunksX * grid.ChunksZ;
         while (true)
         {
             int brick = (y >> 2) * bricksXZ + (z >> 2) * bricksX + (x >> 2);
@@ -72,96 +80,113 @@ internal static class VoxelCasts
                     return true;
                 }
             }
-            else
+            else if (Unsafe.Add(ref chunkFill, (y >> 4) * chunksXZ + (z >> 4) * chunksX + (x >> 4)) == 0)
             {
-                // Passing the walk's locals by reference would pin them to memory; the jump hands back a copy.
-                int jump = JumpEmpty(grid, o, dir, invX, invY, invZ, stepX, stepY, stepZ, tEnd, t, x, y, z, out var to);
-                if (jump < 0) return false;
-                if (jump > 0)
+                // A whole empty chunk: jump to the cell just past the face where the ray leaves it.
+                const int span = 16, last = span - 1;
+                int bx = x & -span, by = y & -span, bz = z & -span;
+                float ex = (bx + farX * span - o.X) * invX;
+                float ey = (by + farY * span - o.Y) * invY;
+                float ez = (bz + farZ * span - o.Z) * invZ;
+                float exit = float.MinNative(ex, float.MinNative(ey, ez));
+                if (exit > tEnd) return false;
+                if (exit > t + 1e-4f)
                 {
-                    t = to.T; x = to.X; y = to.Y; z = to.Z; entered = to.Entered;
-                    tMaxX = to.MaxX; tMaxY = to.MaxY; tMaxZ = to.MaxZ;
+                    var at = o + dir * exit;
+                    if (exit == ex) { x = stepX > 0 ? bx + span : bx - 1; entered = 0; }
+                    else x = Math.Min(Math.Max(float.ConvertToIntegerNative<int>(at.X), bx), bx + last);
+                    if (exit != ex && exit == ey) { y = stepY > 0 ? by + span : by - 1; entered = 1; }
+                    else y = Math.Min(Math.Max(float.ConvertToIntegerNative<int>(at.Y), by), by + last);
+                    if (exit != ex && exit != ey) { z = stepZ > 0 ? bz + span : bz - 1; entered = 2; }
+                    else z = Math.Min(Math.Max(float.ConvertToIntegerNative<int>(at.Z), bz), bz + last);
+                    if ((uint)x >= (uint)sx || (uint)y >= (uint)sy || (uint)z >= (uint)sz) return false;
+                    t = exit;
+                    tMaxX = (x + farX - o.X) * invX;
+                    tMaxY = (y + farY - o.Y) * invY;
+                    tMaxZ = (z + farZ - o.Z) * invZ;
                     continue;
                 }
             }
-            if (tMaxX < tMaxY && tMaxX < tMaxZ)
-            {
-                t = tMaxX; tMaxX += tDeltaX; x += stepX; entered = 0;
-                if ((uint)x >= (uint)sx) return false;
-            }
-            else if (tMaxY < tMaxZ)
-            {
-                t = tMaxY; tMaxY += tDeltaY; y += stepY; entered = 1;
-                if ((uint)y >= (uint)sy) return false;
-            }
             else
             {
-                t = tMaxZ; tMaxZ += tDeltaZ; z += stepZ; entered = 2;
-                if ((uint)z >= (uint)sz) return false;
+                // Empty bricks of a filled chunk: walk brick by brick (the same faces a jump per brick
+                // would find) and work out the cell only where the walk stops.
+                const int span = 4;
+                int bx = x & -span, by = y & -span, bz = z & -span;
+                float ex = (bx + farX * span - o.X) * invX;
+                float ey = (by + farY * span - o.Y) * invY;
+                float ez = (bz + farZ * span - o.Z) * invZ;
+                int axis = -1;
+                bool close = false;
+                while (true)
+                {
+                    float exit = float.MinNative(ex, float.MinNative(ey, ez));
+                    if (exit > tEnd) return false;
+                    if (exit <= t + 1e-4f) { close = true; break; }
+                    if (exit == ex)
+                    {
+                        axis = 0; bx += stepX * span;
+                        if ((uint)(stepX > 0 ? bx : bx + span - 1) >= (uint)sx) return false;
+                        ex = (bx + farX * span - o.X) * invX;
+                    }
+                    else if (exit == ey)
+                    {
+                        axis = 1; by += stepY * span;
+                        if ((uint)(stepY > 0 ? by : by + span - 1) >= (uint)sy) return false;
+                        ey = (by + farY * span - o.Y) * invY;
+                    }
+                    else
+                    {
+                        axis = 2; bz += stepZ * span;
+                        if ((uint)(stepZ > 0 ? bz : bz + span - 1) >= (uint)sz) return false;
+                        ez = (bz + farZ * span - o.Z) * invZ;
+                    }
+                    t = exit;
+                    brick = (by >> 2) * bricksXZ + (bz >> 2) * bricksX + (bx >> 2);
+                    if (((Unsafe.Add(ref bits, brick >> 6) >> (brick & 63)) & 1) != 0) break;
+                    if (Unsafe.Add(ref chunkFill, (by >> 4) * chunksXZ + (bz >> 4) * chunksX + (bx >> 4)) == 0) break;
+                }
+                if (axis >= 0)
+                {
+                    // The cell where the ray entered the brick it stopped in.
+                    var at = o + dir * t;
+                    x = axis == 0 ? (stepX > 0 ? bx : bx + span - 1) : Math.Min(Math.Max(float.ConvertToIntegerNative<int>(at.X), bx), bx + span - 1);
+                    y = axis == 1 ? (stepY > 0 ? by : by + span - 1) : Math.Min(Math.Max(float.ConvertToIntegerNative<int>(at.Y), by), by + span - 1);
+                    z = axis == 2 ? (stepZ > 0 ? bz : bz + span - 1) : Math.Min(Math.Max(float.ConvertToIntegerNative<int>(at.Z), bz), bz + span - 1);
+                    if ((uint)x >= (uint)sx || (uint)y >= (uint)sy || (uint)z >= (uint)sz) return false;
+                    entered = axis;
+                    tMaxX = (x + farX - o.X) * invX;
+                    tMaxY = (y + farY - o.Y) * invY;
+                    tMaxZ = (z + farZ - o.Z) * invZ;
+                }
+                if (!close) continue;
             }
-            if (t > tEnd) return false;
+            {
+                float next = float.MinNative(tMaxX, float.MinNative(tMaxY, tMaxZ));
+                int axis = tMaxZ == next ? 2 : tMaxY == next ? 1 : 0;
+                x += axis == 0 ? stepX : 0;
+                y += axis == 1 ? stepY : 0;
+                z += axis == 2 ? stepZ : 0;
+                if (axis == 0) tMaxX += tDeltaX; else if (axis == 1) tMaxY += tDeltaY; else tMaxZ += tDeltaZ;
+                t = next; entered = axis;
+                if (((uint)x >= (uint)sx) | ((uint)y >= (uint)sy) | ((uint)z >= (uint)sz) | (t > tEnd)) return false;
+            }
         }
     }
 
-    /// <summary>Where a jump across empty space lands: the cell, its entry face and the walk's next crossings.</summary>
-    private struct JumpTarget
-    {
-        public int X, Y, Z, Entered;
-        public float T, MaxX, MaxY, MaxZ;
-    }
+    private static bool ClipToBox(Vector3 o, Vector3 d, Vector3 max, ref float t0, ref float t1) =>
+        ClipSlab(o.X, d.X, max.X, ref t0, ref t1) && ClipSlab(o.Y, d.Y, max.Y, ref t0, ref t1) && ClipSlab(o.Z, d.Z, max.Z, ref t0, ref t1);
 
-    /// <summary>
-    /// Where the ray leaves the empty brick it is in (or the whole chunk, when that is empty too).
-    /// Returns 1 with the landing cell, 0 when the exit is too close to be worth a jump (the walk then
-    /// takes a normal step), -1 when the ray ends or leaves the grid first.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int JumpEmpty(VoxelGrid grid, Vector3 o, Vector3 dir, float invX, float invY, float invZ, int stepX, int stepY, int stepZ, float tEnd,
-        float t, int x, int y, int z, out JumpTarget to)
+    /// <summary>Clips [t0, t1] to the slab 0..max of one axis.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool ClipSlab(float oa, float da, float max, ref float t0, ref float t1)
     {
-        to = default;
-        int span = grid.ChunkFill[((y >> 4) * grid.ChunksZ + (z >> 4)) * grid.ChunksX + (x >> 4)] == 0 ? 16 : 4;
-        int m = ~(span - 1);
-        int bx = x & m, by = y & m, bz = z & m, last = span - 1;
-        float ex = stepX > 0 ? (bx + span - o.X) * invX : stepX < 0 ? (bx - o.X) * invX : float.PositiveInfinity;
-        float ey = stepY > 0 ? (by + span - o.Y) * invY : stepY < 0 ? (by - o.Y) * invY : float.PositiveInfinity;
-        float ez = stepZ > 0 ? (bz + span - o.Z) * invZ : stepZ < 0 ? (bz - o.Z) * invZ : float.PositiveInfinity;
-        float exit = MathF.Min(ex, MathF.Min(ey, ez));
-        if (exit > tEnd) return -1;
-        if (exit <= t + 1e-4f) return 0;
-        var at = o + dir * exit;
-        int entered = 0;
-        // The cell just past the face: the exit axis is set exactly, the others by position.
-        if (exit == ex) { x = stepX > 0 ? bx + span : bx - 1; entered = 0; }
-        else x = Math.Clamp((int)MathF.Floor(at.X), bx, bx + last);
-        if (exit != ex && exit == ey) { y = stepY > 0 ? by + span : by - 1; entered = 1; }
-        else y = Math.Clamp((int)MathF.Floor(at.Y), by, by + last);
-        if (exit != ex && exit != ey) { z = stepZ > 0 ? bz + span : bz - 1; entered = 2; }
-        else z = Math.Clamp((int)MathF.Floor(at.Z), bz, bz + last);
-        if ((uint)x >= (uint)grid.SizeX || (uint)y >= (uint)grid.SizeY || (uint)z >= (uint)grid.SizeZ) return -1;
-        to.X = x; to.Y = y; to.Z = z; to.Entered = entered; to.T = exit;
-        to.MaxX = stepX > 0 ? (x + 1 - o.X) * invX : stepX < 0 ? (x - o.X) * invX : float.PositiveInfinity;
-        to.MaxY = stepY > 0 ? (y + 1 - o.Y) * invY : stepY < 0 ? (y - o.Y) * invY : float.PositiveInfinity;
-        to.MaxZ = stepZ > 0 ? (z + 1 - o.Z) * invZ : stepZ < 0 ? (z - o.Z) * invZ : float.PositiveInfinity;
-        return 1;
-    }
-
-    private static bool ClipToBox(Vector3 o, Vector3 d, Vector3 min, Vector3 max, ref float t0, ref float t1)
-    {
-        for (int a = 0; a < 3; a++)
-        {
-            float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z;
-            float da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
-            float mn = a == 0 ? min.X : a == 1 ? min.Y : min.Z;
-            float mx = a == 0 ? max.X : a == 1 ? max.Y : max.Z;
-            if (MathF.Abs(da) < 1e-12f) { if (oa < mn || oa >= mx) return false; continue; }
-            float ta = (mn - oa) / da, tb = (mx - oa) / da;
-            if (ta > tb) (ta, tb) = (tb, ta);
-            if (ta > t0) t0 = ta;
-            if (tb < t1) t1 = tb;
-            if (t0 > t1) return false;
-        }
-        return true;
+        if (MathF.Abs(da) < 1e-12f) return oa >= 0f && oa < max;
+        float ta = (0f - oa) / da, tb = (max - oa) / da;
+        float near = float.MinNative(ta, tb), far = float.MaxNative(ta, tb);
+        if (near > t0) t0 = near;
+        if (far < t1) t1 = far;
+        return t0 <= t1;
     }
 
     private static int EntryAxis(Vector3 o, Vector3 d, Vector3 size, float t)

@@ -134,4 +134,17 @@ public sealed class MatchLifecycleTests
         Assert.NotEmpty(rmm.allSpawnPoints);
         Assert.Equal(2f, rmm.sens);
     }
+
+    [Fact]
+    public void Every_fixed_network_view_of_a_match_scene_has_its_own_id()
+    {
+        var lines = new RecordingSink();
+        using var world = new Platform.World(new Platform.WorldOptions { Seed = 4, Logger = new Platform.Diagnostics.Logger(Platform.Diagnostics.LogLevel.Debug, lines) });
+        MatchScene.Build(world, MapCatalogue.Load(MapCatalogue.Find(ArenaMap.SceneName)!));
+        world.Step(1f / 60f);
+        var ids = Platform.Objects.SceneObject.FindComponents<Platform.Networking.Replica>().Where(r => r.SceneViewId > 0).Select(r => r.SceneViewId).ToList();
+        Assert.True(ids.Count >= 3, "the match controller, the HUD and the wave manager each carry a fixed view");
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+        Assert.Empty(lines.Errors);
+    }
 }

@@ -180,24 +180,30 @@ public class QueryTests
 
 public class VoxelRayReferenceTests
 {
-    /// <summary>The grid walk agrees with a brute-force test of the ray against every solid block, on random scenes and rays.</summary>
-    [Fact]
-    public void Grid_walk_matches_brute_force_on_random_rays()
+    public static TheoryData<int, int, int> GridSizes => new()
     {
-        using var f = new PhysicsFixture(48, 40, 48, floor: false);
+        { 48, 40, 48 },
+        { 37, 21, 45 }, // bricks and chunks cut short at the far faces
+    };
+
+    /// <summary>The grid walk agrees with a brute-force test of the ray against every solid block, on random scenes and rays.</summary>
+    [Theory, MemberData(nameof(GridSizes))]
+    public void Grid_walk_matches_brute_force_on_random_rays(int sx, int sy, int sz)
+    {
+        using var f = new PhysicsFixture(sx, sy, sz, floor: false);
         var rng = new Random(17);
         // Sparse blocks, some chunks left empty so the walk skips them.
         for (int i = 0; i < 300; i++)
         {
-            int x = rng.Next(48), y = rng.Next(40), z = rng.Next(48);
+            int x = rng.Next(sx), y = rng.Next(sy), z = rng.Next(sz);
             if (x is >= 16 and < 32 && y is >= 16 and < 32) continue;
             f.Grid.SetBlock(x, y, z, PhysicsFixture.Stone);
         }
         var solids = new List<Vector3>();
-        for (int y = 0; y < 40; y++) for (int z = 0; z < 48; z++) for (int x = 0; x < 48; x++) if (f.Grid.IsSolid(x, y, z)) solids.Add(new Vector3(x, y, z));
+        for (int y = 0; y < sy; y++) for (int z = 0; z < sz; z++) for (int x = 0; x < sx; x++) if (f.Grid.IsSolid(x, y, z)) solids.Add(new Vector3(x, y, z));
         for (int r = 0; r < 2000; r++)
         {
-            var o = new Vector3(rng.NextSingle() * 60 - 6, rng.NextSingle() * 50 - 5, rng.NextSingle() * 60 - 6);
+            var o = new Vector3(rng.NextSingle() * (sx + 12) - 6, rng.NextSingle() * (sy + 10) - 5, rng.NextSingle() * (sz + 12) - 6);
             var d = Vector3.Normalize(new Vector3(rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1));
             if (r % 10 == 0) d = Vector3.Normalize(new Vector3(MathF.Round(d.X), MathF.Round(d.Y), MathF.Round(d.Z)) + new Vector3(1e-9f));
             float best = float.MaxValue;
