@@ -16,7 +16,7 @@ public sealed partial class MultiplayerAi
     public void DamageAI(float damage, NetPlayer? player)
     {
         if (View is not { } view || player is null) return;
-        view.Call(RemoteCalls.ApplyDamage, CallTarget.AllBuffered, damage, player);
+        view.Call(RemoteCalls.ApplyDamage, CallTarget.AllViaServerBuffered, damage, player);
         if (RoomMultiplayerMenu.instance?.HitMarker is { } marker && marker.Exists()) marker.SetActive(true);
     }
 

@@ -132,7 +132,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     {
         if (disableDamage || GameModes.Is(Mode, GameModes.WaveSurvival)) return;
         if (damager is null || View is not { } view) return;
-        view.Call(RemoteCalls.DoDamage, CallTarget.All, damage, damager);
+        view.Call(RemoteCalls.DoDamage, CallTarget.AllViaServer, damage, damager);
     }
 
     /// <summary>The same with the local player as damager; shows the hit marker.</summary>
@@ -147,14 +147,14 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     public void ApplyFallDamage(float damage)
     {
         if (!IsOwnedLocally || Net?.LocalMember is not { } me) return;
-        View!.Call(RemoteCalls.DoDamage, CallTarget.All, damage, me);
+        View!.Call(RemoteCalls.DoDamage, CallTarget.AllViaServer, damage, me);
     }
 
     /// <summary>Damage by a bot (its melee or bullet); sent by the client that runs the bot.</summary>
     public void ICEDoDamage(float damage)
     {
         if (View is not { } view) return;
-        view.Call(RemoteCalls.AiDoDamage, CallTarget.All, damage);
+        view.Call(RemoteCalls.AiDoDamage, CallTarget.AllViaServer, damage);
     }
 
     [RemoteCall]

@@ -102,18 +102,23 @@ public sealed class DamageRuleTests
     }
 
     [Fact]
-    public void Two_shooters_who_kill_the_same_character_at_once_both_count_the_kill()
+    public void Two_shooters_who_kill_the_same_character_at_once_credit_exactly_one_kill()
     {
         using var arena = new Arena(GameModes.TDM, [1, 2, 2]);
         var (victim, b, c) = (arena[0], arena[1], arena[2]);
         arena.Place((victim, Spot0), (b, Spot1), (c, Spot2));
         arena.EndSpawnProtection();
+        // Both deadly hits leave in the same frame; damage goes through the server, so every client
+        // applies them in one order and only the first finds the victim alive.
         b.Do(() => Arena.Health(b, victim).TotalDamage(120f));
         c.Do(() => Arena.Health(c, victim).TotalDamage(120f));
-        arena.RunUntil(() => arena.Kills(b) == 1 && arena.Kills(c) == 1 && arena.Deaths(victim) == 1, "both kills and the death");
+        arena.RunUntil(() => arena.Deaths(victim) == 1 && arena.Kills(b) + arena.Kills(c) == 1, "one death and one kill");
         arena.Frames(30);
-        Assert.Equal((1, 1, 1), (arena.Kills(b), arena.Kills(c), arena.Deaths(victim)));
-        arena.RunUntil(() => RoomValues.GetInt(victim.Room!.Properties, RoomProperties.Team2Score) == 2, "both score increments");
+        Assert.Equal(1, arena.Kills(b) + arena.Kills(c));
+        Assert.Equal(1, arena.Deaths(victim));
+        arena.RunUntil(() => RoomValues.GetInt(victim.Room!.Properties, RoomProperties.Team2Score) == 1, "one score increment");
+        arena.Frames(30);
+        Assert.Equal(1, RoomValues.GetInt(victim.Room!.Properties, RoomProperties.Team2Score));
     }
 
     [Fact]
