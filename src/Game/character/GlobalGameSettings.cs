@@ -1,5 +1,6 @@
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Game.Scene;
+using Morrowcrate.Platform;
 using Morrowcrate.Platform.Objects;
 
 namespace Morrowcrate.Game.Character;
@@ -15,17 +16,34 @@ public sealed class GlobalGameSettings : Component
     /// <summary>The settings instance of the current world (each game client in a process has its own).</summary>
     public static GlobalGameSettings? instance => Instances.Value;
 
+    /// <remarks>A world without a profile store (a headless match) reads both settings as off and keeps no change.</remarks>
     public bool autofire
     {
-        get => ProfileKeys.Autofire.GetBool();
-        set => ProfileKeys.Autofire.SetBool(value);
+        get => ProfileKeys.StoreAvailable && ProfileKeys.Autofire.GetBool();
+        set { if (ProfileKeys.StoreAvailable) ProfileKeys.Autofire.SetBool(value); }
     }
 
     /// <summary>Stored and shown only; no gameplay logic reads it.</summary>
     public bool autorun
     {
-        get => ProfileKeys.Autorun.GetBool();
-        set => ProfileKeys.Autorun.SetBool(value);
+        get => ProfileKeys.StoreAvailable && ProfileKeys.Autorun.GetBool();
+        set { if (ProfileKeys.StoreAvailable) ProfileKeys.Autorun.SetBool(value); }
+    }
+
+    /// <summary>Name of the object that holds the settings.</summary>
+    public const string ObjectName = "GlobalGameSettings";
+
+    /// <summary>
+    /// The settings of <paramref name="world"/>, created on an object of their own (kept across scene
+    /// loads) when there are none yet. Scenes call this as they are built: the menu on every entry,
+    /// and a match too, for a game started straight into one.
+    /// </summary>
+    public static GlobalGameSettings Ensure(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (Instances.Get(world) is { } existing && existing.Exists()) return existing;
+        var settings = SceneObject.Create(world, ObjectName).Add<GlobalGameSettings>();
+        return Instances.Get(world) ?? settings;
     }
 
     protected override void OnCreated()
@@ -40,7 +58,7 @@ public sealed class GlobalGameSettings : Component
         }
         Instances.Set(World, this);
         Owner.KeepAcrossSceneLoads();
-        ProfileKeys.EnsureAutoControlKeys();
+        if (ProfileKeys.StoreAvailable) ProfileKeys.EnsureAutoControlKeys();
     }
 
     protected override void OnRemoved()

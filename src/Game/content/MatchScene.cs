@@ -1,3 +1,4 @@
+using Morrowcrate.Game.Character;
 using System.Numerics;
 using Morrowcrate.Game.Bots;
 using Morrowcrate.Game.Content.Weapons;
@@ -41,6 +42,9 @@ public static class MatchScene
     /// <summary>Builds the scene; <paramref name="autoJoin"/> is handed to the HUD (0 lets the player choose).</summary>
     public static RoomMultiplayerMenu Build(World world, BlockMap map, int autoJoin)
     {
+        // The weapons read automatic fire from the settings the menu made; a game started straight
+        // into a match has had no menu, so they are made here.
+        GlobalGameSettings.Ensure(world);
         // The map's grid becomes the physics terrain and the nav grid the bots walk is baked from it.
         world.UseMap(map);
         VoxelWorldView.Attach(world, map.Grid);

@@ -1,3 +1,4 @@
+using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
@@ -23,6 +24,8 @@ public static class MainMenuScene
     public static void Build(World world)
     {
         world.MakeCurrent();
+        // The automatic fire and run settings: made on the first entry, kept for the rest of the run.
+        GlobalGameSettings.Ensure(world);
         var root = Canvas(world, "Menu");
         var lobby = Group(root, "Lobby", shown: false);
         var regions = Group(root, "ChangeServer");

@@ -1,3 +1,4 @@
+using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Lobby;
 using Morrowcrate.Platform;
@@ -32,6 +33,7 @@ public static class OfflineMenuScene
     public static void Build(World world)
     {
         world.MakeCurrent();
+        GlobalGameSettings.Ensure(world);
         var root = Canvas(world, "OfflineMenu");
         var loader = root.Add<OfflineSceneLoad>();
         Text(root, "Title", 40, 20, 600, 50, "Offline missions", 40);

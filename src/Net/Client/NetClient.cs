@@ -16,6 +16,11 @@ public sealed record ClientOptions
     public double PingIntervalMs { get; init; } = 1000;
     /// <summary>Give up connecting after this long.</summary>
     public double ConnectTimeoutMs { get; init; } = 10_000;
+    /// <summary>
+    /// The server's limits this client keeps to: a request over one fails here with a clear error
+    /// instead of reaching the server, which would drop the connection for it.
+    /// </summary>
+    public NetLimits Limits { get; init; } = new();
 }
 
 /// <summary>
@@ -149,6 +154,9 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     {
         ArgumentNullException.ThrowIfNull(transport);
         if (State != ClientState.Disconnected) throw new InvalidOperationException("Disconnect before connecting again.");
+        CheckText("region code", region ?? "", Protocol.MaxRegionBytes);
+        CheckText("application version", Options.AppVersion, Protocol.MaxVersionBytes);
+        CheckText("nickname", Nickname, Protocol.MaxNameBytes);
         _transport = transport;
         _region = region ?? "";
         State = ClientState.Connecting;
@@ -353,17 +361,33 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
 
     private WireWriter Out => _reliable;
 
-    /// <summary>Largest frame body the server accepts; bigger requests fail here with a clear error instead of costing the connection.</summary>
-    public const int MaxFrameBytes = 16 * 1024;
+    private NetLimits Limits => Options.Limits;
 
     private void Finish(int mark, int start)
     {
         Out.EndFrame(mark);
-        if (Out.Length - start - 3 > MaxFrameBytes)
+        int body = Out.Length - start - 3;
+        if (body > Limits.MaxReliableFrameBytes)
         {
             Out.Truncate(start);
-            throw new ArgumentException($"The request is {Out.Length - start} bytes; at most {MaxFrameBytes} fit one message.");
+            throw new ArgumentException($"The request is {body} bytes; at most {Limits.MaxReliableFrameBytes} fit one message.");
         }
+    }
+
+    /// <summary>Throws when <paramref name="value"/> is longer in UTF-8 than the server reads for it.</summary>
+    private static void CheckText(string what, string value, int maxBytes)
+    {
+        // Cheap first: a string of n chars takes at most 3n UTF-8 bytes.
+        if (value.Length * 3 <= maxBytes) return;
+        int bytes = System.Text.Encoding.UTF8.GetByteCount(value);
+        if (bytes > maxBytes) throw new ArgumentException($"The {what} is {bytes} UTF-8 bytes; the server accepts at most {maxBytes}: '{Clip(value)}'.");
+    }
+
+    private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
+
+    private void CheckValueCount(string what, string name, int count)
+    {
+        if (count > Limits.MaxCallArguments) throw new ArgumentException($"{what} '{Clip(name)}' has {count} values; the server accepts at most {Limits.MaxCallArguments}.");
     }
 
     private void RequireConnected()
@@ -378,6 +402,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
 
     public void SetNickname(string nickname)
     {
+        CheckText("nickname", nickname ?? "", Protocol.MaxNameBytes);
         Nickname = nickname ?? "";
         if (LocalMember is not null) LocalMember.Nickname = Nickname;
         if (State < ClientState.Connected) return;
@@ -411,22 +436,36 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public void HostRoom(RoomSettings settings)
     {
         RequireConnected();
-        int start = Out.Length;
-        int m = Out.BeginFrame((byte)ClientMessage.CreateRoom);
-        Out.WriteString(settings.Name);
-        Out.WriteByte(settings.MaxPlayers);
-        Out.WriteByte((byte)((settings.IsVisible ? 1 : 0) | (settings.IsOpen ? 2 : 0) | (settings.CleanupOnLeave ? 4 : 0)));
-        Out.WriteString(settings.Password);
-        ValueCodec.WriteMap(Out, settings.Properties);
+        ArgumentNullException.ThrowIfNull(settings);
+        CheckText("room name", settings.Name ?? "", Protocol.MaxNameBytes);
+        CheckText("room password", settings.Password ?? "", Protocol.MaxNameBytes);
         var keys = settings.LobbyKeys ?? [];
-        Out.WriteUInt16((ushort)keys.Count);
-        foreach (var k in keys) Out.WriteString(k);
-        Finish(m, start);
+        if (keys.Count > Limits.MaxRoomProperties) throw new ArgumentException($"A room lists at most {Limits.MaxRoomProperties} lobby keys; {keys.Count} were given.");
+        int start = Out.Length;
+        try
+        {
+            int m = Out.BeginFrame((byte)ClientMessage.CreateRoom);
+            Out.WriteString(settings.Name);
+            Out.WriteByte(settings.MaxPlayers);
+            Out.WriteByte((byte)((settings.IsVisible ? 1 : 0) | (settings.IsOpen ? 2 : 0) | (settings.CleanupOnLeave ? 4 : 0)));
+            Out.WriteString(settings.Password);
+            ValueCodec.WriteMap(Out, settings.Properties);
+            Out.WriteUInt16((ushort)keys.Count);
+            foreach (var k in keys) ValueCodec.WriteKey(Out, k ?? "");
+            Finish(m, start);
+        }
+        catch
+        {
+            Out.Truncate(start); // a value that cannot be sent leaves nothing half-written
+            throw;
+        }
     }
 
     public void EnterRoom(string name, string password = "")
     {
         RequireConnected();
+        CheckText("room name", name ?? "", Protocol.MaxNameBytes);
+        CheckText("room password", password ?? "", Protocol.MaxNameBytes);
         int m = Out.BeginFrame((byte)ClientMessage.JoinRoom);
         Out.WriteString(name ?? "");
         Out.WriteString(password ?? "");
@@ -437,10 +476,19 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public void EnterRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, byte maxPlayers = 0)
     {
         RequireConnected();
-        int m = Out.BeginFrame((byte)ClientMessage.EnterRandomRoom);
-        ValueCodec.WriteMap(Out, expected);
-        Out.WriteByte(maxPlayers);
-        Out.EndFrame(m);
+        int start = Out.Length;
+        try
+        {
+            int m = Out.BeginFrame((byte)ClientMessage.EnterRandomRoom);
+            ValueCodec.WriteMap(Out, expected);
+            Out.WriteByte(maxPlayers);
+            Finish(m, start);
+        }
+        catch
+        {
+            Out.Truncate(start);
+            throw;
+        }
     }
 
     public void ExitRoom()
@@ -484,12 +532,20 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         ArgumentNullException.ThrowIfNull(values);
         uint request = ++_nextRequest;
         int start = Out.Length;
-        int m = Out.BeginFrame((byte)ClientMessage.SetRoomProperties);
-        Out.WriteUInt32(request);
-        ValueCodec.WriteMap(Out, values);
-        Out.WriteBool(expected is not null);
-        if (expected is not null) ValueCodec.WriteMap(Out, expected);
-        Finish(m, start);
+        try
+        {
+            int m = Out.BeginFrame((byte)ClientMessage.SetRoomProperties);
+            Out.WriteUInt32(request);
+            ValueCodec.WriteMap(Out, values);
+            Out.WriteBool(expected is not null);
+            if (expected is not null) ValueCodec.WriteMap(Out, expected);
+            Finish(m, start);
+        }
+        catch
+        {
+            Out.Truncate(start); // a key or value that cannot be sent leaves nothing half-written
+            throw;
+        }
         if (expected is null) Apply(Room!.Props, values, skipPassword: true);
         return request;
     }
@@ -505,13 +561,21 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         ArgumentNullException.ThrowIfNull(values);
         uint request = ++_nextRequest;
         int start = Out.Length;
-        int m = Out.BeginFrame((byte)ClientMessage.SetPlayerProperties);
-        Out.WriteUInt32(request);
-        Out.WriteInt32(actor);
-        ValueCodec.WriteMap(Out, values);
-        Out.WriteBool(expected is not null);
-        if (expected is not null) ValueCodec.WriteMap(Out, expected);
-        Finish(m, start);
+        try
+        {
+            int m = Out.BeginFrame((byte)ClientMessage.SetPlayerProperties);
+            Out.WriteUInt32(request);
+            Out.WriteInt32(actor);
+            ValueCodec.WriteMap(Out, values);
+            Out.WriteBool(expected is not null);
+            if (expected is not null) ValueCodec.WriteMap(Out, expected);
+            Finish(m, start);
+        }
+        catch
+        {
+            Out.Truncate(start);
+            throw;
+        }
         if (expected is null && actor == LocalMember?.ActorNumber) Apply(LocalMember.Props, values, skipPassword: false);
         return request;
     }
@@ -580,17 +644,29 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public void SendInstantiate(int viewId, int viewCount, bool roomObject, string template, Vector3 position, Quaternion rotation, byte group, ReadOnlySpan<object?> data)
     {
         RequireRoom();
+        ArgumentException.ThrowIfNullOrEmpty(template);
+        CheckText("template name", template, Protocol.MaxNameBytes);
+        if (viewCount < 1 || viewCount > Protocol.MaxViewsPerObject) throw new ArgumentException($"An object has 1 to {Protocol.MaxViewsPerObject} views, not {viewCount}.");
+        CheckValueCount("The creation data of", template, data.Length);
         int start = Out.Length;
-        int m = Out.BeginFrame((byte)ClientMessage.Instantiate);
-        Out.WriteInt32(viewId);
-        Out.WriteByte((byte)viewCount);
-        Out.WriteByte(roomObject ? (byte)1 : (byte)0);
-        Out.WriteString(template);
-        Out.WriteSingle(position.X); Out.WriteSingle(position.Y); Out.WriteSingle(position.Z);
-        Out.WriteSingle(rotation.X); Out.WriteSingle(rotation.Y); Out.WriteSingle(rotation.Z); Out.WriteSingle(rotation.W);
-        Out.WriteByte(group);
-        ValueCodec.WriteAll(Out, data);
-        Finish(m, start);
+        try
+        {
+            int m = Out.BeginFrame((byte)ClientMessage.Instantiate);
+            Out.WriteInt32(viewId);
+            Out.WriteByte((byte)viewCount);
+            Out.WriteByte(roomObject ? (byte)1 : (byte)0);
+            Out.WriteString(template);
+            Out.WriteSingle(position.X); Out.WriteSingle(position.Y); Out.WriteSingle(position.Z);
+            Out.WriteSingle(rotation.X); Out.WriteSingle(rotation.Y); Out.WriteSingle(rotation.Z); Out.WriteSingle(rotation.W);
+            Out.WriteByte(group);
+            ValueCodec.WriteAll(Out, data);
+            Finish(m, start);
+        }
+        catch
+        {
+            Out.Truncate(start);
+            throw;
+        }
     }
 
     public void SendDestroy(int viewId)
@@ -606,6 +682,8 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     {
         RequireRoom();
         ArgumentException.ThrowIfNullOrEmpty(method);
+        CheckText("method name", method, Protocol.MaxNameBytes);
+        CheckValueCount("The call", method, args.Length);
         int start = Out.Length;
         try
         {
@@ -630,6 +708,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         if (State != ClientState.InRoom) return;
         int max = (_transport?.MaxSequencedBytes ?? 1200) - 16;
         if (payload.Length + 8 > max) throw new ArgumentException($"A state update of {payload.Length} bytes is too large for one datagram.");
+        if (payload.Length > Limits.MaxStreamBytes) throw new ArgumentException($"A state update of {payload.Length} bytes is too large: the server accepts at most {Limits.MaxStreamBytes}.");
         if (_sequenced.Length + payload.Length + 8 > max) Flush();
         int m = _sequenced.BeginFrame((byte)ClientMessage.Stream);
         _sequenced.WriteInt32(viewId);

@@ -213,8 +213,8 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     private void OnHello(ServerPeer p, ref WireReader r)
     {
         ushort protocol = r.ReadUInt16();
-        string version = r.ReadString(64);
-        string region = r.ReadString(32);
+        string version = r.ReadString(Protocol.MaxVersionBytes);
+        string region = r.ReadString(Protocol.MaxRegionBytes);
         string nickname = r.ReadString(Protocol.MaxNameBytes);
         bool redirected = !r.AtEnd && r.ReadBool();
         if (protocol != Protocol.Version) { Refuse(p, RefusalCode.ProtocolMismatch, $"Protocol {protocol} is not supported; this server speaks {Protocol.Version}."); return; }

@@ -140,6 +140,11 @@ public static class Protocol
     public const int FirstDynamicViewId = 1000;
     /// <summary>Actor number meaning "the room" as an owner.</summary>
     public const int RoomActor = 0;
+    /// <summary>Longest nickname, room name, password, template name or method name, in UTF-8 bytes.</summary>
     public const int MaxNameBytes = 128;
+    /// <summary>Longest application version a hello may carry.</summary>
+    public const int MaxVersionBytes = 64;
+    /// <summary>Longest region code a hello may carry.</summary>
+    public const int MaxRegionBytes = 32;
     public const int MaxViewsPerObject = 16;
 }

@@ -86,7 +86,13 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     public string Nickname
     {
         get => _nickname;
-        set { _nickname = value ?? ""; _client.SetNickname(_nickname); }
+        set
+        {
+            // A name the server would refuse is refused here, and the previous one stays.
+            try { _client.SetNickname(value ?? ""); }
+            catch (ArgumentException e) { Log.Error($"Network: nickname not changed: {e.Message}"); return; }
+            _nickname = value ?? "";
+        }
     }
     public double ServerTimeMs => _client.ServerTimeMs;
     public double ServerTime => _client.ServerTimeMs / 1000.0;

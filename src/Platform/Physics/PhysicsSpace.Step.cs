@@ -17,6 +17,7 @@ public sealed partial class PhysicsSpace
     private float _genFriction, _genRestitution;
     private Vector3 _genVelocityB;
     private readonly List<PhysicsShape> _pairScratch = new();
+    private readonly Stack<PhysicsBody> _wakeScratch = new();
 
     /// <summary>How far apart two shapes may be and still be handed to the solver, beyond the motion of the step.</summary>
     public float ContactMargin { get; set; } = 0.05f;
@@ -135,11 +136,44 @@ public sealed partial class PhysicsSpace
                 var other = sb.Body;
                 if (other is { IsKinematic: false, IsSleeping: false } && other.SpaceIndex < body.SpaceIndex) continue; // the pair was done from the other side
                 if (IsCollisionIgnored(sa, sb)) continue;
-                if (other is { IsSleeping: true }) other.Wake();
+                // A sleeping body is solid ground to a body that merely rests on it; only one that
+                // moves into it, slides over it or pulls away from under it wakes it.
+                if (other is { IsSleeping: true } && MovesAgainst(body, dt)) WakePile(other);
                 BeginPair(body, sa, other, sb, default);
                 Collide(sa, sb, margin);
             }
         }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="body"/> moves enough to wake what it touches: its speed beyond this
+    /// step's pull of gravity (which the contact it rests on takes back) is over twice the sleep speed.
+    /// </summary>
+    private bool MovesAgainst(PhysicsBody body, float dt)
+    {
+        var v = body.UseGravity ? body.V - Gravity * dt : body.V;
+        return v.Length() + 0.3f * body.W.Length() > 2f * SleepSpeed;
+    }
+
+    /// <summary>
+    /// Wakes <paramref name="first"/> and, in a chain, every sleeping body touching a woken one: a pile
+    /// wakes as a whole, so that no part of it left asleep holds the others like a fixed wall.
+    /// </summary>
+    private void WakePile(PhysicsBody first)
+    {
+        first.Wake();
+        _wakeScratch.Push(first);
+        while (_wakeScratch.TryPop(out var woken))
+            foreach (var ws in woken.Shapes)
+            {
+                var reach = ws.CachedBounds.Expanded(ContactMargin);
+                foreach (var b in _bodies)
+                {
+                    if (!b.IsSleeping) continue;
+                    foreach (var s in b.Shapes)
+                        if (s.CachedBounds.Overlaps(reach)) { b.Wake(); _wakeScratch.Push(b); break; }
+                }
+            }
     }
 
     private void TerrainContacts(PhysicsBody body, PhysicsShape sa, VoxelGrid grid, Aabb box, float margin)

@@ -68,8 +68,6 @@ public class BoxContactTests
         Assert.InRange(p.Y, restY - 0.03f, restY + 0.03f);
         Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(start.X, start.Z)) < 0.05f, $"slid from {start} to {p}");
         Assert.True(Vector3.Transform(Vector3.UnitY, body.Placement.Rotation).Y > 0.99f, $"tipped over: {body.Placement.Rotation}");
-        // (A body resting on another body is not expected to fall asleep: the two keep waking each other.)
-        if (kind.EndsWith("body")) Assert.True(body.Velocity.Length() < 0.02f, $"still moving: v = {body.Velocity}");
-        else Assert.True(body.IsSleeping, $"still moving: v = {body.Velocity}, w = {body.AngularVelocity}");
+        Assert.True(body.IsSleeping, $"still moving: v = {body.Velocity}, w = {body.AngularVelocity}");
     }
 }
