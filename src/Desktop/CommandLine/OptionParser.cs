@@ -10,32 +10,32 @@ namespace Morrowcrate.Desktop.CommandLine;
 /// </summary>
 public sealed class OptionParser<TOptions> where TOptions : class
 {
-    private readonly List<OptionSpec> _options = new();
-    private readonly Dictionary<string, OptionSpec> _byName = new(StringComparer.Ordinal);
+    private readonly List<OptionEntry> _options = new();
+    private readonly Dictionary<string, OptionEntry> _byName = new(StringComparer.Ordinal);
     private readonly string _program;
 
     public OptionParser(string program) => _program = program;
 
-    public IReadOnlyList<OptionSpec> Options => _options;
+    public IReadOnlyList<OptionEntry> Options => _options;
 
     /// <summary>An option without a value ("--headless").</summary>
     public OptionParser<TOptions> Flag(string name, string help, Func<TOptions, TOptions> apply) =>
-        Add(new OptionSpec(name, null, help, (o, _) => (apply((TOptions)o), null)));
+        Add(new OptionEntry(name, null, help, (o, _) => (apply((TOptions)o), null)));
 
     /// <summary>
     /// An option with one value ("--frames N"). <paramref name="apply"/> returns the updated
     /// options, or an error text (e.g. "expects a whole number above 0") for a bad value.
     /// </summary>
     public OptionParser<TOptions> Value(string name, string valueName, string help, Func<TOptions, string, (TOptions? Options, string? Error)> apply) =>
-        Add(new OptionSpec(name, valueName, help, (o, v) => { var (r, e) = apply((TOptions)o, v!); return (r, e); }));
+        Add(new OptionEntry(name, valueName, help, (o, v) => { var (r, e) = apply((TOptions)o, v!); return (r, e); }));
 
-    private OptionParser<TOptions> Add(OptionSpec spec)
+    private OptionParser<TOptions> Add(OptionEntry option)
     {
-        if (!spec.Name.StartsWith("--", StringComparison.Ordinal) || spec.Name.Length < 3)
-            throw new ArgumentException($"Option names start with '--': '{spec.Name}'.");
-        if (spec.Name == "--help") throw new ArgumentException("--help is built in.");
-        if (!_byName.TryAdd(spec.Name, spec)) throw new ArgumentException($"Option '{spec.Name}' is registered already.");
-        _options.Add(spec);
+        if (!option.Name.StartsWith("--", StringComparison.Ordinal) || option.Name.Length < 3)
+            throw new ArgumentException($"Option names start with '--': '{option.Name}'.");
+        if (option.Name == "--help") throw new ArgumentException("--help is built in.");
+        if (!_byName.TryAdd(option.Name, option)) throw new ArgumentException($"Option '{option.Name}' is registered already.");
+        _options.Add(option);
         return this;
     }
 
@@ -52,17 +52,17 @@ public sealed class OptionParser<TOptions> where TOptions : class
             string? inline = null;
             int eq = arg.IndexOf('=');
             if (eq > 0) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
-            if (!_byName.TryGetValue(name, out var spec)) return Fail(options, $"unknown option '{name}'");
+            if (!_byName.TryGetValue(name, out var option)) return Fail(options, $"unknown option '{name}'");
             string? value = null;
-            if (spec.ValueName is null)
+            if (option.ValueName is null)
             {
                 if (inline is not null) return Fail(options, $"option '{name}' takes no value");
             }
             else if (inline is not null) value = inline;
             else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-            else return Fail(options, $"option '{name}' expects {spec.ValueName}");
+            else return Fail(options, $"option '{name}' expects {option.ValueName}");
 
-            var (next, error) = spec.Apply(options, value);
+            var (next, error) = option.Apply(options, value);
             if (error is not null || next is null) return Fail(options, $"option '{name}' {error ?? "has a bad value"}");
             options = (TOptions)next;
         }
@@ -83,7 +83,7 @@ public sealed class OptionParser<TOptions> where TOptions : class
         return sb.ToString();
     }
 
-    public sealed record OptionSpec(string Name, string? ValueName, string Help, Func<object, string?, (object? Options, string? Error)> Apply);
+    public sealed record OptionEntry(string Name, string? ValueName, string Help, Func<object, string?, (object? Options, string? Error)> Apply);
 
     /// <summary>Outcome of <see cref="Parse"/>: the options, whether help was asked for, or an error.</summary>
     public sealed record ParseResult(TOptions Options, bool HelpRequested, string? Error)
