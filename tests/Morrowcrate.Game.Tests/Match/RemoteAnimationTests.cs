@@ -69,13 +69,13 @@ public sealed class RemoteAnimationTests
         Assert.True(shown is not null && shown.Name == clip && shown.Weight > 0.99f, $"{name}: Bob's copy shows {shown}");
 
         // The pose moves with the clip: limbs swing over time while walking or running, and hold the
-        // stance's pose otherwise.
-        var legA = JointRotation(bob, copy, LegL);
-        arena.RunRealTime(0.25);
+        // stance's pose otherwise. Half a second spans half a walk cycle, whatever phase it starts in.
+        var first = JointRotation(bob, copy, LegL);
+        float swing = 0f;
+        arena.RunRealTime(0.5, _ => swing = MathF.Max(swing, MathX.Angle(first, JointRotation(bob, copy, LegL))));
         var legB = JointRotation(bob, copy, LegL);
-        float swing = MathX.Angle(legA, legB);
-        if (swings) Assert.True(swing > 5f, $"{name}: the leg turned {swing} degrees in a quarter second");
-        else Assert.True(swing < 2f, $"{name}: the leg turned {swing} degrees in a quarter second");
+        if (swings) Assert.True(swing > 10f, $"{name}: the leg turned at most {swing} degrees in half a second");
+        else Assert.True(swing < 2f, $"{name}: the leg turned {swing} degrees in half a second");
         if (clip == CharacterClips.Crouch) Assert.True(MathX.Angle(restLeg, legB) > 45f, "the crouched copy's leg is not bent");
         ann.Input.ReleaseAll();
     }
