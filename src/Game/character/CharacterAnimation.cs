@@ -58,7 +58,7 @@ public sealed class CharacterAnimation : Component, IAnimationSyncSource
         if (_player is null) return;
         var once = new[] { Animations.jumpPose, Animations.pistolIdle, Animations.gunIdle };
         foreach (var s in _player.States)
-            if (!once.Contains(s.Name) && !s.Name.Contains("Queued", StringComparison.Ordinal)) s.Wrap = ClipWrap.Loop;
+            if (!once.Contains(s.Name)) s.Wrap = ClipWrap.Loop;
     }
 
     protected override void OnAfterFrame()
