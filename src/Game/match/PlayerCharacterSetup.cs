@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Weapons;
+using Morrowcrate.Platform.Animation;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Physics;
 
@@ -52,8 +53,9 @@ public static class PlayerCharacterSetup
             lookTarget = look,
             thirdPersonWeapons = weapons,
             cc = template.GetInChildren<CharacterMover>(includeInactive: true),
-            shoulderR = template.Placement.FindDeep("ArmR")?.Owner,
-            shoulderL = template.Placement.FindDeep("ArmL")?.Owner,
+            // The roots of the arms as the clips move them: their joints, when the body has them.
+            shoulderR = (template.Placement.FindDeep(CharacterClips.JointOf(BoxCharacterClips.ArmR)) ?? template.Placement.FindDeep("ArmR"))?.Owner,
+            shoulderL = (template.Placement.FindDeep(CharacterClips.JointOf(BoxCharacterClips.ArmL)) ?? template.Placement.FindDeep("ArmL"))?.Owner,
         });
     }
 }

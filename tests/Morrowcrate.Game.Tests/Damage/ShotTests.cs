@@ -39,12 +39,15 @@ public sealed class ShotTests
     [MemberData(nameof(BodyParts))]
     public void A_bullet_in_each_hit_box_deals_its_damage_plus_the_box_bonus_once(string part)
     {
-        var (offset, bonus) = PartOf(part);
-        float x = offset.X, height = offset.Y, damage = 20f + bonus;
+        var (_, bonus) = PartOf(part);
+        float damage = 20f + bonus;
         using var arena = new Arena(GameModes.TDM, [1, 2]);
         var (victim, shooter) = (arena[0], arena[1]);
         arena.Place((victim, Target), (shooter, Shooter));
         arena.EndSpawnProtection();
+        // Aimed at the part where the shooter sees it: the copy's clips move the limbs (a held gun raises the arm).
+        var at = shooter.Do(() => Arena.Copy(shooter, victim).Placement.FindDeep(part)!.Position) - Target;
+        float x = at.X, height = at.Y;
         var bullet = Arena.Fire(shooter, shooter, Muzzle(Target, x, height), doDamage: true);
         arena.RunUntil(() => bullet.hasHit, $"{part} hit");
         Assert.Equal(part, bullet.struck?.Name);

@@ -94,7 +94,7 @@ public sealed class ViewModelTests
             // The weapons not drawn and the body are not drawn.
             foreach (var other in m.Holder.allWeapons.Where(w => w != drawn))
                 Assert.DoesNotContain(RenderersOf(other), r => r.IsLive);
-            var body = m.Player.Placement.Find("Hips")!.Owner.GetAllInChildren<Renderer>(includeInactive: true);
+            var body = m.Player.Placement.FindDeep("Hips")!.Owner.GetAllInChildren<Renderer>(includeInactive: true);
             Assert.NotEmpty(body);
             Assert.DoesNotContain(body, r => r.IsLive);
         });

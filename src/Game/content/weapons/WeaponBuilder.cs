@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Weapons;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Audio;
@@ -84,6 +85,7 @@ public static class WeaponBuilder
         var group = character.Placement.FindDeep(ThirdPersonName)?.Owner
                     ?? (character.Placement.FindDeep(HandName)?.Owner ?? character).AddChild(ThirdPersonName);
         AddThirdPerson(group, holder, set);
+        if (character.Get<CharacterAnimation>() is { } body) SortForHands(body, holder);
         if (character.Get<WeaponPickUp>() is null)
         {
             // The drop is pushed along the point's down axis: tilted so that it leaves forward and a little up.
@@ -95,6 +97,21 @@ public static class WeaponBuilder
             character.Add(pickUp);
         }
         return holder;
+    }
+
+    /// <summary>
+    /// Sorts the holder's weapons into the body's hand poses: long guns in both hands, the pistol in
+    /// the right, knife and grenade with no pose of their own.
+    /// </summary>
+    public static void SortForHands(CharacterAnimation body, WeaponManager holder)
+    {
+        foreach (var w in holder.allWeapons)
+        {
+            var list = w.GunType == gunType.KNIFE || w.weaponName == "Grenade" ? body.knivesNades
+                : w.weaponName == "Pistol" ? body.pistols
+                : body.twoHandedWeapons;
+            if (!list.Contains(w)) list.Add(w);
+        }
     }
 
     /// <summary>Size of a map item's trigger volume.</summary>
@@ -235,7 +252,9 @@ public static class WeaponBuilder
     {
         set ??= WeaponSet.All;
         var group = hand.Name == ThirdPersonName ? hand : hand.Placement.Find(ThirdPersonName)?.Owner ?? hand.AddChild(ThirdPersonName);
-        group.Placement.LocalPosition = new Vector3(0f, -0.06f, -0.1f);
+        // In the grip, pointing along the arm: forward once the hand pose raises the arm.
+        group.Placement.LocalPosition = new Vector3(0f, -0.05f, 0f);
+        group.Placement.LocalRotation = MathX.Euler(-90f, 0f, 0f);
         for (int i = 0; i < set.Count && i < holder.allWeapons.Count; i++)
         {
             var d = set[i];
