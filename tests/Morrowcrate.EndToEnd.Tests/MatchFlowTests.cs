@@ -17,44 +17,8 @@ public sealed class MatchFlowTests : IDisposable
 {
     private const int KillLimit = 3;
     private const int Pilots = 4;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mc-flow-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Process> _started = new();
+    private readonly GameProcesses _processes = new("mc-flow-");
 
-    public MatchFlowTests() => Directory.CreateDirectory(_dir);
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
-    private (Process Process, StringBuilder Output) Start(string dll, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        var output = new StringBuilder();
-        var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        _started.Add(p);
-        return (p, output);
-    }
-
-    private static string Text(StringBuilder sb) { lock (sb) return sb.ToString(); }
-
-    private static void WaitFor(StringBuilder output, string text, TimeSpan timeout)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!Text(output).Contains(text, StringComparison.Ordinal))
-        {
-            if (sw.Elapsed > timeout) throw new TimeoutException($"'{text}' did not appear:\n{Text(output)}");
-            Thread.Sleep(50);
-        }
-    }
 
     private sealed record Pilot(string Name, string Profile, string Report, Process Process, StringBuilder Output);
 
@@ -65,17 +29,17 @@ public sealed class MatchFlowTests : IDisposable
         for (int i = 0; i < Pilots; i++)
         {
             string name = $"{mode}{i}";
-            string profile = Path.Combine(_dir, name);
-            string report = Path.Combine(_dir, name + ".json");
+            string profile = Path.Combine(_processes.Folder, name);
+            string report = Path.Combine(_processes.Folder, name + ".json");
             var args = new List<string>
             {
                 "--headless", "--seconds", "200", "--autoplay", "--rounds", "1", "--server", server, "--room", room,
                 "--map", "Arena", "--mode", mode, "--kills", KillLimit.ToString(), "--bots", "0",
                 "--name", name, "--profile", profile, "--report", report,
             };
-            var (p, output) = Start("Morrowcrate.dll", args.ToArray());
+            var (p, output) = _processes.Start("Morrowcrate.dll", args.ToArray());
             pilots.Add(new Pilot(name + " [0]", profile, report, p, output));
-            if (i == 0) WaitFor(output, $"'{name} [0]' spawned as", TimeSpan.FromSeconds(60));
+            if (i == 0) GameProcesses.WaitFor(output, $"'{name} [0]' spawned as", TimeSpan.FromSeconds(60));
         }
         return pilots;
     }
@@ -89,19 +53,19 @@ public sealed class MatchFlowTests : IDisposable
     [Fact]
     public void Four_pilots_play_a_team_round_and_a_deathmatch_round_and_every_client_and_profile_agree()
     {
-        int port = FreeUdpPort();
-        var (_, serverOut) = Start("morrowcrate-server.dll", "--port", port.ToString(), "--bind", "127.0.0.1");
-        WaitFor(serverOut, port.ToString(), TimeSpan.FromSeconds(30));
+        int port = GameProcesses.FreeUdpPort();
+        var (_, serverOut) = _processes.Start("morrowcrate-server.dll", "--port", port.ToString(), "--bind", "127.0.0.1");
+        GameProcesses.WaitFor(serverOut, port.ToString(), TimeSpan.FromSeconds(30));
         string server = $"127.0.0.1:{port}";
 
         var tdm = StartRoom(server, "flow-tdm", "TDM");
         var dm = StartRoom(server, "flow-dm", "DM");
         foreach (var p in tdm.Concat(dm))
         {
-            Assert.True(p.Process.WaitForExit(240_000), $"{p.Name} did not stop:\n{Text(p.Output)}");
+            Assert.True(p.Process.WaitForExit(240_000), $"{p.Name} did not stop:\n{GameProcesses.Text(p.Output)}");
             p.Process.WaitForExit();
-            Assert.True(p.Process.ExitCode == 0, Text(p.Output));
-            Assert.DoesNotContain(" ERR ", Text(p.Output));
+            Assert.True(p.Process.ExitCode == 0, GameProcesses.Text(p.Output));
+            Assert.DoesNotContain(" ERR ", GameProcesses.Text(p.Output));
         }
 
         CheckRoom(tdm, "TDM");
@@ -156,22 +120,14 @@ public sealed class MatchFlowTests : IDisposable
             // Per round: the own counters just before the restart (they include a late grenade's kill); then the running round.
             Assert.All(report.Rounds, x => Assert.True(x.OwnKills >= x.Players.Single(p => p.Name == report.Player).Kills));
             int kills = report.Rounds.Sum(x => x.OwnKills) + report.Players.Single(p => p.IsLocal).Kills;
-            Assert.True(kills == ProfileInt(pilot.Profile, "Kills"), $"{pilot.Name}: {kills} kills reported, profile {ProfileInt(pilot.Profile, "Kills")}\n{Text(pilot.Output)}");
+            Assert.True(kills == ProfileInt(pilot.Profile, "Kills"), $"{pilot.Name}: {kills} kills reported, profile {ProfileInt(pilot.Profile, "Kills")}\n{GameProcesses.Text(pilot.Output)}");
             Assert.Equal(kills * PlayerConfigSettings.DefaultValuePerKill, ProfileInt(pilot.Profile, "Currency"));
             Assert.Equal(report.Rounds.Count(x => x.Outcome == "Win"), ProfileInt(pilot.Profile, "Win"));
             Assert.Equal(report.Rounds.Count(x => x.Outcome == "Lose"), ProfileInt(pilot.Profile, "Lose"));
             int deaths = report.Rounds.Sum(x => x.OwnDeaths) + report.Players.Single(p => p.IsLocal).Deaths;
-            Assert.True(deaths == ProfileInt(pilot.Profile, "Deaths"), $"{pilot.Name}: {deaths} deaths reported, profile {ProfileInt(pilot.Profile, "Deaths")}\n{Text(pilot.Output)}");
+            Assert.True(deaths == ProfileInt(pilot.Profile, "Deaths"), $"{pilot.Name}: {deaths} deaths reported, profile {ProfileInt(pilot.Profile, "Deaths")}\n{GameProcesses.Text(pilot.Output)}");
         }
     }
 
-    public void Dispose()
-    {
-        foreach (var p in _started)
-        {
-            try { if (!p.HasExited) p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            p.Dispose();
-        }
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _processes.Dispose();
 }
