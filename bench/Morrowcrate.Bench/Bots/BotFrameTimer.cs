@@ -122,16 +122,7 @@ public static class BotFrameTimer
         {
             _index = index;
             Nickname = nickname;
-            World = new World(new WorldOptions { Seed = 2000 + index, Preferences = PreferenceStore.InMemory(), Logger = new Logger(LogLevel.Error, new ConsoleLogSink()) });
-            var input = new InputSystem();
-            input.AddSource(new ScriptedInput());
-            World.AddService(input);
-            NetworkService.Install(World, new NetworkSettings { Transports = network, ServerAddress = "main" });
-            PlayerConfigSettings.ActivateMe();
-            GameTemplates.Register(World);
-            World.Scenes.Register("Boot", _ => { });
-            MatchScene.RegisterAll(World.Scenes);
-            World.Scenes.LoadNow("Boot");
+            World = Morrowcrate.Bench.Match.HeadlessGameWorld.Create(2000 + index, network);
         }
 
         public string Nickname { get; }

@@ -136,16 +136,7 @@ public static class ReplicationBandwidth
             _index = index;
             Nickname = nickname;
             Counter = new Counter(network);
-            World = new World(new WorldOptions { Seed = 1000 + index, Preferences = PreferenceStore.InMemory(), Logger = new Logger(LogLevel.Error, new ConsoleLogSink()) });
-            var input = new InputSystem();
-            input.AddSource(new ScriptedInput());
-            World.AddService(input);
-            NetworkService.Install(World, new NetworkSettings { Transports = Counter, ServerAddress = "main" });
-            PlayerConfigSettings.ActivateMe();
-            GameTemplates.Register(World);
-            World.Scenes.Register("Boot", _ => { });
-            MatchScene.RegisterAll(World.Scenes);
-            World.Scenes.LoadNow("Boot");
+            World = HeadlessGameWorld.Create(1000 + index, Counter);
         }
 
         public string Nickname { get; }
