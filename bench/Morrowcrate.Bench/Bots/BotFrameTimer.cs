@@ -98,18 +98,8 @@ public static class BotFrameTimer
         }
     }
 
-    private static void Pump(RoomServer server, List<Client> clients, Func<bool> done, double maxSeconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.Elapsed.TotalSeconds > maxSeconds) throw new TimeoutException("the room did not fill with players and bots in time");
-            server.Tick();
-            foreach (var c in clients) c.World.Step(1f / 60f);
-            server.Tick();
-            Thread.Sleep(1);
-        }
-    }
+    private static void Pump(RoomServer server, List<Client> clients, Func<bool> done, double maxSeconds) =>
+        Morrowcrate.Bench.Match.HeadlessGameWorld.Pump(server, clients.ConvertAll(c => c.World), done, maxSeconds, "the room did not fill with players and bots");
 
     /// <summary>One headless game client.</summary>
     private sealed class Client : IDisposable

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Morrowcrate.Game.Content;
+using Morrowcrate.Net.Server;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Net.Transport;
 using Morrowcrate.Platform.Diagnostics;
@@ -26,5 +28,19 @@ public static class HeadlessGameWorld
         MatchScene.RegisterAll(world.Scenes);
         world.Scenes.LoadNow("Boot");
         return world;
+    }
+
+    /// <summary>Steps the server and the client worlds at 60 Hz until <paramref name="done"/>; throws after <paramref name="maxSeconds"/> naming <paramref name="what"/>.</summary>
+    public static void Pump(RoomServer server, IReadOnlyList<World> worlds, Func<bool> done, double maxSeconds, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.Elapsed.TotalSeconds > maxSeconds) throw new TimeoutException($"{what} in time");
+            server.Tick();
+            foreach (var w in worlds) w.Step(1f / 60f);
+            server.Tick();
+            Thread.Sleep(1);
+        }
     }
 }

@@ -80,18 +80,8 @@ public static class ReplicationBandwidth
         foreach (var c in clients) c.Dispose();
     }
 
-    private static void Pump(RoomServer server, List<Client> clients, Func<bool> done, double maxSeconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.Elapsed.TotalSeconds > maxSeconds) throw new TimeoutException("the load clients did not get into the room in time");
-            server.Tick();
-            foreach (var c in clients) c.World.Step(1f / 60f);
-            server.Tick();
-            Thread.Sleep(1);
-        }
-    }
+    private static void Pump(RoomServer server, List<Client> clients, Func<bool> done, double maxSeconds) =>
+        HeadlessGameWorld.Pump(server, clients.ConvertAll(c => c.World), done, maxSeconds, "the load clients did not get into the room");
 
     /// <summary>Counts what the server delivers to one client.</summary>
     private sealed class Counter : IClientTransportFactory
