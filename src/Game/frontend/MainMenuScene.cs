@@ -193,7 +193,7 @@ public static class MainMenuScene
     /// <summary>The option lists the host panel offers.</summary>
     public static void FillOptions(MenuUIHandler ui)
     {
-        ui.GameModes = [GameModes.DM, GameModes.TDM, GameModes.GunGame, GameModes.ZOMBIES, GameModes.WaveSurvival];
+        ui.GameModes = [.. GameModes.Playable];
         ui.GameModeDefault = 1;
         ui.MaxPlayers = [2, 4, 6, 8, 10, 12, 16];
         ui.PlayersDefault = 3;

@@ -194,7 +194,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
     public static bool? FogFor(string mode)
     {
         if (GameModes.Is(mode, GameModes.TDM) || GameModes.Is(mode, GameModes.DM) || GameModes.Is(mode, GameModes.GunGame)) return false;
-        if (GameModes.Is(mode, GameModes.ZOMBIES) || GameModes.Is(mode, GameModes.WaveSurvival)) return true;
+        if (GameModes.Is(mode, GameModes.ZOMBIES) || GameModes.IsWaves(mode)) return true;
         return null;
     }
 
