@@ -109,6 +109,7 @@ public static class MatchScene
         MatchWeaponLinks.Wire(world, rmm);
         WeaponBuilder.PlacePickups(world, map);
         var hud = InGameUILayout.Build(world, rmm, autoJoin);
+        MatchChatLayout.Build(world);
         network.Add(new WhoKilledWho { rmm = rmm, notificationsScrollRect = hud.Feed, notificationMessageTemplate = hud.FeedLineTemplate });
         return rmm;
     }

@@ -216,7 +216,8 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud
                 return;
             }
         }
-        if (input is null) return;
+        // Digits typed into the chat line are text, not side choices.
+        if (input is null || MultiplayerChat.SP is { HoldsKeyboard: true }) return;
         UiButton? button = null;
         bool teams = GameModes.IsTeamMode(rmm.gameMode);
         if (input.WasPressed(Key.Digit1)) button = teams ? JoinTeam1Btn : FFAJoinAsSwatBtn;

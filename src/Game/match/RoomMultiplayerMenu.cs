@@ -212,7 +212,8 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
         if (World.Service<InputSystem>() is { } input)
         {
             // Escape opens and closes the team and options panel; holding Tab shows the scoreboard (the HUD).
-            if (input.WasPressed(Key.Escape)) isPaused = !isPaused;
+            // While the chat line has the keyboard, Escape is the chat's (it cancels the line).
+            if (input.WasPressed(Key.Escape) && MultiplayerChat.SP is not { HoldsKeyboard: true }) isPaused = !isPaused;
             input.CursorLocked = !isPaused;
         }
         if (enableHelper.Exists() && enableHelper.ActiveSelf == isPaused) enableHelper.SetActive(!isPaused);

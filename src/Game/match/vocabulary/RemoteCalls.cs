@@ -77,7 +77,7 @@ public static class RemoteCalls
         new(SyncWeaponsRPC, "PlayerNetworkController", [StringArg, FloatArg], [CallTarget.Others], TakesSenderInfo: true),
         new(SetOnVehicle, "PlayerNetworkController", [], [], TakesSenderInfo: true),
         new(TeleportPosition, "PlayerNetworkController", [Vector3Arg], [], TakesSenderInfo: true),
-        new(SendChatMessage, "MultiplayerChat", [StringArg, StringArg], [CallTarget.All], TakesSenderInfo: true),
+        new(SendChatMessage, "MultiplayerChat", [StringArg, StringArg], [CallTarget.AllViaServer], TakesSenderInfo: true),
         new(EnableObject, "Costume", [IntArg, IntArg, IntArg], [CallTarget.OthersBuffered, CallTarget.All]),
         new(Trigger, "WeaponCostume", [IntArg, IntArg, IntArg, IntArg, IntArg], [CallTarget.AllBuffered]),
         new(HandleSupressor, "WeaponCostume", [IntArg, IntArg], [CallTarget.AllBuffered]),
