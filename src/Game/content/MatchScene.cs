@@ -110,6 +110,9 @@ public static class MatchScene
         WeaponBuilder.PlacePickups(world, map);
         var hud = InGameUILayout.Build(world, rmm, autoJoin);
         MatchChatLayout.Build(world);
+        var options = OptionsPanelLayout.Build(world);
+        hud.Hud.OptionsBtn?.AddListener(options.Options.OptionsF);
+        rmm.options = options.Options;
         network.Add(new WhoKilledWho { rmm = rmm, notificationsScrollRect = hud.Feed, notificationMessageTemplate = hud.FeedLineTemplate });
         return rmm;
     }

@@ -38,6 +38,8 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud
     public UiButton? JoinTeam1Btn, JoinTeam2Btn;
     public UiButton? FFAJoinAsSwatBtn, FFAJoinAsMercBtn, FFAJoinAsZombieBtn;
     public UiButton? DisconnectBtn, ResumeBtn;
+    /// <summary>Opens the options panel.</summary>
+    public UiButton? OptionsBtn;
     public UiSlider? SensSlider;
     public SceneObject? Parent;
     public RoomMultiplayerMenu? RoomMenu;
