@@ -45,6 +45,7 @@ public sealed class Recorder : ISessionListener
     public void OnObjectDestroyed(int viewId) => Events.Add($"destroyed {viewId}");
     public void OnObjectOwnerChanged(int viewId, int owner) => Events.Add($"owner {viewId} {owner}");
     public void OnCall(in ReceivedCall call) { Calls.Add(call); Events.Add($"call {call.Method}"); }
+    public void OnCallRefused(CallRefusal reason, int viewId, string method) => Events.Add("call refused");
     public void OnStream(int viewId, NetPlayer? sender, ReadOnlySpan<byte> payload, double serverTimeMs) => Streams.Add((viewId, sender?.ActorNumber ?? 0, payload.ToArray()));
 
     public IEnumerable<string> CallLog => Calls.Select(c => $"{c.Method}({string.Join(",", c.Arguments)}) from {c.Sender?.ActorNumber}");

@@ -124,6 +124,7 @@ public sealed partial class ConnectMenu : Component, IMultiplayerEvents
             Password = password,
             Properties = shared,
             LobbyKeys = keys,
+            MemberKeys = RoomProperties.MemberCounters,
         };
     }
 

@@ -39,5 +39,7 @@ public interface ISessionListener
     void OnObjectDestroyed(int viewId) { }
     void OnObjectOwnerChanged(int viewId, int owner) { }
     void OnCall(in ReceivedCall call) { }
+    /// <summary>The server refused a remote call of this client (relayed to nobody), for the reason given.</summary>
+    void OnCallRefused(CallRefusal reason, int viewId, string method) { }
     void OnStream(int viewId, NetPlayer? sender, ReadOnlySpan<byte> payload, double serverTimeMs) { }
 }

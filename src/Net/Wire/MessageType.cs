@@ -56,6 +56,10 @@ public enum ServerMessage : byte
     Redirect = 90,
     /// <summary>Ends the replay log that follows <see cref="JoinedRoom"/>: later calls are live.</summary>
     ReplayDone = 91,
+    /// <summary>More members of the room just joined, when they did not all fit the <see cref="JoinedRoom"/> frame.</summary>
+    RoomMembers = 92,
+    /// <summary>A remote call the server did not relay or store (over a budget); only its sender hears of it.</summary>
+    CallRefused = 93,
 }
 
 /// <summary>Which operation an <see cref="ServerMessage.OperationFailed"/> answers.</summary>
@@ -79,6 +83,8 @@ public enum RoomErrorCode : short
     InvalidRequest = 7,
     AlreadyInRoom = 8,
     TooManyRooms = 9,
+    /// <summary>Too many failed joins from this connection or address: the message says how long to wait.</summary>
+    TooManyAttempts = 10,
 }
 
 /// <summary>Why the server refused or closed a connection.</summary>
@@ -103,6 +109,16 @@ public enum PropertyRejection : byte
     NotAllowed = 2,
     TooManyProperties = 3,
     PlayerNotFound = 4,
+    /// <summary>The properties would be over their byte limit (docs/PROTOCOL.md, Limits).</summary>
+    TooLarge = 5,
+}
+
+/// <summary>Why a remote call was refused.</summary>
+public enum CallRefusal : byte
+{
+    None = 0,
+    /// <summary>The sender's or the room's store of buffered calls is at its byte budget.</summary>
+    BufferedBudget = 1,
 }
 
 /// <summary>Receivers of a remote call.</summary>
