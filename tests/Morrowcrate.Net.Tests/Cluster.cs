@@ -80,6 +80,8 @@ public sealed class Cluster : IDisposable
     }
 
     public double Now => _now;
+    /// <summary>False stops the server's ticks: to its clients it falls silent, as a killed process would.</summary>
+    public bool ServerRunning = true;
 
     public TestClient Connect(string nickname = "", string region = "eu", string version = "2.0")
     {
@@ -116,7 +118,7 @@ public sealed class Cluster : IDisposable
     public void Step()
     {
         foreach (var c in Clients) { c.Net.Poll(); c.Net.Dispatch(c.Heard); c.Net.Flush(); }
-        Server.Tick();
+        if (ServerRunning) Server.Tick();
     }
 
     public void RunUntil(Func<bool> done, double maxMs = 5000)

@@ -70,7 +70,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     private string _region = "";
     private double _lastServerMs;
     /// <summary>When anything last arrived from the server, and the silence after which it counts as gone.</summary>
-    private double _lastHeardMs, _keepAliveMs;
+    private double _lastHeardMs, _keepAliveMs, _lastReliableSentMs;
     private double _nextPingMs, _connectStartedMs;
     private int _pingsSent;
     private int _leaseNext, _leaseEnd;
@@ -233,6 +233,12 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
             _inbound.Enqueue(Inbound.Local(LocalDisconnected, Reason(RefusalCode.Timeout, $"{ConnectionLostMessage}: nothing received for {now - _lastHeardMs:F0} ms.")));
             return;
         }
+        // Pings travel unreliably; a quiet connection also sends a reliable keep-alive, which loss cannot stop.
+        if (State >= ClientState.Connected && !_quietWelcome && _keepAliveMs > 0 && _reliable.Length == 0 && now - _lastReliableSentMs > _keepAliveMs / 3)
+        {
+            int k = _reliable.BeginFrame((byte)ClientMessage.KeepAlive);
+            _reliable.EndFrame(k);
+        }
         if (State >= ClientState.Connected && !_quietWelcome && now >= _nextPingMs)
         {
             int m = _sequenced.BeginFrame((byte)ClientMessage.Ping);
@@ -250,7 +256,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     {
         if (_transport is null || (_reliable.Length == 0 && _sequenced.Length == 0)) return;
         // Reliable requests made while a connection is still opening wait for it (behind the hello).
-        if (_reliable.Length > 0 && SendReliable()) _reliable.Reset();
+        if (_reliable.Length > 0 && SendReliable()) { _reliable.Reset(); _lastReliableSentMs = LocalMs; }
         if (_sequenced.Length > 0) { _transport.Send(IClientTransport.ServerPeer, _sequenced.Span, Channel.Sequenced); _sequenced.Reset(); }
         _transport.Flush();
     }

@@ -214,6 +214,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             case ClientMessage.Stream: OnStream(p, ref r, body.Length); break;
             case ClientMessage.RequestViewIds: OnRequestViewIds(p); break;
             case ClientMessage.SetRoomOptions: OnSetRoomOptions(p, ref r); break;
+            case ClientMessage.KeepAlive: break;
             default: ProtocolException.Throw($"unknown message type {(byte)type}"); break;
         }
         if (type != ClientMessage.Stream && type != ClientMessage.Call && type != ClientMessage.Ping && !r.AtEnd)
@@ -354,6 +355,10 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
                 if (p.Stage != PeerStage.Closing && now - p.LastHeardMs > Options.KeepAliveTimeoutMs) (silent ??= new()).Add(p);
             // A crashed or unplugged peer leaves its room at once: mastership passes on in the same step.
             if (silent is not null) foreach (var p in silent) Kick(p, RefusalCode.Timeout, $"nothing received for {now - p.LastHeardMs:F0} ms (keep-alive limit {Options.KeepAliveTimeoutMs:F0} ms)");
+            // A quiet connection still hears from the server on the reliable channel, which survives loss.
+            double quiet = Options.KeepAliveTimeoutMs / 3;
+            foreach (var p in _peers.Values)
+                if (p.Stage == PeerStage.Ready && now - p.LastReliableSentMs > quiet) Begin(p, Channel.Reliable);
         }
         if (now >= _nextAddressSweepMs)
         {
@@ -426,6 +431,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             _log.Error($"an unfinished frame for {p} was dropped from its batch");
         }
         if (w.Length == 0) return;
+        if (ch == Channel.Reliable) p.LastReliableSentMs = NowMs;
         _transport.Send(p.Connection, w.Span, ch);
         Counters.DatagramsOut++;
         Counters.BytesOut += w.Length;

@@ -44,6 +44,8 @@ internal sealed class ServerPeer
     public readonly double ConnectedAtMs;
     /// <summary>When anything last arrived from this peer (the keep-alive rule).</summary>
     public double LastHeardMs;
+    /// <summary>When a reliable batch last went to this peer (quiet peers get a keep-alive).</summary>
+    public double LastReliableSentMs;
     /// <summary>The address it connects from, "" when the transport does not say.</summary>
     public readonly string Address;
     public PeerStage Stage;

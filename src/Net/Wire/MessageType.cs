@@ -22,6 +22,8 @@ public enum ClientMessage : byte
     RequestViewIds = 17,
     RequestStats = 18,
     SetRoomOptions = 19,
+    /// <summary>Empty, reliable: keeps an otherwise quiet connection heard through loss.</summary>
+    KeepAlive = 20,
 }
 
 /// <summary>Frame types the server sends.</summary>
