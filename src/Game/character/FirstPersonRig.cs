@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Scene;
 using Morrowcrate.Platform.Audio;
 using Morrowcrate.Platform.Objects;
@@ -95,6 +96,10 @@ public static class FirstPersonRig
         yaw.axes = RotationAxes.MouseX;
         var pitch = eyes.Get<FPSMouseLook>() ?? eyes.Add<FPSMouseLook>();
         pitch.axes = RotationAxes.MouseY;
+
+        if (root.Get<LadderPlayer>() is null) root.Add<LadderPlayer>();
+        // Ladders, pick-ups and the creatures know the local player by this tag.
+        root.Tag = SceneTags.Player;
 
         var gate = root.Get<EnableHelper>() ?? root.Add<EnableHelper>();
         gate.fpsController = motor;
