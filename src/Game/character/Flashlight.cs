@@ -20,7 +20,8 @@ public sealed class Flashlight : Component
 
     protected override void OnFrame()
     {
-        if (World.Service<InputSystem>()?.WasPressed(Key.G) != true) return;
+        // A G typed into the chat line is the chat's.
+        if (World.Service<InputSystem>()?.WasPressed(Key.G) != true || Match.MultiplayerChat.SP is { HoldsKeyboard: true }) return;
         turnOn = !turnOn;
         if (OnOffAudio is not null) (Get<AudioSource>() ?? GetInChildren<AudioSource>())?.PlayOneShot(OnOffAudio);
         Apply();

@@ -41,6 +41,7 @@ public sealed class SlowMotionEffect : Component
     {
         if (World.Clock.Scale < 0.01f) return;
         if (World.Service<InputSystem>()?.WasPressed(Key.Q) != true || !Available) return;
+        if (Match.MultiplayerChat.SP is { HoldsKeyboard: true }) return;
         Switch(!slowMotion);
     }
 
