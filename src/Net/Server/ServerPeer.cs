@@ -77,5 +77,8 @@ internal sealed class ServerPeer
 
     public long FramesIn, BytesIn;
 
+    /// <summary>Rate state per throttled call method, made on the first such call.</summary>
+    public Dictionary<string, (TokenBucket Bucket, double NextNoteMs)>? CallRates;
+
     public override string ToString() => Room is null ? $"#{Connection} '{LogText.Of(Nickname)}'" : $"#{Connection} '{LogText.Of(Nickname)}' (actor {Actor} in '{LogText.Of(Room.Name)}')";
 }

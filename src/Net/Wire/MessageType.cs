@@ -58,10 +58,12 @@ public enum ServerMessage : byte
     Redirect = 90,
     /// <summary>Ends the replay log that follows <see cref="JoinedRoom"/>: later calls are live.</summary>
     ReplayDone = 91,
+    /// <summary>A call of the sender's was dropped for going over its rate: method and milliseconds until the next is accepted.</summary>
+    CallThrottled = 92,
     /// <summary>More members of the room just joined, when they did not all fit the <see cref="JoinedRoom"/> frame.</summary>
-    RoomMembers = 92,
+    RoomMembers = 93,
     /// <summary>A remote call the server did not relay or store (over a budget); only its sender hears of it.</summary>
-    CallRefused = 93,
+    CallRefused = 94,
 }
 
 /// <summary>Which operation an <see cref="ServerMessage.OperationFailed"/> answers.</summary>
