@@ -110,6 +110,19 @@ public static class LevelSelectScene
         Button(root, "Missions", 250, 640, 200, 44, "Missions", () => loader.LoadSceneName(OfflineSceneLoad.OfflineMenuScene));
         var options = Match.OptionsPanelLayout.Build(world);
         Button(root, "Options", 460, 640, 200, 44, "Options", options.Options.OptionsF);
+        // The practice run: an offline room on the Arena that plays the practice scene.
+        var practice = root.AddChild("Practice");
+        Place(practice, 670, 640, 200, 44);
+        practice.Add<UiPanel>().Colour = ButtonFace;
+        var practiceButton = practice.Add<UiButton>();
+        var caption = practice.AddChild("Caption");
+        caption.Add<UiRect>().Stretch(8);
+        var captionText = caption.Add<UiText>();
+        captionText.Text = "Practice";
+        captionText.FontSize = 18;
+        var run = new CreateRoomOffline { isLocked = false, uniqueID = "", mapName = ArenaMap.SceneName, sceneToLoad = PracticeScene.Name, kills = 9999, maxAi = 2, AIAllowed = "ZombiesAI" };
+        practice.Add(run);
+        practiceButton.Clicked += run.CreateRoom;
         // A banner along the bottom while the level list is up (shown once advertising may run).
         root.Add<BannerOnStart>().scenes = scenes;
         return lockComponent;
