@@ -308,10 +308,10 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         for (int i = 0; i < Placement.ChildCount; i++) Placement.Child(i).Owner.SetActive(false);
     }
 
-    /// <summary>In the gun game a death moves the victim one weapon back, down to the first.</summary>
+    /// <summary>In the gun game a death moves the victim one weapon back, down to the first (not once the round is decided).</summary>
     private void StepBackOnLadder()
     {
-        if (!rmm.Exists() || rmm.currentGun <= 0) return;
+        if (!rmm.Exists() || rmm.currentGun <= 0 || !rmm.ScoresCount) return;
         rmm.currentGun -= 1;
         GetInChildren<WeaponManager>(includeInactive: true)?.SetAllowedWeapons();
     }

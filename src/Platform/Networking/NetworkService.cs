@@ -188,6 +188,16 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         GuardValue(() => _client.SetRoomProperties(values, expected));
     public uint SetOwnProperties(IReadOnlyDictionary<string, object?> values, IReadOnlyDictionary<string, object?>? expected = null) =>
         GuardValue(() => _client.SetPlayerProperties(values, expected));
+    /// <summary>
+    /// Sets properties of the local player in the server's order. Unlike a plain write the change
+    /// does not show locally ahead of the server: the cached value changes when the server's
+    /// broadcast arrives, at the same place in the room's one order as on every other member.
+    /// </summary>
+    public uint SetOwnPropertiesInOrder(IReadOnlyDictionary<string, object?> values) => SetOwnProperties(values, NoExpectations);
+
+    // An empty expectation always holds; it only makes the write wait for the server's order.
+    private static readonly IReadOnlyDictionary<string, object?> NoExpectations = new Dictionary<string, object?>();
+
     public void AddToRoomProperty(string key, int delta) => Guard(() => _client.AddToRoomProperty(key, delta));
     public void AddToOwnProperty(string key, int delta) => Guard(() => _client.AddToPlayerProperty(key, delta));
 
