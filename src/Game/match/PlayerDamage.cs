@@ -297,9 +297,10 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         return false;
     }
 
+    /// <summary>The health bar shows the health, never below empty (hits on a body already down lower it further).</summary>
     private void ShowHealth(float value)
     {
-        if (HealthSlider is not null) HealthSlider.Value = value;
+        if (HealthSlider is not null) HealthSlider.Value = Math.Max(0f, value);
     }
 
     /// <summary>The body disappears on this client: every direct child is deactivated.</summary>
@@ -442,7 +443,8 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     protected override void OnFixedStep()
     {
         if (!IsOwnedLocally) return;
-        HealthHud?.SetPlayerHP((int)currentHp);
+        // A dead character shows 0, however far later hits took it below.
+        HealthHud?.SetPlayerHP(Math.Max(0, (int)currentHp));
     }
 
     /// <summary>The scene's HUD, looked up again at most once a second while it is missing.</summary>

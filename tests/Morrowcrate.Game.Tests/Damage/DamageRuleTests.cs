@@ -180,6 +180,30 @@ public sealed class DamageRuleTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Hits_on_a_character_a_bot_has_just_killed_leave_the_owners_health_display_at_zero(bool playerHitsAfter)
+    {
+        using var arena = new Arena(GameModes.TDM, [1, 2]);
+        var (master, victim) = (arena[0], arena[1]);
+        arena.EndSpawnProtection();
+        var hud = Morrowcrate.Game.Tests.Flow.FlowProbe.Hud(victim);
+        // A bot's killing strike and, in the same moment, more strikes (or a player's shot) on the body.
+        master.Do(() =>
+        {
+            var health = Arena.Health(master, victim);
+            health.ICEDoDamage(150f);
+            if (playerHitsAfter) health.TotalDamage(56f);
+            else health.ICEDoDamage(56f);
+        });
+        var body = Arena.Copy(victim, victim).Owner;
+        arena.RunUntil(() => !body.Exists(), "the dead character removed");
+        arena.Frames(5);
+        Assert.Equal("0", hud.PlayerHealthUI!.Text);
+        Assert.Equal(1, arena.Deaths(victim));
+    }
+
+    [Theory]
     [InlineData(3, 2)]
     [InlineData(1, 0)]
     [InlineData(0, 0)]
