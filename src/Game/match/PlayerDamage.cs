@@ -108,7 +108,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     }
 
     private PlayerNetworkController? Replication => _pnc.Exists() ? _pnc : _pnc = Get<PlayerNetworkController>();
-    private bool IsSpawnProtected => Replication is { IsSpawnProtected: true };
+    private bool IsSpawnProtected => Replication is { DamageProtected: true };
 
     // ---- remote calls -------------------------------------------------------------------------
 

@@ -78,6 +78,34 @@ public sealed class DamageRuleTests
         Assert.Equal([60f, 60f], arena.HealthEverywhere(arena[0]));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Hits_at_the_moment_spawn_protection_ends_land_on_every_client_or_on_none(bool byBot)
+    {
+        using var arena = new Arena(GameModes.TDM, [1, 2, 1]);
+        var (master, victim, shooter) = (arena[0], arena[1], arena[2]);
+        Assert.True(master.Net.IsMaster);
+        void Hit(float damage)
+        {
+            if (byBot) master.Do(() => Arena.Health(master, victim).ICEDoDamage(damage));
+            else shooter.Do(() => Arena.Health(shooter, victim).TotalDamage(damage));
+        }
+
+        // Inside the first five seconds nothing lands anywhere.
+        Hit(30f);
+        arena.Frames(10);
+        Assert.Equal([100f, 100f, 100f], arena.HealthEverywhere(victim));
+
+        // The owner's protection runs out while hits are on their way: every client agrees on which landed.
+        victim.Do(() => Arena.Copy(victim, victim).SpawnProtectionTimer = 0.001f);
+        for (int i = 0; i < 6; i++) { Hit(5f); arena.Frame(); }
+        arena.Frames(20);
+        var seen = arena.HealthEverywhere(victim);
+        Assert.All(seen, h => Assert.Equal(seen[0], h));
+        Assert.True(seen[0] < 100f, "hits after the end land");
+    }
+
     [Fact]
     public void A_kill_hides_the_victim_everywhere_counts_one_death_and_credits_the_killer_and_its_team()
     {

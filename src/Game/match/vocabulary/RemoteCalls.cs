@@ -27,6 +27,7 @@ public static class RemoteCalls
     public const string SyncWeaponsRPC = "SyncWeaponsRPC";
     public const string SetOnVehicle = "SetOnVehicle";
     public const string TeleportPosition = "TeleportPosition";
+    public const string EndSpawnProtection = "EndSpawnProtection";
     // MultiplayerChat
     public const string SendChatMessage = "SendChatMessage";
     // Costume, WeaponCostume
@@ -77,6 +78,7 @@ public static class RemoteCalls
         new(SyncWeaponsRPC, "PlayerNetworkController", [StringArg, FloatArg], [CallTarget.Others], TakesSenderInfo: true),
         new(SetOnVehicle, "PlayerNetworkController", [], [], TakesSenderInfo: true),
         new(TeleportPosition, "PlayerNetworkController", [Vector3Arg], [], TakesSenderInfo: true),
+        new(EndSpawnProtection, "PlayerNetworkController", [], [CallTarget.AllViaServerBuffered], TakesSenderInfo: true),
         new(SendChatMessage, "MultiplayerChat", [StringArg, StringArg], [CallTarget.All], TakesSenderInfo: true),
         new(EnableObject, "Costume", [IntArg, IntArg, IntArg], [CallTarget.OthersBuffered, CallTarget.All]),
         new(Trigger, "WeaponCostume", [IntArg, IntArg, IntArg, IntArg, IntArg], [CallTarget.AllBuffered]),
