@@ -31,7 +31,16 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Connections not on their way out (those awaiting hello included).</summary>
-    private int LivePeers => _peers.Count - _closing.Count;
+    private int LivePeers
+    {
+        get
+        {
+            // Counted, not subtracted: a redirected peer may leave before its closing time is up.
+            int n = 0;
+            foreach (var p in _peers.Values) if (p.Stage != PeerStage.Closing) n++;
+            return n;
+        }
+    }
 
     /// <summary>Players that said hello and are being served here.</summary>
     public int Players { get { int n = 0; foreach (var r in _regions.Values) n += r.Players; return n; } }
@@ -43,14 +52,17 @@ public sealed partial class RoomServer
     private bool Admit(ServerPeer p, bool redirected)
     {
         int capacity = Options.Capacity;
-        if (_shard is { } sh && !redirected && sh.Directory.Count > 1)
+        bool draining = IsDraining;
+        if (_shard is { } sh && !redirected && !draining && sh.Directory.Count > 1)
         {
             // Spread connections over the loops: a newcomer goes to the least loaded one.
             int target = sh.Directory.LeastLoaded(sh.Index, Players, capacity);
-            if (target >= 0 && target != sh.Index && LivePeers > 1) { Redirect(p, sh.Directory.Addresses[target], ReadOnlySpan<byte>.Empty); return false; }
+            if (target >= 0 && target != sh.Index) { Redirect(p, sh.Directory.Addresses[target], ReadOnlySpan<byte>.Empty); return false; }
         }
-        bool draining = IsDraining;
-        bool full = capacity > 0 && Players >= capacity;
+        // A newcomer sent here by another loop or node follows a room (or a balance): it may go a
+        // quarter past the capacity, so a room on a full loop can still be joined, but no further.
+        int limit = redirected ? capacity + Math.Max(1, capacity / 4) : capacity;
+        bool full = capacity > 0 && Players >= limit;
         if (!full && !draining) return true;
         if (_shard is { } fleetNode && !redirected && fleetNode.Directory.FleetLoopWithRoom() is { } elsewhere)
         {

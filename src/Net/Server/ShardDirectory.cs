@@ -137,6 +137,8 @@ public sealed class ShardDirectory
                 long free = cap <= 0 ? int.MaxValue - peers : cap - peers;
                 if (free > bestFree || (free == bestFree && best >= 0 && i == self)) { best = i; bestFree = free; }
             }
+            // Count the newcomer there at once, so the next decision (before that loop reports) sees it.
+            if (best >= 0 && best != self) _loads[best].Peers++;
             return best;
         }
     }
