@@ -24,6 +24,7 @@ public sealed class Recorder : ISessionListener
     public readonly List<(int View, int Sender, byte[] Payload)> Streams = new();
     public readonly List<(RoomOperation Op, RoomErrorCode Code, string Message)> Failures = new();
     public readonly List<(uint Request, PropertyRejection Why)> Rejections = new();
+    public readonly List<(string Method, int RetryAfterMs)> Throttled = new();
 
     public void OnServerConnected() => Events.Add("connected");
     public void OnServerConnectFailed(RefusalCode code, string message) => Events.Add($"connect failed {code}: {message}");
@@ -45,6 +46,7 @@ public sealed class Recorder : ISessionListener
     public void OnObjectDestroyed(int viewId) => Events.Add($"destroyed {viewId}");
     public void OnObjectOwnerChanged(int viewId, int owner) => Events.Add($"owner {viewId} {owner}");
     public void OnCall(in ReceivedCall call) { Calls.Add(call); Events.Add($"call {call.Method}"); }
+    public void OnCallThrottled(string method, int retryAfterMs) { Throttled.Add((method, retryAfterMs)); Events.Add($"throttled {method}"); }
     public void OnStream(int viewId, NetPlayer? sender, ReadOnlySpan<byte> payload, double serverTimeMs) => Streams.Add((viewId, sender?.ActorNumber ?? 0, payload.ToArray()));
 
     public IEnumerable<string> CallLog => Calls.Select(c => $"{c.Method}({string.Join(",", c.Arguments)}) from {c.Sender?.ActorNumber}");

@@ -18,7 +18,7 @@ public sealed class MetricsTests
     }
 
     [Fact]
-    public void The_metrics_endpoint_shows_rooms_players_traffic_latency_and_refusals()
+    public async Task The_metrics_endpoint_shows_rooms_players_traffic_latency_and_refusals()
     {
         int port = FreePorts.UdpRun(2);
         using var group = ServerHost.StartUdpLoops(port, 2, IPAddress.Loopback, new ServerOptions { StatsLogIntervalMs = 0, Capacity = 1 }, new LineLog());
@@ -53,7 +53,7 @@ public sealed class MetricsTests
         Pump(() => inside[1].Heard.Calls.Count == 20);
 
         using var http = new HttpClient();
-        string text = http.GetStringAsync($"http://127.0.0.1:{metricsPort}/metrics").Result;
+        string text = await http.GetStringAsync($"http://127.0.0.1:{metricsPort}/metrics");
         Assert.Equal(1, Value(text, "morrowcrate_rooms{loop=\"0\"}") + Value(text, "morrowcrate_rooms{loop=\"1\"}"));
         Assert.Equal(2, Value(text, "morrowcrate_players{loop=\"0\"}") + Value(text, "morrowcrate_players{loop=\"1\"}"));
         Assert.Equal(1, Value(text, "morrowcrate_refused_total{loop=\"0\",reason=\"ServerFull\"}") + Value(text, "morrowcrate_refused_total{loop=\"1\",reason=\"ServerFull\"}"));

@@ -245,7 +245,7 @@ public sealed class AutoplayPilot : Component
         _candidates.Clear();
         World.FindAllByTag(SceneTags.Remote, _candidates);
         // Only bots that shots can hurt are worth the ammunition.
-        foreach (var bot in rmm.aiAlive) if (bot.Exists() && bot.ActiveInHierarchy && bot.Get<IShotBot>() is not null) _candidates.Add(bot);
+        foreach (var bot in Bots.MultiplayerWaveManager.instance?.aiAlive ?? rmm.aiAlive) if (bot.Exists() && bot.ActiveInHierarchy && bot.Get<IShotBot>() is not null) _candidates.Add(bot);
         string mine = LocalTeam();
         bool teams = GameModes.IsTeamMode(rmm.gameMode) || GameModes.Is(rmm.gameMode, GameModes.WaveSurvival);
         var links = WeaponLinks.Of(World);

@@ -103,9 +103,16 @@ public static class MatchScene
         network.Add(rmm);
 
         WaveSurvivalSetup.Build(world, map);
+        // A map with wave spawn points carries the zombie-wave manager: it plays "Survival" rooms
+        // and is the map's registry of live bots in every mode.
+        if (map.Points.Any(static p => p.Tag == SceneTags.WaveSpawn)) SurvivalWavesSetup.Build(world);
         MatchWeaponLinks.Wire(world, rmm);
         WeaponBuilder.PlacePickups(world, map);
         var hud = InGameUILayout.Build(world, rmm, autoJoin);
+        MatchChatLayout.Build(world);
+        var options = OptionsPanelLayout.Build(world);
+        hud.Hud.OptionsBtn?.AddListener(options.Options.OptionsF);
+        rmm.options = options.Options;
         network.Add(new WhoKilledWho { rmm = rmm, notificationsScrollRect = hud.Feed, notificationMessageTemplate = hud.FeedLineTemplate });
         return rmm;
     }

@@ -255,6 +255,12 @@ public sealed partial class NetClient
                 break;
             }
             case ServerMessage.InstantiateRejected: l.OnObjectRejected(r.ReadInt32()); break;
+            case ServerMessage.CallThrottled:
+            {
+                string method = r.ReadString();
+                l.OnCallThrottled(method, Math.Max(0, r.ReadInt32()));
+                break;
+            }
             case ServerMessage.Destroyed: l.OnObjectDestroyed(r.ReadInt32()); break;
             case ServerMessage.OwnerChanged:
             {

@@ -109,6 +109,7 @@ public sealed partial class RoomServer
         if (method.Length == 0) ProtocolException.Throw("call without a method name");
         if (viewId < 1) ProtocolException.Throw($"call on view id {viewId}");
         if (viewId >= Protocol.FirstDynamicViewId && !room.Views.ContainsKey(viewId)) { Counters.Drop(DropReason.UnknownObject); return; } // object already gone
+        if (Limits.ThrottledCalls.Count > 0 && ThrottleIndex(method) is int throttled && !TakeCallRate(p, throttled)) { Counters.Drop(DropReason.Throttled); return; }
 
         // Outgoing body: [i32 sender][i32 view][string method][args]. The sender is this connection's actor, always.
         var s = _scratch;
@@ -142,6 +143,49 @@ public sealed partial class RoomServer
             }
             room.Append(new BufferedEntry { Kind = BufferedKind.Call, ViewId = viewId, Sender = p.Actor, Frame = body.ToArray() });
         }
+    }
+
+    /// <summary>The throttled call names as UTF-8, so a call's name is matched without a string per call.</summary>
+    private (byte[] Utf8, string Name, CallRate Rate)[]? _throttled;
+
+    private int? ThrottleIndex(ReadOnlySpan<byte> method)
+    {
+        _throttled ??= Limits.ThrottledCalls.Where(static kv => kv.Value.PerSecond > 0)
+            .Select(static kv => (System.Text.Encoding.UTF8.GetBytes(kv.Key), kv.Key, kv.Value)).ToArray();
+        for (int i = 0; i < _throttled.Length; i++)
+            if (method.SequenceEqual(_throttled[i].Utf8)) return i;
+        return null;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="p"/> may send one more call of throttled method <paramref name="index"/>
+    /// now. A refused call costs nothing (waiting is all it takes) and earns the sender a note, at
+    /// most one a second, saying how long until the next one is accepted.
+    /// </summary>
+    private bool TakeCallRate(ServerPeer p, int index)
+    {
+        var (utf8, name, rate) = _throttled![index];
+        double now = NowMs;
+        p.CallRates ??= new Dictionary<string, (TokenBucket, double)>(StringComparer.Ordinal);
+        if (!p.CallRates.TryGetValue(name, out var state)) state = (new TokenBucket(rate.PerSecond, Math.Max(1, rate.Burst), now), 0);
+        bool ok = state.Bucket.Take(1, now);
+        if (!ok)
+        {
+            state.Bucket.Take(-1, now);
+            if (now >= state.NextNoteMs)
+            {
+                state.NextNoteMs = now + 1000;
+                int waitMs = (int)Math.Ceiling(1000.0 / rate.PerSecond);
+                var w = Begin(p, Channel.Reliable, utf8.Length + 16);
+                int f = w.BeginFrame((byte)ServerMessage.CallThrottled);
+                w.WriteUtf8(utf8);
+                w.WriteInt32(waitMs);
+                w.EndFrame(f);
+                _log.Info($"{p} is sending {name} too fast; calls dropped for now");
+            }
+        }
+        p.CallRates[name] = state;
+        return ok;
     }
 
     // ---- state streams -------------------------------------------------------------------

@@ -434,6 +434,8 @@ public enum DropReason : byte
     NotController = 1,
     /// <summary>A buffered call over the room's budget: relayed, not kept for late joiners.</summary>
     BufferFull = 2,
+    /// <summary>A call over its per-sender rate (<see cref="Wire.NetLimits.ThrottledCalls"/>).</summary>
+    Throttled = 3,
 }
 
 /// <summary>Running totals of a server, for logs, metrics and benchmarks. Written by the server's thread only.</summary>

@@ -66,5 +66,8 @@ internal sealed class ServerPeer
 
     public long FramesIn, BytesIn;
 
+    /// <summary>Rate state per throttled call method, made on the first such call.</summary>
+    public Dictionary<string, (TokenBucket Bucket, double NextNoteMs)>? CallRates;
+
     public override string ToString() => Room is null ? $"#{Connection} '{Nickname}'" : $"#{Connection} '{Nickname}' (actor {Actor} in '{Room.Name}')";
 }

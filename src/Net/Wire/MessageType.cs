@@ -56,6 +56,8 @@ public enum ServerMessage : byte
     Redirect = 90,
     /// <summary>Ends the replay log that follows <see cref="JoinedRoom"/>: later calls are live.</summary>
     ReplayDone = 91,
+    /// <summary>A call of the sender's was dropped for going over its rate: method and milliseconds until the next is accepted.</summary>
+    CallThrottled = 92,
 }
 
 /// <summary>Which operation an <see cref="ServerMessage.OperationFailed"/> answers.</summary>

@@ -21,4 +21,17 @@ public sealed record NetLimits
     public int BytesPerSecond { get; init; } = 1024 * 1024;
     public int ByteBurst { get; init; } = 2 * 1024 * 1024;
     public int MaxRoomsPerRegion { get; init; } = 10_000;
+
+    /// <summary>
+    /// Calls limited per sender by method name: past its rate a call is dropped (not relayed, not
+    /// buffered) and the sender gets a <see cref="ServerMessage.CallThrottled"/> note, at most one a
+    /// second. The connection stays. By default the game's chat line is limited.
+    /// </summary>
+    public IReadOnlyDictionary<string, CallRate> ThrottledCalls { get; init; } = DefaultThrottledCalls;
+
+    public static readonly IReadOnlyDictionary<string, CallRate> DefaultThrottledCalls =
+        new Dictionary<string, CallRate>(StringComparer.Ordinal) { ["SendChatMessage"] = new CallRate(1.0, 5) };
 }
+
+/// <summary>A per-sender rate for one call: <see cref="PerSecond"/> on average, <see cref="Burst"/> at once.</summary>
+public readonly record struct CallRate(double PerSecond, int Burst);

@@ -84,6 +84,7 @@ public sealed partial class NetworkService
     void ISessionListener.OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed, NetPlayer? sender) => Notify(l => l.OnRoomPropertiesChanged(changed));
     void ISessionListener.OnMemberPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changed) => Notify(l => l.OnMemberPropertiesChanged(player, changed));
     void ISessionListener.OnPropertyChangeRejected(uint request, PropertyRejection reason, int actor) => Notify(l => l.OnPropertyChangeRejected(request, reason));
+    void ISessionListener.OnCallThrottled(string method, int retryAfterMs) => Notify(l => l.OnCallThrottled(method, retryAfterMs / 1000.0));
 
     void ISessionListener.OnObjectCreated(ReceivedObject o)
     {
