@@ -39,6 +39,19 @@ public static class MatchScene
     public static RoomMultiplayerMenu Build(World world, BlockMap map)
         => Build(world, map, autoJoin: 0);
 
+    /// <summary>One <see cref="Ladder"/> per ladder volume of the map (points tagged "Ladder"); returns how many.</summary>
+    public static int PlaceLadders(World world, BlockMap map)
+    {
+        int placed = 0;
+        foreach (var p in map.Points)
+        {
+            if (p.Tag != MapCanvas.LadderTag || !p.IsVolume) continue;
+            Ladder.Create(world, p.Name, p.Position, p.Size, p.Yaw);
+            placed++;
+        }
+        return placed;
+    }
+
     /// <summary>Builds the scene; <paramref name="autoJoin"/> is handed to the HUD (0 lets the player choose).</summary>
     public static RoomMultiplayerMenu Build(World world, BlockMap map, int autoJoin)
     {
@@ -69,6 +82,8 @@ public static class MatchScene
             if (p.Tag == SceneTags.WaveSpawn) o.Tag = SceneTags.WaveSpawn;
             list?.Add(o);
         }
+
+        PlaceLadders(world, map);
 
         var gate = SceneObject.Create(world, "EnableHelper");
         gate.Tag = SceneTags.EnableHelper;
