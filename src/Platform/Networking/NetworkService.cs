@@ -71,6 +71,11 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     public ClientState State => _client.State;
     public bool IsConnected => _client.IsConnected;
     public bool InRoom => _client.InRoom;
+    /// <summary>
+    /// True while the room's replay log is being dispatched to this client as it joins: objects
+    /// created now existed before it arrived, and their state so far reached it only through buffered calls.
+    /// </summary>
+    public bool Replaying => _client.Replaying;
     public bool InLobby => _client.InLobby;
     public NetRoom? Room => _client.Room;
     public NetPlayer? LocalMember => _client.LocalMember;

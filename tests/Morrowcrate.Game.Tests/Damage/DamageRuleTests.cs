@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowcrate.Game.Match;
+using Morrowcrate.Game.Profile;
 using Morrowcrate.Game.Weapons;
 using Morrowcrate.Net.Wire;
 using Morrowcrate.Platform.Mathematics;
@@ -104,6 +105,32 @@ public sealed class DamageRuleTests
         var seen = arena.HealthEverywhere(victim);
         Assert.All(seen, h => Assert.Equal(seen[0], h));
         Assert.True(seen[0] < 100f, "hits after the end land");
+    }
+
+    [Fact]
+    public void A_late_joiner_sees_the_health_everyone_sees_and_its_kill_of_a_hurt_player_counts()
+    {
+        using var arena = new Arena(GameModes.TDM, [1, 2]);
+        var (shooter, victim) = (arena[0], arena[1]);
+        arena.Place((shooter, Spot0), (victim, Spot1));
+        arena.EndSpawnProtection();
+        shooter.Do(() => Arena.Health(shooter, victim).TotalDamage(70f));
+        arena.RunUntil(() => arena.HealthEverywhere(victim).All(h => h == 30f), "the victim at 30 everywhere");
+
+        // A newcomer arrives while hits are still coming in: it sees what everyone sees.
+        var late = arena.Enter("P2 [0]");
+        shooter.Do(() => Arena.Health(shooter, victim).TotalDamage(5f));
+        arena.RunUntil(() => Arena.CopyOrNull(late, victim) is not null, "the newcomer's copy of the victim");
+        arena.RunUntil(() => Arena.Health(late, victim).currentHp == 25f && arena.HealthEverywhere(victim).All(h => h == 25f), "25 everywhere, the newcomer too");
+        late.Do(() => late.Rmm!.JoinTeam1());
+        arena.RunUntil(() => Arena.CopyOrNull(late, late) is not null, "the newcomer's character");
+
+        // Its finishing shot kills everywhere and is credited to it and its team.
+        late.Do(() => Arena.Health(late, victim).TotalDamage(40f));
+        arena.RunUntil(() => arena.Deaths(victim) == 1 && RoomValues.GetInt(Arena.Me(late).Properties, PlayerProperties.Kills) == 1, "the death and the newcomer's kill");
+        arena.RunUntil(() => RoomValues.GetInt(victim.Room!.Properties, RoomProperties.Team1Score) == 1, "the newcomer's team scoring");
+        Assert.Equal(0, arena.Kills(shooter));
+        Assert.Equal(1, late.Do(() => ProfileKeys.Kills.GetInt()));
     }
 
     [Fact]

@@ -22,6 +22,7 @@ public static class RemoteCalls
     public const string DoDamage = "DoDamage";
     public const string AiDoDamage = "AiDoDamage";
     public const string DoSwapTeams = "DoSwapTeams";
+    public const string SyncHealth = "SyncHealth";
     // PlayerNetworkController
     public const string ISpawned = "ISpawned";
     public const string SyncWeaponsRPC = "SyncWeaponsRPC";
@@ -74,6 +75,7 @@ public static class RemoteCalls
         new(DoDamage, "PlayerDamage", [FloatArg, PlayerArg], [CallTarget.AllViaServer], TakesSenderInfo: true),
         new(AiDoDamage, "PlayerDamage", [FloatArg], [CallTarget.AllViaServer], TakesSenderInfo: true),
         new(DoSwapTeams, "PlayerDamage", [StringArg, StringArg], [CallTarget.Player], TakesSenderInfo: true),
+        new(SyncHealth, "PlayerDamage", [FloatArg], [CallTarget.Player], TakesSenderInfo: true),
         new(ISpawned, "PlayerNetworkController", [], [CallTarget.AllViaServerBuffered], TakesSenderInfo: true),
         new(SyncWeaponsRPC, "PlayerNetworkController", [StringArg, FloatArg], [CallTarget.Others], TakesSenderInfo: true),
         new(SetOnVehicle, "PlayerNetworkController", [], [], TakesSenderInfo: true),
