@@ -16,7 +16,7 @@ namespace Morrowcrate.Game.Match;
 /// </summary>
 public static class OptionsPanelLayout
 {
-    private static readonly Rgba PanelFace = new(16, 20, 28, 240);
+    private static readonly Rgba PanelFace = new(16, 20, 28, 255);
 
     public sealed record Built(PauseMenuScr Options, SceneObject Panel, UiButton Close, TouchLayoutSetup.Built Touch);
 
