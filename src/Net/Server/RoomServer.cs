@@ -25,7 +25,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     private double _nextAddressSweepMs;
     private readonly WireWriter _scratch = new(2048);
     private readonly Random _random;
-    private double _nextFlushMs, _nextStatsMs, _nextHousekeepingMs;
+    private double _nextFlushMs, _nextStatsMs, _nextHousekeepingMs, _lastPollMs;
     private long _joinCounter;
     private bool _started, _disposed;
     private readonly ShardContext? _shard;
@@ -72,6 +72,12 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     {
         if (!_started) Start();
         if (NowMs < _nextFlushMs) return;
+        double before = NowMs;
+        // Silence is only counted over time this server was listening: after a stall of its own
+        // (a starved thread, a long pause) nobody is dropped for what it could not have heard.
+        if (_lastPollMs > 0 && Options.KeepAliveTimeoutMs > 0 && before - _lastPollMs > Options.KeepAliveTimeoutMs / 3)
+            foreach (var p in _peers.Values) p.LastHeardMs += before - _lastPollMs;
+        _lastPollMs = before;
         _transport.Poll(this);
         double now = NowMs;
         if (now >= _nextHousekeepingMs) { Housekeeping(now); _nextHousekeepingMs = now + 50; }
