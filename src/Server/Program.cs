@@ -12,8 +12,9 @@ public static class Program
 {
     private const string Usage = """
         usage: morrowcrate-server [--port N] [--bind ADDRESS] [--regions eu,us,...] [--versions 2.0,...]
-                                  [--flush-ms MS] [--lobby-ms MS] [--stats-s SECONDS] [--loops N] [--quiet]
+                                  [--flush-ms MS] [--lobby-ms MS] [--stats-s SECONDS] [--loops N] [--keepalive-ms MS] [--quiet]
         --loops N runs N server loops on ports PORT..PORT+N-1 (one thread each, rooms spread over them).
+        --keepalive-ms MS drops a connection silent for that long (default 3000; 0 never).
         """;
 
     public static int Main(string[] args)
@@ -24,6 +25,7 @@ public static class Program
         string regions = Env("MORROWCRATE_REGIONS") ?? string.Join(",", new ServerOptions().Regions);
         string versions = Env("MORROWCRATE_VERSIONS") ?? string.Join(",", new ServerOptions().AppVersions);
         double flushMs = new ServerOptions().FlushIntervalMs, lobbyMs = new ServerOptions().LobbyUpdateIntervalMs, statsS = 10;
+        double keepAliveMs = new ServerOptions().KeepAliveTimeoutMs;
         bool quiet = false;
         int loops = 1;
         if (Env("MORROWCRATE_PORT") is { } envPort && !int.TryParse(envPort, out port)) return Fail($"MORROWCRATE_PORT '{envPort}' is not a port number.");
@@ -42,6 +44,7 @@ public static class Program
                     case "--flush-ms": flushMs = Number(); break;
                     case "--lobby-ms": lobbyMs = Number(); break;
                     case "--stats-s": statsS = Number(); break;
+                    case "--keepalive-ms": keepAliveMs = Number(); break;
                     case "--quiet": quiet = true; break;
                     case "--loops": loops = (int)Number(); break;
                     case "--help" or "-h": Console.WriteLine(Usage); return 0;
@@ -57,6 +60,7 @@ public static class Program
                 FlushIntervalMs = flushMs,
                 LobbyUpdateIntervalMs = lobbyMs,
                 StatsLogIntervalMs = statsS * 1000,
+                KeepAliveTimeoutMs = keepAliveMs,
             };
             if (options.Regions.Count == 0) throw new ArgumentException("At least one region is needed.");
             if (loops is < 1 or > 64) throw new ArgumentException($"--loops {loops} is out of range (1-64).");
