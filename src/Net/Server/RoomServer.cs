@@ -209,6 +209,9 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             OnHello(p, ref r);
             return;
         }
+        // Room traffic a member sent before it heard that it left (its leave and its last calls cross)
+        // is dropped quietly for a moment after leaving, not held against it.
+        if (p.Room is null && IsRoomMessage(type) && now - p.LeftRoomAtMs < LeftRoomGraceMs) { Counters.Dropped++; return; }
         switch (type)
         {
             case ClientMessage.Hello: ProtocolException.Throw("second hello"); break;
@@ -236,6 +239,13 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         if (type != ClientMessage.Stream && type != ClientMessage.Call && type != ClientMessage.Ping && !r.AtEnd)
             ProtocolException.Throw($"{r.Remaining} stray bytes after {type}");
     }
+
+    /// <summary>How long after leaving a room its in-flight traffic is dropped instead of faulted.</summary>
+    private const double LeftRoomGraceMs = 2000;
+
+    private static bool IsRoomMessage(ClientMessage t) => t is ClientMessage.SetRoomProperties or ClientMessage.SetPlayerProperties or ClientMessage.HandOverMaster
+        or ClientMessage.Instantiate or ClientMessage.Destroy or ClientMessage.Call or ClientMessage.Stream or ClientMessage.RequestViewIds
+        or ClientMessage.SetRoomOptions or ClientMessage.LeaveRoom;
 
     private static ServerRoom RequireRoom(ServerPeer p)
     {
