@@ -22,7 +22,7 @@ public static class Program
         --loops N         server loops on ports PORT..PORT+N-1, one thread each, rooms spread over them
                           (default: one per core)
         --capacity N      players per loop; past it newcomers go to a loop or node with room, or are refused
-                          with "server full" (default 1500, 0 = no limit)
+                          with "server full" (default 1000, 0 = no limit)
         --directory URL   share the region's lobby with the other nodes on this Redis (password from
                           MORROWCRATE_DIRECTORY_PASSWORD); needs --public-address, where clients reach loop 0
         --metrics-port N  serve Prometheus metrics on http://BIND:N/metrics
@@ -32,7 +32,7 @@ public static class Program
         """;
 
     /// <summary>Players per loop by default: where one loop on this class of machine still holds its latency goals.</summary>
-    public const int DefaultCapacity = 1500;
+    public const int DefaultCapacity = 1000;
 
     public static int Main(string[] args)
     {
