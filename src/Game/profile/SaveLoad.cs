@@ -1,4 +1,5 @@
 using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Storage;
 
 namespace Morrowcrate.Game.Profile;
 
@@ -30,6 +31,15 @@ public static class SaveLoad
         ProfileKeys.CostumeHead.SetInt(ProfileKeys.CostumeHead.LogicalKey(id), PlayerConfigSettings.PlayerHeadCostume);
         ProfileKeys.CostumeBody.SetInt(ProfileKeys.CostumeBody.LogicalKey(id), PlayerConfigSettings.PlayerBodyCostume);
         ProfileKeys.CostumeMiddle.SetInt(ProfileKeys.CostumeMiddle.LogicalKey(id), PlayerConfigSettings.PlayerMiddleBodyCostume);
+    }
+
+    /// <summary>Adds the four costume keys of character <paramref name="id"/> to a batch (a purchase that is worn at once).</summary>
+    public static void StageCharacter(PreferenceBatch batch, int id, int model, int head, int body, int middle)
+    {
+        ProfileKeys.CostumeModel.SetInt(batch, ProfileKeys.CostumeModel.LogicalKey(id), model);
+        ProfileKeys.CostumeHead.SetInt(batch, ProfileKeys.CostumeHead.LogicalKey(id), head);
+        ProfileKeys.CostumeBody.SetInt(batch, ProfileKeys.CostumeBody.LogicalKey(id), body);
+        ProfileKeys.CostumeMiddle.SetInt(batch, ProfileKeys.CostumeMiddle.LogicalKey(id), middle);
     }
 
     public static void ResetPrefs(int id)
