@@ -7,5 +7,5 @@ public interface IWeaponSkins
     /// <summary>Whether the weapon with this id carries a suppressor; false for an unknown id.</summary>
     bool IsSupressed(int weaponId);
     /// <summary>Whether the weapon with this id has a scope fitted (aiming looks through it); false for an unknown id.</summary>
-    bool HasScope(int weaponId);
+    bool HasScope(int weaponId) => false;
 }

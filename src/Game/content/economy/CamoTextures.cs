@@ -35,15 +35,32 @@ public static class CamoTextures
         new("gold", "Gold", Gold),
     ];
 
-    /// <summary>Registers every pattern that is not registered yet (each is painted on first use).</summary>
+    /// <summary>Registers every pattern that is not registered yet: the one shared picture of each (<see cref="Picture"/>).</summary>
     public static void Register(World world)
     {
         foreach (var p in All)
         {
             string path = PathOf(p.Name);
             if (world.Assets.Contains(path)) continue;
-            var pattern = p;
-            world.Assets.Register(path, () => Draw(pattern));
+            string name = p.Name;
+            world.Assets.Register(path, () => Picture(name));
+        }
+    }
+
+    private static readonly Dictionary<string, Texture> Pictures = new(StringComparer.Ordinal);
+    private static readonly Lock PictureGate = new();
+
+    /// <summary>The picture of pattern <paramref name="name"/>, painted once for the process and shared by every world.</summary>
+    public static Texture Picture(string name)
+    {
+        lock (PictureGate)
+        {
+            if (!Pictures.TryGetValue(name, out var t))
+            {
+                var pattern = All.FirstOrDefault(p => p.Name == name) ?? throw new ArgumentException($"no camouflage '{name}'", nameof(name));
+                Pictures[name] = t = Draw(pattern);
+            }
+            return t;
         }
     }
 

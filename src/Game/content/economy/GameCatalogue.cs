@@ -59,6 +59,24 @@ public static class GameCatalogue
     /// <summary>The camouflage pictures in the world's resources, and the catalogue's camouflage records point at the same pictures.</summary>
     public static void Register(World world) => CamoTextures.Register(world);
 
+    /// <summary>Weapon numbers given on the first run: the ones after the default weapon, <see cref="StarterWeaponCount"/> + 1 of them.</summary>
+    public static IEnumerable<int> StarterWeaponNumbers()
+    {
+        for (int k = 1; k <= StarterWeaponCount + 1 && k < Weapons.Count; k++) yield return k;
+    }
+
+    /// <summary>
+    /// The world's loadout for a match: the first-run grant when the profile never had it, then
+    /// the equipped weapons as the profile holds them.
+    /// </summary>
+    public static GunSelection PrepareLoadout(World world)
+    {
+        StarterWeapons.GrantOnce(StarterWeaponNumbers().Select(n => (n, Weapons[n].Weapon.ElementId, Database.FindItem(Weapons[n].Weapon.ElementId))));
+        var loadout = GunSelection.Of(world);
+        loadout.LoadFromProfile(WeaponSet.All.Count);
+        return loadout;
+    }
+
     private static IReadOnlyList<WeaponOffer> BuildWeapons()
     {
         var offers = new List<WeaponOffer>();
@@ -89,23 +107,6 @@ public static class GameCatalogue
         return offers;
     }
 
-    private static readonly Dictionary<string, Texture> Pictures = new(StringComparer.Ordinal);
-    private static readonly Lock PictureGate = new();
-
-    /// <summary>The one picture of each camouflage, painted once for the process and shared by every world.</summary>
-    public static Texture CamoPicture(string name)
-    {
-        lock (PictureGate)
-        {
-            if (!Pictures.TryGetValue(name, out var t))
-            {
-                var pattern = CamoTextures.All.FirstOrDefault(p => p.Name == name) ?? throw new ArgumentException($"no camouflage '{name}'", nameof(name));
-                Pictures[name] = t = CamoTextures.Draw(pattern);
-            }
-            return t;
-        }
-    }
-
     private static ItemDatabase BuildDatabase()
     {
         var db = new ItemDatabase();
@@ -113,7 +114,7 @@ public static class GameCatalogue
         {
             if (!w.Weapon.IsDefault) db.Add(w.Weapon.ToItem(null));
             foreach (var e in w.Supressors.Concat(w.Scopes).Concat(w.Sights).Concat(w.Camos))
-                if (!e.IsDefault) db.Add(e.ToItem(e.Camo is { } c ? CamoPicture(c) : null));
+                if (!e.IsDefault) db.Add(e.ToItem(e.Camo is { } c ? CamoTextures.Picture(c) : null));
         }
         foreach (var part in Wardrobe.Everything())
             if (!part.Entry.IsDefault) db.Add(part.Entry.ToItem(null));
