@@ -6,11 +6,16 @@ namespace Morrowcrate.Game.Profile;
 /// <summary>Loads and saves the parts of the profile that have an in-memory copy in <see cref="PlayerConfigSettings"/>.</summary>
 public static class SaveLoad
 {
-    /// <summary>The scene's weapon customizer while one exists; it sets and clears this itself.</summary>
+    /// <summary>Where the camouflage repair looks up element ids; when unset, the current world's weapon customizer.</summary>
     public static ICamoElementSource? CamoSource { get; set; }
 
-    /// <summary>Set by the character displayer of the menu scene; shows a character and its costumes.</summary>
+    /// <summary>Shows a character and its costumes in the menu; when unset, the current world's character displayer does.</summary>
     public static Action<int>? ShowCharacterCostumes { get; set; }
+
+    private static ICamoElementSource? CurrentCamoSource => CamoSource ?? WeaponCustomizerMenu.instance;
+
+    private static Action<int>? CurrentCharacterDisplay =>
+        ShowCharacterCostumes ?? (Morrowcrate.Platform.World.CurrentOrNull?.FindComponent<CharEnablerDisplayer>() is { } d ? d.LoadCostumes : null);
 
     public static void LoadCharacter(int id, bool isMenu)
     {
@@ -18,7 +23,7 @@ public static class SaveLoad
         PlayerConfigSettings.PlayerHeadCostume = ProfileKeys.CostumeHead.GetInt(ProfileKeys.CostumeHead.LogicalKey(id));
         PlayerConfigSettings.PlayerBodyCostume = ProfileKeys.CostumeBody.GetInt(ProfileKeys.CostumeBody.LogicalKey(id));
         PlayerConfigSettings.PlayerMiddleBodyCostume = ProfileKeys.CostumeMiddle.GetInt(ProfileKeys.CostumeMiddle.LogicalKey(id));
-        if (isMenu && ShowCharacterCostumes is { } show)
+        if (isMenu && CurrentCharacterDisplay is { } show)
         {
             show(id);
             PlayerConfigSettings.PlayerCharacterModel = id;
@@ -93,7 +98,7 @@ public static class SaveLoad
     public static void LoadWeapons(int weaponID)
     {
         ReadWeapon(weaponID);
-        if (PlayerConfigSettings.CamoElementID == 0 && CamoSource is { } source
+        if (PlayerConfigSettings.CamoElementID == 0 && CurrentCamoSource is { } source
             && source.TryGetCamoElementId(weaponID, PlayerConfigSettings.CamoID, out int elementId) && elementId != 0)
         {
             ProfileKeys.WeaponCamoElementID.Delete(ProfileKeys.WeaponCamoElementID.LogicalKey(weaponID));
