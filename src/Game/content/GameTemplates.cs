@@ -40,6 +40,7 @@ public static class GameTemplates
             var holder = WeaponBuilder.Equip(template);
             Economy.LookBuilder.Dress(template, CharacterNames.ById.ToList().IndexOf(name));
             Economy.LookBuilder.FitWeapons(template, holder);
+            template.Add(new m_CharacterData { Icon = Economy.CharacterIcons.For(name) });
             RankChecker.AttachTo(template, ranks);
             assets.Register(name, template);
             assets.Register(folder + "/" + name, template);

@@ -98,6 +98,21 @@ public sealed partial class WeaponCustomizerMenu : Component, ICamoElementSource
         UpdateAll();
     }
 
+    /// <summary>Shows the screen afresh (the rank or money may have changed while it was hidden).</summary>
+    public void Refresh()
+    {
+        SaveLoad.LoadProfileLevel();
+        foreach (var w in Weapons) RefreshCopies(w);
+        LoadWeaponConfig();
+        UpdateAll();
+    }
+
+    private static void RefreshCopies(Weapon w)
+    {
+        // Another screen (or a match) may have bought or granted since: re-read the copies that exist.
+        if (w.info is { } i && i.IsAvailable) i.Load(i.MyElementID);
+    }
+
     /// <summary>The shop buttons; each handler reads the current indexes when pressed, so entries may share them.</summary>
     private void BindEntryButtons()
     {
