@@ -101,7 +101,8 @@ public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot, 
             return;
         }
         var rmm = RoomMultiplayerMenu.instance;
-        _aliveList = rmm?.aiAlive;
+        // The map's zombie-wave manager, when the scene has one, is the registry of live bots.
+        _aliveList = MultiplayerWaveManager.instance?.aiAlive ?? rmm?.aiAlive;
         if (_aliveList is not null && !_aliveList.Contains(Owner)) _aliveList.Add(Owner);
 
         navMeshAgent ??= Get<NavAgent>();

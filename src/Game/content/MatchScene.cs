@@ -39,6 +39,19 @@ public static class MatchScene
     public static RoomMultiplayerMenu Build(World world, BlockMap map)
         => Build(world, map, autoJoin: 0);
 
+    /// <summary>One <see cref="Ladder"/> per ladder volume of the map (points tagged "Ladder"); returns how many.</summary>
+    public static int PlaceLadders(World world, BlockMap map)
+    {
+        int placed = 0;
+        foreach (var p in map.Points)
+        {
+            if (p.Tag != MapCanvas.LadderTag || !p.IsVolume) continue;
+            Ladder.Create(world, p.Name, p.Position, p.Size, p.Yaw);
+            placed++;
+        }
+        return placed;
+    }
+
     /// <summary>Builds the scene; <paramref name="autoJoin"/> is handed to the HUD (0 lets the player choose).</summary>
     public static RoomMultiplayerMenu Build(World world, BlockMap map, int autoJoin)
     {
@@ -69,6 +82,8 @@ public static class MatchScene
             if (p.Tag == SceneTags.WaveSpawn) o.Tag = SceneTags.WaveSpawn;
             list?.Add(o);
         }
+
+        PlaceLadders(world, map);
 
         var gate = SceneObject.Create(world, "EnableHelper");
         gate.Tag = SceneTags.EnableHelper;
@@ -105,9 +120,16 @@ public static class MatchScene
         network.Add(rmm);
 
         WaveSurvivalSetup.Build(world, map);
+        // A map with wave spawn points carries the zombie-wave manager: it plays "Survival" rooms
+        // and is the map's registry of live bots in every mode.
+        if (map.Points.Any(static p => p.Tag == SceneTags.WaveSpawn)) SurvivalWavesSetup.Build(world);
         MatchWeaponLinks.Wire(world, rmm);
         WeaponBuilder.PlacePickups(world, map);
         var hud = InGameUILayout.Build(world, rmm, autoJoin);
+        MatchChatLayout.Build(world);
+        var options = OptionsPanelLayout.Build(world);
+        hud.Hud.OptionsBtn?.AddListener(options.Options.OptionsF);
+        rmm.options = options.Options;
         network.Add(new WhoKilledWho { rmm = rmm, notificationsScrollRect = hud.Feed, notificationMessageTemplate = hud.FeedLineTemplate });
         return rmm;
     }

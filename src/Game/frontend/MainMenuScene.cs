@@ -69,6 +69,8 @@ public static class MainMenuScene
         Button(regions, "QuickPlayRegions", 540, 540, 200, 44, "Quick play", quick.QuickPlay);
         Button(regions, "OfflineMissions", 540, 592, 200, 44, "Offline missions", () => offline.loadScene(OfflineSceneLoad.OfflineMenuScene));
         Button(regions, "Quit", 540, 644, 200, 44, "Quit", ui.Quit);
+        var options = OptionsPanelLayout.Build(world);
+        Button(regions, "OptionsRegions", 760, 540, 200, 44, "Options", options.Options.OptionsF);
         var check = Group(regions, "CheckNetwork", shown: false);
         Text(check, "Notice", 440, 690, 400, 28, "<Color=red>No connection to the room service.</Color>", 20);
         servers.CheckNetwork = check;
@@ -96,6 +98,7 @@ public static class MainMenuScene
         ui.ToChangeServerBtn = Button(mainMenu, "ToChangeServer", 40, 608, 126, 40, "Change region");
         Button(mainMenu, "OfflineMissions", 174, 608, 126, 40, "Offline", () => offline.loadScene(OfflineSceneLoad.OfflineMenuScene));
         Button(mainMenu, "Quit", 40, 656, 260, 40, "Quit", ui.Quit);
+        Button(mainMenu, "Options", 310, 656, 150, 40, "Options", options.Options.OptionsF);
         _ = quickBtn;
 
         Text(mainMenu, "RoomsHeader", 480, 90, 400, 30, "Rooms", 24);
@@ -205,7 +208,7 @@ public static class MainMenuScene
     /// <summary>The option lists the host panel offers.</summary>
     public static void FillOptions(MenuUIHandler ui)
     {
-        ui.GameModes = [GameModes.DM, GameModes.TDM, GameModes.GunGame, GameModes.ZOMBIES, GameModes.WaveSurvival];
+        ui.GameModes = [.. GameModes.Playable];
         ui.GameModeDefault = 1;
         ui.MaxPlayers = [2, 4, 6, 8, 10, 12, 16];
         ui.PlayersDefault = 3;

@@ -70,6 +70,8 @@ public sealed partial class ConnectMenu
     {
         connectingToRoom = false;
         QuickPlayButton.quickPlay = false;
+        // Lost while in the menu: the popup tells why at once.
+        if (code != RefusalCode.None) ShowFailure(ConnectionWatch.TextFor(code, reason), showHostPanel: false);
     }
 
     /// <summary>Back to the menu (or the host panel) with the reason in the failure popup.</summary>

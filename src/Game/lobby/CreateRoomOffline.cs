@@ -118,6 +118,7 @@ public sealed class CreateRoomOffline : Component, IMultiplayerEvents
             CleanupOnLeave = true,
             Properties = shared,
             LobbyKeys = RoomProperties.OfflineLobbyKeys,
+            MemberKeys = RoomProperties.MemberCounters,
         });
     }
 

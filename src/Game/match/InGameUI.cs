@@ -38,6 +38,8 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud
     public UiButton? JoinTeam1Btn, JoinTeam2Btn;
     public UiButton? FFAJoinAsSwatBtn, FFAJoinAsMercBtn, FFAJoinAsZombieBtn;
     public UiButton? DisconnectBtn, ResumeBtn;
+    /// <summary>Opens the options panel.</summary>
+    public UiButton? OptionsBtn;
     public UiSlider? SensSlider;
     public SceneObject? Parent;
     public RoomMultiplayerMenu? RoomMenu;
@@ -216,7 +218,8 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud
                 return;
             }
         }
-        if (input is null) return;
+        // Digits typed into the chat line are text, not side choices.
+        if (input is null || MultiplayerChat.SP is { HoldsKeyboard: true }) return;
         UiButton? button = null;
         bool teams = GameModes.IsTeamMode(rmm.gameMode);
         if (input.WasPressed(Key.Digit1)) button = teams ? JoinTeam1Btn : FFAJoinAsSwatBtn;

@@ -173,14 +173,14 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
     private void ApplyTeamMateRule()
     {
         string mode = rmm.Exists() ? rmm.gameMode : "";
-        bool teamMode = GameModes.IsTeamMode(mode) || GameModes.Is(mode, GameModes.WaveSurvival);
+        bool teamMode = GameModes.IsTeamMode(mode) || GameModes.IsWaves(mode);
         if (!teamMode)
         {
             ShowNameTag(false);
             return;
         }
         string localTeam = RoomValues.GetString(Net?.LocalMember?.Properties, PlayerProperties.TeamName);
-        bool mate = GameModes.Is(mode, GameModes.WaveSurvival) || string.Equals(playerTeam, localTeam, StringComparison.Ordinal);
+        bool mate = GameModes.IsWaves(mode) || string.Equals(playerTeam, localTeam, StringComparison.Ordinal);
         if (playerDamage is not null) playerDamage.disableDamage = mate;
         ShowNameTag(mate);
     }

@@ -80,6 +80,10 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
     public bool isSpawning;
     public string mapUID = "", nextMapUID = "";
     public bool isLeaving;
+    /// <summary>The scene's options panel; Escape closes it before it toggles the team panel.</summary>
+    public PauseMenuScr? options;
+    /// <summary>The time scale the game had when an offline match was paused by the panel.</summary>
+    [NotCopied] private float? _scaleBeforePause;
 
     /// <summary>The scene's wave manager when it keeps the live bots itself; null otherwise.</summary>
     private static readonly WorldSingleton<IWaveBotRegistry> WaveManagers = new();
@@ -189,6 +193,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
 
     protected override void OnRemoved()
     {
+        if (_scaleBeforePause is { } before) World.Clock.Scale = before;
         Instances.Clear(World, this);
     }
 
@@ -196,7 +201,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
     public static bool? FogFor(string mode)
     {
         if (GameModes.Is(mode, GameModes.TDM) || GameModes.Is(mode, GameModes.DM) || GameModes.Is(mode, GameModes.GunGame)) return false;
-        if (GameModes.Is(mode, GameModes.ZOMBIES) || GameModes.Is(mode, GameModes.WaveSurvival)) return true;
+        if (GameModes.Is(mode, GameModes.ZOMBIES) || GameModes.IsWaves(mode)) return true;
         return null;
     }
 
@@ -214,13 +219,41 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
         if (World.Service<InputSystem>() is { } input)
         {
             // Escape opens and closes the team and options panel; holding Tab shows the scoreboard (the HUD).
-            if (input.WasPressed(Key.Escape)) isPaused = !isPaused;
+            // While the chat line has the keyboard, Escape is the chat's (it cancels the line); an open options panel closes first.
+            if (input.WasPressed(Key.Escape) && MultiplayerChat.SP is not { HoldsKeyboard: true })
+            {
+                if (options is { IsOpen: true }) options.CloseOptionsF();
+                else isPaused = !isPaused;
+            }
             input.CursorLocked = !isPaused;
         }
         if (enableHelper.Exists() && enableHelper.ActiveSelf == isPaused) enableHelper.SetActive(!isPaused);
+        PauseOfflineMatch();
         RefreshPing();
         HandleAI();
     }
+
+    /// <summary>
+    /// Alone against bots the open panel stops the match: game time stands still until the panel
+    /// closes, then runs on at the rate it had. Online the room goes on for everybody else.
+    /// </summary>
+    private void PauseOfflineMatch()
+    {
+        bool hold = isPaused && Net is { Offline: true, InRoom: true } && !roundEnded;
+        if (hold && _scaleBeforePause is null)
+        {
+            _scaleBeforePause = World.Clock.Scale > 0f ? World.Clock.Scale : 1f;
+            World.Clock.Scale = 0f;
+        }
+        else if (!hold && _scaleBeforePause is { } before)
+        {
+            World.Clock.Scale = before;
+            _scaleBeforePause = null;
+        }
+    }
+
+    /// <summary>True while the open panel holds an offline match still.</summary>
+    public bool OfflinePaused => _scaleBeforePause is not null;
 
     private void RefreshPing()
     {

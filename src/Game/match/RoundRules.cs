@@ -40,7 +40,7 @@ public static class RoundRules
     public static RoundCheck Check(in State s)
     {
         var inv = CultureInfo.InvariantCulture;
-        if (GameModes.Is(s.Mode, GameModes.WaveSurvival)) return new RoundCheck("", false);
+        if (GameModes.IsWaves(s.Mode)) return new RoundCheck("", false);
         if (s.Offline)
         {
             if (s.Leader is null) return new RoundCheck("", false);

@@ -20,6 +20,9 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     private readonly List<ServerPeer> _dirty = new();
     private readonly List<ServerPeer> _closing = new();
     private readonly Dictionary<string, ServerRegion> _regions = new(StringComparer.Ordinal);
+    /// <summary>Failed joins per client address, shared by its connections; full buckets are forgotten.</summary>
+    private readonly Dictionary<string, TokenBucket> _failedJoinsByAddress = new(StringComparer.Ordinal);
+    private double _nextAddressSweepMs;
     private readonly WireWriter _scratch = new(2048);
     private readonly Random _random;
     private double _nextFlushMs, _nextStatsMs, _nextHousekeepingMs;
@@ -118,14 +121,28 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             _transport.Disconnect(connection, "server full");
             return;
         }
-        _peers[connection] = new ServerPeer(connection, now, Limits);
+        _peers[connection] = new ServerPeer(connection, now, Limits, _transport.AddressOf(connection));
         Counters.Connections++;
+    }
+
+    void ITransportEvents.OnPeerTraffic(int connection, int bytes)
+    {
+        if (!_peers.TryGetValue(connection, out var p) || p.Stage == PeerStage.Closing) return;
+        double now = NowMs;
+        p.LastHeardMs = now;
+        // Counted on the wire, so datagrams that never complete (fragments held for reassembly) cost the sender too.
+        if (!p.Bytes.Take(bytes, now)) Kick(p, RefusalCode.RateLimited, "byte rate limit exceeded");
+    }
+
+    void ITransportEvents.OnPeerFault(int connection, string reason)
+    {
+        if (_peers.TryGetValue(connection, out var p)) Kick(p, RefusalCode.ProtocolViolation, reason);
     }
 
     void ITransportEvents.OnPeerDisconnected(int connection, string reason)
     {
         if (!_peers.Remove(connection, out var p)) return;
-        if (p.Stage != PeerStage.Closing) _log.Info($"{p} disconnected: {reason}");
+        if (p.Stage != PeerStage.Closing) _log.Info($"{p} disconnected: {LogText.Of(reason)}");
         try { Detach(p); }
         catch (Exception e) { _log.Error($"cleaning up after {p} failed: {e}"); }
     }
@@ -137,8 +154,9 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         Counters.DatagramsIn++;
         Counters.BytesIn += data.Length;
         p.BytesIn += data.Length;
+        p.LastHeardMs = now;
         if (data.Length > Limits.MaxDatagramBytes) { Kick(p, RefusalCode.ProtocolViolation, $"datagram of {data.Length} bytes is over the limit"); return; }
-        if (!p.Bytes.Take(data.Length, now)) { Kick(p, RefusalCode.RateLimited, "byte rate limit exceeded"); return; }
+        if (!_transport.CountsWireBytes && !p.Bytes.Take(data.Length, now)) { Kick(p, RefusalCode.RateLimited, "byte rate limit exceeded"); return; }
         try
         {
             var r = new WireReader(data);
@@ -196,6 +214,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             case ClientMessage.Stream: OnStream(p, ref r, body.Length); break;
             case ClientMessage.RequestViewIds: OnRequestViewIds(p); break;
             case ClientMessage.SetRoomOptions: OnSetRoomOptions(p, ref r); break;
+            case ClientMessage.KeepAlive: break;
             default: ProtocolException.Throw($"unknown message type {(byte)type}"); break;
         }
         if (type != ClientMessage.Stream && type != ClientMessage.Call && type != ClientMessage.Ping && !r.AtEnd)
@@ -215,11 +234,11 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         ushort protocol = r.ReadUInt16();
         string version = r.ReadString(Protocol.MaxVersionBytes);
         string region = r.ReadString(Protocol.MaxRegionBytes);
-        string nickname = r.ReadString(Protocol.MaxNameBytes);
+        string nickname = NameRules.Clean(r.ReadString(Protocol.MaxNameBytes));
         bool redirected = !r.AtEnd && r.ReadBool();
         if (protocol != Protocol.Version) { Refuse(p, RefusalCode.ProtocolMismatch, $"Protocol {protocol} is not supported; this server speaks {Protocol.Version}."); return; }
-        if (!Options.AppVersions.Contains(version)) { Refuse(p, RefusalCode.VersionMismatch, $"Version '{version}' is not accepted by this server (accepted: {string.Join(", ", Options.AppVersions)}). Please update the game."); return; }
-        if (!_regions.TryGetValue(region, out var reg)) { Refuse(p, RefusalCode.UnknownRegion, $"Region '{region}' is not served here (served: {string.Join(", ", Options.Regions)})."); return; }
+        if (!Options.AppVersions.Contains(version)) { Refuse(p, RefusalCode.VersionMismatch, $"Version '{LogText.Of(version)}' is not accepted by this server (accepted: {string.Join(", ", Options.AppVersions)}). Please update the game."); return; }
+        if (!_regions.TryGetValue(region, out var reg)) { Refuse(p, RefusalCode.UnknownRegion, $"Region '{LogText.Of(region)}' is not served here (served: {string.Join(", ", Options.Regions)})."); return; }
         if (_shard is { } sh && !redirected)
         {
             // Spread connections over the loops: a newcomer goes to the least loaded one.
@@ -229,7 +248,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         }
         p.Stage = PeerStage.Ready;
         p.Region = reg;
-        p.Nickname = nickname;
+        p.Nickname = p.AskedNickname = nickname;
         reg.Players++;
         reg.ListDirty = true;
         var w = Begin(p, Channel.Reliable);
@@ -240,8 +259,9 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         w.WriteUInt16((ushort)Options.Regions.Count);
         foreach (var code in Options.Regions) w.WriteString(code);
         w.WriteDouble(Options.FlushIntervalMs);
+        w.WriteDouble(Options.KeepAliveTimeoutMs);
         w.EndFrame(m);
-        _log.Info($"{p} connected (version {version}, region {region})");
+        _log.Info($"{p} connected (version {LogText.Of(version)}, region {region})");
     }
 
     private void OnPing(ServerPeer p, ref WireReader r, double now)
@@ -256,8 +276,10 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
 
     private void OnSetNickname(ServerPeer p, ref WireReader r)
     {
-        p.Nickname = r.ReadString(Protocol.MaxNameBytes);
-        if (p.Room is not { } room) return;
+        p.AskedNickname = NameRules.Clean(r.ReadString(Protocol.MaxNameBytes));
+        if (p.Room is not { } room) { p.Nickname = p.AskedNickname; return; }
+        // No member may take another's name, whatever its case: the server makes it unique and says so to everyone, the sender included.
+        p.Nickname = UniqueIn(room, p.AskedNickname, except: p);
         foreach (var m in room.Members)
         {
             var w = Begin(m, Channel.Reliable);
@@ -326,6 +348,25 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
 
     private void Housekeeping(double now)
     {
+        if (Options.KeepAliveTimeoutMs > 0)
+        {
+            List<ServerPeer>? silent = null;
+            foreach (var p in _peers.Values)
+                if (p.Stage != PeerStage.Closing && now - p.LastHeardMs > Options.KeepAliveTimeoutMs) (silent ??= new()).Add(p);
+            // A crashed or unplugged peer leaves its room at once: mastership passes on in the same step.
+            if (silent is not null) foreach (var p in silent) Kick(p, RefusalCode.Timeout, $"nothing received for {now - p.LastHeardMs:F0} ms (keep-alive limit {Options.KeepAliveTimeoutMs:F0} ms)");
+            // A quiet connection still hears from the server on the reliable channel, which survives loss.
+            double quiet = Options.KeepAliveTimeoutMs / 3;
+            foreach (var p in _peers.Values)
+                if (p.Stage == PeerStage.Ready && now - p.LastReliableSentMs > quiet) Begin(p, Channel.Reliable);
+        }
+        if (now >= _nextAddressSweepMs)
+        {
+            _nextAddressSweepMs = now + 1000;
+            List<string>? full = null;
+            foreach (var (a, b) in _failedJoinsByAddress) if (b.IsFull(now)) (full ??= new()).Add(a);
+            if (full is not null) foreach (var a in full) _failedJoinsByAddress.Remove(a);
+        }
         for (int i = _closing.Count - 1; i >= 0; i--)
         {
             var p = _closing[i];
@@ -383,7 +424,14 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     private void SendBatch(ServerPeer p, Channel ch)
     {
         var w = ch == Channel.Reliable ? p.Reliable : p.Sequenced;
+        // A frame a fault left unfinished never goes out: a batch holds whole frames only.
+        if (w.HasOpenFrame)
+        {
+            w.DiscardOpenFrame();
+            _log.Error($"an unfinished frame for {p} was dropped from its batch");
+        }
         if (w.Length == 0) return;
+        if (ch == Channel.Reliable) p.LastReliableSentMs = NowMs;
         _transport.Send(p.Connection, w.Span, ch);
         Counters.DatagramsOut++;
         Counters.BytesOut += w.Length;

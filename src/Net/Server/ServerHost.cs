@@ -12,7 +12,7 @@ public static class ServerHost
     public static ServerThread StartUdp(int port, IPAddress? bind = null, ServerOptions? options = null, IServerLog? log = null)
     {
         options ??= new ServerOptions();
-        var transport = new UdpServerTransport(port, bind ?? IPAddress.Any, options.MaxPeers);
+        var transport = new UdpServerTransport(port, bind ?? IPAddress.Any, options.MaxPeers, limits: options.Limits);
         var server = new RoomServer(transport, options, log);
         server.Start();
         return server.RunInBackground();
@@ -40,7 +40,7 @@ public static class ServerHost
         {
             for (int i = 0; i < loops; i++)
             {
-                var transport = new UdpServerTransport(port + i, bind ?? IPAddress.Any, options.MaxPeers);
+                var transport = new UdpServerTransport(port + i, bind ?? IPAddress.Any, options.MaxPeers, limits: options.Limits);
                 var server = new RoomServer(transport, options with { Seed = options.Seed + i }, log, shard: new ShardContext(directory, i));
                 server.Start();
                 threads.Add(server.RunInBackground($"room server {i}"));

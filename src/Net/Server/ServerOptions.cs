@@ -15,6 +15,12 @@ public sealed record ServerOptions
     public double LobbyUpdateIntervalMs { get; init; } = 1000;
     /// <summary>A connection that has not said hello by then is dropped.</summary>
     public double HelloTimeoutMs { get; init; } = 5000;
+    /// <summary>
+    /// A connection from which nothing arrives for this long is dropped (a crashed or unplugged
+    /// client); clients hear it in the welcome and keep the link alive with pings well inside it,
+    /// and treat the same silence from the server as a lost connection. 0 turns the rule off.
+    /// </summary>
+    public double KeepAliveTimeoutMs { get; init; } = 3000;
     /// <summary>Time between sending a refusal or kick message and closing the connection.</summary>
     public double CloseGraceMs { get; init; } = 100;
     public int MaxPeers { get; init; } = 20_000;

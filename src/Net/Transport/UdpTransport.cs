@@ -23,9 +23,9 @@ public abstract class UdpTransport : ITransport, INetEventListener
     private ITransportEvents? _events;
     private bool _disposed;
 
-    private protected UdpTransport(int disconnectTimeoutMs)
+    private protected UdpTransport(int disconnectTimeoutMs, LiteNetLib.Layers.PacketLayerBase? layer = null)
     {
-        Manager = new NetManager(this)
+        Manager = new NetManager(this, layer)
         {
             AutoRecycle = false,
             DisconnectTimeout = disconnectTimeoutMs,
@@ -52,9 +52,15 @@ public abstract class UdpTransport : ITransport, INetEventListener
         if (_disposed) return;
         _events = events;
         Update();
+        AfterReceive(events);
         Manager.PollEvents();
         _events = null;
     }
+
+    /// <summary>Runs after the socket was read and before its events are raised.</summary>
+    private protected virtual void AfterReceive(ITransportEvents events) { }
+
+    private protected double ClockMs => _clock.Elapsed.TotalMilliseconds;
 
     public abstract bool Send(int peer, ReadOnlySpan<byte> data, Channel channel);
     public abstract void Disconnect(int peer, string reason);
@@ -158,13 +164,37 @@ public sealed class UdpServerTransport : UdpTransport, IServerTransport
     private readonly IPAddress _bind;
     private readonly int _port;
     private readonly int _maxPeers;
+    private readonly FragmentGuard? _guard;
 
-    public UdpServerTransport(int port, IPAddress? bind = null, int maxPeers = 20_000, int disconnectTimeoutMs = 10_000) : base(disconnectTimeoutMs)
+    /// <param name="limits">When given, the wire bytes of every packet are reported and unfinished fragmented datagrams are bounded by these limits.</param>
+    public UdpServerTransport(int port, IPAddress? bind = null, int maxPeers = 20_000, int disconnectTimeoutMs = 10_000, Wire.NetLimits? limits = null)
+        : this(port, bind, maxPeers, disconnectTimeoutMs, limits, limits is null ? null : NewGuard(limits)) { }
+
+    private UdpServerTransport(int port, IPAddress? bind, int maxPeers, int disconnectTimeoutMs, Wire.NetLimits? limits, FragmentGuard? guard) : base(disconnectTimeoutMs, guard)
     {
         _port = port;
         _bind = bind ?? IPAddress.Any;
         _maxPeers = maxPeers;
+        _guard = guard;
+        // The library itself also refuses a datagram of more parts than one under the limit can take.
+        if (limits is not null) Manager.MaxFragmentsCount = (ushort)MaxParts(limits);
     }
+
+    /// <summary>Most parts a datagram under the datagram limit can take, at the smallest packet size the library uses.</summary>
+    private static int MaxParts(Wire.NetLimits limits) => Math.Min(ushort.MaxValue, limits.MaxDatagramBytes / 900 + 2);
+
+    private static FragmentGuard NewGuard(Wire.NetLimits limits)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        return new FragmentGuard(limits.MaxPendingFragmentBytes, limits.MaxFragmentAgeMs, MaxParts(limits), () => clock.Elapsed.TotalMilliseconds);
+    }
+
+    public bool CountsWireBytes => _guard is not null;
+
+    public string AddressOf(int peer) => _peers.TryGetValue(peer, out var p) ? p.Address.ToString() : "";
+
+    private protected override void AfterReceive(ITransportEvents events) =>
+        _guard?.Drain(events.OnPeerTraffic, events.OnPeerFault);
 
     public int Port => Manager.LocalPort;
     public string Endpoint => $"udp {_bind}:{(Manager.IsRunning ? Manager.LocalPort : _port)}";
@@ -181,20 +211,32 @@ public sealed class UdpServerTransport : UdpTransport, IServerTransport
 
     private protected override int PeerNumber(NetPeer peer) => peer.Id + 1;
     private protected override bool Accepts(ConnectionRequest request) => _peers.Count < _maxPeers;
-    private protected override void Connected(NetPeer peer) => _peers[peer.Id + 1] = peer;
-    private protected override void Disconnected(NetPeer peer) => _peers.Remove(peer.Id + 1);
+    private protected override void Connected(NetPeer peer)
+    {
+        _peers[peer.Id + 1] = peer;
+        _guard?.Track(peer, peer.Id + 1);
+    }
+
+    private protected override void Disconnected(NetPeer peer)
+    {
+        _peers.Remove(peer.Id + 1);
+        _guard?.Forget(peer);
+    }
 
     public override bool Send(int peer, ReadOnlySpan<byte> data, Channel channel) => SendTo(_peers.GetValueOrDefault(peer), data, channel);
 
     public override void Disconnect(int peer, string reason)
     {
         if (!_peers.Remove(peer, out var p)) return;
+        _guard?.Forget(p);
         Manager.DisconnectPeer(p, Encoding.UTF8.GetBytes(reason.Length > 200 ? reason[..200] : reason));
     }
 
     public void Forget(int peer)
     {
-        if (_peers.Remove(peer, out var p)) Manager.DisconnectPeerForce(p);
+        if (!_peers.Remove(peer, out var p)) return;
+        _guard?.Forget(p);
+        Manager.DisconnectPeerForce(p);
     }
 }
 

@@ -138,7 +138,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         DropInstantiated();
         _offline = true;
         _offlineNetwork = new MemoryNetwork(LinkConditions.Perfect);
-        var options = new ServerOptions { Regions = ["offline"], AppVersions = [Settings.AppVersion], FlushIntervalMs = 0, StatsLogIntervalMs = 0, HelloTimeoutMs = double.MaxValue };
+        var options = new ServerOptions { Regions = ["offline"], AppVersions = [Settings.AppVersion], FlushIntervalMs = 0, StatsLogIntervalMs = 0, HelloTimeoutMs = double.MaxValue, KeepAliveTimeoutMs = 0 };
         _offlineServer = new RoomServer(_offlineNetwork.Listen("offline"), options, new EngineServerLog(_world.Log));
         _offlineServer.Start();
         _client = NewClient();
@@ -182,7 +182,8 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     public void EnterRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, byte maxPlayers = 0) => Guard(() => _client.EnterRandomRoom(expected, maxPlayers));
     public void ExitRoom() => _client.ExitRoom();
     public void HandOverMaster(NetPlayer player) => Guard(() => _client.HandOverMaster(player));
-    public void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null) => Guard(() => _client.SetRoomOptions(open, visible, maxPlayers));
+    /// <summary>Master client only: opens or closes the room, shows or hides it, resizes it, or sets its password ("" unlocks it).</summary>
+    public void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null, string? password = null) => Guard(() => _client.SetRoomOptions(open, visible, maxPlayers, password));
 
     public uint SetRoomProperties(IReadOnlyDictionary<string, object?> values, IReadOnlyDictionary<string, object?>? expected = null) =>
         GuardValue(() => _client.SetRoomProperties(values, expected));
@@ -419,7 +420,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
 /// <summary>Routes the offline room server's log into the engine's log.</summary>
 internal sealed class EngineServerLog(Logger log) : IServerLog
 {
-    public void Info(string message) => log.Write(LogLevel.Debug, "offline room: " + message);
-    public void Warn(string message) => log.Write(LogLevel.Warning, "offline room: " + message);
-    public void Error(string message) => log.Write(LogLevel.Error, "offline room: " + message);
+    public void Info(string message) => log.Write(LogLevel.Debug, "offline room: " + LogText.Line(message));
+    public void Warn(string message) => log.Write(LogLevel.Warning, "offline room: " + LogText.Line(message));
+    public void Error(string message) => log.Write(LogLevel.Error, "offline room: " + LogText.Line(message));
 }
