@@ -164,8 +164,8 @@ public static class MainMenuScene
         CharacterCustomizerLayout.Build(world, root, characterPanel, ui);
         ui.CustomizeWeaponBtn = Button(mainMenu, "CustomizeWeapons", 880, 24, 170, 44, "Weapons");
         ui.CustomizeCharacterBtn = Button(mainMenu, "CustomizeCharacters", 1070, 24, 170, 44, "Characters");
-        Button(regions, "CustomizeWeapons", 880, 24, 170, 44, "Weapons", ui.ToWeaponCustomizeMenu);
-        Button(regions, "CustomizeCharacters", 1070, 24, 170, 44, "Characters", ui.ToCustomizeMenu);
+        Button(regions, "CustomizeWeapons", 760, 592, 200, 44, "Weapons", ui.ToWeaponCustomizeMenu);
+        Button(regions, "CustomizeCharacters", 760, 644, 200, 44, "Characters", ui.ToCustomizeMenu);
 
         // ---- loading and failure -----------------------------------------------------------------
         Text(loading, "Text", 440, 330, 400, 60, "Loading...", 36);
