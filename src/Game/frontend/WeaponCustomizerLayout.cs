@@ -25,6 +25,7 @@ public static class WeaponCustomizerLayout
 
     public static WeaponCustomizerMenu Build(World world, SceneObject root, SceneObject panel, MenuUIHandler ui)
     {
+        GameCatalogue.Register(world);
         var db = Catalogue(root);
         var entries = root.Placement.Find("ShopEntries")?.Owner ?? root.AddChild("ShopEntries");
 

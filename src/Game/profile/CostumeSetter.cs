@@ -80,6 +80,7 @@ public sealed class CostumeSetter : Component
     public void RefreshState()
     {
         if (WornMark.Exists()) WornMark.SetActive(SlotValue == RequestedIndex);
+        if (onClickker is not null) onClickker.Interactable = isDefaultItem || MyInfo is { IsAvailable: true };
         if (isDefaultItem)
         {
             Show(RankRequired, false);
@@ -92,7 +93,6 @@ public sealed class CostumeSetter : Component
             Show(RankRequired, false);
             Show(BuyButton, false);
             SetText(Price, "Unavailable");
-            if (onClickker is not null) onClickker.Interactable = false;
             return;
         }
         var item = info.myItem;
@@ -129,7 +129,8 @@ public sealed class CostumeSetter : Component
         else if (MyInfo is { IsAvailable: true })
         {
             // Not owned: say what it takes, change nothing.
-            SetText(StatusText, ItemPurchase.Check(MyInfo).Outcome == PurchaseOutcome.Bought ? $"Buy {MyInfo.myItem.itemName} to wear it." : ItemPurchase.Check(MyInfo).Message);
+            var check = ItemPurchase.Check(MyInfo);
+            SetText(StatusText, check.Bought ? $"Buy {MyInfo.myItem.itemName} to wear it." : check.Message);
         }
         RedrawPreview?.Invoke();
     }
