@@ -29,11 +29,29 @@ public sealed class Costume : Component
         EnableCostumeParts();
     }
 
-    /// <summary>On the owner's copy: announces the costume loaded for the character being spawned.</summary>
+    private sealed class Worn(int head, int body, int middle)
+    {
+        public readonly int Head = head, Body = body, Middle = middle;
+    }
+
+    /// <summary>What this client's own living character announced last, per world: its ragdoll wears the same.</summary>
+    private static readonly Scene.WorldSingleton<Worn> LastWorn = new();
+
+    /// <summary>
+    /// On the owner's copy: announces the costume loaded for the character being spawned; a
+    /// ragdoll announces what the character it replaces wore.
+    /// </summary>
     public void EnableCostumeParts()
     {
         if (pv is null || !pv.IsOwnedLocally) return;
-        ActivateBodyParts(PlayerConfigSettings.PlayerHeadCostume, PlayerConfigSettings.PlayerBodyCostume, PlayerConfigSettings.PlayerMiddleBodyCostume);
+        if (isRadgoll && LastWorn.Get(World) is { } worn)
+        {
+            ActivateBodyParts(worn.Head, worn.Body, worn.Middle);
+            return;
+        }
+        int head = PlayerConfigSettings.PlayerHeadCostume, body = PlayerConfigSettings.PlayerBodyCostume, middle = PlayerConfigSettings.PlayerMiddleBodyCostume;
+        if (!isRadgoll) LastWorn.Set(World, new Worn(head, body, middle));
+        ActivateBodyParts(head, body, middle);
     }
 
     public void ActivateBodyParts(int headId, int bodyId, int middleID)

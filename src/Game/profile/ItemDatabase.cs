@@ -1,8 +1,10 @@
 using System.Globalization;
+using Morrowcrate.Platform.Objects;
 
 namespace Morrowcrate.Game.Profile;
 
-/// <summary>The item catalogue: every weapon, attachment, camouflage and costume part that can be bought.</summary>
+/// <summary>The item catalogue: every weapon, attachment, camouflage and costume part that can be bought. An asset: models that name it share it.</summary>
+[SharedAsset]
 public sealed class ItemDatabase
 {
     public List<Item> database = new();
