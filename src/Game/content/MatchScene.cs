@@ -110,7 +110,12 @@ public static class MatchScene
         var network = SceneObject.Create(world, SceneTags.Network);
         network.Tag = SceneTags.Network;
         network.Add(new Replica { SceneViewId = NetworkViewId });
-        var rmm = new RoomMultiplayerMenu { roomCamera = overview, gunGameUpgradeSound = GameSounds.GunGameUpgrade };
+        var rmm = new RoomMultiplayerMenu
+        {
+            roomCamera = overview, gunGameUpgradeSound = GameSounds.GunGameUpgrade,
+            // The scene's ladder: a gun-game round runs through every weapon of it, whichever path made the room.
+            gunGameWeapons = WeaponSet.GunGameLadder.ToList(),
+        };
         rmm.team_1.spawnPoints.AddRange(team1);
         rmm.team_2.spawnPoints.AddRange(team2);
         rmm.team_3.teamName = ThirdTeamName;

@@ -71,6 +71,7 @@ public static class MainMenuScene
         Button(regions, "Quit", 540, 644, 200, 44, "Quit", ui.Quit);
         var options = OptionsPanelLayout.Build(world);
         Button(regions, "OptionsRegions", 760, 540, 200, 44, "Options", options.Options.OptionsF);
+        Monetisation.PromptsSetup.Build(world, regions);
         var check = Group(regions, "CheckNetwork", shown: false);
         Text(check, "Notice", 440, 690, 400, 28, "<Color=red>No connection to the room service.</Color>", 20);
         servers.CheckNetwork = check;

@@ -74,6 +74,14 @@ public sealed partial class ConnectMenu
         if (code != RefusalCode.None) ShowFailure(ConnectionWatch.TextFor(code, reason), showHostPanel: false);
     }
 
+    /// <summary>The server refused the connection (full, draining, wrong version): its reason goes in the popup.</summary>
+    void IMultiplayerEvents.OnServerConnectFailed(RefusalCode code, string message)
+    {
+        connectingToRoom = false;
+        QuickPlayButton.quickPlay = false;
+        if (!Multiplayer.OfflineMode) ShowFailure(message, showHostPanel: false);
+    }
+
     /// <summary>Back to the menu (or the host panel) with the reason in the failure popup.</summary>
     public void ShowFailure(string message, bool showHostPanel)
     {

@@ -105,6 +105,8 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public NetRoom? Room { get; private set; }
     public NetPlayer? LocalMember { get; private set; }
     public bool InLobby { get; private set; }
+    /// <summary>True while the room's replay log (the objects and buffered calls made before this client joined) is being dispatched.</summary>
+    public bool Replaying => _replaying;
     public IReadOnlyList<RoomListing> RoomList => _roomList;
     public int PlayersOnline { get; private set; }
     public int RoomsInRegion { get; private set; }

@@ -60,7 +60,7 @@ public sealed partial class RoomServer
     {
         var room = RequireRoom(p);
         int id = r.ReadInt32();
-        if (!room.Views.TryGetValue(id, out var v) || v.Id != id) { Counters.Dropped++; return; }
+        if (!room.Views.TryGetValue(id, out var v) || v.Id != id) { Counters.Drop(DropReason.UnknownObject); return; }
         if (room.Controller(v) != p.Actor && room.Master != p.Actor)
         {
             _log.Warn($"{p} tried to destroy view {id} it neither owns nor may remove as master");
@@ -108,8 +108,8 @@ public sealed partial class RoomServer
         if (target > CallTarget.Master) ProtocolException.Throw($"unknown call target {(byte)target}");
         if (method.Length == 0) ProtocolException.Throw("call without a method name");
         if (viewId < 1) ProtocolException.Throw($"call on view id {viewId}");
-        if (viewId >= Protocol.FirstDynamicViewId && !room.Views.ContainsKey(viewId)) { Counters.Dropped++; return; } // object already gone
-        if (Limits.ThrottledCalls.Count > 0 && ThrottleIndex(method) is int throttled && !TakeCallRate(p, throttled)) { Counters.Dropped++; return; }
+        if (viewId >= Protocol.FirstDynamicViewId && !room.Views.ContainsKey(viewId)) { Counters.Drop(DropReason.UnknownObject); return; } // object already gone
+        if (Limits.ThrottledCalls.Count > 0 && ThrottleIndex(method) is int throttled && !TakeCallRate(p, throttled)) { Counters.Drop(DropReason.Throttled); return; }
 
         // Outgoing body: [i32 sender][i32 view][string method][args]. The sender is this connection's actor, always.
         var s = _scratch;
@@ -164,6 +164,7 @@ public sealed partial class RoomServer
             if (room.BufferedCalls >= Limits.MaxBufferedCallsPerRoom)
             {
                 _log.Warn($"room '{LogText.Of(room.Name)}' is over its buffered call limit; dropping {p}'s buffered call");
+                Counters.Drop(DropReason.BufferFull);
                 return;
             }
             room.Append(new BufferedEntry { Kind = BufferedKind.Call, ViewId = viewId, Sender = p.Actor, Frame = body.ToArray(), Bytes = body.Length + 3 });
@@ -224,8 +225,8 @@ public sealed partial class RoomServer
         ValueCodec.SkipAll(ref r, 64);
         var payload = r.Since(start);
         room.Views.TryGetValue(viewId, out var v);
-        if (v is null && viewId >= Protocol.FirstDynamicViewId) { Counters.Dropped++; return; }
-        if (room.Controller(v) != p.Actor) { Counters.Dropped++; return; } // only the owner streams its object
+        if (v is null && viewId >= Protocol.FirstDynamicViewId) { Counters.Drop(DropReason.UnknownObject); return; }
+        if (room.Controller(v) != p.Actor) { Counters.Drop(DropReason.NotController); return; } // only the owner streams its object
 
         int need = payload.Length + 3 + 8;
         foreach (var m in room.Members)

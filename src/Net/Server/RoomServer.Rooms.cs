@@ -184,7 +184,8 @@ public sealed partial class RoomServer
         }
 
         var reg = p.Region!;
-        if (p.Room is not null) { Fail(p, RoomOperation.Create, RoomErrorCode.AlreadyInRoom, "You are already in a room."); return; }
+        if (p.Room is not null || p.ClaimPending) { Fail(p, RoomOperation.Create, RoomErrorCode.AlreadyInRoom, "You are already in a room."); return; }
+        if (DivertCreate(p, r.Since(0))) return;
         if (props.Count > Limits.MaxRoomProperties) { Fail(p, RoomOperation.Create, RoomErrorCode.InvalidRequest, $"A room holds at most {Limits.MaxRoomProperties} properties."); return; }
         var lobbyKeys = keys.Where(k => k != PasswordKey).Distinct(StringComparer.Ordinal).ToArray();
         {
@@ -203,7 +204,15 @@ public sealed partial class RoomServer
             while (reg.Rooms.Find(name) is not null || !Claim(reg, name));
         }
         else if (reg.Rooms.Find(name) is not null || !Claim(reg, name)) { Fail(p, RoomOperation.Create, RoomErrorCode.RoomNameTaken, $"A room named '{LogText.Of(name)}' already exists."); return; }
+        var create = new PendingCreate(name, maxPlayers, flags, password, props, lobbyKeys, memberKeys);
+        // With a fleet the name is also claimed on every node; the room opens when the claim is won.
+        if (_shard?.Directory.Fleet is { } fleet) { ClaimInFleet(p, reg, create, fleet); return; }
+        CreateRoom(p, reg, create);
+    }
 
+    private void CreateRoom(ServerPeer p, ServerRegion reg, PendingCreate create)
+    {
+        var (name, maxPlayers, flags, password, props, lobbyKeys, memberKeys) = create;
         var room = new ServerRoom
         {
             Name = name,
@@ -229,21 +238,21 @@ public sealed partial class RoomServer
     private bool Claim(ServerRegion reg, string name) => _shard is not { } sh || sh.Directory.TryClaim(reg.Code, name, sh.Index);
 
     /// <summary>Sends the peer to the loop that holds room <paramref name="name"/>, to join it there.</summary>
-    private void RedirectToJoin(ServerPeer p, int shard, string name, string password)
+    private void RedirectToJoin(ServerPeer p, string address, string name, string password)
     {
         var w = new WireWriter(64);
         int m = w.BeginFrame((byte)ClientMessage.JoinRoom);
         w.WriteString(name);
         w.WriteString(password);
         w.EndFrame(m);
-        Redirect(p, shard, w.Span);
+        Redirect(p, address, w.Span);
     }
 
     private void OnJoinRoom(ServerPeer p, ref WireReader r)
     {
         string name = r.ReadString(Protocol.MaxNameBytes);
         string password = r.ReadString(Protocol.MaxNameBytes);
-        if (p.Room is not null) { Fail(p, RoomOperation.Join, RoomErrorCode.AlreadyInRoom, "You are already in a room."); return; }
+        if (p.Room is not null || p.ClaimPending) { Fail(p, RoomOperation.Join, RoomErrorCode.AlreadyInRoom, "You are already in a room."); return; }
         // After too many failures the request is not even looked at, so guessing a password costs time.
         double now = NowMs;
         double wait = Math.Max(p.FailedJoins.WaitMs(1, now), p.Address.Length > 0 ? AddressBucket(p.Address, now).WaitMs(1, now) : 0);
@@ -254,7 +263,7 @@ public sealed partial class RoomServer
             return;
         }
         var room = p.Region!.Rooms.Find(name);
-        if (room is null && _shard is { } sh && sh.Directory.Owner(p.Region.Code, name) is int owner && owner != sh.Index)
+        if (room is null && _shard is { } sh && sh.Directory.OwnerAddress(p.Region.Code, name, sh.Index) is { } owner)
         {
             RedirectToJoin(p, owner, name, password);
             return;
@@ -286,7 +295,7 @@ public sealed partial class RoomServer
     {
         var expected = ReadPropertyMap(ref r);
         int maxPlayers = r.ReadByte();
-        if (p.Room is not null) { Fail(p, RoomOperation.JoinRandom, RoomErrorCode.AlreadyInRoom, "You are already in a room."); return; }
+        if (p.Room is not null || p.ClaimPending) { Fail(p, RoomOperation.JoinRandom, RoomErrorCode.AlreadyInRoom, "You are already in a room."); return; }
         string? wantedPassword = expected.Remove(PasswordKey, out var pw) ? DecodeString(pw) : null;
         ServerRoom? pick = null;
         int seen = 0;
@@ -308,9 +317,9 @@ public sealed partial class RoomServer
         if (pick is null && _shard is { } sh)
         {
             // Nothing here: look at the other loops' rooms (unlocked ones only; a password is checked where the room is).
-            (int Shard, RoomRow Row)? other = null;
+            (string Address, RoomRow Row)? other = null;
             int found = 0;
-            foreach (var (shard, row) in sh.Directory.RowsOfOthers(p.Region.Code, sh.Index))
+            foreach (var (address, row) in sh.Directory.RowsOfOthers(p.Region.Code, sh.Index))
             {
                 if (!row.Open || !row.Visible || row.Locked || (row.Max > 0 && row.Count >= row.Max)) continue;
                 if (maxPlayers != 0 && row.Max != maxPlayers) continue;
@@ -318,9 +327,9 @@ public sealed partial class RoomServer
                 bool match = true;
                 foreach (var (k, v) in expected)
                     if (row.Props.TryGetValue(k, out var have) ? !have.AsSpan().SequenceEqual(v) : v[0] != ValueCodec.TNull) { match = false; break; }
-                if (match && _random.Next(++found) == 0) other = (shard, row);
+                if (match && _random.Next(++found) == 0) other = (address, row);
             }
-            if (other is { } o) { RedirectToJoin(p, o.Shard, o.Row.Name, ""); return; }
+            if (other is { } o) { RedirectToJoin(p, o.Address, o.Row.Name, ""); return; }
         }
         if (pick is null) { Fail(p, RoomOperation.JoinRandom, RoomErrorCode.NoMatchingRoom, "No open room matches."); return; }
         Enter(p, pick, created: false);

@@ -58,6 +58,8 @@ internal sealed class ServerPeer
     public string AskedNickname = "";
     public ServerRegion? Region;
     public bool InLobby;
+    /// <summary>A room creation waits for its name to be claimed across the fleet.</summary>
+    public bool ClaimPending;
     public ServerRoom? Room;
     public int Actor;
     public long JoinOrder;
@@ -69,6 +71,8 @@ internal sealed class ServerPeer
 
     public readonly WireWriter Reliable = new(512);
     public readonly WireWriter Sequenced = new(512);
+    /// <summary>When the datagrams behind each batch's frames arrived, for the relay latency.</summary>
+    public readonly ArrivalMarks ReliableWaits = new(), SequencedWaits = new();
     public bool Dirty;
 
     public TokenBucket Messages;

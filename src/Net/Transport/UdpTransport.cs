@@ -22,6 +22,11 @@ public abstract class UdpTransport : ITransport, INetEventListener
     private double _lastUpdateMs;
     private ITransportEvents? _events;
     private bool _disposed;
+    // Peers sent to since the last flush: a flush updates only them (one send each) instead of every peer.
+    private readonly List<LiteNetPeer> _sentTo = new();
+    private readonly HashSet<LiteNetPeer> _sentToSet = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Socket> _waitList = new(2);
+    private Socket[]? _sockets;
 
     private protected UdpTransport(int disconnectTimeoutMs, LiteNetLib.Layers.PacketLayerBase? layer = null)
     {
@@ -52,6 +57,8 @@ public abstract class UdpTransport : ITransport, INetEventListener
         if (_disposed) return;
         _events = events;
         Update();
+        _sentTo.Clear();
+        _sentToSet.Clear();
         AfterReceive(events);
         Manager.PollEvents();
         _events = null;
@@ -65,16 +72,64 @@ public abstract class UdpTransport : ITransport, INetEventListener
     public abstract bool Send(int peer, ReadOnlySpan<byte> data, Channel channel);
     public abstract void Disconnect(int peer, string reason);
 
-    private protected static bool SendTo(NetPeer? peer, ReadOnlySpan<byte> data, Channel channel)
+    private protected bool SendTo(NetPeer? peer, ReadOnlySpan<byte> data, Channel channel)
     {
         if (peer is null || peer.ConnectionState != ConnectionState.Connected) return false;
         peer.Send(data, 0, channel == Channel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        if (PeerUpdate is not null && _sentToSet.Add(peer)) _sentTo.Add(peer);
         return true;
     }
 
+    /// <summary>
+    /// Sends what was queued. With many peers only those sent to since the last flush are updated
+    /// (LiteNetLib merges each one's queued messages into one datagram); the full update, which
+    /// also runs every peer's timers, is left to <see cref="Poll"/>.
+    /// </summary>
     public void Flush()
     {
-        if (!_disposed) Update();
+        if (_disposed) return;
+        if (PeerUpdate is null || _sentTo.Count == 0) { if (PeerUpdate is null) Update(); return; }
+        foreach (var p in _sentTo) PeerUpdate(p, 0f);
+        _sentTo.Clear();
+        _sentToSet.Clear();
+    }
+
+    /// <summary>
+    /// Blocks until a datagram is waiting or <paramref name="timeoutMs"/> has passed. The socket side
+    /// is LiteNetLib's; without access to its sockets this sleeps instead.
+    /// </summary>
+    public void WaitForData(int timeoutMs)
+    {
+        if (_disposed) return;
+        _sockets ??= SocketsOf(Manager);
+        if (_sockets.Length == 0) { Thread.Sleep(Math.Max(1, timeoutMs)); return; }
+        try
+        {
+            _waitList.Clear();
+            _waitList.AddRange(_sockets);
+            Socket.Select(_waitList, null, null, Math.Max(0, timeoutMs) * 1000);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { Thread.Sleep(1); }
+    }
+
+    // LiteNetLib 2.1.5 keeps its sockets and the per-peer update private; the transport reaches them
+    // once by reflection so the server loop can wait on the sockets and send to one peer at a time.
+    // Anything missing (another LiteNetLib) falls back to sleeping and full updates.
+    private static readonly Action<LiteNetPeer, float>? PeerUpdate = FindPeerUpdate();
+
+    private static Action<LiteNetPeer, float>? FindPeerUpdate()
+    {
+        var m = typeof(LiteNetPeer).GetMethod("Update", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance, [typeof(float)]);
+        return m is null ? null : (Action<LiteNetPeer, float>)Delegate.CreateDelegate(typeof(Action<LiteNetPeer, float>), m);
+    }
+
+    private static Socket[] SocketsOf(NetManager manager)
+    {
+        var list = new List<Socket>(2);
+        foreach (var name in new[] { "_udpSocketv4", "_udpSocketv6" })
+            if (typeof(LiteNetManager).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(manager) is Socket { } socket)
+                list.Add(socket);
+        return list.ToArray();
     }
 
     public virtual void Dispose()
