@@ -21,5 +21,6 @@ public static class FrontEnd
             scenes.Register(WeaponCustomizerScene, w => { MainMenuScene.Build(w); MenuUIHandler.instance?.ToWeaponCustomizeMenu(); });
         if (!scenes.Contains(CharacterCustomizerScene))
             scenes.Register(CharacterCustomizerScene, w => { MainMenuScene.Build(w); MenuUIHandler.instance?.ToCustomizeMenu(); });
+        LevelSelectScene.Register(scenes);
     }
 }
