@@ -71,6 +71,8 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
     public SceneObject? HitMarker;
     public SceneObject[] AISpawnPoints = [];
     public List<string> WeaponsUnlocked = new();
+    /// <summary>The loadout the local player's weapons come from (the weapon holder reads it through the weapon links).</summary>
+    public Profile.GunSelection? _WeaponDB;
     public float sens = 2f;
     public int GamePlays;
     public int maxKills;
