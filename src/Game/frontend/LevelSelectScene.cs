@@ -75,7 +75,8 @@ public static class LevelSelectScene
         grid.PaddingLeft = grid.PaddingTop = grid.PaddingRight = grid.PaddingBottom = 10;
         grid.FitHeight = true;
         scroll.Content = contentRect;
-        view.Add(new scrollpos { myScrollRect = scroll });
+        // A first visit starts at the top, where the open levels are.
+        view.Add(new scrollpos { myScrollRect = scroll, defaultVertical = 1f });
 
         var lockComponent = new LevelManagerLock();
         for (int n = 1; n <= LevelManagerLock.LevelCount; n++)
