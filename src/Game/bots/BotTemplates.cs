@@ -208,13 +208,7 @@ public static class BotTemplates
         var gun = arm.AddChild(GunName);
         gun.Placement.LocalPosition = new Vector3(0.04f, -0.62f, -0.02f);
         gun.Placement.LocalRotation = Platform.Mathematics.MathX.Euler(-90f, 0f, 0f);
-        foreach (var part in d.Model)
-        {
-            var p = gun.AddChild(part.Name);
-            p.Placement.LocalPosition = part.Offset;
-            p.Add(new BodyBox { size = part.Size, color = part.Color, isHitBox = false });
-            p.Add(new BoxRenderer { Size = part.Size, Material = new Material(d.Name + "." + part.Name, part.Color) });
-        }
+        WeaponBuilder.AddModel(gun, d, 0);
         var fire = gun.AddChild(WeaponBuilder.FirePointName);
         // A little ahead of the muzzle, so the shots start clear of the bot's own body.
         fire.Placement.LocalPosition = WeaponBuilder.MuzzleOf(d) + new Vector3(0f, 0f, -0.15f);
