@@ -90,6 +90,8 @@ public static class FirstPersonRig
             motor.movement.crouchHeight = CrouchHeight;
             motor.movement.crouchSmooth = CrouchSmooth;
             motor.fallDamage.fallLimit = FallLimit;
+            // Characters and bots: their bodies carry the blood surface (the crosshair reddens over them).
+            motor.tagsToShoot.Add(SurfaceTags.Blood);
             root.Add(motor);
         }
         motor.lookObj = eyes;
