@@ -46,6 +46,7 @@ public sealed class Recorder : ISessionListener
     public void OnObjectDestroyed(int viewId) => Events.Add($"destroyed {viewId}");
     public void OnObjectOwnerChanged(int viewId, int owner) => Events.Add($"owner {viewId} {owner}");
     public void OnCall(in ReceivedCall call) { Calls.Add(call); Events.Add($"call {call.Method}"); }
+    public void OnCallRefused(CallRefusal reason, int viewId, string method) => Events.Add("call refused");
     public void OnCallThrottled(string method, int retryAfterMs) { Throttled.Add((method, retryAfterMs)); Events.Add($"throttled {method}"); }
     public void OnStream(int viewId, NetPlayer? sender, ReadOnlySpan<byte> payload, double serverTimeMs) => Streams.Add((viewId, sender?.ActorNumber ?? 0, payload.ToArray()));
 
@@ -81,6 +82,8 @@ public sealed class Cluster : IDisposable
     }
 
     public double Now => _now;
+    /// <summary>False stops the server's ticks: to its clients it falls silent, as a killed process would.</summary>
+    public bool ServerRunning = true;
 
     public TestClient Connect(string nickname = "", string region = "eu", string version = "2.0")
     {
@@ -117,7 +120,7 @@ public sealed class Cluster : IDisposable
     public void Step()
     {
         foreach (var c in Clients) { c.Net.Poll(); c.Net.Dispatch(c.Heard); c.Net.Flush(); }
-        Server.Tick();
+        if (ServerRunning) Server.Tick();
     }
 
     public void RunUntil(Func<bool> done, double maxMs = 5000)

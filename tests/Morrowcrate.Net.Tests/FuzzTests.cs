@@ -99,7 +99,7 @@ public sealed class FuzzTests
     {
         var options = new ServerOptions { Limits = new NetLimits { MessagesPerSecond = 10_000_000, MessageBurst = 10_000_000, BytesPerSecond = int.MaxValue, ByteBurst = int.MaxValue }, CloseGraceMs = 5 };
         using var cl = new Cluster(new LinkConditions { LatencyMs = 1 }, options);
-        var a = cl.InRoom("victim", "a", new RoomSettings { MaxPlayers = 2 });
+        var a = cl.InRoom("victim", "a", new RoomSettings { MaxPlayers = 2, MemberKeys = ["Score"] });
         var b = cl.InRoom("victim", "b");
         var rng = new Random(20261223);
         var attackers = new TestClient?[6];

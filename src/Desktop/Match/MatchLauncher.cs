@@ -72,6 +72,8 @@ public sealed class MatchLauncher : IDisposable
             {
                 room = room, offline = options.Offline, nickname = nickname, joinRoomName = join, createIfMissing = createIfMissing,
             }));
+        var watch = SceneObject.Create(world, "ConnectionWatch");
+        watch.Add(new ConnectionWatch { quitOnLoss = options.Headless });
         if (options.Autoplay)
         {
             var pilotObject = SceneObject.Create(world, "AutoplayPilot");

@@ -121,14 +121,14 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
         string mode = rmm?.gameMode ?? "";
         if (!GameModes.IsTeamMode(mode))
         {
-            FFAJoinAsSwatBtn?.AddListener(() => { JoinTeam(3, 1); HandleButtons(FFAJoinAsSwatBtn, false); });
-            FFAJoinAsMercBtn?.AddListener(() => { JoinTeam(3, 0); HandleButtons(FFAJoinAsMercBtn, false); });
-            FFAJoinAsZombieBtn?.AddListener(() => { JoinTeam(3, 2); HandleButtons(FFAJoinAsZombieBtn, false); });
+            FFAJoinAsSwatBtn?.AddListener(() => { JoinTeam(3, 1); Monetisation.AdGlue.SideChosen(World); HandleButtons(FFAJoinAsSwatBtn, false); });
+            FFAJoinAsMercBtn?.AddListener(() => { JoinTeam(3, 0); Monetisation.AdGlue.SideChosen(World); HandleButtons(FFAJoinAsMercBtn, false); });
+            FFAJoinAsZombieBtn?.AddListener(() => { JoinTeam(3, 2); Monetisation.AdGlue.SideChosen(World); HandleButtons(FFAJoinAsZombieBtn, false); });
         }
         else
         {
-            JoinTeam1Btn?.AddListener(() => JoinTeam(1, -1));
-            JoinTeam2Btn?.AddListener(() => JoinTeam(2, -1));
+            JoinTeam1Btn?.AddListener(() => { JoinTeam(1, -1); Monetisation.AdGlue.SideChosen(World); });
+            JoinTeam2Btn?.AddListener(() => { JoinTeam(2, -1); Monetisation.AdGlue.SideChosen(World); });
         }
         ResumeBtn?.AddListener(Resume);
         DisconnectBtn?.AddListener(Disconnect);

@@ -18,7 +18,7 @@ public static class OptionsPanelLayout
 {
     private static readonly Rgba PanelFace = new(16, 20, 28, 240);
 
-    public sealed record Built(PauseMenuScr Options, SceneObject Panel, UiButton Close, SceneObject Controls);
+    public sealed record Built(PauseMenuScr Options, SceneObject Panel, UiButton Close, TouchLayoutSetup.Built Touch);
 
     public static Built Build(World world)
     {
@@ -59,13 +59,13 @@ public static class OptionsPanelLayout
         Text(panel, "ControlsTitle", 330, y, 400, 30, "On-screen controls", 22);
         var controls = Group(panel, "TouchControlsRow");
         y += 36;
-        // The touch layout editor fills this row (it lives with the touch controls).
         controls.Add<UiRect>().Anchor(Vector2.Zero, new Vector2(330, y), new Vector2(620, 40));
+        var touch = TouchLayoutSetup.Build(world, controls, root);
 
         var close = Button(panel, "CloseOptions", 820, 600, 140, 44, "Close", o.CloseOptionsF);
         panel.SetActive(false);
         root.Add(o);
-        return new Built(o, panel, close, controls);
+        return new Built(o, panel, close, touch);
     }
 
     private static void Label(SceneObject parent, string text, float y) => Text(parent, text + "Label", 330, y, 200, 30, text, 20);
@@ -86,28 +86,5 @@ public static class OptionsPanelLayout
         Place(o, 560, y, 240, 32);
         o.Add<UiPanel>().Colour = FieldFace;
         return o.Add<UiDropdown>();
-    }
-
-    /// <summary>A switch with a box that fills while it is on, and its caption.</summary>
-    public static UiToggle Toggle(SceneObject parent, string name, float x, float y, string caption)
-    {
-        var o = parent.AddChild(name);
-        Place(o, x, y, 190, 32);
-        var box = o.AddChild("Box");
-        box.Add<UiRect>().Anchor(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(26, 26));
-        box.Add<UiPanel>().Colour = FieldFace;
-        var mark = box.AddChild("Checkmark");
-        mark.Add<UiRect>().Stretch(5);
-        mark.Add<UiPanel>().Colour = new Rgba(90, 170, 250);
-        var label = o.AddChild("Caption");
-        label.Add<UiRect>().Anchor(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(150, 30));
-        var t = label.Add<UiText>();
-        t.Text = caption;
-        t.FontSize = 18;
-        t.WordWrap = false;
-        var toggle = o.Add<UiToggle>();
-        toggle.Checkmark = mark;
-        mark.SetActive(false);
-        return toggle;
     }
 }

@@ -28,7 +28,7 @@ public sealed partial class RoomServer
         if (!lease!.TryUse(id, count)) ProtocolException.Throw($"view id {id} used twice");
         if ((roomObject && room.Master != p.Actor) || p.ObjectCount >= Limits.MaxObjectsPerPlayer)
         {
-            _log.Warn(roomObject && room.Master != p.Actor ? $"{p} tried to create room object '{template}' without being master" : $"{p} is over its object limit");
+            _log.Warn(roomObject && room.Master != p.Actor ? $"{p} tried to create room object '{LogText.Of(template)}' without being master" : $"{p} is over its object limit");
             var rw = Begin(p, Channel.Reliable);
             int rf = rw.BeginFrame((byte)ServerMessage.InstantiateRejected);
             rw.WriteInt32(id);
@@ -60,7 +60,7 @@ public sealed partial class RoomServer
     {
         var room = RequireRoom(p);
         int id = r.ReadInt32();
-        if (!room.Views.TryGetValue(id, out var v) || v.Id != id) { Counters.Dropped++; return; }
+        if (!room.Views.TryGetValue(id, out var v) || v.Id != id) { Counters.Drop(DropReason.UnknownObject); return; }
         if (room.Controller(v) != p.Actor && room.Master != p.Actor)
         {
             _log.Warn($"{p} tried to destroy view {id} it neither owns nor may remove as master");
@@ -108,8 +108,8 @@ public sealed partial class RoomServer
         if (target > CallTarget.Master) ProtocolException.Throw($"unknown call target {(byte)target}");
         if (method.Length == 0) ProtocolException.Throw("call without a method name");
         if (viewId < 1) ProtocolException.Throw($"call on view id {viewId}");
-        if (viewId >= Protocol.FirstDynamicViewId && !room.Views.ContainsKey(viewId)) { Counters.Dropped++; return; } // object already gone
-        if (Limits.ThrottledCalls.Count > 0 && ThrottleIndex(method) is int throttled && !TakeCallRate(p, throttled)) { Counters.Dropped++; return; }
+        if (viewId >= Protocol.FirstDynamicViewId && !room.Views.ContainsKey(viewId)) { Counters.Drop(DropReason.UnknownObject); return; } // object already gone
+        if (Limits.ThrottledCalls.Count > 0 && ThrottleIndex(method) is int throttled && !TakeCallRate(p, throttled)) { Counters.Drop(DropReason.Throttled); return; }
 
         // Outgoing body: [i32 sender][i32 view][string method][args]. The sender is this connection's actor, always.
         var s = _scratch;
@@ -130,6 +130,32 @@ public sealed partial class RoomServer
                 if (room.Member(room.Master) is { } master) Begin(master, Channel.Reliable, body.Length + 8).WriteFrame((byte)ServerMessage.Call, body);
                 return;
         }
+        if (target.IsBuffered())
+        {
+            // Stored calls are bounded in bytes per sender and per room: past a budget the call is
+            // refused whole (relayed to nobody, so every member and every later joiner agree), the
+            // sender is told, and a sender that keeps on is dropped.
+            int bytes = body.Length + 3;
+            string? over = room.BufferedBytesOf(p.Actor) + bytes > Limits.MaxBufferedBytesPerSender ? $"its {Limits.MaxBufferedBytesPerSender} bytes of buffered calls"
+                : room.BufferedBytes + bytes > Limits.MaxBufferedBytesPerRoom ? $"the room's {Limits.MaxBufferedBytesPerRoom} bytes of buffered calls" : null;
+            if (over is not null)
+            {
+                Counters.Dropped++;
+                if (++p.RefusedBufferedCalls > Limits.MaxRefusedBufferedCalls)
+                {
+                    Kick(p, RefusalCode.RateLimited, $"kept sending buffered calls past {over}");
+                    return;
+                }
+                _log.Warn($"{p}'s buffered call '{LogText.Of(System.Text.Encoding.UTF8.GetString(method))}' on view {viewId} refused: it would go past {over}");
+                var rw = Begin(p, Channel.Reliable, 64 + method.Length);
+                int rf = rw.BeginFrame((byte)ServerMessage.CallRefused);
+                rw.WriteByte((byte)CallRefusal.BufferedBudget);
+                rw.WriteInt32(viewId);
+                rw.WriteUtf8(method);
+                rw.EndFrame(rf);
+                return;
+            }
+        }
         bool includeSender = target.IsViaServer();
         foreach (var m in room.Members)
             if (includeSender || m != p) Begin(m, Channel.Reliable, body.Length + 8).WriteFrame((byte)ServerMessage.Call, body);
@@ -137,10 +163,11 @@ public sealed partial class RoomServer
         {
             if (room.BufferedCalls >= Limits.MaxBufferedCallsPerRoom)
             {
-                _log.Warn($"room '{room.Name}' is over its buffered call limit; dropping {p}'s buffered call");
+                _log.Warn($"room '{LogText.Of(room.Name)}' is over its buffered call limit; dropping {p}'s buffered call");
+                Counters.Drop(DropReason.BufferFull);
                 return;
             }
-            room.Append(new BufferedEntry { Kind = BufferedKind.Call, ViewId = viewId, Sender = p.Actor, Frame = body.ToArray() });
+            room.Append(new BufferedEntry { Kind = BufferedKind.Call, ViewId = viewId, Sender = p.Actor, Frame = body.ToArray(), Bytes = body.Length + 3 });
         }
     }
 
@@ -198,8 +225,8 @@ public sealed partial class RoomServer
         ValueCodec.SkipAll(ref r, 64);
         var payload = r.Since(start);
         room.Views.TryGetValue(viewId, out var v);
-        if (v is null && viewId >= Protocol.FirstDynamicViewId) { Counters.Dropped++; return; }
-        if (room.Controller(v) != p.Actor) { Counters.Dropped++; return; } // only the owner streams its object
+        if (v is null && viewId >= Protocol.FirstDynamicViewId) { Counters.Drop(DropReason.UnknownObject); return; }
+        if (room.Controller(v) != p.Actor) { Counters.Drop(DropReason.NotController); return; } // only the owner streams its object
 
         int need = payload.Length + 3 + 8;
         foreach (var m in room.Members)

@@ -118,6 +118,12 @@ public sealed partial class NetworkService
         Deliver(view, call.Method, call.Arguments, new CallInfo(call.Sender, call.ServerTimeMs / 1000.0, view, call.Replayed));
     }
 
+    void ISessionListener.OnCallRefused(CallRefusal reason, int viewId, string method)
+    {
+        string what = reason == CallRefusal.BufferedBudget ? "this client's or the room's store of buffered calls is full" : reason.ToString();
+        Log.Error($"The server refused the buffered call '{method}' on view {viewId}: {what}. No other player received it.");
+    }
+
     void ISessionListener.OnStream(int viewId, NetPlayer? sender, ReadOnlySpan<byte> payload, double serverTimeMs)
     {
         if (!_views.TryGetValue(viewId, out var view) || !view.Exists() || view.IsOwnedLocally) return;

@@ -95,9 +95,9 @@ public sealed class MenuCluster : IDisposable
     public readonly RoomServer Server;
     public readonly List<MenuClient> Clients = new();
 
-    public MenuCluster()
+    public MenuCluster(int capacity = 0)
     {
-        Server = new RoomServer(Network.Listen("main"), new ServerOptions { StatsLogIntervalMs = 0, FlushIntervalMs = 1, LobbyUpdateIntervalMs = 20 }, new SilentServerLog());
+        Server = new RoomServer(Network.Listen("main"), new ServerOptions { StatsLogIntervalMs = 0, FlushIntervalMs = 1, LobbyUpdateIntervalMs = 20, Capacity = capacity }, new SilentServerLog());
         Server.Start();
     }
 
