@@ -258,7 +258,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver, IMult
         float before = currentHp;
         currentHp -= damage;
         // The shooter's own copy of the victim: the server ordered the hit and it counted.
-        bool ours = !mine && info.Sender.ActorNumber == Net?.LocalMember?.ActorNumber;
+        bool ours = !mine && player.ActorNumber == Net?.LocalMember?.ActorNumber;
         if (ours && before > 0f) ConfirmHit(killed: currentHp <= 0f);
         if (mine && before > 0f) FeelHit(player.ActorNumber == Net?.LocalMember?.ActorNumber ? null : AttackerPosition(player));
         if (before > 0f && currentHp <= 0f)

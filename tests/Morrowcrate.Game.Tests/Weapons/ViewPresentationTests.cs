@@ -248,11 +248,11 @@ public sealed class ViewPresentationTests
 
     private sealed class Hud : Component, IAmmoHud
     {
-        public string Ammo = "", Name = "";
+        public string Ammo = "", Weapon = "";
         public Texture? Picture;
         public void SetPlayerAmmo(string data) => Ammo = data;
         public void SetPlayerWeaponTexture(Texture? texture) => Picture = texture;
-        public void SetPlayerWeaponName(string name) => Name = name;
+        public void SetPlayerWeaponName(string name) => Weapon = name;
     }
 
     [Fact]
@@ -267,15 +267,15 @@ public sealed class ViewPresentationTests
         var display = holder.Get<AmmoDisplay>()!;
         display.hud = hud;
         rig.T.Frames(3);
-        Assert.Equal(("30 | 90", "Rifle"), (hud.Ammo, hud.Name));
+        Assert.Equal(("30 | 90", "Rifle"), (hud.Ammo, hud.Weapon));
         Assert.Same(display, AmmoDisplay.instance);
         holder.SelectedWeapon!.machineGun.bulletsLeft = 12;
         rig.T.Frames(1);
         Assert.Equal("12 | 90", hud.Ammo);
         holder.index = 1;
         rig.T.Frames(2);
-        Assert.Equal("Rifle", hud.Name);
+        Assert.Equal("Rifle", hud.Weapon);
         rig.T.Frames(20);
-        Assert.Equal(("3", "Launcher"), (hud.Ammo, hud.Name));
+        Assert.Equal(("3", "Launcher"), (hud.Ammo, hud.Weapon));
     }
 }
