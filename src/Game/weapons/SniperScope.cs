@@ -16,6 +16,11 @@ public sealed class SniperScope : Component
     /// <summary>Hidden while looking through the scope (the weapon model).</summary>
     public List<SceneObject> objectsToDeactivate = new();
     public WeaponScript? weapScript;
+    /// <summary>
+    /// The weapon looks through a scope only when a scope attachment is fitted (see
+    /// <see cref="WeaponScript.ScopeFitted"/>); a sniper rifle's own scope needs no attachment.
+    /// </summary>
+    public bool needsFittedScope;
 
     public const float WidthPerHeight = 1.8f;
 
@@ -26,7 +31,7 @@ public sealed class SniperScope : Component
 
     protected override void OnGuiPass()
     {
-        bool aimed = weapScript is { aimed: true };
+        bool aimed = weapScript is { aimed: true } weapon && (!needsFittedScope || weapon.ScopeFitted);
         Show(!aimed);
         Showing = aimed && scopeTexture is not null;
         if (!Showing) return;

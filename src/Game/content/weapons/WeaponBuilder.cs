@@ -206,7 +206,10 @@ public static class WeaponBuilder
         if (d.BoltAction) o.Add(new SniperAnimation { animationPlayer = player });
         else o.Add(new WeaponAnimation { animationPlayer = player });
         o.Add(new WeaponRunCarry { animationPlayer = player });
+        // A sniper rifle looks through its own scope; the other guns through a scope attachment when one is fitted.
         if (HasScope(d)) o.Add(new SniperScope { scopeTexture = WeaponTextures.Scope, objectsToDeactivate = [model] });
+        else if (d.Type is gunType.MACHINE_GUN or gunType.SHOTGUN)
+            o.Add(new SniperScope { scopeTexture = WeaponTextures.Scope, objectsToDeactivate = [model], needsFittedScope = true });
         var clips = WeaponSounds.For(d);
         o.Add(new AudioSource { SpatialBlend = 0f, Volume = 0.8f });
         var w = new WeaponScript

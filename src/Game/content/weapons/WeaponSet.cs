@@ -91,8 +91,8 @@ public static class WeaponSet
             Sound = new(0.6f, 500f, 90f, 0.12f, 2.4f, 0.3f),
             Model =
             [
-                new("Barrel", new(0, 0.045f, -0.42f), new(0.034f, 0.034f, 0.5f), Steel),
                 new("Receiver", new(0, 0.02f, -0.08f), new(0.058f, 0.075f, 0.2f), Gunmetal),
+                new("Barrel", new(0, 0.045f, -0.42f), new(0.034f, 0.034f, 0.5f), Steel),
                 new("MagTube", new(0, 0.005f, -0.36f), new(0.028f, 0.028f, 0.38f), Gunmetal),
                 new("Pump", new(0, 0.0f, -0.32f), new(0.054f, 0.046f, 0.15f), Wood),
                 new("Bead", new(0, 0.068f, -0.655f), new(0.01f, 0.012f, 0.01f), White),
