@@ -45,7 +45,7 @@ public sealed class ViewModelTests
     // The weapon's own parts: not its flash, nor the attachments the player has not fitted (hidden until chosen).
     private static List<Renderer> RenderersOf(WeaponScript w)
     {
-        var attachments = w.Owner.Placement.Find(Morrowcrate.Game.Content.Economy.AttachmentModels.GroupName);
+        var attachments = w.Owner.Placement.FindDeep(Morrowcrate.Game.Content.Economy.AttachmentModels.GroupName);
         return w.Owner.GetAllInChildren<Renderer>(includeInactive: true)
             .Where(r => r.Owner.Name != WeaponBuilder.FlashName && (attachments is null || !r.Owner.Placement.IsChildOf(attachments))).ToList();
     }
