@@ -10,6 +10,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "netload") { Net.LoadGenerator.Run(args[1..]); return; }
         // "bandwidth [players] [seconds]" runs the player replication load generator.
         if (args.Length > 0 && args[0] == "bandwidth") { Match.ReplicationBandwidth.Run(args); return; }
+        // "fuzz [frames] [seed] [attackers]" drives the room server with hostile frames (the long form of the Net test).
+        if (args.Length > 0 && args[0] == "fuzz") { Net.FuzzCommand.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "world-paths") { Simulation.PathTimer.Run(); return; }
         // "bots [players] [bots] [seconds]" times the master client's frame with networked bots.
         if (args.Length > 0 && args[0] == "bots") { Bots.BotFrameTimer.Run(args); return; }

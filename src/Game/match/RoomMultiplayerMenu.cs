@@ -5,6 +5,7 @@ using Morrowcrate.Game.Scene;
 using Morrowcrate.Net.Client;
 using Morrowcrate.Net.Wire;
 using Morrowcrate.Platform.Audio;
+using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Mathematics;
@@ -368,6 +369,9 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
         if (roomCamera.Exists()) roomCamera.SetActive(true);
         StartSequence(LoadMap(Net is { Offline: true } ? OfflineMenuSceneName : MainSceneName));
     }
+
+    void IMultiplayerEvents.OnMasterSwitched(NetPlayer newMaster) =>
+        Log.Info($"The master client is now '{newMaster.Nickname}'{(newMaster.IsLocal ? " (this client)" : "")}.");
 
     void IMultiplayerEvents.OnServerDisconnected(RefusalCode code, string reason)
     {
