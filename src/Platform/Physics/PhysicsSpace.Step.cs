@@ -30,6 +30,7 @@ public sealed partial class PhysicsSpace
     public void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        RefreshBlockTriggers();
         SyncPoses();
         PrepareBodies(dt);
         BindJoints();
