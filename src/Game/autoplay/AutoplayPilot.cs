@@ -56,6 +56,8 @@ public sealed class AutoplayPilot : Component
     private float _errorDegrees;
     private Vector3? _waypoint;
     [NotCopied] private NavGrid? _ownGrid;
+    /// <summary>The last room this client was in, kept for the report when the session ends under it.</summary>
+    [NotCopied] private Net.Client.NetRoom? _lastRoom;
     private readonly List<Vector3> _path = new();
     private int _pathIndex;
     private Vector3 _stuckFrom;
@@ -101,6 +103,7 @@ public sealed class AutoplayPilot : Component
 
     protected override void OnFrame()
     {
+        if (World.Service<NetworkService>()?.Room is { } inRoom) _lastRoom = inRoom;
         var input = _input;
         if (input is null) return;
         // The input layer may be installed after the pilot (the host comes up later).
@@ -245,7 +248,7 @@ public sealed class AutoplayPilot : Component
         _candidates.Clear();
         World.FindAllByTag(SceneTags.Remote, _candidates);
         // Only bots that shots can hurt are worth the ammunition.
-        foreach (var bot in rmm.aiAlive) if (bot.Exists() && bot.ActiveInHierarchy && bot.Get<IShotBot>() is not null) _candidates.Add(bot);
+        foreach (var bot in Bots.MultiplayerWaveManager.instance?.aiAlive ?? rmm.aiAlive) if (bot.Exists() && bot.ActiveInHierarchy && bot.Get<IShotBot>() is not null) _candidates.Add(bot);
         string mine = LocalTeam();
         bool teams = GameModes.IsTeamMode(rmm.gameMode) || GameModes.Is(rmm.gameMode, GameModes.WaveSurvival);
         var links = WeaponLinks.Of(World);
@@ -442,10 +445,13 @@ public sealed class AutoplayPilot : Component
     {
         if (RoomMultiplayerMenu.instance?.Player is { } p && p.Exists()) CountShots(p);
         var net = World.Service<NetworkService>();
-        var room = net?.Room;
+        // A session that ended under the client (the server lost) still reports the room it played in, as last seen.
+        var room = net?.Room ?? _lastRoom;
+        var local = room?.Players.Values.FirstOrDefault(x => x.IsLocal);
         var report = new AutoplayReport
         {
-            Player = net?.LocalMember?.Nickname ?? net?.Nickname ?? "",
+            Player = local?.Nickname ?? net?.LocalMember?.Nickname ?? net?.Nickname ?? "",
+            ConnectionLost = Lobby.ConnectionWatch.instance?.lostReason ?? "",
             Room = room?.Name ?? "",
             Map = RoomValues.GetString(room?.Properties, RoomProperties.MapName),
             Mode = RoomValues.GetString(room?.Properties, RoomProperties.GameMode),

@@ -22,6 +22,8 @@ public sealed record AutoplayReport
     public string Mode { get; init; } = "";
     public double Seconds { get; init; }
     public bool JoinedRoom { get; init; }
+    /// <summary>Why the session with the room server ended under the client ("" when it did not).</summary>
+    public string ConnectionLost { get; init; } = "";
     public int Spawns { get; init; }
     public int ShotsFired { get; init; }
     public int Hits { get; init; }

@@ -79,6 +79,11 @@ public static class ProfileKeys
     public static readonly PrefKey Player1 = new("Player1", Raw, Text, "Player1");
     public static readonly PrefKey Player2 = new("Player2", Raw, Text, "Player2");
     public static readonly PrefKey Player3 = new("Player3", Raw, Text, "Player3");
+    // The window and the on-screen controls, kept by the options panel.
+    public static readonly PrefKey ScreenWidth = new("ScreenWidth", Raw, Int, 0);
+    public static readonly PrefKey ScreenHeight = new("ScreenHeight", Raw, Int, 0);
+    public static readonly PrefKey FullScreen = new("FullScreen", Raw, Words, false, trueWord: "True", falseWord: "False");
+    public static readonly PrefKey TouchControls = new("TouchControls", Raw, Words, false, trueWord: "True", falseWord: "False");
 
     /// <summary>The whole table, prefixed keys first.</summary>
     public static readonly IReadOnlyList<PrefKey> All =
@@ -91,6 +96,7 @@ public static class ProfileKeys
         Autofire, Autorun, SensX, VolumenMaster, QualitySettingsS, ShadowsS, Fogs, ScaredExit,
         ControlX, ControlY, VertScroll, HoriScroll, ButtonStateTrue, ButtonStateFalse, RateTrue, UserRating,
         XP, Level, LevelPassed, Char1, Char2, Char3, Player1, Player2, Player3,
+        ScreenWidth, ScreenHeight, FullScreen, TouchControls,
     ];
 
     /// <summary>Whether the current world has a preference store to read and write the profile in.</summary>
