@@ -104,7 +104,10 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     public int RoundTripMs => _client.RoundTripMs;
     public int ViewCount => _views.Count;
 
-    private NetClient NewClient() => new(new ClientOptions { AppVersion = Settings.AppVersion, Nickname = _nickname });
+    private NetClient NewClient() => new(new ClientOptions { AppVersion = Settings.AppVersion, Nickname = _nickname }, Settings.ClockMs);
+
+    /// <summary>The local milliseconds clock the session and the stream timing run on.</summary>
+    private double LocalMs => Settings.ClockMs?.Invoke() ?? _realClock.Elapsed.TotalMilliseconds;
 
     // ---- connection ------------------------------------------------------------------
 
@@ -142,9 +145,9 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         _client.Dispose();
         DropInstantiated();
         _offline = true;
-        _offlineNetwork = new MemoryNetwork(LinkConditions.Perfect);
+        _offlineNetwork = new MemoryNetwork(LinkConditions.Perfect, clockMs: Settings.ClockMs);
         var options = new ServerOptions { Regions = ["offline"], AppVersions = [Settings.AppVersion], FlushIntervalMs = 0, StatsLogIntervalMs = 0, HelloTimeoutMs = double.MaxValue, KeepAliveTimeoutMs = 0 };
-        _offlineServer = new RoomServer(_offlineNetwork.Listen("offline"), options, new EngineServerLog(_world.Log));
+        _offlineServer = new RoomServer(_offlineNetwork.Listen("offline"), options, new EngineServerLog(_world.Log), Settings.ClockMs);
         _offlineServer.Start();
         _client = NewClient();
         _client.Connect(_offlineNetwork.CreateClient("offline"), "offline");
@@ -391,7 +394,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     private void WriteStreams()
     {
         if (!InRoom) return;
-        double now = _realClock.Elapsed.TotalMilliseconds;
+        double now = LocalMs;
         if (now < _nextStreamAtMs) return;
         double interval = 1000.0 / Math.Clamp(Settings.StreamRate, 1, 120);
         // The next update goes in the room's slot just before a server tick (never sooner than half an interval).

@@ -60,7 +60,7 @@ public sealed class RemoteAnimationTests
         foreach (var k in keys)
             if (k == Key.C) ann.Input.Tap(k); // crouch toggles on a press
             else ann.Input.Hold(k);
-        arena.RunRealTime(1.0);
+        arena.RunFor(1.0);
 
         var body = ann.Do(() => own.Get<CharacterAnimation>()!);
         Assert.Equal((clip, kind), (body.animationSyncHelper, body.animationType));
@@ -72,7 +72,7 @@ public sealed class RemoteAnimationTests
         // stance's pose otherwise. Half a second spans half a walk cycle, whatever phase it starts in.
         var first = JointRotation(bob, copy, LegL);
         float swing = 0f;
-        arena.RunRealTime(0.5, _ => swing = MathF.Max(swing, MathX.Angle(first, JointRotation(bob, copy, LegL))));
+        arena.RunFor(0.5, _ => swing = MathF.Max(swing, MathX.Angle(first, JointRotation(bob, copy, LegL))));
         var legB = JointRotation(bob, copy, LegL);
         if (swings) Assert.True(swing > 10f, $"{name}: the leg turned at most {swing} degrees in half a second");
         else Assert.True(swing < 2f, $"{name}: the leg turned {swing} degrees in half a second");
