@@ -27,9 +27,14 @@ public sealed partial class MultiplayerAi : IStateStream
     {
         FindAnimation();
         var position = reader.ReadVector3();
-        if (realPosition == NothingReceived) Placement.Position = position;
+        var rotation = reader.ReadQuaternion();
+        if (realPosition == NothingReceived) Placement.SetPose(position, rotation);
         realPosition = position;
-        Placement.Rotation = reader.ReadQuaternion();
+        if (Net is { } net)
+        {
+            _motion ??= new PoseInterpolator(net.StreamIntervalMs);
+            _motion.Add(reader.Info.ServerTimeMs, net.ServerTimeMs, new StreamedPose(position, rotation));
+        }
         string clip = reader.ReadString();
         if (clip.Length > 0 && !once1)
         {
@@ -45,7 +50,7 @@ public sealed partial class MultiplayerAi : IStateStream
         }
     }
 
-    /// <summary>The copy's agent speed, which sets how fast it closes on the streamed position, follows the master's gait.</summary>
+    /// <summary>The copy's agent speed follows the master's gait, so a copy that becomes master walks on at the same pace.</summary>
     private void FollowGait(string clip)
     {
         if (navMeshAgent is not { } agent) return;

@@ -99,6 +99,9 @@ public sealed partial class PlayerNetworkController
         if (reader.ReadValue() is string kind) animType = kind;
         // A late update still showing the protection does not bring it back once it is over.
         if (reader.ReadValue() is bool prot) IsSpawnProtected = prot && !_protectionOver;
+        if (Net is { } net)
+            MotionForUpdates()?.Add(reader.Info.ServerTimeMs, net.ServerTimeMs,
+                new StreamedPose(correctPlayerPos, correctPlayerRot, lookTargetPos - correctPlayerPos, lookTargetRot));
     }
 
     /// <summary>Longest object name a copy takes from the stream: the longest nickname the server accepts, in UTF-8 bytes.</summary>
@@ -132,7 +135,7 @@ public sealed partial class PlayerNetworkController
 
     /// <summary>
     /// A full-precision position is taken only within the range a packed one covers (±10 km): anything
-    /// further is no place in a map, and a value near the float limit would overflow the glide.
+    /// further is no place in a map, and a value near the float limit would overflow the interpolation.
     /// </summary>
     private static bool InPackedRange(Vector3 v) =>
         MathF.Abs(v.X) <= PositionPacking.MaxCoordinate && MathF.Abs(v.Y) <= PositionPacking.MaxCoordinate && MathF.Abs(v.Z) <= PositionPacking.MaxCoordinate;

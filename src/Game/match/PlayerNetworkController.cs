@@ -15,7 +15,7 @@ namespace Morrowcrate.Game.Match;
 /// <summary>
 /// Replication of one player character. The owner's copy keeps the first-person parts, runs the
 /// spawn protection timer and streams the character's state; every other client keeps the
-/// third-person parts, glides its copy toward the streamed state, plays the streamed animations,
+/// third-person parts, shows its copy between the streamed states (buffered interpolation), plays the streamed animations,
 /// shows the streamed weapon, replays the owner's shots and decides whether the copy is a team mate.
 /// </summary>
 public sealed partial class PlayerNetworkController : Component, IStateStream, IShotAnnouncer
@@ -172,20 +172,38 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
             return;
         }
 
-        float t = MathX.Clamp01(8f * dt);
-        Placement.Position = Vector3.Lerp(Placement.Position, correctPlayerPos, t);
-        Placement.Rotation = Quaternion.Slerp(Placement.Rotation, correctPlayerRot, t);
-        if (lookTarget.Exists())
-        {
-            lookTarget.Placement.Position = Vector3.Lerp(lookTarget.Placement.Position, lookTargetPos, t);
-            lookTarget.Placement.Rotation = lookTargetRot;
-        }
+        ShowStreamedPose();
         if (PlayerName.Length > 0 && !string.Equals(Owner.Name, PlayerName, StringComparison.Ordinal)) Owner.Name = PlayerName;
         ApplyTeamMateRule();
         ApplyMovementAnimation();
         ApplyUpperBodyAnimation();
         ApplyWeapon();
     }
+
+    /// <summary>
+    /// Places the remote copy where its owner was a moment ago, between the updates received (see
+    /// <see cref="PoseInterpolator"/>); until the first update it waits out of sight at
+    /// <see cref="correctPlayerPos"/>'s starting value.
+    /// </summary>
+    private void ShowStreamedPose()
+    {
+        var motion = Motion;
+        if (motion is null || !motion.HasPose)
+        {
+            Placement.SetPose(correctPlayerPos, correctPlayerRot);
+            return;
+        }
+        var pose = motion.Sample(Net!.ServerTimeMs);
+        Placement.SetPose(pose.Position, pose.Rotation);
+        if (lookTarget.Exists()) lookTarget.Placement.SetPose(pose.Position + pose.LookOffset, pose.LookRotation);
+    }
+
+    [NotCopied] private PoseInterpolator? _motion;
+
+    /// <summary>The buffered motion of a remote copy (made with the first update; none on the owner's copy).</summary>
+    public PoseInterpolator? Motion => _motion;
+
+    private PoseInterpolator? MotionForUpdates() => _motion ??= Net is { } net ? new PoseInterpolator(net.StreamIntervalMs) : null;
 
     private void ApplyTeamMateRule()
     {
@@ -285,6 +303,13 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
         if (!SentByOwner(info, RemoteCalls.TeleportPosition)) return;
         if (!float.IsFinite(newPos.X + newPos.Y + newPos.Z)) return;
         Placement.Position = newPos;
+        if (View is { IsOwnedLocally: false })
+        {
+            // The copy is there at once, and updates written before the teleport no longer count.
+            correctPlayerPos = newPos;
+            var look = lookTarget.Exists() ? lookTarget.Placement.Position - Placement.Position : lookTargetPos - correctPlayerPos;
+            MotionForUpdates()?.Snap(info.ServerTimeMs, new StreamedPose(newPos, Placement.Rotation, look, lookTargetRot));
+        }
         if (cc.Exists()) cc.Enabled = true;
         if (ModelRenderer.Exists()) ModelRenderer.Enabled = true;
         foreach (var o in objectsToShiftOnEnterExitVehicle) if (o.Exists()) o.SetActive(true);

@@ -102,6 +102,8 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     public double ServerTimeMs => _client.ServerTimeMs;
     public double ServerTime => _client.ServerTimeMs / 1000.0;
     public int RoundTripMs => _client.RoundTripMs;
+    /// <summary>Milliseconds between two state updates of one view (<see cref="NetworkSettings.StreamRate"/>).</summary>
+    public double StreamIntervalMs => 1000.0 / Math.Clamp(Settings.StreamRate, 1, 120);
     public int ViewCount => _views.Count;
 
     private NetClient NewClient() => new(new ClientOptions { AppVersion = Settings.AppVersion, Nickname = _nickname }, Settings.ClockMs);
@@ -396,7 +398,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         if (!InRoom) return;
         double now = LocalMs;
         if (now < _nextStreamAtMs) return;
-        double interval = 1000.0 / Math.Clamp(Settings.StreamRate, 1, 120);
+        double interval = StreamIntervalMs;
         // The next update goes in the room's slot just before a server tick (never sooner than half an interval).
         double until = _client.MsUntilNextSendSlot(interval);
         _nextStreamAtMs = now + (until < interval / 2 ? until + interval : until);
