@@ -2,6 +2,7 @@ using Morrowcrate.Game.Scene;
 using Morrowcrate.Platform.Audio;
 using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Networking;
+using Morrowcrate.Platform.Objects;
 
 namespace Morrowcrate.Game.Bots;
 
@@ -18,9 +19,18 @@ public sealed partial class MultiplayerAi : IStateStream
     void IStateStream.WriteState(StateWriter writer)
     {
         FindAnimation();
-        writer.WritePosition(Placement.Position);
+        // Where the bot was at the update's moment, so the updates lie evenly in time.
+        writer.WritePosition(_trail.Before(Placement.Position, World.Clock.RealTime, writer.LateBySeconds));
         writer.WriteRotation(Placement.Rotation);
         writer.Write(_currentClip);
+    }
+
+    [NotCopied] private FrameTrail _trail;
+
+    /// <summary>The deciding copy remembers where the bot ended the last two frames (see <see cref="FrameTrail"/>).</summary>
+    protected override void OnAfterFrame()
+    {
+        if (OwnsView) _trail.Mark(Placement.Position, World.Clock.RealTime);
     }
 
     void IStateStream.ReadState(StateReader reader)
@@ -32,7 +42,7 @@ public sealed partial class MultiplayerAi : IStateStream
         realPosition = position;
         if (Net is { } net)
         {
-            _motion ??= new PoseInterpolator(net.StreamIntervalMs);
+            _motion ??= new PoseInterpolator(net.StreamIntervalMs) { MaxSpeed = TopSpeed(), MaxVerticalSpeed = BotFallSpeed };
             _motion.Add(reader.Info.ServerTimeMs, net.ServerTimeMs, new StreamedPose(position, rotation));
         }
         string clip = reader.ReadString();
@@ -48,6 +58,17 @@ public sealed partial class MultiplayerAi : IStateStream
                 foreach (var d in dieClips)
                     if (d is not null && d.name == clip) { once1 = true; break; }
         }
+    }
+
+    /// <summary>How fast a bot falls at most (a drop off a ledge), metres per second.</summary>
+    private const float BotFallSpeed = 20f;
+
+    /// <summary>The fastest the bot walks or runs: what its copy may move over the ground in a frame.</summary>
+    private float TopSpeed()
+    {
+        float top = MathF.Max(runSpeed, MathF.Max(defaultSpeed, navMeshAgent?.Speed ?? 0f));
+        foreach (var w in walkClips) if (w is not null) top = MathF.Max(top, w.walkSpeed);
+        return top > 0f ? top : float.PositiveInfinity;
     }
 
     /// <summary>The copy's agent speed follows the master's gait, so a copy that becomes master walks on at the same pace.</summary>

@@ -39,7 +39,8 @@ public sealed partial class PlayerNetworkController
         bool full = _writes++ % FullStateEvery == 0;
         var anim = characterAnimation;
         var position = Placement.Position;
-        writer.WriteValue(PositionPacking.Pack(position));
+        // Where the character was at the update's moment, so the updates lie evenly in time.
+        writer.WriteValue(PositionPacking.Pack(_trail.Before(position, World.Clock.RealTime, writer.LateBySeconds)));
         var rotation = Placement.Rotation;
         if (RotationPacking.TryPackYaw(rotation, out short yaw)) writer.WriteValue(yaw);
         else writer.Write(RotationPacking.Pack(rotation));
@@ -64,6 +65,13 @@ public sealed partial class PlayerNetworkController
     }
 
     [NotCopied] private WeaponManager? _holder;
+    [NotCopied] private FrameTrail _trail;
+
+    /// <summary>The owner's copy remembers where it ended the last two frames (see <see cref="FrameTrail"/>).</summary>
+    protected override void OnAfterFrame()
+    {
+        if (playerIsOurs) _trail.Mark(Placement.Position, World.Clock.RealTime);
+    }
 
     private void WriteString(StateWriter writer, int slot, string value, bool full)
     {

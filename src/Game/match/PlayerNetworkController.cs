@@ -88,6 +88,7 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
         _animator = headLookController.Exists() ? headLookController.Owner.Get<IClipAnimator>() : null;
         _animator ??= GetInChildren<IClipAnimator>(includeInactive: true);
         playerIsOurs = View is { IsOwnedLocally: true };
+        _topSpeed = TopSpeedOf(Get<FPScontroller>());
         if (playerIsOurs)
         {
             foreach (var o in localObjectsToDeactivate) if (o.Exists()) o.SetActive(false);
@@ -193,7 +194,7 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
             Placement.SetPose(correctPlayerPos, correctPlayerRot);
             return;
         }
-        var pose = motion.Sample(Net!.ServerTimeMs);
+        var pose = motion.Sample(Net!.ServerTimeMs, World.Clock.RealDelta);
         Placement.SetPose(pose.Position, pose.Rotation);
         if (lookTarget.Exists()) lookTarget.Placement.SetPose(pose.Position + pose.LookOffset, pose.LookRotation);
     }
@@ -203,7 +204,18 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
     /// <summary>The buffered motion of a remote copy (made with the first update; none on the owner's copy).</summary>
     public PoseInterpolator? Motion => _motion;
 
-    private PoseInterpolator? MotionForUpdates() => _motion ??= Net is { } net ? new PoseInterpolator(net.StreamIntervalMs) : null;
+    private PoseInterpolator? MotionForUpdates() => _motion ??= Net is { } net
+        ? new PoseInterpolator(net.StreamIntervalMs) { MaxSpeed = _topSpeed.Across, MaxVerticalSpeed = _topSpeed.Up }
+        : null;
+
+    /// <summary>How fast the character can run and fall: what its copy may move in a frame (taken from its motor before a copy drops it).</summary>
+    [NotCopied] private (float Across, float Up) _topSpeed = TopSpeedOf(null);
+
+    private static (float Across, float Up) TopSpeedOf(FPScontroller? motor)
+    {
+        var m = motor?.movement ?? new FPScontroller.FPScontrollerMovement();
+        return (MathF.Max(m.RunSpeed, MathF.Max(m.WalkSpeed, m.CrouchSpeed)), m.maxFallSpeed);
+    }
 
     private void ApplyTeamMateRule()
     {
@@ -303,13 +315,9 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
         if (!SentByOwner(info, RemoteCalls.TeleportPosition)) return;
         if (!float.IsFinite(newPos.X + newPos.Y + newPos.Z)) return;
         Placement.Position = newPos;
+        // A copy shows the teleport when its moment comes in the stream, as one step, never blended.
         if (View is { IsOwnedLocally: false })
-        {
-            // The copy is there at once, and updates written before the teleport no longer count.
-            correctPlayerPos = newPos;
-            var look = lookTarget.Exists() ? lookTarget.Placement.Position - Placement.Position : lookTargetPos - correctPlayerPos;
-            MotionForUpdates()?.Snap(info.ServerTimeMs, new StreamedPose(newPos, Placement.Rotation, look, lookTargetRot));
-        }
+            MotionForUpdates()?.Snap(info.ServerTimeMs, new StreamedPose(newPos, Placement.Rotation, lookTargetPos - correctPlayerPos, lookTargetRot));
         if (cc.Exists()) cc.Enabled = true;
         if (ModelRenderer.Exists()) ModelRenderer.Enabled = true;
         foreach (var o in objectsToShiftOnEnterExitVehicle) if (o.Exists()) o.SetActive(true);

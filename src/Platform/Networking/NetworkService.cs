@@ -398,6 +398,8 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         if (!InRoom) return;
         double now = LocalMs;
         if (now < _nextStreamAtMs) return;
+        // The first update after joining has no moment of its own; later ones are due at their slot.
+        _stateWriter.LateBySeconds = _nextStreamAtMs <= 0 ? 0f : (float)Math.Clamp((now - _nextStreamAtMs) / 1000.0, 0.0, _world.Clock.RealDelta);
         double interval = StreamIntervalMs;
         // The next update goes in the room's slot just before a server tick (never sooner than half an interval).
         double until = _client.MsUntilNextSendSlot(interval);
