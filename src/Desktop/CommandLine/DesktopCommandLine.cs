@@ -42,7 +42,7 @@ public static class DesktopCommandLine
             ServerAddress.IsValid(v) ? (o with { Server = v }, null) : (null, "expects HOST:PORT"))
         .Value("--server-port", "PORT", "Run the embedded room server on PORT (default 5055; 0 takes any free port).", (o, v) =>
             int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p is >= 0 and <= 65535 ? (o with { ServerPort = p }, null) : (null, "expects a port from 0 to 65535"))
-        .Value("--net-sim", "LATENCY_MS,JITTER_MS,LOSS_PCT", "Play over a simulated bad link: that round trip (half each way), give or take half the jitter, and that share of datagrams lost in both directions, e.g. 150,20,3.", (o, v) =>
+        .Value("--net-sim", "L,J,P", "Play over a simulated bad link, LATENCY_MS,JITTER_MS,LOSS_PCT: a round trip of L ms (half each way) give or take J/2, P % of datagrams lost, both directions; e.g. 150,20,3.", (o, v) =>
             SimulatedLinkTransports.Parse(v, out string? why) is { } link ? (o with { NetSim = link }, null) : (null, why))
         .Value("--room", "ROOM", "Create the room under the name ROOM.", (o, v) =>
             v.Trim() is { Length: >= 1 and <= 64 } n && !n.Any(char.IsControl) ? (o with { Room = n }, null) : (null, "expects 1 to 64 printable characters"))

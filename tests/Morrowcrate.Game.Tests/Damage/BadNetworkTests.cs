@@ -1,3 +1,9 @@
+using System.Numerics;
+using Morrowcrate.Game.Character;
+using Morrowcrate.Game.Content;
+using Morrowcrate.Game.Match;
+using Morrowcrate.Net.Transport;
+using Morrowcrate.Platform.Input;
 using Xunit.Abstractions;
 
 namespace Morrowcrate.Game.Tests.Damage;
@@ -36,5 +42,38 @@ public sealed class BadNetworkTests(ITestOutputHelper output)
         // The buffer stays small: the trip down, one update interval and the jitter, not more.
         Assert.True(r.MeanDelayMs < roundTripMs / 2 + 50 + jitterMs + 40, $"mean delay {r.MeanDelayMs:0} ms over {r.Link}");
         Assert.True(r.ExtrapolatedShare < 0.1, $"{r.ExtrapolatedShare:P1} of the frames were guessed past the newest update");
+    }
+
+    /// <summary>The own character's path under held keys, frame by frame, from a fixed place.</summary>
+    private static List<Vector3> WalkOwnCharacter(LinkConditions link)
+    {
+        using var arena = new Arena(GameModes.DM, [1, 1], link);
+        var me = arena[0];
+        arena.Place((me, new Vector3(24f, 2f, 24f)));
+        var body = Arena.Copy(me, me);
+        me.Do(() => body.Get<FPScontroller>()!.Enabled = true);
+        arena.Frames(30);
+        var path = new List<Vector3>();
+        me.Input.Hold(Key.W);
+        me.Input.Hold(Key.D);
+        for (int i = 0; i < 90; i++)
+        {
+            arena.Frame();
+            path.Add(me.Do(() => body.Placement.Position));
+        }
+        me.Input.ReleaseAll();
+        return path;
+    }
+
+    [Fact]
+    public void The_local_players_own_movement_never_waits_for_the_network()
+    {
+        var clean = WalkOwnCharacter(LinkConditions.Perfect);
+        var bad = WalkOwnCharacter(LinkConditions.FromRoundTrip(300, 20, 3));
+        // It moves from the first frames of the key press, and over a bad link exactly as over a perfect one.
+        Assert.True(Vector3.Distance(clean[0], clean[10]) > 0.05f, $"the character did not start moving at once: {clean[0]} then {clean[10]}, at the end {clean[^1]}");
+        Assert.True(Vector3.Distance(clean[0], clean[^1]) > 0.5f, $"the character did not walk: {clean[0]} to {clean[^1]}");
+        for (int i = 0; i < clean.Count; i++)
+            Assert.True(Vector3.Distance(clean[i], bad[i]) < 1e-3f, $"frame {i}: {clean[i]} over a perfect link, {bad[i]} over a bad one");
     }
 }
