@@ -27,18 +27,4 @@ public static class GameProcess
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
-
-    /// <summary>
-    /// Whether window tests can run. Without DISPLAY they return early with a message, except
-    /// under CI=true, where a missing display is a failure.
-    /// </summary>
-    public static bool DisplayAvailable(out string message)
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { message = ""; return true; }
-        if (Environment.GetEnvironmentVariable("CI") == "true")
-            Assert.Fail("CI=true but DISPLAY is not set: CI must start a virtual screen (Xvfb) for the window tests.");
-        message = "No display (DISPLAY is unset), so this window test did not run. Run it under xvfb-run -a to include it.";
-        Console.WriteLine(message);
-        return false;
-    }
 }

@@ -4,7 +4,7 @@ namespace Morrowcrate.Desktop.Tests;
 /// The match HUD in a real window: the team panel at the start and the playing HUD after joining.
 /// With MORROWCRATE_SCREENS=1 the two pictures are also saved to docs/screens/ for the README.
 /// </summary>
-public sealed class HudScreenshotTests : IDisposable
+public sealed class HudScreenshotTests : IDisposable, IClassFixture<WindowScreen>
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mc-hud-" + Guid.NewGuid().ToString("N"));
 
@@ -40,10 +40,10 @@ public sealed class HudScreenshotTests : IDisposable
         return null;
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_team_match_shows_the_panel_first_and_then_the_playing_hud()
     {
-        if (!GameProcess.DisplayAvailable(out _)) return;
+        TestDisplay.Require();
 
         var panel = Shot("hud-panel-1280x720.png", "--map", "Arena", "--mode", "TDM", "--frames", "90");
         // Team headings, the join buttons and the options row of the open panel.

@@ -3,7 +3,7 @@ using Morrowcrate.Desktop.Match;
 
 namespace Morrowcrate.Desktop.Tests;
 
-public sealed class MatchLaunchTests
+public sealed class MatchLaunchTests : IClassFixture<WindowScreen>
 {
     private static DesktopOptions Parse(params string[] args)
     {
@@ -80,10 +80,10 @@ public sealed class MatchLaunchTests
         finally { try { Directory.Delete(profile, true); } catch (IOException) { } }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_team_deathmatch_on_the_arena_shows_the_map_with_its_status_line()
     {
-        if (!GameProcess.DisplayAvailable(out _)) return;
+        TestDisplay.Require();
         string dir = Path.Combine(Path.GetTempPath(), "mc-default-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -107,12 +107,12 @@ public sealed class MatchLaunchTests
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("Arena")]
     [InlineData("Township")]
     public void The_player_sees_the_drawn_weapon_in_the_lower_right(string map)
     {
-        if (!GameProcess.DisplayAvailable(out _)) return;
+        TestDisplay.Require();
         string dir = Path.Combine(Path.GetTempPath(), "mc-hand-" + Guid.NewGuid().ToString("N"));
         try
         {

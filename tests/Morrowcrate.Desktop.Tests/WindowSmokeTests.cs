@@ -1,6 +1,6 @@
 namespace Morrowcrate.Desktop.Tests;
 
-public class WindowSmokeTests : IDisposable
+public class WindowSmokeTests : IDisposable, IClassFixture<WindowScreen>
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mc-smoke-" + Guid.NewGuid().ToString("N"));
 
@@ -11,10 +11,10 @@ public class WindowSmokeTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Sixty_frames_in_a_window_leave_a_screenshot_that_is_not_one_colour()
     {
-        if (!GameProcess.DisplayAvailable(out _)) return;
+        TestDisplay.Require();
         string shot = Path.Combine(_dir, "shots", "smoke.png");
         var r = GameProcess.Run(TimeSpan.FromMinutes(2), null, "--scene", "test", "--frames", "60", "--screenshot", shot, "--profile", Path.Combine(_dir, "profile"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
@@ -25,10 +25,10 @@ public class WindowSmokeTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "profile", Program.LogFileName)), "no log file in the data folder");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_fixture_scene_shows_sky_above_grass_with_the_gui_on_top()
     {
-        if (!GameProcess.DisplayAvailable(out _)) return;
+        TestDisplay.Require();
         string shot = Path.Combine(_dir, "fixture.png");
         var r = GameProcess.Run(TimeSpan.FromMinutes(2), null, "--scene", "test", "--frames", "60", "--screenshot", shot, "--profile", Path.Combine(_dir, "profile"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
