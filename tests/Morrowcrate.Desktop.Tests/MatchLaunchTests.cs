@@ -62,6 +62,28 @@ public sealed class MatchLaunchTests : IClassFixture<WindowScreen>
         Assert.Contains(option, r.Error);
     }
 
+    [Theory]
+    [InlineData(new[] { "--offline", "--mode", "TDM" }, "--mode TDM cannot be played offline")]
+    [InlineData(new[] { "--mode", "Wave Survival", "--offline" }, "--mode \"Wave Survival\" cannot be played offline")]
+    public void The_game_refuses_command_lines_whose_options_cannot_go_together(string[] args, string message)
+    {
+        string profile = Path.Combine(Path.GetTempPath(), "mc-refuse-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var r = GameProcess.Run(TimeSpan.FromSeconds(60), null, [.. args, "--headless", "--seconds", "3", "--profile", profile]);
+            Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}\n{r.Stdout}{r.Stderr}");
+            Assert.Contains(message, r.Stderr);
+            Assert.DoesNotContain("Joined room", r.Stdout + r.Stderr);
+        }
+        finally { try { Directory.Delete(profile, true); } catch (IOException) { } }
+    }
+
+    [Theory]
+    [InlineData("--offline", "--mode", "DM")]
+    [InlineData("--offline")]
+    [InlineData("--mode", "TDM")]
+    public void Offline_with_its_own_mode_or_none_is_accepted(params string[] args) => Parse(args);
+
     [Fact]
     public void A_headless_offline_match_starts_spawns_the_player_and_its_bots()
     {

@@ -54,7 +54,12 @@ public static class DesktopCommandLine
         .Value("--report", "FILE", "With --autoplay: write what this client saw of the match (kills, deaths, scores, shots, hits, errors) to FILE as JSON.", (o, v) =>
             string.IsNullOrWhiteSpace(v) || v.Any(char.IsControl) ? (null, "expects a file name") : (o with { Report = v }, null))
         .Value("--rounds", "N", "With --autoplay: stop once N rounds have ended and restarted.", (o, v) =>
-            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 1000 ? (o with { Rounds = n }, null) : (null, "expects a number from 1 to 1000"));
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 1000 ? (o with { Rounds = n }, null) : (null, "expects a number from 1 to 1000"))
+        .Check(o => o.Offline && o.Mode is { } mode && !GameModes.Is(mode, GameModes.DM)
+            ? $"--offline plays only {GameModes.DM}: an offline room is a free-for-all against bots, so --mode {Quoted(mode)} cannot be played offline (leave out --mode, or drop --offline)"
+            : null);
+
+    private static string Quoted(string mode) => mode.Contains(' ') ? "\"" + mode + "\"" : mode;
 
     /// <summary>The room autoplayed clients meet in when no --room or --join names one.</summary>
     public const string AutoplayRoomName = "Autoplay";

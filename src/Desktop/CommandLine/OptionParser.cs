@@ -11,6 +11,7 @@ namespace Morrowcrate.Desktop.CommandLine;
 public sealed class OptionParser<TOptions> where TOptions : class
 {
     private readonly List<OptionEntry> _options = new();
+    private readonly List<Func<TOptions, string?>> _checks = new();
     private readonly Dictionary<string, OptionEntry> _byName = new(StringComparer.Ordinal);
     private readonly string _program;
 
@@ -28,6 +29,16 @@ public sealed class OptionParser<TOptions> where TOptions : class
     /// </summary>
     public OptionParser<TOptions> Value(string name, string valueName, string help, Func<TOptions, string, (TOptions? Options, string? Error)> apply) =>
         Add(new OptionEntry(name, valueName, help, (o, v) => { var (r, e) = apply((TOptions)o, v!); return (r, e); }));
+
+    /// <summary>
+    /// A rule over the whole command line, run after every option parsed (options that cannot go
+    /// together). <paramref name="check"/> returns the error text, or null when the options agree.
+    /// </summary>
+    public OptionParser<TOptions> Check(Func<TOptions, string?> check)
+    {
+        _checks.Add(check);
+        return this;
+    }
 
     private OptionParser<TOptions> Add(OptionEntry option)
     {
@@ -66,6 +77,8 @@ public sealed class OptionParser<TOptions> where TOptions : class
             if (error is not null || next is null) return Fail(options, $"option '{name}' {error ?? "has a bad value"}");
             options = (TOptions)next;
         }
+        foreach (var check in _checks)
+            if (check(options) is { } refused) return Fail(options, refused);
         return new ParseResult(options, false, null);
     }
 

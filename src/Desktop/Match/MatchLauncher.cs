@@ -61,8 +61,6 @@ public sealed class MatchLauncher : IDisposable
         else NetworkService.Of(world);
 
         var room = RoomFor(options);
-        if (options.Offline && options.Mode is { } mode && !GameModes.Is(mode, GameModes.DM))
-            world.Log.Write(LogLevel.Warning, $"Offline rooms always play {GameModes.DM}; --mode {mode} is not used.");
         string nickname = NicknameFor(options.Name ?? DefaultNickname, ProfileKeys.MyLevel.GetInt());
         // Autoplayed clients meet in one named room: the first creates it, the others join.
         string? join = options.Join ?? (options.Autoplay && !options.Offline ? options.Room ?? DesktopCommandLine.AutoplayRoomName : null);
