@@ -131,6 +131,8 @@ public sealed class AutoplayPilot : Component, IMultiplayerEvents
         }
         if (!ReferenceEquals(player, _lastPlayer))
         {
+            // The last character's shots were counted while it lived; its weapons are not held on to.
+            _shotsSeen.Clear();
             _lastPlayer = player;
             _spawns++;
             _waypoint = null;
