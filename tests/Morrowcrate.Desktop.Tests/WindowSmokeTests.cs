@@ -44,6 +44,21 @@ public class WindowSmokeTests : IDisposable, IClassFixture<WindowScreen>
         Assert.True(light > 10, "the FPS label is missing from the screenshot");
     }
 
+    [SkippableTheory]
+    // A run that stops on time ends on a frame that may take longer than the one before it
+    // (the first frame builds the map's meshes), so the end cannot always be foreseen.
+    [InlineData("0.3", "--scene", "test")]
+    [InlineData("0.5", "--map", "Arena", "--server-port", "0")]
+    [InlineData("2", "--map", "Arena", "--server-port", "0")]
+    public void A_run_that_stops_on_time_saves_the_picture_of_its_last_frame(string seconds, params string[] args)
+    {
+        TestDisplay.Require();
+        string shot = Path.Combine(_dir, $"timed-{seconds}.png");
+        var r = GameProcess.Run(TimeSpan.FromMinutes(2), null, [.. args, "--seconds", seconds, "--screenshot", shot, "--profile", Path.Combine(_dir, "profile-" + seconds)]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}{r.Stderr}");
+        Assert.True(PngImage.Load(shot).DistinctColours() > 8, "the screenshot is (nearly) a single colour");
+    }
+
     [Fact]
     public void Without_a_display_the_game_exits_with_a_clear_message_instead_of_crashing()
     {

@@ -3,12 +3,21 @@ using Morrowcrate.Platform.Diagnostics;
 
 namespace Morrowcrate.Platform.Hosting;
 
-/// <summary>Drives a world with a host until the host closes, a limit is reached or <see cref="RequestStop"/> is called.</summary>
+/// <summary>
+/// Drives a world with a host until the host closes, a limit is reached or <see cref="RequestStop"/> is
+/// called. With a screenshot path the picture of the last frame is always saved: the frame the limit
+/// falls in when that can be told in advance (a frame count, or a time limit the next frame will pass),
+/// otherwise one more frame drawn once the loop knows it stops (a frame that ran longer than the one
+/// before it, a stop request, a quit asked for by the game or the user closing the window).
+/// </summary>
 public sealed class FrameLoop
 {
     private volatile bool _stop;
 
+    /// <summary>Asks the loop to stop after the frame in progress (safe from any thread).</summary>
     public void RequestStop() => _stop = true;
+
+    public bool StopRequested => _stop;
 
     /// <summary>Runs frames; returns the number of frames run.</summary>
     public long Run(World world, IFrameHost host, RunLimits? limits = null)
@@ -16,6 +25,7 @@ public sealed class FrameLoop
         limits ??= new RunLimits();
         var watch = Stopwatch.StartNew();
         long frames = 0;
+        bool captured = limits.ScreenshotPath is null;
         while (!_stop && host.IsOpen)
         {
             if (limits.MaxFrames is { } mf && frames >= mf) break;
@@ -24,15 +34,25 @@ public sealed class FrameLoop
             if (!host.IsOpen) break;
             bool last = (limits.MaxFrames is { } n && frames + 1 >= n)
                         || (limits.MaxSeconds is { } s && watch.Elapsed.TotalSeconds + dt >= s);
-            world.Update(dt);
-            string? capture = last ? limits.ScreenshotPath : null;
-            bool saved = host.Present(world, capture);
-            if (capture is not null) Report(saved, capture);
-            world.EndFrame();
+            RunFrame(world, host, dt, last ? limits.ScreenshotPath : null);
             frames++;
-            if (capture is not null) break;
+            if (last && !captured) { captured = true; break; }
+        }
+        // The loop stopped in a way it could not foresee: the picture comes from one more frame.
+        if (!captured && frames > 0)
+        {
+            RunFrame(world, host, host.BeginFrame(), limits.ScreenshotPath);
+            frames++;
         }
         return frames;
+    }
+
+    private static void RunFrame(World world, IFrameHost host, float dt, string? capture)
+    {
+        world.Update(dt);
+        bool saved = host.Present(world, capture);
+        if (capture is not null) Report(saved, capture);
+        world.EndFrame();
     }
 
     private static void Report(bool saved, string path)
