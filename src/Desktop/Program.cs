@@ -49,6 +49,9 @@ public static class Program
             return 1;
         }
 
+        // From here on SIGTERM and SIGINT stop the run in order instead of killing the process.
+        var loop = new FrameLoop();
+        using var signals = StopSignals.Install(loop);
         try
         {
             string? noDisplay = options.Headless ? null : DisplayProbe.WhyNoDisplay();
@@ -73,17 +76,15 @@ public static class Program
                 return 1;
             }
             var started = DateTime.UtcNow.AddSeconds(-1);
-            var loop = new FrameLoop();
-            ConsoleCancelEventHandler stop = (_, e) => { e.Cancel = true; loop.RequestStop(); };
-            Console.CancelKeyPress += stop;
-            try
-            {
-                var limits = new RunLimits { MaxFrames = options.Frames, MaxSeconds = options.Seconds, ScreenshotPath = options.Screenshot };
-                long frames = loop.Run(world, host, limits);
-                logger.Write(LogLevel.Info, $"Stopped after {frames} frames.");
-            }
-            finally { Console.CancelKeyPress -= stop; }
-            if (!match.FinishRun()) return 1;
+            var limits = new RunLimits { MaxFrames = options.Frames, MaxSeconds = options.Seconds, ScreenshotPath = options.Screenshot };
+            long frames = loop.Run(world, host, limits);
+            string why = signals.Received is { } signal ? $" on {signal}" : "";
+            logger.Write(LogLevel.Info, $"Stopped after {frames} frames{why}.");
+            // The report is written while the client is still in its room; then the room is left and the
+            // connection closed, so the others see the player go at once.
+            bool reported = match.FinishRun();
+            match.Leave(world);
+            if (!reported) return 1;
             if (options.Screenshot is { } shot && (!File.Exists(shot) || File.GetLastWriteTimeUtc(shot) < started))
             {
                 logger.Write(LogLevel.Error, $"No screenshot was written to '{shot}'.");

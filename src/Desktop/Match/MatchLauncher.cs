@@ -38,6 +38,14 @@ public sealed class MatchLauncher : IDisposable
         return File.Exists(Pilot.reportPath);
     }
 
+    /// <summary>Leaves the room the game is in and closes its connection (the last thing a run does on the network).</summary>
+    public void Leave(World world)
+    {
+        if (world.Service<NetworkService>() is not { } net) return;
+        if (net.InRoom) net.ExitRoom();
+        net.Dispose();
+    }
+
     /// <summary>Whether this process runs the room server it plays on.</summary>
     public bool EmbeddedServer => _embedded is not null;
 
