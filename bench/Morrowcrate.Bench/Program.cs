@@ -10,6 +10,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "netload") { Net.LoadGenerator.Run(args[1..]); return; }
         // "bandwidth [players] [seconds]" runs the player replication load generator.
         if (args.Length > 0 && args[0] == "bandwidth") { Match.ReplicationBandwidth.Run(args); return; }
+        // "soak [minutes] [clients] [bots] [port]" samples the memory of real game processes over a long match.
+        if (args.Length > 0 && args[0] == "soak") { Soak.ClientSoak.Run(args); return; }
         if (args.Length > 0 && args[0] == "world-paths") { Simulation.PathTimer.Run(); return; }
         // "bots [players] [bots] [seconds]" times the master client's frame with networked bots.
         if (args.Length > 0 && args[0] == "bots") { Bots.BotFrameTimer.Run(args); return; }

@@ -37,16 +37,23 @@ public static class Program
         string dataFolder;
         FileLogSink? fileLog = null;
         var logger = new Logger(options.LogLevel, new ConsoleLogSink());
-        try
-        {
-            dataFolder = DataFolders.EnsureExists(DataFolders.Resolve(options.Profile));
-            fileLog = new FileLogSink(Path.Combine(dataFolder, LogFileName));
-            logger.AddSink(fileLog);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        try { dataFolder = DataFolders.Resolve(options.Profile); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             Console.Error.WriteLine($"Morrowcrate: cannot use the data folder: {e.Message}");
             return 1;
+        }
+        // A folder that cannot be written (read-only, full) costs the log file, not the game: the
+        // profile store says what it can and cannot keep, and the game plays on.
+        try
+        {
+            DataFolders.EnsureExists(dataFolder);
+            fileLog = new FileLogSink(Path.Combine(dataFolder, LogFileName));
+            logger.AddSink(fileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logger.Write(LogLevel.Warning, $"The log file in '{dataFolder}' cannot be written ({e.Message}); the log goes to the console only.");
         }
 
         // From here on SIGTERM and SIGINT stop the run in order instead of killing the process.

@@ -9,10 +9,13 @@ public static class GameProcess
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(TimeSpan timeout, IDictionary<string, string?>? env, params string[] args)
+    public static Result Run(TimeSpan timeout, IDictionary<string, string?>? env, params string[] args) =>
+        RunProgram("dotnet", timeout, [GameDll, .. args], env);
+
+    /// <summary>Runs any program to its end (killed after <paramref name="timeout"/>), capturing both streams.</summary>
+    public static Result RunProgram(string program, TimeSpan timeout, string[] args, IDictionary<string, string?>? env = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(GameDll);
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env is not null)
             foreach (var (k, v) in env)

@@ -159,6 +159,9 @@ public static class MainMenuScene
         frame.Add<UiPanel>().Colour = RowFace;
         Text(popup, "Message", 330, 290, 620, 70, "", 22).WordWrap = true;
         Button(popup, "Close", 560, 380, 160, 44, "OK", () => popup.SetActive(false));
+
+        // Over every panel: a profile that cannot be saved says so.
+        ProfileNotice.AddTo(root);
     }
 
     /// <summary>A row with its label: the label's parent object is the row the mode rules show and hide.</summary>

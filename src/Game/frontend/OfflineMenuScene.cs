@@ -69,5 +69,6 @@ public static class OfflineMenuScene
             obj.SetActive(true);
         }
         Button(root, "Back", 40, 640, 200, 44, "Back", () => loader.loadScene(OfflineSceneLoad.MainScene));
+        ProfileNotice.AddTo(root, 600, 130, 660, 100);
     }
 }
