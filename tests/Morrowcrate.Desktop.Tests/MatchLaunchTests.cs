@@ -55,6 +55,7 @@ public sealed class MatchLaunchTests : IClassFixture<WindowScreen>
     [InlineData("--server", "host:99999")]
     [InlineData("--team", "4")]
     [InlineData("--name", "")]
+    [InlineData("--region", "mars")]
     public void Bad_match_options_are_refused(string option, string value)
     {
         var r = DesktopCommandLine.Create().Parse([option, value], new DesktopOptions());

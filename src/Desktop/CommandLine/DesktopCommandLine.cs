@@ -1,6 +1,7 @@
 using System.Globalization;
 using Morrowcrate.Desktop.Match;
 using Morrowcrate.Game.Content;
+using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Platform.Diagnostics;
 
@@ -41,6 +42,8 @@ public static class DesktopCommandLine
             ServerAddress.IsValid(v) ? (o with { Server = v }, null) : (null, "expects HOST:PORT"))
         .Value("--server-port", "PORT", "Run the embedded room server on PORT (default 5055; 0 takes any free port).", (o, v) =>
             int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p is >= 0 and <= 65535 ? (o with { ServerPort = p }, null) : (null, "expects a port from 0 to 65535"))
+        .Value("--region", "NAME", $"Use the region NAME ({string.Join(", ", RegionChoice.All.Select(r => r.Label))}); default: the one last chosen, else {RegionChoice.All[0].Label}.", (o, v) =>
+            RegionChoice.Find(v) is { } code ? (o with { Region = code }, null) : (null, $"expects one of {string.Join(", ", RegionChoice.All.Select(r => r.Label))}"))
         .Value("--room", "ROOM", "Create the room under the name ROOM.", (o, v) =>
             v.Trim() is { Length: >= 1 and <= 64 } n && !n.Any(char.IsControl) ? (o with { Room = n }, null) : (null, "expects 1 to 64 printable characters"))
         .Value("--join", "ROOM", "Join the room named ROOM instead of creating one.", (o, v) =>

@@ -1,6 +1,7 @@
 using Morrowcrate.Desktop.CommandLine;
 using Morrowcrate.Game.Autoplay;
 using Morrowcrate.Game.Content;
+using Morrowcrate.Game.Frontend;
 using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Profile;
@@ -70,6 +71,9 @@ public sealed class MatchLauncher : IDisposable
 
         var room = RoomFor(options);
         string nickname = NicknameFor(options.Name ?? DefaultNickname, ProfileKeys.MyLevel.GetInt());
+        // The name and the region hold on the menu path too; a region given here is the one last chosen.
+        if (options.Region is { } chosen) RegionChoice.Remember(chosen);
+        world.AddService(new FrontEndStart { PlayerName = options.Name, Region = options.Region });
         // Autoplayed clients meet in one named room: the first creates it, the others join.
         string? join = options.Join ?? (options.Autoplay && !options.Offline ? options.Room ?? DesktopCommandLine.AutoplayRoomName : null);
         bool createIfMissing = options.Join is null && join is not null;
@@ -77,6 +81,7 @@ public sealed class MatchLauncher : IDisposable
             SceneObject.Create(w, "QuickStart").Add(new QuickStart
             {
                 room = room, offline = options.Offline, nickname = nickname, joinRoomName = join, createIfMissing = createIfMissing,
+                region = options.Region ?? RegionChoice.Default(),
             }));
         if (options.Autoplay)
         {

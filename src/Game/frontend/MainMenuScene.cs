@@ -59,12 +59,13 @@ public static class MainMenuScene
         // ---- region chooser ---------------------------------------------------------------
         Text(regions, "Title", 440, 120, 400, 60, "MORROWCRATE", 48);
         Text(regions, "Pick", 440, 200, 400, 30, "Choose a region", 24);
-        string[] codes = [ServerChose.US, ServerChose.EU, ServerChose.RU, ServerChose.Asia, ServerChose.JP];
-        string[] labels = ["US", "EU", "RU", "Asia", "Japan"];
-        for (int i = 0; i < codes.Length; i++)
+        // The region last chosen is marked: quick play and the command line use it too.
+        string? last = RegionChoice.LastChosen();
+        for (int i = 0; i < RegionChoice.All.Count; i++)
         {
-            string code = codes[i];
-            Button(regions, "Region " + labels[i], 540, 250 + i * 56, 200, 44, labels[i], () => servers.Connect(code));
+            var (code, label) = RegionChoice.All[i];
+            string caption = code == last ? label + " (last used)" : label;
+            Button(regions, "Region " + label, 540, 250 + i * 56, 200, 44, caption, () => servers.Connect(code));
         }
         Button(regions, "QuickPlayRegions", 540, 540, 200, 44, "Quick play", quick.QuickPlay);
         Button(regions, "OfflineMissions", 540, 592, 200, 44, "Offline missions", () => offline.loadScene(OfflineSceneLoad.OfflineMenuScene));
@@ -98,7 +99,7 @@ public static class MainMenuScene
         Button(mainMenu, "Quit", 40, 656, 260, 40, "Quit", ui.Quit);
         _ = quickBtn;
 
-        Text(mainMenu, "RoomsHeader", 480, 90, 400, 30, "Rooms", 24);
+        ui.RoomListTitle = Text(mainMenu, "RoomsHeader", 480, 90, 400, 30, "Rooms", 24);
         Text(mainMenu, "PasswordLabel", 480, 130, 160, 36, "Password", 20);
         ui.PasswordInput = Input(mainMenu, "PasswordInput", 640, 130, 240, 36, "for locked rooms", masked: true, maxLength: 32);
         ui.ToRefreshBtn = Button(mainMenu, "Refresh", 1100, 130, 140, 36, "Refresh");
