@@ -85,7 +85,8 @@ public static class Program
             var started = DateTime.UtcNow.AddSeconds(-1);
             var limits = new RunLimits { MaxFrames = options.Frames, MaxSeconds = options.Seconds, ScreenshotPath = options.Screenshot };
             long frames = loop.Run(world, host, limits);
-            string why = signals.Received is { } signal ? $" on {signal}" : "";
+            string why = signals.Received is { } signal ? $" on {signal}"
+                : world.Service<AppLifetime>() is { QuitRequested: true } ? " on a quit request" : "";
             logger.Write(LogLevel.Info, $"Stopped after {frames} frames{why}.");
             // The report is written while the client is still in its room; then the room is left and the
             // connection closed, so the others see the player go at once.
@@ -126,7 +127,7 @@ public static class Program
         var host = new WindowHost(new WindowSettings { ScreenshotFolder = Path.Combine(dataFolder, "screenshots") });
         PresentationServices.Install(world, host.Fonts.Available ? host.Fonts : null, host.CreateAudioBackend(), new WindowDisplayBackend());
         host.Attach(world);
-        world.RequireService<InputSystem>().AddSource(new WindowInputSource());
+        world.RequireService<InputSystem>().AddSource(host.Input);
         host.AddPainter(new WorldPainter(host.Textures));
         return host;
     }
