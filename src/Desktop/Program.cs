@@ -93,6 +93,8 @@ public static class Program
             bool reported = match.FinishRun();
             match.Leave(world);
             if (!reported) return 1;
+            // A run that lost its room server (or ended on another fault the game reported) says so in its exit code.
+            if (world.Service<AppLifetime>() is { ExitCode: not 0 } app) return app.ExitCode;
             if (options.Screenshot is { } shot && (!File.Exists(shot) || File.GetLastWriteTimeUtc(shot) < started))
             {
                 logger.Write(LogLevel.Error, $"No screenshot was written to '{shot}'.");

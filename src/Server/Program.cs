@@ -1,20 +1,38 @@
 using System.Globalization;
 using System.Net;
+using System.Runtime.InteropServices;
 using Morrowcrate.Net.Server;
+using Morrowcrate.Server.Fleet;
+using Morrowcrate.Server.Metrics;
 
 namespace Morrowcrate.Server;
 
 /// <summary>
 /// Dedicated room server. Settings come from the command line, then the environment
-/// (MORROWCRATE_PORT, MORROWCRATE_BIND, MORROWCRATE_REGIONS, MORROWCRATE_VERSIONS), then defaults.
+/// (MORROWCRATE_PORT, MORROWCRATE_BIND, MORROWCRATE_REGIONS, MORROWCRATE_VERSIONS,
+/// MORROWCRATE_DIRECTORY, MORROWCRATE_PUBLIC_ADDRESS, MORROWCRATE_DIRECTORY_PASSWORD), then defaults.
 /// </summary>
 public static class Program
 {
     private const string Usage = """
         usage: morrowcrate-server [--port N] [--bind ADDRESS] [--regions eu,us,...] [--versions 2.0,...]
-                                  [--flush-ms MS] [--lobby-ms MS] [--stats-s SECONDS] [--loops N] [--quiet]
-        --loops N runs N server loops on ports PORT..PORT+N-1 (one thread each, rooms spread over them).
+                                  [--loops N] [--capacity N] [--flush-ms MS] [--lobby-ms MS] [--stats-s SECONDS] [--quiet]
+                                  [--directory redis://HOST:PORT --public-address HOST:PORT [--node-id ID] [--directory-ttl-s S]]
+                                  [--metrics-port N] [--drain-s SECONDS] [--keepalive-ms MS]
+        --loops N         server loops on ports PORT..PORT+N-1, one thread each, rooms spread over them
+                          (default: one per core)
+        --capacity N      players per loop; past it newcomers go to a loop or node with room, or are refused
+                          with "server full" (default 1000, 0 = no limit)
+        --directory URL   share the region's lobby with the other nodes on this Redis (password from
+                          MORROWCRATE_DIRECTORY_PASSWORD); needs --public-address, where clients reach loop 0
+        --metrics-port N  serve Prometheus metrics on http://BIND:N/metrics
+        --drain-s S       on SIGTERM, take no new players or rooms and wait up to S seconds (default 900) for the
+                          rooms here to empty before stopping; a second SIGTERM or Ctrl+C stops at once
+        --keepalive-ms MS drop a connection silent for that long (default 3000; 0 = never)
         """;
+
+    /// <summary>Players per loop by default: where one loop on this class of machine still holds its latency goals.</summary>
+    public const int DefaultCapacity = 1000;
 
     public static int Main(string[] args)
     {
@@ -23,9 +41,11 @@ public static class Program
         string bind = Env("MORROWCRATE_BIND") ?? "0.0.0.0";
         string regions = Env("MORROWCRATE_REGIONS") ?? string.Join(",", new ServerOptions().Regions);
         string versions = Env("MORROWCRATE_VERSIONS") ?? string.Join(",", new ServerOptions().AppVersions);
-        double flushMs = new ServerOptions().FlushIntervalMs, lobbyMs = new ServerOptions().LobbyUpdateIntervalMs, statsS = 10;
+        double flushMs = new ServerOptions().FlushIntervalMs, lobbyMs = new ServerOptions().LobbyUpdateIntervalMs, statsS = 10, drainS = 900, ttlS = 5;
+        double keepAliveMs = new ServerOptions().KeepAliveTimeoutMs;
         bool quiet = false;
-        int loops = 1;
+        int loops = Environment.ProcessorCount, capacity = DefaultCapacity, metricsPort = 0;
+        string? directory = Env("MORROWCRATE_DIRECTORY"), publicAddress = Env("MORROWCRATE_PUBLIC_ADDRESS"), nodeId = null;
         if (Env("MORROWCRATE_PORT") is { } envPort && !int.TryParse(envPort, out port)) return Fail($"MORROWCRATE_PORT '{envPort}' is not a port number.");
         try
         {
@@ -42,14 +62,26 @@ public static class Program
                     case "--flush-ms": flushMs = Number(); break;
                     case "--lobby-ms": lobbyMs = Number(); break;
                     case "--stats-s": statsS = Number(); break;
+                    case "--keepalive-ms": keepAliveMs = Number(); break;
                     case "--quiet": quiet = true; break;
                     case "--loops": loops = (int)Number(); break;
+                    case "--capacity": capacity = (int)Number(); break;
+                    case "--directory": directory = Next(); break;
+                    case "--public-address": publicAddress = Next(); break;
+                    case "--node-id": nodeId = Next(); break;
+                    case "--directory-ttl-s": ttlS = Number(); break;
+                    case "--metrics-port": metricsPort = (int)Number(); break;
+                    case "--drain-s": drainS = Number(); break;
                     case "--help" or "-h": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"Unknown option '{args[i]}'.");
                 }
             }
             if (port is < 0 or > 65535) throw new ArgumentException($"Port {port} is out of range.");
+            if (metricsPort is < 0 or > 65535) throw new ArgumentException($"Metrics port {metricsPort} is out of range.");
             if (!IPAddress.TryParse(bind, out var address)) throw new ArgumentException($"'{bind}' is not an IP address.");
+            if (loops is < 1 or > 256) throw new ArgumentException($"--loops {loops} is out of range (1-256).");
+            if (port + loops - 1 > 65535) throw new ArgumentException($"Ports {port}..{port + loops - 1} do not fit.");
+            if (ttlS is < 1 or > 600) throw new ArgumentException($"--directory-ttl-s {ttlS} is out of range (1-600).");
             var options = new ServerOptions
             {
                 Regions = Split(regions),
@@ -57,19 +89,48 @@ public static class Program
                 FlushIntervalMs = flushMs,
                 LobbyUpdateIntervalMs = lobbyMs,
                 StatsLogIntervalMs = statsS * 1000,
+                KeepAliveTimeoutMs = keepAliveMs,
+                Capacity = capacity,
             };
             if (options.Regions.Count == 0) throw new ArgumentException("At least one region is needed.");
-            if (loops is < 1 or > 64) throw new ArgumentException($"--loops {loops} is out of range (1-64).");
-            using var server = ServerHost.StartUdpLoops(port, loops, address, options, new TextServerLog(Console.Out, verbose: !quiet));
+            var log = new TextServerLog(Console.Out, verbose: !quiet);
+
+            RedisFleetLink? fleet = null;
+            if (directory is not null)
+            {
+                if (publicAddress is null) throw new ArgumentException("--directory needs --public-address HOST:PORT: where clients of other nodes reach this one.");
+                var fleetOptions = new RedisFleetOptions
+                {
+                    Endpoint = RedisFleetOptions.ParseUrl(directory),
+                    PublicAddress = publicAddress,
+                    Password = Env("MORROWCRATE_DIRECTORY_PASSWORD"),
+                    TimeToLive = TimeSpan.FromSeconds(ttlS),
+                };
+                if (nodeId is not null) fleetOptions = fleetOptions with { NodeId = nodeId };
+                fleet = new RedisFleetLink(fleetOptions, log);
+            }
+            else if (publicAddress is not null) throw new ArgumentException("--public-address is for a node of a fleet; give --directory too.");
+
             using var stop = new ManualResetEventSlim();
+            ServerGroup server;
+            try { server = ServerHost.StartUdpLoops(port, loops, address, options, log, fleet); }
+            catch { fleet?.Dispose(); throw; }
+            using var metrics = metricsPort > 0 ? new ServerMetrics(server, fleet, bind, metricsPort) : null;
+            if (metrics is not null) log.Info($"metrics on http://{bind}:{metricsPort}/metrics");
+            log.Info($"{loops} loop(s) on ports {port}..{port + loops - 1}, {(capacity > 0 ? capacity + " players each" : "no player limit")}{(fleet is not null ? $", node '{fleet.NodeId}' of the fleet on {directory}" : "")}");
+
+            var drain = new Drain(server, log, TimeSpan.FromSeconds(drainS), stop);
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; drain.Signal(); });
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
             stop.Wait();
             Console.WriteLine("shutting down");
+            server.Dispose();
+            fleet?.Dispose();
             return 0;
         }
         catch (ArgumentException e) { return Fail(e.Message); }
         catch (System.Net.Sockets.SocketException e) { return Fail($"Cannot listen on {bind}:{port}: {e.Message}"); }
+        catch (System.Net.HttpListenerException e) { return Fail($"Cannot serve metrics on port {metricsPort}: {e.Message}"); }
     }
 
     private static string[] Split(string list) => list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

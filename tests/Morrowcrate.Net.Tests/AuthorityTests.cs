@@ -119,4 +119,29 @@ public sealed class AuthorityTests
         Assert.True(calm.Net.InRoom);
         Assert.True(calm.Room.PlayerCount == 1);
     }
+
+    [Fact]
+    public void A_throttled_call_past_its_rate_is_dropped_with_one_note_a_second_and_the_sender_stays()
+    {
+        var limits = new NetLimits { ThrottledCalls = new Dictionary<string, CallRate> { ["Say"] = new CallRate(2, 3) } };
+        using var cl = new Cluster(options: new Server.ServerOptions { Limits = limits });
+        var talker = cl.InRoom("r", "talker");
+        var listener = cl.InRoom("r", "listener");
+        for (int i = 0; i < 10; i++) talker.Net.SendCall(1, CallTarget.All, 0, "Say", [i]);
+        // Other calls are not limited by it.
+        for (int i = 0; i < 10; i++) talker.Net.SendCall(1, CallTarget.Others, 0, "Move", [i]);
+        cl.Run(200);
+        Assert.Equal([0, 1, 2], listener.Heard.Calls.Where(c => c.Method == "Say").Select(c => (int)c.Arguments[0]!));
+        Assert.Equal(10, listener.Heard.Calls.Count(c => c.Method == "Move"));
+        Assert.Equal([("Say", 500)], talker.Heard.Throttled);
+        Assert.True(talker.Net.InRoom);
+
+        // The rate refills: after a second two more go through; a new burst earns a new note.
+        cl.Run(1000);
+        for (int i = 10; i < 15; i++) talker.Net.SendCall(1, CallTarget.All, 0, "Say", [i]);
+        cl.Run(200);
+        Assert.Equal([0, 1, 2, 10, 11], listener.Heard.Calls.Where(c => c.Method == "Say").Select(c => (int)c.Arguments[0]!));
+        Assert.Equal(2, talker.Heard.Throttled.Count);
+        Assert.Empty(listener.Heard.Throttled);
+    }
 }

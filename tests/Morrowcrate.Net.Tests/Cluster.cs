@@ -24,6 +24,7 @@ public sealed class Recorder : ISessionListener
     public readonly List<(int View, int Sender, byte[] Payload)> Streams = new();
     public readonly List<(RoomOperation Op, RoomErrorCode Code, string Message)> Failures = new();
     public readonly List<(uint Request, PropertyRejection Why)> Rejections = new();
+    public readonly List<(string Method, int RetryAfterMs)> Throttled = new();
 
     public void OnServerConnected() => Events.Add("connected");
     public void OnServerConnectFailed(RefusalCode code, string message) => Events.Add($"connect failed {code}: {message}");
@@ -45,6 +46,8 @@ public sealed class Recorder : ISessionListener
     public void OnObjectDestroyed(int viewId) => Events.Add($"destroyed {viewId}");
     public void OnObjectOwnerChanged(int viewId, int owner) => Events.Add($"owner {viewId} {owner}");
     public void OnCall(in ReceivedCall call) { Calls.Add(call); Events.Add($"call {call.Method}"); }
+    public void OnCallRefused(CallRefusal reason, int viewId, string method) => Events.Add("call refused");
+    public void OnCallThrottled(string method, int retryAfterMs) { Throttled.Add((method, retryAfterMs)); Events.Add($"throttled {method}"); }
     public void OnStream(int viewId, NetPlayer? sender, ReadOnlySpan<byte> payload, double serverTimeMs) => Streams.Add((viewId, sender?.ActorNumber ?? 0, payload.ToArray()));
 
     public IEnumerable<string> CallLog => Calls.Select(c => $"{c.Method}({string.Join(",", c.Arguments)}) from {c.Sender?.ActorNumber}");
@@ -79,6 +82,8 @@ public sealed class Cluster : IDisposable
     }
 
     public double Now => _now;
+    /// <summary>False stops the server's ticks: to its clients it falls silent, as a killed process would.</summary>
+    public bool ServerRunning = true;
 
     public TestClient Connect(string nickname = "", string region = "eu", string version = "2.0")
     {
@@ -115,7 +120,7 @@ public sealed class Cluster : IDisposable
     public void Step()
     {
         foreach (var c in Clients) { c.Net.Poll(); c.Net.Dispatch(c.Heard); c.Net.Flush(); }
-        Server.Tick();
+        if (ServerRunning) Server.Tick();
     }
 
     public void RunUntil(Func<bool> done, double maxMs = 5000)

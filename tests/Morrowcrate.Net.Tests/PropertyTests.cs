@@ -11,7 +11,7 @@ public sealed class PropertyTests
     public void Eight_clients_incrementing_a_score_at_once_all_count()
     {
         using var cl = new Cluster(new LinkConditions { LatencyMs = 20, JitterMs = 15 });
-        var clients = Enumerable.Range(0, 8).Select(i => cl.InRoom("cas", "p" + i)).ToList();
+        var clients = Enumerable.Range(0, 8).Select(i => cl.InRoom("cas", "p" + i, new RoomSettings { MemberKeys = ["Team1Score"] })).ToList();
         cl.Run(200);
         for (int round = 0; round < 5; round++)
         {
@@ -29,15 +29,15 @@ public sealed class PropertyTests
     public void A_compare_and_set_with_a_stale_expectation_is_rejected_and_changes_nothing()
     {
         using var cl = new Cluster(new LinkConditions { LatencyMs = 10 });
-        var a = cl.InRoom("r", "a");
+        var a = cl.InRoom("r", "a", new RoomSettings { MemberKeys = ["Score", "New"] });
         var b = cl.InRoom("r", "b");
-        a.Net.SetRoomProperties(new Dictionary<string, object?> { ["RefTime"] = 1.5f });
+        a.Net.SetRoomProperties(new Dictionary<string, object?> { ["Score"] = 1.5f });
         cl.Run(100);
-        uint req = b.Net.SetRoomProperties(new Dictionary<string, object?> { ["RefTime"] = 9f }, new Dictionary<string, object?> { ["RefTime"] = 1.0f });
+        uint req = b.Net.SetRoomProperties(new Dictionary<string, object?> { ["Score"] = 9f }, new Dictionary<string, object?> { ["Score"] = 1.0f });
         cl.Run(100);
         Assert.Equal([(req, PropertyRejection.ExpectedValueMismatch)], b.Heard.Rejections);
-        Assert.Equal(1.5f, a.Room["RefTime"]);
-        Assert.Equal(1.5f, b.Room["RefTime"]);
+        Assert.Equal(1.5f, a.Room["Score"]);
+        Assert.Equal(1.5f, b.Room["Score"]);
         // Expecting "absent" is a null expectation.
         b.Net.SetRoomProperties(new Dictionary<string, object?> { ["New"] = 1 }, new Dictionary<string, object?> { ["New"] = null });
         cl.Run(100);
@@ -70,9 +70,15 @@ public sealed class PropertyTests
     public void Changes_from_several_writers_end_in_the_same_order_everywhere()
     {
         using var cl = new Cluster(new LinkConditions { LatencyMs = 10, JitterMs = 30 });
-        var clients = Enumerable.Range(0, 4).Select(i => cl.InRoom("order", "p" + i)).ToList();
+        var clients = Enumerable.Range(0, 4).Select(i => cl.InRoom("order", "p" + i, new RoomSettings { MemberKeys = ["last"] })).ToList();
         cl.Run(100);
-        for (int i = 0; i < 20; i++) { clients[i % 4].Net.SetRoomProperties(new Dictionary<string, object?> { ["last"] = i }); cl.Run(1); }
+        // Each writer sets from the value it has seen; the server's one order decides which writes hold.
+        for (int i = 0; i < 20; i++)
+        {
+            var c = clients[i % 4];
+            c.Net.SetRoomProperties(new Dictionary<string, object?> { ["last"] = i }, new Dictionary<string, object?> { ["last"] = c.Room["last"] });
+            cl.Run(1);
+        }
         cl.Run(500);
         var finals = clients.Select(c => c.Room["last"]).Distinct().ToList();
         Assert.Single(finals);

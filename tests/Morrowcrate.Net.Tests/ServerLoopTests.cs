@@ -16,20 +16,22 @@ public sealed class ServerLoopTests
         public readonly RecordingLog Log = new();
         public readonly List<TestClient> Clients = new();
 
-        public Loops(int count)
+        public readonly ShardDirectory Directory;
+
+        public Loops(int count, int capacity = 0)
         {
             Network = new MemoryNetwork(new LinkConditions { LatencyMs = 3, JitterMs = 2 }, 3, () => _now);
-            var directory = new ShardDirectory(Enumerable.Range(0, count).Select(i => "loop" + i).ToArray());
+            Directory = new ShardDirectory(Enumerable.Range(0, count).Select(i => "loop" + i).ToArray());
             Servers = Enumerable.Range(0, count).Select(i =>
-                new RoomServer(Network.Listen("loop" + i), new ServerOptions { StatsLogIntervalMs = 0, LobbyUpdateIntervalMs = 100, Seed = i }, Log, () => _now, new ShardContext(directory, i))).ToArray();
+                new RoomServer(Network.Listen("loop" + i), new ServerOptions { StatsLogIntervalMs = 0, LobbyUpdateIntervalMs = 100, Seed = i, Capacity = capacity }, Log, () => _now, new ShardContext(Directory, i))).ToArray();
         }
 
-        public TestClient Connect(string nick)
+        public TestClient Connect(string nick, bool wait = true)
         {
             var c = new TestClient { Net = new NetClient(new ClientOptions { Nickname = nick }, () => _now) };
             c.Net.Connect(Network, "loop0", "eu");
             Clients.Add(c);
-            RunUntil(() => c.Net.IsConnected);
+            if (wait) RunUntil(() => c.Net.IsConnected);
             return c;
         }
 
@@ -106,5 +108,70 @@ public sealed class ServerLoopTests
         l.RunUntil(() => browser.Net.InLobby);
         Assert.DoesNotContain(l.Log.Lines, x => x.StartsWith("ERROR"));
         Assert.Empty(l.Log.Warnings);
+    }
+
+    [Fact]
+    public void Past_capacity_newcomers_hear_server_full_and_no_playing_client_is_dropped()
+    {
+        using var l = new Loops(2, capacity: 2);
+        var players = Enumerable.Range(0, 4).Select(i => l.Connect("p" + i)).ToList();
+        Assert.All(l.Servers, s => Assert.Equal(2, s.Players));
+        for (int i = 0; i < 4; i++) players[i].Net.HostRoom(new RoomSettings { Name = "room" + i });
+        l.RunUntil(() => players.All(p => p.Net.InRoom));
+        Assert.All(l.Servers, s => Assert.Equal(2, s.RoomCount));
+
+        // Every loop is at capacity: the newcomer is refused with a reason it can show, wherever it knocks.
+        var late = l.Connect("late", wait: false);
+        l.RunUntil(() => late.Heard.Events.Any(e => e.StartsWith("connect failed")));
+        Assert.Contains("connect failed ServerFull: The server is full", late.Heard.Events.Single(e => e.StartsWith("connect failed")));
+        Assert.Equal(1, l.Servers.Sum(s => s.Counters.Refusals[(int)RefusalCode.ServerFull]));
+
+        // The four play on untouched.
+        foreach (var p in players) p.Net.SendCall(1, CallTarget.AllViaServer, 0, "StillHere", []);
+        l.Run(200);
+        Assert.All(players, p => Assert.True(p.Net.InRoom));
+        Assert.All(players, p => Assert.Contains(p.Heard.Calls, c => c.Method == "StillHere"));
+        Assert.All(players, p => Assert.DoesNotContain(p.Heard.Events, e => e.StartsWith("disconnected")));
+
+        // A place freed is a place taken.
+        players[3].Net.Dispose();
+        l.Clients.Remove(players[3]);
+        l.Run(300);
+        Assert.Equal(3, l.Servers.Sum(s => s.Players));
+        var next = l.Connect("next");
+        Assert.True(next.Net.IsConnected);
+    }
+
+    [Fact]
+    public void A_room_on_a_full_loop_can_still_be_joined_from_another_loop_but_only_a_little_past_capacity()
+    {
+        using var l = new Loops(2, capacity: 4);
+        var players = Enumerable.Range(0, 8).Select(i => l.Connect("p" + i)).ToList();
+        var host = players[0];
+        host.Net.HostRoom(new RoomSettings { Name = "popular" });
+        l.RunUntil(() => host.Net.InRoom);
+        var home = l.Servers.Single(s => s.RoomCount == 1);
+        // Players on the other loop follow the room; its loop takes one past its 4 (a quarter), then no more.
+        var others = players.Skip(1).ToList();
+        foreach (var p in others) p.Net.EnterRoom("popular");
+        l.Run(500);
+        Assert.Equal(5, home.Players);
+        Assert.Equal(5, host.Room.PlayerCount);
+        Assert.Equal(3, others.Count(p => p.Heard.Events.Any(e => e.StartsWith("connect failed ServerFull") || e.StartsWith("disconnected ServerFull"))));
+    }
+
+    [Fact]
+    public void A_draining_node_takes_no_newcomers_while_its_rooms_play_on()
+    {
+        using var l = new Loops(2);
+        var host = l.Connect("host");
+        host.Net.HostRoom(new RoomSettings { Name = "last match" });
+        l.RunUntil(() => host.Net.InRoom);
+        l.Directory.Draining = true;
+        var late = l.Connect("late", wait: false);
+        l.RunUntil(() => late.Heard.Events.Any(e => e.StartsWith("connect failed")));
+        Assert.Contains("shutting down", late.Heard.Events.Last());
+        Assert.True(host.Net.InRoom);
+        Assert.Equal(1, l.Servers.Sum(s => s.RoomCount));
     }
 }

@@ -57,7 +57,7 @@ public sealed class UdpLoopbackTests
         var a = cl.Connect("A");
         var b = cl.Connect("B");
         cl.RunUntil(() => a.Net.IsConnected && b.Net.IsConnected);
-        a.Net.HostRoom(new RoomSettings { Name = "udp", MaxPlayers = 2, Password = "pw" });
+        a.Net.HostRoom(new RoomSettings { Name = "udp", MaxPlayers = 2, Password = "pw", MemberKeys = ["Team1Score"] });
         cl.RunUntil(() => a.Net.InRoom);
         b.Net.EnterRoom("udp", "nope");
         cl.RunUntil(() => b.Heard.Failures.Count == 1);

@@ -40,6 +40,8 @@ public static class LoadGenerator
         public string Stream { get; init; } = "raw";
         /// <summary>Server loops (rooms spread over that many threads and ports).</summary>
         public int Loops { get; init; } = 1;
+        /// <summary>Players per loop passed to a server process (0 = no limit).</summary>
+        public int Capacity { get; init; }
     }
 
     public sealed record Result(Settings Settings, double P50, double P99, double P999, double Max, double CallP99, double ServerCpuPercent,
@@ -68,6 +70,7 @@ public static class LoadGenerator
                 "--port" => s with { Port = (int)d() },
                 "--stream" => s with { Stream = v },
                 "--loops" => s with { Loops = (int)d() },
+                "--capacity" => s with { Capacity = (int)d() },
                 "--aligned" => s with { Aligned = v == "1" || v == "true" },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
@@ -96,6 +99,30 @@ public static class LoadGenerator
             made.Add(t);
             return t;
         }
+    }
+
+    /// <summary>
+    /// The relay latency histogram of a server process, from its metrics endpoint, as counts in
+    /// <see cref="LatencyRecorder"/> buckets (each Prometheus bucket's count put at its upper edge).
+    /// </summary>
+    internal static long[] ScrapeLatency(int metricsPort)
+    {
+        var counts = new long[LatencyRecorder.BucketCount];
+        if (metricsPort <= 0) return counts;
+        string text;
+        try { using var http = new System.Net.Http.HttpClient(); text = http.GetStringAsync($"http://127.0.0.1:{metricsPort}/metrics").GetAwaiter().GetResult(); }
+        catch (System.Net.Http.HttpRequestException) { return counts; }
+        long previous = 0;
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, @"^morrowcrate_relay_latency_seconds_bucket\{le=""([^""]+)""\} (\d+)$", System.Text.RegularExpressions.RegexOptions.Multiline))
+        {
+            double le = m.Groups[1].Value == "+Inf" ? double.PositiveInfinity : double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) * 1000;
+            long cumulative = long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            int bucket = LatencyRecorder.BucketCount - 1;
+            for (int b = 0; b < LatencyRecorder.BucketCount; b++) if (LatencyRecorder.UpperMs(b) >= le - 1e-9) { bucket = b; break; }
+            counts[bucket] += cumulative - previous;
+            previous = cumulative;
+        }
+        return counts;
     }
 
     /// <summary>User plus system CPU of a process in milliseconds (Linux).</summary>
@@ -154,12 +181,13 @@ public static class LoadGenerator
         RoomServer? server = null;
         Thread? serverThread = null;
         Process? child = null;
-        int port;
+        int port, metricsPort = 0;
         if (s.ServerExe is not null)
         {
             // The real dedicated server in its own process; its CPU comes from /proc.
             port = s.Port;
-            child = Process.Start(new ProcessStartInfo(s.ServerExe, $"--port {port} --bind 127.0.0.1 --quiet --stats-s 0 --loops {s.Loops} --flush-ms {s.FlushMs.ToString(CultureInfo.InvariantCulture)}")
+            metricsPort = port + s.Loops + 10;
+            child = Process.Start(new ProcessStartInfo(s.ServerExe, $"--port {port} --bind 127.0.0.1 --quiet --stats-s 0 --loops {s.Loops} --capacity {s.Capacity} --metrics-port {metricsPort} --flush-ms {s.FlushMs.ToString(CultureInfo.InvariantCulture)}")
             { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
             Thread.Sleep(1500);
             if (child.HasExited) throw new InvalidOperationException("the server did not start: " + child.StandardError.ReadToEnd());
@@ -191,7 +219,8 @@ public static class LoadGenerator
                         if (measuring) serverCpuStart = ThreadCpu.NowMs(); else { serverCpuEnd = ThreadCpu.NowMs(); measured = true; }
                         wasMeasuring = measuring;
                     }
-                    if (srv.MsUntilFlush > 0) Thread.Sleep(1);
+                    double wait = srv.MsUntilFlush;
+                    if (wait > 0) Thread.Sleep(1); else udp.WaitForData(1);
                 }
             }) { Name = "room server", IsBackground = true, Priority = ThreadPriority.AboveNormal };
             serverThread.Start();
@@ -305,6 +334,8 @@ public static class LoadGenerator
         long d0 = transports.Sum(t => t.DatagramsReceived), b0 = transports.Sum(t => t.BytesReceived);
         long in0 = server?.Counters.DatagramsIn ?? 0;
         double procCpu0 = child is null ? 0 : ProcessCpuMs(child.Id);
+        double selfCpu0 = ProcessCpuMs(Environment.ProcessId);
+        var latency0 = server?.RelayLatency.Snapshot() ?? ScrapeLatency(metricsPort);
         measuring = true;
         if (transport is not null) transport.Enabled = true;
         Thread.Sleep(TimeSpan.FromSeconds(s.Seconds));
@@ -313,6 +344,8 @@ public static class LoadGenerator
         measureEnd = total.Elapsed.TotalMilliseconds;
         long d1 = transports.Sum(t => t.DatagramsReceived), b1 = transports.Sum(t => t.BytesReceived);
         long in1 = server?.Counters.DatagramsIn ?? 0;
+        double selfCpu1 = ProcessCpuMs(Environment.ProcessId);
+        var latency1 = server?.RelayLatency.Snapshot() ?? ScrapeLatency(metricsPort);
         if (child is not null) { serverCpuStart = procCpu0; serverCpuEnd = ProcessCpuMs(child.Id); measured = true; }
         var deadline = Stopwatch.StartNew();
         while (!measured && deadline.ElapsedMilliseconds < 2000) Thread.Sleep(5);
@@ -333,6 +366,11 @@ public static class LoadGenerator
         if (child is not null) { child.Kill(); child.WaitForExit(); }
         if (transport is not null) Console.WriteLine(transport.Report((measureEnd - measureStart) / 1000.0));
         foreach (var g in LoadClient.Reasons.GroupBy(x => x)) Console.WriteLine($"{g.Count()} x {g.Key}");
+        var added = latency1.Zip(latency0, (a, b) => a - b).ToArray();
+        double windowMs = measureEnd - measureStart;
+        double generatorCpu = (selfCpu1 - selfCpu0 - (child is null ? serverCpuEnd - serverCpuStart : 0)) / windowMs * 100;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"server-added (receive to send, measured in the server{(child is null ? "" : ", from its metrics buckets: upper edges")}): p50={LatencyRecorder.Percentile(added, 0.5):F3}ms p99={LatencyRecorder.Percentile(added, 0.99):F3}ms p99.9={LatencyRecorder.Percentile(added, 0.999):F3}ms over {added.Sum():N0} frames | load generator cpu={generatorCpu:F0}%"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"server tick p50={tickTimes.Percentile(0.5):F2}ms p99={tickTimes.Percentile(0.99):F2}ms max={tickTimes.MaxMs:F1}ms; GC pauses {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:F0} ms total, gen0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
         return new Result(s, streams.Percentile(0.5), streams.Percentile(0.99), streams.Percentile(0.999), streams.MaxMs, calls.Percentile(0.99),
             (serverCpuEnd - serverCpuStart) / (measureEnd - measureStart) * 100,

@@ -83,6 +83,7 @@ public sealed class MatchLauncher : IDisposable
                 room = room, offline = options.Offline, nickname = nickname, joinRoomName = join, createIfMissing = createIfMissing,
                 region = options.Region ?? RegionChoice.Default(),
             }));
+        ConnectionWatch.For(world).quitOnLoss = options.Headless;
         if (options.Autoplay)
         {
             var pilotObject = SceneObject.Create(world, "AutoplayPilot");
@@ -97,7 +98,7 @@ public sealed class MatchLauncher : IDisposable
         var room = new MatchRoomOptions
         {
             // Wave survival is played on the zombie-survival map unless another one is named.
-            MapName = o.Map ?? (GameModes.Is(o.Mode, GameModes.WaveSurvival) ? OutbreakMap.SceneName : MapCatalogue.Default.SceneName),
+            MapName = o.Map ?? (GameModes.IsWaves(o.Mode) ? OutbreakMap.SceneName : MapCatalogue.Default.SceneName),
             GameMode = o.Mode ?? GameModes.TDM,
             KillLimit = o.Kills ?? 10,
             RoomName = o.Room ?? "",
@@ -106,7 +107,7 @@ public sealed class MatchLauncher : IDisposable
         {
             room = room with { MaxBots = n, MaxBotsSoldier = (n + 1) / 2, MaxBotsZombies = n / 2 };
             // In the zombie modes the bots are zombies.
-            if (GameModes.Is(room.GameMode, GameModes.ZOMBIES) || GameModes.Is(room.GameMode, GameModes.WaveSurvival))
+            if (GameModes.Is(room.GameMode, GameModes.ZOMBIES) || GameModes.IsWaves(room.GameMode))
                 room = room with { MaxBotsSoldier = 0, MaxBotsZombies = n };
         }
         return room;

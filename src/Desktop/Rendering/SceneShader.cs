@@ -53,6 +53,10 @@ public sealed class SceneShader : IDisposable
         uniform vec3 viewPos;
         uniform vec3 tileParams;
         uniform int unlit;
+        uniform vec3 spotPos;
+        uniform vec3 spotDir;
+        uniform vec3 spotColor;
+        uniform vec3 spotParams;
         out vec4 finalColor;
         void main()
         {
@@ -74,7 +78,18 @@ public sealed class SceneShader : IDisposable
             if (unlit == 0)
             {
                 float ndl = max(dot(normalize(fragNormal), -sunDir), 0.0);
-                lit = base.rgb * (ambient + sunColor * ndl);
+                vec3 light = ambient + sunColor * ndl;
+                // A torch: spotParams = (cos of the outer cone, cos of the inner cone, range); off when the range is 0.
+                if (spotParams.z > 0.0)
+                {
+                    vec3 toLight = spotPos - fragPos;
+                    float d = length(toLight);
+                    vec3 l = toLight / max(d, 0.0001);
+                    float cone = smoothstep(spotParams.x, spotParams.y, dot(-l, spotDir));
+                    float fall = clamp(1.0 - d / spotParams.z, 0.0, 1.0);
+                    light += spotColor * (cone * fall * fall * max(dot(normalize(fragNormal), l), 0.0));
+                }
+                lit = base.rgb * light;
             }
             float fog = 0.0;
             if (fogParams.z > 1.5) fog = 1.0 - exp(-fogParams.x * dist);
@@ -84,6 +99,7 @@ public sealed class SceneShader : IDisposable
         """;
 
     private readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogParams, _viewPos, _tileParams, _unlit;
+    private readonly int _spotPos, _spotDir, _spotColor, _spotParams;
 
     /// <param name="cutout">Discard see-through texels (ladders, glass). Without it the GPU can skip hidden fragments early, which matters on software GL.</param>
     public SceneShader(bool cutout)
@@ -97,6 +113,10 @@ public sealed class SceneShader : IDisposable
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         _tileParams = Raylib.GetShaderLocation(Shader, "tileParams");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
+        _spotPos = Raylib.GetShaderLocation(Shader, "spotPos");
+        _spotDir = Raylib.GetShaderLocation(Shader, "spotDir");
+        _spotColor = Raylib.GetShaderLocation(Shader, "spotColor");
+        _spotParams = Raylib.GetShaderLocation(Shader, "spotParams");
     }
 
     public Shader Shader { get; }
@@ -113,6 +133,18 @@ public sealed class SceneShader : IDisposable
         float start = MathF.Min(s.FogStart, end * 0.8f);
         Set(_fogParams, s.FogMode == FogMode.Exponential ? new Vector3(s.FogDensity, 0, mode) : new Vector3(start, end, mode));
         Set(_viewPos, eye);
+    }
+
+    /// <summary>The torch of the frame, or none (<paramref name="spot"/> null).</summary>
+    public void SetSpot(SpotLight? spot)
+    {
+        if (spot is null) { Set(_spotParams, Vector3.Zero); return; }
+        var p = spot.Placement;
+        float half = Math.Clamp(spot.Angle, 1f, 170f) * 0.5f * MathF.PI / 180f;
+        Set(_spotPos, p.Position);
+        Set(_spotDir, Vector3.Normalize(p.Forward));
+        Set(_spotColor, Vec(spot.Colour) * spot.Intensity);
+        Set(_spotParams, new Vector3(MathF.Cos(half), MathF.Cos(half * 0.8f), spot.Range));
     }
 
     /// <summary>Block meshes: sample the tile at <paramref name="tileSize"/>; others: plain coordinates.</summary>

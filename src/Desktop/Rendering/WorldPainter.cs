@@ -70,13 +70,14 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
 
     public void Paint(World world, float frameSeconds)
     {
-        var camera = EngineCamera.MainOf(world);
-        if (camera is null) { Raylib.ClearBackground(Color.Black); return; }
         if (!_ready) Load();
         DrawCalls = 0;
+        // 3D previews in the UI draw whether or not the scene has a main camera (a menu may have none).
+        RenderPreviews(world);
+        var camera = EngineCamera.MainOf(world);
+        if (camera is null) { Raylib.ClearBackground(Color.Black); return; }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var screen = new Vector2(w, h);
-        RenderPreviews(world);
         var settings = RenderSettings.Of(world);
         var quality = QualitySettings.Of(world);
         if (camera.Background is { } bg) Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, bg.A));
@@ -113,6 +114,9 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
         GpuState.BeginCamera(p.Position, p.Position + p.Forward, p.Up, camera.FieldOfView, screen.X / MathF.Max(1, screen.Y), camera.Near, MathF.Max(camera.Near + 1, drawDistance + 16));
         _shader!.SetFrame(settings, p.Position, drawDistance);
         _cutShader!.SetFrame(settings, p.Position, drawDistance);
+        var spot = SpotLight.Nearest(world, p.Position);
+        _shader.SetSpot(spot);
+        _cutShader.SetSpot(spot);
         var frustum = camera.Frustum(screen);
         DrawChunks(world, p.Position, frustum, drawDistance, quality, seeThrough: false);
         DrawRenderers(world, frustum, mask, viewModelPass: false);
@@ -340,6 +344,9 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
         GpuState.BeginCamera(p.Position, p.Position + p.Forward, p.Up, ViewModelFieldOfView, screen.X / MathF.Max(1, screen.Y), 0.01f, 20f);
         _shader!.SetFrame(settings, p.Position, 1000f);
         _cutShader!.SetFrame(settings, p.Position, 1000f);
+        var spot = SpotLight.Nearest(world, p.Position);
+        _shader.SetSpot(spot);
+        _cutShader.SetSpot(spot);
         DrawRenderers(world, default, 0, viewModelPass: true);
         GpuState.EndCamera();
     }
@@ -365,6 +372,8 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
             settings.FogEnabled = false;
             _shader!.SetFrame(settings, p.Position, c.Far);
             _cutShader!.SetFrame(settings, p.Position, c.Far);
+            _shader.SetSpot(null);
+            _cutShader.SetSpot(null);
             settings.FogEnabled = fog;
             DrawRenderers(world, c.Frustum(new Vector2(target.Width, target.Height)), c.CullingMask, viewModelPass: false);
             GpuState.EndCamera();

@@ -255,7 +255,7 @@ public sealed class AutoplayPilot : Component, IMultiplayerEvents
         _candidates.Clear();
         World.FindAllByTag(SceneTags.Remote, _candidates);
         // Only bots that shots can hurt are worth the ammunition.
-        foreach (var bot in rmm.aiAlive) if (bot.Exists() && bot.ActiveInHierarchy && bot.Get<IShotBot>() is not null) _candidates.Add(bot);
+        foreach (var bot in Bots.MultiplayerWaveManager.instance?.aiAlive ?? rmm.aiAlive) if (bot.Exists() && bot.ActiveInHierarchy && bot.Get<IShotBot>() is not null) _candidates.Add(bot);
         string mine = LocalTeam();
         bool teams = GameModes.IsTeamMode(rmm.gameMode) || GameModes.Is(rmm.gameMode, GameModes.WaveSurvival);
         var links = WeaponLinks.Of(World);
@@ -476,12 +476,14 @@ public sealed class AutoplayPilot : Component, IMultiplayerEvents
         if (RoomMultiplayerMenu.instance?.Player is { } p && p.Exists()) CountShots(p);
         RememberRoom();
         var net = World.Service<NetworkService>();
-        // The room as the client last saw it: the live one, or the one it was in when it left.
+        // The room as the client last saw it: the live one, or the one it was in when it left or the server was lost.
         var room = net?.Room ?? _lastRoom;
         var match = RoomMultiplayerMenu.instance ?? _lastMatch;
+        var local = room?.Players.Values.FirstOrDefault(x => x.IsLocal);
         var report = new AutoplayReport
         {
-            Player = net?.LocalMember?.Nickname ?? (_lastNickname.Length > 0 ? _lastNickname : net?.Nickname ?? ""),
+            Player = local?.Nickname ?? net?.LocalMember?.Nickname ?? (_lastNickname.Length > 0 ? _lastNickname : net?.Nickname ?? ""),
+            ConnectionLost = Lobby.ConnectionWatch.instance?.lostReason ?? "",
             Room = room?.Name ?? "",
             Map = RoomValues.GetString(room?.Properties, RoomProperties.MapName),
             Mode = RoomValues.GetString(room?.Properties, RoomProperties.GameMode),

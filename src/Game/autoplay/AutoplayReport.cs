@@ -27,6 +27,8 @@ public sealed record AutoplayReport
     public bool InRoomAtEnd { get; init; }
     /// <summary>How the room was lost before the end ("left the room", "disconnected: ..."), or "".</summary>
     public string Ended { get; init; } = "";
+    /// <summary>Why the session with the room server ended under the client ("" when it did not).</summary>
+    public string ConnectionLost { get; init; } = "";
     public int Spawns { get; init; }
     public int ShotsFired { get; init; }
     public int Hits { get; init; }

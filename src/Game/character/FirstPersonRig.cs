@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Scene;
 using Morrowcrate.Platform.Audio;
 using Morrowcrate.Platform.Objects;
@@ -70,14 +71,16 @@ public static class FirstPersonRig
             var child = root.Placement.Child(i).Owner;
             if (!ReferenceEquals(child, eyes)) SetLayer(child, OwnBodyLayer);
         }
-        if (eyes.Placement.Find(CameraObjectName) is null)
+        var view = eyes.Placement.Find(CameraObjectName)?.Owner;
+        if (view is null)
         {
-            var view = eyes.AddChild(CameraObjectName);
+            view = eyes.AddChild(CameraObjectName);
             var camera = new Camera { Depth = CameraDepth };
             camera.CullingMask &= ~(1 << OwnBodyLayer);
             view.Add(camera);
             view.Add<AudioListener>();
         }
+        AddFeedback(root, eyes, view);
 
         var motor = root.Get<FPScontroller>();
         if (motor is null)
@@ -96,6 +99,10 @@ public static class FirstPersonRig
         var pitch = eyes.Get<FPSMouseLook>() ?? eyes.Add<FPSMouseLook>();
         pitch.axes = RotationAxes.MouseY;
 
+        if (root.Get<LadderPlayer>() is null) root.Add<LadderPlayer>();
+        // Ladders, pick-ups and the creatures know the local player by this tag.
+        root.Tag = SceneTags.Player;
+
         var gate = root.Get<EnableHelper>() ?? root.Add<EnableHelper>();
         gate.fpsController = motor;
         gate.mouseLook1 = yaw;
@@ -103,6 +110,42 @@ public static class FirstPersonRig
         gate.weaponManager ??= root.GetInChildren<IWeaponHolder>(includeInactive: true) as Component;
         return motor;
     }
+
+    /// <summary>Name of the torch object under the first-person camera.</summary>
+    public const string FlashlightName = "Flashlight";
+
+    /// <summary>
+    /// The first-person feedback: the camera bobs, the weapon holder (moved under the camera, so
+    /// that the weapon rides every camera shake and bob) sways, footsteps sound from the root, Q
+    /// slows time where that is offered and G switches the torch on the camera.
+    /// </summary>
+    private static void AddFeedback(SceneObject root, SceneObject eyes, SceneObject view)
+    {
+        if (view.Get<CameraBob>() is null) view.Add(new CameraBob { bobbingAmount = CameraBobAmount, smooth = CameraBobFollow });
+        var holder = eyes.GetInChildren<IWeaponHolder>(includeInactive: true) as Component;
+        if (holder is not null && ReferenceEquals(holder.Owner.Parent, eyes))
+            holder.Placement.SetParent(view.Placement, keepWorldPose: false);
+        if (holder is not null && holder.Get<WalkSway>() is null)
+            holder.Owner.Add(new WalkSway { bobbingAmount = WeaponSwayAmount, smooth = WeaponSwayFollow });
+
+        if (root.Get<FPSSoundController>() is null)
+        {
+            if (root.Get<AudioSource>() is null) root.Add(new AudioSource { SpatialBlend = 0f, Volume = 0.7f });
+            root.Add(new FPSSoundController { surfaceSounds = Content.FootstepSounds.Table() });
+        }
+        if (root.Get<SlowMotionEffect>() is null) root.Add<SlowMotionEffect>();
+        if (view.Get<Flashlight>() is null)
+        {
+            var torch = view.AddChild(FlashlightName);
+            torch.Placement.LocalPosition = new Vector3(0.15f, -0.1f, 0f);
+            torch.Add<SpotLight>().Enabled = false;
+            view.Add(new Flashlight { OnOffAudio = Content.FootstepSounds.FlashlightClick });
+        }
+    }
+
+    /// <summary>Camera bob: a few centimetres at a walk once the follow rate has smoothed it.</summary>
+    public const float CameraBobAmount = 0.06f, CameraBobFollow = 8f;
+    public const float WeaponSwayAmount = 0.03f, WeaponSwayFollow = 6f;
 
     private static void SetLayer(SceneObject o, int layer)
     {

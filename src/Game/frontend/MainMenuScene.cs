@@ -70,6 +70,23 @@ public static class MainMenuScene
         Button(regions, "QuickPlayRegions", 540, 540, 200, 44, "Quick play", quick.QuickPlay);
         Button(regions, "OfflineMissions", 540, 592, 200, 44, "Offline missions", () => offline.loadScene(OfflineSceneLoad.OfflineMenuScene));
         Button(regions, "Quit", 540, 644, 200, 44, "Quit", ui.Quit);
+        var options = OptionsPanelLayout.Build(world);
+        Button(regions, "OptionsRegions", 760, 540, 200, 44, "Options", options.Options.OptionsF);
+        Button(regions, "LevelsRegions", 760, 592, 200, 44, "Levels", () => offline.loadScene(LevelSelectScene.Name));
+        var leave = regions.Add<Scene.OpenLinkAndQuit>();
+        Button(regions, "RateAndQuit", 760, 644, 200, 44, "Rate and quit", () => leave.Open(Monetisation.StoreLinks.Store));
+        // One tip of the day, picked afresh at each visit.
+        var tips = Group(regions, "Tips");
+        string[] lines =
+        [
+            "Tip: hold Tab in a match to see the scoreboard.",
+            "Tip: Return or T opens the chat.",
+            "Tip: the options panel keeps your settings for next time.",
+            "Tip: \"Survival\" rooms on Outbreak fight waves of zombies together.",
+        ];
+        for (int i = 0; i < lines.Length; i++) Text(tips, "Tip " + i, 300, 700, 680, 20, lines[i], 16).Owner.SetActive(false);
+        tips.Add<Scene.EnableRandomChildLocal>();
+        Monetisation.PromptsSetup.Build(world, regions);
         var check = Group(regions, "CheckNetwork", shown: false);
         Text(check, "Notice", 440, 690, 400, 28, "<Color=red>No connection to the room service.</Color>", 20);
         servers.CheckNetwork = check;
@@ -97,6 +114,7 @@ public static class MainMenuScene
         ui.ToChangeServerBtn = Button(mainMenu, "ToChangeServer", 40, 608, 126, 40, "Change region");
         Button(mainMenu, "OfflineMissions", 174, 608, 126, 40, "Offline", () => offline.loadScene(OfflineSceneLoad.OfflineMenuScene));
         Button(mainMenu, "Quit", 40, 656, 260, 40, "Quit", ui.Quit);
+        Button(mainMenu, "Options", 310, 656, 150, 40, "Options", options.Options.OptionsF);
         _ = quickBtn;
 
         ui.RoomListTitle = Text(mainMenu, "RoomsHeader", 480, 90, 400, 30, "Rooms", 24);
@@ -153,6 +171,18 @@ public static class MainMenuScene
         ui.beginHostBtn = Button(host, "BeginHost", 240, y + 20, 300, 48, "Create room");
         ui.ToMenuBtn = Button(host, "Back", 40, y + 20, 180, 48, "Back");
 
+        // ---- the customizers (reachable from the region chooser and the main menu) ---------------------
+        var characterPanel = Group(root, "CustomizeMenu", shown: false);
+        var weaponPanel = Group(root, "WeaponCustomizeMenu", shown: false);
+        ui.CustomizeMenu = characterPanel;
+        ui.WeaponCustomizeMenu = weaponPanel;
+        WeaponCustomizerLayout.Build(world, root, weaponPanel, ui);
+        CharacterCustomizerLayout.Build(world, root, characterPanel, ui);
+        ui.CustomizeWeaponBtn = Button(mainMenu, "CustomizeWeapons", 880, 24, 170, 44, "Weapons");
+        ui.CustomizeCharacterBtn = Button(mainMenu, "CustomizeCharacters", 1070, 24, 170, 44, "Characters");
+        Button(regions, "CustomizeWeapons", 760, 592, 200, 44, "Weapons", ui.ToWeaponCustomizeMenu);
+        Button(regions, "CustomizeCharacters", 760, 644, 200, 44, "Characters", ui.ToCustomizeMenu);
+
         // ---- loading and failure -----------------------------------------------------------------
         Text(loading, "Text", 440, 330, 400, 60, "Loading...", 36);
         var frame = popup.AddChild("Frame");
@@ -197,7 +227,7 @@ public static class MainMenuScene
     /// <summary>The option lists the host panel offers.</summary>
     public static void FillOptions(MenuUIHandler ui)
     {
-        ui.GameModes = [GameModes.DM, GameModes.TDM, GameModes.GunGame, GameModes.ZOMBIES, GameModes.WaveSurvival];
+        ui.GameModes = [.. GameModes.Playable];
         ui.GameModeDefault = 1;
         ui.MaxPlayers = [2, 4, 6, 8, 10, 12, 16];
         ui.PlayersDefault = 3;

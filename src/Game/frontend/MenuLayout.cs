@@ -96,4 +96,27 @@ public static class MenuLayout
         i.PreserveAspect = true;
         return i;
     }
+
+    /// <summary>A switch with a box that fills while it is on, and its caption.</summary>
+    public static UiToggle Toggle(SceneObject parent, string name, float x, float y, string caption)
+    {
+        var o = parent.AddChild(name);
+        Place(o, x, y, 190, 32);
+        var box = o.AddChild("Box");
+        box.Add<UiRect>().Anchor(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(26, 26));
+        box.Add<UiPanel>().Colour = FieldFace;
+        var mark = box.AddChild("Checkmark");
+        mark.Add<UiRect>().Stretch(5);
+        mark.Add<UiPanel>().Colour = new Rgba(90, 170, 250);
+        var label = o.AddChild("Caption");
+        label.Add<UiRect>().Anchor(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(150, 30));
+        var t = label.Add<UiText>();
+        t.Text = caption;
+        t.FontSize = 18;
+        t.WordWrap = false;
+        var toggle = o.Add<UiToggle>();
+        toggle.Checkmark = mark;
+        mark.SetActive(false);
+        return toggle;
+    }
 }

@@ -41,6 +41,8 @@ public sealed partial class ConnectMenu
     void IMultiplayerEvents.OnRoomEntered()
     {
         connectingToRoom = false;
+        // The match scene replaces this menu: the watch outlives it and tells the next menu if the server is lost.
+        ConnectionWatch.For(World);
         string map = Multiplayer.Room is { } room ? RoomValues.GetString(room.Properties, RoomProperties.MapName) : "";
         if (!KnownMaps.IsKnown(World, map))
         {
@@ -70,6 +72,16 @@ public sealed partial class ConnectMenu
     {
         connectingToRoom = false;
         QuickPlayButton.quickPlay = false;
+        // Lost while in the menu: the popup tells why at once.
+        if (code != RefusalCode.None) ShowFailure(ConnectionWatch.TextFor(code, reason), showHostPanel: false);
+    }
+
+    /// <summary>The server refused the connection (full, draining, wrong version): its reason goes in the popup.</summary>
+    void IMultiplayerEvents.OnServerConnectFailed(RefusalCode code, string message)
+    {
+        connectingToRoom = false;
+        QuickPlayButton.quickPlay = false;
+        if (!Multiplayer.OfflineMode) ShowFailure(message, showHostPanel: false);
     }
 
     /// <summary>Back to the menu (or the host panel) with the reason in the failure popup.</summary>

@@ -69,6 +69,8 @@ public sealed partial class ConnectMenu : Component, IMultiplayerEvents
         Controls.CursorLocked = false;
         Controls.CursorVisible = true;
         handler ??= Get<MenuUIHandler>();
+        // Back from a match whose server was lost: say so.
+        if (ConnectionWatch.TakeNotice() is { } lost) ShowFailure(lost, showHostPanel: false);
         // Back from a match: still connected, but out of the lobby.
         if (Multiplayer.IsConnected && !Multiplayer.InRoom && !Multiplayer.InLobby && !Multiplayer.OfflineMode) Multiplayer.EnterLobby();
     }
@@ -124,6 +126,7 @@ public sealed partial class ConnectMenu : Component, IMultiplayerEvents
             Password = password,
             Properties = shared,
             LobbyKeys = keys,
+            MemberKeys = RoomProperties.MemberCounters,
         };
     }
 

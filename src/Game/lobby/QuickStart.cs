@@ -51,8 +51,15 @@ public sealed class QuickStart : Component, IMultiplayerEvents
     public void OnRoomEntered()
     {
         string map = RoomValues.GetString(Net.Room?.Properties, RoomProperties.MapName);
-        if (!World.Scenes.Contains(map)) { Fail($"The room's map '{map}' is not part of this game."); return; }
+        // The room's map name is another client's word: only a shipped map is loaded, never a menu or start scene.
+        if (!KnownMaps.IsKnown(World, map))
+        {
+            Fail($"The room's map '{Morrowcrate.Net.Server.LogText.Of(map)}' is not a map of this game.");
+            Net.ExitRoom();
+            return;
+        }
         Log.Info($"Joined room '{Net.Room!.Name}' ({RoomValues.GetString(Net.Room.Properties, RoomProperties.GameMode)} on {map}) as '{Net.LocalMember?.Nickname}'.");
+        ConnectionWatch.For(World);
         Net.IncomingPaused = true;
         loading = true;
         World.Scenes.LoadInBackground(map);

@@ -38,6 +38,8 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud
     public UiButton? JoinTeam1Btn, JoinTeam2Btn;
     public UiButton? FFAJoinAsSwatBtn, FFAJoinAsMercBtn, FFAJoinAsZombieBtn;
     public UiButton? DisconnectBtn, ResumeBtn;
+    /// <summary>Opens the options panel.</summary>
+    public UiButton? OptionsBtn;
     public UiSlider? SensSlider;
     public SceneObject? Parent;
     public RoomMultiplayerMenu? RoomMenu;
@@ -119,14 +121,14 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud
         string mode = rmm?.gameMode ?? "";
         if (!GameModes.IsTeamMode(mode))
         {
-            FFAJoinAsSwatBtn?.AddListener(() => { JoinTeam(3, 1); HandleButtons(FFAJoinAsSwatBtn, false); });
-            FFAJoinAsMercBtn?.AddListener(() => { JoinTeam(3, 0); HandleButtons(FFAJoinAsMercBtn, false); });
-            FFAJoinAsZombieBtn?.AddListener(() => { JoinTeam(3, 2); HandleButtons(FFAJoinAsZombieBtn, false); });
+            FFAJoinAsSwatBtn?.AddListener(() => { JoinTeam(3, 1); Monetisation.AdGlue.SideChosen(World); HandleButtons(FFAJoinAsSwatBtn, false); });
+            FFAJoinAsMercBtn?.AddListener(() => { JoinTeam(3, 0); Monetisation.AdGlue.SideChosen(World); HandleButtons(FFAJoinAsMercBtn, false); });
+            FFAJoinAsZombieBtn?.AddListener(() => { JoinTeam(3, 2); Monetisation.AdGlue.SideChosen(World); HandleButtons(FFAJoinAsZombieBtn, false); });
         }
         else
         {
-            JoinTeam1Btn?.AddListener(() => JoinTeam(1, -1));
-            JoinTeam2Btn?.AddListener(() => JoinTeam(2, -1));
+            JoinTeam1Btn?.AddListener(() => { JoinTeam(1, -1); Monetisation.AdGlue.SideChosen(World); });
+            JoinTeam2Btn?.AddListener(() => { JoinTeam(2, -1); Monetisation.AdGlue.SideChosen(World); });
         }
         ResumeBtn?.AddListener(Resume);
         DisconnectBtn?.AddListener(Disconnect);
@@ -216,7 +218,8 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud
                 return;
             }
         }
-        if (input is null) return;
+        // Digits typed into the chat line are text, not side choices.
+        if (input is null || MultiplayerChat.SP is { HoldsKeyboard: true }) return;
         UiButton? button = null;
         bool teams = GameModes.IsTeamMode(rmm.gameMode);
         if (input.WasPressed(Key.Digit1)) button = teams ? JoinTeam1Btn : FFAJoinAsSwatBtn;

@@ -42,7 +42,7 @@ public sealed record MatchRoomOptions
         return new RoomSettings
         {
             Name = RoomName, MaxPlayers = MaxPlayers, IsVisible = true, IsOpen = true, CleanupOnLeave = true,
-            Password = Password, Properties = props, LobbyKeys = RoomProperties.OnlineLobbyKeys,
+            Password = Password, Properties = props, LobbyKeys = RoomProperties.OnlineLobbyKeys, MemberKeys = RoomProperties.MemberCounters,
         };
     }
 
@@ -72,7 +72,7 @@ public sealed record MatchRoomOptions
         return new RoomSettings
         {
             Name = RoomName, MaxPlayers = 1, IsVisible = true, IsOpen = true, CleanupOnLeave = true,
-            Properties = props, LobbyKeys = RoomProperties.OfflineLobbyKeys,
+            Properties = props, LobbyKeys = RoomProperties.OfflineLobbyKeys, MemberKeys = RoomProperties.MemberCounters,
         };
     }
 }

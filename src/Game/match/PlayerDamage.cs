@@ -27,7 +27,7 @@ namespace Morrowcrate.Game.Match;
 /// the master client (which runs the bots) or the owner, "DoSwapTeams" only from the owner. Anything
 /// else is dropped with a log line, so no peer can kill a character or claim a kill for someone else.
 /// </remarks>
-public sealed partial class PlayerDamage : Component, IFallDamageReceiver
+public sealed partial class PlayerDamage : Component, IFallDamageReceiver, IMultiplayerEvents
 {
     public GuiSkin? guiSKin;
     public float hp = 100f;
@@ -54,6 +54,18 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     /// <summary>Seconds a camera shake holds its offset before easing back.</summary>
     public const float ShakeHold = 0.1f;
     public const float DestroyDelayAtDeath = 0.2f;
+
+    /// <summary>Seconds a late joiner's copy waits for the owner's health before it takes the hits as they come.</summary>
+    public const float HealthWait = 3f;
+
+    /// <summary>A hit that reached a late joiner's copy before the owner's health did, kept in order.</summary>
+    private readonly record struct HeldHit(bool ByBot, float Damage, NetPlayer? Player);
+
+    // A copy made from the room's replay log (the character existed before this client joined)
+    // holds its hits until the owner says how much health it had when this client arrived.
+    [NotCopied] private bool _awaitingHealth;
+    [NotCopied] private double _awaitUntil;
+    [NotCopied] private List<HeldHit>? _held;
 
     [NotCopied] private SceneObject? _camera;
     [NotCopied] private PlayerNetworkController? _pnc;
@@ -93,6 +105,11 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         networkObject = SceneObject.FindTagged(SceneTags.Network);
         rmm = networkObject?.Get<RoomMultiplayerMenu>() ?? RoomMultiplayerMenu.instance;
         instance = this;
+        if (!mine && Net is { InRoom: true, Replaying: true })
+        {
+            _awaitingHealth = true;
+            _awaitUntil = World.Clock.Time + HealthWait;
+        }
     }
 
     protected override void OnRemoved()
@@ -108,7 +125,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     }
 
     private PlayerNetworkController? Replication => _pnc.Exists() ? _pnc : _pnc = Get<PlayerNetworkController>();
-    private bool IsSpawnProtected => Replication is { IsSpawnProtected: true };
+    private bool IsSpawnProtected => Replication is { DamageProtected: true };
 
     // ---- remote calls -------------------------------------------------------------------------
 
@@ -125,6 +142,55 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         if (HealthSlider is null) return;
         HealthSlider.SetRange(0f, 100f);
         HealthSlider.Value = Math.Clamp(h, 0f, 100f);
+    }
+
+    /// <summary>
+    /// The owner tells a client that has just arrived how much health its character has. Damage
+    /// goes through the server, so the owner's health at the moment the newcomer's arrival reaches
+    /// it takes in exactly the hits the newcomer will never see; the hits the newcomer has seen
+    /// since are applied on top of it, in their order.
+    /// </summary>
+    void IMultiplayerEvents.OnMemberArrived(NetPlayer player)
+    {
+        if (player.IsLocal || !IsOwnedLocally || View is not { } view || Net is not { InRoom: true }) return;
+        view.CallPlayer(player, RemoteCalls.SyncHealth, currentHp);
+    }
+
+    /// <summary>The owner's health for a copy made as this client joined; the hits held meanwhile follow.</summary>
+    [RemoteCall]
+    public void SyncHealth(float h, CallInfo info)
+    {
+        if (!SentByOwner(info, RemoteCalls.SyncHealth)) return;
+        if (!float.IsFinite(h))
+        {
+            Log.Warn($"SyncHealth on '{Name}' with health {h} was dropped.");
+            return;
+        }
+        if (!_awaitingHealth) return;
+        currentHp = Math.Min(h, hp);
+        if (currentHp <= 0f)
+        {
+            // Already down before this client came: it only disappears here.
+            currentHp = 0f;
+            weKilled = true;
+            HideBody();
+        }
+        ShowHealth(currentHp);
+        ReleaseHeldHits();
+    }
+
+    /// <summary>Applies the hits held for the owner's health, in the order they came, and stops holding.</summary>
+    private void ReleaseHeldHits()
+    {
+        _awaitingHealth = false;
+        if (_held is null) return;
+        var held = _held;
+        _held = null;
+        foreach (var hit in held)
+        {
+            if (hit.ByBot) ApplyBotDamage(hit.Damage);
+            else ApplyPlayerDamage(hit.Damage, hit.Player!);
+        }
     }
 
     /// <summary>Damage from another player's weapon, found on the shooter's client on its copy of the victim.</summary>
@@ -171,8 +237,18 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
             Log.Warn($"DoDamage on '{Name}' sent by {info.Sender}, a team mate, was dropped.");
             return;
         }
-        if (IsSpawnProtected || GameModes.Is(Mode, GameModes.WaveSurvival) || weKilled) return;
+        if (IsSpawnProtected || GameModes.Is(Mode, GameModes.WaveSurvival)) return;
+        if (_awaitingHealth)
+        {
+            (_held ??= new()).Add(new HeldHit(false, damage, player));
+            return;
+        }
+        ApplyPlayerDamage(damage, player);
+    }
 
+    private void ApplyPlayerDamage(float damage, NetPlayer player)
+    {
+        if (weKilled) return;
         bool mine = IsOwnedLocally;
         if (currentHp > 0f && mine) StartShake();
         fadeValueB = 2f;
@@ -213,8 +289,18 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
             Log.Warn($"AiDoDamage on '{Name}' sent by {sender?.ToString() ?? "nobody"}, who runs no bots, was dropped.");
             return;
         }
-        if (IsSpawnProtected || weKilled) return;
+        if (IsSpawnProtected) return;
+        if (_awaitingHealth)
+        {
+            (_held ??= new()).Add(new HeldHit(true, damage, null));
+            return;
+        }
+        ApplyBotDamage(damage);
+    }
 
+    private void ApplyBotDamage(float damage)
+    {
+        if (weKilled) return;
         bool mine = IsOwnedLocally;
         if (currentHp > 0f && mine)
         {
@@ -297,9 +383,10 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         return false;
     }
 
+    /// <summary>The health bar shows the health, never below empty (hits on a body already down lower it further).</summary>
     private void ShowHealth(float value)
     {
-        if (HealthSlider is not null) HealthSlider.Value = value;
+        if (HealthSlider is not null) HealthSlider.Value = Math.Max(0f, value);
     }
 
     /// <summary>The body disappears on this client: every direct child is deactivated.</summary>
@@ -308,10 +395,10 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         for (int i = 0; i < Placement.ChildCount; i++) Placement.Child(i).Owner.SetActive(false);
     }
 
-    /// <summary>In the gun game a death moves the victim one weapon back, down to the first.</summary>
+    /// <summary>In the gun game a death moves the victim one weapon back, down to the first (not once the round is decided).</summary>
     private void StepBackOnLadder()
     {
-        if (!rmm.Exists() || rmm.currentGun <= 0) return;
+        if (!rmm.Exists() || rmm.currentGun <= 0 || !rmm.ScoresCount) return;
         rmm.currentGun -= 1;
         GetInChildren<WeaponManager>(includeInactive: true)?.SetAllowedWeapons();
     }
@@ -411,6 +498,8 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
 
     protected override void OnFrame()
     {
+        // An owner that never answers (it left meanwhile, say): the held hits count as they came.
+        if (_awaitingHealth && World.Clock.Time >= _awaitUntil) ReleaseHeldHits();
         float dt = World.Clock.Delta;
         fadeValue = MathX.Lerp(fadeValue, 0f, 2f * dt);
         fadeValueB = MathX.Lerp(fadeValueB, 0f, 2f * dt);
@@ -442,7 +531,8 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     protected override void OnFixedStep()
     {
         if (!IsOwnedLocally) return;
-        HealthHud?.SetPlayerHP((int)currentHp);
+        // A dead character shows 0, however far later hits took it below.
+        HealthHud?.SetPlayerHP(Math.Max(0, (int)currentHp));
     }
 
     /// <summary>The scene's HUD, looked up again at most once a second while it is missing.</summary>

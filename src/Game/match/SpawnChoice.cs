@@ -34,7 +34,7 @@ public readonly record struct SpawnChoice(SpawnList Points, int Character, int S
         {
             // Players against bots ("Wave Survival", "YouVsBots") are all on the first team, whose score
             // their bot kills raise; they spawn at its points as its character.
-            if (GameModes.Is(mode, GameModes.TDM) || GameModes.Is(mode, GameModes.WaveSurvival) || GameModes.Is(mode, GameModes.YouVsBots))
+            if (GameModes.Is(mode, GameModes.TDM) || GameModes.IsAgainstBots(mode))
                 return new SpawnChoice(SpawnList.Team1, SwatCharacter, Team1List);
             if (GameModes.Is(mode, GameModes.ZOMBIES))
                 return new SpawnChoice(SpawnList.Team1, MercenaryCharacter, Team1List);

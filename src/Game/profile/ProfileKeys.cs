@@ -81,6 +81,11 @@ public static class ProfileKeys
     /// <summary>The networking platform's own key: the region last chosen, the default of every path (lobby/RegionChoice).</summary>
     public static readonly PrefKey PreferredRegion = new("PreferredRegion", Raw, Text, "");
     public static readonly PrefKey Player3 = new("Player3", Raw, Text, "Player3");
+    // The window and the on-screen controls, kept by the options panel.
+    public static readonly PrefKey ScreenWidth = new("ScreenWidth", Raw, Int, 0);
+    public static readonly PrefKey ScreenHeight = new("ScreenHeight", Raw, Int, 0);
+    public static readonly PrefKey FullScreen = new("FullScreen", Raw, Words, false, trueWord: "True", falseWord: "False");
+    public static readonly PrefKey TouchControls = new("TouchControls", Raw, Words, false, trueWord: "True", falseWord: "False");
 
     /// <summary>The whole table, prefixed keys first.</summary>
     public static readonly IReadOnlyList<PrefKey> All =
@@ -93,6 +98,7 @@ public static class ProfileKeys
         Autofire, Autorun, SensX, VolumenMaster, QualitySettingsS, ShadowsS, Fogs, ScaredExit,
         ControlX, ControlY, VertScroll, HoriScroll, ButtonStateTrue, ButtonStateFalse, RateTrue, UserRating,
         XP, Level, LevelPassed, Char1, Char2, Char3, Player1, Player2, Player3,
+        ScreenWidth, ScreenHeight, FullScreen, TouchControls,
     ];
 
     /// <summary>Whether the current world has a preference store to read and write the profile in.</summary>

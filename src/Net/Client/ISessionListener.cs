@@ -39,5 +39,9 @@ public interface ISessionListener
     void OnObjectDestroyed(int viewId) { }
     void OnObjectOwnerChanged(int viewId, int owner) { }
     void OnCall(in ReceivedCall call) { }
+    /// <summary>The server refused a remote call of this client (relayed to nobody), for the reason given.</summary>
+    void OnCallRefused(CallRefusal reason, int viewId, string method) { }
+    /// <summary>The server dropped one of this client's <paramref name="method"/> calls for going over its rate.</summary>
+    void OnCallThrottled(string method, int retryAfterMs) { }
     void OnStream(int viewId, NetPlayer? sender, ReadOnlySpan<byte> payload, double serverTimeMs) { }
 }

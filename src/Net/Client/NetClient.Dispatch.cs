@@ -84,6 +84,9 @@ public sealed partial class NetClient
                 for (int i = 0; i < n; i++) regions[i] = r.ReadString();
                 Regions = regions;
                 ServerTickMs = r.ReadDouble();
+                // The server's keep-alive limit: silence from it this long means it is gone (0 = no rule).
+                _keepAliveMs = r.AtEnd ? Options.KeepAliveTimeoutMs : r.ReadDouble();
+                _lastHeardMs = LocalMs;
                 State = ClientState.Connected;
                 LastError = (RefusalCode.None, "");
                 _nextPingMs = 0;
@@ -138,6 +141,14 @@ public sealed partial class NetClient
                 l.OnStatsUpdated();
                 return;
             case ServerMessage.JoinedRoom: _replaying = true; OnRoomEntered(ref r, l); return;
+            case ServerMessage.RoomMembers:
+            {
+                if (_joining is not { } joining) return;
+                bool last = r.ReadBool();
+                ReadMembers(ref r, joining);
+                if (last) CompleteEntry(l);
+                return;
+            }
             case ServerMessage.ReplayDone: _replaying = false; return;
             case ServerMessage.OperationFailed:
             {
@@ -189,13 +200,23 @@ public sealed partial class NetClient
                 room.IsOpen = r.ReadBool();
                 room.IsVisible = r.ReadBool();
                 room.MaxPlayers = r.ReadByte();
+                if (!r.AtEnd) room.IsLocked = r.ReadBool();
                 l.OnRoomOptionsChanged();
                 break;
             case ServerMessage.NicknameChanged:
             {
+                // The server's word on a member's name, the local member's included (it keeps names unique).
                 int actor = r.ReadInt32();
                 string nick = r.ReadString();
                 if (room.Player(actor) is { } p) { p.Nickname = nick; l.OnNicknameChanged(p); }
+                break;
+            }
+            case ServerMessage.CallRefused:
+            {
+                var why = (CallRefusal)r.ReadByte();
+                int view = r.ReadInt32();
+                string method = r.ReadString(Protocol.MaxNameBytes);
+                l.OnCallRefused(why, view, method);
                 break;
             }
             case ServerMessage.RoomPropertiesChanged:
@@ -255,6 +276,12 @@ public sealed partial class NetClient
                 break;
             }
             case ServerMessage.InstantiateRejected: l.OnObjectRejected(r.ReadInt32()); break;
+            case ServerMessage.CallThrottled:
+            {
+                string method = r.ReadString();
+                l.OnCallThrottled(method, Math.Max(0, r.ReadInt32()));
+                break;
+            }
             case ServerMessage.Destroyed: l.OnObjectDestroyed(r.ReadInt32()); break;
             case ServerMessage.OwnerChanged:
             {
@@ -283,6 +310,10 @@ public sealed partial class NetClient
         }
     }
 
+    /// <summary>A room joined whose members are still arriving in <see cref="ServerMessage.RoomMembers"/> frames.</summary>
+    private (NetRoom Room, int Me, bool Created)? _pendingEntry;
+    private NetRoom? _joining => _pendingEntry?.Room;
+
     private void OnRoomEntered(ref WireReader r, ISessionListener l)
     {
         var room = new NetRoom(r.ReadString());
@@ -295,11 +326,32 @@ public sealed partial class NetClient
         room.IsOpen = (flags & 2) != 0;
         room.CleanupOnLeave = (flags & 4) != 0;
         room.IsLocked = (flags & 8) != 0;
+        bool moreMembers = (flags & 16) != 0;
         foreach (var (k, v) in ValueCodec.ReadMap(ref r)) room.Props[k] = v;
         int keys = r.ReadUInt16();
         var lobbyKeys = new string[keys];
         for (int i = 0; i < keys; i++) lobbyKeys[i] = r.ReadString();
         room.LobbyKeys = lobbyKeys;
+        _pendingEntry = (room, me, created);
+        ReadMembers(ref r, room);
+        _leases.Clear();
+        _leases.Enqueue((r.ReadInt32(), r.ReadUInt16()));
+        _leaseNext = _leaseEnd = 0;
+        _leaseRequested = false;
+        if (!r.AtEnd)
+        {
+            int n = r.ReadUInt16();
+            var memberKeys = new string[n];
+            for (int i = 0; i < n; i++) memberKeys[i] = r.ReadString();
+            room.MemberKeys = memberKeys;
+        }
+        // A large room's members come in several frames; the room is entered once all are here.
+        if (!moreMembers) CompleteEntry(l);
+    }
+
+    private void ReadMembers(ref WireReader r, NetRoom room)
+    {
+        int me = _pendingEntry?.Me ?? 0;
         int members = r.ReadUInt16();
         for (int i = 0; i < members; i++)
         {
@@ -308,17 +360,19 @@ public sealed partial class NetClient
             foreach (var (k, v) in ValueCodec.ReadMap(ref r)) p.Props[k] = v;
             room.Members[actor] = p;
         }
-        _leases.Clear();
-        _leases.Enqueue((r.ReadInt32(), r.ReadUInt16()));
-        _leaseNext = _leaseEnd = 0;
-        _leaseRequested = false;
-        Room = room;
-        LocalMember = room.Player(me);
-        if (LocalMember is not null) LocalMember.Nickname = Nickname;
+    }
+
+    private void CompleteEntry(ISessionListener l)
+    {
+        if (_pendingEntry is not { } entry) return;
+        _pendingEntry = null;
+        Room = entry.Room;
+        // The name the room knows this client by: the server keeps names unique in a room and may have added a suffix.
+        LocalMember = entry.Room.Player(entry.Me);
         State = ClientState.InRoom;
         InLobby = false;
         _lobbyBeforeRedirect = false;
-        if (created) l.OnRoomHosted();
+        if (entry.Created) l.OnRoomHosted();
         l.OnRoomEntered();
     }
 }

@@ -17,6 +17,11 @@ public sealed record ClientOptions
     /// <summary>Give up connecting after this long.</summary>
     public double ConnectTimeoutMs { get; init; } = 10_000;
     /// <summary>
+    /// Silence from the server after which the connection counts as lost, when the server does not
+    /// name its own keep-alive limit in the welcome (it does; this is the fallback). 0 = never.
+    /// </summary>
+    public double KeepAliveTimeoutMs { get; init; } = 3000;
+    /// <summary>
     /// The server's limits this client keeps to: a request over one fails here with a clear error
     /// instead of reaching the server, which would drop the connection for it.
     /// </summary>
@@ -47,6 +52,9 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
 
     private const byte LocalDisconnected = 255;
 
+    /// <summary>The reason a session gives when the server fell silent for longer than its keep-alive limit.</summary>
+    public const string ConnectionLostMessage = "Connection to the room server lost";
+
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Func<double>? _clockMs;
     private readonly Queue<Inbound> _inbound = new();
@@ -61,6 +69,8 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     private IClientTransport? _transport;
     private string _region = "";
     private double _lastServerMs;
+    /// <summary>When anything last arrived from the server, and the silence after which it counts as gone.</summary>
+    private double _lastHeardMs, _keepAliveMs, _lastReliableSentMs, _lastPollMs;
     private double _nextPingMs, _connectStartedMs;
     private int _pingsSent;
     private int _leaseNext, _leaseEnd;
@@ -95,6 +105,8 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public NetRoom? Room { get; private set; }
     public NetPlayer? LocalMember { get; private set; }
     public bool InLobby { get; private set; }
+    /// <summary>True while the room's replay log (the objects and buffered calls made before this client joined) is being dispatched.</summary>
+    public bool Replaying => _replaying;
     public IReadOnlyList<RoomListing> RoomList => _roomList;
     public int PlayersOnline { get; private set; }
     public int RoomsInRegion { get; private set; }
@@ -186,6 +198,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
 
     private void Reset()
     {
+        _pendingEntry = null;
         Room = null;
         LocalMember = null;
         InLobby = false;
@@ -203,6 +216,11 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public void Poll()
     {
         if (_transport is null) return;
+        double before = LocalMs;
+        // The server's silence is counted only over time this client was listening: a long frame of
+        // its own (a scene load) does not make the server look gone.
+        if (_lastPollMs > 0 && _keepAliveMs > 0 && before - _lastPollMs > _keepAliveMs / 3) _lastHeardMs += before - _lastPollMs;
+        _lastPollMs = before;
         _transport.Poll(this);
         if (_pendingRedirect is { } go) FollowRedirect(go.Address, go.Replay);
         if (_transport is null) return;
@@ -214,13 +232,29 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
             _inbound.Enqueue(Inbound.Local(LocalDisconnected, Reason(RefusalCode.Timeout, "The server did not answer in time.")));
             return;
         }
+        // Checked after the transport handed over what it received, so a long frame of our own is not mistaken for the server's silence.
+        if (State >= ClientState.Connected && !_quietWelcome && _keepAliveMs > 0 && now - _lastHeardMs > _keepAliveMs)
+        {
+            _transport.Dispose();
+            _transport = null;
+            _inbound.Enqueue(Inbound.Local(LocalDisconnected, Reason(RefusalCode.Timeout, $"{ConnectionLostMessage}: nothing received for {now - _lastHeardMs:F0} ms.")));
+            return;
+        }
+        // Pings travel unreliably; a quiet connection also sends a reliable keep-alive, which loss cannot stop.
+        if (State >= ClientState.Connected && !_quietWelcome && _keepAliveMs > 0 && _reliable.Length == 0 && now - _lastReliableSentMs > _keepAliveMs / 3)
+        {
+            int k = _reliable.BeginFrame((byte)ClientMessage.KeepAlive);
+            _reliable.EndFrame(k);
+        }
         if (State >= ClientState.Connected && !_quietWelcome && now >= _nextPingMs)
         {
             int m = _sequenced.BeginFrame((byte)ClientMessage.Ping);
             _sequenced.WriteDouble(now);
             _sequenced.EndFrame(m);
-            // A quick burst at first so the clock is right within the first second.
-            _nextPingMs = now + (++_pingsSent < 6 ? 100 : Options.PingIntervalMs);
+            // A quick burst at first so the clock is right within the first second; then often
+            // enough that the server hears this client well inside its keep-alive limit.
+            double interval = _keepAliveMs > 0 ? Math.Min(Options.PingIntervalMs, _keepAliveMs / 4) : Options.PingIntervalMs;
+            _nextPingMs = now + (++_pingsSent < 6 ? 100 : interval);
         }
     }
 
@@ -229,13 +263,38 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     {
         if (_transport is null || (_reliable.Length == 0 && _sequenced.Length == 0)) return;
         // Reliable requests made while a connection is still opening wait for it (behind the hello).
-        if (_reliable.Length > 0 && _transport.Send(IClientTransport.ServerPeer, _reliable.Span, Channel.Reliable)) _reliable.Reset();
+        if (_reliable.Length > 0 && SendReliable()) { _reliable.Reset(); _lastReliableSentMs = LocalMs; }
         if (_sequenced.Length > 0) { _transport.Send(IClientTransport.ServerPeer, _sequenced.Span, Channel.Sequenced); _sequenced.Reset(); }
         _transport.Flush();
     }
 
+    /// <summary>
+    /// Sends the queued reliable frames, in datagrams the server accepts: a frame never spans two, so
+    /// many requests in one frame of the game leave as several datagrams (in order) rather than one
+    /// over the server's datagram limit.
+    /// </summary>
+    private bool SendReliable()
+    {
+        var all = _reliable.Span;
+        int limit = Limits.MaxDatagramBytes;
+        if (all.Length <= limit) return _transport!.Send(IClientTransport.ServerPeer, all, Channel.Reliable);
+        int start = 0, pos = 0;
+        while (pos < all.Length)
+        {
+            int frame = 3 + System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(all.Slice(pos + 1, 2));
+            if (pos + frame - start > limit && pos > start)
+            {
+                if (!_transport!.Send(IClientTransport.ServerPeer, all[start..pos], Channel.Reliable)) return false;
+                start = pos;
+            }
+            pos += frame;
+        }
+        return _transport!.Send(IClientTransport.ServerPeer, all[start..pos], Channel.Reliable);
+    }
+
     void ITransportEvents.OnPeerConnected(int peer)
     {
+        _lastHeardMs = LocalMs;
         var waiting = _reliable.Length > 0 ? _reliable.ToArray() : null;
         _reliable.Reset();
         int m = _reliable.BeginFrame((byte)ClientMessage.Hello);
@@ -293,6 +352,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
 
     void ITransportEvents.OnPeerData(int peer, ReadOnlySpan<byte> data, Channel channel)
     {
+        _lastHeardMs = LocalMs;
         try
         {
             var r = new WireReader(data);
@@ -441,6 +501,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         CheckText("room password", settings.Password ?? "", Protocol.MaxNameBytes);
         var keys = settings.LobbyKeys ?? [];
         if (keys.Count > Limits.MaxRoomProperties) throw new ArgumentException($"A room lists at most {Limits.MaxRoomProperties} lobby keys; {keys.Count} were given.");
+        if ((settings.MemberKeys?.Count ?? 0) > Limits.MaxRoomProperties) throw new ArgumentException($"A room shares at most {Limits.MaxRoomProperties} keys with its members.");
         int start = Out.Length;
         try
         {
@@ -452,6 +513,9 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
             ValueCodec.WriteMap(Out, settings.Properties);
             Out.WriteUInt16((ushort)keys.Count);
             foreach (var k in keys) ValueCodec.WriteKey(Out, k ?? "");
+            var memberKeys = settings.MemberKeys ?? [];
+            Out.WriteUInt16((ushort)memberKeys.Count);
+            foreach (var k in memberKeys) ValueCodec.WriteKey(Out, k ?? "");
             Finish(m, start);
         }
         catch
@@ -498,15 +562,20 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         Out.EndFrame(m);
     }
 
-    /// <summary>Opens or closes the room, shows or hides it in the lobby, changes its size (master client only; null leaves a value).</summary>
-    public void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null)
+    /// <summary>
+    /// Opens or closes the room, shows or hides it in the lobby, changes its size or its password
+    /// ("" unlocks it) — master client only; null leaves a value as it is.
+    /// </summary>
+    public void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null, string? password = null)
     {
         RequireRoom();
+        CheckText("room password", password ?? "", Protocol.MaxNameBytes);
         int m = Out.BeginFrame((byte)ClientMessage.SetRoomOptions);
-        Out.WriteByte((byte)((open.HasValue ? 1 : 0) | (visible.HasValue ? 2 : 0) | (maxPlayers.HasValue ? 4 : 0)));
+        Out.WriteByte((byte)((open.HasValue ? 1 : 0) | (visible.HasValue ? 2 : 0) | (maxPlayers.HasValue ? 4 : 0) | (password is not null ? 8 : 0)));
         Out.WriteBool(open ?? false);
         Out.WriteBool(visible ?? false);
         Out.WriteByte(maxPlayers ?? 0);
+        if (password is not null) Out.WriteString(password);
         Out.EndFrame(m);
     }
 
@@ -530,6 +599,12 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     {
         RequireRoom();
         ArgumentNullException.ThrowIfNull(values);
+        // The server would refuse these; refusing here keeps the local copy from showing a change that never happens.
+        if (values.ContainsKey("Password")) throw new ArgumentException("The room password is not a property: the master client changes it with SetRoomOptions.");
+        if (LocalMember is not { IsMaster: true })
+            foreach (var k in values.Keys)
+                if (!Room!.MemberKeys.Contains(k) || expected is null || !expected.ContainsKey(k))
+                    throw new InvalidOperationException($"Only the master client changes the room setting '{Clip(k)}'; other members change only the room's shared counters, by compare-and-set.");
         uint request = ++_nextRequest;
         int start = Out.Length;
         try

@@ -46,6 +46,8 @@ public sealed class NetRoom
     public bool CleanupOnLeave { get; internal set; }
     public int MasterActor { get; internal set; }
     public IReadOnlyList<string> LobbyKeys { get; internal set; } = [];
+    /// <summary>Room properties members other than the master may change, by compare-and-set only.</summary>
+    public IReadOnlyList<string> MemberKeys { get; internal set; } = [];
     public IReadOnlyDictionary<string, object?> Properties => Props;
     public IReadOnlyDictionary<int, NetPlayer> Players => Members;
     public int PlayerCount => Members.Count;
@@ -75,6 +77,11 @@ public sealed record RoomSettings
     public IReadOnlyDictionary<string, object?>? Properties { get; init; }
     /// <summary>Property keys shown in the lobby's room list.</summary>
     public IReadOnlyList<string>? LobbyKeys { get; init; }
+    /// <summary>
+    /// Room properties members other than the master may change, and then only by compare-and-set
+    /// (shared counters such as scores); every other room property is the master's alone.
+    /// </summary>
+    public IReadOnlyList<string>? MemberKeys { get; init; }
 }
 
 /// <summary>Conversions of received property values to what the caller asks for.</summary>

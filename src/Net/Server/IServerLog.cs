@@ -20,6 +20,8 @@ public sealed class TextServerLog(TextWriter? writer = null, bool verbose = true
 
     private void Write(string level, string message)
     {
+        // Text from clients is escaped where it is put into a message; this catches anything missed.
+        message = LogText.Line(message);
         lock (_gate) _w.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {level} {message}");
     }
 }

@@ -28,7 +28,7 @@ public sealed partial class RoomServer
         if (!lease!.TryUse(id, count)) ProtocolException.Throw($"view id {id} used twice");
         if ((roomObject && room.Master != p.Actor) || p.ObjectCount >= Limits.MaxObjectsPerPlayer)
         {
-            _log.Warn(roomObject && room.Master != p.Actor ? $"{p} tried to create room object '{template}' without being master" : $"{p} is over its object limit");
+            _log.Warn(roomObject && room.Master != p.Actor ? $"{p} tried to create room object '{LogText.Of(template)}' without being master" : $"{p} is over its object limit");
             var rw = Begin(p, Channel.Reliable);
             int rf = rw.BeginFrame((byte)ServerMessage.InstantiateRejected);
             rw.WriteInt32(id);
@@ -60,7 +60,7 @@ public sealed partial class RoomServer
     {
         var room = RequireRoom(p);
         int id = r.ReadInt32();
-        if (!room.Views.TryGetValue(id, out var v) || v.Id != id) { Counters.Dropped++; return; }
+        if (!room.Views.TryGetValue(id, out var v) || v.Id != id) { Counters.Drop(DropReason.UnknownObject); return; }
         if (room.Controller(v) != p.Actor && room.Master != p.Actor)
         {
             _log.Warn($"{p} tried to destroy view {id} it neither owns nor may remove as master");
@@ -108,7 +108,8 @@ public sealed partial class RoomServer
         if (target > CallTarget.Master) ProtocolException.Throw($"unknown call target {(byte)target}");
         if (method.Length == 0) ProtocolException.Throw("call without a method name");
         if (viewId < 1) ProtocolException.Throw($"call on view id {viewId}");
-        if (viewId >= Protocol.FirstDynamicViewId && !room.Views.ContainsKey(viewId)) { Counters.Dropped++; return; } // object already gone
+        if (viewId >= Protocol.FirstDynamicViewId && !room.Views.ContainsKey(viewId)) { Counters.Drop(DropReason.UnknownObject); return; } // object already gone
+        if (Limits.ThrottledCalls.Count > 0 && ThrottleIndex(method) is int throttled && !TakeCallRate(p, throttled)) { Counters.Drop(DropReason.Throttled); return; }
 
         // Outgoing body: [i32 sender][i32 view][string method][args]. The sender is this connection's actor, always.
         var s = _scratch;
@@ -129,6 +130,32 @@ public sealed partial class RoomServer
                 if (room.Member(room.Master) is { } master) Begin(master, Channel.Reliable, body.Length + 8).WriteFrame((byte)ServerMessage.Call, body);
                 return;
         }
+        if (target.IsBuffered())
+        {
+            // Stored calls are bounded in bytes per sender and per room: past a budget the call is
+            // refused whole (relayed to nobody, so every member and every later joiner agree), the
+            // sender is told, and a sender that keeps on is dropped.
+            int bytes = body.Length + 3;
+            string? over = room.BufferedBytesOf(p.Actor) + bytes > Limits.MaxBufferedBytesPerSender ? $"its {Limits.MaxBufferedBytesPerSender} bytes of buffered calls"
+                : room.BufferedBytes + bytes > Limits.MaxBufferedBytesPerRoom ? $"the room's {Limits.MaxBufferedBytesPerRoom} bytes of buffered calls" : null;
+            if (over is not null)
+            {
+                Counters.Dropped++;
+                if (++p.RefusedBufferedCalls > Limits.MaxRefusedBufferedCalls)
+                {
+                    Kick(p, RefusalCode.RateLimited, $"kept sending buffered calls past {over}");
+                    return;
+                }
+                _log.Warn($"{p}'s buffered call '{LogText.Of(System.Text.Encoding.UTF8.GetString(method))}' on view {viewId} refused: it would go past {over}");
+                var rw = Begin(p, Channel.Reliable, 64 + method.Length);
+                int rf = rw.BeginFrame((byte)ServerMessage.CallRefused);
+                rw.WriteByte((byte)CallRefusal.BufferedBudget);
+                rw.WriteInt32(viewId);
+                rw.WriteUtf8(method);
+                rw.EndFrame(rf);
+                return;
+            }
+        }
         bool includeSender = target.IsViaServer();
         foreach (var m in room.Members)
             if (includeSender || m != p) Begin(m, Channel.Reliable, body.Length + 8).WriteFrame((byte)ServerMessage.Call, body);
@@ -136,11 +163,55 @@ public sealed partial class RoomServer
         {
             if (room.BufferedCalls >= Limits.MaxBufferedCallsPerRoom)
             {
-                _log.Warn($"room '{room.Name}' is over its buffered call limit; dropping {p}'s buffered call");
+                _log.Warn($"room '{LogText.Of(room.Name)}' is over its buffered call limit; dropping {p}'s buffered call");
+                Counters.Drop(DropReason.BufferFull);
                 return;
             }
-            room.Append(new BufferedEntry { Kind = BufferedKind.Call, ViewId = viewId, Sender = p.Actor, Frame = body.ToArray() });
+            room.Append(new BufferedEntry { Kind = BufferedKind.Call, ViewId = viewId, Sender = p.Actor, Frame = body.ToArray(), Bytes = body.Length + 3 });
         }
+    }
+
+    /// <summary>The throttled call names as UTF-8, so a call's name is matched without a string per call.</summary>
+    private (byte[] Utf8, string Name, CallRate Rate)[]? _throttled;
+
+    private int? ThrottleIndex(ReadOnlySpan<byte> method)
+    {
+        _throttled ??= Limits.ThrottledCalls.Where(static kv => kv.Value.PerSecond > 0)
+            .Select(static kv => (System.Text.Encoding.UTF8.GetBytes(kv.Key), kv.Key, kv.Value)).ToArray();
+        for (int i = 0; i < _throttled.Length; i++)
+            if (method.SequenceEqual(_throttled[i].Utf8)) return i;
+        return null;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="p"/> may send one more call of throttled method <paramref name="index"/>
+    /// now. A refused call costs nothing (waiting is all it takes) and earns the sender a note, at
+    /// most one a second, saying how long until the next one is accepted.
+    /// </summary>
+    private bool TakeCallRate(ServerPeer p, int index)
+    {
+        var (utf8, name, rate) = _throttled![index];
+        double now = NowMs;
+        p.CallRates ??= new Dictionary<string, (TokenBucket, double)>(StringComparer.Ordinal);
+        if (!p.CallRates.TryGetValue(name, out var state)) state = (new TokenBucket(rate.PerSecond, Math.Max(1, rate.Burst), now), 0);
+        bool ok = state.Bucket.Take(1, now);
+        if (!ok)
+        {
+            state.Bucket.Take(-1, now);
+            if (now >= state.NextNoteMs)
+            {
+                state.NextNoteMs = now + 1000;
+                int waitMs = (int)Math.Ceiling(1000.0 / rate.PerSecond);
+                var w = Begin(p, Channel.Reliable, utf8.Length + 16);
+                int f = w.BeginFrame((byte)ServerMessage.CallThrottled);
+                w.WriteUtf8(utf8);
+                w.WriteInt32(waitMs);
+                w.EndFrame(f);
+                _log.Info($"{p} is sending {name} too fast; calls dropped for now");
+            }
+        }
+        p.CallRates[name] = state;
+        return ok;
     }
 
     // ---- state streams -------------------------------------------------------------------
@@ -154,8 +225,8 @@ public sealed partial class RoomServer
         ValueCodec.SkipAll(ref r, 64);
         var payload = r.Since(start);
         room.Views.TryGetValue(viewId, out var v);
-        if (v is null && viewId >= Protocol.FirstDynamicViewId) { Counters.Dropped++; return; }
-        if (room.Controller(v) != p.Actor) { Counters.Dropped++; return; } // only the owner streams its object
+        if (v is null && viewId >= Protocol.FirstDynamicViewId) { Counters.Drop(DropReason.UnknownObject); return; }
+        if (room.Controller(v) != p.Actor) { Counters.Drop(DropReason.NotController); return; } // only the owner streams its object
 
         int need = payload.Length + 3 + 8;
         foreach (var m in room.Members)

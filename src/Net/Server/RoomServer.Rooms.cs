@@ -66,7 +66,11 @@ public sealed partial class RoomServer
     {
         reg.ListDirty = false;
         reg.LastListPushMs = now;
-        foreach (var p in reg.Lobby) SendRoomList(p, reg);
+        foreach (var p in reg.Lobby)
+        {
+            try { SendRoomList(p, reg); }
+            catch (Exception e) { _log.Error($"sending the room list to {p} failed: {e}"); }
+        }
     }
 
     /// <summary>The whole room list in frames of at most ~8 KB; the first frame replaces the client's list, the last completes it.</summary>
@@ -100,6 +104,7 @@ public sealed partial class RoomServer
         foreach (var room in reg.Rooms.All)
         {
             if (!room.Visible) continue;
+            if (RowTooLarge(room.Name, room.LobbyBytes(), room.LobbyKeys.Length)) continue;
             if (w.Length - start > chunkBytes)
             {
                 Close(w, last: false);
@@ -122,6 +127,9 @@ public sealed partial class RoomServer
             foreach (var (_, row) in sh.Directory.RowsOfOthers(reg.Code, sh.Index))
             {
                 if (!row.Visible) continue;
+                int bytes = 0;
+                foreach (var (k, v) in row.LobbyProps) bytes += System.Text.Encoding.UTF8.GetByteCount(k) + v.Length;
+                if (RowTooLarge(row.Name, bytes, row.LobbyProps.Count)) continue;
                 if (w.Length - start > chunkBytes)
                 {
                     Close(w, last: false);
@@ -140,6 +148,18 @@ public sealed partial class RoomServer
         Close(w, last: true);
     }
 
+    /// <summary>
+    /// A row that cannot fit a frame of the list (possible only with limits set far above their
+    /// defaults) is left out with a log line; the rest of the list goes out as usual.
+    /// </summary>
+    private bool RowTooLarge(string name, int lobbyBytes, int keys)
+    {
+        int row = System.Text.Encoding.UTF8.GetByteCount(name) + 2 + 3 + 2 + lobbyBytes + 2 * keys;
+        if (row <= ushort.MaxValue - 64) return false;
+        _log.Error($"room '{LogText.Of(name)}' is left out of the room list: its row is {row} bytes, over the 64 KiB frame limit");
+        return true;
+    }
+
     // ---- create and join ----------------------------------------------------------------
 
     private void OnCreateRoom(ServerPeer p, ref WireReader r)
@@ -153,18 +173,46 @@ public sealed partial class RoomServer
         if (keyCount > Limits.MaxRoomProperties) ProtocolException.Throw("too many lobby keys");
         var keys = new string[keyCount];
         for (int i = 0; i < keyCount; i++) keys[i] = r.ReadString(ValueCodec.MaxKeyBytes);
+        // Optional: keys members other than the master may change, by compare-and-set only.
+        var memberKeys = Array.Empty<string>();
+        if (!r.AtEnd)
+        {
+            int n = r.ReadUInt16();
+            if (n > Limits.MaxRoomProperties) ProtocolException.Throw("too many member keys");
+            memberKeys = new string[n];
+            for (int i = 0; i < n; i++) memberKeys[i] = r.ReadString(ValueCodec.MaxKeyBytes);
+        }
 
         var reg = p.Region!;
-        if (p.Room is not null) { Fail(p, RoomOperation.Create, RoomErrorCode.AlreadyInRoom, "You are already in a room."); return; }
+        if (p.Room is not null || p.ClaimPending) { Fail(p, RoomOperation.Create, RoomErrorCode.AlreadyInRoom, "You are already in a room."); return; }
+        if (DivertCreate(p, r.Since(0))) return;
         if (props.Count > Limits.MaxRoomProperties) { Fail(p, RoomOperation.Create, RoomErrorCode.InvalidRequest, $"A room holds at most {Limits.MaxRoomProperties} properties."); return; }
+        var lobbyKeys = keys.Where(k => k != PasswordKey).Distinct(StringComparer.Ordinal).ToArray();
+        {
+            var shared = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (var (k, v) in props) if (k != PasswordKey && v[0] != ValueCodec.TNull) shared[k] = v;
+            int size = ServerRoom.SizeOf(shared);
+            if (size > Limits.MaxRoomPropertyBytes) { Fail(p, RoomOperation.Create, RoomErrorCode.InvalidRequest, $"The room's properties are {size} bytes; a room holds at most {Limits.MaxRoomPropertyBytes}."); return; }
+            int lobby = 0;
+            foreach (var k in lobbyKeys) if (shared.TryGetValue(k, out var v)) lobby += System.Text.Encoding.UTF8.GetByteCount(k) + v.Length;
+            if (lobby > Limits.MaxLobbyPropertyBytes) { Fail(p, RoomOperation.Create, RoomErrorCode.InvalidRequest, $"The room's lobby-visible properties are {lobby} bytes; the lobby shows at most {Limits.MaxLobbyPropertyBytes} per room."); return; }
+        }
         if (reg.Rooms.Count >= Limits.MaxRoomsPerRegion) { Fail(p, RoomOperation.Create, RoomErrorCode.TooManyRooms, "The region has no room for another room."); return; }
         if (name.Length == 0)
         {
             do name = "Room " + _random.Next(1, int.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture);
             while (reg.Rooms.Find(name) is not null || !Claim(reg, name));
         }
-        else if (reg.Rooms.Find(name) is not null || !Claim(reg, name)) { Fail(p, RoomOperation.Create, RoomErrorCode.RoomNameTaken, $"A room named '{name}' already exists."); return; }
+        else if (reg.Rooms.Find(name) is not null || !Claim(reg, name)) { Fail(p, RoomOperation.Create, RoomErrorCode.RoomNameTaken, $"A room named '{LogText.Of(name)}' already exists."); return; }
+        var create = new PendingCreate(name, maxPlayers, flags, password, props, lobbyKeys, memberKeys);
+        // With a fleet the name is also claimed on every node; the room opens when the claim is won.
+        if (_shard?.Directory.Fleet is { } fleet) { ClaimInFleet(p, reg, create, fleet); return; }
+        CreateRoom(p, reg, create);
+    }
 
+    private void CreateRoom(ServerPeer p, ServerRegion reg, PendingCreate create)
+    {
+        var (name, maxPlayers, flags, password, props, lobbyKeys, memberKeys) = create;
         var room = new ServerRoom
         {
             Name = name,
@@ -173,7 +221,8 @@ public sealed partial class RoomServer
             Visible = (flags & 1) != 0,
             Open = (flags & 2) != 0,
             CleanupOnLeave = (flags & 4) != 0,
-            LobbyKeys = keys.Where(k => k != PasswordKey).Distinct(StringComparer.Ordinal).ToArray(),
+            LobbyKeys = lobbyKeys,
+            MemberKeys = memberKeys.Where(k => k != PasswordKey).Distinct(StringComparer.Ordinal).ToArray(),
         };
         // The password never joins the shared properties: it stays here and only the lock flag is shown.
         if (props.Remove(PasswordKey, out var pw) && password.Length == 0) password = DecodeString(pw);
@@ -181,7 +230,7 @@ public sealed partial class RoomServer
         foreach (var (k, v) in props) if (v[0] != ValueCodec.TNull) room.Properties[k] = v;
         reg.Rooms.TryAdd(room);
         reg.ListDirty = true;
-        _log.Info($"room '{name}' created in {reg.Code} by {p} (max {maxPlayers}, {(room.IsLocked ? "locked" : "open")})");
+        _log.Info($"room '{LogText.Of(name)}' created in {reg.Code} by {p} (max {maxPlayers}, {(room.IsLocked ? "locked" : "open")})");
         Enter(p, room, created: true);
     }
 
@@ -189,39 +238,64 @@ public sealed partial class RoomServer
     private bool Claim(ServerRegion reg, string name) => _shard is not { } sh || sh.Directory.TryClaim(reg.Code, name, sh.Index);
 
     /// <summary>Sends the peer to the loop that holds room <paramref name="name"/>, to join it there.</summary>
-    private void RedirectToJoin(ServerPeer p, int shard, string name, string password)
+    private void RedirectToJoin(ServerPeer p, string address, string name, string password)
     {
         var w = new WireWriter(64);
         int m = w.BeginFrame((byte)ClientMessage.JoinRoom);
         w.WriteString(name);
         w.WriteString(password);
         w.EndFrame(m);
-        Redirect(p, shard, w.Span);
+        Redirect(p, address, w.Span);
     }
 
     private void OnJoinRoom(ServerPeer p, ref WireReader r)
     {
         string name = r.ReadString(Protocol.MaxNameBytes);
         string password = r.ReadString(Protocol.MaxNameBytes);
-        if (p.Room is not null) { Fail(p, RoomOperation.Join, RoomErrorCode.AlreadyInRoom, "You are already in a room."); return; }
+        if (p.Room is not null || p.ClaimPending) { Fail(p, RoomOperation.Join, RoomErrorCode.AlreadyInRoom, "You are already in a room."); return; }
+        // After too many failures the request is not even looked at, so guessing a password costs time.
+        double now = NowMs;
+        double wait = Math.Max(p.FailedJoins.WaitMs(1, now), p.Address.Length > 0 ? AddressBucket(p.Address, now).WaitMs(1, now) : 0);
+        if (wait > 0)
+        {
+            int seconds = Math.Max(1, (int)Math.Ceiling(wait / 1000));
+            Fail(p, RoomOperation.Join, RoomErrorCode.TooManyAttempts, $"Too many failed attempts to join a room. Try again in {seconds} s.");
+            return;
+        }
         var room = p.Region!.Rooms.Find(name);
-        if (room is null && _shard is { } sh && sh.Directory.Owner(p.Region.Code, name) is int owner && owner != sh.Index)
+        if (room is null && _shard is { } sh && sh.Directory.OwnerAddress(p.Region.Code, name, sh.Index) is { } owner)
         {
             RedirectToJoin(p, owner, name, password);
             return;
         }
-        if (room is null) { Fail(p, RoomOperation.Join, RoomErrorCode.RoomNotFound, $"Room '{name}' does not exist."); return; }
-        if (!room.Open) { Fail(p, RoomOperation.Join, RoomErrorCode.RoomClosed, $"Room '{name}' is closed."); return; }
-        if (room.IsFull) { Fail(p, RoomOperation.Join, RoomErrorCode.RoomFull, $"Room '{name}' is full."); return; }
-        if (room.IsLocked && !FixedTimeEquals(room.Password, password)) { Fail(p, RoomOperation.Join, RoomErrorCode.WrongPassword, "Wrong password."); return; }
+        if (room is null) { FailedJoin(p, RoomErrorCode.RoomNotFound, $"Room '{LogText.Of(name)}' does not exist.", now); return; }
+        if (!room.Open) { Fail(p, RoomOperation.Join, RoomErrorCode.RoomClosed, $"Room '{LogText.Of(name)}' is closed."); return; }
+        if (room.IsFull) { Fail(p, RoomOperation.Join, RoomErrorCode.RoomFull, $"Room '{LogText.Of(name)}' is full."); return; }
+        if (room.IsLocked && !FixedTimeEquals(room.Password, password)) { FailedJoin(p, RoomErrorCode.WrongPassword, "Wrong password.", now); return; }
         Enter(p, room, created: false);
+    }
+
+    /// <summary>A join that names no room or the wrong password: answered, and counted against the connection and its address.</summary>
+    private void FailedJoin(ServerPeer p, RoomErrorCode code, string message, double now)
+    {
+        p.FailedJoins.Take(1, now);
+        if (p.Address.Length > 0) AddressBucket(p.Address, now).Take(1, now);
+        if (code == RoomErrorCode.WrongPassword) _log.Info($"{p} gave a wrong room password");
+        Fail(p, RoomOperation.Join, code, message);
+    }
+
+    private ref TokenBucket AddressBucket(string address, double now)
+    {
+        ref var b = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_failedJoinsByAddress, address, out bool exists);
+        if (!exists) b = new TokenBucket(Limits.FailedJoinsPerSecondPerAddress, Limits.FailedJoinBurstPerAddress, now);
+        return ref b;
     }
 
     private void OnJoinRandom(ServerPeer p, ref WireReader r)
     {
         var expected = ReadPropertyMap(ref r);
         int maxPlayers = r.ReadByte();
-        if (p.Room is not null) { Fail(p, RoomOperation.JoinRandom, RoomErrorCode.AlreadyInRoom, "You are already in a room."); return; }
+        if (p.Room is not null || p.ClaimPending) { Fail(p, RoomOperation.JoinRandom, RoomErrorCode.AlreadyInRoom, "You are already in a room."); return; }
         string? wantedPassword = expected.Remove(PasswordKey, out var pw) ? DecodeString(pw) : null;
         ServerRoom? pick = null;
         int seen = 0;
@@ -243,9 +317,9 @@ public sealed partial class RoomServer
         if (pick is null && _shard is { } sh)
         {
             // Nothing here: look at the other loops' rooms (unlocked ones only; a password is checked where the room is).
-            (int Shard, RoomRow Row)? other = null;
+            (string Address, RoomRow Row)? other = null;
             int found = 0;
-            foreach (var (shard, row) in sh.Directory.RowsOfOthers(p.Region.Code, sh.Index))
+            foreach (var (address, row) in sh.Directory.RowsOfOthers(p.Region.Code, sh.Index))
             {
                 if (!row.Open || !row.Visible || row.Locked || (row.Max > 0 && row.Count >= row.Max)) continue;
                 if (maxPlayers != 0 && row.Max != maxPlayers) continue;
@@ -253,9 +327,9 @@ public sealed partial class RoomServer
                 bool match = true;
                 foreach (var (k, v) in expected)
                     if (row.Props.TryGetValue(k, out var have) ? !have.AsSpan().SequenceEqual(v) : v[0] != ValueCodec.TNull) { match = false; break; }
-                if (match && _random.Next(++found) == 0) other = (shard, row);
+                if (match && _random.Next(++found) == 0) other = (address, row);
             }
-            if (other is { } o) { RedirectToJoin(p, o.Shard, o.Row.Name, ""); return; }
+            if (other is { } o) { RedirectToJoin(p, o.Address, o.Row.Name, ""); return; }
         }
         if (pick is null) { Fail(p, RoomOperation.JoinRandom, RoomErrorCode.NoMatchingRoom, "No open room matches."); return; }
         Enter(p, pick, created: false);
@@ -280,6 +354,17 @@ public sealed partial class RoomServer
         w.EndFrame(m);
     }
 
+    /// <summary>How much of a join snapshot goes in one frame; the members that do not fit follow in <see cref="ServerMessage.RoomMembers"/> frames.</summary>
+    private const int SnapshotFrameBytes = 48 * 1024;
+
+    /// <summary><paramref name="name"/>, made unique among the other members of <paramref name="room"/> without regard to case.</summary>
+    private static string UniqueIn(ServerRoom room, string name, ServerPeer except)
+    {
+        var taken = new List<string>(room.Members.Count);
+        foreach (var m in room.Members) if (m != except) taken.Add(m.Nickname);
+        return NameRules.Unique(name, taken, Protocol.MaxNameBytes);
+    }
+
     private void Enter(ServerPeer p, ServerRoom room, bool created)
     {
         ExitLobby(p);
@@ -289,6 +374,9 @@ public sealed partial class RoomServer
         p.Properties.Clear();
         p.Leases.Clear();
         p.ObjectCount = 0;
+        p.RefusedBufferedCalls = 0;
+        p.Nickname = UniqueIn(room, p.AskedNickname, except: p);
+        if (p.Nickname != p.AskedNickname) _log.Info($"{p} plays as '{LogText.Of(p.Nickname)}' in '{LogText.Of(room.Name)}': the name it asked for is taken there");
         room.Members.Add(p);
         if (room.Members.Count == 1) room.Master = p.Actor;
         room.Region.ListDirty = true;
@@ -296,25 +384,56 @@ public sealed partial class RoomServer
 
         var w = Begin(p, Channel.Reliable, 1024);
         int m = w.BeginFrame((byte)ServerMessage.JoinedRoom);
+        int frameStart = w.Length;
         w.WriteString(room.Name);
         w.WriteInt32(p.Actor);
         w.WriteInt32(room.Master);
         w.WriteBool(created);
         w.WriteByte((byte)room.MaxPlayers);
+        int flagsAt = w.Length;
         w.WriteByte((byte)((room.Visible ? 1 : 0) | (room.Open ? 2 : 0) | (room.CleanupOnLeave ? 4 : 0) | (room.IsLocked ? 8 : 0)));
         WriteStored(w, room.Properties);
         w.WriteUInt16((ushort)room.LobbyKeys.Length);
         foreach (var k in room.LobbyKeys) w.WriteString(k);
-        w.WriteUInt16((ushort)room.Members.Count);
+        // As many members as fit the frame; the rest follow in their own frames before anything else.
+        int countAt = w.Length;
+        w.WriteUInt16(0);
+        int written = 0;
         foreach (var mem in room.Members)
         {
-            w.WriteInt32(mem.Actor);
-            w.WriteString(mem.Nickname);
-            WriteStored(w, mem.Properties);
+            if (written > 0 && w.Length - frameStart > SnapshotFrameBytes) break;
+            WriteMember(w, mem);
+            written++;
         }
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(w.Buffer.AsSpan(countAt, 2), (ushort)written);
+        if (written < room.Members.Count) w.Buffer[flagsAt] |= 16;
         w.WriteInt32(lease.Start);
         w.WriteUInt16((ushort)lease.Count);
-        w.EndFrame(m);
+        w.WriteUInt16((ushort)room.MemberKeys.Length);
+        foreach (var k in room.MemberKeys) w.WriteString(k);
+        if (!w.TryEndFrame(m, out int body))
+        {
+            // Only limits set far above their defaults can make the room's own state outgrow a frame.
+            _log.Error($"the state of room '{LogText.Of(room.Name)}' is {body} bytes, over the 64 KiB frame limit; {p} cannot be let in");
+            ExitRoom(p, notify: false);
+            Fail(p, created ? RoomOperation.Create : RoomOperation.Join, RoomErrorCode.InvalidRequest, "The room's state is too large to send.");
+            return;
+        }
+        for (int i = written; i < room.Members.Count;)
+        {
+            var mw = Begin(p, Channel.Reliable, 1024);
+            int f = mw.BeginFrame((byte)ServerMessage.RoomMembers);
+            int start = mw.Length;
+            int lastAt = mw.Length;
+            mw.WriteBool(false);
+            int at = mw.Length;
+            mw.WriteUInt16(0);
+            int n = 0;
+            while (i < room.Members.Count && (n == 0 || mw.Length - start <= SnapshotFrameBytes)) { WriteMember(mw, room.Members[i++]); n++; }
+            if (i == room.Members.Count) mw.Buffer[lastAt] = 1;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(mw.Buffer.AsSpan(at, 2), (ushort)n);
+            if (!mw.TryEndFrame(f, out int size)) _log.Error($"a member of room '{LogText.Of(room.Name)}' has {size} bytes of state, over the frame limit; {p} does not see it");
+        }
 
         // Replay: every live object and buffered call, in the order the room accepted them.
         foreach (var e in room.Log)
@@ -336,7 +455,14 @@ public sealed partial class RoomServer
             WriteStored(ow, p.Properties);
             ow.EndFrame(f);
         }
-        _log.Info($"{p} {(created ? "created and joined" : "joined")} '{room.Name}' ({room.Members.Count} members)");
+        _log.Info($"{p} {(created ? "created and joined" : "joined")} '{LogText.Of(room.Name)}' ({room.Members.Count} members)");
+    }
+
+    private static void WriteMember(WireWriter w, ServerPeer mem)
+    {
+        w.WriteInt32(mem.Actor);
+        w.WriteString(mem.Nickname);
+        WriteStored(w, mem.Properties);
     }
 
     private ViewIdLease Lease(ServerPeer p)
@@ -369,6 +495,7 @@ public sealed partial class RoomServer
         if (room is null) return;
         room.Members.Remove(p);
         p.Room = null;
+        p.LeftRoomAtMs = NowMs;
         int actor = p.Actor;
 
         // The leaving member's objects go (or pass to the room) and its buffered calls go with it.
@@ -419,11 +546,12 @@ public sealed partial class RoomServer
         {
             room.Region.Rooms.Remove(room);
             if (_shard is { } sh) sh.Directory.Release(room.Region.Code, room.Name, sh.Index);
-            _log.Info($"room '{room.Name}' closed (empty)");
+            _log.Info($"room '{LogText.Of(room.Name)}' closed (empty)");
         }
         p.Properties.Clear();
         p.Leases.Clear();
         p.Actor = 0;
+        p.Nickname = p.AskedNickname;
     }
 
     private void SetMaster(ServerRoom room, int actor)
@@ -453,10 +581,16 @@ public sealed partial class RoomServer
         byte which = r.ReadByte();
         bool open = r.ReadBool(), visible = r.ReadBool();
         int max = r.ReadByte();
-        if (room.Master != p.Actor) { _log.Warn($"{p} tried to change the options of '{room.Name}' without being master"); return; }
+        string? password = (which & 8) != 0 ? r.ReadString(Protocol.MaxNameBytes) : null;
+        if (room.Master != p.Actor) { _log.Warn($"{p} tried to change the options of '{LogText.Of(room.Name)}' without being master"); return; }
         if ((which & 1) != 0) room.Open = open;
         if ((which & 2) != 0) room.Visible = visible;
         if ((which & 4) != 0) room.MaxPlayers = max;
+        if (password is not null)
+        {
+            room.Password = password;
+            _log.Info($"{p} {(password.Length > 0 ? "set a new password on" : "removed the password of")} '{LogText.Of(room.Name)}'");
+        }
         room.Region.ListDirty = true;
         foreach (var m in room.Members)
         {
@@ -465,6 +599,7 @@ public sealed partial class RoomServer
             w.WriteBool(room.Open);
             w.WriteBool(room.Visible);
             w.WriteByte((byte)room.MaxPlayers);
+            w.WriteBool(room.IsLocked);
             w.EndFrame(f);
         }
     }
@@ -510,12 +645,36 @@ public sealed partial class RoomServer
         uint request = r.ReadUInt32();
         var props = ReadPropertyMap(ref r);
         var expected = r.ReadBool() ? ReadPropertyMap(ref r) : null;
+        // The password is no property: it is set at creation and changed by the master through the room options.
+        if (props.ContainsKey(PasswordKey))
+        {
+            _log.Warn($"{p} tried to write '{PasswordKey}' as a room property of '{LogText.Of(room.Name)}'; the password changes only through the master's room options");
+            Reject(p, request, PropertyRejection.NotAllowed, Protocol.RoomActor);
+            return;
+        }
+        // The room's settings are the master's; other members change only the keys the room was created
+        // to share with them, and only by compare-and-set, so none can overwrite a value it has not seen.
+        if (room.Master != p.Actor)
+        {
+            foreach (var k in props.Keys)
+            {
+                if (Array.IndexOf(room.MemberKeys, k) >= 0 && expected is not null && expected.ContainsKey(k)) continue;
+                _log.Warn($"{p} tried to change room property '{LogText.Of(k)}' of '{LogText.Of(room.Name)}' without being master");
+                Reject(p, request, PropertyRejection.NotAllowed, Protocol.RoomActor);
+                return;
+            }
+        }
         if (!ExpectedHolds(room.Properties, expected)) { Reject(p, request, PropertyRejection.ExpectedValueMismatch, Protocol.RoomActor); return; }
         int added = 0;
-        foreach (var (k, v) in props) if (v[0] != ValueCodec.TNull && !room.Properties.ContainsKey(k) && k != PasswordKey) added++;
+        foreach (var (k, v) in props) if (v[0] != ValueCodec.TNull && !room.Properties.ContainsKey(k)) added++;
         if (room.Properties.Count + added > Limits.MaxRoomProperties) { Reject(p, request, PropertyRejection.TooManyProperties, Protocol.RoomActor); return; }
+        if (ServerRoom.SizeAfter(room.Properties, props) > Limits.MaxRoomPropertyBytes || room.LobbyBytes(props) > Limits.MaxLobbyPropertyBytes)
+        {
+            _log.Warn($"{p} tried to grow the properties of '{LogText.Of(room.Name)}' past their byte limit");
+            Reject(p, request, PropertyRejection.TooLarge, Protocol.RoomActor);
+            return;
+        }
         bool lobbyVisible = false;
-        if (props.Remove(PasswordKey, out var pw)) { room.Password = pw[0] == ValueCodec.TNull ? "" : DecodeString(pw); lobbyVisible = true; }
         foreach (var (k, v) in props)
         {
             if (v[0] == ValueCodec.TNull) room.Properties.Remove(k); else room.Properties[k] = v;
@@ -550,6 +709,12 @@ public sealed partial class RoomServer
         int added = 0;
         foreach (var (k, v) in props) if (v[0] != ValueCodec.TNull && !p.Properties.ContainsKey(k)) added++;
         if (p.Properties.Count + added > Limits.MaxPlayerProperties) { Reject(p, request, PropertyRejection.TooManyProperties, actor); return; }
+        if (ServerRoom.SizeAfter(p.Properties, props) > Limits.MaxPlayerPropertyBytes)
+        {
+            _log.Warn($"{p} tried to grow its player properties past {Limits.MaxPlayerPropertyBytes} bytes");
+            Reject(p, request, PropertyRejection.TooLarge, actor);
+            return;
+        }
         foreach (var (k, v) in props) { if (v[0] == ValueCodec.TNull) p.Properties.Remove(k); else p.Properties[k] = v; }
         foreach (var m in room.Members)
         {

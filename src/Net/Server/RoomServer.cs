@@ -20,13 +20,18 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     private readonly List<ServerPeer> _dirty = new();
     private readonly List<ServerPeer> _closing = new();
     private readonly Dictionary<string, ServerRegion> _regions = new(StringComparer.Ordinal);
+    /// <summary>Failed joins per client address, shared by its connections; full buckets are forgotten.</summary>
+    private readonly Dictionary<string, TokenBucket> _failedJoinsByAddress = new(StringComparer.Ordinal);
+    private double _nextAddressSweepMs;
     private readonly WireWriter _scratch = new(2048);
     private readonly Random _random;
-    private double _nextFlushMs, _nextStatsMs, _nextHousekeepingMs;
+    private double _nextFlushMs, _nextStatsMs, _nextHousekeepingMs, _lastPollMs;
     private long _joinCounter;
     private bool _started, _disposed;
     private readonly ShardContext? _shard;
     private long _seenDirectoryVersion = -1;
+    /// <summary>When the datagram being handled was taken from the transport (NaN outside handling).</summary>
+    private double _arrivalMs = double.NaN;
 
     /// <param name="shard">Set when this server is one of several loops sharing a <see cref="ShardDirectory"/>.</param>
     public RoomServer(IServerTransport transport, ServerOptions? options = null, IServerLog? log = null, Func<double>? clockMs = null, ShardContext? shard = null)
@@ -44,6 +49,8 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     public ServerOptions Options { get; }
     public NetLimits Limits => Options.Limits;
     public ServerCounters Counters { get; } = new();
+    /// <summary>How long frames sent in answer to a datagram waited here: from taking the datagram to sending the batch.</summary>
+    public LatencyRecorder RelayLatency { get; } = new();
     public int PeerCount => _peers.Count;
     public int RoomCount { get { int n = 0; foreach (var r in _regions.Values) n += r.Rooms.Count; return n; } }
     public string Endpoint => _transport.Endpoint;
@@ -62,23 +69,31 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     }
 
     /// <summary>
-    /// One step, when a tick is due: take every received datagram, run timers, send what is queued.
-    /// Between ticks datagrams wait in the socket; they would leave together at the tick anyway.
+    /// One pass: take every received datagram, run timers, send what is queued. Everything that
+    /// arrived since the last pass leaves together, one datagram per receiver and channel, so a busy
+    /// server batches more the busier it is while a quiet one forwards at once. With a batch window
+    /// (<see cref="ServerOptions.BatchWindowMs"/>) passes run only at multiples of it instead.
     /// </summary>
     public void Tick()
     {
         if (!_started) Start();
         if (NowMs < _nextFlushMs) return;
+        double before = NowMs;
+        // Silence is only counted over time this server was listening: after a stall of its own
+        // (a starved thread, a long pause) nobody is dropped for what it could not have heard.
+        if (_lastPollMs > 0 && Options.KeepAliveTimeoutMs > 0 && before - _lastPollMs > Options.KeepAliveTimeoutMs / 3)
+            foreach (var p in _peers.Values) p.LastHeardMs += before - _lastPollMs;
+        _lastPollMs = before;
         _transport.Poll(this);
+        _arrivalMs = double.NaN;
+        TakeClaims();
         double now = NowMs;
         if (now >= _nextHousekeepingMs) { Housekeeping(now); _nextHousekeepingMs = now + 50; }
         if (now >= _nextFlushMs)
         {
             Flush();
-            // Flushes fall on multiples of the tick on the server clock, so clients can time their
-            // updates to land just before one (see NetClient.MsUntilNextSendSlot).
-            double tick = Options.FlushIntervalMs;
-            _nextFlushMs = tick > 0 ? (Math.Floor(now / tick) + 1) * tick : now;
+            double window = Options.BatchWindowMs;
+            _nextFlushMs = window > 0 ? (Math.Floor(now / window) + 1) * window : now;
         }
         if (Options.StatsLogIntervalMs > 0 && now >= _nextStatsMs)
         {
@@ -87,7 +102,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         }
     }
 
-    /// <summary>Runs ticks until <paramref name="stop"/> is cancelled, sleeping between flushes.</summary>
+    /// <summary>Runs passes until <paramref name="stop"/> is cancelled, waiting on the socket between them.</summary>
     public void Run(CancellationToken stop)
     {
         Start();
@@ -98,10 +113,13 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             {
                 // The loop outlives any fault of ours; the fault is logged for a fix.
                 _log.Error($"server tick failed: {e}");
-                _nextFlushMs = NowMs + Options.FlushIntervalMs;
+                _nextFlushMs = NowMs + Math.Max(1, Options.BatchWindowMs);
             }
-            // Received datagrams wait in the socket until the tick: they go out together anyway.
-            if (_nextFlushMs - NowMs > 0) Thread.Sleep(1);
+            // Sleep until a datagram arrives (or the window ends): a quiet loop costs nothing, and an
+            // update is forwarded the moment it lands. The timeout keeps the transport's timers going.
+            double wait = _nextFlushMs - NowMs;
+            if (wait > 0) Thread.Sleep(Math.Max(1, (int)wait));
+            else _transport.WaitForData(_peers.Count == 0 ? 10 : 1);
         }
     }
 
@@ -118,14 +136,28 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             _transport.Disconnect(connection, "server full");
             return;
         }
-        _peers[connection] = new ServerPeer(connection, now, Limits);
+        _peers[connection] = new ServerPeer(connection, now, Limits, _transport.AddressOf(connection));
         Counters.Connections++;
+    }
+
+    void ITransportEvents.OnPeerTraffic(int connection, int bytes)
+    {
+        if (!_peers.TryGetValue(connection, out var p) || p.Stage == PeerStage.Closing) return;
+        double now = NowMs;
+        p.LastHeardMs = now;
+        // Counted on the wire, so datagrams that never complete (fragments held for reassembly) cost the sender too.
+        if (!p.Bytes.Take(bytes, now)) Kick(p, RefusalCode.RateLimited, "byte rate limit exceeded");
+    }
+
+    void ITransportEvents.OnPeerFault(int connection, string reason)
+    {
+        if (_peers.TryGetValue(connection, out var p)) Kick(p, RefusalCode.ProtocolViolation, reason);
     }
 
     void ITransportEvents.OnPeerDisconnected(int connection, string reason)
     {
         if (!_peers.Remove(connection, out var p)) return;
-        if (p.Stage != PeerStage.Closing) _log.Info($"{p} disconnected: {reason}");
+        if (p.Stage != PeerStage.Closing) _log.Info($"{p} disconnected: {LogText.Of(reason)}");
         try { Detach(p); }
         catch (Exception e) { _log.Error($"cleaning up after {p} failed: {e}"); }
     }
@@ -134,11 +166,13 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     {
         if (!_peers.TryGetValue(connection, out var p) || p.Stage == PeerStage.Closing) return;
         double now = NowMs;
+        _arrivalMs = now;
         Counters.DatagramsIn++;
         Counters.BytesIn += data.Length;
         p.BytesIn += data.Length;
+        p.LastHeardMs = now;
         if (data.Length > Limits.MaxDatagramBytes) { Kick(p, RefusalCode.ProtocolViolation, $"datagram of {data.Length} bytes is over the limit"); return; }
-        if (!p.Bytes.Take(data.Length, now)) { Kick(p, RefusalCode.RateLimited, "byte rate limit exceeded"); return; }
+        if (!_transport.CountsWireBytes && !p.Bytes.Take(data.Length, now)) { Kick(p, RefusalCode.RateLimited, "byte rate limit exceeded"); return; }
         try
         {
             var r = new WireReader(data);
@@ -175,6 +209,9 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             OnHello(p, ref r);
             return;
         }
+        // Room traffic a member sent before it heard that it left (its leave and its last calls cross)
+        // is dropped quietly for a moment after leaving, not held against it.
+        if (p.Room is null && IsRoomMessage(type) && now - p.LeftRoomAtMs < LeftRoomGraceMs) { Counters.Dropped++; return; }
         switch (type)
         {
             case ClientMessage.Hello: ProtocolException.Throw("second hello"); break;
@@ -196,11 +233,19 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             case ClientMessage.Stream: OnStream(p, ref r, body.Length); break;
             case ClientMessage.RequestViewIds: OnRequestViewIds(p); break;
             case ClientMessage.SetRoomOptions: OnSetRoomOptions(p, ref r); break;
+            case ClientMessage.KeepAlive: break;
             default: ProtocolException.Throw($"unknown message type {(byte)type}"); break;
         }
         if (type != ClientMessage.Stream && type != ClientMessage.Call && type != ClientMessage.Ping && !r.AtEnd)
             ProtocolException.Throw($"{r.Remaining} stray bytes after {type}");
     }
+
+    /// <summary>How long after leaving a room its in-flight traffic is dropped instead of faulted.</summary>
+    private const double LeftRoomGraceMs = 2000;
+
+    private static bool IsRoomMessage(ClientMessage t) => t is ClientMessage.SetRoomProperties or ClientMessage.SetPlayerProperties or ClientMessage.HandOverMaster
+        or ClientMessage.Instantiate or ClientMessage.Destroy or ClientMessage.Call or ClientMessage.Stream or ClientMessage.RequestViewIds
+        or ClientMessage.SetRoomOptions or ClientMessage.LeaveRoom;
 
     private static ServerRoom RequireRoom(ServerPeer p)
     {
@@ -215,21 +260,15 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         ushort protocol = r.ReadUInt16();
         string version = r.ReadString(Protocol.MaxVersionBytes);
         string region = r.ReadString(Protocol.MaxRegionBytes);
-        string nickname = r.ReadString(Protocol.MaxNameBytes);
+        string nickname = NameRules.Clean(r.ReadString(Protocol.MaxNameBytes));
         bool redirected = !r.AtEnd && r.ReadBool();
         if (protocol != Protocol.Version) { Refuse(p, RefusalCode.ProtocolMismatch, $"Protocol {protocol} is not supported; this server speaks {Protocol.Version}."); return; }
-        if (!Options.AppVersions.Contains(version)) { Refuse(p, RefusalCode.VersionMismatch, $"Version '{version}' is not accepted by this server (accepted: {string.Join(", ", Options.AppVersions)}). Please update the game."); return; }
-        if (!_regions.TryGetValue(region, out var reg)) { Refuse(p, RefusalCode.UnknownRegion, $"Region '{region}' is not served here (served: {string.Join(", ", Options.Regions)})."); return; }
-        if (_shard is { } sh && !redirected)
-        {
-            // Spread connections over the loops: a newcomer goes to the least loaded one.
-            int live = _peers.Count - _closing.Count;
-            int target = sh.Directory.LeastLoaded(sh.Index, live);
-            if (target != sh.Index && live > 1) { Redirect(p, target, ReadOnlySpan<byte>.Empty); return; }
-        }
+        if (!Options.AppVersions.Contains(version)) { Refuse(p, RefusalCode.VersionMismatch, $"Version '{LogText.Of(version)}' is not accepted by this server (accepted: {string.Join(", ", Options.AppVersions)}). Please update the game."); return; }
+        if (!_regions.TryGetValue(region, out var reg)) { Refuse(p, RefusalCode.UnknownRegion, $"Region '{LogText.Of(region)}' is not served here (served: {string.Join(", ", Options.Regions)})."); return; }
+        if (!Admit(p, redirected)) return;
         p.Stage = PeerStage.Ready;
         p.Region = reg;
-        p.Nickname = nickname;
+        p.Nickname = p.AskedNickname = nickname;
         reg.Players++;
         reg.ListDirty = true;
         var w = Begin(p, Channel.Reliable);
@@ -240,8 +279,9 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         w.WriteUInt16((ushort)Options.Regions.Count);
         foreach (var code in Options.Regions) w.WriteString(code);
         w.WriteDouble(Options.FlushIntervalMs);
+        w.WriteDouble(Options.KeepAliveTimeoutMs);
         w.EndFrame(m);
-        _log.Info($"{p} connected (version {version}, region {region})");
+        _log.Info($"{p} connected (version {LogText.Of(version)}, region {region})");
     }
 
     private void OnPing(ServerPeer p, ref WireReader r, double now)
@@ -256,8 +296,10 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
 
     private void OnSetNickname(ServerPeer p, ref WireReader r)
     {
-        p.Nickname = r.ReadString(Protocol.MaxNameBytes);
-        if (p.Room is not { } room) return;
+        p.AskedNickname = NameRules.Clean(r.ReadString(Protocol.MaxNameBytes));
+        if (p.Room is not { } room) { p.Nickname = p.AskedNickname; return; }
+        // No member may take another's name, whatever its case: the server makes it unique and says so to everyone, the sender included.
+        p.Nickname = UniqueIn(room, p.AskedNickname, except: p);
         foreach (var m in room.Members)
         {
             var w = Begin(m, Channel.Reliable);
@@ -268,12 +310,12 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         }
     }
 
-    /// <summary>Sends a peer to another loop of the directory, with the request to repeat there.</summary>
-    private void Redirect(ServerPeer p, int shard, ReadOnlySpan<byte> replay)
+    /// <summary>Sends a peer to another loop or node (its address), with the request to repeat there.</summary>
+    private void Redirect(ServerPeer p, string address, ReadOnlySpan<byte> replay)
     {
         var w = Begin(p, Channel.Reliable, 64 + replay.Length);
         int m = w.BeginFrame((byte)ServerMessage.Redirect);
-        w.WriteString(_shard!.Directory.Addresses[shard]);
+        w.WriteString(address);
         w.WriteUInt16((ushort)replay.Length);
         w.WriteBytes(replay);
         w.EndFrame(m);
@@ -288,6 +330,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     private void Refuse(ServerPeer p, RefusalCode code, string message)
     {
         _log.Info($"refused #{p.Connection}: {code}: {message}");
+        Counters.Count(Counters.Refusals, code);
         Close(p, ServerMessage.Refused, code, message);
     }
 
@@ -296,6 +339,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     {
         if (p.Stage == PeerStage.Closing) return;
         Counters.Kicks++;
+        Counters.Count(Counters.KicksByCode, code);
         _log.Warn($"dropping {p}: {code}: {reason}");
         Close(p, ServerMessage.Kicked, code, reason);
     }
@@ -305,6 +349,8 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         Detach(p);
         p.Reliable.Reset();
         p.Sequenced.Reset();
+        p.ReliableWaits.Clear();
+        p.SequencedWaits.Clear();
         var w = Begin(p, Channel.Reliable);
         int m = w.BeginFrame((byte)kind);
         w.WriteUInt16((ushort)code);
@@ -326,6 +372,25 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
 
     private void Housekeeping(double now)
     {
+        if (Options.KeepAliveTimeoutMs > 0)
+        {
+            List<ServerPeer>? silent = null;
+            foreach (var p in _peers.Values)
+                if (p.Stage != PeerStage.Closing && now - p.LastHeardMs > Options.KeepAliveTimeoutMs) (silent ??= new()).Add(p);
+            // A crashed or unplugged peer leaves its room at once: mastership passes on in the same step.
+            if (silent is not null) foreach (var p in silent) Kick(p, RefusalCode.Timeout, $"nothing received for {now - p.LastHeardMs:F0} ms (keep-alive limit {Options.KeepAliveTimeoutMs:F0} ms)");
+            // A quiet connection still hears from the server on the reliable channel, which survives loss.
+            double quiet = Options.KeepAliveTimeoutMs / 3;
+            foreach (var p in _peers.Values)
+                if (p.Stage == PeerStage.Ready && now - p.LastReliableSentMs > quiet) Begin(p, Channel.Reliable);
+        }
+        if (now >= _nextAddressSweepMs)
+        {
+            _nextAddressSweepMs = now + 1000;
+            List<string>? full = null;
+            foreach (var (a, b) in _failedJoinsByAddress) if (b.IsFull(now)) (full ??= new()).Add(a);
+            if (full is not null) foreach (var a in full) _failedJoinsByAddress.Remove(a);
+        }
         for (int i = _closing.Count - 1; i >= 0; i--)
         {
             var p = _closing[i];
@@ -341,7 +406,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         if (late is not null) foreach (var p in late) Kick(p, RefusalCode.Timeout, "no hello in time");
         if (_shard is { } sh)
         {
-            sh.Directory.ReportPeers(sh.Index, _peers.Count - _closing.Count);
+            sh.Directory.ReportLoad(sh.Index, LivePeers, Options.Capacity);
             long before = sh.Directory.Version;
             bool published = false;
             foreach (var reg in _regions.Values) if (reg.PublishDirty) { Publish(reg); published = true; }
@@ -377,13 +442,22 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             w.EndFrame(m);
             if (!p.Dirty) { p.Dirty = true; _dirty.Add(p); }
         }
+        if (!double.IsNaN(_arrivalMs)) (ch == Channel.Reliable ? p.ReliableWaits : p.SequencedWaits).Add(_arrivalMs);
         return w;
     }
 
     private void SendBatch(ServerPeer p, Channel ch)
     {
         var w = ch == Channel.Reliable ? p.Reliable : p.Sequenced;
+        // A frame a fault left unfinished never goes out: a batch holds whole frames only.
+        if (w.HasOpenFrame)
+        {
+            w.DiscardOpenFrame();
+            _log.Error($"an unfinished frame for {p} was dropped from its batch");
+        }
         if (w.Length == 0) return;
+        (ch == Channel.Reliable ? p.ReliableWaits : p.SequencedWaits).Drain(NowMs, RelayLatency);
+        if (ch == Channel.Reliable) p.LastReliableSentMs = NowMs;
         _transport.Send(p.Connection, w.Span, ch);
         Counters.DatagramsOut++;
         Counters.BytesOut += w.Length;
@@ -415,11 +489,34 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     }
 }
 
-/// <summary>Running totals of a server, for logs and benchmarks.</summary>
+/// <summary>Why a message was dropped while its sender stays connected.</summary>
+public enum DropReason : byte
+{
+    /// <summary>A call, stream or destroy for an object that is gone (usual right after a destroy).</summary>
+    UnknownObject = 0,
+    /// <summary>A state update from a member that does not control the object.</summary>
+    NotController = 1,
+    /// <summary>A buffered call over the room's budget: relayed, not kept for late joiners.</summary>
+    BufferFull = 2,
+    /// <summary>A call over its per-sender rate (<see cref="Wire.NetLimits.ThrottledCalls"/>).</summary>
+    Throttled = 3,
+}
+
+/// <summary>Running totals of a server, for logs, metrics and benchmarks. Written by the server's thread only.</summary>
 public sealed class ServerCounters
 {
     public long Connections, Kicks, Redirects, DatagramsIn, DatagramsOut, BytesIn, BytesOut, FramesIn, StreamsRelayed, CallsRelayed, Dropped;
     private long _din, _dout, _bin, _bout;
+    /// <summary>Connections refused at hello, by <see cref="RefusalCode"/>.</summary>
+    public readonly long[] Refusals = new long[16];
+    /// <summary>Connections dropped for a fault, by <see cref="RefusalCode"/>.</summary>
+    public readonly long[] KicksByCode = new long[16];
+    /// <summary>Messages dropped without dropping their sender, by <see cref="DropReason"/>.</summary>
+    public readonly long[] Drops = new long[8];
+
+    internal void Count(long[] table, RefusalCode code) { if ((uint)code < (uint)table.Length) table[(int)code]++; }
+
+    internal void Drop(DropReason why) { Dropped++; Drops[(int)why]++; }
 
     internal (long, long, long, long) TakeWindow()
     {

@@ -12,7 +12,7 @@ public static class ServerHost
     public static ServerThread StartUdp(int port, IPAddress? bind = null, ServerOptions? options = null, IServerLog? log = null)
     {
         options ??= new ServerOptions();
-        var transport = new UdpServerTransport(port, bind ?? IPAddress.Any, options.MaxPeers);
+        var transport = new UdpServerTransport(port, bind ?? IPAddress.Any, options.MaxPeers, limits: options.Limits);
         var server = new RoomServer(transport, options, log);
         server.Start();
         return server.RunInBackground();
@@ -28,19 +28,20 @@ public static class ServerHost
     /// clients are balanced over the loops as they connect and sent to the loop of the room they join.
     /// Clients connect to the first port; the others must be reachable on the same host.
     /// </summary>
-    public static ServerGroup StartUdpLoops(int port, int loops, IPAddress? bind = null, ServerOptions? options = null, IServerLog? log = null)
+    /// <param name="fleet">The link to the other nodes of the region (a shared room directory), or null.</param>
+    public static ServerGroup StartUdpLoops(int port, int loops, IPAddress? bind = null, ServerOptions? options = null, IServerLog? log = null, IFleetLink? fleet = null)
     {
         if (loops < 1) throw new ArgumentOutOfRangeException(nameof(loops), "At least one loop.");
-        if (loops == 1) return new ServerGroup([StartUdp(port, bind, options, log)]);
-        if (port == 0) throw new ArgumentException("Several loops need a fixed first port.", nameof(port));
+        if (loops == 1 && fleet is null) return new ServerGroup([StartUdp(port, bind, options, log)]);
+        if (port == 0) throw new ArgumentException("Several loops, or a node of a fleet, need a fixed first port.", nameof(port));
         options ??= new ServerOptions();
-        var directory = new ShardDirectory(Enumerable.Range(0, loops).Select(i => ":" + (port + i)).ToArray());
+        var directory = new ShardDirectory(Enumerable.Range(0, loops).Select(i => ":" + (port + i)).ToArray(), fleet);
         var threads = new List<ServerThread>();
         try
         {
             for (int i = 0; i < loops; i++)
             {
-                var transport = new UdpServerTransport(port + i, bind ?? IPAddress.Any, options.MaxPeers);
+                var transport = new UdpServerTransport(port + i, bind ?? IPAddress.Any, options.MaxPeers, limits: options.Limits);
                 var server = new RoomServer(transport, options with { Seed = options.Seed + i }, log, shard: new ShardContext(directory, i));
                 server.Start();
                 threads.Add(server.RunInBackground($"room server {i}"));
@@ -51,7 +52,7 @@ public static class ServerHost
             foreach (var t in threads) t.Dispose();
             throw;
         }
-        return new ServerGroup(threads);
+        return new ServerGroup(threads, directory);
     }
 
     /// <summary>The port a UDP server thread listens on (useful after asking for port 0).</summary>

@@ -29,38 +29,62 @@ internal sealed class ViewIdLease(int start, int count)
 /// <summary>Server-side state of one connection.</summary>
 internal sealed class ServerPeer
 {
-    public ServerPeer(int connection, double nowMs, NetLimits limits)
+    public ServerPeer(int connection, double nowMs, NetLimits limits, string address)
     {
         Connection = connection;
         ConnectedAtMs = nowMs;
+        LastHeardMs = nowMs;
+        Address = address;
         Messages = new TokenBucket(limits.MessagesPerSecond, limits.MessageBurst, nowMs);
         Bytes = new TokenBucket(limits.BytesPerSecond, limits.ByteBurst, nowMs);
+        FailedJoins = new TokenBucket(limits.FailedJoinsPerSecondPerConnection, limits.FailedJoinBurstPerConnection, nowMs);
     }
 
     public readonly int Connection;
     public readonly double ConnectedAtMs;
+    /// <summary>When anything last arrived from this peer (the keep-alive rule).</summary>
+    public double LastHeardMs;
+    /// <summary>When the peer last left a room (its in-flight room traffic is dropped for a moment).</summary>
+    public double LeftRoomAtMs = double.NegativeInfinity;
+    /// <summary>When a reliable batch last went to this peer (quiet peers get a keep-alive).</summary>
+    public double LastReliableSentMs;
+    /// <summary>The address it connects from, "" when the transport does not say.</summary>
+    public readonly string Address;
     public PeerStage Stage;
     public double CloseAtMs;
     /// <summary>Sent to another loop: dropped silently when its time is up.</summary>
     public bool Redirected;
+    /// <summary>The nickname in the peer's room: the asked-for name, cleaned and made unique there.</summary>
     public string Nickname = "";
+    /// <summary>The name the peer asked for (cleaned of control characters).</summary>
+    public string AskedNickname = "";
     public ServerRegion? Region;
     public bool InLobby;
+    /// <summary>A room creation waits for its name to be claimed across the fleet.</summary>
+    public bool ClaimPending;
     public ServerRoom? Room;
     public int Actor;
     public long JoinOrder;
     public readonly Dictionary<string, byte[]> Properties = new(StringComparer.Ordinal);
     public readonly List<ViewIdLease> Leases = new();
     public int ObjectCount;
+    /// <summary>Buffered calls refused for a budget since the peer entered its room.</summary>
+    public int RefusedBufferedCalls;
 
     public readonly WireWriter Reliable = new(512);
     public readonly WireWriter Sequenced = new(512);
+    /// <summary>When the datagrams behind each batch's frames arrived, for the relay latency.</summary>
+    public readonly ArrivalMarks ReliableWaits = new(), SequencedWaits = new();
     public bool Dirty;
 
     public TokenBucket Messages;
     public TokenBucket Bytes;
+    public TokenBucket FailedJoins;
 
     public long FramesIn, BytesIn;
 
-    public override string ToString() => Room is null ? $"#{Connection} '{Nickname}'" : $"#{Connection} '{Nickname}' (actor {Actor} in '{Room.Name}')";
+    /// <summary>Rate state per throttled call method, made on the first such call.</summary>
+    public Dictionary<string, (TokenBucket Bucket, double NextNoteMs)>? CallRates;
+
+    public override string ToString() => Room is null ? $"#{Connection} '{LogText.Of(Nickname)}'" : $"#{Connection} '{LogText.Of(Nickname)}' (actor {Actor} in '{LogText.Of(Room.Name)}')";
 }

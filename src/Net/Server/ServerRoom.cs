@@ -21,6 +21,8 @@ internal sealed class BufferedEntry
     public required int ViewId;   // the object's first view id (for calls: the view called)
     public required int Sender;
     public byte[]? Frame;         // for calls: the whole outgoing frame body
+    /// <summary>What the entry counts against the buffered-call byte budgets.</summary>
+    public int Bytes;
     public ServerView? View;      // for instantiations
     public bool Removed;
 }
@@ -37,6 +39,8 @@ internal sealed class ServerRoom
     public string Password = "";
     public readonly Dictionary<string, byte[]> Properties = new(StringComparer.Ordinal);
     public string[] LobbyKeys = [];
+    /// <summary>Keys members other than the master may change, and then only by compare-and-set (declared at creation).</summary>
+    public string[] MemberKeys = [];
     public readonly List<ServerPeer> Members = new();
     public int Master;
     public int NextActor = 1;
@@ -45,6 +49,9 @@ internal sealed class ServerRoom
     public readonly List<BufferedEntry> Log = new();
     public int LiveLogEntries;
     public int BufferedCalls;
+    /// <summary>Bytes of the live buffered calls, all senders together and per sender's actor.</summary>
+    public long BufferedBytes;
+    public readonly Dictionary<int, long> BufferedBytesBySender = new();
 
     public bool IsLocked => Password.Length > 0;
     public bool IsFull => MaxPlayers > 0 && Members.Count >= MaxPlayers;
@@ -64,7 +71,14 @@ internal sealed class ServerRoom
         if (e.Removed) return;
         e.Removed = true;
         LiveLogEntries--;
-        if (e.Kind == BufferedKind.Call) BufferedCalls--;
+        if (e.Kind != BufferedKind.Call) return;
+        BufferedCalls--;
+        BufferedBytes -= e.Bytes;
+        if (BufferedBytesBySender.TryGetValue(e.Sender, out long had))
+        {
+            if (had - e.Bytes <= 0) BufferedBytesBySender.Remove(e.Sender);
+            else BufferedBytesBySender[e.Sender] = had - e.Bytes;
+        }
     }
 
     public void Append(BufferedEntry e)
@@ -72,7 +86,47 @@ internal sealed class ServerRoom
         Compact();
         Log.Add(e);
         LiveLogEntries++;
-        if (e.Kind == BufferedKind.Call) BufferedCalls++;
+        if (e.Kind != BufferedKind.Call) return;
+        BufferedCalls++;
+        BufferedBytes += e.Bytes;
+        BufferedBytesBySender[e.Sender] = BufferedBytesOf(e.Sender) + e.Bytes;
+    }
+
+    public long BufferedBytesOf(int actor) => BufferedBytesBySender.GetValueOrDefault(actor);
+
+    /// <summary>UTF-8 bytes of the keys plus the encoded values: what the property limits count.</summary>
+    public static int SizeOf(Dictionary<string, byte[]> props)
+    {
+        int n = 0;
+        foreach (var (k, v) in props) n += System.Text.Encoding.UTF8.GetByteCount(k) + v.Length;
+        return n;
+    }
+
+    /// <summary>The size of <paramref name="props"/> once <paramref name="changes"/> are applied (a null value removes its key).</summary>
+    public static int SizeAfter(Dictionary<string, byte[]> props, Dictionary<string, byte[]> changes)
+    {
+        int n = SizeOf(props);
+        foreach (var (k, v) in changes)
+        {
+            int key = System.Text.Encoding.UTF8.GetByteCount(k);
+            if (props.TryGetValue(k, out var old)) n -= key + old.Length;
+            if (v[0] != Wire.ValueCodec.TNull) n += key + v.Length;
+        }
+        return n;
+    }
+
+    /// <summary>Bytes of the lobby-visible properties: what the room's row in the lobby list carries.</summary>
+    public int LobbyBytes(Dictionary<string, byte[]>? changes = null)
+    {
+        int n = 0;
+        foreach (var k in LobbyKeys)
+        {
+            byte[]? v = null;
+            if (changes is not null && changes.TryGetValue(k, out var c)) { if (c[0] != Wire.ValueCodec.TNull) v = c; }
+            else Properties.TryGetValue(k, out v);
+            if (v is not null) n += System.Text.Encoding.UTF8.GetByteCount(k) + v.Length;
+        }
+        return n;
     }
 
     /// <summary>Drops removed entries once they are the majority.</summary>

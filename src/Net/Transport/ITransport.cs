@@ -15,6 +15,14 @@ public interface ITransportEvents
     void OnPeerConnected(int peer);
     void OnPeerData(int peer, ReadOnlySpan<byte> data, Channel channel);
     void OnPeerDisconnected(int peer, string reason);
+    /// <summary>
+    /// Bytes that arrived on the wire from a peer, reported before the data they carry: every
+    /// packet, fragments of datagrams not yet whole included. Only transports whose
+    /// <see cref="IServerTransport.CountsWireBytes"/> is true report them.
+    /// </summary>
+    void OnPeerTraffic(int peer, int bytes) { }
+    /// <summary>The peer broke a limit of the transport itself (such as unfinished fragments); the owner drops it.</summary>
+    void OnPeerFault(int peer, string reason) { }
 }
 
 /// <summary>
@@ -40,8 +48,14 @@ public interface ITransport : IDisposable
 public interface IServerTransport : ITransport
 {
     void Start();
+    /// <summary>Blocks until data may be waiting or <paramref name="timeoutMs"/> has passed (a loop of its own waits here between passes).</summary>
+    void WaitForData(int timeoutMs) => Thread.Sleep(Math.Max(1, timeoutMs));
     /// <summary>Where clients reach this server, for logs ("udp 0.0.0.0:5055", "memory main").</summary>
     string Endpoint { get; }
+    /// <summary>True when the transport reports wire bytes through <see cref="ITransportEvents.OnPeerTraffic"/>; otherwise the owner counts delivered datagrams.</summary>
+    bool CountsWireBytes => false;
+    /// <summary>The address a peer connects from (no port), for limits shared by one machine's connections; "" when unknown.</summary>
+    string AddressOf(int peer) => "";
 }
 
 /// <summary>The connecting side: one peer, the server, always numbered <see cref="ServerPeer"/>.</summary>

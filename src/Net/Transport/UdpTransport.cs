@@ -22,10 +22,15 @@ public abstract class UdpTransport : ITransport, INetEventListener
     private double _lastUpdateMs;
     private ITransportEvents? _events;
     private bool _disposed;
+    // Peers sent to since the last flush: a flush updates only them (one send each) instead of every peer.
+    private readonly List<LiteNetPeer> _sentTo = new();
+    private readonly HashSet<LiteNetPeer> _sentToSet = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Socket> _waitList = new(2);
+    private Socket[]? _sockets;
 
-    private protected UdpTransport(int disconnectTimeoutMs)
+    private protected UdpTransport(int disconnectTimeoutMs, LiteNetLib.Layers.PacketLayerBase? layer = null)
     {
-        Manager = new NetManager(this)
+        Manager = new NetManager(this, layer)
         {
             AutoRecycle = false,
             DisconnectTimeout = disconnectTimeoutMs,
@@ -40,8 +45,16 @@ public abstract class UdpTransport : ITransport, INetEventListener
     /// <summary>Datagrams and bytes handed to the owner so far (for load measurements).</summary>
     public long DatagramsReceived, BytesReceived;
 
+    /// <summary>
+    /// The library runs its own thread (resends, acknowledgements, its keep-alive packets) and only
+    /// queues events; <see cref="Poll"/> still raises them on the owner's thread. A client uses this so
+    /// a long frame of the game (a scene load) never makes it fall silent to the server.
+    /// </summary>
+    private protected bool Threaded;
+
     private void Update()
     {
+        if (Threaded) { Manager.TriggerUpdate(); return; }
         double now = _clock.Elapsed.TotalMilliseconds;
         Manager.ManualUpdate((float)(now - _lastUpdateMs));
         _lastUpdateMs = now;
@@ -52,23 +65,79 @@ public abstract class UdpTransport : ITransport, INetEventListener
         if (_disposed) return;
         _events = events;
         Update();
+        _sentTo.Clear();
+        _sentToSet.Clear();
+        AfterReceive(events);
         Manager.PollEvents();
         _events = null;
     }
 
+    /// <summary>Runs after the socket was read and before its events are raised.</summary>
+    private protected virtual void AfterReceive(ITransportEvents events) { }
+
+    private protected double ClockMs => _clock.Elapsed.TotalMilliseconds;
+
     public abstract bool Send(int peer, ReadOnlySpan<byte> data, Channel channel);
     public abstract void Disconnect(int peer, string reason);
 
-    private protected static bool SendTo(NetPeer? peer, ReadOnlySpan<byte> data, Channel channel)
+    private protected bool SendTo(NetPeer? peer, ReadOnlySpan<byte> data, Channel channel)
     {
         if (peer is null || peer.ConnectionState != ConnectionState.Connected) return false;
         peer.Send(data, 0, channel == Channel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        if (PeerUpdate is not null && _sentToSet.Add(peer)) _sentTo.Add(peer);
         return true;
     }
 
+    /// <summary>
+    /// Sends what was queued. With many peers only those sent to since the last flush are updated
+    /// (LiteNetLib merges each one's queued messages into one datagram); the full update, which
+    /// also runs every peer's timers, is left to <see cref="Poll"/>.
+    /// </summary>
     public void Flush()
     {
-        if (!_disposed) Update();
+        if (_disposed) return;
+        if (PeerUpdate is null || _sentTo.Count == 0) { if (PeerUpdate is null) Update(); return; }
+        foreach (var p in _sentTo) PeerUpdate(p, 0f);
+        _sentTo.Clear();
+        _sentToSet.Clear();
+    }
+
+    /// <summary>
+    /// Blocks until a datagram is waiting or <paramref name="timeoutMs"/> has passed. The socket side
+    /// is LiteNetLib's; without access to its sockets this sleeps instead.
+    /// </summary>
+    public void WaitForData(int timeoutMs)
+    {
+        if (_disposed) return;
+        _sockets ??= SocketsOf(Manager);
+        if (_sockets.Length == 0) { Thread.Sleep(Math.Max(1, timeoutMs)); return; }
+        try
+        {
+            _waitList.Clear();
+            _waitList.AddRange(_sockets);
+            Socket.Select(_waitList, null, null, Math.Max(0, timeoutMs) * 1000);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { Thread.Sleep(1); }
+    }
+
+    // LiteNetLib 2.1.5 keeps its sockets and the per-peer update private; the transport reaches them
+    // once by reflection so the server loop can wait on the sockets and send to one peer at a time.
+    // Anything missing (another LiteNetLib) falls back to sleeping and full updates.
+    private static readonly Action<LiteNetPeer, float>? PeerUpdate = FindPeerUpdate();
+
+    private static Action<LiteNetPeer, float>? FindPeerUpdate()
+    {
+        var m = typeof(LiteNetPeer).GetMethod("Update", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance, [typeof(float)]);
+        return m is null ? null : (Action<LiteNetPeer, float>)Delegate.CreateDelegate(typeof(Action<LiteNetPeer, float>), m);
+    }
+
+    private static Socket[] SocketsOf(NetManager manager)
+    {
+        var list = new List<Socket>(2);
+        foreach (var name in new[] { "_udpSocketv4", "_udpSocketv6" })
+            if (typeof(LiteNetManager).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(manager) is Socket { } socket)
+                list.Add(socket);
+        return list.ToArray();
     }
 
     public virtual void Dispose()
@@ -158,13 +227,37 @@ public sealed class UdpServerTransport : UdpTransport, IServerTransport
     private readonly IPAddress _bind;
     private readonly int _port;
     private readonly int _maxPeers;
+    private readonly FragmentGuard? _guard;
 
-    public UdpServerTransport(int port, IPAddress? bind = null, int maxPeers = 20_000, int disconnectTimeoutMs = 10_000) : base(disconnectTimeoutMs)
+    /// <param name="limits">When given, the wire bytes of every packet are reported and unfinished fragmented datagrams are bounded by these limits.</param>
+    public UdpServerTransport(int port, IPAddress? bind = null, int maxPeers = 20_000, int disconnectTimeoutMs = 10_000, Wire.NetLimits? limits = null)
+        : this(port, bind, maxPeers, disconnectTimeoutMs, limits, limits is null ? null : NewGuard(limits)) { }
+
+    private UdpServerTransport(int port, IPAddress? bind, int maxPeers, int disconnectTimeoutMs, Wire.NetLimits? limits, FragmentGuard? guard) : base(disconnectTimeoutMs, guard)
     {
         _port = port;
         _bind = bind ?? IPAddress.Any;
         _maxPeers = maxPeers;
+        _guard = guard;
+        // The library itself also refuses a datagram of more parts than one under the limit can take.
+        if (limits is not null) Manager.MaxFragmentsCount = (ushort)MaxParts(limits);
     }
+
+    /// <summary>Most parts a datagram under the datagram limit can take, at the smallest packet size the library uses.</summary>
+    private static int MaxParts(Wire.NetLimits limits) => Math.Min(ushort.MaxValue, limits.MaxDatagramBytes / 900 + 2);
+
+    private static FragmentGuard NewGuard(Wire.NetLimits limits)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        return new FragmentGuard(limits.MaxPendingFragmentBytes, limits.MaxFragmentAgeMs, MaxParts(limits), () => clock.Elapsed.TotalMilliseconds);
+    }
+
+    public bool CountsWireBytes => _guard is not null;
+
+    public string AddressOf(int peer) => _peers.TryGetValue(peer, out var p) ? p.Address.ToString() : "";
+
+    private protected override void AfterReceive(ITransportEvents events) =>
+        _guard?.Drain(events.OnPeerTraffic, events.OnPeerFault);
 
     public int Port => Manager.LocalPort;
     public string Endpoint => $"udp {_bind}:{(Manager.IsRunning ? Manager.LocalPort : _port)}";
@@ -181,20 +274,32 @@ public sealed class UdpServerTransport : UdpTransport, IServerTransport
 
     private protected override int PeerNumber(NetPeer peer) => peer.Id + 1;
     private protected override bool Accepts(ConnectionRequest request) => _peers.Count < _maxPeers;
-    private protected override void Connected(NetPeer peer) => _peers[peer.Id + 1] = peer;
-    private protected override void Disconnected(NetPeer peer) => _peers.Remove(peer.Id + 1);
+    private protected override void Connected(NetPeer peer)
+    {
+        _peers[peer.Id + 1] = peer;
+        _guard?.Track(peer, peer.Id + 1);
+    }
+
+    private protected override void Disconnected(NetPeer peer)
+    {
+        _peers.Remove(peer.Id + 1);
+        _guard?.Forget(peer);
+    }
 
     public override bool Send(int peer, ReadOnlySpan<byte> data, Channel channel) => SendTo(_peers.GetValueOrDefault(peer), data, channel);
 
     public override void Disconnect(int peer, string reason)
     {
         if (!_peers.Remove(peer, out var p)) return;
+        _guard?.Forget(p);
         Manager.DisconnectPeer(p, Encoding.UTF8.GetBytes(reason.Length > 200 ? reason[..200] : reason));
     }
 
     public void Forget(int peer)
     {
-        if (_peers.Remove(peer, out var p)) Manager.DisconnectPeerForce(p);
+        if (!_peers.Remove(peer, out var p)) return;
+        _guard?.Forget(p);
+        Manager.DisconnectPeerForce(p);
     }
 }
 
@@ -204,13 +309,30 @@ public sealed class UdpClientTransport : UdpTransport, IClientTransport
     private readonly string _address;
     private NetPeer? _server;
 
-    public UdpClientTransport(string address, int disconnectTimeoutMs = 10_000) : base(disconnectTimeoutMs) => _address = address;
+    private readonly bool _ownThread;
+
+    /// <param name="ownThread">
+    /// Let the library run its own thread (events are still raised in <see cref="ITransport.Poll"/>),
+    /// so the link stays alive through a long frame of the owner; the game's sessions use it.
+    /// </param>
+    public UdpClientTransport(string address, int disconnectTimeoutMs = 10_000, bool ownThread = false) : base(disconnectTimeoutMs)
+    {
+        _address = address;
+        _ownThread = ownThread;
+    }
 
     public void Connect()
     {
         if (Manager.IsRunning) return;
         var endPoint = ParseEndPoint(_address, 5055);
-        Manager.StartInManualMode(0);
+        if (_ownThread)
+        {
+            Threaded = true;
+            Manager.UnsyncedEvents = false;
+            Manager.UpdateTime = 15; // a flush wakes it at once; this only paces its own timers
+            Manager.Start(0);
+        }
+        else Manager.StartInManualMode(0);
         _server = Manager.Connect(endPoint, ConnectKey);
     }
 
@@ -229,9 +351,9 @@ public sealed class UdpClientTransport : UdpTransport, IClientTransport
     }
 }
 
-/// <summary>Makes UDP client transports for "host:port" addresses.</summary>
+/// <summary>Makes UDP client transports for "host:port" addresses, each with its own library thread.</summary>
 public sealed class UdpTransports : IClientTransportFactory
 {
     public static readonly UdpTransports Factory = new();
-    public IClientTransport CreateClient(string address) => new UdpClientTransport(address);
+    public IClientTransport CreateClient(string address) => new UdpClientTransport(address, ownThread: true);
 }

@@ -22,6 +22,8 @@ public enum ClientMessage : byte
     RequestViewIds = 17,
     RequestStats = 18,
     SetRoomOptions = 19,
+    /// <summary>Empty, reliable: keeps an otherwise quiet connection heard through loss.</summary>
+    KeepAlive = 20,
 }
 
 /// <summary>Frame types the server sends.</summary>
@@ -56,6 +58,12 @@ public enum ServerMessage : byte
     Redirect = 90,
     /// <summary>Ends the replay log that follows <see cref="JoinedRoom"/>: later calls are live.</summary>
     ReplayDone = 91,
+    /// <summary>A call of the sender's was dropped for going over its rate: method and milliseconds until the next is accepted.</summary>
+    CallThrottled = 92,
+    /// <summary>More members of the room just joined, when they did not all fit the <see cref="JoinedRoom"/> frame.</summary>
+    RoomMembers = 93,
+    /// <summary>A remote call the server did not relay or store (over a budget); only its sender hears of it.</summary>
+    CallRefused = 94,
 }
 
 /// <summary>Which operation an <see cref="ServerMessage.OperationFailed"/> answers.</summary>
@@ -79,6 +87,8 @@ public enum RoomErrorCode : short
     InvalidRequest = 7,
     AlreadyInRoom = 8,
     TooManyRooms = 9,
+    /// <summary>Too many failed joins from this connection or address: the message says how long to wait.</summary>
+    TooManyAttempts = 10,
 }
 
 /// <summary>Why the server refused or closed a connection.</summary>
@@ -103,6 +113,16 @@ public enum PropertyRejection : byte
     NotAllowed = 2,
     TooManyProperties = 3,
     PlayerNotFound = 4,
+    /// <summary>The properties would be over their byte limit (docs/PROTOCOL.md, Limits).</summary>
+    TooLarge = 5,
+}
+
+/// <summary>Why a remote call was refused.</summary>
+public enum CallRefusal : byte
+{
+    None = 0,
+    /// <summary>The sender's or the room's store of buffered calls is at its byte budget.</summary>
+    BufferedBudget = 1,
 }
 
 /// <summary>Receivers of a remote call.</summary>

@@ -15,6 +15,8 @@ namespace Morrowcrate.Net.Wire;
 public sealed class WireWriter
 {
     private byte[] _buffer;
+    /// <summary>Where the frame begun and not yet ended starts, or -1.</summary>
+    private int _openFrame = -1;
 
     public WireWriter(int capacity = 256) => _buffer = new byte[Math.Max(16, capacity)];
 
@@ -23,10 +25,23 @@ public sealed class WireWriter
     public ReadOnlyMemory<byte> Memory => _buffer.AsMemory(0, Length);
     public byte[] Buffer => _buffer;
 
-    public void Reset() => Length = 0;
+    public void Reset() { Length = 0; _openFrame = -1; }
 
     /// <summary>Drops everything written after <paramref name="length"/>.</summary>
-    public void Truncate(int length) => Length = Math.Clamp(length, 0, Length);
+    public void Truncate(int length)
+    {
+        Length = Math.Clamp(length, 0, Length);
+        if (_openFrame >= Length) _openFrame = -1;
+    }
+
+    /// <summary>True while a frame has been begun and not ended (a writer interrupted by a fault).</summary>
+    public bool HasOpenFrame => _openFrame >= 0;
+
+    /// <summary>Drops a frame begun and never ended, so what is sent holds whole frames only.</summary>
+    public void DiscardOpenFrame()
+    {
+        if (_openFrame >= 0) Truncate(_openFrame);
+    }
 
     public byte[] ToArray() => Span.ToArray();
 
@@ -73,22 +88,44 @@ public sealed class WireWriter
     /// <summary>Starts a frame of <paramref name="type"/>; returns the mark to hand to <see cref="EndFrame"/>.</summary>
     public int BeginFrame(byte type)
     {
+        // A frame left open by a fault is dropped before the next one starts.
+        DiscardOpenFrame();
+        _openFrame = Length;
         WriteByte(type);
         int mark = Length;
         WriteUInt16(0);
         return mark;
     }
 
+    /// <summary>Patches the frame's length; a body over the 64 KiB frame limit is dropped whole and throws.</summary>
     public void EndFrame(int mark)
     {
-        int body = Length - mark - 2;
-        if (body > ushort.MaxValue) throw new InvalidOperationException($"A frame body of {body} bytes is over the frame limit.");
+        if (!TryEndFrame(mark, out int body)) throw new InvalidOperationException($"A frame body of {body} bytes is over the frame limit of {ushort.MaxValue}.");
+    }
+
+    /// <summary>
+    /// Patches the frame's length. A body over the 64 KiB frame limit cannot be written: the frame is
+    /// dropped (the writer ends where it began) and the result is false.
+    /// </summary>
+    public bool TryEndFrame(int mark, out int body)
+    {
+        body = Length - mark - 2;
+        int start = mark - 1;
+        if (_openFrame == start) _openFrame = -1;
+        if (body > ushort.MaxValue)
+        {
+            Truncate(start);
+            return false;
+        }
         BinaryPrimitives.WriteUInt16LittleEndian(_buffer.AsSpan(mark, 2), (ushort)body);
+        return true;
     }
 
     /// <summary>Copies a whole frame (type, length and body) as read from elsewhere.</summary>
     public void WriteFrame(byte type, ReadOnlySpan<byte> body)
     {
+        if (body.Length > ushort.MaxValue) throw new InvalidOperationException($"A frame body of {body.Length} bytes is over the frame limit of {ushort.MaxValue}.");
+        DiscardOpenFrame();
         WriteByte(type);
         WriteUInt16((ushort)body.Length);
         WriteBytes(body);

@@ -27,4 +27,6 @@ public interface IMultiplayerEvents
     void OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed) { }
     void OnMemberPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changed) { }
     void OnPropertyChangeRejected(uint request, PropertyRejection reason) { }
+    /// <summary>The server dropped one of this client's <paramref name="method"/> calls for coming too fast; the next is accepted after <paramref name="retryAfterSeconds"/>.</summary>
+    void OnCallThrottled(string method, double retryAfterSeconds) { }
 }

@@ -57,7 +57,7 @@ public static class Multiplayer
     public static NetPlayer? Master => S.Room?.Master;
     public static void HandOverMaster(NetPlayer player) => S.HandOverMaster(player);
     /// <summary>Master client: open or close the room, show or hide it in the lobby, change its size.</summary>
-    public static void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null) => S.SetRoomOptions(open, visible, maxPlayers);
+    public static void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null, string? password = null) => S.SetRoomOptions(open, visible, maxPlayers, password);
 
     // ---- properties ----------------------------------------------------------------------
 

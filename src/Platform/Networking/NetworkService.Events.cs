@@ -84,6 +84,7 @@ public sealed partial class NetworkService
     void ISessionListener.OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed, NetPlayer? sender) => Notify(l => l.OnRoomPropertiesChanged(changed));
     void ISessionListener.OnMemberPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changed) => Notify(l => l.OnMemberPropertiesChanged(player, changed));
     void ISessionListener.OnPropertyChangeRejected(uint request, PropertyRejection reason, int actor) => Notify(l => l.OnPropertyChangeRejected(request, reason));
+    void ISessionListener.OnCallThrottled(string method, int retryAfterMs) => Notify(l => l.OnCallThrottled(method, retryAfterMs / 1000.0));
 
     void ISessionListener.OnObjectCreated(ReceivedObject o)
     {
@@ -115,6 +116,12 @@ public sealed partial class NetworkService
     {
         if (!_views.TryGetValue(call.ViewId, out var view)) { Log.Debug($"Remote call '{call.Method}' for missing view {call.ViewId} dropped."); return; }
         Deliver(view, call.Method, call.Arguments, new CallInfo(call.Sender, call.ServerTimeMs / 1000.0, view, call.Replayed));
+    }
+
+    void ISessionListener.OnCallRefused(CallRefusal reason, int viewId, string method)
+    {
+        string what = reason == CallRefusal.BufferedBudget ? "this client's or the room's store of buffered calls is full" : reason.ToString();
+        Log.Error($"The server refused the buffered call '{method}' on view {viewId}: {what}. No other player received it.");
     }
 
     void ISessionListener.OnStream(int viewId, NetPlayer? sender, ReadOnlySpan<byte> payload, double serverTimeMs)

@@ -71,6 +71,11 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     public ClientState State => _client.State;
     public bool IsConnected => _client.IsConnected;
     public bool InRoom => _client.InRoom;
+    /// <summary>
+    /// True while the room's replay log is being dispatched to this client as it joins: objects
+    /// created now existed before it arrived, and their state so far reached it only through buffered calls.
+    /// </summary>
+    public bool Replaying => _client.Replaying;
     public bool InLobby => _client.InLobby;
     public NetRoom? Room => _client.Room;
     public NetPlayer? LocalMember => _client.LocalMember;
@@ -138,7 +143,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         DropInstantiated();
         _offline = true;
         _offlineNetwork = new MemoryNetwork(LinkConditions.Perfect);
-        var options = new ServerOptions { Regions = ["offline"], AppVersions = [Settings.AppVersion], FlushIntervalMs = 0, StatsLogIntervalMs = 0, HelloTimeoutMs = double.MaxValue };
+        var options = new ServerOptions { Regions = ["offline"], AppVersions = [Settings.AppVersion], FlushIntervalMs = 0, StatsLogIntervalMs = 0, HelloTimeoutMs = double.MaxValue, KeepAliveTimeoutMs = 0 };
         _offlineServer = new RoomServer(_offlineNetwork.Listen("offline"), options, new EngineServerLog(_world.Log));
         _offlineServer.Start();
         _client = NewClient();
@@ -182,12 +187,23 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     public void EnterRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, byte maxPlayers = 0) => Guard(() => _client.EnterRandomRoom(expected, maxPlayers));
     public void ExitRoom() => _client.ExitRoom();
     public void HandOverMaster(NetPlayer player) => Guard(() => _client.HandOverMaster(player));
-    public void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null) => Guard(() => _client.SetRoomOptions(open, visible, maxPlayers));
+    /// <summary>Master client only: opens or closes the room, shows or hides it, resizes it, or sets its password ("" unlocks it).</summary>
+    public void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null, string? password = null) => Guard(() => _client.SetRoomOptions(open, visible, maxPlayers, password));
 
     public uint SetRoomProperties(IReadOnlyDictionary<string, object?> values, IReadOnlyDictionary<string, object?>? expected = null) =>
         GuardValue(() => _client.SetRoomProperties(values, expected));
     public uint SetOwnProperties(IReadOnlyDictionary<string, object?> values, IReadOnlyDictionary<string, object?>? expected = null) =>
         GuardValue(() => _client.SetPlayerProperties(values, expected));
+    /// <summary>
+    /// Sets properties of the local player in the server's order. Unlike a plain write the change
+    /// does not show locally ahead of the server: the cached value changes when the server's
+    /// broadcast arrives, at the same place in the room's one order as on every other member.
+    /// </summary>
+    public uint SetOwnPropertiesInOrder(IReadOnlyDictionary<string, object?> values) => SetOwnProperties(values, NoExpectations);
+
+    // An empty expectation always holds; it only makes the write wait for the server's order.
+    private static readonly IReadOnlyDictionary<string, object?> NoExpectations = new Dictionary<string, object?>();
+
     public void AddToRoomProperty(string key, int delta) => Guard(() => _client.AddToRoomProperty(key, delta));
     public void AddToOwnProperty(string key, int delta) => Guard(() => _client.AddToPlayerProperty(key, delta));
 
@@ -419,7 +435,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
 /// <summary>Routes the offline room server's log into the engine's log.</summary>
 internal sealed class EngineServerLog(Logger log) : IServerLog
 {
-    public void Info(string message) => log.Write(LogLevel.Debug, "offline room: " + message);
-    public void Warn(string message) => log.Write(LogLevel.Warning, "offline room: " + message);
-    public void Error(string message) => log.Write(LogLevel.Error, "offline room: " + message);
+    public void Info(string message) => log.Write(LogLevel.Debug, "offline room: " + LogText.Line(message));
+    public void Warn(string message) => log.Write(LogLevel.Warning, "offline room: " + LogText.Line(message));
+    public void Error(string message) => log.Write(LogLevel.Error, "offline room: " + LogText.Line(message));
 }

@@ -5,6 +5,7 @@ public sealed class RenderList
 {
     public readonly List<Renderer> Renderers = new();
     public readonly List<BlobShadow> Shadows = new();
+    public readonly List<SpotLight> SpotLights = new();
 
     public static RenderList Of(World world)
     {

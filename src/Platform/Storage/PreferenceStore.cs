@@ -7,7 +7,9 @@ namespace Morrowcrate.Platform.Storage;
 /// Persistent string-keyed ints, floats and strings in an SQLite database (WAL journal,
 /// full sync): every set is on disk when it returns, so a crash never loses a committed write
 /// and never leaves a half-written value. Reads come from a memory copy loaded at open.
-/// A value read as another type than it was written reads as the default.
+/// A value read as another type than it was written reads as the default. Several writes that
+/// belong together (money and the item it bought) go through <see cref="Commit"/> as one
+/// transaction: after a crash either all of them are there or none.
 /// A store that cannot be written (a read-only file or folder, a lock held by another program, a
 /// full disk) never throws at its callers: it says why once (<see cref="Problem"/>, the log) and from
 /// then on keeps changes in memory only. A damaged file is moved aside and a fresh store started.
@@ -25,7 +27,7 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     public const int LockGiveUpSeconds = 1;
 
-    private enum Kind : long { Int = 1, Float = 2, Text = 3 }
+    internal enum Kind : long { Int = 1, Float = 2, Text = 3 }
 
     private const string CreateTable = "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID";
 
@@ -313,10 +315,73 @@ public sealed class PreferenceStore : IDisposable
     {
         if (FilePath is null || _db is null) return;
         try { Exec("PRAGMA wal_checkpoint(PASSIVE)"); }
-        catch (Exception e) when (WhyUnwritable(e) is { } why) { GiveUpWriting(why); }
+        catch (SqliteException e) when (WhyUnwritable(e) is { } why) { GiveUpWriting(why); }
     }
 
     public IReadOnlyCollection<string> Keys => _cache.Keys;
+
+    /// <summary>
+    /// Raised inside <see cref="Commit"/> after each write of the batch has run and before the
+    /// transaction commits, with the write's position. Crash drills stop the process here to show
+    /// that a half-done batch leaves nothing behind.
+    /// </summary>
+    public event Action<int>? BatchWriteDone;
+
+    /// <summary>
+    /// Applies every write of <paramref name="batch"/> in one transaction: when this returns all of
+    /// them are on disk; when it throws (or the process dies on the way) none is, and the values
+    /// read from this store are unchanged. Later writes to a key win over earlier ones.
+    /// </summary>
+    public void Commit(PreferenceBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        if (batch.Count == 0) return;
+        // A file that refuses the batch leaves none of it on disk; the store then keeps the whole batch in memory.
+        if (_db is not null && _upsert is not null && _delete is not null)
+        {
+            try { WriteBatch(batch, _db, _upsert, _delete); }
+            catch (SqliteException e) when (WhyUnwritable(e) is { } why) { GiveUpWriting(why); }
+        }
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var op = batch[i];
+            if (op.Deletes) _cache.Remove(op.Key);
+            else _cache[op.Key] = (op.Kind, op.Value!);
+        }
+    }
+
+    private void WriteBatch(PreferenceBatch batch, SqliteConnection db, SqliteCommand upsert, SqliteCommand delete)
+    {
+        using var tx = db.BeginTransaction(deferred: false);
+        try
+        {
+            upsert.Transaction = tx;
+            delete.Transaction = tx;
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var op = batch[i];
+                if (op.Deletes)
+                {
+                    _pDeleteKey!.Value = op.Key;
+                    delete.ExecuteNonQuery();
+                }
+                else
+                {
+                    _pKey!.Value = op.Key;
+                    _pKind!.Value = (long)op.Kind;
+                    _pValue!.Value = op.Value;
+                    upsert.ExecuteNonQuery();
+                }
+                BatchWriteDone?.Invoke(i);
+            }
+            tx.Commit(); // durable when it returns (WAL + synchronous=FULL)
+        }
+        finally
+        {
+            upsert.Transaction = null;
+            delete.Transaction = null;
+        }
+    }
 
     private void Write(string key, Kind kind, object value)
     {
@@ -333,7 +398,7 @@ public sealed class PreferenceStore : IDisposable
     private void Persist(SqliteCommand command)
     {
         try { command.ExecuteNonQuery(); }
-        catch (Exception e) when (WhyUnwritable(e) is { } why) { GiveUpWriting(why); }
+        catch (SqliteException e) when (WhyUnwritable(e) is { } why) { GiveUpWriting(why); }
     }
 
     private void GiveUpWriting(string why)

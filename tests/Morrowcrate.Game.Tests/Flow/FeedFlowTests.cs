@@ -20,7 +20,7 @@ public sealed class FeedFlowTests
         int moneyBefore = killer.Do(() => { SaveLoad.LoadCurrency(); return PlayerConfigSettings.Currency; });
 
         killer.Do(() => Arena.Health(killer, victim).TotalDamage(150f));
-        string line = $"<color=#FF0000>P1 [0] </color><color=white>killed</color><color=#FFEB04>P0 [0]</color>";
+        string line = $"<color=#FF0000>P1 [0] </color><color=white>killed</color><color=#FFEB04> P0 [0]</color>";
         arena.RunUntil(() => arena.Clients.All(c => Lines(c).LastOrDefault() == line), "the kill line on every client");
 
         // The last lines (from the moment all three were in) read alike everywhere.

@@ -267,4 +267,18 @@ public sealed class LobbyFlowTests
             Assert.False(c.Menu.Loading!.ActiveSelf);
         }
     }
+
+    [Fact]
+    public void A_full_server_refuses_a_newcomer_with_a_message_the_menu_shows()
+    {
+        using var cl = new MenuCluster(capacity: 1);
+        var first = cl.Add();
+        var second = cl.Add();
+        cl.Connect(first);
+        second.Do(() => ServerChose.Instance!.Connect(ServerChose.EU));
+        cl.RunUntil(() => second.PopupText.Length > 0);
+        Assert.Contains("The server is full", second.PopupText);
+        Assert.False(second.Net.IsConnected);
+        Assert.True(first.Net.InLobby);
+    }
 }

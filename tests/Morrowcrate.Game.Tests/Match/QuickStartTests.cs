@@ -21,15 +21,22 @@ public sealed class QuickStartTests
         cl.ExpectErrors = true;
     }
 
-    [Fact]
-    public void A_room_whose_map_this_game_lacks_is_left_alone()
+    [Theory]
+    [InlineData("NoSuchMap")]
+    [InlineData(MatchClient.BootScene)]
+    [InlineData("Main")]
+    public void A_room_naming_anything_but_a_map_is_left_without_loading_it(string mapName)
     {
         using var cl = new MatchCluster();
         var a = cl.Add("Ann");
-        var q = a.Start(new MatchRoomOptions { MapName = "NoSuchMap", RoomName = "odd" });
+        // The menu scene exists in this world too: a scene that is no map must still be refused.
+        a.World.Scenes.Register("Main", _ => { });
+        var q = a.Start(new MatchRoomOptions { MapName = mapName, RoomName = "odd" });
         cl.RunUntil(() => q.failure is not null, what: "the failure");
-        Assert.Contains("'NoSuchMap' is not part of this game", q.failure);
+        Assert.Contains($"'{mapName}' is not a map of this game", q.failure);
+        Assert.False(q.loading);
         Assert.False(a.Net.IncomingPaused);
+        cl.RunUntil(() => !a.Net.InRoom, what: "leaving the room");
         cl.ExpectErrors = true;
     }
 

@@ -21,7 +21,9 @@ public sealed class SpawnRulesTests
     [InlineData("Mercenary", "Wave Survival", -1, SpawnList.None, -1, 0)]
     [InlineData("Mercenary", "YouVsBots", -1, SpawnList.None, -1, 0)]
     [InlineData("SWAT", "zombies", -1, SpawnList.None, -1, 0)]   // mode strings are exact
-    [InlineData("SWAT", "Survival", -1, SpawnList.None, -1, 0)]
+    // Survival rooms fight the waves together on the first team, like "Wave Survival" (a room where nobody could spawn is no game).
+    [InlineData("SWAT", "Survival", -1, SpawnList.Team1, 1, 1)]
+    [InlineData("Mercenary", "Survival", -1, SpawnList.None, -1, 0)]
     [InlineData("Spectators", "TDM", -1, SpawnList.None, -1, 0)]
     [InlineData("swat", "TDM", -1, SpawnList.None, -1, 0)]
     public void Spawn_table_by_team_and_mode(string team, string mode, int charId, SpawnList points, int character, int list)

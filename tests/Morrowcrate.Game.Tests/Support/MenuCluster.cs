@@ -95,9 +95,9 @@ public sealed class MenuCluster : IDisposable
     public readonly RoomServer Server;
     public readonly List<MenuClient> Clients = new();
 
-    public MenuCluster()
+    public MenuCluster(int capacity = 0)
     {
-        Server = new RoomServer(Network.Listen("main"), new ServerOptions { StatsLogIntervalMs = 0, FlushIntervalMs = 1, LobbyUpdateIntervalMs = 20 }, new SilentServerLog());
+        Server = new RoomServer(Network.Listen("main"), new ServerOptions { StatsLogIntervalMs = 0, FlushIntervalMs = 1, LobbyUpdateIntervalMs = 20, Capacity = capacity }, new SilentServerLog());
         Server.Start();
     }
 
@@ -109,11 +109,14 @@ public sealed class MenuCluster : IDisposable
         return c;
     }
 
+    /// <summary>False stops the server's ticks: to its clients it falls silent, as a killed process would.</summary>
+    public bool ServerRunning = true;
+
     public void Frame()
     {
-        Server.Tick();
+        if (ServerRunning) Server.Tick();
         foreach (var c in Clients) c.World.Step(1f / 60f);
-        Server.Tick();
+        if (ServerRunning) Server.Tick();
     }
 
     /// <summary>Steps until <paramref name="done"/>; gives up after 20 seconds of real time (a loaded machine gets the same chance).</summary>

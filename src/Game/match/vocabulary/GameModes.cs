@@ -24,7 +24,7 @@ public static class GameModes
     public const string WaveZombies = "WaveZombies";
 
     /// <summary>The modes a room can be created with from the menu and the command line.</summary>
-    public static readonly IReadOnlyList<string> Playable = [DM, TDM, GunGame, ZOMBIES, WaveSurvival];
+    public static readonly IReadOnlyList<string> Playable = [DM, TDM, GunGame, ZOMBIES, WaveSurvival, Survival];
 
     /// <summary>Every mode string some part of the game recognises.</summary>
     public static readonly IReadOnlyList<string> All = [DM, TDM, GunGame, ZOMBIES, WaveSurvival, YouVsBots, Survival, WaveZombies];
@@ -33,6 +33,15 @@ public static class GameModes
 
     /// <summary>Modes in which players join one of two teams.</summary>
     public static bool IsTeamMode(string? mode) => Is(mode, TDM) || Is(mode, ZOMBIES);
+
+    /// <summary>
+    /// Modes in which the players stand together against bots ("Wave Survival", "Survival",
+    /// "YouVsBots"): every player is on the first team and spawns at its points.
+    /// </summary>
+    public static bool IsAgainstBots(string? mode) => Is(mode, WaveSurvival) || Is(mode, Survival) || Is(mode, YouVsBots);
+
+    /// <summary>The co-operative wave modes: players cannot hurt each other and no round ends by kills.</summary>
+    public static bool IsWaves(string? mode) => Is(mode, WaveSurvival) || Is(mode, Survival);
 
     /// <summary>Modes in which every player is scored alone.</summary>
     public static bool IsFreeForAll(string? mode) => Is(mode, DM) || Is(mode, GunGame);

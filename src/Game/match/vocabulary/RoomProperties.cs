@@ -47,6 +47,12 @@ public static class RoomProperties
     /// <summary>int: bot kills credited to the third team.</summary>
     public const string Team3Score = "Team3Score";
 
+    /// <summary>
+    /// The room properties every member may raise (by the service's compare-and-set): the scores a
+    /// kill credits. Every other room property is the master client's to write.
+    /// </summary>
+    public static readonly IReadOnlyList<string> MemberCounters = [Team1Score, Team2Score, Team3Score];
+
     /// <summary>Value of "Version" in every room this build creates.</summary>
     public const int VersionValue = 2;
     /// <summary>Kill limit of "GunGame" rooms (stored as 9999 × 60).</summary>
