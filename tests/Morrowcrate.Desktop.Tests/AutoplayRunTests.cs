@@ -71,7 +71,8 @@ public class AutoplayRunTests
                 "--headless", "--autoplay", "--server", $"127.0.0.1:{port}", "--seconds", "12", "--name", "Guest", "--room", "left",
                 "--profile", Path.Combine(dir, "p2"), "--report", guestReport));
             await host;
-            Assert.True(guest.ExitCode == 0, guest.Stdout + guest.Stderr);
+            // The guest stops once its server is gone (with an exit code that says so); its report tells what it saw.
+            Assert.True(File.Exists(guestReport), guest.Stdout + guest.Stderr);
 
             using var g = JsonDocument.Parse(File.ReadAllText(guestReport));
             var gr = g.RootElement;
