@@ -81,9 +81,10 @@ public class AutoplayRunTests
             Assert.StartsWith("disconnected", gr.GetProperty("ended").GetString());
             Assert.Equal(("left", "Arena", "TDM", "Guest [0]"),
                 (gr.GetProperty("room").GetString(), gr.GetProperty("map").GetString(), gr.GetProperty("mode").GetString(), gr.GetProperty("player").GetString()));
+            // The host left the room before its server shut down: the guest last saw itself alone there.
             var players = gr.GetProperty("players").EnumerateArray().ToList();
-            Assert.Equal(["Host [0]", "Guest [0]"], players.Select(p => p.GetProperty("name").GetString()));
-            Assert.True(players[1].GetProperty("isLocal").GetBoolean());
+            Assert.Equal(["Guest [0]"], players.Select(p => p.GetProperty("name").GetString()));
+            Assert.True(players[0].GetProperty("isLocal").GetBoolean());
             Assert.True(gr.GetProperty("spawns").GetInt32() >= 1);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
