@@ -83,18 +83,18 @@ public sealed class ProfileProblemTests : IDisposable
         string why = "";
         Skip.If(fault != Fault.Locked && !NamespacesWork(out why), why);
         string report = Path.Combine(_dir, "report.json");
-        string[] game = ["--headless", "--offline", "--autoplay", "--bots", "3", "--seconds", "10", "--profile", _profile, "--report", report];
+        string[] game = ["--headless", "--offline", "--autoplay", "--bots", "4", "--seconds", "20", "--profile", _profile, "--report", report];
 
         GameProcess.Result r;
         if (fault == Fault.Locked)
         {
             using (HoldWriteLock(Path.Combine(_profile, PreferenceStore.FileName)))
-                r = GameProcess.Run(TimeSpan.FromSeconds(90), null, game);
+                r = GameProcess.Run(TimeSpan.FromSeconds(120), null, game);
         }
         else
         {
             string command = "exec dotnet " + string.Join(' ', new[] { GameProcess.GameDll }.Concat(game).Select(a => $"'{a}'"));
-            r = GameProcess.RunProgram("unshare", TimeSpan.FromSeconds(90), ["-m", "-r", "sh", "-c", Prepare(fault) + " && " + command]);
+            r = GameProcess.RunProgram("unshare", TimeSpan.FromSeconds(120), ["-m", "-r", "sh", "-c", Prepare(fault) + " && " + command]);
         }
         string log = r.Stdout + r.Stderr;
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{log}");
