@@ -88,6 +88,7 @@ public static class Program
             string why = signals.Received is { } signal ? $" on {signal}"
                 : world.Service<AppLifetime>() is { QuitRequested: true } ? " on a quit request" : "";
             logger.Write(LogLevel.Info, $"Stopped after {frames} frames{why}.");
+            logger.Write(LogLevel.Info, loop.Stats.Describe());
             // The report is written while the client is still in its room; then the room is left and the
             // connection closed, so the others see the player go at once.
             bool reported = match.FinishRun();
