@@ -21,7 +21,7 @@ public sealed class RegionAndNameTests : IDisposable
     public void Command_line_and_menu_starts_share_one_default_region_and_the_menu_uses_the_given_name()
     {
         int port = GameProcesses.FreeUdpPort();
-        var (_, server) = _processes.Start("morrowcrate-server.dll", "--port", port.ToString(), "--bind", "127.0.0.1");
+        var (_, server) = _processes.Start("morrowcrate-server.dll", "--port", port.ToString(), "--bind", "127.0.0.1", "--loops", "1");
         GameProcesses.WaitFor(server, port.ToString(), TimeSpan.FromSeconds(30));
         string address = $"127.0.0.1:{port}", profile = Path.Combine(_processes.Folder, "p");
 

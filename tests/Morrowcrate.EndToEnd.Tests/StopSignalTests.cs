@@ -25,7 +25,7 @@ public sealed partial class StopSignalTests : IDisposable
     {
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "signals are sent with kill(2)");
         int port = GameProcesses.FreeUdpPort();
-        var (_, serverOut) = _processes.Start("morrowcrate-server.dll", "--port", port.ToString(), "--bind", "127.0.0.1");
+        var (_, serverOut) = _processes.Start("morrowcrate-server.dll", "--port", port.ToString(), "--bind", "127.0.0.1", "--loops", "1");
         GameProcesses.WaitFor(serverOut, port.ToString(), TimeSpan.FromSeconds(30));
         string server = $"127.0.0.1:{port}";
         string report = Path.Combine(_processes.Folder, "quit.json"), stayReport = Path.Combine(_processes.Folder, "stay.json");

@@ -30,7 +30,7 @@ public static class ClientSoak
         var processes = new List<(string Name, Process Process)>();
         try
         {
-            var server = Start(folder, "server", "morrowcrate-server.dll", "--port", Text(port), "--bind", "127.0.0.1", "--quiet");
+            var server = Start(folder, "server", "morrowcrate-server.dll", "--port", Text(port), "--bind", "127.0.0.1", "--loops", "1", "--quiet");
             processes.Add(("server", server));
             Thread.Sleep(1000);
             int seconds = minutes * 60;
