@@ -113,6 +113,7 @@ public static class BotTemplates
     private static SceneObject Zombie(string name, bool running, float scale, float health, (float Min, float Max) damage, Rgba skin, Rgba shirt)
     {
         var t = Body(name, scale, skin, shirt, ZombieLegs, helmet: false);
+        Skins(t);
         var ai = new MultiplayerAi
         {
             patrols = false, usesGuns = false, health = health, MinDamage = damage.Min, MaxDamage = damage.Max,
@@ -134,6 +135,41 @@ public static class BotTemplates
         };
         Finish(t, ai, speed: 1.8f, stoppingDistance: 1.4f * scale);
         return t;
+    }
+
+    /// <summary>Zombie skins: grime patterns over the body colours, one picked per zombie and the same on every client.</summary>
+    private static void Skins(SceneObject t)
+    {
+        Renderer? R(string box) => t.Placement.FindDeep(box)?.Owner.Get<BoxRenderer>();
+        t.Add(new randomTexture
+        {
+            headMesh = R(HeadBoxName), bodyMesh = R("Chest"), hand01Mesh = R("HandL"), hand02Mesh = R("HandR"), leg01Mesh = R("ThighL"), leg02Mesh = R("ThighR"),
+            possibleTextures = ZombieSkinSet.Value,
+        });
+    }
+
+    private static readonly Lazy<TextureGroup[]> ZombieSkinSet = new(() =>
+    [
+        Skin("clean", new Rgba(255, 255, 255), 0),
+        Skin("grimy", new Rgba(190, 200, 170), 1),
+        Skin("bloody", new Rgba(230, 170, 160), 2),
+    ]);
+
+    private static TextureGroup Skin(string name, Rgba tint, int seed)
+    {
+        Texture Pattern(string part, int salt)
+        {
+            var px = new Rgba[8 * 8];
+            uint h = (uint)(seed * 7919 + salt * 104729 + 17);
+            for (int i = 0; i < px.Length; i++)
+            {
+                h = h * 1664525u + 1013904223u;
+                float shade = 0.78f + ((h >> 24) & 0xFF) / 255f * 0.22f;
+                px[i] = new Rgba((byte)(tint.R * shade), (byte)(tint.G * shade), (byte)(tint.B * shade));
+            }
+            return new Texture("zombie_" + name + "_" + part, 8, 8, px);
+        }
+        return new TextureGroup { head = Pattern("head", 1), body = Pattern("body", 2), hands = Pattern("hands", 3), legs = Pattern("legs", 4) };
     }
 
     /// <summary>The networked view, the agent, the behaviour, the idle clip and the death hand-over.</summary>
@@ -188,6 +224,15 @@ public static class BotTemplates
         Part(LegL, LegLPivot * scale, "ThighL", new(0, -0.4f, 0), new(0.22f, 0.8f, 0.24f), legs);
         Part(LegR, LegRPivot * scale, "ThighR", new(0, -0.4f, 0), new(0.22f, 0.8f, 0.24f), legs);
         root.Add(new BlobShadow { Radius = 0.45f * scale });
+        // A name label over the bot, moved onto the screen's label canvas when the bot starts.
+        var label = root.AddChild("Label");
+        label.Add<Platform.Ui.UiRect>().Size = new Vector2(120, 24);
+        var text = label.Add<Platform.Ui.UiText>();
+        text.FontSize = 16;
+        text.WordWrap = false;
+        text.RichText = false;
+        text.Alignment = Platform.Gui.TextAlign.Center;
+        label.Add(new FloatingImage { anchorGo = root, offset = new Vector3(0, 2.1f * scale, 0), botName = text });
         root.Add(new ClipPlayer());
         var voice = root.AddChild("Voice");
         voice.Placement.LocalPosition = new Vector3(0, 1.6f * scale, 0);

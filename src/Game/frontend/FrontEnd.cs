@@ -12,5 +12,6 @@ public static class FrontEnd
     {
         MainMenuScene.Register(scenes);
         OfflineMenuScene.Register(scenes);
+        LevelSelectScene.Register(scenes);
     }
 }

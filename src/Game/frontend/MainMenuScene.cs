@@ -71,6 +71,20 @@ public static class MainMenuScene
         Button(regions, "Quit", 540, 644, 200, 44, "Quit", ui.Quit);
         var options = OptionsPanelLayout.Build(world);
         Button(regions, "OptionsRegions", 760, 540, 200, 44, "Options", options.Options.OptionsF);
+        Button(regions, "LevelsRegions", 760, 592, 200, 44, "Levels", () => offline.loadScene(LevelSelectScene.Name));
+        var leave = regions.Add<Scene.OpenLinkAndQuit>();
+        Button(regions, "RateAndQuit", 760, 644, 200, 44, "Rate and quit", () => leave.Open(Monetisation.StoreLinks.Store));
+        // One tip of the day, picked afresh at each visit.
+        var tips = Group(regions, "Tips");
+        string[] lines =
+        [
+            "Tip: hold Tab in a match to see the scoreboard.",
+            "Tip: Return or T opens the chat.",
+            "Tip: the options panel keeps your settings for next time.",
+            "Tip: \"Survival\" rooms on Outbreak fight waves of zombies together.",
+        ];
+        for (int i = 0; i < lines.Length; i++) Text(tips, "Tip " + i, 300, 700, 680, 20, lines[i], 16).Owner.SetActive(false);
+        tips.Add<Scene.EnableRandomChildLocal>();
         Monetisation.PromptsSetup.Build(world, regions);
         var check = Group(regions, "CheckNetwork", shown: false);
         Text(check, "Notice", 440, 690, 400, 28, "<Color=red>No connection to the room service.</Color>", 20);

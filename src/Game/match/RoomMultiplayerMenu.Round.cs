@@ -140,6 +140,8 @@ public sealed partial class RoomMultiplayerMenu
         if (!ProfileKeys.StoreAvailable) return;
         if (!string.IsNullOrEmpty(mapUID)) ProfileKeys.MissionFlag.SetBool(mapUID, true);
         if (!string.IsNullOrEmpty(nextMapUID) && !ProfileKeys.MissionFlag.Has(nextMapUID)) ProfileKeys.MissionFlag.SetBool(nextMapUID, false);
+        // A won level of the level select opens the next one there.
+        if (Frontend.LevelSelectScene.LevelOf(mapUID) is > 0 and var level) Frontend.LevelManagerLock.LevelWon(level);
     }
 
     private RoundResult SnapshotRound(RoundOutcome outcome)

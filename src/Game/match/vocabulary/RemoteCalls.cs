@@ -106,8 +106,8 @@ public static class RemoteCalls
         new(RPCResetMode, "m_WaveManager", [], [CallTarget.AllBuffered], TakesSenderInfo: true),
         new(SyncWaveStart, "m_WaveManager", [DoubleArg], [CallTarget.AllBuffered], TakesSenderInfo: true),
         new(SyncActualDataRPC, "m_WaveManager", [IntArg, IntArg, IntArg, IntArg, BoolArg, BoolArg, IntArg, FloatArg, BoolArg, BoolArg, FloatArg, IntArg, IntArg, BoolArg], [CallTarget.All, CallTarget.Player], TakesSenderInfo: true),
-        new(SetChild, "EnableRandomChild", [IntArg, IntArg], [CallTarget.AllViaServerBuffered]),
-        new(applyNewTexture, "randomTexture", [IntArg], [CallTarget.AllBuffered]),
+        new(SetChild, "EnableRandomChild", [IntArg, IntArg], [CallTarget.AllViaServerBuffered], TakesSenderInfo: true),
+        new(applyNewTexture, "randomTexture", [IntArg], [CallTarget.AllBuffered], TakesSenderInfo: true),
     ];
 
     /// <summary>The shape of <paramref name="method"/> on <paramref name="receiver"/>, or null when the game has no such call.</summary>
