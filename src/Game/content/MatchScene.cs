@@ -161,6 +161,8 @@ public static class MatchScene
         rmm.team_2.spawnPoints.AddRange(team2);
         rmm.team_3.teamName = ThirdTeamName;
         rmm.AISpawnPoints = bots.ToArray();
+        // What the player equipped (the menu wrote it to the profile) is what its weapon holder offers.
+        rmm._WeaponDB = Economy.GameCatalogue.PrepareLoadout(world);
         network.Add(rmm);
 
         WaveSurvivalSetup.Build(world, map);

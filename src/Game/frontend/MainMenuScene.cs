@@ -170,6 +170,18 @@ public static class MainMenuScene
         ui.beginHostBtn = Button(host, "BeginHost", 240, y + 20, 300, 48, "Create room");
         ui.ToMenuBtn = Button(host, "Back", 40, y + 20, 180, 48, "Back");
 
+        // ---- the customizers (reachable from the region chooser and the main menu) ---------------------
+        var characterPanel = Group(root, "CustomizeMenu", shown: false);
+        var weaponPanel = Group(root, "WeaponCustomizeMenu", shown: false);
+        ui.CustomizeMenu = characterPanel;
+        ui.WeaponCustomizeMenu = weaponPanel;
+        WeaponCustomizerLayout.Build(world, root, weaponPanel, ui);
+        CharacterCustomizerLayout.Build(world, root, characterPanel, ui);
+        ui.CustomizeWeaponBtn = Button(mainMenu, "CustomizeWeapons", 880, 24, 170, 44, "Weapons");
+        ui.CustomizeCharacterBtn = Button(mainMenu, "CustomizeCharacters", 1070, 24, 170, 44, "Characters");
+        Button(regions, "CustomizeWeapons", 760, 592, 200, 44, "Weapons", ui.ToWeaponCustomizeMenu);
+        Button(regions, "CustomizeCharacters", 760, 644, 200, 44, "Characters", ui.ToCustomizeMenu);
+
         // ---- loading and failure -----------------------------------------------------------------
         Text(loading, "Text", 440, 330, 400, 60, "Loading...", 36);
         var frame = popup.AddChild("Frame");

@@ -13,6 +13,8 @@ public static class MatchWeaponLinks
         links.GameMode = () => rmm.gameMode;
         links.CurrentGun = () => rmm.currentGun;
         links.GunGameWeapons = () => rmm.gunGameWeapons;
+        var loadout = rmm._WeaponDB ??= Profile.GunSelection.Of(world);
+        links.Loadout = () => (rmm._WeaponDB ?? loadout).EquipWeaponIDs;
         // The aim ray is the links' own physics cast, which passes through the shooter's own body.
         // A force for one physics step (a dropped weapon's throw), not an impulse of that size.
         links.Push = static (obj, force) =>

@@ -5,6 +5,7 @@ using Morrowcrate.Game.Scene;
 using Morrowcrate.Net.Client;
 using Morrowcrate.Net.Wire;
 using Morrowcrate.Platform.Audio;
+using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Mathematics;
@@ -70,6 +71,8 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
     public SceneObject? HitMarker;
     public SceneObject[] AISpawnPoints = [];
     public List<string> WeaponsUnlocked = new();
+    /// <summary>The loadout the local player's weapons come from (the weapon holder reads it through the weapon links).</summary>
+    public Profile.GunSelection? _WeaponDB;
     public float sens = 2f;
     public int GamePlays;
     public int maxKills;
@@ -366,6 +369,9 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
         if (roomCamera.Exists()) roomCamera.SetActive(true);
         StartSequence(LoadMap(Net is { Offline: true } ? OfflineMenuSceneName : MainSceneName));
     }
+
+    void IMultiplayerEvents.OnMasterSwitched(NetPlayer newMaster) =>
+        Log.Info($"The master client is now '{newMaster.Nickname}'{(newMaster.IsLocal ? " (this client)" : "")}.");
 
     void IMultiplayerEvents.OnServerDisconnected(RefusalCode code, string reason)
     {

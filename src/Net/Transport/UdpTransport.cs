@@ -45,8 +45,16 @@ public abstract class UdpTransport : ITransport, INetEventListener
     /// <summary>Datagrams and bytes handed to the owner so far (for load measurements).</summary>
     public long DatagramsReceived, BytesReceived;
 
+    /// <summary>
+    /// The library runs its own thread (resends, acknowledgements, its keep-alive packets) and only
+    /// queues events; <see cref="Poll"/> still raises them on the owner's thread. A client uses this so
+    /// a long frame of the game (a scene load) never makes it fall silent to the server.
+    /// </summary>
+    private protected bool Threaded;
+
     private void Update()
     {
+        if (Threaded) { Manager.TriggerUpdate(); return; }
         double now = _clock.Elapsed.TotalMilliseconds;
         Manager.ManualUpdate((float)(now - _lastUpdateMs));
         _lastUpdateMs = now;
@@ -301,13 +309,30 @@ public sealed class UdpClientTransport : UdpTransport, IClientTransport
     private readonly string _address;
     private NetPeer? _server;
 
-    public UdpClientTransport(string address, int disconnectTimeoutMs = 10_000) : base(disconnectTimeoutMs) => _address = address;
+    private readonly bool _ownThread;
+
+    /// <param name="ownThread">
+    /// Let the library run its own thread (events are still raised in <see cref="ITransport.Poll"/>),
+    /// so the link stays alive through a long frame of the owner; the game's sessions use it.
+    /// </param>
+    public UdpClientTransport(string address, int disconnectTimeoutMs = 10_000, bool ownThread = false) : base(disconnectTimeoutMs)
+    {
+        _address = address;
+        _ownThread = ownThread;
+    }
 
     public void Connect()
     {
         if (Manager.IsRunning) return;
         var endPoint = ParseEndPoint(_address, 5055);
-        Manager.StartInManualMode(0);
+        if (_ownThread)
+        {
+            Threaded = true;
+            Manager.UnsyncedEvents = false;
+            Manager.UpdateTime = 15; // a flush wakes it at once; this only paces its own timers
+            Manager.Start(0);
+        }
+        else Manager.StartInManualMode(0);
         _server = Manager.Connect(endPoint, ConnectKey);
     }
 
@@ -326,9 +351,9 @@ public sealed class UdpClientTransport : UdpTransport, IClientTransport
     }
 }
 
-/// <summary>Makes UDP client transports for "host:port" addresses.</summary>
+/// <summary>Makes UDP client transports for "host:port" addresses, each with its own library thread.</summary>
 public sealed class UdpTransports : IClientTransportFactory
 {
     public static readonly UdpTransports Factory = new();
-    public IClientTransport CreateClient(string address) => new UdpClientTransport(address);
+    public IClientTransport CreateClient(string address) => new UdpClientTransport(address, ownThread: true);
 }

@@ -41,8 +41,13 @@ public sealed class ViewModelTests
         public void Dispose() => Cluster.Dispose();
     }
 
-    private static List<Renderer> RenderersOf(WeaponScript w) => w.Owner.GetAllInChildren<Renderer>(includeInactive: true)
-        .Where(r => r.Owner.Name != WeaponBuilder.FlashName).ToList();
+    // The weapon's own parts: not its flash, nor the attachments the player has not fitted (hidden until chosen).
+    private static List<Renderer> RenderersOf(WeaponScript w)
+    {
+        var attachments = w.Owner.Placement.Find(Morrowcrate.Game.Content.Economy.AttachmentModels.GroupName);
+        return w.Owner.GetAllInChildren<Renderer>(includeInactive: true)
+            .Where(r => r.Owner.Name != WeaponBuilder.FlashName && (attachments is null || !r.Owner.Placement.IsChildOf(attachments))).ToList();
+    }
 
     /// <summary>
     /// Asserts that <paramref name="w"/> is drawn by the first-person pass: every part live and in

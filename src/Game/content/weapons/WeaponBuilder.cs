@@ -285,7 +285,7 @@ public static class WeaponBuilder
     }
 
     /// <summary>The boxes of the model; a first-person weapon's are drawn in the view-model pass.</summary>
-    private static void AddModel(SceneObject weapon, WeaponDefinition d, int layer)
+    public static void AddModel(SceneObject weapon, WeaponDefinition d, int layer)
     {
         foreach (var part in d.Model)
         {
