@@ -72,6 +72,8 @@ public static class PracticeScene
         goal.Add(trigger);
 
         Hints(world);
+        // Creatures of this client alone roam the run: targets that notice, chase and flinch, and hurt nobody.
+        Bots.LocalCreatures.Place(world, map, zombies: 3, soldiers: 1);
         return new Built(rmm, menu, trigger, guns);
     }
 

@@ -42,6 +42,15 @@ public static class InGameUILayout
         var ui = new InGameUI { RoomMenu = rmm, autoJoin = autoJoin, DefaultImage = null };
 
         // ---- always shown ---------------------------------------------------------------------
+        // The damage flash first, so that every panel of the HUD is drawn over it.
+        var flash = root.AddChild("DamageFlash");
+        flash.Add<UiRect>().Stretch();
+        var flashImage = flash.Add<UiImage>();
+        flashImage.Texture = DamageTextures.BloodyScreen;
+        flashImage.BlocksPointer = false;
+        flashImage.Enabled = false;
+        flash.Add(new DamageFlash { image = flashImage });
+        root.Add<DamageDirection>();
         var hud = Group(root, "Hud");
         Shaded(hud, "TopShade", 390, 4, 500, 62);
         ui.RoundTimerTime = Centred(Text(hud, "RoundTimerTime", 390, 6, 500, 30, "", 24));

@@ -201,11 +201,14 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver, IMult
         view.Call(RemoteCalls.DoDamage, CallTarget.AllViaServer, damage, damager);
     }
 
-    /// <summary>The same with the local player as damager; shows the hit marker.</summary>
+    /// <summary>
+    /// The same with the local player as damager. The hit marker is not raised here: it shows when
+    /// the server's "DoDamage" comes back and this copy takes the damage (see <see cref="DoDamage"/>),
+    /// so a hit the server or the rules refuse never shows one.
+    /// </summary>
     public void TotalDamage(float damage)
     {
         if (disableDamage || GameModes.Is(Mode, GameModes.WaveSurvival)) return;
-        fadeValue = 2f;
         TotalDamage(damage, Net?.LocalMember);
     }
 
@@ -254,6 +257,10 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver, IMult
         fadeValueB = 2f;
         float before = currentHp;
         currentHp -= damage;
+        // The shooter's own copy of the victim: the server ordered the hit and it counted.
+        bool ours = !mine && player.ActorNumber == Net?.LocalMember?.ActorNumber;
+        if (ours && before > 0f) ConfirmHit(killed: currentHp <= 0f);
+        if (mine && before > 0f) FeelHit(player.ActorNumber == Net?.LocalMember?.ActorNumber ? null : AttackerPosition(player));
         if (before > 0f && currentHp <= 0f)
         {
             ShowHealth(0f);
@@ -306,6 +313,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver, IMult
         {
             StartShake();
             fadeValueB = 2f;
+            FeelHit(NearestBotPosition());
         }
         if (!(currentHp > 0f && currentHp - damage <= 0f))
         {
@@ -511,21 +519,94 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver, IMult
 
     public const int HitMarkerSize = 26;
 
+    /// <summary>True when the last confirmed hit on this copy killed (the marker is drawn red).</summary>
+    public bool markedKill;
+    /// <summary>Confirmed hits on this copy by the local player (statistics and tests).</summary>
+    public int ConfirmedHits { get; private set; }
+
+    /// <summary>The hit marker over this copy: the local player's hit counted on the server.</summary>
+    private void ConfirmHit(bool killed)
+    {
+        fadeValue = 2f;
+        markedKill = killed;
+        ConfirmedHits++;
+    }
+
+    /// <summary>
+    /// The owner's feedback for one hit: a short flash at the screen's edges (under the HUD, where
+    /// the HUD has its flash) and the direction the hit came from, when it is known.
+    /// </summary>
+    private void FeelHit(Vector3? from)
+    {
+        Feedback?.Flash();
+        if (from is { } at) DamageDirection.Of(World)?.Point(at);
+    }
+
+    /// <summary>Where the credited player's character stands on this client, if it is here.</summary>
+    private Vector3? AttackerPosition(NetPlayer attacker)
+    {
+        var copies = new List<PlayerNetworkController>();
+        World.FindComponents(copies);
+        foreach (var c in copies)
+            if (c.Get<Replica>() is { } v && v.OwnerActor == attacker.ActorNumber && !ReferenceEquals(c.Owner, Owner)) return c.Placement.Position + new Vector3(0f, 1.4f, 0f);
+        return null;
+    }
+
+    /// <summary>A bot's hit: the bot hunting this character when this client knows it, else the nearest bot.</summary>
+    private Vector3? NearestBotPosition()
+    {
+        var bots = new List<IShotBot>();
+        World.FindComponents(bots);
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        foreach (var b in bots)
+        {
+            if (b is not Component c || !c.Exists() || b.health <= 0f) continue;
+            float d = Vector3.DistanceSquared(c.Placement.Position, Placement.Position);
+            if (ReferenceEquals(b.objectToAttack, Owner)) d -= 1e6f;
+            if (d < bestD) { bestD = d; best = c.Placement.Position + new Vector3(0f, 1.2f, 0f); }
+        }
+        return best;
+    }
+
+    [NotCopied] private DamageFlash? _flash;
+    [NotCopied] private double _nextFlashLookup;
+
+    /// <summary>The HUD's edge flash, looked up again at most once a second while it is missing.</summary>
+    private DamageFlash? Feedback
+    {
+        get
+        {
+            if (_flash is not null && !_flash.Exists()) _flash = null;
+            if (_flash is null && World.Clock.RealTime >= _nextFlashLookup)
+            {
+                _nextFlashLookup = World.Clock.RealTime + 1.0;
+                _flash = World.FindComponent<DamageFlash>();
+            }
+            return _flash;
+        }
+    }
+
+    /// <summary>Opacity of the edge flash for <paramref name="fade"/>: full just after the hit, gone a third of a second later.</summary>
+    public static float FlashOpacity(float fade) => MathX.Clamp01(fade - 1f);
+
     protected override void OnGuiPass()
     {
         if (guiSKin is not null) Gui.Skin = guiSKin;
         if (IsOwnedLocally)
         {
-            if (fadeValueB <= 0.005f || bloodyScreen is null) return;
+            // The HUD draws the flash under its own panels; a scene without it gets the overlay here.
+            if (Feedback is not null || FlashOpacity(fadeValueB) <= 0.005f || bloodyScreen is null) return;
             Gui.Depth = 10;
-            Gui.Colour = Rgba.FromFloats(1f, 1f, 1f, MathX.Clamp01(fadeValueB));
+            Gui.Colour = Rgba.FromFloats(1f, 1f, 1f, FlashOpacity(fadeValueB));
             Gui.DrawTexture(new Rect(0, 0, Gui.ScreenWidth, Gui.ScreenHeight), bloodyScreen, ScaleMode.Stretch);
             Gui.Colour = Rgba.FromFloats(1f, 1f, 1f, 0.9f);
             return;
         }
         if (fadeValue <= 0.005f || hitMarkTexture is null) return;
         var previous = Gui.Colour;
-        Gui.Colour = Rgba.FromFloats(1f, 1f, 1f, MathX.Clamp01(fadeValue));
+        var tint = markedKill ? new Rgba(255, 60, 50) : Rgba.White;
+        Gui.Colour = tint.WithAlpha(MathX.Clamp01(fadeValue));
         Gui.DrawTexture(new Rect(Gui.ScreenWidth / 2f - HitMarkerSize / 2f, Gui.ScreenHeight / 2f - HitMarkerSize / 2f, HitMarkerSize, HitMarkerSize), hitMarkTexture);
         Gui.Colour = previous;
     }

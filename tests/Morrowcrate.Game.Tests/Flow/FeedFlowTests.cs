@@ -56,6 +56,27 @@ public sealed class FeedFlowTests
         _ = evil;
     }
 
+    [Theory]
+    [InlineData("P0 [0]")]
+    [InlineData("p0 [0]")]
+    public void A_player_renamed_to_another_players_name_still_cannot_speak_for_it(string taken)
+    {
+        using var arena = new Arena(GameModes.DM, [1, 1]);
+        arena.Cluster.ExpectErrors = false;
+        var (a, b) = (arena[0], arena[1]);
+        arena.Frames(10);
+        b.Do(() => b.Net.Nickname = taken);
+        arena.RunUntil(() => a.Room!.Player(b.Net.LocalMember!.ActorNumber)!.Nickname != "P1 [0]", "the rename");
+        // The room knows b by a name of its own, whatever it asked for; b knows it too.
+        string given = a.Room!.Player(b.Net.LocalMember!.ActorNumber)!.Nickname;
+        Assert.NotEqual("P0 [0]", given, StringComparer.OrdinalIgnoreCase);
+        Assert.Equal(given, b.Net.LocalMember!.Nickname);
+        int before = Lines(a).Count;
+        SendLine(b, "P0 [0]", "P1 [0]", "killed", "SWAT");
+        arena.Frames(10);
+        Assert.Equal(before, Lines(a).Count);
+    }
+
     [Fact]
     public void Players_entering_with_one_name_all_end_up_with_different_ones_announced_under_them()
     {

@@ -16,14 +16,19 @@ public static class AttachmentModels
 
     private static readonly Rgba Tube = new(32, 32, 36), Mount = new(60, 62, 66), Lens = new(70, 140, 200), Dot = new(230, 40, 40);
 
-    /// <summary>The group under <paramref name="weapon"/> that holds its attachments (made when missing).</summary>
+    /// <summary>
+    /// The group that holds the attachments of <paramref name="weapon"/> (made when missing): under
+    /// a first-person weapon's model pivot, so that the attachments move with the view-model clips
+    /// and hide with the model behind a scope's overlay; directly under any other weapon model.
+    /// </summary>
     public static SceneObject Group(SceneObject weapon)
     {
-        var g = weapon.Placement.Find(GroupName)?.Owner;
+        var holder = weapon.Placement.Find(WeaponBuilder.ModelName)?.Owner ?? weapon;
+        var g = holder.Placement.Find(GroupName)?.Owner;
         if (g is null)
         {
-            g = weapon.AddChild(GroupName);
-            g.Layer = weapon.Layer;
+            g = holder.AddChild(GroupName);
+            g.Layer = holder.Layer;
         }
         return g;
     }
