@@ -99,6 +99,15 @@ public sealed class MatchLaunchTests
             Assert.Contains("spawned as SWAT", log);
             Assert.Equal(3, log.Split('\n').Count(l => l.Contains("Bot Normal/")));
             Assert.True(File.Exists(Path.Combine(profile, "profile.db")), "the profile store lives in the data folder");
+            // Every run ends with its own measurement: frames, mean rate and frame-time percentiles.
+            var m = System.Text.RegularExpressions.Regex.Match(log,
+                @"Stopped after (\d+) frames\.[\s\S]*Frames: (\d+), mean ([0-9.]+) fps over ([0-9.]+) s; frame time p50 ([0-9.]+) ms, p99 ([0-9.]+) ms, max ([0-9.]+) ms\.");
+            Assert.True(m.Success, log);
+            Assert.Equal(m.Groups[1].Value, m.Groups[2].Value);
+            double p50 = double.Parse(m.Groups[5].Value, System.Globalization.CultureInfo.InvariantCulture);
+            double p99 = double.Parse(m.Groups[6].Value, System.Globalization.CultureInfo.InvariantCulture);
+            double max = double.Parse(m.Groups[7].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(p50 > 0 && p50 <= p99 && p99 <= max, m.Value);
         }
         finally { try { Directory.Delete(profile, true); } catch (IOException) { } }
     }
