@@ -54,7 +54,7 @@ public sealed class MatchFlowTests : IDisposable
     public void Four_pilots_play_a_team_round_and_a_deathmatch_round_and_every_client_and_profile_agree()
     {
         int port = GameProcesses.FreeUdpPort();
-        var (_, serverOut) = _processes.Start("morrowcrate-server.dll", "--port", port.ToString(), "--bind", "127.0.0.1");
+        var (_, serverOut) = _processes.Start("morrowcrate-server.dll", "--port", port.ToString(), "--bind", "127.0.0.1", "--loops", "1");
         GameProcesses.WaitFor(serverOut, port.ToString(), TimeSpan.FromSeconds(30));
         string server = $"127.0.0.1:{port}";
 
