@@ -58,11 +58,24 @@ public static class DesktopCommandLine
             string.IsNullOrWhiteSpace(v) || v.Any(char.IsControl) ? (null, "expects a file name") : (o with { Report = v }, null))
         .Value("--rounds", "N", "With --autoplay: stop once N rounds have ended and restarted.", (o, v) =>
             int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 1000 ? (o with { Rounds = n }, null) : (null, "expects a number from 1 to 1000"))
-        .Check(o => o.Offline && o.Mode is { } mode && !GameModes.Is(mode, GameModes.DM)
+        .Rule(o => o.Offline && o.Mode is { } mode && !GameModes.Is(mode, GameModes.DM)
             ? $"--offline plays only {GameModes.DM}: an offline room is a free-for-all against bots, so --mode {Quoted(mode)} cannot be played offline (leave out --mode, or drop --offline)"
-            : null);
+            : null)
+        .Rule(MapPlaysMode);
 
     private static string Quoted(string mode) => mode.Contains(' ') ? "\"" + mode + "\"" : mode;
+
+    /// <summary>
+    /// A room created with --map and --mode must be one the map can play: the wave modes need a map
+    /// with wave spawn points. (A joined room brings its own map; an offline room its own mode.)
+    /// </summary>
+    internal static string? MapPlaysMode(DesktopOptions o)
+    {
+        if (o.Map is not { } map || o.Mode is not { } mode || o.Join is not null || o.Offline) return null;
+        if (MapCatalogue.CanPlay(map, mode)) return null;
+        string can = string.Join(", ", MapCatalogue.MapsFor(mode).Select(m => m.SceneName));
+        return $"--map {map} cannot play --mode \"{mode}\": it has no wave spawn points; the maps that can: {can}";
+    }
 
     /// <summary>The room autoplayed clients meet in when no --room or --join names one.</summary>
     public const string AutoplayRoomName = "Autoplay";

@@ -11,7 +11,6 @@ namespace Morrowcrate.Desktop.CommandLine;
 public sealed class OptionParser<TOptions> where TOptions : class
 {
     private readonly List<OptionEntry> _options = new();
-    private readonly List<Func<TOptions, string?>> _checks = new();
     private readonly Dictionary<string, OptionEntry> _byName = new(StringComparer.Ordinal);
     private readonly string _program;
 
@@ -31,14 +30,17 @@ public sealed class OptionParser<TOptions> where TOptions : class
         Add(new OptionEntry(name, valueName, help, (o, v) => { var (r, e) = apply((TOptions)o, v!); return (r, e); }));
 
     /// <summary>
-    /// A rule over the whole command line, run after every option parsed (options that cannot go
-    /// together). <paramref name="check"/> returns the error text, or null when the options agree.
+    /// A rule over the options taken together, checked once every option is read: it returns an
+    /// error text (for options that cannot go together) or null.
     /// </summary>
-    public OptionParser<TOptions> Check(Func<TOptions, string?> check)
+    public OptionParser<TOptions> Rule(Func<TOptions, string?> check)
     {
-        _checks.Add(check);
+        ArgumentNullException.ThrowIfNull(check);
+        _rules.Add(check);
         return this;
     }
+
+    private readonly List<Func<TOptions, string?>> _rules = new();
 
     private OptionParser<TOptions> Add(OptionEntry option)
     {
@@ -77,8 +79,8 @@ public sealed class OptionParser<TOptions> where TOptions : class
             if (error is not null || next is null) return Fail(options, $"option '{name}' {error ?? "has a bad value"}");
             options = (TOptions)next;
         }
-        foreach (var check in _checks)
-            if (check(options) is { } refused) return Fail(options, refused);
+        foreach (var rule in _rules)
+            if (rule(options) is { } broken) return Fail(options, broken);
         return new ParseResult(options, false, null);
     }
 
