@@ -22,11 +22,34 @@ public sealed class MatchLaunchTests
 
     [Theory]
     [InlineData(new[] { "--mode", "Wave Survival" }, "Outbreak")]
-    [InlineData(new[] { "--mode", "Wave Survival", "--map", "Township" }, "Township")]
+    [InlineData(new[] { "--mode", "Wave Survival", "--map", "Outbreak" }, "Outbreak")]
     [InlineData(new[] { "--mode", "TDM" }, "Arena")]
+    [InlineData(new[] { "--mode", "TDM", "--map", "Outbreak" }, "Outbreak")]
     public void Wave_survival_is_played_on_the_zombie_map_unless_another_is_named(string[] args, string map)
     {
         Assert.Equal(map, MatchLauncher.RoomFor(Parse(args)).MapName);
+    }
+
+    [Theory]
+    [InlineData("Wave Survival", "Arena")]
+    [InlineData("Wave Survival", "Township")]
+    [InlineData("Survival", "Refinery")]
+    public void A_wave_mode_on_a_map_without_wave_spawn_points_is_refused_naming_the_maps_that_can(string mode, string map)
+    {
+        var r = DesktopCommandLine.Create().Parse(["--mode", mode, "--map", map], new DesktopOptions());
+        Assert.False(r.Ok);
+        Assert.Contains($"--map {map} cannot play", r.Error);
+        Assert.EndsWith("the maps that can: Outbreak", r.Error);
+        // Joining a room takes that room's map; only a room to be created is checked.
+        Assert.True(DesktopCommandLine.Create().Parse(["--mode", mode, "--map", map, "--join", "r"], new DesktopOptions()).Ok);
+    }
+
+    [Fact]
+    public void The_game_refuses_a_wave_room_on_a_map_that_cannot_play_it_with_exit_code_2()
+    {
+        var r = GameProcess.Run(TimeSpan.FromSeconds(60), null, "--headless", "--mode", "Wave Survival", "--map", "Arena", "--frames", "5");
+        Assert.Equal(DesktopCommandLine.UsageExitCode, r.ExitCode);
+        Assert.Contains("--map Arena cannot play --mode \"Wave Survival\": it has no wave spawn points; the maps that can: Outbreak.", r.Stderr);
     }
 
     [Theory]
