@@ -50,8 +50,8 @@ public sealed partial class WindowClickTests : IDisposable
                 Thread.Sleep(100);
             }
             Thread.Sleep(3000);
-            // The Quit button of the region chooser (540, 644, 200 x 44 on the 1280 x 720 canvas).
-            XTestFakeMotionEvent(screen.Connection, -1, 640, 666, 0);
+            // The Quit button of the region chooser, the last of its column (504, 590, 272 x 44 on the 1280 x 720 canvas).
+            XTestFakeMotionEvent(screen.Connection, -1, 640, 612, 0);
             XFlush(screen.Connection);
             Thread.Sleep(500);
             XTestFakeButtonEvent(screen.Connection, 1, true, 0);

@@ -33,10 +33,10 @@ public sealed class ProfileNotice : Component
     public static string TextFor(string path, string problem) =>
         $"Your profile is not being saved: {problem}. Changes are kept until the game closes. Profile file: {path}";
 
-    /// <summary>Adds the notice to a menu canvas at the given place (by default above the panels, right of the titles).</summary>
-    public static ProfileNotice AddTo(SceneObject root, float x = 460, float y = 4, float w = 810, float h = 84)
+    /// <summary>Adds the notice to a menu canvas at the given place (by default the top right corner, above the panels and clear of the titles).</summary>
+    public static ProfileNotice AddTo(SceneObject root, float x = 900, float y = 4, float w = 368, float h = 76)
     {
-        var text = MenuLayout.Text(root, "ProfileNotice", x, y, w, h, "", 15);
+        var text = MenuLayout.Text(root, "ProfileNotice", x, y, w, h, "", 13);
         text.WordWrap = true;
         text.RichText = false;
         text.Colour = Warning;
