@@ -82,7 +82,6 @@ public static class ReplicationBandwidth
         var parts = Enumerable.Range(0, 256).Where(i => byType[i] > 0).OrderByDescending(i => byType[i])
             .Select(i => $"{(Morrowcrate.Net.Wire.ServerMessage)i} {byType[i] / elapsed / clients.Count / 1024:0.00} KiB/s");
         Console.WriteLine("by frame: " + string.Join(", ", parts));
-        Console.WriteLine($"first entries whole {clients.Sum(c => c.Counter.Whole)} delta {clients.Sum(c => c.Counter.Deltas)}");
         foreach (var c in clients) c.Dispose();
     }
 
@@ -93,7 +92,7 @@ public static class ReplicationBandwidth
     private sealed class Counter : IClientTransportFactory
     {
         private readonly IClientTransportFactory _inner;
-        public long Bytes, Datagrams, Whole, Deltas;
+        public long Bytes, Datagrams;
         /// <summary>Bytes by frame type (frame header included), to show where the traffic goes.</summary>
         public readonly long[] ByType = new long[256];
         public Counter(IClientTransportFactory inner) => _inner = inner;
@@ -106,7 +105,6 @@ public static class ReplicationBandwidth
             {
                 int len = 3 + System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(pos + 1, 2));
                 ByType[data[pos]] += len;
-                if (data[pos] == 95) { var r = new Morrowcrate.Net.Wire.WireReader(data.Slice(pos + 3, len - 3)); r.ReadUInt16(); r.ReadVarUInt(); int fl = r.ReadByte(); if ((fl & 31) == 0) Whole++; else Deltas++; if (Deltas == 200 && Environment.GetEnvironmentVariable("DUMP") is not null) Console.WriteLine(Convert.ToHexString(data.Slice(pos, len))); }
                 pos += len;
             }
         }
