@@ -76,6 +76,11 @@ internal sealed class ServerPeer
     /// <summary>When the datagrams behind each batch's frames arrived, for the relay latency.</summary>
     public readonly ArrivalMarks ReliableWaits = new(), SequencedWaits = new();
     public bool Dirty;
+    /// <summary>This receiver's state streams: pending views, sent batches, acknowledged baselines.</summary>
+    public readonly StreamFeed Feed = new();
+    /// <summary>Calls of this member the room's referee refused, in its current stay, and when that was last logged.</summary>
+    public long RefusedByReferee, RefusedLogged;
+    public double RefusalLoggedAtMs = double.NegativeInfinity;
 
     public TokenBucket Messages;
     public TokenBucket Bytes;
