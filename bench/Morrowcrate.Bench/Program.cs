@@ -8,6 +8,8 @@ public static class Program
     {
         // "netload ..." runs the network load generator instead of the benchmark suites.
         if (args.Length > 0 && args[0] == "netload") { Net.LoadGenerator.Run(args[1..]); return; }
+        // "raw-server --port N" is the plain LiteNetLib relay the load generator compares with, in its own process.
+        if (args.Length > 0 && args[0] == "raw-server") { Environment.ExitCode = Net.RawRelay.Serve(args[1..]); return; }
         // "bandwidth [players] [seconds]" runs the player replication load generator.
         if (args.Length > 0 && args[0] == "bandwidth") { Match.ReplicationBandwidth.Run(args); return; }
         if (args.Length > 0 && args[0] == "world-paths") { Simulation.PathTimer.Run(); return; }

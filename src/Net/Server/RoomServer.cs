@@ -32,6 +32,10 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     private long _seenDirectoryVersion = -1;
     /// <summary>When the datagram being handled was taken from the transport (NaN outside handling).</summary>
     private double _arrivalMs = double.NaN;
+    /// <summary>Start of the pass that is reading the transport: what every datagram read in it counts as its arrival.</summary>
+    private double _passStartMs;
+    /// <summary>Peers whose batches were handed to the transport since the last flush and whose arrival marks wait for it.</summary>
+    private readonly List<ServerPeer> _marked = new();
 
     /// <param name="shard">Set when this server is one of several loops sharing a <see cref="ShardDirectory"/>.</param>
     public RoomServer(IServerTransport transport, ServerOptions? options = null, IServerLog? log = null, Func<double>? clockMs = null, ShardContext? shard = null)
@@ -49,7 +53,12 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     public ServerOptions Options { get; }
     public NetLimits Limits => Options.Limits;
     public ServerCounters Counters { get; } = new();
-    /// <summary>How long frames sent in answer to a datagram waited here: from taking the datagram to sending the batch.</summary>
+    /// <summary>
+    /// How long frames sent in answer to a datagram waited here: from the start of the pass that took
+    /// the datagram off the socket to the end of the flush that gave its batch to the kernel. Both ends
+    /// are taken on the safe side (a pass reads its datagrams after it starts, and a flush sends to its
+    /// peers one after another), so the figure reads a little long, never short.
+    /// </summary>
     public LatencyRecorder RelayLatency { get; } = new();
     public int PeerCount => _peers.Count;
     public int RoomCount { get { int n = 0; foreach (var r in _regions.Values) n += r.Rooms.Count; return n; } }
@@ -78,6 +87,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     {
         if (!_started) Start();
         if (NowMs < _nextFlushMs) return;
+        _passStartMs = NowMs;
         _transport.Poll(this);
         _arrivalMs = double.NaN;
         TakeClaims();
@@ -160,7 +170,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     {
         if (!_peers.TryGetValue(connection, out var p) || p.Stage == PeerStage.Closing) return;
         double now = NowMs;
-        _arrivalMs = now;
+        _arrivalMs = _passStartMs > 0 ? _passStartMs : now;
         Counters.DatagramsIn++;
         Counters.BytesIn += data.Length;
         p.BytesIn += data.Length;
@@ -440,7 +450,8 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             _log.Error($"an unfinished frame for {p} was dropped from its batch");
         }
         if (w.Length == 0) return;
-        (ch == Channel.Reliable ? p.ReliableWaits : p.SequencedWaits).Drain(NowMs, RelayLatency);
+        // The marks are drained once the flush has put the datagram on the wire.
+        if (!p.Marked) { p.Marked = true; _marked.Add(p); }
         if (ch == Channel.Reliable) p.LastReliableSentMs = NowMs;
         _transport.Send(p.Connection, w.Span, ch);
         Counters.DatagramsOut++;
@@ -460,6 +471,15 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         }
         _dirty.Clear();
         _transport.Flush();
+        if (_marked.Count == 0) return;
+        double sent = NowMs;
+        foreach (var p in _marked)
+        {
+            p.Marked = false;
+            p.ReliableWaits.Drain(sent, RelayLatency);
+            p.SequencedWaits.Drain(sent, RelayLatency);
+        }
+        _marked.Clear();
     }
 
     public void Dispose()

@@ -74,6 +74,8 @@ internal sealed class ServerPeer
     /// <summary>When the datagrams behind each batch's frames arrived, for the relay latency.</summary>
     public readonly ArrivalMarks ReliableWaits = new(), SequencedWaits = new();
     public bool Dirty;
+    /// <summary>Listed for draining its arrival marks after the next transport flush.</summary>
+    public bool Marked;
 
     public TokenBucket Messages;
     public TokenBucket Bytes;

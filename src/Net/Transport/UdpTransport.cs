@@ -64,6 +64,23 @@ public abstract class UdpTransport : ITransport, INetEventListener
         _events = null;
     }
 
+    /// <summary>
+    /// Runs the library's timers and sends what it has queued (acknowledgements, resends, pings and
+    /// messages) without reading the socket. A loop that serves many transports calls it after
+    /// handling a datagram, so that the acknowledgement leaves at once instead of at the next poll.
+    /// </summary>
+    public void RunTimers()
+    {
+        if (_disposed) return;
+        Update();
+    }
+
+    /// <summary>
+    /// The UDP sockets this transport reads (empty before it starts, or when they cannot be reached),
+    /// for a loop that waits on many transports at once (epoll) instead of polling each in turn.
+    /// </summary>
+    public IReadOnlyList<Socket> Sockets => _disposed || !Manager.IsRunning ? [] : _sockets ??= SocketsOf(Manager);
+
     /// <summary>Runs after the socket was read and before its events are raised.</summary>
     private protected virtual void AfterReceive(ITransportEvents events) { }
 
@@ -123,8 +140,10 @@ public abstract class UdpTransport : ITransport, INetEventListener
         return m is null ? null : (Action<LiteNetPeer, float>)Delegate.CreateDelegate(typeof(Action<LiteNetPeer, float>), m);
     }
 
-    private static Socket[] SocketsOf(NetManager manager)
+    /// <summary>The UDP sockets of a running LiteNetLib manager (v4 and, when enabled, v6); empty if they cannot be reached.</summary>
+    public static Socket[] SocketsOf(LiteNetManager manager)
     {
+        ArgumentNullException.ThrowIfNull(manager);
         var list = new List<Socket>(2);
         foreach (var name in new[] { "_udpSocketv4", "_udpSocketv6" })
             if (typeof(LiteNetManager).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(manager) is Socket { } socket)
@@ -307,6 +326,8 @@ public sealed class UdpClientTransport : UdpTransport, IClientTransport
     {
         if (Manager.IsRunning) return;
         var endPoint = ParseEndPoint(_address, 5055);
+        // One socket of the server's family: an IPv6 socket beside it would only be polled for nothing.
+        Manager.IPv6Enabled = endPoint.AddressFamily == AddressFamily.InterNetworkV6;
         Manager.StartInManualMode(0);
         _server = Manager.Connect(endPoint, ConnectKey);
     }
