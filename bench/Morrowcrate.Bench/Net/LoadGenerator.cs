@@ -50,11 +50,16 @@ public static class LoadGenerator
         public int Loops { get; init; }
         /// <summary>Players per loop passed to the servers (0 = no limit).</summary>
         public int Capacity { get; init; } = 1000;
+        /// <summary>The servers' batch hold (--hold-ms); negative: the server's default.</summary>
+        public double HoldMs { get; init; } = -1;
     }
 
     public sealed record Result(Settings Settings, string Mode, double LoadAverage, double P50, double P99, double P999, double Max, double CallP99,
         double AddedP50, double AddedP99, double AddedP999, double ServerCpuPercent, double GeneratorCpuPercent, double PassP99, double PassMax, double LateP99,
         double DatagramsOutPerClient, double BytesOutPerClient, double DatagramsInPerClient, double ReceivedRatio, int Disconnects, long Kicks, long Messages, double Seconds);
+
+    /// <summary>The dedicated server's default batch hold (its --hold-ms), used by the in-process server too.</summary>
+    private const double DedicatedHoldMs = 0.5;
 
     private static string DefaultServerExe()
     {
@@ -92,6 +97,7 @@ public static class LoadGenerator
                 "--nodes" => s with { Nodes = (int)d() },
                 "--loops" => s with { Loops = (int)d() },
                 "--capacity" => s with { Capacity = (int)d() },
+                "--hold-ms" => s with { HoldMs = d() },
                 "--aligned" => s with { Aligned = v == "1" || v == "true" || v == "yes" },
                 _ => throw new ArgumentException($"unknown option {args[i - 1]}"),
             };
@@ -115,7 +121,7 @@ public static class LoadGenerator
     public static void Print(Result r)
     {
         var s = r.Settings;
-        string server = r.Mode == "raw" ? "plain relay" : s.InProcess ? "room server (in process)" : $"room server x{s.Nodes} node(s), loops {(s.Loops > 0 ? s.Loops.ToString(CultureInfo.InvariantCulture) : "default")}";
+        string server = r.Mode == "raw" ? "plain relay" : s.InProcess ? "room server (in process)" : $"room server x{s.Nodes} node(s), loops {(s.Loops > 0 ? s.Loops.ToString(CultureInfo.InvariantCulture) : "default")}, hold {(s.HoldMs >= 0 ? s.HoldMs.ToString(CultureInfo.InvariantCulture) : "default")}";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{server} | clients={s.Clients} room={s.RoomSize} rate={s.Rate}Hz calls={s.Calls}/s payload={(s.Stream == "player" ? "player" : s.Payload + "B")} aligned={(r.Mode == "raw" ? "-" : s.Aligned ? "yes" : "no")} load={r.LoadAverage:F1}\n" +
             $"  end-to-end stream p50={r.P50:F2} p99={r.P99:F2} p99.9={r.P999:F2} max={r.Max:F1} ms | call p99={r.CallP99:F2} ms\n" +
@@ -191,7 +197,7 @@ public static class LoadGenerator
             {
                 List<string> addresses;
                 if (s.InProcess) { inProcess = new InProcessServer(s); addresses = [$"127.0.0.1:{inProcess.Port}"]; }
-                else { servers = ServerProcesses.StartRoomServers(s.ServerExe, s.Nodes, s.Loops, s.Capacity, 0, s.Port); addresses = servers.Addresses; }
+                else { servers = ServerProcesses.StartRoomServers(s.ServerExe, s.Nodes, s.Loops, s.Capacity, s.HoldMs, s.Port); addresses = servers.Addresses; }
                 for (int i = 0; i < s.Clients; i++)
                 {
                     int leader = i - i % s.RoomSize;
@@ -281,6 +287,7 @@ public static class LoadGenerator
                 StatsLogIntervalMs = 0,
                 MaxPeers = s.Clients + 100,
                 Capacity = s.Capacity,
+                BatchHoldMs = s.HoldMs >= 0 ? s.HoldMs : DedicatedHoldMs,
             }, NullServerLog.Instance);
             _server.Start();
             Port = udp.Port;
@@ -296,7 +303,7 @@ public static class LoadGenerator
                         was = _measuring;
                     }
                     double wait = _server.MsUntilFlush;
-                    if (wait > 0) Thread.Sleep(1); else udp.WaitForData(1);
+                    if (wait > 0) Thread.Sleep(1); else udp.WaitForData(Math.Clamp(_server.MsUntilHeldBatch, 0, 1));
                 }
             }) { Name = "room server", IsBackground = true };
             _thread.Start();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Morrowcrate.Net.Server;
@@ -22,12 +23,36 @@ internal sealed partial class ServerProcesses : IDisposable
     private readonly List<int> _metricsPorts = new();
     private readonly bool _raw;
 
-    private ServerProcesses(bool raw) => _raw = raw;
+    private ServerProcesses(bool raw)
+    {
+        _raw = raw;
+        lock (Live)
+        {
+            if (Live.Count == 0 && _signals is null)
+            {
+                // Servers die with the generator, also when it is stopped by a signal.
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => StopAll();
+                _signals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop), PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop)];
+            }
+            Live.Add(this);
+        }
+        static void Stop(PosixSignalContext c) { StopAll(); }
+    }
+
+    private static readonly List<ServerProcesses> Live = new();
+    private static PosixSignalRegistration[]? _signals;
+
+    private static void StopAll()
+    {
+        ServerProcesses[] all;
+        lock (Live) all = Live.ToArray();
+        foreach (var p in all) p.Dispose();
+    }
 
     public int Count => _servers.Count;
 
     /// <summary>Starts <paramref name="nodes"/> dedicated servers (from <paramref name="exe"/>) on ports from <paramref name="basePort"/>.</summary>
-    public static ServerProcesses StartRoomServers(string exe, int nodes, int loops, int capacity, double batchMs, int basePort)
+    public static ServerProcesses StartRoomServers(string exe, int nodes, int loops, int capacity, double holdMs, int basePort)
     {
         var p = new ServerProcesses(false);
         try
@@ -39,12 +64,13 @@ internal sealed partial class ServerProcesses : IDisposable
                 p.StartRedis(redisPort);
                 directory = $" --directory redis://127.0.0.1:{redisPort}";
             }
-            for (int n = 0; n < nodes; n++)
+            for (int node = 0; node < nodes; node++)
             {
+                int n = node;
                 int port = basePort + 50 * n, metrics = port + 49;
                 string fleet = nodes > 1 ? $"{directory} --public-address 127.0.0.1:{port} --node-id load-{n}" : "";
                 string args = $"--port {port} --bind 127.0.0.1 --quiet --stats-s 0 --capacity {capacity} --metrics-port {metrics}" +
-                              (loops > 0 ? $" --loops {loops}" : "") + (batchMs > 0 ? $" --flush-ms {batchMs.ToString(CultureInfo.InvariantCulture)}" : "") + fleet;
+                              (loops > 0 ? $" --loops {loops}" : "") + (holdMs >= 0 ? $" --hold-ms {holdMs.ToString(CultureInfo.InvariantCulture)}" : "") + fleet;
                 var proc = Process.Start(new ProcessStartInfo(exe, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })
                            ?? throw new InvalidOperationException("cannot start " + exe);
                 proc.OutputDataReceived += (_, e) => { if (e.Data is { } line && (line.Contains("WARN") || line.Contains("ERROR"))) Console.WriteLine($"[node {n}] {line}"); };
@@ -204,6 +230,7 @@ internal sealed partial class ServerProcesses : IDisposable
 
     public void Dispose()
     {
+        lock (Live) Live.Remove(this);
         foreach (var s in _servers)
         {
             try

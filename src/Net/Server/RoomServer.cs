@@ -36,6 +36,8 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     private double _passStartMs;
     /// <summary>Peers whose batches were handed to the transport since the last flush and whose arrival marks wait for it.</summary>
     private readonly List<ServerPeer> _marked = new();
+    /// <summary>When the oldest batch held back by <see cref="ServerOptions.BatchHoldMs"/> is due (MaxValue: none held).</summary>
+    private double _heldUntilMs = double.MaxValue;
 
     /// <param name="shard">Set when this server is one of several loops sharing a <see cref="ShardDirectory"/>.</param>
     public RoomServer(IServerTransport transport, ServerOptions? options = null, IServerLog? log = null, Func<double>? clockMs = null, ShardContext? shard = null)
@@ -65,6 +67,8 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     public string Endpoint => _transport.Endpoint;
     /// <summary>Time left until the next flush; a loop of its own sleeps while it is positive.</summary>
     public double MsUntilFlush => _nextFlushMs - NowMs;
+    /// <summary>Time until the oldest held batch is due (<see cref="ServerOptions.BatchHoldMs"/>); infinity when none is held.</summary>
+    public double MsUntilHeldBatch => _heldUntilMs == double.MaxValue ? double.PositiveInfinity : _heldUntilMs - NowMs;
 
     /// <summary>Server time in milliseconds since start; every client's synced clock follows it.</summary>
     public double NowMs => _clockMs?.Invoke() ?? _clock.Elapsed.TotalMilliseconds;
@@ -95,7 +99,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         if (now >= _nextHousekeepingMs) { Housekeeping(now); _nextHousekeepingMs = now + 50; }
         if (now >= _nextFlushMs)
         {
-            Flush();
+            FlushDue(NowMs, Options.BatchWindowMs > 0 ? 0 : Options.BatchHoldMs);
             double window = Options.BatchWindowMs;
             _nextFlushMs = window > 0 ? (Math.Floor(now / window) + 1) * window : now;
         }
@@ -121,8 +125,9 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             }
             // Sleep until a datagram arrives (or the window ends): a quiet loop costs nothing, and an
             // update is forwarded the moment it lands. The timeout keeps the transport's timers going.
-            double wait = _nextFlushMs - NowMs;
+            double now = NowMs, wait = _nextFlushMs - now;
             if (wait > 0) Thread.Sleep(Math.Max(1, (int)wait));
+            else if (_heldUntilMs < double.MaxValue) _transport.WaitForData(Math.Clamp(_heldUntilMs - now, 0, 1));
             else _transport.WaitForData(_peers.Count == 0 ? 10 : 1);
         }
     }
@@ -434,7 +439,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             int m = w.BeginFrame((byte)ServerMessage.Time);
             w.WriteDouble(NowMs);
             w.EndFrame(m);
-            if (!p.Dirty) { p.Dirty = true; _dirty.Add(p); }
+            if (!p.Dirty) { p.Dirty = true; p.OpenedMs = NowMs; _dirty.Add(p); }
         }
         if (!double.IsNaN(_arrivalMs)) (ch == Channel.Reliable ? p.ReliableWaits : p.SequencedWaits).Add(_arrivalMs);
         return w;
@@ -460,16 +465,32 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     }
 
     /// <summary>Sends every queued batch.</summary>
-    public void Flush()
+    public void Flush() => FlushDue(NowMs, 0);
+
+    /// <summary>
+    /// Sends the batches opened at least <paramref name="holdMs"/> ago and keeps the younger ones for
+    /// a later pass (<see cref="ServerOptions.BatchHoldMs"/>), so that what a room's members send in
+    /// the same slot reaches each receiver in one datagram rather than in one per pass.
+    /// </summary>
+    private void FlushDue(double now, double holdMs)
     {
+        int kept = 0;
+        _heldUntilMs = double.MaxValue;
         for (int i = 0; i < _dirty.Count; i++)
         {
             var p = _dirty[i];
+            if (!p.Dirty) continue;
+            if (holdMs > 0 && now - p.OpenedMs < holdMs)
+            {
+                _dirty[kept++] = p;
+                _heldUntilMs = Math.Min(_heldUntilMs, p.OpenedMs + holdMs);
+                continue;
+            }
             p.Dirty = false;
             SendBatch(p, Channel.Reliable);
             SendBatch(p, Channel.Sequenced);
         }
-        _dirty.Clear();
+        _dirty.RemoveRange(kept, _dirty.Count - kept);
         _transport.Flush();
         if (_marked.Count == 0) return;
         double sent = NowMs;

@@ -74,6 +74,8 @@ internal sealed class ServerPeer
     /// <summary>When the datagrams behind each batch's frames arrived, for the relay latency.</summary>
     public readonly ArrivalMarks ReliableWaits = new(), SequencedWaits = new();
     public bool Dirty;
+    /// <summary>When the oldest of its unsent batches was opened.</summary>
+    public double OpenedMs;
     /// <summary>Listed for draining its arrival marks after the next transport flush.</summary>
     public bool Marked;
 

@@ -115,16 +115,19 @@ public abstract class UdpTransport : ITransport, INetEventListener
     /// Blocks until a datagram is waiting or <paramref name="timeoutMs"/> has passed. The socket side
     /// is LiteNetLib's; without access to its sockets this sleeps instead.
     /// </summary>
-    public void WaitForData(int timeoutMs)
+    public void WaitForData(int timeoutMs) => WaitForData((double)timeoutMs);
+
+    /// <summary>As <see cref="WaitForData(int)"/>, to the microsecond (0 only looks).</summary>
+    public void WaitForData(double timeoutMs)
     {
         if (_disposed) return;
         _sockets ??= SocketsOf(Manager);
-        if (_sockets.Length == 0) { Thread.Sleep(Math.Max(1, timeoutMs)); return; }
+        if (_sockets.Length == 0) { Thread.Sleep(Math.Max(1, (int)Math.Ceiling(timeoutMs))); return; }
         try
         {
             _waitList.Clear();
             _waitList.AddRange(_sockets);
-            Socket.Select(_waitList, null, null, Math.Max(0, timeoutMs) * 1000);
+            Socket.Select(_waitList, null, null, (int)(Math.Max(0, timeoutMs) * 1000));
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { Thread.Sleep(1); }
     }
