@@ -12,9 +12,15 @@ public static class Program
         if (args.Length > 0 && args[0] == "raw-server") { Environment.ExitCode = Net.RawRelay.Serve(args[1..]); return; }
         // "bandwidth [players] [seconds]" runs the player replication load generator.
         if (args.Length > 0 && args[0] == "bandwidth") { Match.ReplicationBandwidth.Run(args); return; }
+        // "fuzz [frames] [seed] [attackers]" drives the room server with hostile frames (the long form of the Net test).
+        if (args.Length > 0 && args[0] == "fuzz") { Net.FuzzCommand.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "world-paths") { Simulation.PathTimer.Run(); return; }
         // "bots [players] [bots] [seconds]" times the master client's frame with networked bots.
         if (args.Length > 0 && args[0] == "bots") { Bots.BotFrameTimer.Run(args); return; }
+        // "purchase-drill FOLDER [STOP]" buys the catalogue on a real profile until killed (the crash tests start it).
+        if (args.Length > 0 && args[0] == "purchase-drill") { Environment.Exit(Economy.PurchaseDrill.Run(args)); return; }
+        // "purchase-kills [RUNS]" kills the drill at random moments and checks the profile after each kill.
+        if (args.Length > 0 && args[0] == "purchase-kills") { Environment.Exit(Economy.PurchaseKillSoak.Run(args)); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

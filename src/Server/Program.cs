@@ -18,7 +18,7 @@ public static class Program
         usage: morrowcrate-server [--port N] [--bind ADDRESS] [--regions eu,us,...] [--versions 2.0,...]
                                   [--loops N] [--capacity N] [--hold-ms MS] [--flush-ms MS] [--lobby-ms MS] [--stats-s SECONDS] [--quiet]
                                   [--directory redis://HOST:PORT --public-address HOST:PORT [--node-id ID] [--directory-ttl-s S]]
-                                  [--metrics-port N] [--drain-s SECONDS]
+                                  [--metrics-port N] [--drain-s SECONDS] [--keepalive-ms MS]
         --loops N         server loops on ports PORT..PORT+N-1, one thread each, rooms spread over them
                           (default: one per core)
         --capacity N      players per loop; past it newcomers go to a loop or node with room, or are refused
@@ -30,6 +30,7 @@ public static class Program
         --metrics-port N  serve Prometheus metrics on http://BIND:N/metrics
         --drain-s S       on SIGTERM, take no new players or rooms and wait up to S seconds (default 900) for the
                           rooms here to empty before stopping; a second SIGTERM or Ctrl+C stops at once
+        --keepalive-ms MS drop a connection silent for that long (default 3000; 0 = never)
         """;
 
     /// <summary>Players per loop by default: where one loop on this class of machine still holds its latency goals.</summary>
@@ -46,6 +47,7 @@ public static class Program
         string regions = Env("MORROWCRATE_REGIONS") ?? string.Join(",", new ServerOptions().Regions);
         string versions = Env("MORROWCRATE_VERSIONS") ?? string.Join(",", new ServerOptions().AppVersions);
         double holdMs = DefaultHoldMs, flushMs = new ServerOptions().FlushIntervalMs, lobbyMs = new ServerOptions().LobbyUpdateIntervalMs, statsS = 10, drainS = 900, ttlS = 5;
+        double keepAliveMs = new ServerOptions().KeepAliveTimeoutMs;
         bool quiet = false;
         int loops = Environment.ProcessorCount, capacity = DefaultCapacity, metricsPort = 0;
         string? directory = Env("MORROWCRATE_DIRECTORY"), publicAddress = Env("MORROWCRATE_PUBLIC_ADDRESS"), nodeId = null;
@@ -66,6 +68,7 @@ public static class Program
                     case "--hold-ms": holdMs = Number(); break;
                     case "--lobby-ms": lobbyMs = Number(); break;
                     case "--stats-s": statsS = Number(); break;
+                    case "--keepalive-ms": keepAliveMs = Number(); break;
                     case "--quiet": quiet = true; break;
                     case "--loops": loops = (int)Number(); break;
                     case "--capacity": capacity = (int)Number(); break;
@@ -93,6 +96,7 @@ public static class Program
                 BatchHoldMs = holdMs,
                 LobbyUpdateIntervalMs = lobbyMs,
                 StatsLogIntervalMs = statsS * 1000,
+                KeepAliveTimeoutMs = keepAliveMs,
                 Capacity = capacity,
             };
             if (options.Regions.Count == 0) throw new ArgumentException("At least one region is needed.");

@@ -67,6 +67,48 @@ public sealed class KeepAliveTests
     }
 
     [Fact]
+    public void Over_udp_a_game_session_outlives_a_long_frame_and_a_silent_one_is_dropped()
+    {
+        var log = new RecordingLog();
+        using var server = ServerHost.StartUdp(0, System.Net.IPAddress.Loopback, new ServerOptions { StatsLogIntervalMs = 0 }, log);
+        string address = $"127.0.0.1:{ServerHost.PortOf(server)}";
+        // The game's sessions let the UDP library keep the link alive on its own thread; a bare
+        // session polled only by its owner falls silent whenever the owner does.
+        var game = new TestClient { Net = new NetClient(new ClientOptions { Nickname = "game" }) };
+        game.Net.Connect(UdpTransports.Factory, address, "eu");
+        var bare = new TestClient { Net = new NetClient(new ClientOptions { Nickname = "bare" }) };
+        bare.Net.Connect(new UdpClientTransport(address), "eu");
+        var both = new[] { game, bare };
+        void PumpUntil(Func<bool> done)
+        {
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (!done())
+            {
+                Assert.True(DateTime.UtcNow < until, "condition not reached over UDP");
+                foreach (var c in both) { c.Net.Poll(); c.Net.Dispatch(c.Heard); c.Net.Flush(); }
+                Thread.Sleep(1);
+            }
+        }
+        try
+        {
+            PumpUntil(() => game.Net.IsConnected && bare.Net.IsConnected);
+            game.Net.HostRoom(new RoomSettings { Name = "long frame" });
+            PumpUntil(() => game.Net.InRoom);
+            bare.Net.EnterRoom("long frame");
+            PumpUntil(() => bare.Net.InRoom && game.Room.PlayerCount == 2);
+
+            Thread.Sleep(5000); // a scene load of five seconds: nobody polls
+
+            PumpUntil(() => bare.Net.State == ClientState.Disconnected);
+            Assert.Equal(RefusalCode.Timeout, bare.Net.LastError.Code);
+            for (int i = 0; i < 200; i++) { foreach (var c in both) { c.Net.Poll(); c.Net.Dispatch(c.Heard); c.Net.Flush(); } Thread.Sleep(1); }
+            Assert.True(game.Net.InRoom, string.Join("\n", log.Warnings));
+            Assert.Contains(log.Warnings, w => w.Contains("'bare'") && w.Contains(nameof(RefusalCode.Timeout)));
+        }
+        finally { foreach (var c in both) c.Net.Dispose(); }
+    }
+
+    [Fact]
     public void The_limit_is_a_setting_and_zero_turns_it_off()
     {
         using var cl = new Cluster(Lag, new ServerOptions { KeepAliveTimeoutMs = 0 });

@@ -24,4 +24,23 @@ public sealed class RoomFlowTests
         Assert.Equal(3, b.Room["Team1Score"]);
         Assert.Equal(["Hello(x,1,2.5) from 1"], b.Heard.CallLog);
     }
+
+    [Fact]
+    public void Room_traffic_that_crosses_a_leave_is_dropped_without_costing_the_connection()
+    {
+        using var cl = new Cluster(new LinkConditions { LatencyMs = 20 });
+        var a = cl.InRoom("r", "A");
+        var b = cl.InRoom("r", "B");
+        cl.Run(100);
+        // The leave goes out, and before its answer arrives the game still sends a call and a stream.
+        b.Net.ExitRoom();
+        b.Net.Flush();
+        b.Net.SendCall(1, CallTarget.Others, 0, "Late", [1]);
+        b.Net.SendStream(1, new byte[] { ValueCodec.TNull });
+        cl.RunUntil(() => !b.Net.InRoom);
+        cl.Run(200);
+        Assert.True(b.Net.IsConnected);
+        Assert.Equal(0, cl.Server.Counters.Kicks);
+        Assert.DoesNotContain(a.Heard.CallLog, c => c.StartsWith("Late"));
+    }
 }

@@ -72,8 +72,7 @@ public sealed class MatchLauncher : IDisposable
             {
                 room = room, offline = options.Offline, nickname = nickname, joinRoomName = join, createIfMissing = createIfMissing,
             }));
-        var watch = SceneObject.Create(world, "ConnectionWatch");
-        watch.Add(new ConnectionWatch { quitOnLoss = options.Headless });
+        ConnectionWatch.For(world).quitOnLoss = options.Headless;
         if (options.Autoplay)
         {
             var pilotObject = SceneObject.Create(world, "AutoplayPilot");

@@ -13,6 +13,7 @@ namespace Morrowcrate.Desktop.Overlay;
 public sealed class FontLibrary : IFontMetrics, IDisposable
 {
     private static readonly int[] AtlasSizes = [16, 24, 36, 52];
+    private static readonly int[] ExtraSigns = [0x2013, 0x2014, 0x2022, 0x2026, 0x221E];
     private readonly Font[,] _fonts = new Font[3, AtlasSizes.Length];
     private readonly bool[,] _loaded = new bool[3, AtlasSizes.Length];
     private readonly Font _fallback;
@@ -21,7 +22,8 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
     {
         _fallback = Raylib.GetFontDefault();
         string[] files = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSans-Oblique.ttf"];
-        int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
+        // Latin-1 and the few signs the game writes: dashes, the ellipsis, the bullet and infinity (a knife's ammunition).
+        int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(ExtraSigns).ToArray();
         for (int s = 0; s < files.Length; s++)
         {
             string path = Path.Combine(folder, files[s]);

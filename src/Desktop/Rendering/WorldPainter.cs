@@ -70,13 +70,14 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
 
     public void Paint(World world, float frameSeconds)
     {
-        var camera = EngineCamera.MainOf(world);
-        if (camera is null) { Raylib.ClearBackground(Color.Black); return; }
         if (!_ready) Load();
         DrawCalls = 0;
+        // 3D previews in the UI draw whether or not the scene has a main camera (a menu may have none).
+        RenderPreviews(world);
+        var camera = EngineCamera.MainOf(world);
+        if (camera is null) { Raylib.ClearBackground(Color.Black); return; }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var screen = new Vector2(w, h);
-        RenderPreviews(world);
         var settings = RenderSettings.Of(world);
         var quality = QualitySettings.Of(world);
         if (camera.Background is { } bg) Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, bg.A));

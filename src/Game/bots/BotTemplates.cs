@@ -57,6 +57,7 @@ public static class BotTemplates
         assets.Register(SceneTags.WaveAI + WaveNormal + "/" + Runner, runner);
         assets.Register(SceneTags.WaveAI + WaveFast + "/" + Runner, runner);
         assets.Register(SceneTags.WaveAI + WaveBrute + "/" + Brute, brute);
+        RegisterCreatures(world);
     }
 
     // ---- weapons --------------------------------------------------------------------------
@@ -113,6 +114,7 @@ public static class BotTemplates
     private static SceneObject Zombie(string name, bool running, float scale, float health, (float Min, float Max) damage, Rgba skin, Rgba shirt)
     {
         var t = Body(name, scale, skin, shirt, ZombieLegs, helmet: false);
+        Skins(t);
         var ai = new MultiplayerAi
         {
             patrols = false, usesGuns = false, health = health, MinDamage = damage.Min, MaxDamage = damage.Max,
@@ -136,6 +138,41 @@ public static class BotTemplates
         return t;
     }
 
+    /// <summary>Zombie skins: grime patterns over the body colours, one picked per zombie and the same on every client.</summary>
+    private static void Skins(SceneObject t)
+    {
+        Renderer? R(string box) => t.Placement.FindDeep(box)?.Owner.Get<BoxRenderer>();
+        t.Add(new randomTexture
+        {
+            headMesh = R(HeadBoxName), bodyMesh = R("Chest"), hand01Mesh = R("HandL"), hand02Mesh = R("HandR"), leg01Mesh = R("ThighL"), leg02Mesh = R("ThighR"),
+            possibleTextures = ZombieSkinSet.Value,
+        });
+    }
+
+    private static readonly Lazy<TextureGroup[]> ZombieSkinSet = new(() =>
+    [
+        Skin("clean", new Rgba(255, 255, 255), 0),
+        Skin("grimy", new Rgba(190, 200, 170), 1),
+        Skin("bloody", new Rgba(230, 170, 160), 2),
+    ]);
+
+    private static TextureGroup Skin(string name, Rgba tint, int seed)
+    {
+        Texture Pattern(string part, int salt)
+        {
+            var px = new Rgba[8 * 8];
+            uint h = (uint)(seed * 7919 + salt * 104729 + 17);
+            for (int i = 0; i < px.Length; i++)
+            {
+                h = h * 1664525u + 1013904223u;
+                float shade = 0.78f + ((h >> 24) & 0xFF) / 255f * 0.22f;
+                px[i] = new Rgba((byte)(tint.R * shade), (byte)(tint.G * shade), (byte)(tint.B * shade));
+            }
+            return new Texture("zombie_" + name + "_" + part, 8, 8, px);
+        }
+        return new TextureGroup { head = Pattern("head", 1), body = Pattern("body", 2), hands = Pattern("hands", 3), legs = Pattern("legs", 4) };
+    }
+
     /// <summary>The networked view, the agent, the behaviour, the idle clip and the death hand-over.</summary>
     private static void Finish(SceneObject t, MultiplayerAi ai, float speed, float stoppingDistance)
     {
@@ -156,10 +193,10 @@ public static class BotTemplates
     /// The root at the feet facing −z, one pivot per animated part at the stock pivots (so the
     /// stock clips fit), a box under each pivot; every box but the helmet is a hit box.
     /// </summary>
-    private static SceneObject Body(string name, float scale, Rgba skin, Rgba shirt, Rgba legs, bool helmet)
+    private static SceneObject Body(string name, float scale, Rgba skin, Rgba shirt, Rgba legs, bool helmet, bool networked = true)
     {
         var root = SceneObject.NewTemplate(name);
-        root.Add(new Replica());
+        if (networked) root.Add(new Replica());
         var model = root;
         void Part(string pivot, Vector3 at, string box, Vector3 offset, Vector3 size, Rgba colour, bool hit = true)
         {
@@ -188,6 +225,15 @@ public static class BotTemplates
         Part(LegL, LegLPivot * scale, "ThighL", new(0, -0.4f, 0), new(0.22f, 0.8f, 0.24f), legs);
         Part(LegR, LegRPivot * scale, "ThighR", new(0, -0.4f, 0), new(0.22f, 0.8f, 0.24f), legs);
         root.Add(new BlobShadow { Radius = 0.45f * scale });
+        // A name label over the bot, moved onto the screen's label canvas when the bot starts.
+        var label = root.AddChild("Label");
+        label.Add<Platform.Ui.UiRect>().Size = new Vector2(120, 24);
+        var text = label.Add<Platform.Ui.UiText>();
+        text.FontSize = 16;
+        text.WordWrap = false;
+        text.RichText = false;
+        text.Alignment = Platform.Gui.TextAlign.Center;
+        label.Add(new FloatingImage { anchorGo = root, offset = new Vector3(0, 2.1f * scale, 0), botName = text });
         root.Add(new ClipPlayer());
         var voice = root.AddChild("Voice");
         voice.Placement.LocalPosition = new Vector3(0, 1.6f * scale, 0);
@@ -208,13 +254,7 @@ public static class BotTemplates
         var gun = arm.AddChild(GunName);
         gun.Placement.LocalPosition = new Vector3(0.04f, -0.62f, -0.02f);
         gun.Placement.LocalRotation = Platform.Mathematics.MathX.Euler(-90f, 0f, 0f);
-        foreach (var part in d.Model)
-        {
-            var p = gun.AddChild(part.Name);
-            p.Placement.LocalPosition = part.Offset;
-            p.Add(new BodyBox { size = part.Size, color = part.Color, isHitBox = false });
-            p.Add(new BoxRenderer { Size = part.Size, Material = new Material(d.Name + "." + part.Name, part.Color) });
-        }
+        WeaponBuilder.AddModel(gun, d, 0);
         var fire = gun.AddChild(WeaponBuilder.FirePointName);
         // A little ahead of the muzzle, so the shots start clear of the bot's own body.
         fire.Placement.LocalPosition = WeaponBuilder.MuzzleOf(d) + new Vector3(0f, 0f, -0.15f);
@@ -225,5 +265,66 @@ public static class BotTemplates
         flash.SetActive(false);
         gun.Add(new AudioSource { SpatialBlend = 1f, MaxDistance = 80f });
         gun.Add(new WeaponSync { firstPersonWeapon = script, firePoint = fire.Placement, muzzleFlash = flash });
+    }
+
+    // ---- local creatures ------------------------------------------------------------------
+
+    public const string CreatureZombie = "ZombieCreature", CreatureSoldier = "SoldierCreature";
+    /// <summary>Folder of the local creature templates (scenes nobody else shares).</summary>
+    public const string CreatureFolder = "Creatures";
+
+    /// <summary>
+    /// A local creature (no networked view): the bots' body and clips driven by <see cref="AI"/> on
+    /// this client alone, a zombie that strikes or a soldier with the carbine.
+    /// </summary>
+    public static SceneObject Creature(bool soldier)
+    {
+        string name = soldier ? CreatureSoldier : CreatureZombie;
+        var t = soldier ? Body(name, 1f, SoldierSkin, SoldierShirt, SoldierLegs, helmet: true, networked: false)
+                        : Body(name, 1f, ZombieSkin, ZombieShirt, ZombieLegs, helmet: false, networked: false);
+        var ai = soldier
+            ? new AI
+            {
+                usesGuns = true, run = true, patrol = true, health = 100, AggroRadius = 30, distanceToNextPatrolPoint = 14, distanceToWalk = 14f, soundVolume = 0.45f,
+                clips = [new Clip { name = "React", animationClip = BotClips.React() }, new Clip { name = "Reload", animationClip = Reload() }],
+                walkClips = [new WalkClip { name = "Walk", animationClip = BotClips.SoldierWalk(), walkSpeed = 2.2f }],
+                runClips = [new WalkClip { name = "Run", animationClip = BotClips.SoldierRun(), walkSpeed = 4.5f }],
+                attackClips = [new AttackClip { name = "Attack", animationClip = BotClips.SoldierFire(), secondsToDoAttack = 0.35f }],
+                hitReactSound = BotSounds.SoldierReact, attackSounds = BotSounds.SoldierAttack, aggroSounds = BotSounds.SoldierAggro,
+            }
+            : new AI
+            {
+                usesGuns = false, run = false, patrol = true, health = 100, AggroRadius = 18, distanceToNextPatrolPoint = 10, distanceToWalk = 6f, soundVolume = 0.5f,
+                clips = [new Clip { name = "React", animationClip = BotClips.React() }],
+                walkClips =
+                [
+                    new WalkClip { name = "Walk", animationClip = BotClips.ZombieWalk(), walkSpeed = 1.8f },
+                    new WalkClip { name = "Shamble", animationClip = BotClips.ZombieShamble(), walkSpeed = 1.4f },
+                ],
+                runClips = [new WalkClip { name = "Run", animationClip = BotClips.ZombieRun(), walkSpeed = 3f }],
+                attackClips =
+                [
+                    new AttackClip { name = "Swipe", animationClip = BotClips.ZombieSwipe(), secondsToDoAttack = 0.5f },
+                    new AttackClip { name = "Maul", animationClip = BotClips.ZombieSwipe("zombie_maul", 1.1f), secondsToDoAttack = 0.65f },
+                ],
+                hitReactSound = BotSounds.ZombieReact, attackSounds = BotSounds.ZombieAttack, aggroSounds = BotSounds.ZombieAggro,
+            };
+        var agent = new NavAgent { Speed = 2f, AngularSpeed = 360f, Acceleration = 12f, StoppingDistance = soldier ? 10f : 1.4f, Radius = 0.35f };
+        t.Add(agent);
+        var player = t.Get<ClipPlayer>()!;
+        player.AddClip(Idle(), "Idle");
+        player.DefaultClip = "Idle";
+        ai.navMeshAgent = agent;
+        ai.animation = player;
+        t.Add(ai);
+        if (soldier) Arm(t, Carbine());
+        return t;
+    }
+
+    /// <summary>Registers the two creature templates under <see cref="CreatureFolder"/>.</summary>
+    public static void RegisterCreatures(World world)
+    {
+        world.Assets.Register(CreatureFolder + "/" + CreatureZombie, Creature(soldier: false));
+        world.Assets.Register(CreatureFolder + "/" + CreatureSoldier, Creature(soldier: true));
     }
 }

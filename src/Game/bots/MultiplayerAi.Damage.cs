@@ -17,7 +17,6 @@ public sealed partial class MultiplayerAi
     {
         if (View is not { } view || player is null) return;
         view.Call(RemoteCalls.ApplyDamage, CallTarget.AllViaServerBuffered, damage, player);
-        if (RoomMultiplayerMenu.instance?.HitMarker is { } marker && marker.Exists()) marker.SetActive(true);
     }
 
     /// <summary>
@@ -41,8 +40,24 @@ public sealed partial class MultiplayerAi
         if (health <= 0f) return;
         health -= dmg;
         LastHitter = player;
+        // The shooter sees the hit marker once the server has ordered its hit back to it.
+        if (!info.IsReplay && info.Sender.ActorNumber == Net?.LocalMember?.ActorNumber) ConfirmHit();
         if (OwnsView && health > 0f) StartSequence(React());
         if (health <= 0f) Die(player, live: !info.IsReplay);
+    }
+
+    /// <summary>Confirmed hits by the local player on this bot (statistics and tests).</summary>
+    public int ConfirmedHits { get; private set; }
+
+    private void ConfirmHit()
+    {
+        ConfirmedHits++;
+        if (RoomMultiplayerMenu.instance?.HitMarker is { } marker && marker.Exists())
+        {
+            // Shown again from the start by a hit while it is still up.
+            if (marker.ActiveSelf) marker.SetActive(false);
+            marker.SetActive(true);
+        }
     }
 
     /// <summary>Death on this client (once): the hand-over, the profile credit, the lists and the score.</summary>

@@ -3,6 +3,7 @@ using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Weapons;
 using Morrowcrate.Net.Client;
 using Morrowcrate.Net.Wire;
+using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Animation;
 using Morrowcrate.Platform.Audio;
 using Morrowcrate.Platform.Mathematics;
@@ -89,6 +90,8 @@ public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot, 
     private Replica? View => Get<Replica>();
     private bool IsMaster => Net is { InRoom: true, IsMaster: true };
     private bool OwnsView => View is { IsOwnedLocally: true };
+    /// <summary>Whether this client decided the bot in its last frame (a new master says once that it took over).</summary>
+    [NotCopied] private bool _decidingHere;
 
     // ---- creation -------------------------------------------------------------------------
 
@@ -182,6 +185,11 @@ public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot, 
         if (RoomMultiplayerMenu.instance is { isLeaving: true }) return;
         if (net.IsMaster)
         {
+            if (!_decidingHere)
+            {
+                _decidingHere = true;
+                Log.Debug($"Deciding bot '{Owner.Name}' (view {View?.ViewId}) on this client.");
+            }
             if (health <= 0f && !IsDead) Die(LastHitter);
             var agent = navMeshAgent;
             if (health <= 0f || IsDead || agent is null || !agent.Enabled) return;
@@ -194,6 +202,7 @@ public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot, 
             }
             return;
         }
+        _decidingHere = false;
         if (realPosition != NothingReceived)
         {
             float speed = navMeshAgent?.Speed ?? defaultSpeed;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Scene;
+using Morrowcrate.Game.Weapons;
 using Morrowcrate.Platform.Audio;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Physics;
@@ -89,6 +90,8 @@ public static class FirstPersonRig
             motor.movement.crouchHeight = CrouchHeight;
             motor.movement.crouchSmooth = CrouchSmooth;
             motor.fallDamage.fallLimit = FallLimit;
+            // Characters and bots: their bodies carry the blood surface (the crosshair reddens over them).
+            motor.tagsToShoot.Add(SurfaceTags.Blood);
             root.Add(motor);
         }
         motor.lookObj = eyes;
@@ -127,6 +130,10 @@ public static class FirstPersonRig
             holder.Placement.SetParent(view.Placement, keepWorldPose: false);
         if (holder is not null && holder.Get<WalkSway>() is null)
             holder.Owner.Add(new WalkSway { bobbingAmount = WeaponSwayAmount, smooth = WeaponSwayFollow });
+        // The readout and the crosshair belong to this client's own player only.
+        if (holder is not null && holder.Get<AmmoDisplay>() is null) holder.Owner.Add<AmmoDisplay>();
+        if (root.Get<WeaponCrosshair>() is null)
+            root.Add(new WeaponCrosshair { crosshairTexture = Content.Weapons.WeaponTextures.CrosshairBar, width = CrosshairBarWidth, length = CrosshairBarLength });
 
         if (root.Get<FPSSoundController>() is null)
         {
@@ -142,6 +149,9 @@ public static class FirstPersonRig
             view.Add(new Flashlight { OnOffAudio = Content.FootstepSounds.FlashlightClick });
         }
     }
+
+    /// <summary>The crosshair's bars, pixels: a little heavier than a hairline, so that they read on a large screen.</summary>
+    public const float CrosshairBarWidth = 2f, CrosshairBarLength = 12f;
 
     /// <summary>Camera bob: a few centimetres at a walk once the follow rate has smoothed it.</summary>
     public const float CameraBobAmount = 0.06f, CameraBobFollow = 8f;

@@ -27,6 +27,7 @@ public static class GameTemplates
         var ranks = Ranks.CreateDefault();
         RankIcons.Register(world, ranks);
         RagdollTemplates.Register(world);
+        Economy.GameCatalogue.Register(world);
         foreach (var (name, folder) in new[]
                  {
                      (CharacterNames.Mercenary, SceneTags.CharactersTeam2), (CharacterNames.SWAT, SceneTags.CharactersTeam1),
@@ -36,7 +37,10 @@ public static class GameTemplates
             var template = CharacterBuilder.Build(name);
             PlayerCharacterSetup.Attach(template, RagdollTemplates.NameFor(name));
             template.Add(new FirstPersonSetup());
-            WeaponBuilder.Equip(template);
+            var holder = WeaponBuilder.Equip(template);
+            Economy.LookBuilder.Dress(template, CharacterNames.ById.ToList().IndexOf(name));
+            Economy.LookBuilder.FitWeapons(template, holder);
+            template.Add(new m_CharacterData { Icon = Economy.CharacterIcons.For(name) });
             RankChecker.AttachTo(template, ranks);
             assets.Register(name, template);
             assets.Register(folder + "/" + name, template);

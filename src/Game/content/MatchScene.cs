@@ -34,10 +34,51 @@ public static class MatchScene
             var e = entry;
             if (!scenes.Contains(e.SceneName)) scenes.Register(e.SceneName, w => Build(w, MapCatalogue.Load(e), autoJoin));
         }
+        Frontend.PracticeScene.Register(scenes);
     }
 
     public static RoomMultiplayerMenu Build(World world, BlockMap map)
         => Build(world, map, autoJoin: 0);
+
+    /// <summary>Fixed view id of the props' chooser, the same on every client.</summary>
+    public const int PropsViewId = 7;
+
+    /// <summary>
+    /// Clutter by the bot spawn points: three arrangements of crates per point, one shown, the same
+    /// on every client (the master picks). Drawn only; nothing collides with it.
+    /// </summary>
+    private static void RandomProps(World world, List<SceneObject> points)
+    {
+        var holder = SceneObject.Create(world, "RandomProps");
+        holder.Add(new Replica { SceneViewId = PropsViewId });
+        var roots = new List<Placement>();
+        var crate = new Material("Crate", new Rgba(150, 110, 60));
+        var dark = new Material("CrateDark", new Rgba(110, 80, 45));
+        foreach (var p in points.Take(6))
+        {
+            var root = holder.AddChild("Props " + p.Name);
+            root.Placement.Position = p.Placement.Position + new Vector3(2.2f, 0, 0);
+            (Vector3 At, float Size, Material M)[][] sets =
+            [
+                [(new(0, 0.4f, 0), 0.8f, crate)],
+                [(new(0, 0.4f, 0), 0.8f, crate), (new(0, 1.15f, 0), 0.7f, dark)],
+                [(new(0, 0.35f, 0), 0.7f, dark), (new(0.8f, 0.35f, 0.2f), 0.7f, crate)],
+            ];
+            for (int i = 0; i < sets.Length; i++)
+            {
+                var variant = root.AddChild("Variant " + i);
+                foreach (var (at, size, m) in sets[i])
+                {
+                    var box = variant.AddChild("Crate");
+                    box.Placement.LocalPosition = at;
+                    box.Add(new BoxRenderer { Size = new Vector3(size), Material = m });
+                }
+                variant.SetActive(false);
+            }
+            roots.Add(root.Placement);
+        }
+        holder.Add(new EnableRandomChild { rootTransforms = roots.ToArray() });
+    }
 
     /// <summary>One <see cref="Ladder"/> per ladder volume of the map (points tagged "Ladder"); returns how many.</summary>
     public static int PlaceLadders(World world, BlockMap map)
@@ -110,14 +151,22 @@ public static class MatchScene
         var network = SceneObject.Create(world, SceneTags.Network);
         network.Tag = SceneTags.Network;
         network.Add(new Replica { SceneViewId = NetworkViewId });
-        var rmm = new RoomMultiplayerMenu { roomCamera = overview, gunGameUpgradeSound = GameSounds.GunGameUpgrade };
+        var rmm = new RoomMultiplayerMenu
+        {
+            roomCamera = overview, gunGameUpgradeSound = GameSounds.GunGameUpgrade,
+            // The scene's ladder: a gun-game round runs through every weapon of it, whichever path made the room.
+            gunGameWeapons = WeaponSet.GunGameLadder.ToList(),
+        };
         rmm.team_1.spawnPoints.AddRange(team1);
         rmm.team_2.spawnPoints.AddRange(team2);
         rmm.team_3.teamName = ThirdTeamName;
         rmm.AISpawnPoints = bots.ToArray();
+        // What the player equipped (the menu wrote it to the profile) is what its weapon holder offers.
+        rmm._WeaponDB = Economy.GameCatalogue.PrepareLoadout(world);
         network.Add(rmm);
 
         WaveSurvivalSetup.Build(world, map);
+        RandomProps(world, bots);
         // A map with wave spawn points carries the zombie-wave manager: it plays "Survival" rooms
         // and is the map's registry of live bots in every mode.
         if (map.Points.Any(static p => p.Tag == SceneTags.WaveSpawn)) SurvivalWavesSetup.Build(world);

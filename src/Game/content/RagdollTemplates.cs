@@ -34,6 +34,9 @@ public static class RagdollTemplates
                 ["Torso"] = shirt, ["Head"] = skin, ["ArmL"] = shirt, ["ArmR"] = shirt, ["LegL"] = legs, ["LegR"] = legs,
             },
         });
+        // The costume the character wore: parts put on the figure as it appears, shown on every copy.
+        root.Add(new Economy.RagdollDress { character = Math.Max(0, CharacterNames.ById.ToList().IndexOf(character)) });
+        root.Add(new Profile.Costume { isRadgoll = true });
         var cam = root.AddChild(CameraName);
         cam.Placement.LocalPosition = new Vector3(0f, 2.6f, 3.6f);
         cam.Add(new Camera { FieldOfView = 60f, Depth = 5 });

@@ -71,6 +71,20 @@ public static class MainMenuScene
         Button(regions, "Quit", 540, 644, 200, 44, "Quit", ui.Quit);
         var options = OptionsPanelLayout.Build(world);
         Button(regions, "OptionsRegions", 760, 540, 200, 44, "Options", options.Options.OptionsF);
+        Button(regions, "LevelsRegions", 760, 592, 200, 44, "Levels", () => offline.loadScene(LevelSelectScene.Name));
+        var leave = regions.Add<Scene.OpenLinkAndQuit>();
+        Button(regions, "RateAndQuit", 760, 644, 200, 44, "Rate and quit", () => leave.Open(Monetisation.StoreLinks.Store));
+        // One tip of the day, picked afresh at each visit.
+        var tips = Group(regions, "Tips");
+        string[] lines =
+        [
+            "Tip: hold Tab in a match to see the scoreboard.",
+            "Tip: Return or T opens the chat.",
+            "Tip: the options panel keeps your settings for next time.",
+            "Tip: \"Survival\" rooms on Outbreak fight waves of zombies together.",
+        ];
+        for (int i = 0; i < lines.Length; i++) Text(tips, "Tip " + i, 300, 700, 680, 20, lines[i], 16).Owner.SetActive(false);
+        tips.Add<Scene.EnableRandomChildLocal>();
         Monetisation.PromptsSetup.Build(world, regions);
         var check = Group(regions, "CheckNetwork", shown: false);
         Text(check, "Notice", 440, 690, 400, 28, "<Color=red>No connection to the room service.</Color>", 20);
@@ -155,6 +169,18 @@ public static class MainMenuScene
         ui.MapImage = Picture(host, "MapImage", 700, 196, 320, 180);
         ui.beginHostBtn = Button(host, "BeginHost", 240, y + 20, 300, 48, "Create room");
         ui.ToMenuBtn = Button(host, "Back", 40, y + 20, 180, 48, "Back");
+
+        // ---- the customizers (reachable from the region chooser and the main menu) ---------------------
+        var characterPanel = Group(root, "CustomizeMenu", shown: false);
+        var weaponPanel = Group(root, "WeaponCustomizeMenu", shown: false);
+        ui.CustomizeMenu = characterPanel;
+        ui.WeaponCustomizeMenu = weaponPanel;
+        WeaponCustomizerLayout.Build(world, root, weaponPanel, ui);
+        CharacterCustomizerLayout.Build(world, root, characterPanel, ui);
+        ui.CustomizeWeaponBtn = Button(mainMenu, "CustomizeWeapons", 880, 24, 170, 44, "Weapons");
+        ui.CustomizeCharacterBtn = Button(mainMenu, "CustomizeCharacters", 1070, 24, 170, 44, "Characters");
+        Button(regions, "CustomizeWeapons", 760, 592, 200, 44, "Weapons", ui.ToWeaponCustomizeMenu);
+        Button(regions, "CustomizeCharacters", 760, 644, 200, 44, "Characters", ui.ToCustomizeMenu);
 
         // ---- loading and failure -----------------------------------------------------------------
         Text(loading, "Text", 440, 330, 400, 60, "Loading...", 36);

@@ -64,6 +64,7 @@ public sealed partial class MenuUIHandler
         Show(MenuParent, true);
         Show(HostPanel, false);
         Show(CustomizeMenu, false);
+        Show(WeaponCustomizeMenu, false);
         HideCharacterPanels();
         HideCharactersDisplay();
         lastMenu = MainMenu;
@@ -96,6 +97,7 @@ public sealed partial class MenuUIHandler
         Show(HostPanel, false);
         Show(Loading, false);
         Show(CustomizeMenu, false);
+        Show(WeaponCustomizeMenu, false);
         Show(ChangeServer, true);
         HideCharactersDisplay();
     }
@@ -120,6 +122,7 @@ public sealed partial class MenuUIHandler
         Show(MenuParent, false);
         Show(HostPanel, false);
         Show(ChangeServer, false);
+        Show(WeaponCustomizeMenu, false);
         Show(CustomizeMenu, true);
         Show(MercenaryViewer, true);
     }

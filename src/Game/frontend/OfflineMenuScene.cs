@@ -71,5 +71,6 @@ public static class OfflineMenuScene
         Button(root, "Back", 40, 640, 200, 44, "Back", () => loader.loadScene(OfflineSceneLoad.MainScene));
         var options = Match.OptionsPanelLayout.Build(world);
         Button(root, "Options", 250, 640, 200, 44, "Options", options.Options.OptionsF);
+        Button(root, "Levels", 460, 640, 200, 44, "Levels", () => loader.loadScene(LevelSelectScene.Name));
     }
 }

@@ -41,6 +41,8 @@ public sealed partial class ConnectMenu
     void IMultiplayerEvents.OnRoomEntered()
     {
         connectingToRoom = false;
+        // The match scene replaces this menu: the watch outlives it and tells the next menu if the server is lost.
+        ConnectionWatch.For(World);
         string map = Multiplayer.Room is { } room ? RoomValues.GetString(room.Properties, RoomProperties.MapName) : "";
         if (!KnownMaps.IsKnown(World, map))
         {

@@ -31,8 +31,17 @@ public sealed class ConnectionWatch : Component, IMultiplayerEvents
 
     protected override void OnCreated()
     {
-        instance = this;
+        Instances.Set(World, this);
         Owner.KeepAcrossSceneLoads();
+    }
+
+    /// <summary>The world's watch, made (kept across scene loads) when there is none yet.</summary>
+    public static ConnectionWatch For(Platform.World world)
+    {
+        if (Instances.Get(world) is { IsLive: true } w) return w;
+        var made = new ConnectionWatch();
+        SceneObject.Create(world, "ConnectionWatch").Add(made);
+        return made;
     }
 
     /// <summary>What a player reads for a session the server ended or lost.</summary>

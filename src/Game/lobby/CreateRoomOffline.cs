@@ -28,6 +28,8 @@ public sealed class CreateRoomOffline : Component, IMultiplayerEvents
     public string nextMissionID = "";
     public string subMode = "";
     public string mapName = "Royale";
+    /// <summary>Scene to load instead of the map's own (a run built on the map, such as the practice run); empty loads the map.</summary>
+    public string sceneToLoad = "";
     public int kills = 1;
     public int maxAi = 1;
     public bool isCompleted;
@@ -145,8 +147,9 @@ public sealed class CreateRoomOffline : Component, IMultiplayerEvents
             Abort();
             return;
         }
+        string scene = sceneToLoad.Length > 0 && World.Scenes.Contains(sceneToLoad) ? sceneToLoad : mapName;
         Multiplayer.PauseIncoming();
-        var load = World.Scenes.LoadInBackground(mapName);
+        var load = World.Scenes.LoadInBackground(scene);
         if (!load.Succeeded) { Multiplayer.ResumeIncoming(); Abort(); }
     }
 

@@ -59,6 +59,7 @@ public sealed class QuickStart : Component, IMultiplayerEvents
             return;
         }
         Log.Info($"Joined room '{Net.Room!.Name}' ({RoomValues.GetString(Net.Room.Properties, RoomProperties.GameMode)} on {map}) as '{Net.LocalMember?.Nickname}'.");
+        ConnectionWatch.For(World);
         Net.IncomingPaused = true;
         loading = true;
         World.Scenes.LoadInBackground(map);

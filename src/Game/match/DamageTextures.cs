@@ -8,7 +8,7 @@ public static class DamageTextures
     private static readonly Lazy<Texture> Blood = new(MakeBloodyScreen);
     private static readonly Lazy<Texture> Marker = new(MakeHitMarker);
 
-    /// <summary>Red towards the edges, clear in the middle.</summary>
+    /// <summary>Red along the edges, clear over the middle.</summary>
     public static Texture BloodyScreen => Blood.Value;
     /// <summary>A white diagonal cross with a gap in the middle.</summary>
     public static Texture HitMarker => Marker.Value;
@@ -21,8 +21,10 @@ public static class DamageTextures
         for (int x = 0; x < size; x++)
         {
             float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
-            float edge = Math.Clamp((MathF.Sqrt(dx * dx + dy * dy) - 0.55f) / 0.6f, 0f, 1f);
-            t[x, y] = new Rgba(170, 0, 0, (byte)(edge * 220));
+            // A band along the edges (a rounded square), clear over the whole middle of the view.
+            float d = MathF.Sqrt(MathF.Sqrt(dx * dx * dx * dx + dy * dy * dy * dy));
+            float edge = Math.Clamp((d - 0.74f) / 0.26f, 0f, 1f);
+            t[x, y] = new Rgba(190, 0, 0, (byte)(edge * edge * 230));
         }
         t.Touch();
         return t;

@@ -38,10 +38,13 @@ public static class FeedLine
         return string.Equals(teamName, team1Name, StringComparison.Ordinal) ? (Hex(team1), Hex(team2)) : (Hex(team2), Hex(team1));
     }
 
-    /// <summary>The rich text of a line; the names are shown as typed and cannot open tags of their own.</summary>
+    /// <summary>
+    /// The rich text of a line; the names are shown as typed and cannot open tags of their own. A
+    /// blank stands on each side of the middle text, so a kill reads "Bob [3] killed Ann [1]".
+    /// </summary>
     public static string Compose(string killer, string middleText, string victim, string killerColour, string victimColour) =>
         "<color=#" + killerColour + ">" + PlainText.Of(killer) + " </color><color=white>" + PlainText.Of(middleText)
-        + "</color><color=#" + victimColour + ">" + PlainText.Of(victim) + "</color>";
+        + "</color><color=#" + victimColour + ">" + (victim.Length > 0 ? " " : "") + PlainText.Of(victim) + "</color>";
 
     /// <summary>The "eaten alive" line of the zombie wave mode.</summary>
     public static string EatenAliveLine(string killer, string colour) =>

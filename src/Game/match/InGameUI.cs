@@ -24,7 +24,7 @@ namespace Morrowcrate.Game.Match;
 /// Rows are announced by their own player: "RPCSwitch" is applied only when it names its sender,
 /// and "RemovePlayer" only for its sender or a player no longer in the room.
 /// </remarks>
-public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud
+public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, IAmmoHud
 {
     public UiText? DMScoreboardLabel;
     private static readonly WorldSingleton<InGameUI> Instances = new();
@@ -237,26 +237,16 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud
         return n;
     }
 
+    /// <summary>
+    /// The weapon corner is filled by the local player's ammunition display; without a living
+    /// character (dead, not joined yet) it is emptied here.
+    /// </summary>
     private void ShowWeapon(RoomMultiplayerMenu rmm)
     {
-        var weapon = rmm.Player.Exists() ? rmm.Player.GetInChildren<WeaponManager>(includeInactive: true)?.SelectedWeapon : null;
-        if (weapon is null)
-        {
-            SetPlayerAmmo("");
-            SetPlayerWeaponName("");
-            return;
-        }
-        var inv = CultureInfo.InvariantCulture;
-        string ammo = weapon.GunType switch
-        {
-            gunType.MACHINE_GUN => weapon.machineGun.bulletsLeft.ToString(inv) + " / " + weapon.machineGun.clips.ToString(inv),
-            gunType.SHOTGUN => weapon.ShotGun.bulletsLeft.ToString(inv) + " / " + weapon.ShotGun.clips.ToString(inv),
-            gunType.GRENADE_LAUNCHER => weapon.grenadeLauncher.ammoCount.ToString(inv),
-            _ => "",
-        };
-        SetPlayerAmmo(ammo);
-        SetPlayerWeaponName(weapon.weaponName);
-        SetPlayerWeaponTexture(weapon.CurrentWeaponTexture as Texture);
+        if (rmm.Player.Exists() && Weapons.AmmoDisplay.instance is { IsLive: true } display && ReferenceEquals(display.Placement.Root.Owner, rmm.Player)) return;
+        SetPlayerAmmo("");
+        SetPlayerWeaponName("");
+        SetPlayerWeaponTexture(null);
     }
 
     // ---- scoreboard rows --------------------------------------------------------------------------

@@ -42,6 +42,15 @@ public static class InGameUILayout
         var ui = new InGameUI { RoomMenu = rmm, autoJoin = autoJoin, DefaultImage = null };
 
         // ---- always shown ---------------------------------------------------------------------
+        // The damage flash first, so that every panel of the HUD is drawn over it.
+        var flash = root.AddChild("DamageFlash");
+        flash.Add<UiRect>().Stretch();
+        var flashImage = flash.Add<UiImage>();
+        flashImage.Texture = DamageTextures.BloodyScreen;
+        flashImage.BlocksPointer = false;
+        flashImage.Enabled = false;
+        flash.Add(new DamageFlash { image = flashImage });
+        root.Add<DamageDirection>();
         var hud = Group(root, "Hud");
         Shaded(hud, "TopShade", 390, 4, 500, 62);
         ui.RoundTimerTime = Centred(Text(hud, "RoundTimerTime", 390, 6, 500, 30, "", 24));
@@ -124,10 +133,12 @@ public static class InGameUILayout
         ui.FFAContentParent = List(panel, "FFAContentParent", 140, 126, 1000, 300);
         var ffaHint = Text(panel, "FFAHint", 140, 486, 1000, 24, "Pick a character — 1, 2 or 3", 18);
         var zombieButton = Group(panel, "ZombieButton");
-        ui.FFAJoinAsZombieBtn = Button(zombieButton, "FFAJoinAsZombieBtn", 660, 436, 240, 42, "3  " + CharacterNames.Zombie);
+        // Each button plays its side's character, or the one picked for that side on the character screen.
+        string Played(int character) => CharacterNames.ById[Profile.CharacterPicks.Resolve(world, character)];
+        ui.FFAJoinAsZombieBtn = Button(zombieButton, "FFAJoinAsZombieBtn", 660, 436, 240, 42, "3  " + Played(SpawnChoice.ZombieCharacter));
         var ffaButtons = Group(panel, "FFAButtons");
-        ui.FFAJoinAsSwatBtn = Button(ffaButtons, "FFAJoinAsSwatBtn", 140, 436, 240, 42, "1  " + CharacterNames.SWAT);
-        ui.FFAJoinAsMercBtn = Button(ffaButtons, "FFAJoinAsMercBtn", 400, 436, 240, 42, "2  " + CharacterNames.Mercenary);
+        ui.FFAJoinAsSwatBtn = Button(ffaButtons, "FFAJoinAsSwatBtn", 140, 436, 240, 42, "1  " + Played(SpawnChoice.SwatCharacter));
+        ui.FFAJoinAsMercBtn = Button(ffaButtons, "FFAJoinAsMercBtn", 400, 436, 240, 42, "2  " + Played(SpawnChoice.MercenaryCharacter));
         ui.DMUI.AddRange([ffaHeading, ui.FFAContentParent, ffaHint.Owner, zombieButton, ffaButtons]);
 
         // Spectators and the options row, in every mode.

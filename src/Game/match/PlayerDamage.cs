@@ -27,7 +27,7 @@ namespace Morrowcrate.Game.Match;
 /// the master client (which runs the bots) or the owner, "DoSwapTeams" only from the owner. Anything
 /// else is dropped with a log line, so no peer can kill a character or claim a kill for someone else.
 /// </remarks>
-public sealed partial class PlayerDamage : Component, IFallDamageReceiver
+public sealed partial class PlayerDamage : Component, IFallDamageReceiver, IMultiplayerEvents
 {
     public GuiSkin? guiSKin;
     public float hp = 100f;
@@ -54,6 +54,18 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     /// <summary>Seconds a camera shake holds its offset before easing back.</summary>
     public const float ShakeHold = 0.1f;
     public const float DestroyDelayAtDeath = 0.2f;
+
+    /// <summary>Seconds a late joiner's copy waits for the owner's health before it takes the hits as they come.</summary>
+    public const float HealthWait = 3f;
+
+    /// <summary>A hit that reached a late joiner's copy before the owner's health did, kept in order.</summary>
+    private readonly record struct HeldHit(bool ByBot, float Damage, NetPlayer? Player);
+
+    // A copy made from the room's replay log (the character existed before this client joined)
+    // holds its hits until the owner says how much health it had when this client arrived.
+    [NotCopied] private bool _awaitingHealth;
+    [NotCopied] private double _awaitUntil;
+    [NotCopied] private List<HeldHit>? _held;
 
     [NotCopied] private SceneObject? _camera;
     [NotCopied] private PlayerNetworkController? _pnc;
@@ -93,6 +105,11 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         networkObject = SceneObject.FindTagged(SceneTags.Network);
         rmm = networkObject?.Get<RoomMultiplayerMenu>() ?? RoomMultiplayerMenu.instance;
         instance = this;
+        if (!mine && Net is { InRoom: true, Replaying: true })
+        {
+            _awaitingHealth = true;
+            _awaitUntil = World.Clock.Time + HealthWait;
+        }
     }
 
     protected override void OnRemoved()
@@ -108,7 +125,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     }
 
     private PlayerNetworkController? Replication => _pnc.Exists() ? _pnc : _pnc = Get<PlayerNetworkController>();
-    private bool IsSpawnProtected => Replication is { IsSpawnProtected: true };
+    private bool IsSpawnProtected => Replication is { DamageProtected: true };
 
     // ---- remote calls -------------------------------------------------------------------------
 
@@ -127,6 +144,55 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         HealthSlider.Value = Math.Clamp(h, 0f, 100f);
     }
 
+    /// <summary>
+    /// The owner tells a client that has just arrived how much health its character has. Damage
+    /// goes through the server, so the owner's health at the moment the newcomer's arrival reaches
+    /// it takes in exactly the hits the newcomer will never see; the hits the newcomer has seen
+    /// since are applied on top of it, in their order.
+    /// </summary>
+    void IMultiplayerEvents.OnMemberArrived(NetPlayer player)
+    {
+        if (player.IsLocal || !IsOwnedLocally || View is not { } view || Net is not { InRoom: true }) return;
+        view.CallPlayer(player, RemoteCalls.SyncHealth, currentHp);
+    }
+
+    /// <summary>The owner's health for a copy made as this client joined; the hits held meanwhile follow.</summary>
+    [RemoteCall]
+    public void SyncHealth(float h, CallInfo info)
+    {
+        if (!SentByOwner(info, RemoteCalls.SyncHealth)) return;
+        if (!float.IsFinite(h))
+        {
+            Log.Warn($"SyncHealth on '{Name}' with health {h} was dropped.");
+            return;
+        }
+        if (!_awaitingHealth) return;
+        currentHp = Math.Min(h, hp);
+        if (currentHp <= 0f)
+        {
+            // Already down before this client came: it only disappears here.
+            currentHp = 0f;
+            weKilled = true;
+            HideBody();
+        }
+        ShowHealth(currentHp);
+        ReleaseHeldHits();
+    }
+
+    /// <summary>Applies the hits held for the owner's health, in the order they came, and stops holding.</summary>
+    private void ReleaseHeldHits()
+    {
+        _awaitingHealth = false;
+        if (_held is null) return;
+        var held = _held;
+        _held = null;
+        foreach (var hit in held)
+        {
+            if (hit.ByBot) ApplyBotDamage(hit.Damage);
+            else ApplyPlayerDamage(hit.Damage, hit.Player!);
+        }
+    }
+
     /// <summary>Damage from another player's weapon, found on the shooter's client on its copy of the victim.</summary>
     public void TotalDamage(float damage, NetPlayer? damager)
     {
@@ -135,11 +201,14 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         view.Call(RemoteCalls.DoDamage, CallTarget.AllViaServer, damage, damager);
     }
 
-    /// <summary>The same with the local player as damager; shows the hit marker.</summary>
+    /// <summary>
+    /// The same with the local player as damager. The hit marker is not raised here: it shows when
+    /// the server's "DoDamage" comes back and this copy takes the damage (see <see cref="DoDamage"/>),
+    /// so a hit the server or the rules refuse never shows one.
+    /// </summary>
     public void TotalDamage(float damage)
     {
         if (disableDamage || GameModes.Is(Mode, GameModes.WaveSurvival)) return;
-        fadeValue = 2f;
         TotalDamage(damage, Net?.LocalMember);
     }
 
@@ -171,13 +240,27 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
             Log.Warn($"DoDamage on '{Name}' sent by {info.Sender}, a team mate, was dropped.");
             return;
         }
-        if (IsSpawnProtected || GameModes.Is(Mode, GameModes.WaveSurvival) || weKilled) return;
+        if (IsSpawnProtected || GameModes.Is(Mode, GameModes.WaveSurvival)) return;
+        if (_awaitingHealth)
+        {
+            (_held ??= new()).Add(new HeldHit(false, damage, player));
+            return;
+        }
+        ApplyPlayerDamage(damage, player);
+    }
 
+    private void ApplyPlayerDamage(float damage, NetPlayer player)
+    {
+        if (weKilled) return;
         bool mine = IsOwnedLocally;
         if (currentHp > 0f && mine) StartShake();
         fadeValueB = 2f;
         float before = currentHp;
         currentHp -= damage;
+        // The shooter's own copy of the victim: the server ordered the hit and it counted.
+        bool ours = !mine && player.ActorNumber == Net?.LocalMember?.ActorNumber;
+        if (ours && before > 0f) ConfirmHit(killed: currentHp <= 0f);
+        if (mine && before > 0f) FeelHit(player.ActorNumber == Net?.LocalMember?.ActorNumber ? null : AttackerPosition(player));
         if (before > 0f && currentHp <= 0f)
         {
             ShowHealth(0f);
@@ -213,13 +296,24 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
             Log.Warn($"AiDoDamage on '{Name}' sent by {sender?.ToString() ?? "nobody"}, who runs no bots, was dropped.");
             return;
         }
-        if (IsSpawnProtected || weKilled) return;
+        if (IsSpawnProtected) return;
+        if (_awaitingHealth)
+        {
+            (_held ??= new()).Add(new HeldHit(true, damage, null));
+            return;
+        }
+        ApplyBotDamage(damage);
+    }
 
+    private void ApplyBotDamage(float damage)
+    {
+        if (weKilled) return;
         bool mine = IsOwnedLocally;
         if (currentHp > 0f && mine)
         {
             StartShake();
             fadeValueB = 2f;
+            FeelHit(NearestBotPosition());
         }
         if (!(currentHp > 0f && currentHp - damage <= 0f))
         {
@@ -297,9 +391,10 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         return false;
     }
 
+    /// <summary>The health bar shows the health, never below empty (hits on a body already down lower it further).</summary>
     private void ShowHealth(float value)
     {
-        if (HealthSlider is not null) HealthSlider.Value = value;
+        if (HealthSlider is not null) HealthSlider.Value = Math.Max(0f, value);
     }
 
     /// <summary>The body disappears on this client: every direct child is deactivated.</summary>
@@ -308,10 +403,10 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
         for (int i = 0; i < Placement.ChildCount; i++) Placement.Child(i).Owner.SetActive(false);
     }
 
-    /// <summary>In the gun game a death moves the victim one weapon back, down to the first.</summary>
+    /// <summary>In the gun game a death moves the victim one weapon back, down to the first (not once the round is decided).</summary>
     private void StepBackOnLadder()
     {
-        if (!rmm.Exists() || rmm.currentGun <= 0) return;
+        if (!rmm.Exists() || rmm.currentGun <= 0 || !rmm.ScoresCount) return;
         rmm.currentGun -= 1;
         GetInChildren<WeaponManager>(includeInactive: true)?.SetAllowedWeapons();
     }
@@ -411,6 +506,8 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
 
     protected override void OnFrame()
     {
+        // An owner that never answers (it left meanwhile, say): the held hits count as they came.
+        if (_awaitingHealth && World.Clock.Time >= _awaitUntil) ReleaseHeldHits();
         float dt = World.Clock.Delta;
         fadeValue = MathX.Lerp(fadeValue, 0f, 2f * dt);
         fadeValueB = MathX.Lerp(fadeValueB, 0f, 2f * dt);
@@ -420,21 +517,94 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
 
     public const int HitMarkerSize = 26;
 
+    /// <summary>True when the last confirmed hit on this copy killed (the marker is drawn red).</summary>
+    public bool markedKill;
+    /// <summary>Confirmed hits on this copy by the local player (statistics and tests).</summary>
+    public int ConfirmedHits { get; private set; }
+
+    /// <summary>The hit marker over this copy: the local player's hit counted on the server.</summary>
+    private void ConfirmHit(bool killed)
+    {
+        fadeValue = 2f;
+        markedKill = killed;
+        ConfirmedHits++;
+    }
+
+    /// <summary>
+    /// The owner's feedback for one hit: a short flash at the screen's edges (under the HUD, where
+    /// the HUD has its flash) and the direction the hit came from, when it is known.
+    /// </summary>
+    private void FeelHit(Vector3? from)
+    {
+        Feedback?.Flash();
+        if (from is { } at) DamageDirection.Of(World)?.Point(at);
+    }
+
+    /// <summary>Where the credited player's character stands on this client, if it is here.</summary>
+    private Vector3? AttackerPosition(NetPlayer attacker)
+    {
+        var copies = new List<PlayerNetworkController>();
+        World.FindComponents(copies);
+        foreach (var c in copies)
+            if (c.Get<Replica>() is { } v && v.OwnerActor == attacker.ActorNumber && !ReferenceEquals(c.Owner, Owner)) return c.Placement.Position + new Vector3(0f, 1.4f, 0f);
+        return null;
+    }
+
+    /// <summary>A bot's hit: the bot hunting this character when this client knows it, else the nearest bot.</summary>
+    private Vector3? NearestBotPosition()
+    {
+        var bots = new List<IShotBot>();
+        World.FindComponents(bots);
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        foreach (var b in bots)
+        {
+            if (b is not Component c || !c.Exists() || b.health <= 0f) continue;
+            float d = Vector3.DistanceSquared(c.Placement.Position, Placement.Position);
+            if (ReferenceEquals(b.objectToAttack, Owner)) d -= 1e6f;
+            if (d < bestD) { bestD = d; best = c.Placement.Position + new Vector3(0f, 1.2f, 0f); }
+        }
+        return best;
+    }
+
+    [NotCopied] private DamageFlash? _flash;
+    [NotCopied] private double _nextFlashLookup;
+
+    /// <summary>The HUD's edge flash, looked up again at most once a second while it is missing.</summary>
+    private DamageFlash? Feedback
+    {
+        get
+        {
+            if (_flash is not null && !_flash.Exists()) _flash = null;
+            if (_flash is null && World.Clock.RealTime >= _nextFlashLookup)
+            {
+                _nextFlashLookup = World.Clock.RealTime + 1.0;
+                _flash = World.FindComponent<DamageFlash>();
+            }
+            return _flash;
+        }
+    }
+
+    /// <summary>Opacity of the edge flash for <paramref name="fade"/>: full just after the hit, gone a third of a second later.</summary>
+    public static float FlashOpacity(float fade) => MathX.Clamp01(fade - 1f);
+
     protected override void OnGuiPass()
     {
         if (guiSKin is not null) Gui.Skin = guiSKin;
         if (IsOwnedLocally)
         {
-            if (fadeValueB <= 0.005f || bloodyScreen is null) return;
+            // The HUD draws the flash under its own panels; a scene without it gets the overlay here.
+            if (Feedback is not null || FlashOpacity(fadeValueB) <= 0.005f || bloodyScreen is null) return;
             Gui.Depth = 10;
-            Gui.Colour = Rgba.FromFloats(1f, 1f, 1f, MathX.Clamp01(fadeValueB));
+            Gui.Colour = Rgba.FromFloats(1f, 1f, 1f, FlashOpacity(fadeValueB));
             Gui.DrawTexture(new Rect(0, 0, Gui.ScreenWidth, Gui.ScreenHeight), bloodyScreen, ScaleMode.Stretch);
             Gui.Colour = Rgba.FromFloats(1f, 1f, 1f, 0.9f);
             return;
         }
         if (fadeValue <= 0.005f || hitMarkTexture is null) return;
         var previous = Gui.Colour;
-        Gui.Colour = Rgba.FromFloats(1f, 1f, 1f, MathX.Clamp01(fadeValue));
+        var tint = markedKill ? new Rgba(255, 60, 50) : Rgba.White;
+        Gui.Colour = tint.WithAlpha(MathX.Clamp01(fadeValue));
         Gui.DrawTexture(new Rect(Gui.ScreenWidth / 2f - HitMarkerSize / 2f, Gui.ScreenHeight / 2f - HitMarkerSize / 2f, HitMarkerSize, HitMarkerSize), hitMarkTexture);
         Gui.Colour = previous;
     }
@@ -442,7 +612,8 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver
     protected override void OnFixedStep()
     {
         if (!IsOwnedLocally) return;
-        HealthHud?.SetPlayerHP((int)currentHp);
+        // A dead character shows 0, however far later hits took it below.
+        HealthHud?.SetPlayerHP(Math.Max(0, (int)currentHp));
     }
 
     /// <summary>The scene's HUD, looked up again at most once a second while it is missing.</summary>

@@ -97,7 +97,8 @@ public sealed partial class PlayerNetworkController
         if (reader.ReadValue() is string hands) blendedAnimation = hands;
         if (reader.ReadValue() is string weapon) currentWeaponName = weapon;
         if (reader.ReadValue() is string kind) animType = kind;
-        if (reader.ReadValue() is bool prot) IsSpawnProtected = prot;
+        // A late update still showing the protection does not bring it back once it is over.
+        if (reader.ReadValue() is bool prot) IsSpawnProtected = prot && !_protectionOver;
     }
 
     /// <summary>Longest object name a copy takes from the stream: the longest nickname the server accepts, in UTF-8 bytes.</summary>

@@ -64,6 +64,17 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
     public const string NullAnimation = "Null";
 
     [NotCopied] private IClipAnimator? _animator;
+    /// <summary>The owner's "protection over" has come back in the server's order (every copy, the owner's too).</summary>
+    [NotCopied] private bool _protectionOver;
+    [NotCopied] private bool _protectionEndSent;
+
+    /// <summary>
+    /// Whether damage to this character is ignored. The protection ends at one point of the room's
+    /// order, the owner's "EndSpawnProtection" call five seconds after the character was created, so
+    /// every client drops exactly the same hits, player and bot damage alike (the streamed flag is
+    /// for the owner's label and lags behind on other clients).
+    /// </summary>
+    public bool DamageProtected => !_protectionOver;
 
     private Replica? View => Get<Replica>();
     private NetworkService? Net => Owner.World?.Service<NetworkService>();
@@ -150,6 +161,12 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
             {
                 IsSpawnProtected = false;
                 SpawnProtectionTimer = 0f;
+                if (!_protectionEndSent && View is { } view)
+                {
+                    // Buffered, so that a client joining later knows the protection is over too.
+                    _protectionEndSent = true;
+                    view.Call(RemoteCalls.EndSpawnProtection, CallTarget.AllViaServerBuffered);
+                }
             }
             else IsSpawnProtected = true;
             return;
@@ -240,6 +257,15 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
     {
         if (!playerIsOurs || !IsSpawnProtected) return;
         Gui.Label(new Rect(5f, Gui.ScreenHeight - 38f, Gui.ScreenWidth - 5f, 50f), SpawnProtectionLabel);
+    }
+
+    /// <summary>The owner's character is no longer protected, from this point of the room's order on.</summary>
+    [RemoteCall]
+    public void EndSpawnProtection(CallInfo info)
+    {
+        if (!SentByOwner(info, RemoteCalls.EndSpawnProtection)) return;
+        _protectionOver = true;
+        if (View is not { IsOwnedLocally: true }) IsSpawnProtected = false;
     }
 
     // ---- vehicles and teleporters (entry points for scene content) ------------------------------

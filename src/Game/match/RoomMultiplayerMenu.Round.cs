@@ -1,7 +1,9 @@
 using System.Collections;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Game.Scene;
+using Morrowcrate.Net.Client;
 using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
 
 namespace Morrowcrate.Game.Match;
@@ -39,11 +41,47 @@ public sealed partial class RoomMultiplayerMenu
         if (roundEnded) Hud?.SetGameEnded(finalText);
     }
 
+    /// <summary>
+    /// The end check at the moment a counter the rounds are decided by changes. Property changes
+    /// arrive in the server's one order and each is applied before it is reported, so every client
+    /// decides the round at the same change, with the same leader and the same scores, however the
+    /// changes fall into frames.
+    /// </summary>
+    private void CheckRoundAtChange()
+    {
+        if (delayAction || roundEnded || Net is not { InRoom: true }) return;
+        RefreshLeaderOrder();
+        MirrorTeamScores();
+        if (RoundRules.Check(RoundState()).Ends) EndRound();
+    }
+
+    void IMultiplayerEvents.OnMemberPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changed)
+    {
+        if (changed.ContainsKey(PlayerProperties.Kills) || changed.ContainsKey(PlayerProperties.CurrentGun)) CheckRoundAtChange();
+    }
+
+    void IMultiplayerEvents.OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed)
+    {
+        if (changed.ContainsKey(RoomProperties.Team1Score) || changed.ContainsKey(RoomProperties.Team2Score)) CheckRoundAtChange();
+    }
+
+    /// <summary>The leader and the team scores at the moment the round was decided.</summary>
+    [NotCopied] private string? _decidedLeader;
+    [NotCopied] private (int Team1, int Team2) _decidedScores;
+
+    /// <summary>
+    /// Whether kills, deaths and scores count now: not from the moment the round is decided until
+    /// the restart has brought everyone back.
+    /// </summary>
+    public bool ScoresCount => !roundEnded;
+
     /// <summary>Ends the round once: the local outcome goes to the profile with its sound, then the end sequence starts.</summary>
     public void EndRound()
     {
         currentRoundTime = 0f;
         if (roundEnded) return;
+        _decidedLeader = leadingPlayer;
+        _decidedScores = (team1Score, team2Score);
         string roomMode = RoomValues.GetString(RoomProps, RoomProperties.GameMode);
         var outcome = RoundRules.Outcome(roomMode, team1Score, team2Score, LocalString(PlayerProperties.TeamName),
             team_1.teamName, team_2.teamName, LocalNickname, leadingPlayer);
@@ -73,7 +111,8 @@ public sealed partial class RoomMultiplayerMenu
     {
         if (!roundEnded) { finalText = ""; yield break; }
         gameMode = RoomValues.GetString(RoomProps, RoomProperties.GameMode);
-        finalText = RoundRules.FinalText(gameMode, team1Score, team2Score, team_1.teamName, team_2.teamName, leadingPlayer, finalText);
+        var (score1, score2) = _decidedScores;
+        finalText = RoundRules.FinalText(gameMode, score1, score2, team_1.teamName, team_2.teamName, _decidedLeader, finalText);
         bool offline = Net is { Offline: true };
         if (offline)
         {
@@ -101,6 +140,8 @@ public sealed partial class RoomMultiplayerMenu
         if (!ProfileKeys.StoreAvailable) return;
         if (!string.IsNullOrEmpty(mapUID)) ProfileKeys.MissionFlag.SetBool(mapUID, true);
         if (!string.IsNullOrEmpty(nextMapUID) && !ProfileKeys.MissionFlag.Has(nextMapUID)) ProfileKeys.MissionFlag.SetBool(nextMapUID, false);
+        // A won level of the level select opens the next one there.
+        if (Frontend.LevelSelectScene.LevelOf(mapUID) is > 0 and var level) Frontend.LevelManagerLock.LevelWon(level);
     }
 
     private RoundResult SnapshotRound(RoundOutcome outcome)
@@ -110,9 +151,9 @@ public sealed partial class RoomMultiplayerMenu
             foreach (var p in room.Players.Values.OrderBy(static p => p.ActorNumber))
                 lines.Add(new RoundPlayerLine(p.Nickname, RoomValues.GetString(p.Properties, PlayerProperties.TeamName),
                     RoomValues.GetInt(p.Properties, PlayerProperties.Kills), RoomValues.GetInt(p.Properties, PlayerProperties.Deaths)));
-        var props = RoomProps;
-        return new RoundResult(roundResults.Count + 1, gameMode, finalText, outcome,
-            RoomValues.GetInt(props, RoomProperties.Team1Score), RoomValues.GetInt(props, RoomProperties.Team2Score), lines);
+        // The team scores are the deciding ones; nothing counts after them, and the player lines are
+        // taken once the end has settled, so that the deciding kill's death is among them.
+        return new RoundResult(roundResults.Count + 1, gameMode, finalText, outcome, _decidedScores.Team1, _decidedScores.Team2, lines);
     }
 
     /// <summary>
@@ -127,6 +168,7 @@ public sealed partial class RoomMultiplayerMenu
             roundResults[^1] = roundResults[^1] with { OwnKills = LocalInt(PlayerProperties.Kills), OwnDeaths = LocalInt(PlayerProperties.Deaths) };
         SetLocal(PlayerProperties.Kills, 0);
         SetLocal(PlayerProperties.Deaths, 0);
+        _ownKillsThisRound = 0;
         currentGun = 0;
         while (true)
         {

@@ -56,7 +56,8 @@ public sealed partial class RoomMultiplayerMenu
         foreach (var p in room.Players.Values)
             if (!allPlayers.Contains(p)) allPlayers.Add(p);
         allPlayers.Sort(_sortPlayers ??= SortPlayers);
-        leadingPlayer = allPlayers.Count > 0 ? allPlayers[0]?.Nickname : null;
+        // Once the round is decided its winner stays the leader until the restart.
+        leadingPlayer = roundEnded && _decidedLeader is not null ? _decidedLeader : allPlayers.Count > 0 ? allPlayers[0]?.Nickname : null;
     }
 
     /// <summary>

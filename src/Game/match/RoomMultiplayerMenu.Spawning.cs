@@ -38,7 +38,8 @@ public sealed partial class RoomMultiplayerMenu
             else if (net is not { InRoom: true }) Log.Warn("Cannot spawn the local character: not in a room.");
             else
             {
-                int character = LoadCharAtGamePoint(choice.Character);
+                // The side's usual character, or the one the player picked for that side on the character screen.
+                int character = LoadCharAtGamePoint(CharacterPicks.Resolve(World, choice.Character));
                 string template = PlayerConfigSettings.CharacterModelName(character) ?? PlayerConfigSettings.CharacterModelNames[character];
                 var created = net.Spawn(template, point.Placement.Position, point.Placement.Rotation);
                 if (created is not null)

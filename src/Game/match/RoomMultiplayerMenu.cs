@@ -5,6 +5,7 @@ using Morrowcrate.Game.Scene;
 using Morrowcrate.Net.Client;
 using Morrowcrate.Net.Wire;
 using Morrowcrate.Platform.Audio;
+using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Mathematics;
@@ -70,6 +71,8 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
     public SceneObject? HitMarker;
     public SceneObject[] AISpawnPoints = [];
     public List<string> WeaponsUnlocked = new();
+    /// <summary>The loadout the local player's weapons come from (the weapon holder reads it through the weapon links).</summary>
+    public Profile.GunSelection? _WeaponDB;
     public float sens = 2f;
     public int GamePlays;
     public int maxKills;
@@ -90,14 +93,19 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
     private IMatchHud? _hud;
     private double _nextHudLookup;
 
-    /// <summary>The gun game step, shared as "CurrentGun"; a rise plays the upgrade sound.</summary>
+    /// <summary>
+    /// The gun game step, shared as "CurrentGun"; a rise plays the upgrade sound. The local step
+    /// changes at once (the weapon follows it), while the shared value is written in the server's
+    /// order, like the kill counters: the leader and the winner are read from it, so every client
+    /// sees two players' last steps in one order and crowns the same one.
+    /// </summary>
     public int currentGun
     {
         get => _currentGun;
         set
         {
             if (Net is { InRoom: true } net)
-                net.SetOwnProperties(new Dictionary<string, object?> { [PlayerProperties.CurrentGun] = value });
+                net.SetOwnPropertiesInOrder(new Dictionary<string, object?> { [PlayerProperties.CurrentGun] = value });
             if (value > _currentGun && gunGameUpgradeSound is not null && Audio.instance is { } audio)
                 audio.PlaySound(gunGameUpgradeSound, 1f, (Player.Exists() ? Player : Owner).Placement.Position, ignoreMaxAudio: true);
             _currentGun = value;
@@ -304,17 +312,44 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
 
     /// <summary>
     /// Adds one to a team's score ("Team1Score", "Team2Score" or "Team3Score") so that increments by
-    /// several clients at the same moment all count.
+    /// several clients at the same moment all count. Nothing counts once the round is decided; in
+    /// the team modes the increment also expects both team scores below the kill limit, so that the
+    /// server refuses a score that would land after the deciding one (see <see cref="TeamScoreGuard"/>).
     /// </summary>
     public void AddTeamScore(string scoreKey, int delta = 1)
     {
-        if (Net is { InRoom: true } net) net.AddToRoomProperty(scoreKey, delta);
+        if (!ScoresCount || Net is not { InRoom: true } net) return;
+        if (GameModes.IsTeamMode(gameMode) && TeamScoreGuard.Guards(scoreKey)) _teamScores.Add(net, scoreKey, delta, maxKills);
+        else net.AddToRoomProperty(scoreKey, delta);
     }
 
-    /// <summary>Adds to a counter of the local player ("Kills", "Deaths") the same way.</summary>
+    /// <summary>
+    /// Adds to a counter of the local player ("Kills", "Deaths") the same way, while the round is
+    /// not decided. In the rounds won by the leader's kills the local player's kills stop at the
+    /// limit, counting the ones still on their way to the server.
+    /// </summary>
     public void AddLocalCounter(string key, int delta = 1)
     {
-        if (Net is { InRoom: true } net) net.AddToOwnProperty(key, delta);
+        if (!ScoresCount || Net is not { InRoom: true } net) return;
+        if (key == PlayerProperties.Kills && EndsOnOwnKills)
+        {
+            int known = Math.Max(LocalInt(PlayerProperties.Kills), _ownKillsThisRound);
+            if (known >= maxKills) return;
+            _ownKillsThisRound = known + delta;
+        }
+        net.AddToOwnProperty(key, delta);
+    }
+
+    /// <summary>Kills credited this round, counting those the server has not confirmed yet.</summary>
+    [NotCopied] private int _ownKillsThisRound;
+    [NotCopied] private readonly TeamScoreGuard _teamScores = new();
+
+    /// <summary>Rounds that end when a player's own kills reach the limit: deathmatch and every offline room.</summary>
+    private bool EndsOnOwnKills => GameModes.Is(gameMode, GameModes.DM) || Net is { Offline: true };
+
+    void IMultiplayerEvents.OnPropertyChangeRejected(uint request, PropertyRejection reason)
+    {
+        if (Net is { InRoom: true } net) _teamScores.Rejected(net, request, reason, ScoresCount, maxKills);
     }
 
     /// <summary>The room score key of the team a player belongs to, or null for none.</summary>
@@ -334,6 +369,9 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
         if (roomCamera.Exists()) roomCamera.SetActive(true);
         StartSequence(LoadMap(Net is { Offline: true } ? OfflineMenuSceneName : MainSceneName));
     }
+
+    void IMultiplayerEvents.OnMasterSwitched(NetPlayer newMaster) =>
+        Log.Info($"The master client is now '{newMaster.Nickname}'{(newMaster.IsLocal ? " (this client)" : "")}.");
 
     void IMultiplayerEvents.OnServerDisconnected(RefusalCode code, string reason)
     {

@@ -74,10 +74,15 @@ public static class RoundRules
         return new RoundCheck(null, true);
     }
 
-    /// <summary>The local player's result by the room's mode: team modes by the team scores, free-for-all by the leader.</summary>
+    /// <summary>
+    /// The local player's result by the room's mode: team modes by the team scores, free-for-all by
+    /// the leader. A player on no side (a spectator, or one whose team has not arrived) took no part
+    /// and gets no result.
+    /// </summary>
     public static RoundOutcome Outcome(string roomMode, int team1Score, int team2Score, string localTeam,
         string team1Name, string team2Name, string localNickname, string? leadingPlayer)
     {
+        if (string.IsNullOrEmpty(localTeam) || string.Equals(localTeam, TeamNames.Spectators, StringComparison.Ordinal)) return RoundOutcome.None;
         if (GameModes.IsTeamMode(roomMode))
         {
             if (team1Score == team2Score) return RoundOutcome.Draw;

@@ -84,10 +84,12 @@ public sealed class WhoKilledWho : Component, IMultiplayerEvents
     /// <summary>
     /// The local player killed <paramref name="killed"/>: the profile earns the kill money and one on
     /// its kill counter, the gun game moves the local player one weapon along, and the kill is announced.
+    /// A kill made after the round was decided is announced but earns nothing.
     /// </summary>
     public void AddKillNotification(string killed)
     {
-        if (ProfileKeys.StoreAvailable)
+        bool counts = !rmm.Exists() || rmm.ScoresCount;
+        if (counts && ProfileKeys.StoreAvailable)
         {
             killsSave = ProfileKeys.Kills.GetInt();
             // The stored money is the truth at the moment of the event.
@@ -95,11 +97,7 @@ public sealed class WhoKilledWho : Component, IMultiplayerEvents
             SaveLoad.AddCurrency(PlayerConfigSettings.ValuePerKill);
             ProfileKeys.Kills.SetInt(unchecked(killsSave + 1));
         }
-        if (rmm.Exists() && GameModes.Is(rmm.gameMode, GameModes.GunGame))
-        {
-            rmm.currentGun += 1;
-            ShotCredit.AdvanceGunGame(rmm);
-        }
+        if (counts && rmm.Exists() && GameModes.Is(rmm.gameMode, GameModes.GunGame)) ShotCredit.StepUpGunGame(rmm);
         string team = rmm.Exists() ? rmm.LocalString(PlayerProperties.TeamName) : "";
         Announce(LocalNickname, killed, FeedLine.Killed, team);
     }

@@ -130,6 +130,33 @@ public sealed class PrefKey
 
     public void Delete(string logicalKey) => Prefs.DeleteKey(StoredKey(logicalKey));
 
+    // ---- writes collected in a batch (applied together by Prefs.Commit) ---------------
+
+    public void SetInt(PreferenceBatch batch, string logicalKey, int value)
+    {
+        Expect(PrefEncoding.Int);
+        batch.SetInt(StoredKey(logicalKey), value);
+    }
+
+    public void SetString(PreferenceBatch batch, string logicalKey, string value)
+    {
+        Expect(PrefEncoding.Text);
+        batch.SetString(StoredKey(logicalKey), value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    public void SetBool(PreferenceBatch batch, string logicalKey, bool value)
+    {
+        string key = StoredKey(logicalKey);
+        switch (Encoding)
+        {
+            case PrefEncoding.IntBool: batch.SetInt(key, value ? 1 : 0); break;
+            case PrefEncoding.Words: batch.SetString(key, value ? TrueWord! : FalseWord!); break;
+            default: throw new InvalidOperationException($"'{Text}' holds {Encoding}, not a bool.");
+        }
+    }
+
+    public void Delete(PreferenceBatch batch, string logicalKey) => batch.DeleteKey(StoredKey(logicalKey));
+
     /// <summary>The stored encoding of <paramref name="value"/> written under the key, whatever its type.</summary>
     public void SetValue(string logicalKey, object value)
     {
@@ -163,6 +190,8 @@ public sealed class PrefKey
     public void SetString(string value) => SetString(LogicalKey(), value);
     public void SetBool(bool value) => SetBool(LogicalKey(), value);
     public void Delete() => Delete(LogicalKey());
+    public void SetInt(PreferenceBatch batch, int value) => SetInt(batch, LogicalKey(), value);
+    public void SetBool(PreferenceBatch batch, bool value) => SetBool(batch, LogicalKey(), value);
 
     private void Expect(PrefEncoding encoding)
     {

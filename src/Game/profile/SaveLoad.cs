@@ -1,15 +1,21 @@
 using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Storage;
 
 namespace Morrowcrate.Game.Profile;
 
 /// <summary>Loads and saves the parts of the profile that have an in-memory copy in <see cref="PlayerConfigSettings"/>.</summary>
 public static class SaveLoad
 {
-    /// <summary>The scene's weapon customizer while one exists; it sets and clears this itself.</summary>
+    /// <summary>Where the camouflage repair looks up element ids; when unset, the current world's weapon customizer.</summary>
     public static ICamoElementSource? CamoSource { get; set; }
 
-    /// <summary>Set by the character displayer of the menu scene; shows a character and its costumes.</summary>
+    /// <summary>Shows a character and its costumes in the menu; when unset, the current world's character displayer does.</summary>
     public static Action<int>? ShowCharacterCostumes { get; set; }
+
+    private static ICamoElementSource? CurrentCamoSource => CamoSource ?? WeaponCustomizerMenu.instance;
+
+    private static Action<int>? CurrentCharacterDisplay =>
+        ShowCharacterCostumes ?? (Morrowcrate.Platform.World.CurrentOrNull?.FindComponent<CharEnablerDisplayer>() is { } d ? d.LoadCostumes : null);
 
     public static void LoadCharacter(int id, bool isMenu)
     {
@@ -17,7 +23,7 @@ public static class SaveLoad
         PlayerConfigSettings.PlayerHeadCostume = ProfileKeys.CostumeHead.GetInt(ProfileKeys.CostumeHead.LogicalKey(id));
         PlayerConfigSettings.PlayerBodyCostume = ProfileKeys.CostumeBody.GetInt(ProfileKeys.CostumeBody.LogicalKey(id));
         PlayerConfigSettings.PlayerMiddleBodyCostume = ProfileKeys.CostumeMiddle.GetInt(ProfileKeys.CostumeMiddle.LogicalKey(id));
-        if (isMenu && ShowCharacterCostumes is { } show)
+        if (isMenu && CurrentCharacterDisplay is { } show)
         {
             show(id);
             PlayerConfigSettings.PlayerCharacterModel = id;
@@ -30,6 +36,15 @@ public static class SaveLoad
         ProfileKeys.CostumeHead.SetInt(ProfileKeys.CostumeHead.LogicalKey(id), PlayerConfigSettings.PlayerHeadCostume);
         ProfileKeys.CostumeBody.SetInt(ProfileKeys.CostumeBody.LogicalKey(id), PlayerConfigSettings.PlayerBodyCostume);
         ProfileKeys.CostumeMiddle.SetInt(ProfileKeys.CostumeMiddle.LogicalKey(id), PlayerConfigSettings.PlayerMiddleBodyCostume);
+    }
+
+    /// <summary>Adds the four costume keys of character <paramref name="id"/> to a batch (a purchase that is worn at once).</summary>
+    public static void StageCharacter(PreferenceBatch batch, int id, int model, int head, int body, int middle)
+    {
+        ProfileKeys.CostumeModel.SetInt(batch, ProfileKeys.CostumeModel.LogicalKey(id), model);
+        ProfileKeys.CostumeHead.SetInt(batch, ProfileKeys.CostumeHead.LogicalKey(id), head);
+        ProfileKeys.CostumeBody.SetInt(batch, ProfileKeys.CostumeBody.LogicalKey(id), body);
+        ProfileKeys.CostumeMiddle.SetInt(batch, ProfileKeys.CostumeMiddle.LogicalKey(id), middle);
     }
 
     public static void ResetPrefs(int id)
@@ -83,7 +98,7 @@ public static class SaveLoad
     public static void LoadWeapons(int weaponID)
     {
         ReadWeapon(weaponID);
-        if (PlayerConfigSettings.CamoElementID == 0 && CamoSource is { } source
+        if (PlayerConfigSettings.CamoElementID == 0 && CurrentCamoSource is { } source
             && source.TryGetCamoElementId(weaponID, PlayerConfigSettings.CamoID, out int elementId) && elementId != 0)
         {
             ProfileKeys.WeaponCamoElementID.Delete(ProfileKeys.WeaponCamoElementID.LogicalKey(weaponID));

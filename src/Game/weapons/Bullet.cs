@@ -126,6 +126,12 @@ public sealed class Bullet : Component, IWeaponShot
             box.ApplyDamage(BulletDamageMin, ShooterPlayer());
             WeaponLinks.Of(World).ReportShotLanded(shooter, root!);
         }
+        else if (doDamage && struck is not null && struck.Tag == SurfaceTags.Blood && root?.Get<IShotCreature>() is { } creature)
+        {
+            // A local creature's body: the blood surface takes no upward message, so the hit goes to it here.
+            creature.ApplyDamage(damage);
+            WeaponLinks.Of(World).ReportShotLanded(shooter, root);
+        }
         struck?.Get<SpawnProtection>()?.GetHit();
         if (struck is not null && doDamage && struck.Tag != SceneTags.Player && struck.Tag != SurfaceTags.Blood)
             struck.NotifyUp(LocalMessages.ApplyDamage, damage);

@@ -45,7 +45,7 @@ public sealed class ExplosionDamage : Component
         var found = new PhysicsShape[MaxColliders];
         int count = space.OverlapSphere(centre, explosionRadius, found);
         if (!isRemote)
-            for (int i = 0; i < count; i++) DamageCollider(found[i], centre);
+            foreach (var (root, distance) in NearestReceivers(found.AsSpan(0, count), centre)) DamageReceiver(root, distance);
         for (int i = 0; i < count; i++)
             if (found[i].Exists() && found[i].Body is { } body)
                 body.AddExplosionForce(explosionPower, centre, explosionRadius, UpwardsModifier);
@@ -59,12 +59,30 @@ public sealed class ExplosionDamage : Component
         }
     }
 
-    private void DamageCollider(PhysicsShape collider, Vector3 centre)
+    /// <summary>
+    /// Every damage receiver in reach (a bot, a creature or a player, by its root object) once, in
+    /// the order first met, with the distance from the centre to the nearest of its colliders: a
+    /// character with several body boxes in reach is hurt once, as much as its nearest box says.
+    /// </summary>
+    public static List<(SceneObject Root, float Distance)> NearestReceivers(ReadOnlySpan<PhysicsShape> colliders, Vector3 centre)
     {
-        if (!collider.Exists()) return;
-        float distance = Vector3.Distance(centre, collider.Bounds.ClosestPoint(centre));
+        var receivers = new List<(SceneObject Root, float Distance)>();
+        foreach (var collider in colliders)
+        {
+            if (!collider.Exists()) continue;
+            var root = collider.Owner.Placement.Root.Owner;
+            if (root.Get<IShotBot>() is null && root.Get<IShotCreature>() is null && root.Get<PlayerNetworkController>() is null) continue;
+            float distance = Vector3.Distance(centre, collider.Bounds.ClosestPoint(centre));
+            int at = receivers.FindIndex(r => ReferenceEquals(r.Root, root));
+            if (at < 0) receivers.Add((root, distance));
+            else if (distance < receivers[at].Distance) receivers[at] = (root, distance);
+        }
+        return receivers;
+    }
+
+    private void DamageReceiver(SceneObject root, float distance)
+    {
         float damage = DamageAt(distance, explosionRadius, explosionDamage);
-        var root = collider.Owner.Placement.Root.Owner;
         var me = World.Service<NetworkService>()?.LocalMember;
 
         if (root.Get<IShotBot>() is { } bot)

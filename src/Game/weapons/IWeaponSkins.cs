@@ -6,4 +6,6 @@ public interface IWeaponSkins
     void LoadWeapons();
     /// <summary>Whether the weapon with this id carries a suppressor; false for an unknown id.</summary>
     bool IsSupressed(int weaponId);
+    /// <summary>Whether the weapon with this id has a scope fitted (aiming looks through it); false for an unknown id.</summary>
+    bool HasScope(int weaponId) => false;
 }

@@ -15,8 +15,19 @@ public static class ShotCredit
     {
         var rmm = RoomMultiplayerMenu.instance;
         if (rmm is null || rmm.World != world) return;
+        if (!rmm.ScoresCount) return;
         rmm.AddLocalCounter(PlayerProperties.Kills);
         if (!GameModes.Is(ModeOf(world), GameModes.GunGame)) return;
+        StepUpGunGame(rmm);
+    }
+
+    /// <summary>
+    /// One step along the gun-game ladder for a kill: the step after the last weapon is the winning
+    /// one, and nothing goes beyond it (a later kill cannot outrank the player who got there first).
+    /// </summary>
+    public static void StepUpGunGame(RoomMultiplayerMenu rmm)
+    {
+        if (rmm.currentGun >= rmm.gunGameWeapons.Count) return;
         rmm.currentGun += 1;
         AdvanceGunGame(rmm);
     }

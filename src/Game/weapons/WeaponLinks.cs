@@ -114,6 +114,12 @@ public sealed class WeaponLinks
         if (o.Get<Camera>() is { } camera && float.IsFinite(fov)) camera.FieldOfView = Math.Clamp(fov, 1f, 179f);
     };
 
+    /// <summary>
+    /// Whether an object the screen's centre rests on (and whose tag the motor shoots at) is worth
+    /// shooting: the match says no for team mates and the dead. Without a match every tagged object is.
+    /// </summary>
+    public Func<SceneObject, bool> CountsAsTarget { get; set; } = static _ => true;
+
     /// <summary>The room's "GameMode".</summary>
     public Func<string> GameMode { get; set; } = static () => RoomMultiplayerMenu.instance?.gameMode ?? "";
     /// <summary>The match controller's position on the gun-game ladder.</summary>

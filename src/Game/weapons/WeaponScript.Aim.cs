@@ -6,6 +6,12 @@ namespace Morrowcrate.Game.Weapons;
 
 public sealed partial class WeaponScript
 {
+    /// <summary>
+    /// A scope is fitted to this weapon: the skin component says so for the held weapon, else the
+    /// profile's current scope choice (&gt; 0). Aiming then looks through it (narrower view).
+    /// </summary>
+    public bool ScopeFitted => weaponCostume is { } skins ? skins.HasScope(WeaponID) : PlayerConfigSettings.ScopeID > 0;
+
     /// <summary>Moves the weapon and the field of view towards the aimed or resting pose and picks the spread.</summary>
     public void Aiming()
     {
@@ -20,8 +26,9 @@ public sealed partial class WeaponScript
         }
         else
         {
-            currentPosition = PlayerConfigSettings.ScopeID > 0 ? Aim.aimScopePosition : Aim.aimPosition;
-            currentFov = Aim.toFov;
+            bool scoped = ScopeFitted;
+            currentPosition = scoped ? Aim.aimScopePosition : Aim.aimPosition;
+            currentFov = scoped ? Math.Min(Aim.toFov, Aim.scopeFov) : Aim.toFov;
             errorAngle = machineGun.AimErrorAngle;
             bob = Aim.aimBobbingAmount;
         }

@@ -130,13 +130,14 @@ public sealed partial class WeaponScript
 
     public IEnumerator machineGunMuzzleFlash()
     {
-        var flash = machineGun.muzzleFlash;
+        // A suppressor hides the flash and the light: only the muffled report is left.
+        var flash = Supressed ? null : machineGun.muzzleFlash;
         if (flash is not null)
         {
             flash.Placement.LocalRotation = Quaternion.CreateFromAxisAngle(-Vector3.UnitX, World.Random.Range(0, 359) * MathX.Deg2Rad);
             flash.SetActive(true);
         }
-        machineGun.pointLight?.SetActive(true);
+        if (!Supressed) machineGun.pointLight?.SetActive(true);
         yield return Wait.Seconds(0.04f);
         flash?.SetActive(false);
         machineGun.pointLight?.SetActive(false);

@@ -78,6 +78,8 @@ public sealed partial class WeaponScript
         public Vector3 aimScopePosition;
         public float smoothTime = 5f;
         public int toFov = 45;
+        /// <summary>Field of view when aiming through a fitted scope (the narrower of this and <see cref="toFov"/>).</summary>
+        public int scopeFov = 20;
         public float aimBobbingAmount;
         /// <summary>Play the fire animation also while aiming.</summary>
         public bool playAnimation;

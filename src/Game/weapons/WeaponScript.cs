@@ -253,7 +253,7 @@ public sealed partial class WeaponScript : Component
         inSight = false;
         if (mainCameraT is null || motor is null || motor.tagsToShoot.Count == 0) return;
         if (!Links.CastRay(mainCameraT.Position, mainCameraT.Forward, float.PositiveInfinity, player, out var hit)) return;
-        inSight = hit.Object is { } o && motor.tagsToShoot.Contains(o.Tag);
+        inSight = hit.Object is { } o && motor.tagsToShoot.Contains(o.Tag) && Links.CountsAsTarget(o);
     }
 
     /// <summary>The point the crosshair rests on: the aim ray's hit within 300 units, else 100 units ahead.</summary>

@@ -32,6 +32,26 @@ public sealed class WeaponSync : Component
     private WeaponLinks Links => WeaponLinks.Of(World);
     private Placement FirePoint => firePoint ?? Placement;
 
+    /// <summary>The owner announced a suppressor on this weapon: the replay plays its muffled report and shows no flash.</summary>
+    public bool Supressed => firstPersonWeapon is { } w && firstPersonWeaponCostume is { } skins && skins.IsSupressed(w.WeaponID);
+
+    /// <summary>The replay's shot sound: the weapon's suppressed report when it carries a suppressor.</summary>
+    private AudioClip? ShotAudio
+    {
+        get
+        {
+            if (!Supressed || firstPersonWeapon is not { } w) return fireAudio;
+            var muffled = w.GunType switch
+            {
+                gunType.MACHINE_GUN => w.machineGun.supressedSound,
+                gunType.SHOTGUN => w.ShotGun.supressedSound,
+                gunType.GRENADE_LAUNCHER => w.grenadeLauncher.supressedSound,
+                _ => null,
+            };
+            return muffled ?? fireAudio;
+        }
+    }
+
     protected override void OnFirstFrame()
     {
         muzzleFlash?.SetActive(false);
@@ -113,7 +133,7 @@ public sealed class WeaponSync : Component
         float spread = float.IsFinite(errorAngle) ? Math.Clamp(errorAngle, 0f, MaxReplaySpread) : 0f;
         ShotsReplayed++;
         SpawnReplayBullet(spread, firedByAi);
-        if (fireAudio is not null) Links.PlaySound(Owner, fireAudio);
+        if (ShotAudio is { } clip) Links.PlaySound(Owner, clip);
         return Flash();
     }
 
@@ -122,7 +142,7 @@ public sealed class WeaponSync : Component
         int pellets = PelletCount(fractions);
         ShotsReplayed++;
         for (int i = 0; i < pellets; i++) SpawnReplayBullet(RemotePelletSpread, firedByAi);
-        if (fireAudio is not null) Links.PlaySound(Owner, fireAudio);
+        if (ShotAudio is { } clip) Links.PlaySound(Owner, clip);
         return Flash();
     }
 
@@ -147,7 +167,7 @@ public sealed class WeaponSync : Component
         var grenade = SceneObject.Spawn(template, fp.Position, fp.Rotation);
         // The body starts with the launch speed (the same as one physics step of forward x speed x 50 on a mass of 1).
         Links.SetUpProjectile(grenade, true, Placement.Root.Owner, fp.Forward * speed);
-        if (fireAudio is not null) Links.PlaySound(Owner, fireAudio);
+        if (ShotAudio is { } clip) Links.PlaySound(Owner, clip);
     }
 
     public void knifeOneHit()
@@ -169,7 +189,7 @@ public sealed class WeaponSync : Component
 
     private IEnumerator Flash()
     {
-        if (muzzleFlash is null) yield break;
+        if (muzzleFlash is null || Supressed) yield break;
         muzzleFlash.SetActive(true);
         yield return Wait.Seconds(0.04f);
         muzzleFlash.SetActive(false);

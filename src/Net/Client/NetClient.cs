@@ -70,7 +70,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     private string _region = "";
     private double _lastServerMs;
     /// <summary>When anything last arrived from the server, and the silence after which it counts as gone.</summary>
-    private double _lastHeardMs, _keepAliveMs, _lastReliableSentMs;
+    private double _lastHeardMs, _keepAliveMs, _lastReliableSentMs, _lastPollMs;
     private double _nextPingMs, _connectStartedMs;
     private int _pingsSent;
     private int _leaseNext, _leaseEnd;
@@ -105,6 +105,8 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public NetRoom? Room { get; private set; }
     public NetPlayer? LocalMember { get; private set; }
     public bool InLobby { get; private set; }
+    /// <summary>True while the room's replay log (the objects and buffered calls made before this client joined) is being dispatched.</summary>
+    public bool Replaying => _replaying;
     public IReadOnlyList<RoomListing> RoomList => _roomList;
     public int PlayersOnline { get; private set; }
     public int RoomsInRegion { get; private set; }
@@ -214,6 +216,11 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public void Poll()
     {
         if (_transport is null) return;
+        double before = LocalMs;
+        // The server's silence is counted only over time this client was listening: a long frame of
+        // its own (a scene load) does not make the server look gone.
+        if (_lastPollMs > 0 && _keepAliveMs > 0 && before - _lastPollMs > _keepAliveMs / 3) _lastHeardMs += before - _lastPollMs;
+        _lastPollMs = before;
         _transport.Poll(this);
         if (_pendingRedirect is { } go) FollowRedirect(go.Address, go.Replay);
         if (_transport is null) return;

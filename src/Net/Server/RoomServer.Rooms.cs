@@ -495,6 +495,7 @@ public sealed partial class RoomServer
         if (room is null) return;
         room.Members.Remove(p);
         p.Room = null;
+        p.LeftRoomAtMs = NowMs;
         int actor = p.Actor;
 
         // The leaving member's objects go (or pass to the room) and its buffered calls go with it.

@@ -25,7 +25,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     private double _nextAddressSweepMs;
     private readonly WireWriter _scratch = new(2048);
     private readonly Random _random;
-    private double _nextFlushMs, _nextStatsMs, _nextHousekeepingMs;
+    private double _nextFlushMs, _nextStatsMs, _nextHousekeepingMs, _lastPollMs;
     private long _joinCounter;
     private bool _started, _disposed;
     private readonly ShardContext? _shard;
@@ -91,7 +91,13 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     {
         if (!_started) Start();
         if (NowMs < _nextFlushMs) return;
-        _passStartMs = NowMs;
+        double before = NowMs;
+        _passStartMs = before;
+        // Silence is only counted over time this server was listening: after a stall of its own
+        // (a starved thread, a long pause) nobody is dropped for what it could not have heard.
+        if (_lastPollMs > 0 && Options.KeepAliveTimeoutMs > 0 && before - _lastPollMs > Options.KeepAliveTimeoutMs / 3)
+            foreach (var p in _peers.Values) p.LastHeardMs += before - _lastPollMs;
+        _lastPollMs = before;
         _transport.Poll(this);
         _arrivalMs = double.NaN;
         TakeClaims();
@@ -218,6 +224,9 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             OnHello(p, ref r);
             return;
         }
+        // Room traffic a member sent before it heard that it left (its leave and its last calls cross)
+        // is dropped quietly for a moment after leaving, not held against it.
+        if (p.Room is null && IsRoomMessage(type) && now - p.LeftRoomAtMs < LeftRoomGraceMs) { Counters.Dropped++; return; }
         switch (type)
         {
             case ClientMessage.Hello: ProtocolException.Throw("second hello"); break;
@@ -245,6 +254,13 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         if (type != ClientMessage.Stream && type != ClientMessage.Call && type != ClientMessage.Ping && !r.AtEnd)
             ProtocolException.Throw($"{r.Remaining} stray bytes after {type}");
     }
+
+    /// <summary>How long after leaving a room its in-flight traffic is dropped instead of faulted.</summary>
+    private const double LeftRoomGraceMs = 2000;
+
+    private static bool IsRoomMessage(ClientMessage t) => t is ClientMessage.SetRoomProperties or ClientMessage.SetPlayerProperties or ClientMessage.HandOverMaster
+        or ClientMessage.Instantiate or ClientMessage.Destroy or ClientMessage.Call or ClientMessage.Stream or ClientMessage.RequestViewIds
+        or ClientMessage.SetRoomOptions or ClientMessage.LeaveRoom;
 
     private static ServerRoom RequireRoom(ServerPeer p)
     {

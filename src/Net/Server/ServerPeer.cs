@@ -44,6 +44,8 @@ internal sealed class ServerPeer
     public readonly double ConnectedAtMs;
     /// <summary>When anything last arrived from this peer (the keep-alive rule).</summary>
     public double LastHeardMs;
+    /// <summary>When the peer last left a room (its in-flight room traffic is dropped for a moment).</summary>
+    public double LeftRoomAtMs = double.NegativeInfinity;
     /// <summary>When a reliable batch last went to this peer (quiet peers get a keep-alive).</summary>
     public double LastReliableSentMs;
     /// <summary>The address it connects from, "" when the transport does not say.</summary>

@@ -45,8 +45,16 @@ public abstract class UdpTransport : ITransport, INetEventListener
     /// <summary>Datagrams and bytes handed to the owner so far (for load measurements).</summary>
     public long DatagramsReceived, BytesReceived;
 
+    /// <summary>
+    /// The library runs its own thread (resends, acknowledgements, its keep-alive packets) and only
+    /// queues events; <see cref="Poll"/> still raises them on the owner's thread. A client uses this so
+    /// a long frame of the game (a scene load) never makes it fall silent to the server.
+    /// </summary>
+    private protected bool Threaded;
+
     private void Update()
     {
+        if (Threaded) { Manager.TriggerUpdate(); return; }
         double now = _clock.Elapsed.TotalMilliseconds;
         Manager.ManualUpdate((float)(now - _lastUpdateMs));
         _lastUpdateMs = now;
@@ -78,8 +86,9 @@ public abstract class UdpTransport : ITransport, INetEventListener
     /// <summary>
     /// The UDP sockets this transport reads (empty before it starts, or when they cannot be reached),
     /// for a loop that waits on many transports at once (epoll) instead of polling each in turn.
+    /// A transport whose library runs its own thread reads its sockets there and lists none.
     /// </summary>
-    public IReadOnlyList<Socket> Sockets => _disposed || !Manager.IsRunning ? [] : _sockets ??= SocketsOf(Manager);
+    public IReadOnlyList<Socket> Sockets => _disposed || Threaded || !Manager.IsRunning ? [] : _sockets ??= SocketsOf(Manager);
 
     /// <summary>Runs after the socket was read and before its events are raised.</summary>
     private protected virtual void AfterReceive(ITransportEvents events) { }
@@ -323,7 +332,17 @@ public sealed class UdpClientTransport : UdpTransport, IClientTransport
     private readonly string _address;
     private NetPeer? _server;
 
-    public UdpClientTransport(string address, int disconnectTimeoutMs = 10_000) : base(disconnectTimeoutMs) => _address = address;
+    private readonly bool _ownThread;
+
+    /// <param name="ownThread">
+    /// Let the library run its own thread (events are still raised in <see cref="ITransport.Poll"/>),
+    /// so the link stays alive through a long frame of the owner; the game's sessions use it.
+    /// </param>
+    public UdpClientTransport(string address, int disconnectTimeoutMs = 10_000, bool ownThread = false) : base(disconnectTimeoutMs)
+    {
+        _address = address;
+        _ownThread = ownThread;
+    }
 
     public void Connect()
     {
@@ -331,7 +350,14 @@ public sealed class UdpClientTransport : UdpTransport, IClientTransport
         var endPoint = ParseEndPoint(_address, 5055);
         // One socket of the server's family: an IPv6 socket beside it would only be polled for nothing.
         Manager.IPv6Enabled = endPoint.AddressFamily == AddressFamily.InterNetworkV6;
-        Manager.StartInManualMode(0);
+        if (_ownThread)
+        {
+            Threaded = true;
+            Manager.UnsyncedEvents = false;
+            Manager.UpdateTime = 15; // a flush wakes it at once; this only paces its own timers
+            Manager.Start(0);
+        }
+        else Manager.StartInManualMode(0);
         _server = Manager.Connect(endPoint, ConnectKey);
     }
 
@@ -350,9 +376,9 @@ public sealed class UdpClientTransport : UdpTransport, IClientTransport
     }
 }
 
-/// <summary>Makes UDP client transports for "host:port" addresses.</summary>
+/// <summary>Makes UDP client transports for "host:port" addresses, each with its own library thread.</summary>
 public sealed class UdpTransports : IClientTransportFactory
 {
     public static readonly UdpTransports Factory = new();
-    public IClientTransport CreateClient(string address) => new UdpClientTransport(address);
+    public IClientTransport CreateClient(string address) => new UdpClientTransport(address, ownThread: true);
 }

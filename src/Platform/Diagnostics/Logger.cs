@@ -32,6 +32,8 @@ public sealed class Logger
     public void Write(LogLevel level, string message)
     {
         if (!IsEnabled(level)) return;
+        // Messages quote what other players typed (names, room names): control characters are shown as escapes, never written raw.
+        message = Net.Server.LogText.Line(message);
         foreach (var s in _sinks)
         {
             try { s.Write(level, message); }

@@ -83,7 +83,13 @@ public sealed partial class NetworkService
     void ISessionListener.OnMasterChanged(NetPlayer newMaster) => Notify(l => l.OnMasterSwitched(newMaster));
     void ISessionListener.OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed, NetPlayer? sender) => Notify(l => l.OnRoomPropertiesChanged(changed));
     void ISessionListener.OnMemberPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changed) => Notify(l => l.OnMemberPropertiesChanged(player, changed));
-    void ISessionListener.OnPropertyChangeRejected(uint request, PropertyRejection reason, int actor) => Notify(l => l.OnPropertyChangeRejected(request, reason));
+    void ISessionListener.OnPropertyChangeRejected(uint request, PropertyRejection reason, int actor)
+    {
+        // A lost compare-and-set is routine; a refusal for rights or size is a fault of the caller.
+        if (reason is PropertyRejection.NotAllowed or PropertyRejection.TooLarge or PropertyRejection.TooManyProperties)
+            Log.Warn($"The server refused a change of {(actor == 0 ? "room" : "player")} properties: {reason}.");
+        Notify(l => l.OnPropertyChangeRejected(request, reason));
+    }
     void ISessionListener.OnCallThrottled(string method, int retryAfterMs) => Notify(l => l.OnCallThrottled(method, retryAfterMs / 1000.0));
 
     void ISessionListener.OnObjectCreated(ReceivedObject o)

@@ -71,6 +71,11 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     public ClientState State => _client.State;
     public bool IsConnected => _client.IsConnected;
     public bool InRoom => _client.InRoom;
+    /// <summary>
+    /// True while the room's replay log is being dispatched to this client as it joins: objects
+    /// created now existed before it arrived, and their state so far reached it only through buffered calls.
+    /// </summary>
+    public bool Replaying => _client.Replaying;
     public bool InLobby => _client.InLobby;
     public NetRoom? Room => _client.Room;
     public NetPlayer? LocalMember => _client.LocalMember;
@@ -189,6 +194,16 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         GuardValue(() => _client.SetRoomProperties(values, expected));
     public uint SetOwnProperties(IReadOnlyDictionary<string, object?> values, IReadOnlyDictionary<string, object?>? expected = null) =>
         GuardValue(() => _client.SetPlayerProperties(values, expected));
+    /// <summary>
+    /// Sets properties of the local player in the server's order. Unlike a plain write the change
+    /// does not show locally ahead of the server: the cached value changes when the server's
+    /// broadcast arrives, at the same place in the room's one order as on every other member.
+    /// </summary>
+    public uint SetOwnPropertiesInOrder(IReadOnlyDictionary<string, object?> values) => SetOwnProperties(values, NoExpectations);
+
+    // An empty expectation always holds; it only makes the write wait for the server's order.
+    private static readonly IReadOnlyDictionary<string, object?> NoExpectations = new Dictionary<string, object?>();
+
     public void AddToRoomProperty(string key, int delta) => Guard(() => _client.AddToRoomProperty(key, delta));
     public void AddToOwnProperty(string key, int delta) => Guard(() => _client.AddToPlayerProperty(key, delta));
 

@@ -7,13 +7,15 @@ namespace Morrowcrate.Platform.Storage;
 /// Persistent string-keyed ints, floats and strings in an SQLite database (WAL journal,
 /// full sync): every set is on disk when it returns, so a crash never loses a committed write
 /// and never leaves a half-written value. Reads come from a memory copy loaded at open.
-/// A value read as another type than it was written reads as the default.
+/// A value read as another type than it was written reads as the default. Several writes that
+/// belong together (money and the item it bought) go through <see cref="Commit"/> as one
+/// transaction: after a crash either all of them are there or none.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
     public const string FileName = "profile.db";
 
-    private enum Kind : long { Int = 1, Float = 2, Text = 3 }
+    internal enum Kind : long { Int = 1, Float = 2, Text = 3 }
 
     private readonly Dictionary<string, (Kind Kind, object Value)> _cache = new(StringComparer.Ordinal);
     private readonly SqliteConnection _db;
@@ -154,6 +156,61 @@ public sealed class PreferenceStore : IDisposable
     }
 
     public IReadOnlyCollection<string> Keys => _cache.Keys;
+
+    /// <summary>
+    /// Raised inside <see cref="Commit"/> after each write of the batch has run and before the
+    /// transaction commits, with the write's position. Crash drills stop the process here to show
+    /// that a half-done batch leaves nothing behind.
+    /// </summary>
+    public event Action<int>? BatchWriteDone;
+
+    /// <summary>
+    /// Applies every write of <paramref name="batch"/> in one transaction: when this returns all of
+    /// them are on disk; when it throws (or the process dies on the way) none is, and the values
+    /// read from this store are unchanged. Later writes to a key win over earlier ones.
+    /// </summary>
+    public void Commit(PreferenceBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        if (batch.Count == 0) return;
+        using (var tx = _db.BeginTransaction(deferred: false))
+        {
+            try
+            {
+                _upsert.Transaction = tx;
+                _delete.Transaction = tx;
+                for (int i = 0; i < batch.Count; i++)
+                {
+                    var op = batch[i];
+                    if (op.Deletes)
+                    {
+                        _pDeleteKey.Value = op.Key;
+                        _delete.ExecuteNonQuery();
+                    }
+                    else
+                    {
+                        _pKey.Value = op.Key;
+                        _pKind.Value = (long)op.Kind;
+                        _pValue.Value = op.Value;
+                        _upsert.ExecuteNonQuery();
+                    }
+                    BatchWriteDone?.Invoke(i);
+                }
+                tx.Commit(); // durable when it returns (WAL + synchronous=FULL)
+            }
+            finally
+            {
+                _upsert.Transaction = null;
+                _delete.Transaction = null;
+            }
+        }
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var op = batch[i];
+            if (op.Deletes) _cache.Remove(op.Key);
+            else _cache[op.Key] = (op.Kind, op.Value!);
+        }
+    }
 
     private void Write(string key, Kind kind, object value)
     {

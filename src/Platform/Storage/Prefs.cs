@@ -14,4 +14,6 @@ public static class Prefs
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
     public static void Save() => S.Save();
+    /// <summary>Applies the batch's writes together, or none of them.</summary>
+    public static void Commit(PreferenceBatch batch) => S.Commit(batch);
 }

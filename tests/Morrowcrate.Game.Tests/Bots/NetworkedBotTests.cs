@@ -251,8 +251,10 @@ public sealed class NetworkedBotTests
         Assert.Equal(onOwner.currentHp, victimOnOther.Get<PlayerDamage>()!.currentHp);
     }
 
-    [Fact]
-    public void When_the_master_leaves_the_new_master_steers_every_room_bot_within_a_second_and_spawns_none_twice()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void When_the_master_leaves_the_new_master_steers_every_room_bot_within_a_second_and_spawns_none_twice(bool diesSilently)
     {
         using var room = new BotRoom(Tdm(soldiers: 2, zombies: 2));
         var a = room.Enter("Ann [0]");
@@ -262,8 +264,11 @@ public sealed class NetworkedBotTests
         room.Frames(30);
         var before = BotRoom.Bots(c).Select(BotRoom.ViewOf).Order().ToList();
 
-        room.Leave(a);
-        room.RunUntil(() => b.Net.IsMaster && c.Room!.PlayerCount == 2, what: "Bob taking over");
+        // A master that leaves says so; one that dies (a killed process) just stops: the server's keep-alive rule notices.
+        if (diesSilently) room.Cluster.Clients.Remove(a);
+        else room.Leave(a);
+        room.RunUntil(() => b.Net.IsMaster && c.Room!.PlayerCount == 2, maxFrames: diesSilently ? 100_000 : 600, what: "Bob taking over");
+        if (diesSilently) a.Dispose();
         var start = BotRoom.Bots(b).ToDictionary(BotRoom.ViewOf, x => x.Placement.Position);
         double t0 = b.World.Clock.Time;
         room.RunUntil(() => BotRoom.Bots(b).All(x => x.navMeshAgent!.HasPath || x.state != AiStates.Idle || Vector3.Distance(x.Placement.Position, start[BotRoom.ViewOf(x)]) > 0.1f),

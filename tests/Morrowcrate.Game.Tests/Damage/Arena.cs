@@ -153,7 +153,7 @@ public sealed class Arena : IDisposable
     public void EndSpawnProtection()
     {
         foreach (var c in Clients) c.Do(() => Copy(c, c).SpawnProtectionTimer = 0f);
-        RunUntil(() => Clients.All(v => Clients.All(o => !Copy(v, o).IsSpawnProtected)), "spawn protection over everywhere");
+        RunUntil(() => Clients.All(v => Clients.All(o => !Copy(v, o).IsSpawnProtected && !Copy(v, o).DamageProtected)), "spawn protection over everywhere");
     }
 
     /// <summary>Lets the team-mate rule settle on the remote copies (it follows the streamed team).</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowcrate.Game.Match;
+using Morrowcrate.Game.Profile;
 using Morrowcrate.Game.Weapons;
 using Morrowcrate.Net.Wire;
 using Morrowcrate.Platform.Mathematics;
@@ -76,6 +77,60 @@ public sealed class DamageRuleTests
         arena[1].Do(() => Arena.Health(arena[1], arena[0]).TotalDamage(40f));
         arena.Frames(10);
         Assert.Equal([60f, 60f], arena.HealthEverywhere(arena[0]));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Hits_at_the_moment_spawn_protection_ends_land_on_every_client_or_on_none(bool byBot)
+    {
+        using var arena = new Arena(GameModes.TDM, [1, 2, 1]);
+        var (master, victim, shooter) = (arena[0], arena[1], arena[2]);
+        Assert.True(master.Net.IsMaster);
+        void Hit(float damage)
+        {
+            if (byBot) master.Do(() => Arena.Health(master, victim).ICEDoDamage(damage));
+            else shooter.Do(() => Arena.Health(shooter, victim).TotalDamage(damage));
+        }
+
+        // Inside the first five seconds nothing lands anywhere.
+        Hit(30f);
+        arena.Frames(10);
+        Assert.Equal([100f, 100f, 100f], arena.HealthEverywhere(victim));
+
+        // The owner's protection runs out while hits are on their way: every client agrees on which landed.
+        victim.Do(() => Arena.Copy(victim, victim).SpawnProtectionTimer = 0.001f);
+        for (int i = 0; i < 6; i++) { Hit(5f); arena.Frame(); }
+        arena.Frames(20);
+        var seen = arena.HealthEverywhere(victim);
+        Assert.All(seen, h => Assert.Equal(seen[0], h));
+        Assert.True(seen[0] < 100f, "hits after the end land");
+    }
+
+    [Fact]
+    public void A_late_joiner_sees_the_health_everyone_sees_and_its_kill_of_a_hurt_player_counts()
+    {
+        using var arena = new Arena(GameModes.TDM, [1, 2]);
+        var (shooter, victim) = (arena[0], arena[1]);
+        arena.Place((shooter, Spot0), (victim, Spot1));
+        arena.EndSpawnProtection();
+        shooter.Do(() => Arena.Health(shooter, victim).TotalDamage(70f));
+        arena.RunUntil(() => arena.HealthEverywhere(victim).All(h => h == 30f), "the victim at 30 everywhere");
+
+        // A newcomer arrives while hits are still coming in: it sees what everyone sees.
+        var late = arena.Enter("P2 [0]");
+        shooter.Do(() => Arena.Health(shooter, victim).TotalDamage(5f));
+        arena.RunUntil(() => Arena.CopyOrNull(late, victim) is not null, "the newcomer's copy of the victim");
+        arena.RunUntil(() => Arena.Health(late, victim).currentHp == 25f && arena.HealthEverywhere(victim).All(h => h == 25f), "25 everywhere, the newcomer too");
+        late.Do(() => late.Rmm!.JoinTeam1());
+        arena.RunUntil(() => Arena.CopyOrNull(late, late) is not null, "the newcomer's character");
+
+        // Its finishing shot kills everywhere and is credited to it and its team.
+        late.Do(() => Arena.Health(late, victim).TotalDamage(40f));
+        arena.RunUntil(() => arena.Deaths(victim) == 1 && RoomValues.GetInt(Arena.Me(late).Properties, PlayerProperties.Kills) == 1, "the death and the newcomer's kill");
+        arena.RunUntil(() => RoomValues.GetInt(victim.Room!.Properties, RoomProperties.Team1Score) == 1, "the newcomer's team scoring");
+        Assert.Equal(0, arena.Kills(shooter));
+        Assert.Equal(1, late.Do(() => ProfileKeys.Kills.GetInt()));
     }
 
     [Fact]
@@ -177,6 +232,30 @@ public sealed class DamageRuleTests
         Assert.Equal(0, arena.Kills(master));
         // A bot kill does not set the player-kill flag.
         Assert.False(Arena.Health(master, victim).weKilled);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Hits_on_a_character_a_bot_has_just_killed_leave_the_owners_health_display_at_zero(bool playerHitsAfter)
+    {
+        using var arena = new Arena(GameModes.TDM, [1, 2]);
+        var (master, victim) = (arena[0], arena[1]);
+        arena.EndSpawnProtection();
+        var hud = Morrowcrate.Game.Tests.Flow.FlowProbe.Hud(victim);
+        // A bot's killing strike and, in the same moment, more strikes (or a player's shot) on the body.
+        master.Do(() =>
+        {
+            var health = Arena.Health(master, victim);
+            health.ICEDoDamage(150f);
+            if (playerHitsAfter) health.TotalDamage(56f);
+            else health.ICEDoDamage(56f);
+        });
+        var body = Arena.Copy(victim, victim).Owner;
+        arena.RunUntil(() => !body.Exists(), "the dead character removed");
+        arena.Frames(5);
+        Assert.Equal("0", hud.PlayerHealthUI!.Text);
+        Assert.Equal(1, arena.Deaths(victim));
     }
 
     [Theory]

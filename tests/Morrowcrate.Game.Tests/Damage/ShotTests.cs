@@ -308,11 +308,52 @@ public sealed class ShotTests
         arena.Place((victim, Target), (thrower, Target + new Vector3(1.5f, 0, 0)));
         arena.EndSpawnProtection();
         arena.SettleTeams();
-        // Small enough that the victim survives being hit once per collider in range.
+        // Small enough that the victim survives it.
         Blast(thrower, Target + new Vector3(0.75f, 1f, 0), remote: false, shooter: Arena.Copy(thrower, thrower).Owner, damage: 5f);
         arena.Frames(20);
         Assert.Equal(hurt, arena.HealthEverywhere(victim).All(h => h < 100f));
         Assert.Equal([100f, 100f], arena.HealthEverywhere(thrower));
+    }
+
+    [Fact]
+    public void An_explosion_hurts_each_target_once_by_the_distance_to_its_nearest_collider()
+    {
+        using var arena = new Arena(GameModes.DM, [1, 1]);
+        var (victim, thrower) = (arena[0], arena[1]);
+        arena.Place((victim, Target), (thrower, Target + new Vector3(12f, 0, 0)));
+        arena.EndSpawnProtection();
+        var centre = Target + new Vector3(0.75f, 1f, 0);
+        const float radius = 5f, blast = 40f;
+
+        // A bot of two boxes, the near one 1 m from the centre, the far one 3 m.
+        var bot = thrower.Do(() =>
+        {
+            var root = SceneObject.Create(thrower.World, "Bot");
+            root.Placement.Position = centre + new Vector3(0, 0, 1.5f);
+            var b = root.Add<TargetBot>();
+            b.health = 500f;
+            root.AddChild("Near").Add(new BoxShape { Size = Vector3.One });
+            var far = root.AddChild("Far");
+            far.Placement.LocalPosition = new Vector3(0, 0, 2f);
+            far.Add(new BoxShape { Size = Vector3.One });
+            return b;
+        });
+        // The victim's copy on the thrower's client has several body boxes in reach; the nearest decides.
+        var (inReach, nearest, bonus) = thrower.Do(() =>
+        {
+            var copy = Arena.Copy(thrower, victim).Owner;
+            PhysicsSpace.For(thrower.World).SyncPoses();
+            var distances = copy.GetAllInChildren<PhysicsShape>().Select(sh => Vector3.Distance(centre, sh.Bounds.ClosestPoint(centre))).ToList();
+            return (distances.Count(d => d < radius), distances.Min(), copy.GetInChildren<HitBox>()!.maxDamage);
+        });
+        Assert.True(inReach >= 2, $"{inReach} of the victim's colliders in reach");
+
+        Blast(thrower, centre, remote: false, shooter: Arena.Copy(thrower, thrower).Owner, damage: blast);
+        arena.RunUntil(() => arena.HealthEverywhere(victim).All(h => h < 100f), "the victim hurt everywhere");
+        arena.Frames(20);
+        float expected = 100f - (ExplosionDamage.DamageAt(nearest, radius, blast) + bonus);
+        Assert.All(arena.HealthEverywhere(victim), h => Assert.Equal(expected, h, 0.01f));
+        Assert.Equal([(float)(int)ExplosionDamage.DamageAt(1f, radius, blast)], bot.Damage);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class FeedFlowTests
         int moneyBefore = killer.Do(() => { SaveLoad.LoadCurrency(); return PlayerConfigSettings.Currency; });
 
         killer.Do(() => Arena.Health(killer, victim).TotalDamage(150f));
-        string line = $"<color=#FF0000>P1 [0] </color><color=white>killed</color><color=#FFEB04>P0 [0]</color>";
+        string line = $"<color=#FF0000>P1 [0] </color><color=white>killed</color><color=#FFEB04> P0 [0]</color>";
         arena.RunUntil(() => arena.Clients.All(c => Lines(c).LastOrDefault() == line), "the kill line on every client");
 
         // The last lines (from the moment all three were in) read alike everywhere.
@@ -54,6 +54,27 @@ public sealed class FeedFlowTests
         string shown = Lines(a).Last(l => l.Contains("Admin", StringComparison.Ordinal));
         Assert.Equal("<color=#FFEB04>< color=#00FF00>Admin< /color> [9] </color><color=white>connected</color><color=#FFEB04></color>", shown);
         _ = evil;
+    }
+
+    [Theory]
+    [InlineData("P0 [0]")]
+    [InlineData("p0 [0]")]
+    public void A_player_renamed_to_another_players_name_still_cannot_speak_for_it(string taken)
+    {
+        using var arena = new Arena(GameModes.DM, [1, 1]);
+        arena.Cluster.ExpectErrors = false;
+        var (a, b) = (arena[0], arena[1]);
+        arena.Frames(10);
+        b.Do(() => b.Net.Nickname = taken);
+        arena.RunUntil(() => a.Room!.Player(b.Net.LocalMember!.ActorNumber)!.Nickname != "P1 [0]", "the rename");
+        // The room knows b by a name of its own, whatever it asked for; b knows it too.
+        string given = a.Room!.Player(b.Net.LocalMember!.ActorNumber)!.Nickname;
+        Assert.NotEqual("P0 [0]", given, StringComparer.OrdinalIgnoreCase);
+        Assert.Equal(given, b.Net.LocalMember!.Nickname);
+        int before = Lines(a).Count;
+        SendLine(b, "P0 [0]", "P1 [0]", "killed", "SWAT");
+        arena.Frames(10);
+        Assert.Equal(before, Lines(a).Count);
     }
 
     [Fact]

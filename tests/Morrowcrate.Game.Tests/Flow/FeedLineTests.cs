@@ -10,10 +10,10 @@ public sealed class FeedLineTests
     public static TheoryData<string, string, string, string, string, string> Lines => new()
     {
         // mode, killer, middle, victim, team, expected line
-        { "DM", "Bob [3]", "killed", "Ann [1]", "SWAT", $"<color=#{Y}>Bob [3] </color><color=white>killed</color><color=#{Y}>Ann [1]</color>" },
+        { "DM", "Bob [3]", "killed", "Ann [1]", "SWAT", $"<color=#{Y}>Bob [3] </color><color=white>killed</color><color=#{Y}> Ann [1]</color>" },
         { "TDM", "Bob [3]", "connected", "", "", $"<color=#{W}>Bob [3] </color><color=white>connected</color><color=#{W}></color>" },
-        { "TDM", "Bob [3]", "killed", "Ann [1]", "SWAT", $"<color=#{Y}>Bob [3] </color><color=white>killed</color><color=#{R}>Ann [1]</color>" },
-        { "TDM", "Ann [1]", "killed", "Bob [3]", "Mercenary", $"<color=#{R}>Ann [1] </color><color=white>killed</color><color=#{Y}>Bob [3]</color>" },
+        { "TDM", "Bob [3]", "killed", "Ann [1]", "SWAT", $"<color=#{Y}>Bob [3] </color><color=white>killed</color><color=#{R}> Ann [1]</color>" },
+        { "TDM", "Ann [1]", "killed", "Bob [3]", "Mercenary", $"<color=#{R}>Ann [1] </color><color=white>killed</color><color=#{Y}> Bob [3]</color>" },
         { "GunGame", "Ann [1]", "joined battle", "", "", $"<color=#{Y}>Ann [1] </color><color=white>joined battle</color><color=#{Y}></color>" },
         { "ZOMBIES", "Ann [1]", "left", "", "", $"<color=#{Y}>Ann [1] </color><color=white>left</color><color=#{Y}></color>" },
         { "TDM", "Cat [0]", "fell down", "", "", $"<color=#{W}>Cat [0] </color><color=white>fell down</color><color=#{W}></color>" },
@@ -25,6 +25,14 @@ public sealed class FeedLineTests
     {
         var (kc, vc) = FeedLine.Colours(mode, team, TeamNames.SWAT, TeamColors.Team1, TeamColors.Team2);
         Assert.Equal(expected, FeedLine.Compose(killer, middle, victim, kc, vc));
+    }
+
+    [Theory]
+    [InlineData("killed", "Ann [1]", "Bob [3] killed Ann [1]")]
+    [InlineData("connected", "", "Bob [3] connected")]
+    public void The_words_of_a_line_stand_apart(string middle, string victim, string shown)
+    {
+        Assert.Equal(shown, RichText.Strip(FeedLine.Compose("Bob [3]", middle, victim, Y, R)));
     }
 
     [Fact]

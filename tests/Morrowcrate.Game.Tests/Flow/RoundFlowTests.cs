@@ -37,7 +37,7 @@ public sealed class RoundFlowTests
         Assert.Equal((0, 1), Record(victim));
         Assert.Equal((1, 0), Record(killer));
         Assert.Equal((1, 0), Record(mate));
-        Assert.Equal((0, 1), Record(spectator)); // not on the winning side
+        Assert.Equal((0, 0), Record(spectator)); // on no side: neither a win nor a loss
 
         // The restart: every client resets together after the master's new reference time.
         arena.RunUntil(() => arena.Cluster.Clients.All(c => c.Rmm!.roundsRestarted == 1), "the restart everywhere");

@@ -49,6 +49,11 @@ public sealed class RoundRulesTests
         { "DM", 0, 0, "SWAT", "Bob [2]", "Ann [1]", RoundOutcome.Lose, "Ann [1] is Winner... Restarting" },
         { "GunGame", 0, 0, "SWAT", "Bob [2]", "Bob [2]", RoundOutcome.Win, "Bob [2] is Winner... Restarting" },
         { "Capture", 0, 0, "SWAT", "Bob [2]", "Bob [2]", RoundOutcome.None, "......" },
+        // A player on no side gets no result, whatever the scores.
+        { "TDM", 10, 4, "Spectators", "Ann [1]", null, RoundOutcome.None, "SWAT Won... Restarting" },
+        { "TDM", 10, 10, "Spectators", "Ann [1]", null, RoundOutcome.None, "TIMEOUT.. Restarting" },
+        { "DM", 0, 0, "Spectators", "Bob [2]", "Ann [1]", RoundOutcome.None, "Ann [1] is Winner... Restarting" },
+        { "GunGame", 0, 0, "", "Bob [2]", "Ann [1]", RoundOutcome.None, "Ann [1] is Winner... Restarting" },
     };
 
     [Theory]

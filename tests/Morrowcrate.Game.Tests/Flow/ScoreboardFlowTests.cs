@@ -131,7 +131,7 @@ public sealed class ScoreboardFlowTests
         Assert.Equal("100", hud.PlayerHealthUI!.Text);
         Assert.Equal("$" + PlayerConfigSettings.Currency, hud.CurrencyText!.Text);
         Assert.NotEqual("", hud.WeaponName!.Text);
-        Assert.Matches(@"^\d+( / \d+)?$|^$", hud.ammoText!.Text);
+        Assert.Matches(@"^\d+( \| \d+)?$|^∞$|^$", hud.ammoText!.Text);
 
         // Holding Tab shows the scoreboard without pausing.
         c.Input.Hold(Morrowcrate.Platform.Input.Key.Tab);

@@ -127,6 +127,31 @@ public sealed class LobbyFlowTests
         Assert.Equal("Locked", guest.Net.Room!.Name);
     }
 
+    [Fact]
+    public void Guessing_passwords_is_slowed_down_and_the_menu_shows_how_long_to_wait()
+    {
+        using var cl = new MenuCluster();
+        var host = cl.Add();
+        var guest = cl.Add();
+        cl.Connect(host);
+        cl.Connect(guest);
+        Host(cl, host, "Vault", password: "right");
+        var row = WaitForRow(cl, guest, "Vault");
+        var shown = new List<string>();
+        for (int i = 0; i < 7; i++)
+        {
+            guest.Do(() => guest.Menu.PasswordInput!.Text = i < 6 ? "guess" + i : "right");
+            guest.Do(() => row.JoinBtn!.Press());
+            cl.RunUntil(() => guest.PopupText.Length > 0);
+            shown.Add(guest.PopupText);
+            guest.Do(() => guest.World.FindByName("FailedPopup")!.SetActive(false));
+        }
+        Assert.All(shown.Take(5), t => Assert.Equal("Wrong password.", t));
+        // Past the allowance even the right password waits: the popup names the wait.
+        Assert.All(shown.Skip(5), t => Assert.Matches(@"^Too many failed attempts to join a room\. Try again in \d+ s\.$", t));
+        Assert.False(guest.Net.InRoom);
+    }
+
     public enum Others { None, OnlyLocked, OnlyFull, OneOpen }
 
     [Theory]

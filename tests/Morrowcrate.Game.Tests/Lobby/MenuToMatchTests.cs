@@ -1,3 +1,4 @@
+using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Ui;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Frontend;
@@ -36,6 +37,22 @@ public sealed class MenuToMatchTests
         // Both characters show their rank icon on the other client too (the buffered "SetRanks").
         List<Morrowcrate.Game.Profile.RankIcon> Icons(MenuClient c) { var l = new List<Morrowcrate.Game.Profile.RankIcon>(); c.World.FindComponents(l); return l; }
         cl.RunUntil(() => Icons(guest).Count(i => i.Rank == 0) == 2 && Icons(host).Count(i => i.Rank == 0) == 2);
+    }
+
+    [Fact]
+    public void A_match_whose_server_falls_silent_returns_to_the_menu_and_says_the_connection_was_lost()
+    {
+        using var cl = new MenuCluster();
+        var host = cl.Add(realMatches: true);
+        cl.Connect(host);
+        host.Do(() => { host.Menu.RoomNameInput!.Text = "Doomed"; host.Menu.CreateRoomContinue(); });
+        cl.RunUntil(() => Controller(host) is not null && !host.Net.IncomingPaused);
+
+        cl.ServerRunning = false; // the server process is killed: not a word from it again
+        cl.RunUntil(() => host.Scene == MainMenuScene.Name && host.PopupText.Length > 0);
+        Assert.Equal(Morrowcrate.Net.Client.NetClient.ConnectionLostMessage, host.PopupText);
+        Assert.Contains(host.Lines.All, l => l.Level == LogLevel.Error && l.Text.StartsWith(Morrowcrate.Net.Client.NetClient.ConnectionLostMessage, StringComparison.Ordinal));
+        Assert.False(host.Net.IsConnected);
     }
 
     [Fact]

@@ -11,9 +11,9 @@ namespace Morrowcrate.Game.Tests.Match;
 
 public sealed class MatchControllerTests
 {
-    private static MatchRoomOptions Tdm(string room = "r1", int maxBots = 0) => new()
+    private static MatchRoomOptions Tdm(string room = "r1", int maxBots = 0, int killLimit = 10) => new()
     {
-        MapName = ArenaMap.SceneName, GameMode = GameModes.TDM, KillLimit = 10, RoomName = room, MaxBots = maxBots, MaxBotsSoldier = 0, MaxBotsZombies = 0,
+        MapName = ArenaMap.SceneName, GameMode = GameModes.TDM, KillLimit = killLimit, RoomName = room, MaxBots = maxBots, MaxBotsSoldier = 0, MaxBotsZombies = 0,
     };
 
     private static int Prop(NetPlayer p, string key) => RoomValues.GetInt(p.Properties, key, -1);
@@ -185,9 +185,9 @@ public sealed class MatchControllerTests
     {
         using var cl = new MatchCluster();
         var clients = new[] { cl.Add("A"), cl.Add("B"), cl.Add("C") };
-        cl.Enter(clients[0], Tdm());
-        cl.Enter(clients[1], Tdm(), join: "r1");
-        cl.Enter(clients[2], Tdm(), join: "r1");
+        cl.Enter(clients[0], Tdm(killLimit: 20));
+        cl.Enter(clients[1], Tdm(killLimit: 20), join: "r1");
+        cl.Enter(clients[2], Tdm(killLimit: 20), join: "r1");
         for (int round = 0; round < 4; round++)
         {
             foreach (var c in clients) c.Do(() => c.Rmm!.AddTeamScore(RoomProperties.Team1Score));

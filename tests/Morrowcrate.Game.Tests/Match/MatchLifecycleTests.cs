@@ -52,8 +52,11 @@ public sealed class MatchLifecycleTests
         a.Do(() => host.currentGun = 2);
         a.Do(() => host.currentGun = 1);
         Assert.Equal(2, Sounds());
-        Assert.Equal(1, RoomValues.GetInt(a.Net.LocalMember!.Properties, PlayerProperties.CurrentGun));
-        cl.RunUntil(() => b.Room!.Players.Values.Any(p => !p.IsLocal && RoomValues.GetInt(p.Properties, PlayerProperties.CurrentGun, -1) == 1));
+        Assert.Equal(1, host.currentGun);
+        // The shared value is written in the server's order: it shows on the writer only when the server has ordered it.
+        Assert.Equal(-1, RoomValues.GetInt(a.Net.LocalMember!.Properties, PlayerProperties.CurrentGun, -1));
+        cl.RunUntil(() => b.Room!.Players.Values.Any(p => !p.IsLocal && RoomValues.GetInt(p.Properties, PlayerProperties.CurrentGun, -1) == 1)
+            && RoomValues.GetInt(a.Net.LocalMember!.Properties, PlayerProperties.CurrentGun, -1) == 1);
     }
 
     [Fact]

@@ -109,11 +109,14 @@ public sealed class MenuCluster : IDisposable
         return c;
     }
 
+    /// <summary>False stops the server's ticks: to its clients it falls silent, as a killed process would.</summary>
+    public bool ServerRunning = true;
+
     public void Frame()
     {
-        Server.Tick();
+        if (ServerRunning) Server.Tick();
         foreach (var c in Clients) c.World.Step(1f / 60f);
-        Server.Tick();
+        if (ServerRunning) Server.Tick();
     }
 
     /// <summary>Steps until <paramref name="done"/>; gives up after 20 seconds of real time (a loaded machine gets the same chance).</summary>

@@ -128,4 +128,40 @@ public sealed class WeaponContentTests
         Assert.Equal(0, WeaponBuilder.PlacePickups(rig.World, odd));
         Assert.Equal(1, rig.T.Lines.Count("names no weapon of the set"));
     }
+
+    public static TheoryData<string, string[]> ModelParts => new()
+    {
+        // weapon, the parts that make it read as itself (a part name, or alternatives split by '|')
+        { "M4", ["Barrel", "Mag", "Stock", "Grip", "FrontSight", "RearSight"] },
+        { "Pistol", ["Slide", "Barrel", "Grip", "Mag", "FrontSight", "RearSight"] },
+        { "AK", ["Barrel", "Mag", "Stock", "Grip", "FrontSight", "RearSight", "Handguard"] },
+        { "SMG", ["Barrel", "Mag", "Stock", "Grip", "FrontSight", "RearSight"] },
+        { "Shotgun", ["Barrel", "Pump", "MagTube", "Stock", "Bead"] },
+        { "Sniper", ["Barrel", "Mag", "Stock", "Scope", "Bolt"] },
+        { "LMG", ["Barrel", "Mag", "Stock", "Grip", "BipodL", "FrontSight|CarryHandle"] },
+        { "Launcher", ["Tube", "Stock", "Grip", "Sight", "Shell"] },
+        { "Knife", ["Blade", "Guard", "Handle"] },
+        { "Grenade", ["Body", "Pin", "Spoon"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ModelParts))]
+    public void Every_weapon_model_has_the_parts_it_is_known_by_and_a_side_view_picture(string name, string[] parts)
+    {
+        var d = WeaponSet.All[WeaponSet.NumberOf(name)];
+        foreach (var part in parts)
+            Assert.True(part.Split('|').Any(p => d.Model.Any(m => m.Name == p)), $"{name} has no {part}");
+        Assert.Equal(d.Model.Count, d.Model.Select(p => p.Name).Distinct().Count());
+        Assert.All(d.Model, p => Assert.True(p.Parent is null || d.Model.Any(q => q.Name == p.Parent), $"{name}/{p.Name}: no parent {p.Parent}"));
+        var icon = WeaponTextures.Icon(d);
+        int drawn = 0;
+        for (int y = 0; y < icon.Height; y++) for (int x = 0; x < icon.Width; x++) if (icon[x, y].A > 0) drawn++;
+        Assert.InRange(drawn, icon.Width * icon.Height / 20, icon.Width * icon.Height * 9 / 10);
+        // The muzzle is the front of the model and the sights meet the eye when aimed.
+        var front = d.Model.Where(p => p.Parent is null).MinBy(p => p.Offset.Z - p.Size.Z / 2f)!;
+        float muzzle = WeaponBuilder.MuzzleOf(d).Z;
+        Assert.True(muzzle <= front.Offset.Z - front.Size.Z / 2f + 0.05f, $"{name}: the muzzle ({muzzle}) is behind the front of {front.Name}");
+        var aim = WeaponBuilder.AimPositionOf(d);
+        Assert.True(aim.Z < 0.1f && MathF.Abs(aim.X) < 1e-6f, $"{name}: aimed at {aim}");
+    }
 }

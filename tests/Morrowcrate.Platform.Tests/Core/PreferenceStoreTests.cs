@@ -85,4 +85,36 @@ public class PreferenceStoreTests
             Assert.Equal($"value {i}", store.GetString($"s{i}"));
         }
     }
+
+    [Fact]
+    public void A_batch_lands_whole_or_not_at_all()
+    {
+        using var dir = new TempFolder();
+        using (var store = PreferenceStore.OpenFolder(dir.Path))
+        {
+            store.SetInt("Money", 500);
+            store.SetInt("Owned", 0);
+            store.SetString("Drop", "x");
+
+            // A batch that fails after its first write: nothing of it is stored or seen.
+            store.BatchWriteDone += FailAtSecond;
+            var failing = new PreferenceBatch().SetInt("Money", 100).SetInt("Owned", 1).DeleteKey("Drop");
+            Assert.Throws<IOException>(() => store.Commit(failing));
+            store.BatchWriteDone -= FailAtSecond;
+            Assert.Equal(500, store.GetInt("Money"));
+            Assert.Equal(0, store.GetInt("Owned"));
+            Assert.True(store.HasKey("Drop"));
+
+            // The store still takes single writes and batches after the failed one.
+            store.Commit(new PreferenceBatch().SetInt("Money", 100).SetInt("Owned", 1).SetFloat("Sens", 2f).DeleteKey("Drop").SetInt("Owned", 2));
+            Assert.Equal(2, store.GetInt("Owned"));
+        }
+        using var reopened = PreferenceStore.OpenFolder(dir.Path);
+        Assert.Equal(100, reopened.GetInt("Money"));
+        Assert.Equal(2, reopened.GetInt("Owned")); // the later write of a key wins
+        Assert.Equal(2f, reopened.GetFloat("Sens"));
+        Assert.False(reopened.HasKey("Drop"));
+
+        static void FailAtSecond(int i) { if (i == 1) throw new IOException("disk gone"); }
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Weapons;
 using Morrowcrate.Platform;
+using Morrowcrate.Platform.Animation;
 using Morrowcrate.Platform.Audio;
 using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Mathematics;
@@ -176,25 +177,49 @@ public static class WeaponBuilder
         return holder;
     }
 
-    /// <summary>One first-person weapon under <paramref name="holder"/>, inactive until drawn.</summary>
+    /// <summary>Name of the first-person weapon's model pivot: the view-model clips move it, and the scope hides it.</summary>
+    public const string ModelName = "Model";
+
+    /// <summary>
+    /// One first-person weapon under <paramref name="holder"/>, inactive until drawn: its model under
+    /// a pivot the view-model clips move (drawn, put away, kick, reload, run carry), its fire point
+    /// and flash, the firing model and, for a scoped weapon, the scope's overlay.
+    /// </summary>
     public static WeaponScript FirstPerson(SceneObject holder, WeaponDefinition d)
     {
         var o = holder.AddChild(d.Name);
         o.SetActive(false);
         o.Placement.LocalPosition = d.HipPosition;
-        AddModel(o, d, Layers.ViewModel);
+        var model = o.AddChild(ModelName);
+        model.Layer = Layers.ViewModel;
+        AddModel(model, d, Layers.ViewModel);
         var fire = o.AddChild(FirePointName);
         fire.Placement.LocalPosition = MuzzleOf(d);
-        var flash = AddFlash(o, MuzzleOf(d), Layers.ViewModel);
+        var flash = AddFlash(model, MuzzleOf(d), Layers.ViewModel);
+        var player = new ClipPlayer { PlayOnStart = false };
+        foreach (var clip in ViewModelClips.For(d))
+        {
+            var state = player.AddClip(clip);
+            if (clip.Name == ViewModelClips.Run) state.Layer = WeaponRunCarry.CarryLayer;
+        }
+        o.Add(player);
+        if (d.BoltAction) o.Add(new SniperAnimation { animationPlayer = player });
+        else o.Add(new WeaponAnimation { animationPlayer = player });
+        o.Add(new WeaponRunCarry { animationPlayer = player });
+        // A sniper rifle looks through its own scope; the other guns through a scope attachment when one is fitted.
+        if (HasScope(d)) o.Add(new SniperScope { scopeTexture = WeaponTextures.Scope, objectsToDeactivate = [model] });
+        else if (d.Type is gunType.MACHINE_GUN or gunType.SHOTGUN)
+            o.Add(new SniperScope { scopeTexture = WeaponTextures.Scope, objectsToDeactivate = [model], needsFittedScope = true });
         var clips = WeaponSounds.For(d);
         o.Add(new AudioSource { SpatialBlend = 0f, Volume = 0.8f });
         var w = new WeaponScript
         {
             weaponName = d.Name, GunType = d.Type, WeaponID = d.WeaponId, singleFire = d.SingleFire, Recoil = d.Recoil,
-            firePoint = fire.Placement,
+            firePoint = fire.Placement, CurrentWeaponTexture = WeaponTextures.Icon(d),
         };
-        w.Aim.aimPosition = d.AimPosition;
-        w.Aim.aimScopePosition = d.AimPosition + new Vector3(0f, -0.03f, 0f);
+        var aim = AimPositionOf(d);
+        w.Aim.aimPosition = aim;
+        w.Aim.aimScopePosition = aim + new Vector3(0f, -0.03f, 0f);
         w.Aim.toFov = d.AimFov;
         w.Aim.smoothTime = 0.1f;
         w.Aim.aimBobbingAmount = 0.02f;
@@ -284,18 +309,51 @@ public static class WeaponBuilder
         }
     }
 
-    /// <summary>The boxes of the model; a first-person weapon's are drawn in the view-model pass.</summary>
-    private static void AddModel(SceneObject weapon, WeaponDefinition d, int layer)
+    /// <summary>
+    /// The boxes of the model under <paramref name="weapon"/>, each part under its parent part; a
+    /// first-person weapon's are drawn in the view-model pass. Returns the parts by name.
+    /// </summary>
+    public static Dictionary<string, SceneObject> AddModel(SceneObject weapon, WeaponDefinition d, int layer)
     {
+        var made = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var part in d.Model)
         {
-            var p = weapon.AddChild(part.Name);
+            var parent = part.Parent is { } name && made.TryGetValue(name, out var under) ? under : weapon;
+            var p = parent.AddChild(part.Name);
             p.Layer = layer;
             p.Placement.LocalPosition = part.Offset;
             p.Add(new BodyBox { size = part.Size, color = part.Color, isHitBox = false });
             p.Add(new BoxRenderer { Size = part.Size, Material = MaterialOf(part.Color) });
+            made[part.Name] = p;
         }
+        return made;
     }
+
+    /// <summary>A weapon aimed through a telescopic sight (the scope overlay) rather than open sights.</summary>
+    public static bool HasScope(WeaponDefinition d) => d.Model.Any(p => p.Name == "Scope");
+
+    /// <summary>
+    /// Where the weapon sits when aimed: the top of its sights (the highest sight, scope or, without
+    /// any, the highest part) on the line of the eye, the rear of the sights a hand's width ahead.
+    /// </summary>
+    public static Vector3 AimPositionOf(WeaponDefinition d)
+    {
+        if (d.AimPosition is { } given) return given;
+        float top = float.MinValue, rear = float.MinValue;
+        foreach (var p in d.Model)
+        {
+            if (p.Parent is not null || !(p.Name.Contains("Sight", StringComparison.Ordinal) || p.Name is "Scope" or "Bead" or "ScopeRear")) continue;
+            float y = p.Name.StartsWith("Scope", StringComparison.Ordinal) ? p.Offset.Y : p.Offset.Y + p.Size.Y / 2f;
+            top = MathF.Max(top, y);
+            rear = MathF.Max(rear, p.Offset.Z + p.Size.Z / 2f);
+        }
+        if (top == float.MinValue)
+            foreach (var p in d.Model) { top = MathF.Max(top, p.Offset.Y + p.Size.Y / 2f); rear = MathF.Max(rear, p.Offset.Z); }
+        return new Vector3(0f, -top, -AimEyeRelief - rear);
+    }
+
+    /// <summary>Distance from the eye to the rear of the sights when aiming, metres.</summary>
+    public const float AimEyeRelief = 0.16f;
 
     private static SceneObject AddFlash(SceneObject weapon, Vector3 at, int layer)
     {
@@ -315,6 +373,7 @@ public static class WeaponBuilder
         WeaponPart? front = null;
         foreach (var p in d.Model)
         {
+            if (p.Parent is not null) continue;
             if (p.Name == "Barrel" || p.Name == "Tube") { front = p; break; }
             if (front is null || p.Offset.Z - p.Size.Z / 2 < front.Offset.Z - front.Size.Z / 2) front = p;
         }

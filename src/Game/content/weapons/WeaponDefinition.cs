@@ -5,8 +5,14 @@ using Morrowcrate.Platform.Rendering;
 
 namespace Morrowcrate.Game.Content.Weapons;
 
-/// <summary>One box of a weapon model, in the weapon's own space (forward is −Z, metres).</summary>
-public sealed record WeaponPart(string Name, Vector3 Offset, Vector3 Size, Rgba Color);
+/// <summary>
+/// One box of a weapon model, in the weapon's own space (forward is −Z, metres), or, with a
+/// <see cref="Parent"/>, in that part's space (a magazine's tip moves with the magazine).
+/// </summary>
+public sealed record WeaponPart(string Name, Vector3 Offset, Vector3 Size, Rgba Color)
+{
+    public string? Parent { get; init; }
+}
 
 /// <summary>
 /// What the weapon's shots are: flight speed and life (their product is the reach) and damage.
@@ -44,11 +50,14 @@ public sealed record WeaponDefinition
     public int AimFov { get; init; } = 45;
     public float RecoilPower { get; init; } = 0.5f;
     public float ShakeAmount { get; init; } = 3f;
-    public Vector3 AimPosition { get; init; } = new(0f, -0.12f, -0.3f);
+    /// <summary>Weapon position when aiming; by default the sights on the line of the eye (see <c>WeaponBuilder.AimPositionOf</c>).</summary>
+    public Vector3? AimPosition { get; init; }
     public Vector3 HipPosition { get; init; } = new(0.22f, -0.22f, -0.45f);
     public ShotSpec Shot { get; init; } = new(300, 2f, 20, 18f, 10f, 20f);
     public required ShotSoundRecipe Sound { get; init; }
     public required IReadOnlyList<WeaponPart> Model { get; init; }
+    /// <summary>Works its bolt by hand: a three-part reload (open, a round at a time, close).</summary>
+    public bool BoltAction { get; init; }
     /// <summary>Muzzle point in the weapon's space when the model has no barrel.</summary>
     public Vector3 Muzzle { get; init; } = new(0f, 0.03f, -0.6f);
 }

@@ -11,8 +11,9 @@ namespace Morrowcrate.Game.Content.Weapons;
 /// </summary>
 public static class WeaponSet
 {
-    private static readonly Rgba Gunmetal = new(52, 54, 58), Black = new(24, 24, 26), Wood = new(120, 78, 40),
-        Olive = new(86, 92, 60), Steel = new(150, 154, 160), Sand = new(176, 150, 100), Red = new(170, 40, 30);
+    private static readonly Rgba Gunmetal = new(74, 78, 86), Black = new(40, 41, 45), Wood = new(138, 90, 48), DarkWood = new(92, 60, 34),
+        Olive = new(96, 104, 66), Steel = new(160, 164, 170), Sand = new(182, 158, 110), Red = new(170, 40, 30), Rust = new(112, 70, 44),
+        White = new(232, 232, 226), Glass = new(120, 170, 210);
 
     /// <summary>The gun-game ladder through the set: pistol first, knife last.</summary>
     public static readonly IReadOnlyList<int> GunGameLadder = [1, 3, 0, 2, 4, 6, 5, 7, 8];
@@ -24,7 +25,7 @@ public static class WeaponSet
             Name = "M4", Type = gunType.MACHINE_GUN, WeaponId = 0, FireRate = 0.09f, BulletsPerClip = 30, Reserve = 120, ReloadTime = 2f,
             HipSpread = 2.5f, AimSpread = 0.5f, RecoilPower = 0.35f, Shot = new(320, 2f, 20, 17.5f, 10f, 20f),
             Sound = new(0.35f, 900f, 180f, 0.05f, 1.8f, 0.55f),
-            Model = Rifle(Black, Gunmetal, 0.72f),
+            Model = Carbine(Black, Gunmetal, Black),
         },
         new()
         {
@@ -33,18 +34,36 @@ public static class WeaponSet
             Sound = new(0.25f, 1400f, 300f, 0.035f, 1.5f, 0.7f, Waveform.Square),
             Model =
             [
-                new("Slide", new(0, 0.03f, -0.08f), new(0.05f, 0.05f, 0.2f), Gunmetal),
-                new("Grip", new(0, -0.05f, -0.01f), new(0.045f, 0.12f, 0.06f), Black),
-                new("Trigger", new(0, -0.01f, -0.06f), new(0.01f, 0.03f, 0.03f), Black),
+                new("Slide", new(0, 0.035f, -0.08f), new(0.042f, 0.038f, 0.2f), Gunmetal),
+                new("Barrel", new(0, 0.03f, -0.183f), new(0.018f, 0.018f, 0.008f), Black),
+                new("Frame", new(0, 0.0f, -0.075f), new(0.038f, 0.03f, 0.16f), Black),
+                new("Grip", new(0, -0.06f, 0.0f), new(0.038f, 0.11f, 0.052f), Black),
+                new("Mag", new(0, -0.12f, 0.002f), new(0.04f, 0.014f, 0.05f), Gunmetal),
+                new("TriggerGuard", new(0, -0.028f, -0.055f), new(0.01f, 0.008f, 0.045f), Black),
+                new("RearSight", new(0, 0.058f, 0.012f), new(0.03f, 0.01f, 0.008f), Black),
+                new("FrontSight", new(0, 0.058f, -0.17f), new(0.008f, 0.01f, 0.008f), White),
             ],
-            Muzzle = new(0, 0.03f, -0.19f),
+            HipPosition = new(0.2f, -0.2f, -0.42f),
         },
         new()
         {
             Name = "AK", Type = gunType.MACHINE_GUN, WeaponId = 2, FireRate = 0.1f, BulletsPerClip = 30, Reserve = 90, ReloadTime = 2.4f,
             HipSpread = 3f, AimSpread = 0.8f, RecoilPower = 0.55f, ShakeAmount = 4f, Shot = new(300, 2f, 22, 20f, 11f, 22f),
             Sound = new(0.4f, 700f, 140f, 0.06f, 2.2f, 0.45f),
-            Model = Rifle(Wood, Gunmetal, 0.76f),
+            Model =
+            [
+                new("Receiver", new(0, 0.02f, -0.12f), new(0.058f, 0.072f, 0.3f), Gunmetal),
+                new("Handguard", new(0, 0.012f, -0.36f), new(0.062f, 0.058f, 0.18f), Wood),
+                new("GasTube", new(0, 0.056f, -0.38f), new(0.028f, 0.02f, 0.2f), Gunmetal),
+                new("Barrel", new(0, 0.02f, -0.58f), new(0.022f, 0.022f, 0.22f), Black),
+                new("FrontSight", new(0, 0.058f, -0.63f), new(0.01f, 0.04f, 0.012f), Black),
+                new("RearSight", new(0, 0.071f, -0.22f), new(0.03f, 0.014f, 0.04f), Black),
+                new("Mag", new(0, -0.075f, -0.17f), new(0.04f, 0.12f, 0.07f), Rust),
+                new("MagTip", new(0, -0.09f, 0.025f), new(0.04f, 0.07f, 0.065f), Rust) { Parent = "Mag" },
+                new("Grip", new(0, -0.06f, -0.02f), new(0.04f, 0.1f, 0.05f), DarkWood),
+                new("Stock", new(0, -0.012f, 0.15f), new(0.05f, 0.085f, 0.25f), Wood),
+                new("Buttpad", new(0, -0.018f, 0.285f), new(0.054f, 0.1f, 0.02f), Black),
+            ],
         },
         new()
         {
@@ -53,12 +72,17 @@ public static class WeaponSet
             Sound = new(0.22f, 1200f, 400f, 0.03f, 1.6f, 0.8f, Waveform.Square),
             Model =
             [
-                new("Body", new(0, 0, -0.15f), new(0.07f, 0.09f, 0.34f), Black),
-                new("Barrel", new(0, 0.01f, -0.37f), new(0.03f, 0.03f, 0.12f), Gunmetal),
-                new("Mag", new(0, -0.11f, -0.12f), new(0.04f, 0.16f, 0.05f), Gunmetal),
-                new("Grip", new(0, -0.08f, 0.0f), new(0.045f, 0.1f, 0.05f), Black),
+                new("Body", new(0, 0.01f, -0.12f), new(0.058f, 0.078f, 0.28f), Black),
+                new("Barrel", new(0, 0.018f, -0.3f), new(0.026f, 0.026f, 0.09f), Gunmetal),
+                new("Mag", new(0, -0.1f, -0.16f), new(0.034f, 0.16f, 0.042f), Gunmetal),
+                new("Grip", new(0, -0.06f, 0.0f), new(0.04f, 0.1f, 0.05f), Black),
+                new("StockTop", new(0, 0.025f, 0.1f), new(0.014f, 0.014f, 0.18f), Gunmetal),
+                new("StockBottom", new(0, -0.035f, 0.1f), new(0.014f, 0.014f, 0.18f), Gunmetal),
+                new("Stock", new(0, -0.005f, 0.195f), new(0.04f, 0.08f, 0.02f), Black),
+                new("RearSight", new(0, 0.063f, -0.03f), new(0.026f, 0.02f, 0.02f), Black),
+                new("FrontSight", new(0, 0.058f, -0.24f), new(0.01f, 0.03f, 0.01f), Black),
             ],
-            Muzzle = new(0, 0.01f, -0.44f),
+            HipPosition = new(0.21f, -0.21f, -0.43f),
         },
         new()
         {
@@ -67,25 +91,38 @@ public static class WeaponSet
             Sound = new(0.6f, 500f, 90f, 0.12f, 2.4f, 0.3f),
             Model =
             [
-                new("Barrel", new(0, 0.02f, -0.35f), new(0.05f, 0.05f, 0.6f), Steel),
-                new("Pump", new(0, -0.03f, -0.3f), new(0.07f, 0.05f, 0.18f), Wood),
-                new("Stock", new(0, -0.02f, 0.12f), new(0.06f, 0.1f, 0.3f), Wood),
+                new("Receiver", new(0, 0.02f, -0.08f), new(0.058f, 0.075f, 0.2f), Gunmetal),
+                new("Barrel", new(0, 0.045f, -0.42f), new(0.034f, 0.034f, 0.5f), Steel),
+                new("MagTube", new(0, 0.005f, -0.36f), new(0.028f, 0.028f, 0.38f), Gunmetal),
+                new("Pump", new(0, 0.0f, -0.32f), new(0.054f, 0.046f, 0.15f), Wood),
+                new("Bead", new(0, 0.068f, -0.655f), new(0.01f, 0.012f, 0.01f), White),
+                new("RearSight", new(0, 0.067f, -0.1f), new(0.024f, 0.014f, 0.02f), Black),
+                new("Grip", new(0, -0.05f, 0.02f), new(0.042f, 0.09f, 0.05f), Wood),
+                new("Stock", new(0, -0.025f, 0.16f), new(0.05f, 0.095f, 0.26f), Wood),
+                new("Buttpad", new(0, -0.03f, 0.3f), new(0.054f, 0.11f, 0.02f), Black),
             ],
-            Muzzle = new(0, 0.02f, -0.66f),
         },
         new()
         {
             Name = "Sniper", Type = gunType.MACHINE_GUN, WeaponId = 5, SingleFire = true, FireRate = 1.2f, BulletsPerClip = 5, Reserve = 20, ReloadTime = 3f,
             HipSpread = 6f, AimSpread = 0f, AimFov = 20, RecoilPower = 1.5f, ShakeAmount = 5f, Shot = new(600, 2f, 60, 80f, 45f, 90f),
-            Sound = new(0.9f, 650f, 80f, 0.09f, 3f, 0.35f),
+            Sound = new(0.9f, 650f, 80f, 0.09f, 3f, 0.35f), BoltAction = true,
             Model =
             [
-                new("Body", new(0, 0, -0.2f), new(0.06f, 0.08f, 0.6f), Olive),
-                new("Barrel", new(0, 0.01f, -0.65f), new(0.025f, 0.025f, 0.4f), Black),
-                new("Scope", new(0, 0.08f, -0.2f), new(0.05f, 0.05f, 0.24f), Black),
-                new("Stock", new(0, -0.03f, 0.15f), new(0.05f, 0.12f, 0.25f), Olive),
+                new("Receiver", new(0, 0.02f, -0.1f), new(0.056f, 0.066f, 0.28f), Olive),
+                new("Barrel", new(0, 0.03f, -0.5f), new(0.024f, 0.024f, 0.56f), Black),
+                new("Mounts", new(0, 0.064f, -0.12f), new(0.02f, 0.026f, 0.14f), Black),
+                new("Scope", new(0, 0.096f, -0.12f), new(0.042f, 0.042f, 0.26f), Black),
+                new("ScopeFront", new(0, 0.096f, -0.27f), new(0.058f, 0.058f, 0.05f), Black),
+                new("ScopeRear", new(0, 0.096f, 0.025f), new(0.052f, 0.052f, 0.035f), Black),
+                new("Lens", new(0, 0.096f, -0.296f), new(0.044f, 0.044f, 0.004f), Glass),
+                new("Bolt", new(0.04f, 0.04f, 0.0f), new(0.03f, 0.012f, 0.012f), Steel),
+                new("BoltKnob", new(0.02f, -0.008f, 0f), new(0.018f, 0.018f, 0.018f), Steel) { Parent = "Bolt" },
+                new("Mag", new(0, -0.045f, -0.12f), new(0.04f, 0.05f, 0.08f), Black),
+                new("Grip", new(0, -0.055f, 0.02f), new(0.04f, 0.09f, 0.05f), Olive),
+                new("Stock", new(0, -0.01f, 0.17f), new(0.054f, 0.1f, 0.3f), Olive),
+                new("CheekRest", new(0, 0.05f, 0.14f), new(0.04f, 0.025f, 0.14f), Olive),
             ],
-            Muzzle = new(0, 0.01f, -0.86f),
         },
         new()
         {
@@ -94,12 +131,19 @@ public static class WeaponSet
             Sound = new(0.45f, 600f, 110f, 0.07f, 2.6f, 0.4f),
             Model =
             [
-                new("Body", new(0, 0, -0.2f), new(0.09f, 0.11f, 0.55f), Sand),
-                new("Barrel", new(0, 0.02f, -0.6f), new(0.035f, 0.035f, 0.3f), Black),
-                new("Box", new(0, -0.1f, -0.15f), new(0.1f, 0.1f, 0.12f), Olive),
-                new("Stock", new(0, -0.02f, 0.15f), new(0.06f, 0.1f, 0.2f), Sand),
+                new("Receiver", new(0, 0.02f, -0.12f), new(0.078f, 0.095f, 0.34f), Sand),
+                new("Barrel", new(0, 0.03f, -0.56f), new(0.034f, 0.034f, 0.42f), Black),
+                new("Handguard", new(0, 0.03f, -0.38f), new(0.06f, 0.06f, 0.14f), Black),
+                new("CarryHandle", new(0, 0.096f, -0.22f), new(0.02f, 0.03f, 0.12f), Black),
+                new("RearSight", new(0, 0.08f, -0.02f), new(0.03f, 0.02f, 0.03f), Black),
+                new("FrontSight", new(0, 0.07f, -0.64f), new(0.01f, 0.04f, 0.01f), Black),
+                new("Mag", new(-0.02f, -0.1f, -0.15f), new(0.12f, 0.11f, 0.14f), Olive),
+                new("Grip", new(0, -0.06f, 0.0f), new(0.042f, 0.1f, 0.05f), Black),
+                new("Stock", new(0, 0.0f, 0.17f), new(0.058f, 0.09f, 0.22f), Sand),
+                new("BipodL", new(-0.025f, -0.03f, -0.62f), new(0.01f, 0.07f, 0.01f), Black),
+                new("BipodR", new(0.025f, -0.03f, -0.62f), new(0.01f, 0.07f, 0.01f), Black),
             ],
-            Muzzle = new(0, 0.02f, -0.76f),
+            HipPosition = new(0.23f, -0.24f, -0.46f),
         },
         new()
         {
@@ -108,7 +152,12 @@ public static class WeaponSet
             Model =
             [
                 new("Tube", new(0, 0.02f, -0.25f), new(0.1f, 0.1f, 0.5f), Olive),
-                new("Grip", new(0, -0.08f, -0.05f), new(0.05f, 0.12f, 0.06f), Black),
+                new("Muzzle", new(0, 0.02f, -0.49f), new(0.11f, 0.11f, 0.03f), Black),
+                new("Breech", new(0, 0.02f, 0.02f), new(0.09f, 0.09f, 0.04f), Black),
+                new("Grip", new(0, -0.08f, -0.05f), new(0.045f, 0.11f, 0.055f), Black),
+                new("ForeGrip", new(0, -0.07f, -0.3f), new(0.04f, 0.08f, 0.04f), Black),
+                new("Stock", new(0, -0.01f, 0.14f), new(0.05f, 0.08f, 0.2f), Black),
+                new("Sight", new(0, 0.09f, -0.12f), new(0.04f, 0.05f, 0.012f), Black),
                 new("Shell", new(0, 0.02f, -0.52f), new(0.07f, 0.07f, 0.05f), Red),
             ],
             Muzzle = new(0, 0.02f, -0.56f),
@@ -120,9 +169,12 @@ public static class WeaponSet
             Sound = new(0.25f, 500f, 1400f, 0.05f, 1f, 0.35f, Waveform.Sine),
             Model =
             [
-                new("Blade", new(0, 0.02f, -0.14f), new(0.01f, 0.04f, 0.18f), Steel),
-                new("Guard", new(0, 0.0f, -0.04f), new(0.02f, 0.06f, 0.02f), Black),
-                new("Handle", new(0, 0.0f, 0.03f), new(0.025f, 0.035f, 0.1f), Black),
+                new("Blade", new(0, 0.02f, -0.14f), new(0.008f, 0.036f, 0.18f), Steel),
+                new("Edge", new(0, 0.0f, -0.14f), new(0.004f, 0.008f, 0.17f), White),
+                new("Tip", new(0, 0.028f, -0.24f), new(0.008f, 0.02f, 0.025f), Steel),
+                new("Guard", new(0, 0.01f, -0.045f), new(0.02f, 0.065f, 0.015f), Black),
+                new("Handle", new(0, 0.01f, 0.02f), new(0.024f, 0.034f, 0.11f), Black),
+                new("Pommel", new(0, 0.01f, 0.08f), new(0.028f, 0.04f, 0.012f), Steel),
             ],
             Muzzle = new(0, 0.02f, -0.25f), HipPosition = new(0.25f, -0.25f, -0.4f),
         },
@@ -130,7 +182,13 @@ public static class WeaponSet
         {
             Name = "Grenade", Type = gunType.GRENADE_LAUNCHER, WeaponId = 9, SingleFire = true, Reserve = 2, ReloadTime = 1f, LaunchSpeed = 15, ShotDelay = 0.3f,
             WaitBeforeReload = 0.1f, Recoil = false, Sound = new(0.3f, 300f, 200f, 0.08f, 1f, 0.25f, Waveform.Sine),
-            Model = [new("Body", new(0, 0, -0.05f), new(0.07f, 0.09f, 0.07f), Olive), new("Pin", new(0, 0.06f, -0.05f), new(0.02f, 0.03f, 0.02f), Steel)],
+            Model =
+            [
+                new("Body", new(0, 0, -0.05f), new(0.07f, 0.09f, 0.07f), Olive),
+                new("Top", new(0, 0.052f, -0.05f), new(0.04f, 0.016f, 0.04f), Gunmetal),
+                new("Spoon", new(0.03f, 0.03f, -0.05f), new(0.012f, 0.07f, 0.02f), Steel),
+                new("Pin", new(-0.025f, 0.064f, -0.05f), new(0.022f, 0.022f, 0.006f), Steel),
+            ],
             Muzzle = new(0, 0.05f, -0.15f),
         },
     ];
@@ -142,12 +200,18 @@ public static class WeaponSet
         return -1;
     }
 
-    private static WeaponPart[] Rifle(Rgba furniture, Rgba metal, float length) =>
+    /// <summary>A carbine: receiver, handguard, barrel, carry-handle rear sight and post front sight, magazine, grip and stock.</summary>
+    private static WeaponPart[] Carbine(Rgba furniture, Rgba metal, Rgba magazine) =>
     [
-        new("Body", new(0, 0, -length * 0.3f), new(0.07f, 0.1f, length * 0.55f), metal),
-        new("Barrel", new(0, 0.02f, -length * 0.75f), new(0.03f, 0.03f, length * 0.4f), Black),
-        new("Mag", new(0, -0.12f, -length * 0.3f), new(0.05f, 0.16f, 0.07f), metal),
-        new("Grip", new(0, -0.09f, -length * 0.05f), new(0.045f, 0.11f, 0.05f), furniture),
-        new("Stock", new(0, -0.02f, length * 0.15f), new(0.06f, 0.1f, length * 0.3f), furniture),
+        new("Receiver", new(0, 0.02f, -0.12f), new(0.058f, 0.078f, 0.3f), metal),
+        new("Handguard", new(0, 0.02f, -0.38f), new(0.066f, 0.066f, 0.22f), furniture),
+        new("Barrel", new(0, 0.025f, -0.58f), new(0.024f, 0.024f, 0.2f), Black),
+        new("FrontSight", new(0, 0.072f, -0.46f), new(0.012f, 0.05f, 0.012f), Black),
+        new("RearSight", new(0, 0.082f, -0.06f), new(0.03f, 0.03f, 0.08f), Black),
+        new("Mag", new(0, -0.085f, -0.16f), new(0.044f, 0.14f, 0.066f), magazine),
+        new("Grip", new(0, -0.06f, -0.02f), new(0.04f, 0.1f, 0.05f), furniture),
+        new("TriggerGuard", new(0, -0.03f, -0.07f), new(0.01f, 0.01f, 0.06f), Black),
+        new("Stock", new(0, 0.0f, 0.14f), new(0.05f, 0.08f, 0.22f), furniture),
+        new("Buttpad", new(0, -0.005f, 0.26f), new(0.055f, 0.1f, 0.02f), Black),
     ];
 }

@@ -22,11 +22,13 @@ public static class RemoteCalls
     public const string DoDamage = "DoDamage";
     public const string AiDoDamage = "AiDoDamage";
     public const string DoSwapTeams = "DoSwapTeams";
+    public const string SyncHealth = "SyncHealth";
     // PlayerNetworkController
     public const string ISpawned = "ISpawned";
     public const string SyncWeaponsRPC = "SyncWeaponsRPC";
     public const string SetOnVehicle = "SetOnVehicle";
     public const string TeleportPosition = "TeleportPosition";
+    public const string EndSpawnProtection = "EndSpawnProtection";
     // MultiplayerChat
     public const string SendChatMessage = "SendChatMessage";
     // Costume, WeaponCostume
@@ -73,14 +75,16 @@ public static class RemoteCalls
         new(DoDamage, "PlayerDamage", [FloatArg, PlayerArg], [CallTarget.AllViaServer], TakesSenderInfo: true),
         new(AiDoDamage, "PlayerDamage", [FloatArg], [CallTarget.AllViaServer], TakesSenderInfo: true),
         new(DoSwapTeams, "PlayerDamage", [StringArg, StringArg], [CallTarget.Player], TakesSenderInfo: true),
+        new(SyncHealth, "PlayerDamage", [FloatArg], [CallTarget.Player], TakesSenderInfo: true),
         new(ISpawned, "PlayerNetworkController", [], [CallTarget.AllViaServerBuffered], TakesSenderInfo: true),
         new(SyncWeaponsRPC, "PlayerNetworkController", [StringArg, FloatArg], [CallTarget.Others], TakesSenderInfo: true),
         new(SetOnVehicle, "PlayerNetworkController", [], [], TakesSenderInfo: true),
         new(TeleportPosition, "PlayerNetworkController", [Vector3Arg], [], TakesSenderInfo: true),
+        new(EndSpawnProtection, "PlayerNetworkController", [], [CallTarget.AllViaServerBuffered], TakesSenderInfo: true),
         new(SendChatMessage, "MultiplayerChat", [StringArg, StringArg], [CallTarget.AllViaServer], TakesSenderInfo: true),
-        new(EnableObject, "Costume", [IntArg, IntArg, IntArg], [CallTarget.OthersBuffered, CallTarget.All]),
-        new(Trigger, "WeaponCostume", [IntArg, IntArg, IntArg, IntArg, IntArg], [CallTarget.AllBuffered]),
-        new(HandleSupressor, "WeaponCostume", [IntArg, IntArg], [CallTarget.AllBuffered]),
+        new(EnableObject, "Costume", [IntArg, IntArg, IntArg], [CallTarget.OthersBuffered, CallTarget.All], TakesSenderInfo: true),
+        new(Trigger, "WeaponCostume", [IntArg, IntArg, IntArg, IntArg, IntArg], [CallTarget.AllBuffered], TakesSenderInfo: true),
+        new(HandleSupressor, "WeaponCostume", [IntArg, IntArg], [CallTarget.AllBuffered], TakesSenderInfo: true),
         new(SetRanks, "RankChecker", [IntArg], [CallTarget.AllBuffered], TakesSenderInfo: true),
         new(SetAttackSound, "MultiplayerAi", [IntArg], [CallTarget.AllBuffered], TakesSenderInfo: true),
         new(SetAggroSound, "MultiplayerAi", [IntArg], [CallTarget.AllBuffered], TakesSenderInfo: true),
@@ -102,8 +106,8 @@ public static class RemoteCalls
         new(RPCResetMode, "m_WaveManager", [], [CallTarget.AllBuffered], TakesSenderInfo: true),
         new(SyncWaveStart, "m_WaveManager", [DoubleArg], [CallTarget.AllBuffered], TakesSenderInfo: true),
         new(SyncActualDataRPC, "m_WaveManager", [IntArg, IntArg, IntArg, IntArg, BoolArg, BoolArg, IntArg, FloatArg, BoolArg, BoolArg, FloatArg, IntArg, IntArg, BoolArg], [CallTarget.All, CallTarget.Player], TakesSenderInfo: true),
-        new(SetChild, "EnableRandomChild", [IntArg, IntArg], [CallTarget.AllViaServerBuffered]),
-        new(applyNewTexture, "randomTexture", [IntArg], [CallTarget.AllBuffered]),
+        new(SetChild, "EnableRandomChild", [IntArg, IntArg], [CallTarget.AllViaServerBuffered], TakesSenderInfo: true),
+        new(applyNewTexture, "randomTexture", [IntArg], [CallTarget.AllBuffered], TakesSenderInfo: true),
     ];
 
     /// <summary>The shape of <paramref name="method"/> on <paramref name="receiver"/>, or null when the game has no such call.</summary>

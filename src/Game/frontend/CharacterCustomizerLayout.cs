@@ -1,0 +1,166 @@
+using System.Numerics;
+using Morrowcrate.Game.Content.Economy;
+using Morrowcrate.Game.Match;
+using Morrowcrate.Game.Profile;
+using Morrowcrate.Platform;
+using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Rendering;
+using Morrowcrate.Platform.Ui;
+using static Morrowcrate.Game.Frontend.MenuLayout;
+using static Morrowcrate.Game.Profile.CostumeSetter;
+
+namespace Morrowcrate.Game.Frontend;
+
+/// <summary>
+/// Builds the character screen of the menu on the 1280 × 720 canvas: the character tabs and the
+/// turning preview on the left, the costume buttons of the character being dressed in the middle
+/// (head, body and middle body, each a bare default and three parts for sale), and on the right
+/// the slot columns that pick which character plays each side.
+/// </summary>
+public static class CharacterCustomizerLayout
+{
+    /// <summary>Where the preview figures stand, apart from the weapon figures.</summary>
+    public static readonly Vector3 FigureSpot = new(20f, -400f, 0f);
+
+    private static readonly CostumeType[] Slots = [CostumeType.Head, CostumeType.Body, CostumeType.MiddleBody];
+    private static readonly string[] SlotTitles = ["Head", "Body", "Middle body"];
+    private static readonly Rgba WornOutline = new(255, 210, 80);
+
+    public static CharEnablerDisplayer Build(World world, SceneObject root, SceneObject panel, MenuUIHandler ui)
+    {
+        var db = WeaponCustomizerLayout.Catalogue(root);
+
+        Text(panel, "Title", 40, 20, 600, 50, "Characters", 36);
+        ui.CharCustomizerText = Text(panel, "Money", 760, 28, 340, 36, "", 22);
+        ui.CharCustomizerText.Alignment = Platform.Gui.TextAlign.Right;
+        Button(panel, "Back", 1120, 22, 120, 44, "Back", ui.CustomizeCharMenuClose);
+
+        var frame = panel.AddChild("PreviewFrame");
+        Place(frame, 40, 186, 380, 420);
+        frame.Add<UiPanel>().Colour = FieldFace;
+        var pv = panel.AddChild("CharacterPreview");
+        Place(pv, 40, 186, 380, 420);
+        pv.Add<UiImage>().PreserveAspect = true;
+        var preview = (UiModelPreview)pv.Add(new UiModelPreview { PixelWidth = 380, PixelHeight = 420, Spin = 30f, Yaw = 200f, Pitch = -8f, FieldOfView = 28f });
+        var nameText = Text(panel, "CharacterName", 40, 612, 380, 30, "", 22);
+        var status = Text(panel, "Status", 440, 650, 800, 40, "", 20);
+        status.WordWrap = true;
+
+        // ---- one figure, costume panel and tab per character --------------------------------------------
+        var characters = new List<SelectionCharacters>();
+        var figures = new List<SceneObject>();
+        var selections = new List<CharacterSelection>();
+        for (int id = 0; id < CharacterNames.ById.Count; id++)
+        {
+            var displayer = LookBuilder.CharacterFigure(world, id, FigureSpot + new Vector3(id * 4f, 0f, 0f));
+            var figure = displayer.Owner;
+            WeaponCustomizerLayout.SetLayer(figure, Layers.Preview);
+            figure.SetActive(false);
+            figures.Add(figure);
+            var costumes = Group(panel, CharacterNames.ById[id] + " costumes", shown: false);
+            BuildCostumeRows(costumes, id, displayer, db, status, preview, ui);
+            characters.Add(new SelectionCharacters { CharID = id, CharObject = figure, myDisplayer = displayer, Panel = costumes });
+
+            var tab = Button(panel, "Tab " + CharacterNames.ById[id], 40 + (id % 2) * 192, 84 + (id / 2) * 50, 186, 44, CharacterNames.ById[id]);
+            selections.Add((CharacterSelection)tab.Owner.Add(new CharacterSelection { CharacterID = id, SetBtn = tab, RefreshPreview = preview.Redraw }));
+        }
+        ui.CharactersDisplay.AddRange(figures);
+
+        var enabler = (CharEnablerDisplayer)root.Add(new CharEnablerDisplayer { Characters = characters, Preview = preview, NameText = nameText });
+
+        // ---- the slot columns: who plays each side ---------------------------------------------------------
+        Text(panel, "SidesTitle", 1056, 84, 200, 28, "Play as", 22);
+        var columns = new SceneObject[3];
+        string[] sideTitles = ["First team", "Second team", "Zombies"];
+        for (int c = 0; c < 3; c++)
+        {
+            float y = 116 + c * 176;
+            Text(panel, "Side " + (c + 1), 1056, y, 200, 24, sideTitles[c], 18);
+            var column = panel.AddChild("Team" + (c + 1) + "Content");
+            Place(column, 1056, y + 26, 190, 140);
+            var row = column.Add<UiLayoutGroup>();
+            row.Arrangement = UiLayoutKind.Horizontal;
+            row.Spacing = 6;
+            row.ExpandAcross = false;
+            columns[c] = column;
+        }
+        var loadingPan = Text(panel, "SlotsLoading", 1056, 640, 200, 24, "Loading…", 16).Owner;
+        var slots = (m_CharacterSlots)panel.Add(new m_CharacterSlots
+        {
+            team1_content = columns[0], team2_content = columns[1], team3_content = columns[2],
+            team_template = SlotTemplate(), loadingPan = loadingPan,
+        });
+        // A pick also shows that character for dressing.
+        slots.Picked = (_, name) =>
+        {
+            int id = -1;
+            for (int i = 0; i < CharacterNames.ById.Count; i++) if (CharacterNames.ById[i] == name) id = i;
+            if (id >= 0) selections[id].SetCharacter(id);
+            status.Text = name + " plays for that side.";
+        };
+        panel.Add(new PanelShown
+        {
+            Shown = () =>
+            {
+                SaveLoad.LoadProfileLevel();
+                enabler.SelectChar(PlayerConfigSettings.PlayerCharacterModel);
+                ui.UpdateCurrency();
+            },
+        });
+        return enabler;
+    }
+
+    private static void BuildCostumeRows(SceneObject costumes, int character, CostumeDisplayer displayer, ItemDatabase db, UiText status, UiModelPreview preview, MenuUIHandler ui)
+    {
+        for (int s = 0; s < Slots.Length; s++)
+        {
+            var slot = Slots[s];
+            float y = 84 + s * 184;
+            Text(costumes, SlotTitles[s], 440, y, 300, 28, SlotTitles[s], 20);
+            var parts = Wardrobe.Parts(character, slot);
+            for (int p = 0; p < parts.Count; p++)
+            {
+                var part = parts[p];
+                float x = 440 + p * 150;
+                var button = costumes.AddChild(SlotTitles[s] + " " + part.Id);
+                Place(button, x, y + 30, 140, 96);
+                button.Add<UiPanel>().Colour = ButtonFace;
+                var click = button.Add<UiButton>();
+                var worn = button.AddChild("Worn");
+                worn.Add<UiRect>().Stretch();
+                worn.Add(new UiPanel { Colour = Rgba.Clear, Outline = WornOutline });
+                Text(button, "Name", 8, 6, 128, 48, part.Entry.Name, 17).WordWrap = true;
+                var price = Text(button, "Price", 8, 62, 128, 28, "", 18);
+                var rank = Group(button, "Rank");
+                var rankText = Text(rank, "Text", 8, 62, 128, 28, "", 18);
+                rankText.Colour = new Rgba(255, 190, 90);
+                var buy = Button(costumes, SlotTitles[s] + " " + part.Id + " Buy", x, y + 132, 140, 32, "Buy");
+                ItemInfo? info = null;
+                if (!part.Entry.IsDefault) info = (ItemInfo)button.Add(new ItemInfo { MyElementID = part.Entry.ElementId, itemDB = db });
+                button.Add(new CostumeSetter
+                {
+                    onClickker = click, types = slot, region = (Region)character, RequestedIndex = part.Id,
+                    BuyButton = buy.Owner, RankRequired = rank, RankRequiredText = rankText, Price = price,
+                    isDefaultItem = part.Entry.IsDefault, MyDisplayer = displayer, MyInfo = info, WornMark = worn,
+                    StatusText = status, RedrawPreview = preview.Redraw, MoneyChanged = ui.UpdateCurrency,
+                });
+            }
+        }
+    }
+
+    /// <summary>The slot button: icon (child 0), name (1), picked badge (2), state label (3).</summary>
+    private static SceneObject SlotTemplate()
+    {
+        var t = SceneObject.NewTemplate("SlotButton");
+        t.Add<UiRect>().Size = new Vector2(90, 136);
+        t.Add<UiPanel>().Colour = ButtonFace;
+        t.Add<UiButton>();
+        Picture(t, "Icon", 10, 6, 70, 70);
+        Text(t, "Name", 4, 80, 84, 24, "", 15);
+        var badge = t.AddChild("Badge");
+        badge.Add<UiRect>().Stretch();
+        badge.Add(new UiPanel { Colour = Rgba.Clear, Outline = WornOutline });
+        Text(t, "State", 4, 106, 84, 24, "Pick", 14);
+        return t;
+    }
+}
