@@ -134,9 +134,7 @@ public abstract class UdpTransport : ITransport, INetEventListener
         if (_sockets.Length == 0) { Thread.Sleep(Math.Max(1, (int)Math.Ceiling(timeoutMs))); return; }
         try
         {
-            _waitList.Clear();
-            _waitList.AddRange(_sockets);
-            Socket.Select(_waitList, null, null, (int)(Math.Max(0, timeoutMs) * 1000));
+            SocketWait.Wait(_sockets, _waitList, timeoutMs);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { Thread.Sleep(1); }
     }
