@@ -31,6 +31,7 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
     public readonly int Index;
     /// <summary>Set by the host's thread once its room is open, read by the members' threads.</summary>
     public volatile bool RoomOpen;
+    public double RoomOpenMs;
     public readonly List<UdpClientTransport> Transports = new();
 
     public RelayLoadClient(int index, RelayLoadClient? leader, string address, LoadGenerator.Settings s, LoadMeasures measures)
@@ -68,7 +69,8 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
         if (Net.State == ClientState.Connected && !_asked && now >= _retryMs)
         {
             if (_leader == this) { Net.HostRoom(new RoomSettings { Name = _room, MaxPlayers = (byte)_s.RoomSize }); _asked = true; }
-            else if (_leader.RoomOpen) { Net.EnterRoom(_room); _asked = true; }
+            // A room on another node is listed here once that node has published it (well inside 1.5 s).
+            else if (_leader.RoomOpen && (_leader._address == _address || now >= Volatile.Read(ref _leader.RoomOpenMs) + 1200)) { Net.EnterRoom(_room); _asked = true; }
         }
         if (Net.InRoom && _viewId == 0 && Net.TryTakeViewIds(1, out int id))
         {
@@ -76,7 +78,7 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
             Net.SendInstantiate(id, 1, false, "Player", default, System.Numerics.Quaternion.Identity, 0, []);
             _nextStreamMs = now + Random.Shared.NextDouble() * 1000.0 / _s.Rate;
             _nextCallMs = _s.Calls > 0 ? now + Random.Shared.NextDouble() * 1000.0 / _s.Calls : double.MaxValue;
-            if (_leader == this) RoomOpen = true;
+            if (_leader == this) { Volatile.Write(ref RoomOpenMs, now); RoomOpen = true; }
             if (!_signalled) { _signalled = true; _m.Ready.Signal(); }
         }
         bool sent = false;
@@ -159,7 +161,7 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
     {
         // A room on another node shows in this node's directory a moment after it opened: ask again.
         _asked = false;
-        _retryMs = _m.NowMs + 250;
+        _retryMs = _m.NowMs + 500;
         _m.Note($"{operation} failed ({code}), tried again");
     }
 

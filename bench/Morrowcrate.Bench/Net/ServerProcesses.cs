@@ -125,6 +125,13 @@ internal sealed partial class ServerProcesses : IDisposable
         throw new InvalidOperationException("redis-server did not start");
     }
 
+    /// <summary>Kills node <paramref name="n"/> outright (SIGKILL), as a crash or power loss would.</summary>
+    public void KillNode(int n)
+    {
+        var s = _servers[n];
+        if (!s.HasExited) { s.Kill(); s.WaitForExit(); }
+    }
+
     /// <summary>User plus system CPU of every server process, in ms.</summary>
     public double CpuMs() => _servers.Sum(s => s.HasExited ? 0 : ProcessCpuMs(s.Id));
 
