@@ -19,6 +19,10 @@ public static class Program
         if (args.Length > 0 && args[0] == "world-paths") { Simulation.PathTimer.Run(); return; }
         // "bots [players] [bots] [seconds]" times the master client's frame with networked bots.
         if (args.Length > 0 && args[0] == "bots") { Bots.BotFrameTimer.Run(args); return; }
+        // "menu-screens [frames]" times each menu screen in a window (needs a display).
+        if (args.Length > 0 && args[0] == "menu-screens") { Frontend.MenuScreensTimer.Run(args); return; }
+        // "looks-screenshot FILE": two dressed players in a match, seen from a third client's window.
+        if (args.Length > 0 && args[0] == "looks-screenshot") { Environment.Exit(Economy.LooksScreenshot.Run(args)); return; }
         // "purchase-drill FOLDER [STOP]" buys the catalogue on a real profile until killed (the crash tests start it).
         if (args.Length > 0 && args[0] == "purchase-drill") { Environment.Exit(Economy.PurchaseDrill.Run(args)); return; }
         // "purchase-kills [RUNS]" kills the drill at random moments and checks the profile after each kill.

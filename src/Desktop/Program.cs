@@ -81,6 +81,7 @@ public static class Program
                 var limits = new RunLimits { MaxFrames = options.Frames, MaxSeconds = options.Seconds, ScreenshotPath = options.Screenshot };
                 long frames = loop.Run(world, host, limits);
                 logger.Write(LogLevel.Info, $"Stopped after {frames} frames.");
+                logger.Write(LogLevel.Info, loop.Stats.Describe());
             }
             finally { Console.CancelKeyPress -= stop; }
             if (!match.FinishRun()) return 1;

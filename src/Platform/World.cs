@@ -58,6 +58,8 @@ public sealed partial class World : IDisposable
     internal SequenceRunner Sequences { get; }
     internal CallScheduler Calls { get; }
     public bool IsDisposed => _disposed;
+    /// <summary>True while <see cref="Dispose"/> takes the world down (its objects are being removed).</summary>
+    public bool IsTearingDown { get; private set; }
 
     /// <summary>Raised when the world is torn down, so single-instance game statics can reset.</summary>
     public event Action<World>? Disposing;
@@ -473,6 +475,7 @@ public sealed partial class World : IDisposable
     {
         if (_disposed) return;
         MakeCurrent();
+        IsTearingDown = true;
         foreach (var root in Roots()) DestroyNow(root);
         foreach (var s in _systems.ToArray()) Guard(s, static (sys, w) => sys.OnWorldDisposed(w));
         try { Disposing?.Invoke(this); }

@@ -22,11 +22,34 @@ public sealed class MatchLaunchTests
 
     [Theory]
     [InlineData(new[] { "--mode", "Wave Survival" }, "Outbreak")]
-    [InlineData(new[] { "--mode", "Wave Survival", "--map", "Township" }, "Township")]
+    [InlineData(new[] { "--mode", "Wave Survival", "--map", "Outbreak" }, "Outbreak")]
     [InlineData(new[] { "--mode", "TDM" }, "Arena")]
+    [InlineData(new[] { "--mode", "TDM", "--map", "Outbreak" }, "Outbreak")]
     public void Wave_survival_is_played_on_the_zombie_map_unless_another_is_named(string[] args, string map)
     {
         Assert.Equal(map, MatchLauncher.RoomFor(Parse(args)).MapName);
+    }
+
+    [Theory]
+    [InlineData("Wave Survival", "Arena")]
+    [InlineData("Wave Survival", "Township")]
+    [InlineData("Survival", "Refinery")]
+    public void A_wave_mode_on_a_map_without_wave_spawn_points_is_refused_naming_the_maps_that_can(string mode, string map)
+    {
+        var r = DesktopCommandLine.Create().Parse(["--mode", mode, "--map", map], new DesktopOptions());
+        Assert.False(r.Ok);
+        Assert.Contains($"--map {map} cannot play", r.Error);
+        Assert.EndsWith("the maps that can: Outbreak", r.Error);
+        // Joining a room takes that room's map; only a room to be created is checked.
+        Assert.True(DesktopCommandLine.Create().Parse(["--mode", mode, "--map", map, "--join", "r"], new DesktopOptions()).Ok);
+    }
+
+    [Fact]
+    public void The_game_refuses_a_wave_room_on_a_map_that_cannot_play_it_with_exit_code_2()
+    {
+        var r = GameProcess.Run(TimeSpan.FromSeconds(60), null, "--headless", "--mode", "Wave Survival", "--map", "Arena", "--frames", "5");
+        Assert.Equal(DesktopCommandLine.UsageExitCode, r.ExitCode);
+        Assert.Contains("--map Arena cannot play --mode \"Wave Survival\": it has no wave spawn points; the maps that can: Outbreak.", r.Stderr);
     }
 
     [Theory]
@@ -76,6 +99,15 @@ public sealed class MatchLaunchTests
             Assert.Contains("spawned as SWAT", log);
             Assert.Equal(3, log.Split('\n').Count(l => l.Contains("Bot Normal/")));
             Assert.True(File.Exists(Path.Combine(profile, "profile.db")), "the profile store lives in the data folder");
+            // Every run ends with its own measurement: frames, mean rate and frame-time percentiles.
+            var m = System.Text.RegularExpressions.Regex.Match(log,
+                @"Stopped after (\d+) frames\.[\s\S]*Frames: (\d+), mean ([0-9.]+) fps over ([0-9.]+) s; frame time p50 ([0-9.]+) ms, p99 ([0-9.]+) ms, max ([0-9.]+) ms\.");
+            Assert.True(m.Success, log);
+            Assert.Equal(m.Groups[1].Value, m.Groups[2].Value);
+            double p50 = double.Parse(m.Groups[5].Value, System.Globalization.CultureInfo.InvariantCulture);
+            double p99 = double.Parse(m.Groups[6].Value, System.Globalization.CultureInfo.InvariantCulture);
+            double max = double.Parse(m.Groups[7].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(p50 > 0 && p50 <= p99 && p99 <= max, m.Value);
         }
         finally { try { Directory.Delete(profile, true); } catch (IOException) { } }
     }

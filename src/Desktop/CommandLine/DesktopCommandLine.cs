@@ -54,7 +54,20 @@ public static class DesktopCommandLine
         .Value("--report", "FILE", "With --autoplay: write what this client saw of the match (kills, deaths, scores, shots, hits, errors) to FILE as JSON.", (o, v) =>
             string.IsNullOrWhiteSpace(v) || v.Any(char.IsControl) ? (null, "expects a file name") : (o with { Report = v }, null))
         .Value("--rounds", "N", "With --autoplay: stop once N rounds have ended and restarted.", (o, v) =>
-            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 1000 ? (o with { Rounds = n }, null) : (null, "expects a number from 1 to 1000"));
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 1000 ? (o with { Rounds = n }, null) : (null, "expects a number from 1 to 1000"))
+        .Rule(MapPlaysMode);
+
+    /// <summary>
+    /// A room created with --map and --mode must be one the map can play: the wave modes need a map
+    /// with wave spawn points. (A joined room brings its own map; an offline room its own mode.)
+    /// </summary>
+    internal static string? MapPlaysMode(DesktopOptions o)
+    {
+        if (o.Map is not { } map || o.Mode is not { } mode || o.Join is not null || o.Offline) return null;
+        if (MapCatalogue.CanPlay(map, mode)) return null;
+        string can = string.Join(", ", MapCatalogue.MapsFor(mode).Select(m => m.SceneName));
+        return $"--map {map} cannot play --mode \"{mode}\": it has no wave spawn points; the maps that can: {can}";
+    }
 
     /// <summary>The room autoplayed clients meet in when no --room or --join names one.</summary>
     public const string AutoplayRoomName = "Autoplay";

@@ -34,6 +34,7 @@ public sealed class WindowHost : IFrameHost
     {
         settings ??= new WindowSettings();
         Settings = settings;
+        NativeHeapTuning.Apply();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;

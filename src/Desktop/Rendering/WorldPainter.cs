@@ -21,7 +21,9 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
     private RlMaterial _material, _cutMaterial;
     private GpuMesh? _cube;
     private BoxBatch? _boxes;
-    private readonly Dictionary<int, (GpuMesh Mesh, int Revision)> _chunkOpaque = new(), _chunkClear = new();
+    private readonly Dictionary<int, (GpuMesh? Opaque, GpuMesh? Clear)> _regionMeshes = new();
+    private ChunkRegions? _regions;
+    private readonly MeshData _gatherOpaque = new(), _gatherClear = new();
     private readonly Dictionary<MeshData, (GpuMesh Mesh, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> _visible = new();
     private VoxelWorldView? _view;
@@ -30,7 +32,7 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
 
     public WorldPainter(TextureCache textures) => _textures = textures;
 
-    /// <summary>Chunks drawn last frame and draw calls made (for the frame-time benchmark).</summary>
+    /// <summary>Chunk regions drawn last frame and draw calls made (for the frame-time benchmark).</summary>
     public int ChunksDrawn { get; private set; }
     public int DrawCalls { get; private set; }
 
@@ -138,18 +140,20 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
             // A new map: mesh it all now on every core rather than a few chunks per frame.
             DropChunks();
             _view = view;
+            _regions = new ChunkRegions(view);
             view.AmbientOcclusion = quality.Current.AmbientOcclusion;
             view.RebuildAll(parallel: true);
         }
+        var regions = _regions!;
         if (!seeThrough)
         {
             view.RemeshBudget = quality.Current.RemeshBudget;
             view.AmbientOcclusion = quality.Current.AmbientOcclusion;
             if (view.StaleCount > 256) view.RebuildAll(parallel: true); // a whole new map or a preset change
             else view.Update(eye);
-            view.CollectVisible(frustum, eye, drawDistance, _visible);
-            // Front to back, so hidden fragments are rejected before shading.
-            _visible.Sort((a, b) => Vector3.DistanceSquared(view.Meshes[a].Bounds.Center, eye).CompareTo(Vector3.DistanceSquared(view.Meshes[b].Bounds.Center, eye)));
+            // Regions nearest first, so hidden fragments are rejected before shading.
+            regions.CollectVisible(frustum, eye, drawDistance, _visible);
+            foreach (int r in _visible) if (regions.IsStale(r)) Upload(regions, r);
             ChunksDrawn = _visible.Count;
         }
         var material = seeThrough ? _cutMaterial : _material;
@@ -158,32 +162,41 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
         shader.SetTiling(view.Atlas.TileUv, tiled: true);
         shader.SetUnlit(false);
         SetColour(material, Rgba.White);
-        var cache = seeThrough ? _chunkClear : _chunkOpaque;
         if (seeThrough) { Rlgl.DisableBackfaceCulling(); Raylib.BeginBlendMode(BlendMode.Alpha); }
-        foreach (int i in _visible)
+        foreach (int r in _visible)
         {
-            var m = view.Meshes[i];
-            var data = seeThrough ? m.SeeThrough : m.Opaque;
-            if (!cache.TryGetValue(i, out var g) || g.Revision != m.Revision)
-            {
-                g.Mesh?.Dispose();
-                g = (new GpuMesh(data), m.Revision);
-                cache[i] = g;
-            }
-            if (g.Mesh.IsEmpty) continue;
-            g.Mesh.Draw(material, Matrix4x4.Identity);
-            DrawCalls += g.Mesh.PartCount;
+            var gpu = _regionMeshes[r];
+            // See-through faces are drawn from both sides (water and glass are seen from inside too).
+            var mesh = seeThrough ? gpu.Clear : gpu.Opaque;
+            if (mesh is null) continue;
+            mesh.Draw(material, Matrix4x4.Identity);
+            DrawCalls += mesh.PartCount;
         }
         if (seeThrough) { Raylib.EndBlendMode(); Rlgl.EnableBackfaceCulling(); }
         shader.SetTiling(Vector2.One, tiled: false);
     }
 
+    /// <summary>Gathers a region's chunk meshes and uploads them as one opaque and one see-through mesh.</summary>
+    private void Upload(ChunkRegions regions, int region)
+    {
+        if (_regionMeshes.TryGetValue(region, out var old))
+        {
+            old.Opaque?.Dispose();
+            old.Clear?.Dispose();
+        }
+        regions.Gather(region, _gatherOpaque, _gatherClear);
+        _regionMeshes[region] = (_gatherOpaque.IsEmpty ? null : new GpuMesh(_gatherOpaque), _gatherClear.IsEmpty ? null : new GpuMesh(_gatherClear));
+    }
+
     private void DropChunks()
     {
-        foreach (var (m, _) in _chunkOpaque.Values) m.Dispose();
-        foreach (var (m, _) in _chunkClear.Values) m.Dispose();
-        _chunkOpaque.Clear();
-        _chunkClear.Clear();
+        foreach (var (opaque, clear) in _regionMeshes.Values)
+        {
+            opaque?.Dispose();
+            clear?.Dispose();
+        }
+        _regionMeshes.Clear();
+        _regions = null;
     }
 
     private void DrawRenderers(World world, in Frustum frustum, int mask, bool viewModelPass)

@@ -71,9 +71,9 @@ public static class MainMenuScene
         Button(regions, "Quit", 540, 644, 200, 44, "Quit", ui.Quit);
         var options = OptionsPanelLayout.Build(world);
         Button(regions, "OptionsRegions", 760, 540, 200, 44, "Options", options.Options.OptionsF);
-        Button(regions, "LevelsRegions", 760, 592, 200, 44, "Levels", () => offline.loadScene(LevelSelectScene.Name));
+        Button(regions, "LevelsRegions", 320, 592, 200, 44, "Levels", () => offline.loadScene(LevelSelectScene.Name));
         var leave = regions.Add<Scene.OpenLinkAndQuit>();
-        Button(regions, "RateAndQuit", 760, 644, 200, 44, "Rate and quit", () => leave.Open(Monetisation.StoreLinks.Store));
+        Button(regions, "RateAndQuit", 320, 644, 200, 44, "Rate and quit", () => leave.Open(Monetisation.StoreLinks.Store));
         // One tip of the day, picked afresh at each visit.
         var tips = Group(regions, "Tips");
         string[] lines =

@@ -142,6 +142,7 @@ public sealed partial class MenuUIHandler : Component
         Players = PlayersDefault;
         WavePlayers = DefaultWaveMaxPlayer;
         map = MapDefault;
+        _chosenMap = map;
         AIBotsSoldier = DefaultBotsSoldiers;
         AIBotsZombies = DefaultBotsZombies;
         gameMode = GameModeDefault;

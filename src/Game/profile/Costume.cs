@@ -85,6 +85,7 @@ public sealed class Costume : Component
         bool m = CostumeParts.ShowOnly(_CustomCostumeMiddleBody, middle);
         if (!h || !b || !m) Log.Warn($"Costume of '{Name}' names parts it does not have (head {head}, body {body}, middle {middle}); those were ignored.");
         Shown = (h ? head : Shown.Head, b ? body : Shown.Body, m ? middle : Shown.Middle);
+        Log.Debug($"{(isRadgoll ? "The ragdoll of " : "")}{pv?.OwnerPlayer?.Nickname ?? Name} as {pv?.TemplateName ?? Name} wears head {Shown.Head}, body {Shown.Body}, middle {Shown.Middle}.");
     }
 
     public CostumeParts? DoesHeadExist(int id) => CostumeParts.Find(_CustomCostumeHead, id);

@@ -126,6 +126,7 @@ public sealed class WeaponCostume : Component, IWeaponSkins
         else Log.Warn($"Trigger on '{Name}' names camouflage {Text(camoTexture)}, which is not a camouflage of the catalogue; ignored.");
         Paint(w.RemoteWeapon, CamoItem(w, camo)?.ItemCamo);
         (w.ShownSupressor, w.ShownScope, w.ShownSight, w.ShownCamo) = (sup, scope, sight, camo);
+        Log.Debug($"{View?.OwnerPlayer?.Nickname ?? Name} carries the {w.WeaponName} with suppressor {Text(sup)}, scope {Text(scope)}, sight {Text(sight)}, camouflage {Text(camo)}.");
     }
 
     /// <summary>Whether a weapon is suppressed (index 0 means no suppressor), from its owner.</summary>

@@ -10,17 +10,26 @@ public sealed class FrameLoop
 
     public void RequestStop() => _stop = true;
 
+    /// <summary>Frame times of the last (or the running) <see cref="Run"/>: each frame from its start to the next one's.</summary>
+    public FrameTimeStats Stats { get; private set; } = new();
+
     /// <summary>Runs frames; returns the number of frames run.</summary>
     public long Run(World world, IFrameHost host, RunLimits? limits = null)
     {
         limits ??= new RunLimits();
         var watch = Stopwatch.StartNew();
+        var stats = Stats = new FrameTimeStats();
         long frames = 0;
+        long frameStart = -1;
         while (!_stop && host.IsOpen)
         {
             if (limits.MaxFrames is { } mf && frames >= mf) break;
             if (limits.MaxSeconds is { } ms && watch.Elapsed.TotalSeconds >= ms) break;
             float dt = host.BeginFrame();
+            // A frame lasts from one frame's start to the next one's: update, drawing, swap and any pacing wait.
+            long now = Stopwatch.GetTimestamp();
+            if (frameStart >= 0) stats.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds);
+            frameStart = now;
             if (!host.IsOpen) break;
             bool last = (limits.MaxFrames is { } n && frames + 1 >= n)
                         || (limits.MaxSeconds is { } s && watch.Elapsed.TotalSeconds + dt >= s);
@@ -32,6 +41,8 @@ public sealed class FrameLoop
             frames++;
             if (capture is not null) break;
         }
+        // The last frame ends here, after its present.
+        if (frameStart >= 0 && frames > stats.Frames) stats.Add(Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
         return frames;
     }
 

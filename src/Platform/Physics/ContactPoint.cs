@@ -86,9 +86,16 @@ internal static class ContactGen
         return n;
     }
 
-    /// <summary>Box A against box B: A's corners against B, B's corners against A, and edges crossing edges.</summary>
+    /// <summary>Box A against box B (a shape or a terrain block); against a block: A's corners against it, its open corners against A, and edges crossing edges.</summary>
     public static void BoxVsBox(Vector3 ca, Quaternion qa, Vector3 ha, Vector3 cb, Quaternion qb, Vector3 hb, float margin, ref ContactSink sink, VoxelGrid? terrain, BlockCoord block, bool flip)
     {
+        // Two boxes: separating axes and face clipping. A terrain block keeps the corner and edge
+        // tests below, which know which of its faces and edges are open to the air.
+        if (terrain is null)
+        {
+            BoxClipping.Collide(ca, qa, ha, cb, qb, hb, margin, ref sink, flip);
+            return;
+        }
         EdgesVsEdges(ca, qa, ha, cb, qb, hb, margin, ref sink, terrain, block, flip);
         for (int i = 0; i < 8; i++)
         {

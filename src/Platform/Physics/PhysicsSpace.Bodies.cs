@@ -10,7 +10,11 @@ public sealed partial class PhysicsSpace
     private readonly List<BallJoint> _joints = new();
     private VoxelGrid? _terrain;
 
-    /// <summary>The blocks everything collides with; null for none. Block changes wake the bodies next to them.</summary>
+    /// <summary>
+    /// The blocks everything collides with; null for none. Block changes wake the bodies next to them.
+    /// Trigger-flagged blocks collide with nothing and report enter, stay and leave like trigger shapes
+    /// (through <see cref="BlockTriggers"/>).
+    /// </summary>
     public VoxelGrid? Terrain
     {
         get => _terrain;
@@ -20,6 +24,7 @@ public sealed partial class PhysicsSpace
             if (_terrain is not null) _terrain.BlockChanged -= OnBlockChanged;
             _terrain = value;
             if (value is not null) value.BlockChanged += OnBlockChanged;
+            MarkBlockTriggersStale();
         }
     }
 
@@ -109,6 +114,7 @@ public sealed partial class PhysicsSpace
 
     private void OnBlockChanged(BlockCoord block, byte before, byte after)
     {
+        OnTriggerBlockChanged(before, after);
         var box = new Aabb(new Vector3(block.X, block.Y, block.Z) - Vector3.One, new Vector3(block.X + 2, block.Y + 2, block.Z + 2));
         foreach (var b in _bodies)
         {

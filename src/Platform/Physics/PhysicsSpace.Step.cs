@@ -18,6 +18,7 @@ public sealed partial class PhysicsSpace
     private Vector3 _genVelocityB;
     private readonly List<PhysicsShape> _pairScratch = new();
     private readonly Stack<PhysicsBody> _wakeScratch = new();
+    private readonly List<(PhysicsBody Body, Vector3 Before)> _projectScratch = new();
 
     /// <summary>How far apart two shapes may be and still be handed to the solver, beyond the motion of the step.</summary>
     public float ContactMargin { get; set; } = 0.05f;
@@ -29,6 +30,7 @@ public sealed partial class PhysicsSpace
     public void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        RefreshBlockTriggers();
         SyncPoses();
         PrepareBodies(dt);
         BindJoints();
@@ -47,7 +49,7 @@ public sealed partial class PhysicsSpace
             SolveContacts();
         }
         IntegratePositions(dt);
-        ProjectJoints();
+        ProjectJoints(dt);
         UpdateSleep(dt);
         _dirty = true;
         EnsureSynced();
@@ -383,10 +385,22 @@ public sealed partial class PhysicsSpace
         }
     }
 
-    /// <summary>Pulls jointed pivots back together after integration (translation only, shared by inverse mass).</summary>
-    private void ProjectJoints()
+    /// <summary>
+    /// Pulls jointed pivots back together after integration (translation only, shared by inverse
+    /// mass). A body moved back against its own velocity loses that part of it, up to the distance
+    /// moved over the step: a part that a contact keeps pushing out while its joint holds it in place
+    /// (an arm pressed into the floor by its shoulder) then comes to rest and sleeps instead of
+    /// carrying the push as speed for ever. The correction never adds speed.
+    /// </summary>
+    private void ProjectJoints(float dt)
     {
         if (_joints.Count == 0) return;
+        _projectScratch.Clear();
+        foreach (var j in _joints)
+        {
+            if (j.BodyA is { IsSleeping: false } a) Remember(a);
+            if (j.Connected is { IsSleeping: false, IsKinematic: false } c) Remember(c);
+        }
         for (int pass = 0; pass < 3; pass++)
             foreach (var j in _joints)
             {
@@ -400,11 +414,24 @@ public sealed partial class PhysicsSpace
                 a.ComPosition -= error * (wa / (wa + wb));
                 if (b is not null && wb > 0f) b.ComPosition += error * (wb / (wa + wb));
             }
-        foreach (var j in _joints)
+        foreach (var (body, before) in _projectScratch)
         {
-            if (j.BodyA is { IsSleeping: false } a) Place(a);
-            if (j.Connected is { IsSleeping: false, IsKinematic: false } b) Place(b);
+            var moved = body.ComPosition - before;
+            float dist = moved.Length();
+            if (dist > 1e-7f)
+            {
+                var dir = moved / dist;
+                float against = Vector3.Dot(body.V, dir);
+                if (against < 0f) body.V -= dir * MathF.Max(against, -dist / dt);
+            }
+            Place(body);
         }
+    }
+
+    private void Remember(PhysicsBody b)
+    {
+        foreach (var (seen, _) in _projectScratch) if (ReferenceEquals(seen, b)) return;
+        _projectScratch.Add((b, b.ComPosition));
     }
 
     private static void Place(PhysicsBody b)

@@ -180,14 +180,7 @@ public sealed class VoxelGrid
             if (--_brickFill[brick] == 0) _brickBits[brick >> 6] &= ~(1UL << (brick & 63));
         }
         Revision++;
-        TouchChunk(chunk.Index);
-        int lx = x & VoxelChunk.Mask, ly = y & VoxelChunk.Mask, lz = z & VoxelChunk.Mask;
-        if (lx == 0) TouchChunkAt(x - 1, y, z);
-        else if (lx == VoxelChunk.Mask) TouchChunkAt(x + 1, y, z);
-        if (ly == 0) TouchChunkAt(x, y - 1, z);
-        else if (ly == VoxelChunk.Mask) TouchChunkAt(x, y + 1, z);
-        if (lz == 0) TouchChunkAt(x, y, z - 1);
-        else if (lz == VoxelChunk.Mask) TouchChunkAt(x, y, z + 1);
+        TouchChunkAndNeighbours(x, y, z);
         BlockChanged?.Invoke(new BlockCoord(x, y, z), before, id);
         if (_batchDepth == 0) FlushChunkEvents();
         return true;
@@ -277,6 +270,23 @@ public sealed class VoxelGrid
     {
         if (worldOrder.Length != SizeX * SizeY * SizeZ) throw new ArgumentException($"Expected room for {SizeX * SizeY * SizeZ} blocks.", nameof(worldOrder));
         _flat.CopyTo(worldOrder);
+    }
+
+    /// <summary>
+    /// Marks the chunk of block (x, y, z) and every chunk holding one of the block's 26 neighbours:
+    /// a neighbour's faces are culled against the block and its corner shading samples it, across
+    /// faces, edges and corners alike. A block on a chunk's corner touches up to seven other chunks.
+    /// </summary>
+    private void TouchChunkAndNeighbours(int x, int y, int z)
+    {
+        int lx = x & VoxelChunk.Mask, ly = y & VoxelChunk.Mask, lz = z & VoxelChunk.Mask;
+        int dx = lx == 0 ? -1 : lx == VoxelChunk.Mask ? 1 : 0;
+        int dy = ly == 0 ? -1 : ly == VoxelChunk.Mask ? 1 : 0;
+        int dz = lz == 0 ? -1 : lz == VoxelChunk.Mask ? 1 : 0;
+        for (int ox = 0; ox <= Math.Abs(dx); ox++)
+            for (int oy = 0; oy <= Math.Abs(dy); oy++)
+                for (int oz = 0; oz <= Math.Abs(dz); oz++)
+                    TouchChunkAt(x + ox * dx, y + oy * dy, z + oz * dz);
     }
 
     private void TouchChunkAt(int x, int y, int z)

@@ -54,6 +54,41 @@ public class StackSleepTests
         Assert.Equal(0, f.Space.AwakeBodyCount);
     }
 
+    /// <summary>
+    /// Identical crates whose faces meet edge to edge: stacked straight up, standing side by side on
+    /// the floor, and a 2 x 2 block of four. Each settles and sleeps as fast as one crate alone does,
+    /// where it was put.
+    /// </summary>
+    public static TheoryData<string, float[][]> Layouts => new()
+    {
+        { "one crate", [[8.5f, 1.51f, 8.5f]] },
+        { "three stacked", [[8.5f, 1.51f, 8.5f], [8.5f, 2.53f, 8.5f], [8.5f, 3.55f, 8.5f]] },
+        { "two side by side", [[8.5f, 1.51f, 8.5f], [9.5f, 1.51f, 8.5f]] },
+        { "two by two", [[8.5f, 1.51f, 8.5f], [9.5f, 1.51f, 8.5f], [8.5f, 2.53f, 8.5f], [9.5f, 2.53f, 8.5f]] },
+        { "stack of two on a 45 degree crate", [[8.5f, 1.51f, 8.5f], [8.5f, 2.53f, 8.5f]] },
+    };
+
+    [Theory, MemberData(nameof(Layouts))]
+    public void Identical_crates_meeting_edge_to_edge_settle_and_sleep_like_one(string layout, float[][] at)
+    {
+        using var f = new PhysicsFixture();
+        var crates = at.Select((p, i) => Crate(f, $"crate{i}", new Vector3(p[0], p[1], p[2]), 1f)).ToArray();
+        if (layout.Contains("45")) foreach (var c in crates) c.Placement.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        float slept = RunUntilAsleep(f, crates, 6f);
+        Assert.All(crates, b => Assert.True(b.IsSleeping, $"{layout}: {b.Owner.Name} still awake after {slept:0.0} s at {b.Placement.Position}: v = {b.Velocity}, w = {b.AngularVelocity}"));
+        Assert.True(slept <= 3f, $"{layout}: took {slept:0.0} s to sleep");
+        for (int i = 0; i < crates.Length; i++)
+        {
+            var p = crates[i].Placement.Position;
+            Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(at[i][0], at[i][2])) < 0.05f, $"{layout}: {crates[i].Owner.Name} slid to {p}");
+            Assert.InRange(p.Y, at[i][1] - 0.06f, at[i][1]);
+            var up = Vector3.Transform(Vector3.UnitY, crates[i].Placement.Rotation);
+            Assert.True(up.Y > 0.999f, $"{layout}: {crates[i].Owner.Name} tipped: up = {up}");
+        }
+        f.Run(2f);
+        Assert.Equal(0, f.Space.AwakeBodyCount);
+    }
+
     /// <summary>The hit, and which crates (0 bottom, 1 middle, 2 top) must then be carried along a visible distance.</summary>
     public static TheoryData<string, int[]> Hits => new()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Physics;
+using Morrowcrate.Platform.Voxels;
 
 namespace Morrowcrate.Platform.Tests.Physics;
 
@@ -41,6 +42,45 @@ public class TriggerTests
         Assert.Equal(["begin player", "stay player", "end player"], Collapse(zoneLog.Events));
         Assert.Equal(["begin ladderZone", "stay ladderZone", "end ladderZone"], Collapse(moverLog.Events));
         Assert.True(mover.Placement.Position.X > 14f); // triggers never block
+    }
+
+    [Fact]
+    public void Trigger_blocks_report_enter_stay_and_leave_like_trigger_shapes()
+    {
+        using var f = new PhysicsFixture();
+        f.Grid.Fill(new(11, 1, 7), new(12, 3, 9), PhysicsFixture.Trigger);   // one 2 x 3 x 3 zone of trigger blocks
+        var mover = f.AddMover(new Vector3(8.5f, 1.02f, 8.5f));
+        var moverLog = mover.Owner.Add<TriggerLog>();
+        BlockTrigger? seen = null;
+        for (int i = 0; i < 60; i++)
+        {
+            mover.Move(new Vector3(0.1f, -0.05f, 0)); // walks x 8.5 -> 14.5 through the zone
+            f.World.Step(0.02f);
+            if (seen is null && moverLog.Events.Count > 0) seen = f.Space.BlockTriggers.Single();
+        }
+        Assert.Single(f.Space.BlockTriggers);   // the zone is one box, so crossing it is one enter and one leave
+        var name = f.Space.BlockTriggers[0].Owner.Name;
+        Assert.Equal([$"begin {name}", $"stay {name}", $"end {name}"], Collapse(moverLog.Events));
+        Assert.True(seen!.Contains(new BlockCoord(12, 2, 8)) && !seen.Contains(new BlockCoord(13, 2, 8)));
+        Assert.True(mover.Placement.Position.X > 14f); // trigger blocks never block
+
+        // A falling body counts too; a block changed under it moves the zone without a second enter.
+        var ball = SceneObject.Create(f.World, "ball");
+        ball.Placement.Position = new Vector3(11.5f, 6f, 8.5f);
+        ball.Add<SphereShape>().Radius = 0.2f;
+        ball.Add<PhysicsBody>();
+        var ballLog = ball.Add<TriggerLog>();
+        f.Run(1.5f);   // falls into the zone and comes to rest on the floor inside it
+        Assert.Equal("begin", ballLog.Events[0].Split(' ')[0]);
+        f.Grid.SetBlock(12, 3, 9, BlockPalette.Air);   // far corner of the zone: the zone splits into boxes
+        f.Run(0.2f);
+        Assert.True(f.Space.BlockTriggers.Count > 1);
+        f.Grid.Fill(new(11, 1, 7), new(12, 3, 9), BlockPalette.Air);  // the zone is gone: the ball leaves it
+        f.Run(0.2f);
+        Assert.Empty(f.Space.BlockTriggers);
+        var last = Collapse(ballLog.Events).Where(e => !e.StartsWith("stay")).ToList();
+        Assert.StartsWith("end", last[^1]);
+        Assert.Equal(last.Count(e => e.StartsWith("begin")), last.Count(e => e.StartsWith("end")));
     }
 
     [Fact]

@@ -80,6 +80,33 @@ public class ChunkMesherTests
         Assert.Equal(new Rgba(128, 128, 128), ColourAt(new Vector3(0, 1, 0)));
     }
 
+    [Theory]
+    [InlineData(15, 16, 15)]   // on the corner of four chunks above a floor that spans eight
+    [InlineData(16, 16, 15)]
+    [InlineData(15, 16, 5)]    // on an edge
+    public void A_change_at_a_chunk_corner_remeshes_every_chunk_it_shades(int x, int y, int z)
+    {
+        // A floor whose top lies at y = 16 across all eight chunks of a 32³ grid: a block set at
+        // the chunks' meeting point darkens floor corners in chunks that only touch it diagonally.
+        var (grid, stone, brick, _) = NewGrid(32, 32, 32);
+        foreach (var (bx, by, bz, _) in Box(0, 14, 0, 32, 2, 32, 0)) grid.SetBlock(bx, by, bz, stone);
+        var view = new VoxelWorldView(grid);
+        view.RebuildAll(parallel: false);
+        grid.SetBlock(x, y, z, y < 16 ? BlockPalette.Air : brick);
+        while (view.StaleCount > 0) view.Update(new Vector3(16, 16, 16));
+        var fresh = new ChunkMesher { AmbientOcclusion = true };
+        for (int i = 0; i < grid.ChunkCount; i++)
+        {
+            MeshData opaque = new(), clear = new();
+            fresh.Build(grid, grid.Chunk(i), view.Atlas, opaque, clear);
+            var built = view.Meshes[i].Opaque;
+            var c = grid.Chunk(i).Coord;
+            Assert.True(opaque.Positions.SequenceEqual(built.Positions) && opaque.Colors.SequenceEqual(built.Colors),
+                $"chunk {c.X},{c.Y},{c.Z} was left as it was meshed before the change");
+        }
+        view.Dispose();
+    }
+
     [Fact]
     public void Triangles_face_outwards()
     {

@@ -45,12 +45,15 @@ public class VoxelGridTests
         { 5, 5, 5, "0,0,0" },                          // interior: own chunk only
         { 16, 5, 5, "1,0,0 0,0,0" },                   // low x face: also the chunk below in x
         { 14, 15, 5, "0,0,0 0,1,0" },                  // high y face
-        { 15, 5, 15, "0,0,0 1,0,0 0,0,1" },            // edge: two neighbours
+        { 15, 5, 15, "0,0,0 1,0,0 0,0,1 1,0,1" },      // edge: the two face neighbours and the one across the edge
+        { 15, 15, 15, "0,0,0 1,0,0 0,1,0 0,0,1 1,1,0 1,0,1 0,1,1 1,1,1" }, // corner: all seven around it
+        { 16, 16, 16, "1,1,1 0,1,1 1,0,1 1,1,0 0,0,1 0,1,0 1,0,0 0,0,0" }, // the opposite corner of the same meeting point
+        { 16, 0, 31, "1,0,1 0,0,1 1,0,2 0,0,2" },      // edge on the bottom of the grid: nothing below
         { 39, 19, 35, "2,1,2" },                       // last block; neighbours are outside
     };
 
     [Theory, MemberData(nameof(ChunkEventCases))]
-    public void A_change_reports_its_chunk_and_the_neighbours_sharing_the_face(int x, int y, int z, string expected)
+    public void A_change_reports_every_chunk_whose_faces_or_shading_see_the_block(int x, int y, int z, string expected)
     {
         var g = NewGrid();
         var seen = new List<string>();

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Morrowcrate.Platform.Mathematics;
+using Morrowcrate.Platform.Voxels;
+
+namespace Morrowcrate.Platform.Rendering;
+
+/// <summary>
+/// Groups a voxel view's chunks into regions of <see cref="Span"/> × <see cref="Span"/> chunk
+/// columns (the full height of the map), drawn as one mesh each instead of one per chunk: every
+/// draw call has a fixed cost in the driver, and a town seen from above has seventy chunks in
+/// view. Culling still looks at every chunk: a region is drawn when one of its chunks is in view.
+/// The map is static while played; an edit re-gathers the whole region of the remeshed chunk.
+/// </summary>
+public sealed class ChunkRegions
+{
+    /// <summary>Chunk columns per region side: 4 chunks = 64 blocks.</summary>
+    public const int Span = 4;
+
+    private readonly ChunkRegion[] _regions;
+    private readonly int[] _regionOfChunk;
+    private readonly bool[] _marked;
+    private readonly List<int> _chunks = new();
+
+    public ChunkRegions(VoxelWorldView view)
+    {
+        View = view ?? throw new ArgumentNullException(nameof(view));
+        var g = view.Grid;
+        int rx = (g.ChunksX + Span - 1) / Span, rz = (g.ChunksZ + Span - 1) / Span;
+        _regionOfChunk = new int[g.ChunkCount];
+        var members = new List<int>[rx * rz];
+        for (int i = 0; i < members.Length; i++) members[i] = new List<int>();
+        for (int c = 0; c < g.ChunkCount; c++)
+        {
+            var coord = g.Chunk(c).Coord;
+            int r = coord.Z / Span * rx + coord.X / Span;
+            _regionOfChunk[c] = r;
+            members[r].Add(c);
+        }
+        _regions = new ChunkRegion[members.Length];
+        for (int r = 0; r < members.Length; r++)
+        {
+            var b = Aabb.Empty;
+            foreach (int c in members[r]) b = Union(b, view.Meshes[c].Bounds);
+            _regions[r] = new ChunkRegion(r, members[r].ToArray(), b) { Stamp = -1 };
+        }
+        _marked = new bool[_regions.Length];
+    }
+
+    public VoxelWorldView View { get; }
+    public IReadOnlyList<ChunkRegion> Regions => _regions;
+    public int RegionOf(int chunk) => _regionOfChunk[chunk];
+
+    /// <summary>
+    /// The regions that hold a chunk with something to draw inside the frustum and within
+    /// <paramref name="maxDistance"/>, nearest first (so opaque drawing rejects hidden fragments early).
+    /// </summary>
+    public void CollectVisible(in Frustum frustum, Vector3 eye, float maxDistance, List<int> into)
+    {
+        View.CollectVisible(frustum, eye, maxDistance, _chunks);
+        into.Clear();
+        foreach (int c in _chunks)
+        {
+            int r = _regionOfChunk[c];
+            if (_marked[r]) continue;
+            _marked[r] = true;
+            into.Add(r);
+        }
+        foreach (int r in into) _marked[r] = false;
+        into.Sort((a, b) => Distance2(_regions[a].Bounds, eye).CompareTo(Distance2(_regions[b].Bounds, eye)));
+    }
+
+    /// <summary>Sum of the revisions of the region's chunk meshes now.</summary>
+    public long CurrentStamp(int region)
+    {
+        long s = 0;
+        foreach (int c in _regions[region].Chunks) s += View.Meshes[c].Revision;
+        return s;
+    }
+
+    /// <summary>Whether the region's chunks were remeshed since it was last gathered.</summary>
+    public bool IsStale(int region) => CurrentStamp(region) != _regions[region].Stamp;
+
+    /// <summary>Copies the region's chunk meshes into one opaque and one see-through mesh (cleared first) and marks it fresh.</summary>
+    public void Gather(int region, MeshData opaque, MeshData seeThrough)
+    {
+        opaque.Clear();
+        seeThrough.Clear();
+        var r = _regions[region];
+        foreach (int c in r.Chunks)
+        {
+            var m = View.Meshes[c];
+            Append(m.Opaque, opaque);
+            Append(m.SeeThrough, seeThrough);
+        }
+        r.Stamp = CurrentStamp(region);
+    }
+
+    private static void Append(MeshData from, MeshData into)
+    {
+        if (from.IsEmpty) return;
+        int n = into.VertexCount;
+        bool uv2 = from.Uvs2.Count == from.VertexCount;
+        // Keep optional streams aligned with the positions: pad a stream that one part lacks.
+        if (uv2 && into.Uvs2.Count < n) into.Uvs2.AddRange(Enumerable.Repeat(Vector2.Zero, n - into.Uvs2.Count));
+        into.Positions.AddRange(from.Positions);
+        into.Normals.AddRange(from.Normals);
+        into.Uvs.AddRange(from.Uvs);
+        into.Colors.AddRange(from.Colors);
+        if (uv2) into.Uvs2.AddRange(from.Uvs2);
+        else if (into.Uvs2.Count > 0) into.Uvs2.AddRange(Enumerable.Repeat(Vector2.Zero, from.VertexCount));
+        foreach (int i in from.Indices) into.Indices.Add(i + n);
+    }
+
+    private static float Distance2(in Aabb b, Vector3 eye) => Vector3.DistanceSquared(Vector3.Clamp(eye, b.Min, b.Max), eye);
+
+    private static Aabb Union(Aabb a, Aabb b) => a.IsEmpty ? b : new Aabb(Vector3.Min(a.Min, b.Min), Vector3.Max(a.Max, b.Max));
+}

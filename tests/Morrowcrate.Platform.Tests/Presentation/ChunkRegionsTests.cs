@@ -1,0 +1,95 @@
+using System.Numerics;
+using Morrowcrate.Platform.Rendering;
+using Morrowcrate.Platform.Voxels;
+
+namespace Morrowcrate.Platform.Tests.Presentation;
+
+public class ChunkRegionsTests
+{
+    // 96 x 32 x 80 blocks = 6 x 2 x 5 chunks: regions of 4 x 4 columns make a 2 x 2 set, the far ones partial.
+    private static (VoxelWorldView View, ChunkRegions Regions, byte Stone) NewView()
+    {
+        var palette = new BlockPalette();
+        byte stone = palette.Add("stone", 0x808080FF, BlockFlags.Solid);
+        palette.Add("glass", 0xBFE3FF80, BlockFlags.Solid | BlockFlags.Transparent);
+        var grid = new VoxelGrid(96, 32, 80, palette);
+        grid.Fill(new(0, 0, 0), new(95, 0, 79), stone);
+        for (int x = 3; x < 96; x += 13) grid.Fill(new(x, 1, 5), new(x + 2, 20, 7), stone);   // pillars in every column of chunks
+        grid.Fill(new(40, 1, 40), new(41, 2, 41), 2);                                         // see-through blocks
+        var view = new VoxelWorldView(grid);
+        view.RebuildAll(parallel: false);
+        return (view, new ChunkRegions(view), stone);
+    }
+
+    [Fact]
+    public void Every_chunk_belongs_to_one_region_whose_bounds_hold_it()
+    {
+        var (view, regions, _) = NewView();
+        Assert.Equal(4, regions.Regions.Count);
+        var seen = regions.Regions.SelectMany(r => r.Chunks).OrderBy(c => c).ToArray();
+        Assert.Equal(Enumerable.Range(0, view.Grid.ChunkCount), seen);
+        foreach (var r in regions.Regions)
+            foreach (int c in r.Chunks)
+            {
+                Assert.Equal(r.Index, regions.RegionOf(c));
+                var b = view.Meshes[c].Bounds;
+                Assert.True(Vector3.Min(b.Min, r.Bounds.Min) == r.Bounds.Min && Vector3.Max(b.Max, r.Bounds.Max) == r.Bounds.Max);
+            }
+    }
+
+    [Fact]
+    public void A_gathered_region_draws_exactly_the_faces_of_its_chunks()
+    {
+        var (view, regions, _) = NewView();
+        int total = 0;
+        MeshData opaque = new(), clear = new();
+        foreach (var r in regions.Regions)
+        {
+            regions.Gather(r.Index, opaque, clear);
+            var expected = r.Chunks.SelectMany(c => Triangles(view.Meshes[c].Opaque)).OrderBy(t => t).ToArray();
+            Assert.Equal(expected, Triangles(opaque).OrderBy(t => t).ToArray());
+            Assert.Equal(opaque.VertexCount, opaque.Uvs2.Count);   // the block tile stream stays aligned with the corners
+            total += clear.QuadCount;
+        }
+        Assert.Equal(view.Meshes.Sum(m => m.SeeThrough.QuadCount), total);
+    }
+
+    [Fact]
+    public void A_remeshed_chunk_makes_only_its_region_stale_until_gathered_again()
+    {
+        var (view, regions, stone) = NewView();
+        MeshData opaque = new(), clear = new();
+        foreach (var r in regions.Regions) regions.Gather(r.Index, opaque, clear);
+        Assert.All(regions.Regions, r => Assert.False(regions.IsStale(r.Index)));
+        view.Grid.SetBlock(70, 10, 70, stone);   // inside one chunk, far from its faces
+        while (view.StaleCount > 0) view.Update(Vector3.Zero);
+        int changed = regions.RegionOf(view.Grid.ChunkAt(new BlockCoord(70, 10, 70).Chunk)!.Index);
+        Assert.Equal([changed], regions.Regions.Where(r => regions.IsStale(r.Index)).Select(r => r.Index));
+        regions.Gather(changed, opaque, clear);
+        Assert.False(regions.IsStale(changed));
+    }
+
+    [Fact]
+    public void Visible_regions_come_nearest_first_and_hidden_ones_are_left_out()
+    {
+        var (_, regions, _) = NewView();
+        var eye = new Vector3(10, 10, 10);
+        var wide = new Frustum(Matrix4x4.CreateLookAt(eye, new Vector3(90, 5, 70), Vector3.UnitY) * Matrix4x4.CreatePerspectiveFieldOfView(1.5f, 1f, 0.1f, 500f));
+        var found = new List<int>();
+        regions.CollectVisible(wide, eye, 500f, found);
+        Assert.Equal(0, found[0]);                      // the eye's own region first
+        Assert.Equal(3, found[^1]);                     // the far corner last
+        Assert.Equal(found.Count, found.Distinct().Count());
+        regions.CollectVisible(wide, eye, 20f, found);  // a short draw distance keeps only the eye's region
+        Assert.Equal([0], found);
+        var away = new Frustum(Matrix4x4.CreateLookAt(eye, eye - new Vector3(1, 0, 1), Vector3.UnitY) * Matrix4x4.CreatePerspectiveFieldOfView(0.5f, 1f, 0.1f, 500f));
+        regions.CollectVisible(away, eye, 500f, found);
+        Assert.DoesNotContain(3, found);
+    }
+
+    private static IEnumerable<string> Triangles(MeshData m)
+    {
+        for (int t = 0; t < m.Indices.Count; t += 3)
+            yield return string.Join(";", Enumerable.Range(0, 3).Select(k => m.Indices[t + k]).Select(i => $"{m.Positions[i]}{m.Colors[i]}"));
+    }
+}
