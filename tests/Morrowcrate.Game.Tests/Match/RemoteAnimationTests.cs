@@ -196,13 +196,14 @@ public sealed class RemoteAnimationTests
         ann.Do(() => own.Placement.SetPose(foot, MathX.Euler(0f, ladder.Yaw + 180f, 0f)));
         arena.RunRealTime(0.5);
         float start = copy.Placement.Position.Y;
+        // Up a metre and a half, then hanging there (still on the ladder, no input).
         ann.Input.Hold(Key.W);
-        arena.RunUntil(() => ann.Do(() => own.Get<FPScontroller>()!.onLadder) && copy.MovementAnimation == CharacterClips.Climb, "climbing streamed");
-        arena.RunRealTime(0.6);
-        var player = bob.Do(() => copy.Get<ClipPlayer>()!);
-        Assert.True(Shown(bob, player) is { Name: CharacterClips.Climb }, $"Bob's copy shows {Shown(bob, player)}");
-        Assert.True(copy.Placement.Position.Y > start + 1f, $"the copy did not go up ({start:F2} -> {copy.Placement.Position.Y:F2})");
+        arena.RunUntil(() => ann.Do(() => own.Get<FPScontroller>()!.onLadder && own.Placement.Position.Y > start + 1.5f), "Ann up the ladder");
         ann.Input.ReleaseAll();
+        var player = bob.Do(() => copy.Get<ClipPlayer>()!);
+        arena.RunUntil(() => copy.MovementAnimation == CharacterClips.Climb && Shown(bob, player) is { Name: CharacterClips.Climb, Weight: > 0.99f }
+            && copy.Placement.Position.Y > start + 1f, "Bob's copy climbing up");
+        Assert.True(ann.Do(() => own.Get<FPScontroller>()!.onLadder));
     }
 
     [Fact]
