@@ -219,7 +219,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         if (p.Stage == PeerStage.AwaitingHello)
         {
             // A ping travels unreliably and may overtake the hello: ignore it rather than fault the peer.
-            if (type == ClientMessage.Ping && channel == Channel.Sequenced) return;
+            if (type is ClientMessage.Ping or ClientMessage.StreamAck && channel == Channel.Sequenced) return;
             if (type != ClientMessage.Hello) ProtocolException.Throw($"{type} before hello");
             OnHello(p, ref r);
             return;
@@ -249,6 +249,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             case ClientMessage.RequestViewIds: OnRequestViewIds(p); break;
             case ClientMessage.SetRoomOptions: OnSetRoomOptions(p, ref r); break;
             case ClientMessage.KeepAlive: break;
+            case ClientMessage.StreamAck: OnStreamAck(p, ref r); break;
             default: ProtocolException.Throw($"unknown message type {(byte)type}"); break;
         }
         if (type != ClientMessage.Stream && type != ClientMessage.Call && type != ClientMessage.Ping && !r.AtEnd)
@@ -399,6 +400,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             foreach (var p in _peers.Values)
                 if (p.Stage == PeerStage.Ready && now - p.LastReliableSentMs > quiet) Begin(p, Channel.Reliable);
         }
+        SnapshotRefusals(now);
         if (now >= _nextAddressSweepMs)
         {
             _nextAddressSweepMs = now + 1000;
@@ -502,6 +504,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
                 _heldUntilMs = Math.Min(_heldUntilMs, p.OpenedMs + holdMs);
                 continue;
             }
+            if (p.Feed.Pending.Count > 0) WriteStreamBatches(p);
             p.Dirty = false;
             SendBatch(p, Channel.Reliable);
             SendBatch(p, Channel.Sequenced);
@@ -541,6 +544,8 @@ public enum DropReason : byte
     BufferFull = 2,
     /// <summary>A call over its per-sender rate (<see cref="Wire.NetLimits.ThrottledCalls"/>).</summary>
     Throttled = 3,
+    /// <summary>A checked call the room's rules refused (see <see cref="IRoomReferee"/>).</summary>
+    Implausible = 4,
 }
 
 /// <summary>Running totals of a server, for logs, metrics and benchmarks. Written by the server's thread only.</summary>

@@ -50,6 +50,11 @@ public sealed record ServerOptions
     /// <summary>Interval of the rates line in the log (0 = never).</summary>
     public double StatsLogIntervalMs { get; init; } = 10_000;
     public NetLimits Limits { get; init; } = new();
+    /// <summary>
+    /// Opens a referee per room (the game's rules for checked calls, such as hits); null lets every
+    /// call through unchecked. See <see cref="IRoomReferee"/>.
+    /// </summary>
+    public IRefereeSource? Referees { get; init; }
     /// <summary>Seed of join-random picks and generated room names.</summary>
     public int Seed { get; init; } = Environment.TickCount;
 }

@@ -80,6 +80,11 @@ internal sealed class ServerPeer
     public double OpenedMs;
     /// <summary>Listed for draining its arrival marks after the next transport flush.</summary>
     public bool Marked;
+    /// <summary>This receiver's state streams: pending views, sent batches, acknowledged baselines.</summary>
+    public readonly StreamFeed Feed = new();
+    /// <summary>Calls of this member the room's referee refused, in its current stay, and when that was last logged.</summary>
+    public long RefusedByReferee, RefusedLogged;
+    public double RefusalLoggedAtMs = double.NegativeInfinity;
 
     public TokenBucket Messages;
     public TokenBucket Bytes;
