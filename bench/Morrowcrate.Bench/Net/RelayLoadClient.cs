@@ -14,7 +14,7 @@ namespace Morrowcrate.Bench.Net;
 /// </summary>
 internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTransportFactory
 {
-    private const double UpkeepMs = 50;
+    private const double UpkeepMs = 50, FrameMs = 1000.0 / 60;
     private readonly LoadGenerator.Settings _s;
     private readonly RelayLoadClient _leader;
     private readonly string _address, _room;
@@ -25,7 +25,8 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
     private readonly Morrowcrate.Platform.Networking.StreamHistory _history = new();
     private UdpClientTransport? _transport;
     private double _nextStreamMs = double.MaxValue, _nextCallMs = double.MaxValue, _retryMs;
-    private bool _asked, _signalled;
+    private bool _asked, _signalled, _unflushed;
+    private double _lastFlushMs;
     private int _viewId, _updates;
     public readonly NetClient Net;
     public readonly int Index;
@@ -110,11 +111,20 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
                 sent = true;
             }
         }
-        Net.Flush();
-        // Acknowledgements of what was just read leave now, not at the next poll.
+        // As the game does once a frame: what the session queued in answer to what it read (its state
+        // acknowledgements) leaves with the next send or after a 60 Hz frame at the latest.
+        if (handled > 0) _unflushed = true;
+        if (sent || !Net.InRoom || (_unflushed && now - _lastFlushMs >= FrameMs))
+        {
+            Net.Flush();
+            _lastFlushMs = now;
+            _unflushed = false;
+        }
+        // The library's acknowledgements of what was just read leave now, not at the next poll.
         if (readable || handled > 0 || sent) _transport?.RunTimers();
         double upkeep = CurrentSockets.Count == 0 ? 1 : UpkeepMs;
         NextDueMs = Math.Min(Math.Min(_nextStreamMs, _nextCallMs), now + (Net.InRoom ? upkeep : 5));
+        if (_unflushed) NextDueMs = Math.Min(NextDueMs, _lastFlushMs + FrameMs);
     }
 
     private void SendStream()
