@@ -14,6 +14,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "raw-server") { Environment.ExitCode = Net.RawRelay.Serve(args[1..]); return; }
         // "bandwidth [players] [seconds]" runs the player replication load generator.
         if (args.Length > 0 && args[0] == "bandwidth") { Match.ReplicationBandwidth.Run(args); return; }
+        // "soak [minutes] [clients] [bots] [port]" samples the memory of real game processes over a long match.
+        if (args.Length > 0 && args[0] == "soak") { Soak.ClientSoak.Run(args); return; }
         // "fuzz [frames] [seed] [attackers]" drives the room server with hostile frames (the long form of the Net test).
         if (args.Length > 0 && args[0] == "fuzz") { Net.FuzzCommand.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "world-paths") { Simulation.PathTimer.Run(); return; }
