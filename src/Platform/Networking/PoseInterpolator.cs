@@ -80,7 +80,7 @@ public sealed class PoseInterpolator
     public void Add(double stampMs, double nowMs, in StreamedPose pose)
     {
         if (!double.IsFinite(stampMs)) return;
-        if (_count > 0 && stampMs - _lastStampIn > ResumeAfterMs)
+        if (_count > 0 && stampMs - _lastStampIn > ResumeAfterMs && !StandingStill)
         {
             Restart(stampMs, pose);
             return;
@@ -90,6 +90,15 @@ public sealed class PoseInterpolator
         if (_count == 0) { Push(t, pose); return; }
         var last = Newest;
         if (t <= last.Time) return;
+        bool drawn = !double.IsNaN(_lastRender);
+        double interval = _times.IntervalMs;
+        if (t - last.Time > 1.5 * interval && StandingStill)
+        {
+            // An update that changes nothing is not sent: the object stood where it was until the
+            // moment before this one (a gap while it moved is a loss, bridged as motion).
+            Push(t - interval, last.Pose);
+            last = Newest;
+        }
         _delay.OnArrival(nowMs - last.Time);
         float distance = Vector3.Distance(pose.Position, last.Pose.Position);
         bool announced = false;
@@ -106,7 +115,6 @@ public sealed class PoseInterpolator
             Snaps++;
             return;
         }
-        bool drawn = !double.IsNaN(_lastRender);
         var before = drawn ? Evaluate(_lastRender, out _).Position : default;
         Push(t, pose);
         if (!drawn) return;
@@ -124,6 +132,10 @@ public sealed class PoseInterpolator
     }
 
     private double _lastStampIn = double.NegativeInfinity;
+
+    /// <summary>Whether the newest update left the object where the one before had it (or there is only one).</summary>
+    private bool StandingStill =>
+        _count < 2 || Vector3.DistanceSquared(Newest.Pose.Position, At(_count - 2).Pose.Position) < 1e-6f;
 
     /// <summary>
     /// The owner says it teleported to <paramref name="pose"/> (stamped <paramref name="stampMs"/>):
