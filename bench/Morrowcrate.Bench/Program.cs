@@ -21,6 +21,8 @@ public static class Program
         // "netsim [laps]" measures how remote players follow their owners over bad links (the table in docs/BENCHMARKS.md).
         if (args.Length > 0 && args[0] == "netsim") { Net.NetSimCommand.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "world-paths") { Simulation.PathTimer.Run(); return; }
+        // Quads each shipped map meshes to, shading baked or in the shader.
+        if (args.Length > 0 && args[0] == "map-quads") { Presentation.MapQuads.Run(); return; }
         // "bots [players] [bots] [seconds]" times the master client's frame with networked bots.
         if (args.Length > 0 && args[0] == "bots") { Bots.BotFrameTimer.Run(args); return; }
         // "menu-screens [frames]" times each menu screen in a window (needs a display).
