@@ -69,8 +69,8 @@ public sealed class FrameTimeStats
         if (Frames == 0) return "Frames: 0.";
         var c = CultureInfo.InvariantCulture;
         return string.Create(c,
-            $"Frames: {Frames}, mean {MeanFramesPerSecond:0.0} fps over {TotalSeconds:0.0} s; frame time p50 {Percentile(0.5) * 1000:0.00} ms, p99 {Percentile(0.99) * 1000:0.00} ms, max {MaxSeconds * 1000:0.00} ms")
-            + (CpuFrames > 0 ? string.Create(c, $"; loop thread CPU {CpuSeconds / CpuFrames * 1000:0.00} ms a frame over the last {CpuFrames} frames.") : ".");
+            $"Frames: {Frames}, mean {MeanFramesPerSecond:0.0} fps over {TotalSeconds:0.0} s; frame time p50 {Percentile(0.5) * 1000:0.00} ms, p99 {Percentile(0.99) * 1000:0.00} ms, max {MaxSeconds * 1000:0.00} ms.")
+            + (CpuFrames > 0 ? string.Create(c, $" Loop thread CPU {CpuSeconds / CpuFrames * 1000:0.00} ms a frame over the last {CpuFrames} frames.") : "");
     }
 
     private static int BinOf(double seconds)
