@@ -69,15 +69,14 @@ public sealed class HeadLookController : Component
         if (_jointDirections is null || _jointDirections.Length != nonAffectedJoints.Length) _jointDirections = new Vector3[nonAffectedJoints.Length];
         for (int i = 0; i < nonAffectedJoints.Length; i++) _jointDirections[i] = ChildDirection(nonAffectedJoints[i].joint);
 
-        foreach (var s in segments)
+        for (int k = 0; k < segments.Length; k++)
         {
+            var s = segments[k];
             if (s.firstTransform is null || s.lastTransform is null) continue;
+            var bones = ChainOf(k);
             if (overrideAnimation)
-            {
-                var bones = Chain(s);
-                for (int i = 0; i < bones.Count && i < s.origRotations.Length; i++) bones[i].LocalRotation = s.origRotations[i];
-            }
-            Bend(s, dt);
+                for (int i = 0; i < bones.Length && i < s.origRotations.Length; i++) bones[i].LocalRotation = s.origRotations[i];
+            Bend(s, bones, dt);
         }
 
         for (int i = 0; i < nonAffectedJoints.Length; i++)
@@ -91,7 +90,25 @@ public sealed class HeadLookController : Component
         }
     }
 
-    private void Bend(BendingSegment s, float dt)
+    /// <summary>Segment <paramref name="index"/>'s bones, kept from frame to frame (made again when the segment's ends or length change).</summary>
+    private Placement[] ChainOf(int index)
+    {
+        if (_chains is null || !ReferenceEquals(_chainsOf, segments))
+        {
+            _chains = new (Placement?, Placement?, int, Placement[])[segments.Length];
+            _chainsOf = segments;
+        }
+        var s = segments[index];
+        var c = _chains[index];
+        if (c.Bones is null || !ReferenceEquals(c.First, s.firstTransform) || !ReferenceEquals(c.Last, s.lastTransform) || c.Length != s.chainLength)
+            _chains[index] = c = (s.firstTransform, s.lastTransform, s.chainLength, Chain(s).ToArray());
+        return c.Bones;
+    }
+
+    [NotCopied] private (Placement? First, Placement? Last, int Length, Placement[] Bones)[]? _chains;
+    [NotCopied] private BendingSegment[]? _chainsOf;
+
+    private void Bend(BendingSegment s, Placement[] chain, float dt)
     {
         var parent = ParentRotation(s);
         var toTarget = target!.Position - s.lastTransform!.Position;
@@ -116,9 +133,8 @@ public sealed class HeadLookController : Component
         s.dirUp = dirUp;
 
         var turn = (parent * MathX.LookRotation(look, dirUp)) * Quaternion.Inverse(parent * MathX.LookRotation(s.referenceLookDir, s.referenceUpDir));
-        var chain = Chain(s);
-        var step = Quaternion.Slerp(Quaternion.Identity, turn, effect / Math.Max(1, chain.Count));
-        for (int i = chain.Count - 1; i >= 0; i--) chain[i].Rotation = step * chain[i].Rotation;
+        var step = Quaternion.Slerp(Quaternion.Identity, turn, effect / Math.Max(1, chain.Length));
+        for (int i = chain.Length - 1; i >= 0; i--) chain[i].Rotation = step * chain[i].Rotation;
     }
 
     /// <summary>The angle past the threshold, scaled by the multiplier but never trailing the goal by more than the largest difference, clamped.</summary>
