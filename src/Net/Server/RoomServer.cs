@@ -500,6 +500,8 @@ public enum DropReason : byte
     BufferFull = 2,
     /// <summary>A call over its per-sender rate (<see cref="Wire.NetLimits.ThrottledCalls"/>).</summary>
     Throttled = 3,
+    /// <summary>A call of a spectator that the room did not declare spectators may make.</summary>
+    Spectator = 5,
 }
 
 /// <summary>Running totals of a server, for logs, metrics and benchmarks. Written by the server's thread only.</summary>
