@@ -135,6 +135,10 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
             JoinTeam1Btn?.AddListener(() => { JoinTeam(1, -1); Monetisation.AdGlue.SideChosen(World); });
             JoinTeam2Btn?.AddListener(() => { JoinTeam(2, -1); Monetisation.AdGlue.SideChosen(World); });
         }
+        // A spectator joins no side: the side buttons are not offered.
+        if (Net is { InRoom: true, IsSpectator: true })
+            foreach (var b in new[] { JoinTeam1Btn, JoinTeam2Btn, FFAJoinAsSwatBtn, FFAJoinAsMercBtn, FFAJoinAsZombieBtn })
+                if (b.Exists()) b.Owner.SetActive(false);
         ResumeBtn?.AddListener(Resume);
         DisconnectBtn?.AddListener(Disconnect);
         if (SensSlider is not null) SensSlider.Changed += OnSensitivityChanged;
@@ -212,6 +216,7 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
     /// <summary>Keys 1 to 3 press the side buttons of the open panel; <see cref="autoJoin"/> joins once by itself.</summary>
     private void HandleKeys(RoomMultiplayerMenu rmm, InputSystem? input)
     {
+        if (rmm.IsSpectating) { autoJoin = 0; return; }
         if (autoJoin != 0)
         {
             int pick = autoJoin;
@@ -325,7 +330,8 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
 
     public void RemoveTarget(string playerName)
     {
-        if (View is not { } view || Net is not { InRoom: true }) { RemovePlayer(playerName, default); return; }
+        // A spectator's calls would not be relayed; it removes the row it shows itself.
+        if (View is not { } view || Net is not { InRoom: true, IsSpectator: false }) { RemovePlayer(playerName, default); return; }
         view.Call(RemoteCalls.RemovePlayer, CallTarget.All, playerName);
     }
 
