@@ -49,6 +49,8 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
     public UiText? Team1Text, Team2Text;
     public List<TeamsListItem> TeamPlayers = new();
     public List<SceneObject> TDMUI = new(), DMUI = new(), ZOMBIEUI = new();
+    /// <summary>Parts about the local player's own character (health, weapon), hidden from a spectator.</summary>
+    public List<SceneObject> PlayerOnlyUI = new();
     public UiText? Team1Score, Team2Score;
     public SceneObject? ContentItem;
     public SceneObject? FFAContentParent;
@@ -137,8 +139,12 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
         }
         // A spectator joins no side: the side buttons are not offered.
         if (Net is { InRoom: true, IsSpectator: true })
+        {
             foreach (var b in new[] { JoinTeam1Btn, JoinTeam2Btn, FFAJoinAsSwatBtn, FFAJoinAsMercBtn, FFAJoinAsZombieBtn })
                 if (b.Exists()) b.Owner.SetActive(false);
+            foreach (var o in PlayerOnlyUI) if (o.Exists()) o.SetActive(false);
+            ammoFromWeapon = false;
+        }
         ResumeBtn?.AddListener(Resume);
         DisconnectBtn?.AddListener(Disconnect);
         if (SensSlider is not null) SensSlider.Changed += OnSensitivityChanged;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Morrowcrate.Game.Character;
+using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Mathematics;
@@ -100,6 +101,7 @@ public sealed class SpectatorCamera : Component
         {
             _view = ViewOf(target);
             _distance = 0f;
+            Log.Debug($"Spectator camera follows '{_followedName}'.");
         }
     }
 
@@ -259,6 +261,9 @@ public sealed class SpectatorCamera : Component
         _style ??= new GuiStyle("SpectatorLine") { FontSize = 24, Alignment = TextAlign.Center, Normal = new GuiStyleState { TextColour = new Rgba(255, 255, 255, 235) } };
         _hintStyle ??= new GuiStyle("SpectatorKeys") { FontSize = 16, Alignment = TextAlign.Center, Normal = new GuiStyleState { TextColour = new Rgba(220, 220, 220, 200) } };
         float w = Gui.ScreenWidth, h = Gui.ScreenHeight;
+        // A shade under the two lines keeps them readable over a bright floor or sky.
+        float boxW = MathF.Min(w - 20f, 620f), boxH = takesInput ? 64f : 38f;
+        Gui.FillRect(new Rect((w - boxW) / 2f, h - 88f, boxW, boxH), new Rgba(20, 26, 36, 150));
         Gui.Label(new Rect(0f, h - 86f, w, 34f), Caption, _style);
         if (takesInput) Gui.Label(new Rect(0f, h - 52f, w, 24f), KeysHint, _hintStyle);
     }
