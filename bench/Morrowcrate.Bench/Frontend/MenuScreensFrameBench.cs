@@ -28,6 +28,9 @@ public class MenuScreensFrameBench
     private WindowHost _host = null!;
     private string _folder = null!;
 
+    /// <summary>The menu's panel switches (the timer moves between the screens in one window).</summary>
+    public MenuUIHandler Menu { get; private set; } = null!;
+
     [Params(MenuScreen.MainMenu, MenuScreen.WeaponCustomizer, MenuScreen.CharacterScreen)]
     public MenuScreen Screen { get; set; }
 
@@ -45,7 +48,7 @@ public class MenuScreensFrameBench
         Morrowcrate.Game.Content.GameTemplates.Register(_world);
         FrontEnd.Register(_world.Scenes);
         _world.Scenes.LoadNow(MainMenuScene.Name);
-        var ui = _world.FindComponent<MenuUIHandler>()!;
+        var ui = Menu = _world.FindComponent<MenuUIHandler>()!;
         ui.HostPanel!.Parent!.SetActive(true);
         ui.MenuOn(true);
         if (Screen == MenuScreen.WeaponCustomizer) ui.ToWeaponCustomizeMenu();

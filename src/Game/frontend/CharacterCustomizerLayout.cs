@@ -41,7 +41,7 @@ public static class CharacterCustomizerLayout
         var pv = panel.AddChild("CharacterPreview");
         Place(pv, 40, 186, 380, 420);
         pv.Add<UiImage>().PreserveAspect = true;
-        var preview = (UiModelPreview)pv.Add(new UiModelPreview { PixelWidth = 380, PixelHeight = 420, Spin = 30f, Yaw = 200f, Pitch = -8f, FieldOfView = 28f });
+        var preview = (UiModelPreview)pv.Add(new UiModelPreview { PixelWidth = 380, PixelHeight = 420, Spin = 30f, SpinRedrawSeconds = 1f / 30f, Yaw = 200f, Pitch = -8f, FieldOfView = 28f });
         var nameText = Text(panel, "CharacterName", 40, 612, 380, 30, "", 22);
         var status = Text(panel, "Status", 440, 650, 800, 40, "", 20);
         status.WordWrap = true;

@@ -41,7 +41,7 @@ public static class WeaponCustomizerLayout
         var pv = panel.AddChild("WeaponPreview");
         Place(pv, 40, 84, 620, 420);
         pv.Add<UiImage>().PreserveAspect = true;
-        var preview = (UiModelPreview)pv.Add(new UiModelPreview { PixelWidth = 620, PixelHeight = 420, Spin = 24f, Yaw = 60f, Pitch = -12f, FieldOfView = 26f });
+        var preview = (UiModelPreview)pv.Add(new UiModelPreview { PixelWidth = 620, PixelHeight = 420, Spin = 24f, SpinRedrawSeconds = 1f / 30f, Yaw = 60f, Pitch = -12f, FieldOfView = 26f });
 
         var wl = Button(panel, "WeaponLeft", 40, 516, 48, 48, "<");
         var wName = Text(panel, "WeaponName", 98, 516, 330, 48, "", 30);
