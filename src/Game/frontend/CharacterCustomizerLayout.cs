@@ -35,13 +35,14 @@ public static class CharacterCustomizerLayout
         ui.CharCustomizerText.Alignment = Platform.Gui.TextAlign.Right;
         Button(panel, "Back", 1120, 22, 120, 44, "Back", ui.CustomizeCharMenuClose);
 
-        var frame = panel.AddChild("PreviewFrame");
-        Place(frame, 40, 186, 380, 420);
-        frame.Add<UiPanel>().Colour = FieldFace;
         var pv = panel.AddChild("CharacterPreview");
-        Place(pv, 40, 186, 380, 420);
+        Place(pv, 60, 190, 340, 412);
         pv.Add<UiImage>().PreserveAspect = true;
-        var preview = (UiModelPreview)pv.Add(new UiModelPreview { PixelWidth = 380, PixelHeight = 420, Spin = 30f, SpinRedrawSeconds = 1f / 30f, Yaw = 200f, Pitch = -8f, FieldOfView = 28f });
+        var preview = (UiModelPreview)pv.Add(new UiModelPreview
+        {
+            PixelWidth = 340, PixelHeight = 412, Spin = WeaponCustomizerLayout.PreviewSpin, SpinRedrawSeconds = WeaponCustomizerLayout.PreviewRedrawSeconds,
+            Yaw = 200f, Pitch = -8f, FieldOfView = 28f, Background = FieldFace,
+        });
         var nameText = Text(panel, "CharacterName", 40, 612, 380, 30, "", 22);
         var status = Text(panel, "Status", 440, 650, 800, 40, "", 20);
         status.WordWrap = true;

@@ -20,6 +20,9 @@ public static class WeaponCustomizerLayout
     /// <summary>Where the preview figures stand, far from anything else (only the preview camera sees their layer).</summary>
     public static readonly Vector3 FigureSpot = new(0f, -400f, 0f);
 
+    /// <summary>Degrees a second the previews turn, and the least time between two of their pictures.</summary>
+    public const float PreviewSpin = 20f, PreviewRedrawSeconds = 1f / 12f;
+
     /// <summary>The shared controls of one row.</summary>
     private sealed record Row(UiButton Left, UiText Name, UiButton Right, UiText Price, SceneObject Rank, UiText RankText, SceneObject Locked, UiButton Buy, UiButton Select);
 
@@ -35,13 +38,15 @@ public static class WeaponCustomizerLayout
         Button(panel, "Back", 1120, 22, 120, 44, "Back", ui.CustomizeCharMenuClose);
 
         // ---- the weapon: preview, cycler, buy and loadout --------------------------------------------
-        var frame = panel.AddChild("PreviewFrame");
-        Place(frame, 40, 84, 620, 420);
-        frame.Add<UiPanel>().Colour = FieldFace;
+        // The preview paints its own background (no panel under it) and turns in steps of a few
+        // degrees, a dozen pictures a second: on a software renderer every picture costs a few milliseconds.
         var pv = panel.AddChild("WeaponPreview");
-        Place(pv, 40, 84, 620, 420);
+        Place(pv, 40, 104, 620, 380);
         pv.Add<UiImage>().PreserveAspect = true;
-        var preview = (UiModelPreview)pv.Add(new UiModelPreview { PixelWidth = 620, PixelHeight = 420, Spin = 24f, SpinRedrawSeconds = 1f / 30f, Yaw = 60f, Pitch = -12f, FieldOfView = 26f });
+        var preview = (UiModelPreview)pv.Add(new UiModelPreview
+        {
+            PixelWidth = 620, PixelHeight = 380, Spin = PreviewSpin, SpinRedrawSeconds = PreviewRedrawSeconds, Yaw = 60f, Pitch = -12f, FieldOfView = 26f, Background = FieldFace,
+        });
 
         var wl = Button(panel, "WeaponLeft", 40, 516, 48, 48, "<");
         var wName = Text(panel, "WeaponName", 98, 516, 330, 48, "", 30);
