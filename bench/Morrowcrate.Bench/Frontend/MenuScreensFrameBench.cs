@@ -30,6 +30,7 @@ public class MenuScreensFrameBench
 
     /// <summary>The menu's panel switches (the timer moves between the screens in one window).</summary>
     public MenuUIHandler Menu { get; private set; } = null!;
+    public World World => _world;
 
     [Params(MenuScreen.MainMenu, MenuScreen.WeaponCustomizer, MenuScreen.CharacterScreen)]
     public MenuScreen Screen { get; set; }
@@ -59,11 +60,17 @@ public class MenuScreensFrameBench
     [Benchmark]
     public void Frame()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _host.BeginFrame();
         _world.Update(1f / 60f);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _host.Present(_world);
         _world.EndFrame();
+        UpdateTicks += t1 - t0;
+        PresentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
     }
+
+    public long UpdateTicks, PresentTicks;
 
     [GlobalCleanup]
     public void Cleanup()

@@ -36,14 +36,14 @@ public static class CharacterCustomizerLayout
         Button(panel, "Back", 1120, 22, 120, 44, "Back", ui.CustomizeCharMenuClose);
 
         var pv = panel.AddChild("CharacterPreview");
-        Place(pv, 60, 190, 340, 412);
+        Place(pv, 80, 196, 300, 400);
         pv.Add<UiImage>().PreserveAspect = true;
         var preview = (UiModelPreview)pv.Add(new UiModelPreview
         {
-            PixelWidth = 340, PixelHeight = 412, Spin = WeaponCustomizerLayout.PreviewSpin, SpinRedrawSeconds = WeaponCustomizerLayout.PreviewRedrawSeconds,
+            PixelWidth = 300, PixelHeight = 400, Spin = WeaponCustomizerLayout.PreviewSpin, SpinRedrawSeconds = WeaponCustomizerLayout.PreviewRedrawSeconds,
             Yaw = 200f, Pitch = -8f, FieldOfView = 28f, Background = FieldFace,
         });
-        var nameText = Text(panel, "CharacterName", 40, 612, 380, 30, "", 22);
+        var nameText = Text(panel, "CharacterName", 80, 606, 300, 30, "", 22);
         var status = Text(panel, "Status", 440, 650, 800, 40, "", 20);
         status.WordWrap = true;
 
@@ -130,18 +130,16 @@ public static class CharacterCustomizerLayout
                 var worn = button.AddChild("Worn");
                 worn.Add<UiRect>().Stretch();
                 worn.Add(new UiPanel { Colour = Rgba.Clear, Outline = WornOutline });
-                Text(button, "Name", 8, 6, 128, 48, part.Entry.Name, 17).WordWrap = true;
-                var price = Text(button, "Price", 8, 62, 128, 28, "", 18);
-                var rank = Group(button, "Rank");
-                var rankText = Text(rank, "Text", 8, 62, 128, 28, "", 18);
-                rankText.Colour = new Rgba(255, 190, 90);
+                // One label per part: its name over its state (price, rank needed, owned).
+                var label = Text(button, "Label", 8, 6, 128, 84, part.Entry.Name, 17);
+                label.WordWrap = true;
                 var buy = Button(costumes, SlotTitles[s] + " " + part.Id + " Buy", x, y + 132, 140, 32, "Buy");
                 ItemInfo? info = null;
                 if (!part.Entry.IsDefault) info = (ItemInfo)button.Add(new ItemInfo { MyElementID = part.Entry.ElementId, itemDB = db });
                 button.Add(new CostumeSetter
                 {
                     onClickker = click, types = slot, region = (Region)character, RequestedIndex = part.Id,
-                    BuyButton = buy.Owner, RankRequired = rank, RankRequiredText = rankText, Price = price,
+                    BuyButton = buy.Owner, Price = label, Caption = part.Entry.Name,
                     isDefaultItem = part.Entry.IsDefault, MyDisplayer = displayer, MyInfo = info, WornMark = worn,
                     StatusText = status, RedrawPreview = preview.Redraw, MoneyChanged = ui.UpdateCurrency,
                 });

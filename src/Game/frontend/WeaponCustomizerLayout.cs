@@ -21,7 +21,7 @@ public static class WeaponCustomizerLayout
     public static readonly Vector3 FigureSpot = new(0f, -400f, 0f);
 
     /// <summary>Degrees a second the previews turn, and the least time between two of their pictures.</summary>
-    public const float PreviewSpin = 20f, PreviewRedrawSeconds = 1f / 12f;
+    public const float PreviewSpin = 20f, PreviewRedrawSeconds = 1f / 10f;
 
     /// <summary>The shared controls of one row.</summary>
     private sealed record Row(UiButton Left, UiText Name, UiButton Right, UiText Price, SceneObject Rank, UiText RankText, SceneObject Locked, UiButton Buy, UiButton Select);
@@ -39,13 +39,13 @@ public static class WeaponCustomizerLayout
 
         // ---- the weapon: preview, cycler, buy and loadout --------------------------------------------
         // The preview paints its own background (no panel under it) and turns in steps of a few
-        // degrees, a dozen pictures a second: on a software renderer every picture costs a few milliseconds.
+        // degrees, ten pictures a second: on a software renderer every picture costs a few milliseconds.
         var pv = panel.AddChild("WeaponPreview");
-        Place(pv, 40, 104, 620, 380);
+        Place(pv, 70, 124, 560, 320);
         pv.Add<UiImage>().PreserveAspect = true;
         var preview = (UiModelPreview)pv.Add(new UiModelPreview
         {
-            PixelWidth = 620, PixelHeight = 380, Spin = PreviewSpin, SpinRedrawSeconds = PreviewRedrawSeconds, Yaw = 60f, Pitch = -12f, FieldOfView = 26f, Background = FieldFace,
+            PixelWidth = 560, PixelHeight = 320, Spin = PreviewSpin, SpinRedrawSeconds = PreviewRedrawSeconds, Yaw = 60f, Pitch = -12f, FieldOfView = 26f, Background = FieldFace,
         });
 
         var wl = Button(panel, "WeaponLeft", 40, 516, 48, 48, "<");
