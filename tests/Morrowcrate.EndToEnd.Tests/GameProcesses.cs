@@ -21,6 +21,10 @@ public sealed class GameProcesses : IDisposable
 
     public string Folder { get; }
 
+    /// <summary>
+    /// A UDP port free at the moment of asking. Only that one port is checked, so a dedicated server
+    /// started on it runs one loop (--loops 1): its other loops' ports could be taken by then.
+    /// </summary>
     public static int FreeUdpPort()
     {
         using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));

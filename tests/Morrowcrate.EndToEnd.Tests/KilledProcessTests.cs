@@ -14,7 +14,7 @@ public sealed class KilledProcessTests : IDisposable
     private (string Address, System.Text.StringBuilder Log, System.Diagnostics.Process Process) StartServer()
     {
         int port = GameProcesses.FreeUdpPort();
-        var (p, log) = _processes.Start("morrowcrate-server.dll", "--port", port.ToString(), "--bind", "127.0.0.1");
+        var (p, log) = _processes.Start("morrowcrate-server.dll", "--port", port.ToString(), "--bind", "127.0.0.1", "--loops", "1");
         GameProcesses.WaitFor(log, port.ToString(), Patience);
         return ($"127.0.0.1:{port}", log, p);
     }

@@ -42,7 +42,7 @@ public sealed class LooksAcrossProcessesTests : IDisposable
     public void The_second_process_shows_the_character_costume_attachment_and_camouflage_the_first_one_bought()
     {
         int port = GameProcesses.FreeUdpPort();
-        var (_, serverOut) = _processes.Start("morrowcrate-server.dll", "--port", port.ToString(), "--bind", "127.0.0.1");
+        var (_, serverOut) = _processes.Start("morrowcrate-server.dll", "--port", port.ToString(), "--bind", "127.0.0.1", "--loops", "1");
         GameProcesses.WaitFor(serverOut, port.ToString(), TimeSpan.FromSeconds(30));
         string server = $"127.0.0.1:{port}", annProfile = Path.Combine(_processes.Folder, "ann");
         Shop(annProfile);

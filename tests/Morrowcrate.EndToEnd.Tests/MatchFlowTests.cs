@@ -54,7 +54,7 @@ public sealed class MatchFlowTests : IDisposable
     public void Four_pilots_play_a_team_round_and_a_deathmatch_round_and_every_client_and_profile_agree()
     {
         int port = GameProcesses.FreeUdpPort();
-        var (_, serverOut) = _processes.Start("morrowcrate-server.dll", "--port", port.ToString(), "--bind", "127.0.0.1");
+        var (_, serverOut) = _processes.Start("morrowcrate-server.dll", "--port", port.ToString(), "--bind", "127.0.0.1", "--loops", "1");
         GameProcesses.WaitFor(serverOut, port.ToString(), TimeSpan.FromSeconds(30));
         string server = $"127.0.0.1:{port}";
 
@@ -96,8 +96,10 @@ public sealed class MatchFlowTests : IDisposable
             Assert.Equal(round.Players.Where(p => p.Team == "SWAT").Sum(p => p.Kills), round.Team1Score);
             Assert.Equal(round.Players.Where(p => p.Team == "Mercenary").Sum(p => p.Kills), round.Team2Score);
             Assert.Matches("^(SWAT|Mercenary) Won... Restarting$|^TIMEOUT.. Restarting$", round.FinalText);
-            if (round.FinalText.StartsWith("SWAT", StringComparison.Ordinal)) Assert.True(round.Team1Score >= KillLimit);
-            if (round.FinalText.StartsWith("Mercenary", StringComparison.Ordinal)) Assert.True(round.Team2Score >= KillLimit);
+            // The recorded result is the deciding score: nothing counts once a team has reached the limit.
+            if (round.FinalText.StartsWith("SWAT", StringComparison.Ordinal)) Assert.Equal(KillLimit, round.Team1Score);
+            if (round.FinalText.StartsWith("Mercenary", StringComparison.Ordinal)) Assert.Equal(KillLimit, round.Team2Score);
+            Assert.True(Math.Min(round.Team1Score, round.Team2Score) < KillLimit, $"{round.Team1Score}:{round.Team2Score}");
             foreach (var r in reports)
             {
                 var me = r.Rounds[0].Players.Single(p => p.Name == r.Player);
@@ -110,7 +112,8 @@ public sealed class MatchFlowTests : IDisposable
             Assert.EndsWith(" is Winner... Restarting", round.FinalText);
             string winner = round.FinalText[..^" is Winner... Restarting".Length];
             var best = round.Players.Single(p => p.Name == winner);
-            Assert.True(best.Kills >= KillLimit, $"{winner} won with {best.Kills} kills");
+            Assert.True(best.Kills == KillLimit, $"{winner} won with {best.Kills} kills; the round ends at {KillLimit}");
+            Assert.All(round.Players, p => Assert.True(p.Name == winner || p.Kills < KillLimit, $"{p.Name} has {p.Kills} kills"));
             Assert.All(reports, r => Assert.Equal(r.Player == winner ? "Win" : "Lose", r.Rounds[0].Outcome));
         }
 

@@ -15,7 +15,7 @@ public sealed class TwoPlayerMatchTests : IDisposable
     public void A_host_and_a_guest_play_one_team_match_on_a_dedicated_server()
     {
         int port = GameProcesses.FreeUdpPort();
-        var (_, serverOut) = _processes.Start("morrowcrate-server.dll", "--port", port.ToString(), "--bind", "127.0.0.1");
+        var (_, serverOut) = _processes.Start("morrowcrate-server.dll", "--port", port.ToString(), "--bind", "127.0.0.1", "--loops", "1");
         GameProcesses.WaitFor(serverOut, port.ToString(), TimeSpan.FromSeconds(30));
         string server = $"127.0.0.1:{port}";
 

@@ -29,6 +29,19 @@ public sealed class OptionParser<TOptions> where TOptions : class
     public OptionParser<TOptions> Value(string name, string valueName, string help, Func<TOptions, string, (TOptions? Options, string? Error)> apply) =>
         Add(new OptionEntry(name, valueName, help, (o, v) => { var (r, e) = apply((TOptions)o, v!); return (r, e); }));
 
+    /// <summary>
+    /// A rule over the options taken together, checked once every option is read: it returns an
+    /// error text (for options that cannot go together) or null.
+    /// </summary>
+    public OptionParser<TOptions> Rule(Func<TOptions, string?> check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        _rules.Add(check);
+        return this;
+    }
+
+    private readonly List<Func<TOptions, string?>> _rules = new();
+
     private OptionParser<TOptions> Add(OptionEntry option)
     {
         if (!option.Name.StartsWith("--", StringComparison.Ordinal) || option.Name.Length < 3)
@@ -66,6 +79,8 @@ public sealed class OptionParser<TOptions> where TOptions : class
             if (error is not null || next is null) return Fail(options, $"option '{name}' {error ?? "has a bad value"}");
             options = (TOptions)next;
         }
+        foreach (var rule in _rules)
+            if (rule(options) is { } broken) return Fail(options, broken);
         return new ParseResult(options, false, null);
     }
 

@@ -47,13 +47,15 @@ public sealed partial class MultiplayerWaveManager
         _announced = null;
     }
 
-    /// <summary>Brings the local player back for the wave when it has no character.</summary>
+    /// <summary>Brings the local player back for the wave when it has no character; a living one is resupplied.</summary>
     [RemoteCall]
     public void Respawn(CallInfo info)
     {
         if (!FromMaster(RemoteCalls.Respawn, info)) return;
         var rmm = RoomMultiplayerMenu.instance;
-        if (rmm is null || rmm.Playerfind.Exists() || rmm.Player.Exists()) return;
+        if (rmm is null) return;
+        if (rmm.Player.Exists()) { WaveResupply.Refill(rmm.Player); return; }
+        if (rmm.Playerfind.Exists()) return;
         rmm.SpawnPlayer(rmm.team_1.teamName, PlayerConfigSettings.FFA_Last_Selected_Character);
         rmm.Owner.Notify(LocalMessages.PlayerJoinedTeam, rmm.team_1.teamName);
     }
@@ -72,7 +74,11 @@ public sealed partial class MultiplayerWaveManager
     public void WaveStarted(int i, CallInfo info)
     {
         if (!FromMaster(RemoteCalls.WaveStarted, info)) return;
-        if (!info.IsReplay) wavesStarted++;
+        if (!info.IsReplay)
+        {
+            wavesStarted++;
+            Log.Info($"Wave {i} of {BackUpListZombie.Count} begins.");
+        }
         var wave = StartingWave(IsMaster);
         if (wave?.sound is null || Get<Platform.Audio.AudioSource>() is not { } source) return;
         if (info.IsReplay) return;
@@ -106,6 +112,7 @@ public sealed partial class MultiplayerWaveManager
         Get<Platform.Audio.AudioSource>()?.Stop();
         if (info.IsReplay) return;
         gameOversHeard++;
+        Log.Info("Every wave survived.");
         if (WaveMultiplayerWinSound is not null) Audio.instance?.PlaySound(WaveMultiplayerWinSound, 1f, Placement.Position);
         if (waveMessagePopupText is not null)
         {

@@ -28,9 +28,9 @@ public static class SurvivalWavesSetup
     public const string OutbreakWaves = """
         {"xsw": [
           {"msg": "Wave 1: they come from the woods", "Ai": [
-            "{\"prefab\": \"WaveAI/NORMAL/Walker\", \"numberToSpawn\": 4}"]},
+            "{\"prefab\": \"WaveAI/NORMAL/Walker\", \"numberToSpawn\": 3}"]},
           {"msg": "Wave 2: runners among them", "Ai": [
-            "{\"prefab\": \"WaveAI/NORMAL/Walker\", \"numberToSpawn\": 4}",
+            "{\"prefab\": \"WaveAI/NORMAL/Walker\", \"numberToSpawn\": 3}",
             "{\"prefab\": \"WaveAI/FAST/Runner\", \"numberToSpawn\": 2}"]},
           {"msg": "Wave 3: the horde", "Ai": [
             "{\"prefab\": \"WaveAI/NORMAL/Walker\", \"numberToSpawn\": 5}",

@@ -41,6 +41,7 @@ public sealed partial class m_WaveManager
         CallInfo info)
     {
         if (!FromMaster(RemoteCalls.SyncActualDataRPC, info) || IsMaster) return;
+        _removalsSincePush = 0;
         SyncActualData(currentWave, amountToSpawn, currentSpawned, currentAlive, waveInProgress, loadingWave, killedAmount,
             restartTimer, isRestarting, startTimer, timeBetweenWaves, maxPerPlayer, aliveZombies, completed);
     }
@@ -64,10 +65,20 @@ public sealed partial class m_WaveManager
         IsCompleted = completed;
     }
 
+    /// <summary>
+    /// A wave zombie was killed. The master counts it at once; any other client keeps it until the
+    /// master's next state push, which carries it, so that a client taking over before that push
+    /// arrives still counts it.
+    /// </summary>
     [RemoteCall]
     public void SyncRemoveAI(CallInfo info)
     {
-        if (!FromMaster(RemoteCalls.SyncRemoveAI, info) || !IsMaster) return;
+        if (!FromMaster(RemoteCalls.SyncRemoveAI, info)) return;
+        if (!IsMaster)
+        {
+            _removalsSincePush++;
+            return;
+        }
         CurrentAliveAmount -= 1;
         AmountKilled += 1;
         Sync();

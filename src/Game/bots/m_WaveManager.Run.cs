@@ -170,6 +170,30 @@ public sealed partial class m_WaveManager
     // ---- master switch --------------------------------------------------------------------
 
     /// <summary>
+    /// The counters a new master takes over are the last ones pushed to it, which can miss a kill
+    /// the old master had no time to count (it left a frame after the zombie died). While a wave is
+    /// fought the kills announced since the last push are added, and the living wave zombies are
+    /// counted in the world itself, which every client keeps in the same order; every zombie the
+    /// wave spawned and is not alive counts as killed.
+    /// </summary>
+    private void RecountAfterTakeOver()
+    {
+        int kept = _removalsSincePush;
+        _removalsSincePush = 0;
+        if (!WaveInProgress || LoadingNextWave) return;
+        AmountKilled += kept;
+        CurrentAliveAmount -= kept;
+        var bots = new List<MultiplayerAi>();
+        World.FindComponents(bots);
+        int alive = bots.Count(static b => !b.IsDead && b.health > 0f);
+        if (alive == CurrentAliveAmount) return;
+        Log.Info($"Taking over the waves: {alive} zombies alive, where the last count said {CurrentAliveAmount}.");
+        CurrentAliveAmount = alive;
+        int spawned = Math.Max(0, CurrentSpawnAmount);
+        AmountKilled = Math.Clamp(spawned - alive, 0, spawned);
+    }
+
+    /// <summary>
     /// The new master picks the run up where its copy of the counters stands: the restart after a
     /// completed run, the countdown between waves (the first one when no wave has been fought), or
     /// the spawning of the current wave.
@@ -178,6 +202,7 @@ public sealed partial class m_WaveManager
     {
         if (!_modeActive || !IsMaster) return;
         StopAllSequences();
+        RecountAfterTakeOver();
         pv?.Call(RemoteCalls.SyncSpawns, CallTarget.AllBuffered);
         if (IsRestarting || IsCompleted)
         {

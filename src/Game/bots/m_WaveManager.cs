@@ -52,6 +52,8 @@ public sealed partial class m_WaveManager : Component, IMultiplayerEvents
     public const float CappedWait = 5f;
 
     [NotCopied] private bool _modeActive;
+    /// <summary>Kills the master announced after its last state push (kept on the other clients for a take-over).</summary>
+    [NotCopied] private int _removalsSincePush;
 
     private NetworkService? Net => World.Service<NetworkService>();
     private bool IsMaster => Net is { InRoom: true, IsMaster: true };

@@ -20,6 +20,8 @@ public sealed class CharacterAnimationClips
     public string crouchFront = CharacterClips.Crouch, crouchLeft = CharacterClips.Crouch, crouchRight = CharacterClips.Crouch, crouchBack = CharacterClips.Crouch;
     public string proneStill = CharacterClips.Prone, climbLadder = CharacterClips.Climb;
     public string pistolIdle = CharacterClips.PistolIdle, gunIdle = CharacterClips.GunIdle;
+    /// <summary>Hand poses while the weapon is aimed: the copies show a raised weapon.</summary>
+    public string gunAim = CharacterClips.GunAim, pistolAim = CharacterClips.PistolAim;
 }
 
 /// <summary>
@@ -108,8 +110,13 @@ public sealed class CharacterAnimation : Component, IAnimationSyncSource
         if (action == BodyAction.Prone) animationForHands = NullHands;
         else if (selected is not null)
         {
-            if (twoHandedWeapons.Contains(selected)) animationForHands = clips.gunIdle;
-            else if (pistols.Contains(selected)) animationForHands = clips.pistolIdle;
+            // The weapon's state first: a copy shows the owner aiming or reloading as the owner does.
+            bool twoHanded = twoHandedWeapons.Contains(selected), pistol = pistols.Contains(selected);
+            if (selected.isReload && (twoHanded || pistol)) animationForHands = clips.gunReload;
+            else if (selected.aimed && twoHanded) animationForHands = clips.gunAim;
+            else if (selected.aimed && pistol) animationForHands = clips.pistolAim;
+            else if (twoHanded) animationForHands = clips.gunIdle;
+            else if (pistol) animationForHands = clips.pistolIdle;
             else if (reload.Contains(selected)) animationForHands = clips.gunReload;
             else if (fire.Contains(selected)) animationForHands = clips.fireStill;
         }

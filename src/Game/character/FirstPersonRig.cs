@@ -82,6 +82,12 @@ public static class FirstPersonRig
             view.Add<AudioListener>();
         }
         AddFeedback(root, eyes, view);
+        // The look target the copies turn their heads to rides with the view, so it follows the pitch too.
+        if (root.Placement.Find(LookTargetName) is { } look && !ReferenceEquals(look.Parent, view.Placement))
+        {
+            look.SetParent(view.Placement, keepWorldPose: false);
+            look.LocalPosition = new Vector3(0f, 0f, -LookTargetDistance);
+        }
 
         var motor = root.Get<FPScontroller>();
         if (motor is null)
@@ -113,6 +119,10 @@ public static class FirstPersonRig
         gate.weaponManager ??= root.GetInChildren<IWeaponHolder>(includeInactive: true) as Component;
         return motor;
     }
+
+    /// <summary>Name of the point a character's copies look at (made by the character's replication setup).</summary>
+    public const string LookTargetName = "LookTarget";
+    public const float LookTargetDistance = 2f;
 
     /// <summary>Name of the torch object under the first-person camera.</summary>
     public const string FlashlightName = "Flashlight";

@@ -15,6 +15,7 @@ public static class CharacterClips
 {
     public const string Idle = "idle", Walk = "walk", Run = "run", Crouch = "crouch", Prone = "prone", Jump = "jump";
     public const string Die = "die", Fire = "fire", Reload = "reload", Climb = "climb", GunIdle = "gunIdle", PistolIdle = "pistolIdle";
+    public const string GunAim = "gunAim", PistolAim = "pistolAim";
 
     public static readonly IReadOnlyList<(string Part, Vector3 Pivot)> Joints =
     [
@@ -24,7 +25,7 @@ public static class CharacterClips
     /// <summary>Layers: movement clips blend on 1, the arms' poses on 4 above them.</summary>
     public const int MovementLayer = 1, HandsLayer = 4;
 
-    public static int LayerOf(string clip) => clip is GunIdle or PistolIdle or Fire or Reload ? HandsLayer : MovementLayer;
+    public static int LayerOf(string clip) => clip is GunIdle or PistolIdle or GunAim or PistolAim or Fire or Reload ? HandsLayer : MovementLayer;
 
     /// <summary>Name of the joint object that carries a stock part's boxes.</summary>
     public static string JointOf(string part) => part + "Joint";
@@ -35,6 +36,8 @@ public static class CharacterClips
         var stock = BoxCharacterClips.CreateAll();
         stock.Add(HoldGun());
         stock.Add(HoldPistol());
+        stock.Add(AimGun());
+        stock.Add(AimPistol());
         return stock.Select(OnJoints).ToList();
     }
 
@@ -64,6 +67,24 @@ public static class CharacterClips
     {
         var c = new AnimationClip(PistolIdle, 1f, ClipWrap.Loop);
         c.Key(ArmR, 0, ArmRPivot, E(85)).Key(ArmR, 0.5f, ArmRPivot, E(83)).Key(ArmR, 1f, ArmRPivot, E(85));
+        return c;
+    }
+
+    /// <summary>Aiming a long gun: both arms up to the shoulder line, the left under the fore grip, the stock at the cheek.</summary>
+    private static AnimationClip AimGun()
+    {
+        var c = new AnimationClip(GunAim, 1f, ClipWrap.Loop);
+        c.Key(ArmR, 0, ArmRPivot, E(92, -12)).Key(ArmR, 1f, ArmRPivot, E(92, -12));
+        c.Key(ArmL, 0, ArmLPivot, E(95, -42)).Key(ArmL, 1f, ArmLPivot, E(95, -42));
+        return c;
+    }
+
+    /// <summary>Aiming a pistol: both arms straight out, hands together in front of the face.</summary>
+    private static AnimationClip AimPistol()
+    {
+        var c = new AnimationClip(PistolAim, 1f, ClipWrap.Loop);
+        c.Key(ArmR, 0, ArmRPivot, E(95, -18)).Key(ArmR, 1f, ArmRPivot, E(95, -18));
+        c.Key(ArmL, 0, ArmLPivot, E(95, 22)).Key(ArmL, 1f, ArmLPivot, E(95, 22));
         return c;
     }
 }

@@ -55,7 +55,7 @@ public static class LevelSelectScene
         var loader = root.Add<SceneNameLoader>();
         var scenes = root.Add<loadScene>();
         root.Add<BannerHider>();
-        Text(root, "Title", 40, 20, 600, 50, "Levels", 40);
+        Heading(root, "Title", 40, 16, "Levels");
         Text(root, "Hint", 40, 76, 900, 30, "Win a level alone against bots to open the next one.", 20);
 
         var view = root.AddChild("LevelGrid");
@@ -75,7 +75,8 @@ public static class LevelSelectScene
         grid.PaddingLeft = grid.PaddingTop = grid.PaddingRight = grid.PaddingBottom = 10;
         grid.FitHeight = true;
         scroll.Content = contentRect;
-        view.Add(new scrollpos { myScrollRect = scroll });
+        // A first visit starts at the top, where the open levels are.
+        view.Add(new scrollpos { myScrollRect = scroll, defaultVertical = 1f });
 
         var lockComponent = new LevelManagerLock();
         for (int n = 1; n <= LevelManagerLock.LevelCount; n++)
@@ -86,6 +87,7 @@ public static class LevelSelectScene
             cell.Add<UiRect>().Size = grid.CellSize;
             cell.Add<UiPanel>().Colour = ButtonFace;
             var button = cell.Add<UiButton>();
+            button.Look = Platform.Ui.UiTheme.Of(world).Button;
             var label = cell.AddChild("Caption");
             label.Add<UiRect>().Stretch(6);
             var t = label.Add<UiText>();
@@ -106,26 +108,63 @@ public static class LevelSelectScene
         }
         root.Add(lockComponent);
 
-        Button(root, "Back", 40, 640, 200, 44, "Back", () => loader.LoadSceneName(OfflineSceneLoad.MainScene));
-        Button(root, "Missions", 250, 640, 200, 44, "Missions", () => loader.LoadSceneName(OfflineSceneLoad.OfflineMenuScene));
-        var options = Match.OptionsPanelLayout.Build(world);
+        // Leaving shows an interstitial (once advertising may run), then goes back.
+        var exitAd = root.Add<Interstitial>();
+        Button(root, "Back", 40, 640, 200, 44, "Back", () => { exitAd.exitShowAds(); loader.LoadSceneName(OfflineSceneLoad.MainScene); });
+        Button(root, "Missions", 250, 640, 200, 44, "Missions", () => scenes.loadNextScene(OfflineSceneLoad.OfflineMenuScene));
+        var options = Match.OptionsPanelLayout.Build(world, exitScene: OfflineSceneLoad.MainScene);
+
+        // Rewarded videos: bonus experience and bonus levels, counted in the profile and shown here.
+        var xp = root.Add<r_XPRewarded>();
+        var levelVideo = root.Add<InterstitialNotShow>();
+        var support = root.Add<r_RankUPRewardController>();
+        Button(root, "VideoXp", 880, 20, 180, 40, "Video: +1000 XP", xp.ShowRewardedVideo);
+        Button(root, "VideoLevel", 1070, 20, 180, 40, "Video: +1 level", levelVideo.ShowRewardedVideo);
+        Button(root, "VideoSupport", 880, 66, 370, 36, "Watch a video to support the game", support.ShowRewardedVideo);
+        var bonus = Text(root, "Bonus", 500, 30, 370, 30, "", 18);
+        root.Add<BonusLine>().text = bonus;
+
+        // The rating prompt of this screen sits on its own panel and goes once answered.
+        var rate = root.AddChild("RatingPanel");
+        Place(rate, 880, 630, 370, 72);
+        rate.Add<UiPanel>().Colour = ButtonFace;
+        var rating = new RatingAndroid();
+        Text(rate, "Ask", 10, 6, 350, 24, "Like the levels? Rate the game.", 16);
+        Button(rate, "Rate", 10, 32, 110, 32, "Rate", rating.OkRateNow);
+        Button(rate, "Later", 130, 32, 110, 32, "Later", rating.OkAskLater);
+        Button(rate, "Never", 250, 32, 110, 32, "Never", rating.OkNeverAsk);
+        rate.Add(rating);
         Button(root, "Options", 460, 640, 200, 44, "Options", options.Options.OptionsF);
         // The practice run: an offline room on the Arena that plays the practice scene.
         var practice = root.AddChild("Practice");
         Place(practice, 670, 640, 200, 44);
         practice.Add<UiPanel>().Colour = ButtonFace;
         var practiceButton = practice.Add<UiButton>();
+        practiceButton.Look = Platform.Ui.UiTheme.Of(world).Button;
         var caption = practice.AddChild("Caption");
         caption.Add<UiRect>().Stretch(8);
         var captionText = caption.Add<UiText>();
         captionText.Text = "Practice";
-        captionText.FontSize = 18;
+        captionText.FontSize = 20;
+        captionText.Alignment = Platform.Gui.TextAlign.Center;
         var run = new CreateRoomOffline { isLocked = false, uniqueID = "", mapName = ArenaMap.SceneName, sceneToLoad = PracticeScene.Name, kills = 9999, maxAi = 2, AIAllowed = "ZombiesAI" };
         practice.Add(run);
         practiceButton.Clicked += run.CreateRoom;
         // A banner along the bottom while the level list is up (shown once advertising may run).
         root.Add<BannerOnStart>().scenes = scenes;
         return lockComponent;
+    }
+
+    /// <summary>Shows the bonus experience and levels the rewarded videos have paid.</summary>
+    private sealed class BonusLine : Component
+    {
+        public UiText? text;
+        protected override void OnFrame()
+        {
+            if (text is null || !Profile.ProfileKeys.StoreAvailable) return;
+            text.Text = "Bonus XP: " + Profile.ProfileKeys.XP.GetInt().ToString(CultureInfo.InvariantCulture)
+                + "   Bonus levels: " + Profile.ProfileKeys.Level.GetInt().ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     /// <summary>Asks for the bottom banner when the scene starts.</summary>

@@ -1,4 +1,5 @@
 using Morrowcrate.Platform.Ui;
+using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Objects;
@@ -27,14 +28,18 @@ public sealed partial class MenuUIHandler
     public void ChangeTimeRight() { time = OptionCycler.Right(time, KillsTDM.Count); ShowInt(TimeText, KillsTDM, time); }
     public void ChangeTimeLeftDM() { timeDM = OptionCycler.Left(timeDM, KillsDM.Count); ShowInt(TimeDMText, KillsDM, timeDM); }
     public void ChangeTimeRightDM() { timeDM = OptionCycler.Right(timeDM, KillsDM.Count); ShowInt(TimeDMText, KillsDM, timeDM); }
-    public void ChangeMapLeft() { map = OptionCycler.Left(map, Maps.Count); ShowMap(); }
-    public void ChangeMapRight() { map = OptionCycler.Right(map, Maps.Count); ShowMap(); }
+    public void ChangeMapLeft() { map = _chosenMap = NextPlayableMap(map, -1); ShowMap(); }
+    public void ChangeMapRight() { map = _chosenMap = NextPlayableMap(map, +1); ShowMap(); }
+
+    /// <summary>The map the player picked last (or the default): a mode that cannot play it moves off it, the next one that can comes back to it.</summary>
+    [NotCopied] private int _chosenMap = -1;
 
     public void ChangeGameModeLeft()
     {
         gameMode = OptionCycler.Left(gameMode, GameModes.Count);
         ShowMode();
         ApplyModeVisibility(SelectedMode, firstTime: false);
+        KeepMapPlayable();
     }
 
     public void ChangeGameModeRight()
@@ -42,6 +47,39 @@ public sealed partial class MenuUIHandler
         gameMode = OptionCycler.Right(gameMode, GameModes.Count);
         ShowMode();
         ApplyModeVisibility(SelectedMode, firstTime: false);
+        KeepMapPlayable();
+    }
+
+    /// <summary>Whether the map at <paramref name="index"/> can play the selected mode (the wave modes need wave spawn points).</summary>
+    public bool MapPlaysSelectedMode(int index) =>
+        OptionCycler.Valid(index, Maps.Count) && MapCatalogue.CanPlay(Maps[index].mapName, SelectedMode);
+
+    /// <summary>
+    /// One step of the map cycler in <paramref name="direction"/>, with wrap-around, over the maps that
+    /// can play the selected mode only; the index stays when no other map can.
+    /// </summary>
+    private int NextPlayableMap(int from, int direction)
+    {
+        int at = from;
+        for (int i = 0; i < Maps.Count; i++)
+        {
+            at = direction < 0 ? OptionCycler.Left(at, Maps.Count) : OptionCycler.Right(at, Maps.Count);
+            if (MapPlaysSelectedMode(at)) return at;
+        }
+        return from;
+    }
+
+    /// <summary>
+    /// After a mode change the selected map is the player's own pick when that can play the mode,
+    /// otherwise the next map after it that can.
+    /// </summary>
+    private void KeepMapPlayable()
+    {
+        if (!OptionCycler.Valid(_chosenMap, Maps.Count)) _chosenMap = map;
+        int want = MapPlaysSelectedMode(_chosenMap) ? _chosenMap : NextPlayableMap(_chosenMap, +1);
+        if (want == map || !MapPlaysSelectedMode(want)) return;
+        map = want;
+        ShowMap();
     }
 
     private static void ShowInt(UiText? label, List<int> list, int index)
@@ -76,6 +114,7 @@ public sealed partial class MenuUIHandler
         ShowMap();
         SetActive(RowOf(WaveAIperPlayerText), false);
         ApplyModeVisibility(SelectedMode, firstTime: true);
+        KeepMapPlayable();
     }
 
     // ---- mode visibility --------------------------------------------------------------------
@@ -180,6 +219,7 @@ public sealed partial class MenuUIHandler
 
         if (mode.Length == 0) return Refuse("mode");
         if (!OptionCycler.Valid(map, Maps.Count)) return Refuse("map");
+        if (!MapPlaysSelectedMode(map)) return Refuse($"map that can play {mode}");
         int players;
         if (wave) { if (!OptionCycler.Valid(WavePlayers, WaveMaxPlayer.Count)) return Refuse("wave room size"); players = WaveMaxPlayer[WavePlayers]; }
         else { if (!OptionCycler.Valid(Players, MaxPlayers.Count)) return Refuse("room size"); players = MaxPlayers[Players]; }

@@ -97,6 +97,11 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
             ActivateEntries(DMUI, 0, 1, 4);
         }
         else if (GameModes.Is(mode, GameModes.WaveSurvival)) ActivateEntries(DMUI, 0, 1, 4);
+        else if (GameModes.Is(mode, GameModes.Survival))
+        {
+            if (DMScoreboardLabel is not null) DMScoreboardLabel.Text = "Survival";
+            foreach (var o in DMUI) o.SetActive(true);
+        }
         else if (GameModes.Is(mode, GameModes.ZOMBIES)) foreach (var o in ZOMBIEUI) o.SetActive(true);
         // Any other mode a room names ("YouVsBots", "Survival"...) is joined like free-for-all, so nobody is left without a button.
         else if (mode.Length > 0) foreach (var o in DMUI) o.SetActive(true);

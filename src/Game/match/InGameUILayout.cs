@@ -146,7 +146,7 @@ public static class InGameUILayout
         ui.SpectatorContent = List(panel, "SpectatorContent", 140, 540, 1000, 58);
         ui.ResumeBtn = Button(panel, "ResumeBtn", 140, 606, 130, 40, "Resume");
         ui.DisconnectBtn = Button(panel, "DisconnectBtn", 280, 606, 130, 40, "Leave");
-        ui.OptionsBtn = Button(panel, "OptionsBtn", 1070, 606, 80, 40, "Options");
+        ui.OptionsBtn = Button(panel, "OptionsBtn", 1040, 88, 110, 34, "Options");
         Text(panel, "SensLabel", 430, 604, 110, 20, "Sensitivity", 16);
         ui.SensSlider = Slider(panel, "SensSlider", 430, 626, 180, 18, 0.1f, 10f);
         Text(panel, "AudioLabel", 630, 604, 110, 20, "Volume", 16);

@@ -16,11 +16,12 @@ namespace Morrowcrate.Game.Match;
 /// </summary>
 public static class OptionsPanelLayout
 {
-    private static readonly Rgba PanelFace = new(16, 20, 28, 240);
+    private static readonly Rgba PanelFace = new(16, 20, 28, 255);
 
     public sealed record Built(PauseMenuScr Options, SceneObject Panel, UiButton Close, TouchLayoutSetup.Built Touch);
 
-    public static Built Build(World world)
+    /// <param name="exitScene">When set, the panel has an Exit button that goes to this scene after the exit delay.</param>
+    public static Built Build(World world, string? exitScene = null)
     {
         UiSystem.Of(world);
         var root = SceneObject.Create(world, "Options");
@@ -63,6 +64,12 @@ public static class OptionsPanelLayout
         var touch = TouchLayoutSetup.Build(world, controls, root);
 
         var close = Button(panel, "CloseOptions", 820, 600, 140, 44, "Close", o.CloseOptionsF);
+        if (exitScene is not null)
+        {
+            o.exitScene = exitScene;
+            o.exitDelay = 1f;
+            Button(panel, "ExitGame", 670, 600, 140, 44, "Exit", o.GameExitF);
+        }
         panel.SetActive(false);
         root.Add(o);
         return new Built(o, panel, close, touch);

@@ -1,3 +1,4 @@
+using Morrowcrate.Game.Character;
 using System.Numerics;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Weapons;
@@ -41,14 +42,17 @@ public static class PlayerCharacterSetup
 
         var look = template.AddChild(LookTargetName);
         look.Placement.LocalPosition = new Vector3(0f, 1.6f, -2f);
+        var (headLook, armsLook) = AddHeadLook(template, look);
         var hand = template.Placement.FindDeep(HandName)?.Owner ?? template;
         var weapons = hand.AddChild(ThirdPersonWeaponsName);
 
         // The health component takes over "SwapTeams" (ragdoll, then respawn).
         foreach (var swap in template.GetAll<TeamSwapRespawn>()) SceneObject.Destroy(swap);
         template.Add(health);
-        template.Add(new PlayerNetworkController
+        var replication = new PlayerNetworkController
         {
+            headLookController = headLook,
+            armsLookController = armsLook,
             playerDamage = health,
             lookTarget = look,
             thirdPersonWeapons = weapons,
@@ -56,6 +60,46 @@ public static class PlayerCharacterSetup
             // The roots of the arms as the clips move them: their joints, when the body has them.
             shoulderR = (template.Placement.FindDeep(CharacterClips.JointOf(BoxCharacterClips.ArmR)) ?? template.Placement.FindDeep("ArmR"))?.Owner,
             shoulderL = (template.Placement.FindDeep(CharacterClips.JointOf(BoxCharacterClips.ArmL)) ?? template.Placement.FindDeep("ArmL"))?.Owner,
-        });
+        };
+        // The owner sees through its own eyes: its copy keeps neither bending.
+        if (armsLook is not null) replication.localScriptsToDeactivate.Add(armsLook);
+        template.Add(replication);
+    }
+
+    /// <summary>
+    /// The bending of a copy towards the streamed look target: the head (restored to its rest pose
+    /// each frame, for no movement clip poses it every frame) and the arms, which carry the weapon up
+    /// and down with the owner's view. Null where the body has no joints.
+    /// </summary>
+    public static (HeadLookController? Head, HeadLookController? Arms) AddHeadLook(SceneObject template, SceneObject lookTarget)
+    {
+        Placement? Joint(string part) => template.Placement.FindDeep(CharacterClips.JointOf(part));
+        var head = Joint(BoxCharacterClips.Head);
+        var armR = Joint(BoxCharacterClips.ArmR);
+        var armL = Joint(BoxCharacterClips.ArmL);
+        HeadLookController? headLook = null, armsLook = null;
+        if (head is not null)
+        {
+            headLook = new HeadLookController
+            {
+                target = lookTarget.Placement, overrideAnimation = true,
+                segments = [new BendingSegment { firstTransform = head, lastTransform = head, bendingMultiplier = 0.8f, maxAngleDifference = 20f, maxBendingAngle = 60f, responsiveness = 8f }],
+            };
+            template.Add(headLook);
+        }
+        if (armR is not null && armL is not null)
+        {
+            armsLook = new HeadLookController
+            {
+                target = lookTarget.Placement,
+                segments =
+                [
+                    new BendingSegment { firstTransform = armR, lastTransform = armR, bendingMultiplier = 1f, maxAngleDifference = 5f, maxBendingAngle = 75f, responsiveness = 10f },
+                    new BendingSegment { firstTransform = armL, lastTransform = armL, bendingMultiplier = 1f, maxAngleDifference = 5f, maxBendingAngle = 75f, responsiveness = 10f },
+                ],
+            };
+            template.Add(armsLook);
+        }
+        return (headLook, armsLook);
     }
 }

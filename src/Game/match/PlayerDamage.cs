@@ -353,7 +353,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver, IMult
             Log.Warn($"DoSwapTeams on '{Name}' sent by {info.Sender?.ToString() ?? "nobody"}, who does not own it, was dropped.");
             return;
         }
-        LeaveRagdoll(respawnDelay: 0f);
+        LeaveRagdoll(respawnDelay: 0f, death: false);
         StartSequence(DestroyPlayer(0f));
         if (!rmm.Exists()) return;
         int list = string.Equals(teamName, rmm.team_1.teamName, StringComparison.Ordinal) ? 1
@@ -419,12 +419,14 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver, IMult
     /// ragdoll template (or when it cannot be created) the match controller respawns the player
     /// after <paramref name="respawnDelay"/> seconds instead, so nobody is left without a character.
     /// </summary>
-    private void LeaveRagdoll(float respawnDelay = RespawnWithoutRagdoll)
+    private void LeaveRagdoll(float respawnDelay = RespawnWithoutRagdoll, bool death = true)
     {
         if (Net is not { InRoom: true } net) return;
         var body = ragdoll is null ? null : net.Spawn(ragdoll.Name, Placement.Position, Placement.Rotation);
         if (body is not null)
         {
+            // A death after the round was decided counts nowhere, the profile included.
+            if (death && rmm is { ScoresCount: false } && body.Get<RagdollController>() is { } controller) controller.countsDeath = false;
             body.Notify(LocalMessages.RespawnAfter, null, Delivery.ReceiverRequired);
             return;
         }

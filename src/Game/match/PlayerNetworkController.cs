@@ -40,6 +40,8 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
     public Component? drawPlayerName;
     public PlayerDamage? playerDamage;
     public Component? headLookController;
+    /// <summary>The arms' bending towards the look target; on while the hands hold a weapon pose.</summary>
+    public HeadLookController? armsLookController;
     public List<SceneObject> remoteObjectsToDeactivate = new();
     public List<Component> remoteScriptsToDeactivate = new();
     public List<SceneObject> localObjectsToDeactivate = new();
@@ -233,9 +235,11 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
                 mixedAnimations.Add(currentBlendedAnimation);
             }
         }
-        if (_animator is not null && !string.IsNullOrEmpty(currentBlendedAnimation) && currentBlendedAnimation != NullAnimation
-            && _animator.HasClip(currentBlendedAnimation))
-            _animator.Play(currentBlendedAnimation);
+        bool holding = _animator is not null && !string.IsNullOrEmpty(currentBlendedAnimation) && currentBlendedAnimation != NullAnimation
+            && _animator.HasClip(currentBlendedAnimation);
+        if (holding) _animator!.Play(currentBlendedAnimation!);
+        // The arms follow the owner's view only while they hold the weapon up (not lying down, not swinging free).
+        if (armsLookController.Exists()) armsLookController.effect = holding ? 1f : 0f;
     }
 
     private void ApplyWeapon()

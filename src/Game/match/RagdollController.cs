@@ -25,6 +25,8 @@ public sealed class RagdollController : Component
     public int timer = DefaultTimer;
     /// <summary>Set on the owner's ragdoll when the countdown starts.</summary>
     public bool gui;
+    /// <summary>Whether the body counts a death in the owner's profile (not for a death after the round was decided).</summary>
+    public bool countsDeath = true;
 
     public const int DefaultTimer = 5;
     public const string LabelPrefix = "Respawn in: ";
@@ -60,7 +62,7 @@ public sealed class RagdollController : Component
             SceneObject.Destroy(cam);
             cam = null;
         }
-        if (gui && cam.Exists() && ProfileKeys.StoreAvailable)
+        if (gui && countsDeath && cam.Exists() && ProfileKeys.StoreAvailable)
         {
             Deaths = ProfileKeys.Deaths.GetInt();
             ProfileKeys.Deaths.SetInt(unchecked(Deaths + 1));

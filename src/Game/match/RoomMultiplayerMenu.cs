@@ -240,12 +240,13 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
     }
 
     /// <summary>
-    /// Alone against bots the open panel stops the match: game time stands still until the panel
-    /// closes, then runs on at the rate it had. Online the room goes on for everybody else.
+    /// Alone against bots the panel opened during play stops the match: game time stands still
+    /// until the panel closes, then runs on at the rate it had. Before the player has a character
+    /// (the side choice at the start) the bots come in as usual; online the room goes on for everybody else.
     /// </summary>
     private void PauseOfflineMatch()
     {
-        bool hold = isPaused && Net is { Offline: true, InRoom: true } && !roundEnded;
+        bool hold = isPaused && Player.Exists() && Net is { Offline: true, InRoom: true } && !roundEnded;
         if (hold && _scaleBeforePause is null)
         {
             _scaleBeforePause = World.Clock.Scale > 0f ? World.Clock.Scale : 1f;

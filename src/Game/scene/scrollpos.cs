@@ -15,6 +15,8 @@ public sealed class scrollpos : Component
     public UiScrollView? myScrollRect;
     public int _ScrollSpeed = 2;
     public float vnp, hnp;
+    /// <summary>Vertical place (1 is the top) when none is stored.</summary>
+    public float defaultVertical = 0.8f;
     /// <summary>The view's content is laid out on the first frame; the position is put back then.</summary>
     [NotCopied] private bool _restored;
 
@@ -23,9 +25,9 @@ public sealed class scrollpos : Component
         myScrollRect ??= Get<UiScrollView>();
         if (myScrollRect is not null) myScrollRect.WheelStep = 20f * Math.Max(1, _ScrollSpeed);
         bool store = ProfileKeys.StoreAvailable;
-        vnp = store && ProfileKeys.VertScroll.Has() ? ProfileKeys.VertScroll.GetFloat() : 0.8f;
+        vnp = store && ProfileKeys.VertScroll.Has() ? ProfileKeys.VertScroll.GetFloat() : defaultVertical;
         hnp = store && ProfileKeys.HoriScroll.Has() ? ProfileKeys.HoriScroll.GetFloat() : 0f;
-        if (!float.IsFinite(vnp)) vnp = 0.8f;
+        if (!float.IsFinite(vnp)) vnp = defaultVertical;
         if (!float.IsFinite(hnp)) hnp = 0f;
     }
 

@@ -242,7 +242,9 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     {
         if (_views.TryGetValue(view.ViewId, out var cur) && cur == view) _views.Remove(view.ViewId);
         // An owned object removed locally (scene change, plain destroy) is removed for the others too.
-        if (view.IsInstantiated && view.IsObjectRoot && !view.RemovedByNetwork && InRoom && view.IsOwnedLocally)
+        // Not a room object whose master is shutting down: it belongs to the room and passes to the next master.
+        if (view.IsInstantiated && view.IsObjectRoot && !view.RemovedByNetwork && InRoom && view.IsOwnedLocally
+            && !(view.IsRoomObject && _world.IsTearingDown))
             _client.SendDestroy(view.ViewId);
     }
 

@@ -92,9 +92,16 @@ public sealed class SurvivalWavesTests
         Assert.Equal("Survivors alive: 2", Shown(guest, x => x.survivorsAliveText));
         Assert.All(BotRoom.Bots(host), b => Assert.StartsWith("WaveAI/NORMAL/", b.Get<Platform.Networking.Replica>()!.TemplateName));
 
-        // Killing both ends wave 1: every client moves to wave 2 and counts down again.
+        // Killing both ends wave 1: every client moves to wave 2 and counts down again, and the
+        // survivors are resupplied (the host has emptied its guns).
+        var guns = host.Do(() => host.Rmm!.Player!.GetInChildren<Morrowcrate.Game.Weapons.WeaponManager>(includeInactive: true)!.allWeapons
+            .Where(w => w.GunType == Morrowcrate.Game.Weapons.gunType.MACHINE_GUN).ToList());
+        host.Do(() => { foreach (var w in guns) { w.machineGun.bulletsLeft = 0; w.machineGun.clips = 0; } });
         Assert.Equal(2, KillAll(guest));
         RunPaced(room, () => g.currentWave == 2, 3, "wave 2 announced");
+        room.Frames(5);
+        Assert.NotEmpty(guns);
+        Assert.All(guns, w => Assert.True(w.machineGun.bulletsLeft > 0 && w.machineGun.clips > 0, $"{w.weaponName} was not resupplied"));
         Assert.Equal("Wave#: 2/2", Shown(guest, x => x.currentWaveText));
         RunPaced(room, () => BotRoom.Bots(guest).Count(b => !b.IsDead) == 2, 6, "wave 2's first zombies");
         Assert.Equal("Second", Shown(host, x => x.waveMessagePopupText));

@@ -194,6 +194,43 @@ public sealed class WaveSurvivalTests
         Assert.Equal(0, nm.CurrentAliveAmount);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_master_dropping_a_frame_after_a_zombie_kill_leaves_a_wave_the_new_master_can_still_win(bool quitsTheGame)
+    {
+        using var room = new BotRoom(Waves(perPlayer: 2));
+        var host = room.Enter("Ann [0]");
+        var b = room.Enter("Bob [0]");
+        var c = room.Enter("Cid [0]");
+        ShortRun(room, 2);
+        var m = Manager(host);
+        room.RunUntil(() => m.WaveInProgress && m.CurrentSpawnAmount == 2 && room.Clients.All(x => BotRoom.Bots(x).Count(z => !z.IsDead) == 2),
+            maxFrames: 60 * 8, what: "the wave's two zombies everywhere");
+
+        // Cid kills a zombie; the kill reaches everyone, but the master drops before its next frame.
+        var victim = BotRoom.Bots(c).First(z => !z.IsDead);
+        c.Do(() => victim.DamageAI(1000f, c.Net.LocalMember));
+        c.World.Step(room.Cluster.FrameSeconds);
+        room.Cluster.Server.Tick();
+        room.Cluster.Clients.Remove(host);
+        room.Clients.Remove(host);
+        using var gone = host;
+        // The connection drops, or the game is closed (its world taken down, which leaves the room's zombies to the room).
+        if (quitsTheGame) host.Dispose();
+        else host.Do(() => host.Net.Disconnect());
+        room.RunUntil(() => b.Net.IsMaster && c.Room!.PlayerCount == 2, what: "Bob taking over");
+        var nm = Manager(b);
+        room.Frames(5);
+        Assert.Equal((1, 1), (nm.CurrentAliveAmount, nm.AmountKilled));
+
+        // The last zombie falls under the new master: the wave, and with it the run, is won.
+        Assert.Equal(1, KillAll(c));
+        room.RunUntil(() => nm.IsCompleted, maxFrames: 60 * 5, what: "the run won under the new master");
+        Assert.Equal((0, 2), (nm.CurrentAliveAmount, nm.AmountKilled));
+        room.RunUntil(() => Manager(c).IsCompleted, what: "Cid seeing it");
+    }
+
     [Fact]
     public void A_master_leaving_during_the_first_countdown_hands_over_the_countdown_not_a_skipped_wave()
     {

@@ -113,4 +113,31 @@ public sealed class CharacterAnimationTests
         b.Set(prone: true);
         Assert.Equal(("Prone", "Null", "proneStill"), (b.Anim.animationType, b.Anim.animationForHands, b.Anim.animationSyncHelper));
     }
+
+    public static TheoryData<string, bool, bool, string> WeaponStates => new()
+    {
+        // weapon, aimed, reloading, hand pose
+        { "M4", false, false, "gunIdle" },
+        { "M4", true, false, "gunAim" },
+        { "M4", false, true, "gunReload" },
+        { "M4", true, true, "gunReload" },
+        { "Pistol", true, false, "pistolAim" },
+        { "Pistol", false, true, "gunReload" },
+        // A weapon with no pose of its own keeps the one before, aimed or not.
+        { "Knife", true, false, "gunIdle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WeaponStates))]
+    public void The_hand_pose_shows_the_weapon_aimed_or_reloading(string weapon, bool aimed, bool reloading, string pose)
+    {
+        using var b = new Body();
+        b.Holder.SelectedWeapon = b.Rifle;
+        b.Set();
+        var w = weapon switch { "Pistol" => b.Pistol, "Knife" => b.Knife, _ => b.Rifle };
+        (w.aimed, w.isReload) = (aimed, reloading);
+        b.Holder.SelectedWeapon = w;
+        b.Set();
+        Assert.Equal(pose, b.Anim.animationForHands);
+    }
 }

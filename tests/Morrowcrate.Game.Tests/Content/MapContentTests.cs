@@ -75,6 +75,17 @@ public sealed class MapContentTests
             Assert.NotEmpty(maps[m].FindPoints(MapCanvas.BotSpawnTag));
     }
 
+    [Theory]
+    [MemberData(nameof(MapNames))]
+    public void A_map_offers_the_wave_modes_exactly_when_it_has_wave_spawn_points(string scene)
+    {
+        var entry = MapCatalogue.Find(scene)!;
+        bool spawns = MapCatalogue.Load(entry).FindPoints(SceneTags.WaveSpawn).Count > 0;
+        Assert.Equal(spawns, entry.WaveSpawns);
+        foreach (var mode in GameModes.Playable)
+            Assert.Equal(!GameModes.IsWaves(mode) || spawns, MapCatalogue.CanPlay(scene, mode));
+    }
+
     [Fact]
     public void Ladder_volumes_hold_ladder_blocks()
     {

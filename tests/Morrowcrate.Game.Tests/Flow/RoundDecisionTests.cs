@@ -105,7 +105,8 @@ public sealed class RoundDecisionTests
         arena.Frames(20);
         Assert.All(arena.Clients, x => Assert.Equal((1, 0), (Score(x, RoomProperties.Team1Score), Score(x, RoomProperties.Team2Score))));
         Assert.Equal((0, 0), (arena.Kills(b), arena.Deaths(v2)));
-        Assert.Equal(0, b.Do(() => ProfileKeys.Kills.GetInt()));
+        Assert.Equal((0, 0), (b.Do(() => ProfileKeys.Kills.GetInt()), v2.Do(() => ProfileKeys.Deaths.GetInt())));
+        Assert.Equal(1, v1.Do(() => ProfileKeys.Deaths.GetInt()));
 
         arena.RunUntil(() => arena.Clients.All(x => x.Rmm!.roundResults.Count == 1), "the round recorded everywhere", maxSeconds: 20);
         Assert.All(arena.Clients, x =>

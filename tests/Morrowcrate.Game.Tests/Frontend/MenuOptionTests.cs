@@ -94,7 +94,8 @@ public sealed class MenuOptionTests
         Assert.Equal(soldiers, choice.BotsSoldier);
         Assert.Equal(zombies, choice.BotsZombies);
         Assert.Equal(maxAi, choice.MaxAi);
-        Assert.Equal(MapCatalogue.Default.SceneName, choice.Map);
+        // The menu starts on the first map; a wave mode moves it on to the first that has wave spawn points.
+        Assert.Equal(GameModes.IsWaves(mode) ? OutbreakMap.SceneName : MapCatalogue.Default.SceneName, choice.Map);
         Assert.StartsWith("Room(", choice.RoomName);
         Assert.StartsWith("Guest(", choice.PlayerName);
 
@@ -102,6 +103,43 @@ public sealed class MenuOptionTests
         Assert.Equal(["MapName", "RoundDuration", "GameMode", "Password", "Version", "MaxBotsSoldier", "MaxBotsZombies", "AIAllowed", "MaxBots"], props.Select(p => p.Key));
         Assert.Equal<object?[]>([choice.Map, time * 60, mode, "pw", 2, soldiers, zombies, choice.AiAllowed, maxAi], props.Select(p => p.Value).ToArray());
         Assert.Equal(time, RoomProperties.KillLimitOf((int)props[1].Value!));
+    }
+
+    [Fact]
+    public void The_map_cycler_offers_only_the_maps_that_can_play_the_selected_mode()
+    {
+        using var c = Menu();
+        var ui = c.Menu;
+        SelectMode(ui, GameModes.TDM);
+        Assert.Equal(MapCatalogue.Default.SceneName, ui.MapNameText!.Text);
+        // A wave mode moves off a map without wave spawn points; the next mode that can play the player's pick brings it back.
+        SelectMode(ui, GameModes.WaveSurvival);
+        Assert.Equal(OutbreakMap.SceneName, ui.MapNameText!.Text);
+        SelectMode(ui, GameModes.DM);
+        Assert.Equal(MapCatalogue.Default.SceneName, ui.MapNameText!.Text);
+
+        // The wave modes play only where zombies can come in: the cycler stays among such maps.
+        foreach (var waves in new[] { GameModes.WaveSurvival, GameModes.Survival })
+        {
+            SelectMode(ui, waves);
+            var offered = new List<string> { ui.MapNameText!.Text };
+            for (int i = 0; i < ui.Maps.Count; i++) { ui.ChangeMapRight(); offered.Add(ui.MapNameText.Text); }
+            for (int i = 0; i < ui.Maps.Count; i++) { ui.ChangeMapLeft(); offered.Add(ui.MapNameText.Text); }
+            Assert.Equal(MapCatalogue.MapsFor(waves).Select(m => m.SceneName).Order(), offered.Distinct().Order());
+            Assert.DoesNotContain(ArenaMap.SceneName, offered);
+            Assert.Equal(OutbreakMap.SceneName, ui.GatherRoomChoice()!.Map);
+        }
+
+        // Back in a shooting mode every map is offered again.
+        SelectMode(ui, GameModes.DM);
+        var all = new HashSet<string>();
+        for (int i = 0; i < ui.Maps.Count; i++) { ui.ChangeMapRight(); all.Add(ui.MapNameText.Text); }
+        Assert.Equal(MapCatalogue.Maps.Count, all.Count);
+
+        // A map that cannot play the mode never makes a room, even when something put it there.
+        SelectMode(ui, GameModes.WaveSurvival);
+        ui.map = ui.Maps.FindIndex(m => m.mapName == ArenaMap.SceneName);
+        Assert.Null(ui.GatherRoomChoice());
     }
 
     [Theory]

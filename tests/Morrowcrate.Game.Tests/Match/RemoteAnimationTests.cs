@@ -182,4 +182,57 @@ public sealed class RemoteAnimationTests
         arena.RunUntil(() => copy.currentBlendedAnimation == PlayerNetworkController.NullAnimation && copy.MovementAnimation == CharacterClips.Prone,
             "prone streamed");
     }
+
+    [Fact]
+    public void A_copy_climbs_with_its_owner_on_a_ladder()
+    {
+        var (arena, ann, bob) = Match();
+        using var _ = arena;
+        var own = Arena.Copy(ann, ann);
+        var copy = Arena.Copy(bob, ann);
+        // The Arena's first ladder: its climber stands on its −z side and faces +z.
+        var ladder = MapCatalogue.Load(MapCatalogue.Default).FindPoints(MapCanvas.LadderTag)[0];
+        var foot = new Vector3(ladder.Position.X, ladder.Position.Y - ladder.Size.Y / 2f, ladder.Position.Z) + Vector3.Transform(-Vector3.UnitZ, MathX.Euler(0, ladder.Yaw, 0)) * 0.9f;
+        ann.Do(() => own.Placement.SetPose(foot, MathX.Euler(0f, ladder.Yaw + 180f, 0f)));
+        arena.RunRealTime(0.5);
+        float start = copy.Placement.Position.Y;
+        // Up a metre and a half, then hanging there (still on the ladder, no input).
+        ann.Input.Hold(Key.W);
+        arena.RunUntil(() => ann.Do(() => own.Get<FPScontroller>()!.onLadder && own.Placement.Position.Y > start + 1.5f), "Ann up the ladder");
+        ann.Input.ReleaseAll();
+        var player = bob.Do(() => copy.Get<ClipPlayer>()!);
+        arena.RunUntil(() => copy.MovementAnimation == CharacterClips.Climb && Shown(bob, player) is { Name: CharacterClips.Climb, Weight: > 0.99f }
+            && copy.Placement.Position.Y > start + 1f, "Bob's copy climbing up");
+        Assert.True(ann.Do(() => own.Get<FPScontroller>()!.onLadder));
+    }
+
+    [Fact]
+    public void A_copy_raises_its_weapon_when_its_owner_aims_and_follows_the_owners_view_up()
+    {
+        var (arena, ann, bob) = Match();
+        using var _ = arena;
+        var own = Arena.Copy(ann, ann);
+        var copy = Arena.Copy(bob, ann);
+        var holder = ann.Do(() => own.GetInChildren<WeaponManager>(includeInactive: true)!);
+        int longGun = ann.Do(() => holder.AllowedWeapons.FindIndex(w => w.weaponName is not ("Pistol" or "Knife" or "Grenade")));
+        ann.Input.Tap(Key.Digit1 + longGun);
+        arena.RunUntil(() => copy.currentBlendedAnimation == CharacterClips.GunIdle, "long gun pose streamed");
+        arena.RunRealTime(1.0);
+        // Where the right arm points: from its shoulder joint to the hand.
+        Vector3 Hand() => bob.Do(() => copy.Placement.FindDeep("HandR")!.Position - copy.Placement.FindDeep(CharacterClips.JointOf(ArmR))!.Position);
+        var level = Hand();
+
+        ann.Do(() => own.Get<FPScontroller>()!.lookObj!.Get<FPSMouseLook>()!.rotationY = 45f);
+        arena.RunRealTime(0.8);
+        var up = Hand();
+        Assert.True(MathF.Abs(level.Y) < 0.15f && up.Y > level.Y + 0.25f, $"the copy's arm did not rise with the view: {level} -> {up}");
+        var head = bob.Do(() => copy.Placement.FindDeep(CharacterClips.JointOf(Head))!.Rotation.Rotate(-Vector3.UnitZ));
+        Assert.True(head.Y > 0.25f, $"the copy's head does not look up: {head}");
+
+        ann.Do(() => own.Get<FPScontroller>()!.lookObj!.Get<FPSMouseLook>()!.rotationY = 0f);
+        ann.Input.Tap(MouseButton.Right);
+        arena.RunUntil(() => copy.currentBlendedAnimation == CharacterClips.GunAim, "the aimed pose streamed");
+        arena.RunRealTime(0.4);
+        Assert.True(bob.Do(() => copy.Get<ClipPlayer>()![CharacterClips.GunAim]!.Enabled));
+    }
 }

@@ -147,4 +147,38 @@ public sealed class HelperTests
     [InlineData(61f, "1:01")]
     [InlineData(754.5f, "12:34")]
     public void Run_time_reads_minutes_and_seconds(float seconds, string text) => Assert.Equal(text, MainMenu.FormatTime(seconds));
+
+    [Fact]
+    public void The_scroll_position_is_stored_when_it_changes_and_put_back_at_the_next_start()
+    {
+        using var w = new TestWorld();
+        w.World.MakeCurrent();
+        Platform.Hosting.PresentationServices.Install(w.World);
+        Platform.Ui.UiScrollView Build()
+        {
+            var canvas = SceneObject.Create(w.World, "Canvas");
+            canvas.Add<Platform.Ui.UiCanvas>();
+            var view = canvas.AddChild("View");
+            view.Add<Platform.Ui.UiRect>().Anchor(Vector2.Zero, Vector2.Zero, new Vector2(200, 100));
+            var scroll = view.Add<Platform.Ui.UiScrollView>();
+            var content = view.AddChild("Content");
+            var rect = content.Add<Platform.Ui.UiRect>();
+            rect.AnchorMin = Vector2.Zero; rect.AnchorMax = new Vector2(1, 0); rect.Pivot = Vector2.Zero; rect.Size = new Vector2(0, 500);
+            scroll.Content = rect;
+            view.Add(new scrollpos { myScrollRect = scroll, defaultVertical = 1f });
+            return scroll;
+        }
+        var first = Build();
+        w.Frames(3);
+        Assert.Equal(0f, first.Fraction);
+        Assert.False(Morrowcrate.Game.Profile.ProfileKeys.VertScroll.Has());
+        first.Fraction = 0.75f;
+        w.Frames(2);
+        Assert.Equal(0.25f, Morrowcrate.Game.Profile.ProfileKeys.VertScroll.GetFloat(), 3);
+        SceneObject.Destroy(first.Owner.Parent);
+        w.Frames(1);
+        var second = Build();
+        w.Frames(3);
+        Assert.Equal(0.75f, second.Fraction, 3);
+    }
 }
