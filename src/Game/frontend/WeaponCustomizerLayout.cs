@@ -22,6 +22,8 @@ public static class WeaponCustomizerLayout
 
     /// <summary>Degrees a second the previews turn, and the least time between two of their pictures.</summary>
     public const float PreviewSpin = 20f, PreviewRedrawSeconds = 1f / 10f;
+    /// <summary>The previews' own background: the field colour, opaque (the map turning behind the menu stays out of it).</summary>
+    public static readonly Rgba PreviewBack = new(FieldFace.R, FieldFace.G, FieldFace.B);
 
     /// <summary>The shared controls of one row.</summary>
     private sealed record Row(UiButton Left, UiText Name, UiButton Right, UiText Price, SceneObject Rank, UiText RankText, SceneObject Locked, UiButton Buy, UiButton Select);
@@ -32,7 +34,7 @@ public static class WeaponCustomizerLayout
         var db = Catalogue(root);
         var entries = root.Placement.Find("ShopEntries")?.Owner ?? root.AddChild("ShopEntries");
 
-        Text(panel, "Title", 40, 20, 600, 50, "Weapons", 36);
+        Heading(panel, "Title", 40, 16, "Weapons", 36);
         ui.WepCustomizerText = Text(panel, "Money", 760, 28, 340, 36, "", 22);
         ui.WepCustomizerText.Alignment = Platform.Gui.TextAlign.Right;
         Button(panel, "Back", 1120, 22, 120, 44, "Back", ui.CustomizeCharMenuClose);
@@ -45,7 +47,7 @@ public static class WeaponCustomizerLayout
         pv.Add<UiImage>().PreserveAspect = true;
         var preview = (UiModelPreview)pv.Add(new UiModelPreview
         {
-            PixelWidth = 560, PixelHeight = 320, Spin = PreviewSpin, SpinRedrawSeconds = PreviewRedrawSeconds, Yaw = 60f, Pitch = -12f, FieldOfView = 26f, Background = FieldFace,
+            PixelWidth = 560, PixelHeight = 320, Spin = PreviewSpin, SpinRedrawSeconds = PreviewRedrawSeconds, Yaw = 60f, Pitch = -12f, FieldOfView = 26f, Background = PreviewBack,
         });
 
         var wl = Button(panel, "WeaponLeft", 40, 516, 48, 48, "<");
@@ -56,7 +58,7 @@ public static class WeaponCustomizerLayout
         var wRankText = Text(wRank, "Text", 500, 516, 160, 48, "", 22);
         wRankText.Colour = new Rgba(255, 190, 90);
         var wLock = Text(panel, "WeaponLocked", 40, 572, 180, 40, "Not owned", 20).Owner;
-        var wBuy = Button(panel, "WeaponBuy", 230, 572, 140, 44, "Buy");
+        var wBuy = PrimaryButton(panel, "WeaponBuy", 230, 572, 140, 44, "Buy");
         var equip = Button(panel, "Equip", 380, 572, 140, 44, "Equip");
         var unequip = Button(panel, "Unequip", 380, 572, 140, 44, "Unequip");
 
@@ -137,9 +139,7 @@ public static class WeaponCustomizerLayout
     private static Row AddRow(SceneObject panel, string title, float y)
     {
         var row = Group(panel, title + " row");
-        var box = row.AddChild("Frame");
-        Place(box, 690, y, 550, 120);
-        box.Add<UiPanel>().Colour = RowFace;
+        Frame(row, "Frame", 690, y, 550, 120);
         Text(row, "Title", 704, y + 6, 300, 28, title, 20);
         var left = Button(row, "Left", 704, y + 38, 40, 40, "<");
         var name = Text(row, "Name", 752, y + 38, 300, 40, "", 22);
