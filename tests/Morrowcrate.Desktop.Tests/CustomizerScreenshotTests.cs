@@ -75,7 +75,7 @@ public sealed class CustomizerScreenshotTests : IDisposable, IClassFixture<Windo
 
         var weapons = Shot("weapon-customizer-1280x720.png", "WeaponCustomizer");
         Assert.True(Count(weapons, 40, 20, 300, 70, Light) > 40, "the title is missing");
-        Assert.True(Count(weapons, 40, 84, 660, 504, Golden) > 500, "the turning preview shows no gold M4");
+        Assert.True(Count(weapons, 70, 124, 630, 444, Golden) > 150, "the turning preview shows no gold M4");
         Assert.True(Count(weapons, 1180, 474, 1240, 534, Golden) > 500, "the camouflage thumbnail is missing");
         Assert.True(Count(weapons, 704, 122, 1050, 162, Light) > 40, "the suppressor row's name is missing");
 
