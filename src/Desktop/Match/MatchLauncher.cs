@@ -56,7 +56,8 @@ public sealed class MatchLauncher : IDisposable
             var args = new List<string>();
             if (options.Server is { } remote) args.AddRange(["--server", remote]);
             if (options.ServerPort is { } port) args.AddRange(["--server-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-            launcher._embedded = NetworkStartup.Configure(world, args);
+            // The embedded server judges hits like the dedicated one: the same rules, the same maps.
+            launcher._embedded = NetworkStartup.Configure(world, args, referees: new Game.Authority.MatchReferees());
         }
         else NetworkService.Of(world);
 
