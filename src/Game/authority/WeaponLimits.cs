@@ -12,9 +12,6 @@ namespace Morrowcrate.Game.Authority;
 /// </summary>
 public sealed record WeaponLimits(string Name, gunType Type, float Reach, float Period, int HitsPerShot, float MaxPlayerDamage, float MaxBotDamage, bool NeedsSight)
 {
-    /// <summary>The limits of every weapon of the set, by weapon name (the name the state stream carries).</summary>
-    public static readonly IReadOnlyDictionary<string, WeaponLimits> ByName = Build();
-
     /// <summary>The largest bonus a hit box adds (the head's).</summary>
     public static float MaxHitBonus { get; } = CharacterBuilder.Parts(CharacterNames.SWAT).Where(p => p.HitBox).Max(p => p.HitBonus);
 
@@ -23,6 +20,9 @@ public sealed record WeaponLimits(string Name, gunType Type, float Reach, float 
 
     /// <summary>Targets one explosion may plausibly catch at once.</summary>
     public const int TargetsPerExplosion = 4;
+
+    /// <summary>The limits of every weapon of the set, by weapon name (the name the state stream carries). After the bonuses it is built from.</summary>
+    public static readonly IReadOnlyDictionary<string, WeaponLimits> ByName = Build();
 
     public float MaxDamage(bool bot) => bot ? MaxBotDamage : MaxPlayerDamage;
 
