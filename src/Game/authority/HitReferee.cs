@@ -32,7 +32,7 @@ public sealed class HitReferee : IRoomReferee
 
     private static readonly float[] EyeHeights = [1.5f, 0.95f, 0.5f];
     private static readonly float[] BodyHeights = [1.45f, 0.9f, 0.3f];
-    private const int MaxRayTests = 800;
+    private const int MaxRayTests = 2000;
     private const float WorldMargin = 4f;
 
     private readonly VoxelGrid? _grid;
@@ -115,7 +115,9 @@ public sealed class HitReferee : IRoomReferee
         if (shooters == 0) return CallVerdict.Refuse("shooter", "has not streamed where it stands");
         // Where the shooter was when it fired may not have reached the server yet: its way ahead.
         if (double.IsNaN(shooter.RemovedMs)) _shooterAt[shooters++] = shooter.Latest + shooter.Velocity * 0.1f;
-        int targets = target.Positions(from, now, _targetAt);
+        // A body standing still streams the same place over and over: each place is tried once.
+        shooters = Distinct(_shooterAt.AsSpan(0, shooters));
+        int targets = Distinct(_targetAt.AsSpan(0, target.Positions(from, now, _targetAt)));
 
         CallVerdict first = default;
         foreach (var name in _weapons)
@@ -128,6 +130,19 @@ public sealed class HitReferee : IRoomReferee
             if (first.Reason is null) first = verdict;
         }
         return first.Reason is null ? CallVerdict.Refuse("weapon", $"holds no weapon of the set ('{Clip(_weapons[0])}')") : first;
+    }
+
+    /// <summary>Moves the positions more than 5 cm from every earlier one to the front; returns how many there are.</summary>
+    private static int Distinct(Span<Vector3> positions)
+    {
+        int n = 0;
+        foreach (var p in positions)
+        {
+            bool seen = false;
+            for (int i = 0; i < n && !seen; i++) seen = Vector3.DistanceSquared(positions[i], p) < 0.0025f;
+            if (!seen) positions[n++] = p;
+        }
+        return n;
     }
 
     private TrackedBody? ShooterOf(int actor, double now)

@@ -66,7 +66,8 @@ public sealed class MatchCluster : IDisposable
     {
         public readonly List<string> Errors = new();
         public void Info(string message) { }
-        public void Warn(string message) { }
+        public readonly List<string> Warnings = new();
+        public void Warn(string message) { lock (Warnings) Warnings.Add(message); }
         public void Error(string message) { lock (Errors) Errors.Add(message); }
     }
 
@@ -79,11 +80,12 @@ public sealed class MatchCluster : IDisposable
     public MatchCluster() : this(LinkConditions.Perfect) { }
 
     /// <summary>A cluster whose links all have <paramref name="conditions"/> (latency, jitter, loss).</summary>
-    public MatchCluster(LinkConditions conditions)
+    /// <param name="server">The server's settings (the rules it plays by); the statistics line and tick grid are always off.</param>
+    public MatchCluster(LinkConditions conditions, ServerOptions? server = null)
     {
         Network = new MemoryNetwork(conditions);
         PlayerConfigSettings.ResetToDefaults();
-        Server = new RoomServer(Network.Listen("main"), new ServerOptions { StatsLogIntervalMs = 0, FlushIntervalMs = 0 }, _serverLog);
+        Server = new RoomServer(Network.Listen("main"), (server ?? new ServerOptions()) with { StatsLogIntervalMs = 0, FlushIntervalMs = 0 }, _serverLog);
         Server.Start();
     }
 
@@ -140,6 +142,7 @@ public sealed class MatchCluster : IDisposable
     }
 
     public IReadOnlyList<string> ServerErrors => _serverLog.Errors;
+    public IReadOnlyList<string> ServerWarnings => _serverLog.Warnings;
 
     /// <summary>Every warning and error the clients logged, prefixed with the client's nickname.</summary>
     public IEnumerable<string> Problems(LogLevel atLeast = LogLevel.Warning) =>
