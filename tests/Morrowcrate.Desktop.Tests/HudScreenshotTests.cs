@@ -5,7 +5,7 @@ namespace Morrowcrate.Desktop.Tests;
 /// and the main menu over its turning map. With MORROWCRATE_SCREENS=1 the pictures are also saved
 /// to docs/screens/ for the README.
 /// </summary>
-public sealed class HudScreenshotTests : IDisposable
+public sealed class HudScreenshotTests : IDisposable, IClassFixture<WindowScreen>
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mc-hud-" + Guid.NewGuid().ToString("N"));
 
@@ -41,10 +41,10 @@ public sealed class HudScreenshotTests : IDisposable
         return null;
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_team_match_shows_the_panel_first_and_then_the_playing_hud()
     {
-        if (!GameProcess.DisplayAvailable(out _)) return;
+        TestDisplay.Require();
 
         var panel = Shot("hud-panel-1280x720.png", "--map", "Arena", "--mode", "TDM", "--frames", "90");
         // Team headings, the join buttons and the options row of the open panel.
@@ -64,10 +64,10 @@ public sealed class HudScreenshotTests : IDisposable
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
-    [Fact]
+    [SkippableFact]
     public void The_front_door_stands_on_one_axis_over_a_map()
     {
-        if (!GameProcess.DisplayAvailable(out _)) return;
+        TestDisplay.Require();
         var menu = Shot("menu-1280x720.png", "--frames", "90");
         // The title in its warm light colour, centred on the middle of the window.
         int Warm(int x0, int x1) { int n = 0; for (int x = x0; x < x1; x++) for (int y = 40; y < 92; y++) { var p = menu.Pixel(x, y); if (p.R > 220 && p.G > 200 && p.B > 150 && p.R > p.B + 20) n++; } return n; }

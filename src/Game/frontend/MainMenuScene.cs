@@ -58,18 +58,20 @@ public static class MainMenuScene
 
         // ---- region chooser: the front door, title and buttons on the centre line ----------------
         Title(regions, "Title", 34, "MORROWCRATE");
-        var pick = Text(regions, "Pick", Axis - 200, 120, 400, 30, "Choose a region", 22);
+        // The region last chosen is named: quick play and the command line use it too.
+        string? last = RegionChoice.LastChosen();
+        var pick = Text(regions, "Pick", Axis - 200, 120, 400, 30,
+            last is null ? "Choose a region" : "Choose a region (last used: " + RegionChoice.Label(last) + ")", 22);
         pick.Alignment = Platform.Gui.TextAlign.Center;
         pick.Colour = UiTheme.Of(world).MutedText;
         Frame(regions, "Frame", Axis - 230, 152, 460, 496);
-        string[] codes = [ServerChose.US, ServerChose.EU, ServerChose.RU, ServerChose.Asia, ServerChose.JP];
-        string[] labels = ["US", "EU", "RU", "Asia", "Japan"];
+        int count = RegionChoice.All.Count;
         const float regionWidth = 76, regionGap = 8;
-        float regionX = Axis - (codes.Length * regionWidth + (codes.Length - 1) * regionGap) / 2;
-        for (int i = 0; i < codes.Length; i++)
+        float regionX = Axis - (count * regionWidth + (count - 1) * regionGap) / 2;
+        for (int i = 0; i < count; i++)
         {
-            string code = codes[i];
-            Button(regions, "Region " + labels[i], regionX + i * (regionWidth + regionGap), 166, regionWidth, 44, labels[i], () => servers.Connect(code));
+            var (code, label) = RegionChoice.All[i];
+            Button(regions, "Region " + label, regionX + i * (regionWidth + regionGap), 166, regionWidth, 44, label, () => servers.Connect(code));
         }
         // One column under the regions: the lead action first, leaving last.
         const float columnWidth = 272, rowHeight = 44, rowStep = 52;
@@ -140,7 +142,7 @@ public static class MainMenuScene
         Button(mainMenu, "Options", 310, 656, 150, 40, "Options", options.Options.OptionsF);
         _ = quickBtn;
 
-        Text(mainMenu, "RoomsHeader", 480, 90, 400, 30, "Rooms", UiTheme.Of(world).HeadingSize);
+        ui.RoomListTitle = Text(mainMenu, "RoomsHeader", 480, 90, 400, 30, "Rooms", UiTheme.Of(world).HeadingSize);
         Text(mainMenu, "PasswordLabel", 480, 130, 160, 36, "Password", 20);
         ui.PasswordInput = Input(mainMenu, "PasswordInput", 640, 130, 240, 36, "for locked rooms", masked: true, maxLength: 32);
         ui.ToRefreshBtn = Button(mainMenu, "Refresh", 1100, 130, 140, 36, "Refresh");
@@ -212,6 +214,9 @@ public static class MainMenuScene
         frame.Add<UiPanel>().Colour = UiTheme.Of(world).Panel with { A = 245 };
         Text(popup, "Message", 330, 290, 620, 70, "", 22).WordWrap = true;
         Button(popup, "Close", 560, 380, 160, 44, "OK", () => popup.SetActive(false));
+
+        // Over every panel: a profile that cannot be saved says so.
+        ProfileNotice.AddTo(root);
     }
 
     /// <summary>A row with its label: the label's parent object is the row the mode rules show and hide.</summary>

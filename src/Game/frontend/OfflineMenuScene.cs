@@ -73,5 +73,6 @@ public static class OfflineMenuScene
         var options = Match.OptionsPanelLayout.Build(world);
         Button(root, "Options", 250, 640, 200, 44, "Options", options.Options.OptionsF);
         Button(root, "Levels", 460, 640, 200, 44, "Levels", () => loader.loadScene(LevelSelectScene.Name));
+        ProfileNotice.AddTo(root, 600, 130, 660, 100);
     }
 }

@@ -35,7 +35,7 @@ public sealed partial class RoomServer
             if (m == p) continue;
             m.Feed.MarkPending(viewId);
             if (!double.IsNaN(_arrivalMs)) m.SequencedWaits.Add(_arrivalMs);
-            if (!m.Dirty) { m.Dirty = true; _dirty.Add(m); }
+            if (!m.Dirty) { m.Dirty = true; m.OpenedMs = NowMs; _dirty.Add(m); }
         }
         Counters.StreamsRelayed++;
         room.Referee?.StreamUpdated(viewId, p.Actor, new StreamFields(state.Data, state.Bounds, state.Count), NowMs);

@@ -20,6 +20,13 @@ public sealed record ServerOptions
     /// this window, each receiver getting at most one datagram per channel per window.
     /// </summary>
     public double BatchWindowMs { get; init; }
+    /// <summary>
+    /// Without a batch window: a receiver's batch leaves once it is this old (or full), not at the end
+    /// of the pass that opened it, so the updates a room's members send in one slot, read over several
+    /// short passes, reach each receiver in one datagram. 0 sends at the end of every pass. A loop
+    /// waits on its socket meanwhile, so the hold costs nothing when nothing else arrives.
+    /// </summary>
+    public double BatchHoldMs { get; init; }
     /// <summary>Least time between two room-list pushes to a region's lobby.</summary>
     public double LobbyUpdateIntervalMs { get; init; } = 1000;
     /// <summary>A connection that has not said hello by then is dropped.</summary>
