@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowcrate.Game.Match;
+using Morrowcrate.Game.Weapons;
 using Morrowcrate.Net.Server;
 using Morrowcrate.Platform.Physics;
 using Morrowcrate.Platform.Voxels;
@@ -47,7 +48,20 @@ public sealed class HitReferee : IRoomReferee
     /// <param name="grid">The room's map, or null to judge without lines of sight (a map this server does not have).</param>
     public HitReferee(VoxelGrid? grid) => _grid = grid;
 
-    public IReadOnlyList<string> CheckedCalls { get; } = [RemoteCalls.DoDamage, RemoteCalls.ApplyDamage];
+    public IReadOnlyList<string> CheckedCalls { get; } = [RemoteCalls.DoDamage, RemoteCalls.ApplyDamage, RemoteCalls.SyncWeaponsRPC];
+
+    /// <summary>A grenade a player announced: where it left from, and the hits its explosion may still cause.</summary>
+    private sealed class Launch
+    {
+        public double Ms;
+        public Vector3 From;
+        public int HitsLeft;
+    }
+
+    private readonly Dictionary<int, List<Launch>> _launches = new();
+
+    /// <summary>Least time between two grenades of the set (the quicker of the launcher and the hand grenade).</summary>
+    private static readonly double LaunchPeriod = WeaponLimits.ByName.Values.Where(w => !w.NeedsSight).Select(w => w.Period).DefaultIfEmpty(1).Min();
 
     /// <summary>Whether a template names a player character (the characters the match spawns for players).</summary>
     public static bool IsCharacter(string template) =>
@@ -84,6 +98,7 @@ public sealed class HitReferee : IRoomReferee
 
     public void MemberLeft(int actor)
     {
+        _launches.Remove(actor);
         _lastCharacterOf.Remove(actor);
         _characterOf.Remove(actor);
         var gone = _rates.Keys.Where(k => k.Actor == actor).ToList();
@@ -92,6 +107,7 @@ public sealed class HitReferee : IRoomReferee
 
     public CallVerdict CheckCall(in CheckedCall call)
     {
+        if (call.Method == RemoteCalls.SyncWeaponsRPC) return CheckShot(call);
         bool atBot = call.Method == RemoteCalls.ApplyDamage;
         if (call.Arguments.Length != 2 || !TryNumber(call.Arguments[0], out float damage))
             return CallVerdict.Refuse("malformed", $"{call.Method} with arguments the game never sends");
@@ -112,9 +128,8 @@ public sealed class HitReferee : IRoomReferee
         double rtt = double.IsNaN(call.SenderRoundTripMs) ? 200 : Math.Max(0, call.SenderRoundTripMs);
         double from = now - Math.Min(rtt + SmoothingMs, MaxRewindMs);
         int shooters = shooter.Positions(from, now, _shooterAt.AsSpan(0, _shooterAt.Length - 1));
-        if (shooters == 0) return CallVerdict.Refuse("shooter", "has not streamed where it stands");
         // Where the shooter was when it fired may not have reached the server yet: its way ahead.
-        if (double.IsNaN(shooter.RemovedMs)) _shooterAt[shooters++] = shooter.Latest + shooter.Velocity * 0.1f;
+        if (shooters > 0 && double.IsNaN(shooter.RemovedMs)) _shooterAt[shooters++] = shooter.Latest + shooter.Velocity * 0.1f;
         // A body standing still streams the same place over and over: each place is tried once.
         shooters = Distinct(_shooterAt.AsSpan(0, shooters));
         int targets = Distinct(_targetAt.AsSpan(0, target.Positions(from, now, _targetAt)));
@@ -123,9 +138,22 @@ public sealed class HitReferee : IRoomReferee
         foreach (var name in _weapons)
         {
             if (!WeaponLimits.ByName.TryGetValue(name, out var w)) continue;
-            if (w.NeedsSight && !double.IsNaN(shooter.RemovedMs) && now - shooter.RemovedMs > 100) continue; // only a grenade outlives its thrower
-            var verdict = Judge(w, damage, atBot, _shooterAt.AsSpan(0, shooters), _targetAt.AsSpan(0, targets));
-            if (verdict.Accepted) verdict = TakeRate(call.Sender, w, now);
+            CallVerdict verdict;
+            if (!w.NeedsSight)
+            {
+                // A grenade's hits come from a grenade announced lately, within its reach of the target,
+                // wherever its thrower is now (or whether it still lives).
+                float max = w.MaxDamage(atBot);
+                verdict = damage > max + 0.01f ? CallVerdict.Refuse("damage", $"{damage:0.#} damage in one hit; the {w.Name} deals at most {max:0.#}")
+                    : TakeLaunch(call.Sender, w, now - rtt, _targetAt.AsSpan(0, targets));
+            }
+            else if (shooters == 0 || (!double.IsNaN(shooter.RemovedMs) && now - shooter.RemovedMs > 100))
+                verdict = CallVerdict.Refuse("shooter", "claims a bullet's hit without standing anywhere in the room lately");
+            else
+            {
+                verdict = Judge(w, damage, atBot, _shooterAt.AsSpan(0, shooters), _targetAt.AsSpan(0, targets));
+                if (verdict.Accepted) verdict = TakeRate(call.Sender, w, now);
+            }
             if (verdict.Accepted) return verdict;
             if (first.Reason is null) first = verdict;
         }
@@ -199,21 +227,59 @@ public sealed class HitReferee : IRoomReferee
         return false;
     }
 
+    /// <summary>
+    /// A shot announcement. A grenade is remembered with the place it left from (the thrower's
+    /// newest position) and may then cause an explosion's hits; grenades faster than any launcher
+    /// throws them are refused (nobody sees them, and they cause nothing).
+    /// </summary>
+    private CallVerdict CheckShot(in CheckedCall call)
+    {
+        if (call.Arguments is not [string kind, _] || kind != LocalMessages.SyncGrenadeLauncher) return CallVerdict.Accept;
+        var thrower = ShooterOf(call.Sender, call.ServerMs);
+        if (thrower is null || !thrower.HasPosition) return CallVerdict.Refuse("shooter", "announces a grenade with no character of its own in the room");
+        var rate = TakeBucket((call.Sender, "grenade"), 1 / (LaunchPeriod * 0.8), 2, call.ServerMs);
+        if (!rate) return CallVerdict.Refuse("rate", $"throws grenades faster than one every {LaunchPeriod:0.##} s");
+        if (!_launches.TryGetValue(call.Sender, out var list)) _launches[call.Sender] = list = new List<Launch>();
+        list.Add(new Launch { Ms = call.ServerMs, From = thrower.Latest, HitsLeft = WeaponLimits.HitBoxes * WeaponLimits.TargetsPerExplosion });
+        if (list.Count > 8) list.RemoveAt(0);
+        return CallVerdict.Accept;
+    }
+
+    /// <summary>One hit from a grenade the shooter announced lately whose reach covers the target.</summary>
+    private CallVerdict TakeLaunch(int actor, WeaponLimits w, double sinceMs, ReadOnlySpan<Vector3> targets)
+    {
+        if (_launches.TryGetValue(actor, out var list))
+        {
+            double oldest = sinceMs - (ShotTemplates.GrenadeFuse * 1000 + SmoothingMs + 1000);
+            bool any = false;
+            foreach (var l in list)
+            {
+                if (l.Ms < oldest || l.HitsLeft <= 0) continue;
+                any = true;
+                foreach (var t in targets)
+                    if (Vector3.Distance(l.From, t) <= w.Reach + ReachSlack) { l.HitsLeft--; return CallVerdict.Accept; }
+            }
+            if (any) return CallVerdict.Refuse("range", $"an explosion out of reach of every grenade it threw lately");
+        }
+        return CallVerdict.Refuse("rate", $"an explosion's hit with no grenade thrown that could still cause it");
+    }
+
     /// <summary>One hit from the shooter's bucket for the weapon: a shot's hits per fire period, a short burst of them at most.</summary>
     private CallVerdict TakeRate(int actor, WeaponLimits w, double now)
     {
         double perSecond = w.HitsPerShot / Math.Max(0.01, w.Period);
         double capacity = w.HitsPerShot * Math.Max(3, Math.Ceiling(BurstSeconds / Math.Max(0.01, w.Period)));
-        var key = (actor, w.Name);
+        return TakeBucket((actor, w.Name), perSecond, capacity, now) ? CallVerdict.Accept
+            : CallVerdict.Refuse("rate", $"hits faster than the {w.Name} fires (one shot every {w.Period:0.###} s, {w.HitsPerShot} hit(s) a shot)");
+    }
+
+    private bool TakeBucket((int Actor, string Weapon) key, double perSecond, double capacity, double now)
+    {
         var (tokens, at) = _rates.TryGetValue(key, out var had) ? had : (capacity, now);
         tokens = Math.Min(capacity, tokens + (now - at) / 1000.0 * perSecond);
-        if (tokens < 1)
-        {
-            _rates[key] = (tokens, now);
-            return CallVerdict.Refuse("rate", $"hits faster than the {w.Name} fires (one shot every {w.Period:0.###} s, {w.HitsPerShot} hit(s) a shot)");
-        }
-        _rates[key] = (tokens - 1, now);
-        return CallVerdict.Accept;
+        bool ok = tokens >= 1;
+        _rates[key] = (ok ? tokens - 1 : tokens, now);
+        return ok;
     }
 
     private static bool TryNumber(object? v, out float f)

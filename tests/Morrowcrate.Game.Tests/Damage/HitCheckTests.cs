@@ -225,4 +225,34 @@ public sealed class HitCheckTests
         Assert.Equal(1, room.VictimHeard.Hits(room.VictimView));
         Assert.Equal(1, room.Server.RefusalsByReason.GetValueOrDefault("credit"));
     }
+
+    [Fact]
+    public void A_grenade_hits_over_the_pillar_only_after_it_was_thrown_and_even_when_its_thrower_is_gone()
+    {
+        using var room = new Room();
+        var behind = new Vector3(10.5f, 2, 4);
+        room.Stand(VictimSpot, behind, "Launcher");
+        // Claimed explosions with no grenade thrown: nothing lands.
+        for (int i = 0; i < 3; i++) room.ClaimHit(90f);
+        room.Stand(VictimSpot, behind, "Launcher", 300);
+        Assert.Equal(0, room.VictimHeard.Hits(room.VictimView));
+        Assert.Equal(3, room.Server.RefusalsByReason.GetValueOrDefault("rate"));
+
+        // A grenade thrown, its explosion catching three of the victim's boxes behind the pillar.
+        room.Cheat.SendCall(room.CheatView, CallTarget.Others, 0, RemoteCalls.SyncWeaponsRPC, [LocalMessages.SyncGrenadeLauncher, 25f]);
+        room.Stand(VictimSpot, behind, "Launcher", 1200);
+        for (int i = 0; i < 3; i++) room.ClaimHit(90f);
+        room.Stand(VictimSpot, behind, "Launcher", 300);
+        Assert.Equal(3, room.VictimHeard.Hits(room.VictimView));
+        // The grenade's thrower dies while it flies: its explosion still counts; a bullet of a dead player does not.
+        room.Cheat.SendCall(room.CheatView, CallTarget.Others, 0, RemoteCalls.SyncWeaponsRPC, [LocalMessages.SyncGrenadeLauncher, 25f]);
+        room.Stand(VictimSpot, behind, "Launcher", 300);
+        room.Cheat.SendDestroy(room.CheatView);
+        for (int t = 0; t < 20; t++) { room.Victim.SendStream(room.VictimView, Room.State(VictimSpot, "AK")); room.Run(50); }
+        room.ClaimHit(90f);
+        room.ClaimHit(200f); // more than any grenade deals
+        room.Run(300);
+        Assert.Equal(4, room.VictimHeard.Hits(room.VictimView));
+        Assert.Equal(1, room.Server.RefusalsByReason.GetValueOrDefault("damage"));
+    }
 }
