@@ -49,9 +49,9 @@ public sealed class HonestHitTests
         var stand = new Vector3(10.5f, 2, 4);
         arena.Place((shooter, stand), (victim, new Vector3(4, 2, 16)));
         var ak = WeaponLimits.ByName["AK"];
-        double seconds = Environment.GetEnvironmentVariable("CI") is "true" ? 8 : 16;
+        const double seconds = 20;
         double lastShot = double.NegativeInfinity;
-        arena.RunRealTime(seconds, t =>
+        arena.RunFor(seconds, t =>
         {
             float x = 10.5f + 6.5f * MathF.Sin((float)t * 0.45f);
             victim.Do(() => Arena.Copy(victim, victim).Placement.SetPose(new Vector3(x, 2, 16), Quaternion.Identity));
@@ -67,7 +67,7 @@ public sealed class HonestHitTests
                 o.Add(new Morrowcrate.Game.Weapons.Bullet { doDamage = true, shooter = Arena.Copy(shooter, shooter).Owner, BulletDamageMin = 20f });
             });
         });
-        arena.RunRealTime(1.5);
+        arena.RunFor(1.5);
 
         int landed = counter.Hits;
         long refused = arena.Cluster.Server.RefusalsByReason.Values.Sum();
