@@ -66,7 +66,8 @@ public sealed class MatchLauncher : IDisposable
             var args = new List<string>();
             if (options.Server is { } remote) args.AddRange(["--server", remote]);
             if (options.ServerPort is { } port) args.AddRange(["--server-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-            launcher._embedded = NetworkStartup.Configure(world, args);
+            // The embedded server judges hits like the dedicated one: the same rules, the same maps.
+            launcher._embedded = NetworkStartup.Configure(world, args, referees: new Game.Authority.MatchReferees());
             if (options.NetSim is { } link)
             {
                 // Every connection of this client, to the embedded server or a remote one, goes through its own bad link.

@@ -21,9 +21,10 @@ public sealed class Arena : IDisposable
 
     /// <param name="teams">Team of each client: 1 or 2 (ignored in the free-for-all modes).</param>
     /// <param name="killLimit">The room's kill limit (rounds end when it is reached).</param>
-    public Arena(string mode, int[] teams, LinkConditions? link = null, int killLimit = 50)
+    /// <param name="server">The room server's settings, such as the rules it judges hits by.</param>
+    public Arena(string mode, int[] teams, LinkConditions? link = null, int killLimit = 50, Net.Server.ServerOptions? server = null)
     {
-        Cluster = new MatchCluster(link ?? LinkConditions.Perfect);
+        Cluster = new MatchCluster(link ?? LinkConditions.Perfect, server);
         var options = new MatchRoomOptions
         {
             MapName = ArenaMap.SceneName, GameMode = mode, KillLimit = killLimit, RoomName = "arena", MaxBots = 0, MaxBotsSoldier = 0, MaxBotsZombies = 0,

@@ -84,11 +84,12 @@ public sealed class MatchCluster : IDisposable
     public MatchCluster() : this(LinkConditions.Perfect) { }
 
     /// <summary>A cluster whose links all have <paramref name="conditions"/> (latency, jitter, loss).</summary>
-    public MatchCluster(LinkConditions conditions)
+    /// <param name="server">The server's settings (the rules it plays by); the statistics line and tick grid are always off.</param>
+    public MatchCluster(LinkConditions conditions, ServerOptions? server = null)
     {
         Network = new MemoryNetwork(conditions, clockMs: Clock.Reader);
         PlayerConfigSettings.ResetToDefaults();
-        Server = new RoomServer(Network.Listen("main"), new ServerOptions { StatsLogIntervalMs = 0, FlushIntervalMs = 0 }, _serverLog, Clock.Reader);
+        Server = new RoomServer(Network.Listen("main"), (server ?? new ServerOptions()) with { StatsLogIntervalMs = 0, FlushIntervalMs = 0 }, _serverLog, Clock.Reader);
         Server.Start();
     }
 
