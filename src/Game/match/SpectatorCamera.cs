@@ -30,8 +30,12 @@ public sealed class SpectatorCamera : Component
 
     /// <summary>Metres behind the followed player's eyes, and above them.</summary>
     public float followDistance = 3.2f, followHeight = 0.45f;
-    /// <summary>How fast the view turns after the followed player's aim (per second, exponential).</summary>
-    public float turnSharpness = 10f;
+    /// <summary>
+    /// How fast the view turns after the followed player's aim: the natural frequency (per second) of
+    /// a critically damped spring, so the view's turning speed itself changes smoothly, even when the
+    /// streamed aim comes in steps.
+    /// </summary>
+    public float turnSharpness = 9f;
     /// <summary>Free flight in metres per second; the fast button multiplies it.</summary>
     public float freeSpeed = 10f, fastFactor = 3f;
     /// <summary>Degrees of turn per unit of "Mouse X"/"Mouse Y" when no match controller gives one.</summary>
@@ -61,7 +65,7 @@ public sealed class SpectatorCamera : Component
     [NotCopied] private string _followedName = "";
     [NotCopied] private float _missingFor;
     [NotCopied] private bool _chosen;
-    [NotCopied] private Vector3 _view = MathX.Forward;
+    [NotCopied] private Vector3 _view = MathX.Forward, _viewSpeed;
     [NotCopied] private float _eyeHeight = DefaultEyeHeight;
     [NotCopied] private float _distance;
     [NotCopied] private float _yaw, _pitch;
@@ -100,6 +104,7 @@ public sealed class SpectatorCamera : Component
         if (fresh)
         {
             _view = ViewOf(target);
+            _viewSpeed = Vector3.Zero;
             _distance = 0f;
             Log.Debug($"Spectator camera follows '{_followedName}'.");
         }
@@ -183,8 +188,8 @@ public sealed class SpectatorCamera : Component
         var root = target.Placement;
         var look = target.lookTarget.Exists() ? target.lookTarget.Placement : null;
         var aim = ViewOf(target);
+        TurnTowards(aim, dt);
         float k = MathX.SmoothFactor(turnSharpness, dt);
-        _view = MathX.SafeNormalize(Vector3.Lerp(_view, aim, k), aim);
         // The eyes: the look target rides the owner's view at a fixed distance in front of them.
         float eye = look is null ? DefaultEyeHeight
             : Math.Clamp(look.Position.Y - look.Forward.Y * FirstPersonRig.LookTargetDistance - root.Position.Y, 0.4f, 2.2f);
@@ -203,6 +208,22 @@ public sealed class SpectatorCamera : Component
         var at = pivot + dir * _distance;
         Placement.Position = at;
         Placement.Rotation = MathX.LookRotation(MathX.SafeNormalize(pivot + _view * 6f - at, _view));
+    }
+
+    /// <summary>One step of the view's spring towards <paramref name="aim"/> (in sub-steps short enough to stay stable).</summary>
+    private void TurnTowards(Vector3 aim, float dt)
+    {
+        float w = MathF.Max(0.1f, turnSharpness);
+        int n = Math.Clamp((int)MathF.Ceiling(dt * w / 0.25f), 1, 16);
+        float h = dt / n;
+        for (int i = 0; i < n; i++)
+        {
+            _viewSpeed += (w * w * (aim - _view) - 2f * w * _viewSpeed) * h;
+            _view += _viewSpeed * h;
+        }
+        _view = MathX.SafeNormalize(_view, aim);
+        // What the spring carries along the view itself is no turn; it would only stretch the vector.
+        _viewSpeed -= _view * Vector3.Dot(_viewSpeed, _view);
     }
 
     private void Fly(InputSystem? input, float dt)

@@ -150,6 +150,52 @@ public sealed class SpectatorFlowTests
     }
 
     [Fact]
+    public void Following_a_player_over_a_bad_link_the_camera_moves_without_jumps()
+    {
+        // 150 ms round trip, 20 ms jitter, 3 % loss: the copy is interpolated; the camera must add no jumps of its own.
+        using var arena = new Arena(GameModes.TDM, [1], Morrowcrate.Net.Transport.LinkConditions.FromRoundTrip(150, 20, 3));
+        var runner = arena[0];
+        var spectator = arena.Enter(Watcher, spectate: true);
+        var camera = spectator.Rmm!.spectatorCamera!;
+        var centre = new Vector3(24, 30, 24);
+        const float radius = 6f, speed = 5f;
+        void Walk(double t)
+        {
+            // A circle at running speed, facing along it: the player moves and turns all the time.
+            float a = (float)(t * speed / radius);
+            var at = centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * radius;
+            var tangent = new Vector3(-MathF.Sin(a), 0, MathF.Cos(a));
+            runner.Do(() => Arena.Copy(runner, runner).Placement.SetPose(at, Platform.Mathematics.MathX.LookRotation(tangent)));
+        }
+        arena.RunFor(2.0, Walk);
+        arena.RunUntil(() => camera.Followed is not null, "the camera following the runner");
+        var steps = new List<float>();
+        var copySteps = new List<float>();
+        var offsets = new List<Vector3>();
+        Vector3? lastCam = null, lastCopy = null;
+        arena.RunFor(8.0, t =>
+        {
+            Walk(t + 2.0);
+            var (cam, copy) = spectator.Do(() => (camera.Placement.Position, Arena.Copy(spectator, runner).Placement.Position));
+            if (lastCam is { } lc) { steps.Add(Vector3.Distance(cam, lc)); copySteps.Add(Vector3.Distance(copy, lastCopy!.Value)); }
+            (lastCam, lastCopy) = (cam, copy);
+            offsets.Add(cam - copy);
+        });
+        Assert.Equal(runner.Net.LocalMember!.ActorNumber, camera.followedActor);
+        // A frame's move never exceeds what the runner and the camera's swing round it can make (no jump).
+        float frame = arena.Cluster.FrameSeconds;
+        float swing = (speed / radius) * (camera.followDistance + camera.followHeight);
+        float most = (speed + swing) * frame * 1.5f + 0.02f;
+        Assert.True(steps.Max() <= most, $"largest camera step {steps.Max():0.000} m (bound {most:0.000}; largest copy step {copySteps.Max():0.000})");
+        // Where the camera stands relative to the copy bends smoothly: whatever unevenness the copy has, the camera adds none.
+        var bends = Enumerable.Range(1, offsets.Count - 2).Select(i => (offsets[i + 1] - 2 * offsets[i] + offsets[i - 1]).Length()).ToList();
+        int worst = bends.IndexOf(bends.Max()) + 1;
+        Assert.True(bends.Max() <= 0.01f, $"the camera's place behind the runner bent by {bends.Max():0.0000} m at frame {worst}: "
+            + string.Join(", ", offsets.Skip(worst - 2).Take(4)));
+        Assert.True(steps.Average() > speed * frame * 0.5f, "the camera did not keep up with the runner");
+    }
+
+    [Fact]
     public void A_spectator_left_alone_with_the_bots_runs_nothing_and_the_next_player_takes_them_over()
     {
         using var cl = new MatchCluster();
