@@ -55,7 +55,9 @@ public sealed class SpectatorCamera : Component
     public const float DefaultEyeHeight = 1.6f;
     /// <summary>Closest the camera comes to the followed player when a wall is behind them.</summary>
     public const float NearestDistance = 0.6f;
-    private const float WallMargin = 0.25f;
+    private const float WallMargin = 0.1f;
+    /// <summary>Room kept round the camera: it is swept as a ball this wide, so no wall slides between it and the player.</summary>
+    public const float CameraRadius = 0.35f;
     private const double TargetRefreshSeconds = 0.2;
 
     [NotCopied] private readonly List<PlayerNetworkController> _found = new();
@@ -201,7 +203,7 @@ public sealed class SpectatorCamera : Component
         var dir = back / MathF.Max(want, 1e-4f);
         float room = want;
         var space = World.Service<PhysicsSpace>();
-        if (space is not null && space.CastRay(pivot, dir, out var hit, want + WallMargin, 1 << (space.TerrainLayer & 31)))
+        if (space is not null && space.CastSphere(pivot, CameraRadius, dir, out var hit, want + WallMargin, 1 << (space.TerrainLayer & 31)))
             room = MathF.Max(NearestDistance, hit.Distance - WallMargin);
         // Pulled in at once before a wall, eased back out when it is behind the camera again.
         _distance = _distance <= 0f || room < _distance ? room : MathX.Lerp(_distance, room, MathX.SmoothFactor(4f, dt));

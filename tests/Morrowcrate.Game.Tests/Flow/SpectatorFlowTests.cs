@@ -150,6 +150,55 @@ public sealed class SpectatorFlowTests
     }
 
     [Fact]
+    public void A_wall_behind_the_followed_player_pulls_the_camera_in_front_of_it()
+    {
+        // Inside the map (24 blocks high), in the open near its top.
+        var Near = new Vector3(10, 19, 10);
+        using var arena = new Arena(GameModes.TDM, [1]);
+        var runner = arena[0];
+        arena.Place((runner, Near));
+        var spectator = arena.Enter(Watcher, spectate: true);
+        var camera = spectator.Rmm!.spectatorCamera!;
+        arena.RunUntil(() => camera.Followed is not null, "the camera following the runner");
+        arena.Frames(30);
+        // The runner faces -Z, so the camera stands behind, towards +Z, about its follow distance away.
+        float free = spectator.Do(() => camera.Placement.Position.Z) - Near.Z;
+        Assert.InRange(free, camera.followDistance * 0.6f, camera.followDistance + 0.5f);
+
+        // A wall one and a half metres behind the runner, in the spectator's world.
+        var grid = spectator.Do(() => Platform.Physics.PhysicsSpace.For(spectator.World).Terrain!);
+        byte stone = Enumerable.Range(1, grid.Palette.Count - 1).Select(i => (byte)i).First(grid.Palette.IsSolid);
+        int wallZ = (int)MathF.Floor(Near.Z + 1.5f);
+        bool Open(int x0, int x1, int y0, int y1, int z0, int z1)
+        {
+            for (int x = x0; x <= x1; x++) for (int y = y0; y <= y1; y++) for (int z = z0; z <= z1; z++) if (grid.IsSolid(x, y, z)) return false;
+            return true;
+        }
+        Assert.True(Open((int)Near.X - 4, (int)Near.X + 4, (int)Near.Y - 1, grid.SizeY - 1, (int)Near.Z - 1, (int)Near.Z + 5), "the test needs open space round the runner");
+        spectator.Do(() =>
+        {
+            for (int x = (int)Near.X - 4; x <= Near.X + 4; x++)
+                for (int y = (int)Near.Y - 3; y < grid.SizeY; y++)
+                    grid.SetBlock(x, y, wallZ, stone);
+        });
+        arena.Frames(10);
+        var at = spectator.Do(() => camera.Placement.Position);
+        Assert.True(at.Z < wallZ - SpectatorCamera.CameraRadius + 0.11f, $"the camera stands at z {at.Z}, the wall begins at {wallZ}");
+        Assert.True(at.Z > Near.Z, "the camera went in front of the runner");
+        Assert.False(grid.IsSolid(Platform.Voxels.BlockCoord.Containing(at)));
+
+        // Taken away again, the camera eases back out to its distance.
+        spectator.Do(() =>
+        {
+            for (int x = (int)Near.X - 4; x <= Near.X + 4; x++)
+                for (int y = (int)Near.Y - 3; y < grid.SizeY; y++)
+                    grid.SetBlock(x, y, wallZ, Platform.Voxels.BlockPalette.Air);
+        });
+        arena.Frames(120);
+        Assert.InRange(spectator.Do(() => camera.Placement.Position.Z) - Near.Z, free - 0.05f, free + 0.05f);
+    }
+
+    [Fact]
     public void Following_a_player_over_a_bad_link_the_camera_moves_without_jumps()
     {
         // 150 ms round trip, 20 ms jitter, 3 % loss: the copy is interpolated; the camera must add no jumps of its own.
