@@ -28,7 +28,7 @@ public sealed class SpectatorCamera : Component
 {
     public enum Mode { Follow, Free }
 
-    /// <summary>Metres behind the followed player's eyes, and above them.</summary>
+    /// <summary>Metres behind the point the camera swings round, and how far that point is over the followed player's eyes.</summary>
     public float followDistance = 3.2f, followHeight = 0.45f;
     /// <summary>
     /// How fast the view turns after the followed player's aim: the natural frequency (per second) of
@@ -57,7 +57,7 @@ public sealed class SpectatorCamera : Component
     public const float NearestDistance = 0.6f;
     private const float WallMargin = 0.1f;
     /// <summary>Room kept round the camera: it is swept as a ball this wide, so no wall slides between it and the player.</summary>
-    public const float CameraRadius = 0.35f;
+    public const float CameraRadius = 0.25f;
     private const double TargetRefreshSeconds = 0.2;
 
     [NotCopied] private readonly List<PlayerNetworkController> _found = new();
@@ -196,20 +196,36 @@ public sealed class SpectatorCamera : Component
         float eye = look is null ? DefaultEyeHeight
             : Math.Clamp(look.Position.Y - look.Forward.Y * FirstPersonRig.LookTargetDistance - root.Position.Y, 0.4f, 2.2f);
         _eyeHeight = MathX.Lerp(_eyeHeight, eye, k);
-        var pivot = root.Position + MathX.Up * _eyeHeight;
-
-        var back = -_view * followDistance + MathX.Up * followHeight;
-        float want = back.Length();
-        var dir = back / MathF.Max(want, 1e-4f);
-        float room = want;
+        var eyes = root.Position + MathX.Up * _eyeHeight;
         var space = World.Service<PhysicsSpace>();
-        if (space is not null && space.CastSphere(pivot, CameraRadius, dir, out var hit, want + WallMargin, 1 << (space.TerrainLayer & 31)))
-            room = MathF.Max(NearestDistance, hit.Distance - WallMargin);
+        int terrain = space is null ? 0 : 1 << (space.TerrainLayer & 31);
+        // The camera swings round a point over the head, so when a wall pulls it in it comes to rest
+        // above and behind the head, looking over it, not inside it; under a low ceiling the point drops.
+        float lift = followHeight;
+        if (space is not null && space.CastSphere(eyes, CameraRadius, MathX.Up, out var over, lift + WallMargin, terrain))
+            lift = over.Distance > 0.05f ? MathF.Max(0f, over.Distance - WallMargin) : 0f;
+        var pivot = eyes + MathX.Up * lift;
+        var dir = -_view;
+        float room = space is null ? followDistance : RoomBehind(space, pivot, dir, followDistance);
         // Pulled in at once before a wall, eased back out when it is behind the camera again.
         _distance = _distance <= 0f || room < _distance ? room : MathX.Lerp(_distance, room, MathX.SmoothFactor(4f, dt));
         var at = pivot + dir * _distance;
         Placement.Position = at;
-        Placement.Rotation = MathX.LookRotation(MathX.SafeNormalize(pivot + _view * 6f - at, _view));
+        Placement.Rotation = MathX.LookRotation(MathX.SafeNormalize(eyes + _view * 6f - at, _view));
+    }
+
+    /// <summary>
+    /// How far from <paramref name="pivot"/> the camera may stand along <paramref name="dir"/>: a ball
+    /// swept from the pivot, so a wall corner cannot come between them; when the pivot is already that
+    /// close to a wall (a player walking along one), the sweep would stop at once, and a ray decides.
+    /// </summary>
+    private static float RoomBehind(PhysicsSpace space, Vector3 pivot, Vector3 dir, float want)
+    {
+        int terrain = 1 << (space.TerrainLayer & 31);
+        if (!space.CastSphere(pivot, CameraRadius, dir, out var hit, want + WallMargin, terrain)) return want;
+        float room = hit.Distance > 0.05f ? hit.Distance - WallMargin
+            : space.CastRay(pivot, dir, out var ray, want + WallMargin + CameraRadius, terrain) ? ray.Distance - WallMargin - CameraRadius : want;
+        return Math.Clamp(room, NearestDistance, want);
     }
 
     /// <summary>One step of the view's spring towards <paramref name="aim"/> (in sub-steps short enough to stay stable).</summary>
