@@ -8,8 +8,14 @@ public static class Program
     {
         // "netload ..." runs the network load generator instead of the benchmark suites.
         if (args.Length > 0 && args[0] == "netload") { Net.LoadGenerator.Run(args[1..]); return; }
+        // "raw-server --port N" is the plain LiteNetLib relay the load generator compares with, in its own process.
+        // "fleet-check" walks three dedicated servers on one Redis through listing, joins across nodes and a kill -9.
+        if (args.Length > 0 && args[0] == "fleet-check") { Environment.ExitCode = Net.FleetCheck.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "raw-server") { Environment.ExitCode = Net.RawRelay.Serve(args[1..]); return; }
         // "bandwidth [players] [seconds]" runs the player replication load generator.
         if (args.Length > 0 && args[0] == "bandwidth") { Match.ReplicationBandwidth.Run(args); return; }
+        // "soak [minutes] [clients] [bots] [port]" samples the memory of real game processes over a long match.
+        if (args.Length > 0 && args[0] == "soak") { Soak.ClientSoak.Run(args); return; }
         // "fuzz [frames] [seed] [attackers]" drives the room server with hostile frames (the long form of the Net test).
         if (args.Length > 0 && args[0] == "fuzz") { Net.FuzzCommand.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "world-paths") { Simulation.PathTimer.Run(); return; }

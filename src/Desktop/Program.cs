@@ -37,18 +37,28 @@ public static class Program
         string dataFolder;
         FileLogSink? fileLog = null;
         var logger = new Logger(options.LogLevel, new ConsoleLogSink());
-        try
-        {
-            dataFolder = DataFolders.EnsureExists(DataFolders.Resolve(options.Profile));
-            fileLog = new FileLogSink(Path.Combine(dataFolder, LogFileName));
-            logger.AddSink(fileLog);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        try { dataFolder = DataFolders.Resolve(options.Profile); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             Console.Error.WriteLine($"Morrowcrate: cannot use the data folder: {e.Message}");
             return 1;
         }
+        // A folder that cannot be written (read-only, full) costs the log file, not the game: the
+        // profile store says what it can and cannot keep, and the game plays on.
+        try
+        {
+            DataFolders.EnsureExists(dataFolder);
+            fileLog = new FileLogSink(Path.Combine(dataFolder, LogFileName));
+            logger.AddSink(fileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logger.Write(LogLevel.Warning, $"The log file in '{dataFolder}' cannot be written ({e.Message}); the log goes to the console only.");
+        }
 
+        // From here on SIGTERM and SIGINT stop the run in order instead of killing the process.
+        var loop = new FrameLoop();
+        using var signals = StopSignals.Install(loop);
         try
         {
             string? noDisplay = options.Headless ? null : DisplayProbe.WhyNoDisplay();
@@ -73,18 +83,17 @@ public static class Program
                 return 1;
             }
             var started = DateTime.UtcNow.AddSeconds(-1);
-            var loop = new FrameLoop();
-            ConsoleCancelEventHandler stop = (_, e) => { e.Cancel = true; loop.RequestStop(); };
-            Console.CancelKeyPress += stop;
-            try
-            {
-                var limits = new RunLimits { MaxFrames = options.Frames, MaxSeconds = options.Seconds, ScreenshotPath = options.Screenshot };
-                long frames = loop.Run(world, host, limits);
-                logger.Write(LogLevel.Info, $"Stopped after {frames} frames.");
-                logger.Write(LogLevel.Info, loop.Stats.Describe());
-            }
-            finally { Console.CancelKeyPress -= stop; }
-            if (!match.FinishRun()) return 1;
+            var limits = new RunLimits { MaxFrames = options.Frames, MaxSeconds = options.Seconds, ScreenshotPath = options.Screenshot };
+            long frames = loop.Run(world, host, limits);
+            string why = signals.Received is { } signal ? $" on {signal}"
+                : world.Service<AppLifetime>() is { QuitRequested: true } ? " on a quit request" : "";
+            logger.Write(LogLevel.Info, $"Stopped after {frames} frames{why}.");
+            logger.Write(LogLevel.Info, loop.Stats.Describe());
+            // The report is written while the client is still in its room; then the room is left and the
+            // connection closed, so the others see the player go at once.
+            bool reported = match.FinishRun();
+            match.Leave(world);
+            if (!reported) return 1;
             // A run that lost its room server (or ended on another fault the game reported) says so in its exit code.
             if (world.Service<AppLifetime>() is { ExitCode: not 0 } app) return app.ExitCode;
             if (options.Screenshot is { } shot && (!File.Exists(shot) || File.GetLastWriteTimeUtc(shot) < started))
@@ -121,7 +130,7 @@ public static class Program
         var host = new WindowHost(new WindowSettings { ScreenshotFolder = Path.Combine(dataFolder, "screenshots") });
         PresentationServices.Install(world, host.Fonts.Available ? host.Fonts : null, host.CreateAudioBackend(), new WindowDisplayBackend());
         host.Attach(world);
-        world.RequireService<InputSystem>().AddSource(new WindowInputSource());
+        world.RequireService<InputSystem>().AddSource(host.Input);
         host.AddPainter(new WorldPainter(host.Textures));
         return host;
     }

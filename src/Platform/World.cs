@@ -115,8 +115,12 @@ public sealed partial class World : IDisposable
             finally { Clock.InFixedStep = false; }
         }
         RunHook(HookIndex.Frame);
+        var seq = Profiler is null ? default : FrameProfiler.Now();
         Sequences.RunFrame();
+        Profiler?.Add(typeof(SequenceRunner), "frame sequences", seq);
+        seq = Profiler is null ? default : FrameProfiler.Now();
         Calls.Run();
+        Profiler?.Add(typeof(SequenceRunner), "delayed calls", seq);
         foreach (var s in _systemOrder) Guard(s, static (sys, w) => sys.OnFrameAnimate(w));
         RunHook(HookIndex.AfterFrame);
         foreach (var s in _systemOrder) Guard(s, static (sys, w) => sys.OnFrameLate(w));
@@ -140,10 +144,12 @@ public sealed partial class World : IDisposable
     private void RunHook(int hook)
     {
         var list = _hooks[hook];
+        var profiler = Profiler;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (c is null) continue;
+            var start = profiler is null ? default : FrameProfiler.Now();
             try
             {
                 switch (hook)
@@ -155,8 +161,14 @@ public sealed partial class World : IDisposable
                 }
             }
             catch (Exception e) { ReportHookFailure(c, hook, e); }
+            profiler?.Add(c.GetType(), HookNames[hook], start);
         }
     }
+
+    private static readonly string[] HookNames = ["OnFrame", "OnAfterFrame", "OnFixedStep", "OnGuiPass"];
+
+    /// <summary>Set to time every hook call and engine system phase of this world's frames; null (the default) times nothing.</summary>
+    public FrameProfiler? Profiler { get; set; }
 
     private void ReportHookFailure(Component c, int hook, Exception e)
     {
@@ -182,8 +194,10 @@ public sealed partial class World : IDisposable
 
     private void Guard(IEngineSystem system, Action<IEngineSystem, World> action)
     {
+        var start = Profiler is null ? default : FrameProfiler.Now();
         try { action(system, this); }
         catch (Exception e) { Log.Write(LogLevel.Error, $"Engine system {system.GetType().Name} failed: {e}"); }
+        Profiler?.Add(system.GetType(), "system", start);
     }
 
     private void Call(Component c, Action<Component> hook, string name)

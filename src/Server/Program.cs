@@ -16,13 +16,15 @@ public static class Program
 {
     private const string Usage = """
         usage: morrowcrate-server [--port N] [--bind ADDRESS] [--regions eu,us,...] [--versions 2.0,...]
-                                  [--loops N] [--capacity N] [--flush-ms MS] [--lobby-ms MS] [--stats-s SECONDS] [--quiet]
+                                  [--loops N] [--capacity N] [--hold-ms MS] [--flush-ms MS] [--lobby-ms MS] [--stats-s SECONDS] [--quiet]
                                   [--directory redis://HOST:PORT --public-address HOST:PORT [--node-id ID] [--directory-ttl-s S]]
                                   [--metrics-port N] [--drain-s SECONDS] [--keepalive-ms MS]
         --loops N         server loops on ports PORT..PORT+N-1, one thread each, rooms spread over them
                           (default: one per core)
         --capacity N      players per loop; past it newcomers go to a loop or node with room, or are refused
                           with "server full" (default 1000, 0 = no limit)
+        --hold-ms MS      a receiver's batch leaves when it is this old, so a room's updates of one slot go out
+                          together (default 0: at the end of every pass)
         --directory URL   share the region's lobby with the other nodes on this Redis (password from
                           MORROWCRATE_DIRECTORY_PASSWORD); needs --public-address, where clients reach loop 0
         --metrics-port N  serve Prometheus metrics on http://BIND:N/metrics
@@ -34,6 +36,9 @@ public static class Program
     /// <summary>Players per loop by default: where one loop on this class of machine still holds its latency goals.</summary>
     public const int DefaultCapacity = 1000;
 
+    /// <summary>How long a receiver's batch may wait for more of its room's updates (see docs/BENCHMARKS.md).</summary>
+    public const double DefaultHoldMs = 0;
+
     public static int Main(string[] args)
     {
         string? Env(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v : null;
@@ -41,7 +46,7 @@ public static class Program
         string bind = Env("MORROWCRATE_BIND") ?? "0.0.0.0";
         string regions = Env("MORROWCRATE_REGIONS") ?? string.Join(",", new ServerOptions().Regions);
         string versions = Env("MORROWCRATE_VERSIONS") ?? string.Join(",", new ServerOptions().AppVersions);
-        double flushMs = new ServerOptions().FlushIntervalMs, lobbyMs = new ServerOptions().LobbyUpdateIntervalMs, statsS = 10, drainS = 900, ttlS = 5;
+        double holdMs = DefaultHoldMs, flushMs = new ServerOptions().FlushIntervalMs, lobbyMs = new ServerOptions().LobbyUpdateIntervalMs, statsS = 10, drainS = 900, ttlS = 5;
         double keepAliveMs = new ServerOptions().KeepAliveTimeoutMs;
         bool quiet = false;
         int loops = Environment.ProcessorCount, capacity = DefaultCapacity, metricsPort = 0;
@@ -60,6 +65,7 @@ public static class Program
                     case "--regions": regions = Next(); break;
                     case "--versions": versions = Next(); break;
                     case "--flush-ms": flushMs = Number(); break;
+                    case "--hold-ms": holdMs = Number(); break;
                     case "--lobby-ms": lobbyMs = Number(); break;
                     case "--stats-s": statsS = Number(); break;
                     case "--keepalive-ms": keepAliveMs = Number(); break;
@@ -87,6 +93,7 @@ public static class Program
                 Regions = Split(regions),
                 AppVersions = Split(versions),
                 FlushIntervalMs = flushMs,
+                BatchHoldMs = holdMs,
                 LobbyUpdateIntervalMs = lobbyMs,
                 StatsLogIntervalMs = statsS * 1000,
                 KeepAliveTimeoutMs = keepAliveMs,

@@ -52,4 +52,41 @@ public class AutoplayRunTests
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    [Fact]
+    public async Task A_guest_whose_host_stops_first_still_reports_the_room_it_played_in()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "mc-autoplay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            int port = FreeUdpPort();
+            string guestReport = Path.Combine(dir, "guest.json");
+            // The host runs the room server and stops first; the guest plays on for a while without it.
+            var host = Task.Run(() => GameProcess.Run(TimeSpan.FromSeconds(120), null,
+                "--headless", "--autoplay", "--server-port", port.ToString(), "--seconds", "9", "--bots", "1", "--name", "Host",
+                "--room", "left", "--profile", Path.Combine(dir, "p1")));
+            await Task.Delay(3000);
+            var guest = await Task.Run(() => GameProcess.Run(TimeSpan.FromSeconds(120), null,
+                "--headless", "--autoplay", "--server", $"127.0.0.1:{port}", "--seconds", "12", "--name", "Guest", "--room", "left",
+                "--profile", Path.Combine(dir, "p2"), "--report", guestReport));
+            await host;
+            // The guest stops once its server is gone (with an exit code that says so); its report tells what it saw.
+            Assert.True(File.Exists(guestReport), guest.Stdout + guest.Stderr);
+
+            using var g = JsonDocument.Parse(File.ReadAllText(guestReport));
+            var gr = g.RootElement;
+            Assert.True(gr.GetProperty("joinedRoom").GetBoolean(), gr.ToString());
+            Assert.False(gr.GetProperty("inRoomAtEnd").GetBoolean());
+            Assert.StartsWith("disconnected", gr.GetProperty("ended").GetString());
+            Assert.Equal(("left", "Arena", "TDM", "Guest [0]"),
+                (gr.GetProperty("room").GetString(), gr.GetProperty("map").GetString(), gr.GetProperty("mode").GetString(), gr.GetProperty("player").GetString()));
+            // The host left the room before its server shut down: the guest last saw itself alone there.
+            var players = gr.GetProperty("players").EnumerateArray().ToList();
+            Assert.Equal(["Guest [0]"], players.Select(p => p.GetProperty("name").GetString()));
+            Assert.True(players[0].GetProperty("isLocal").GetBoolean());
+            Assert.True(gr.GetProperty("spawns").GetInt32() >= 1);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
 }

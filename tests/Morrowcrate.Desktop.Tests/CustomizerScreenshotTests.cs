@@ -10,7 +10,7 @@ namespace Morrowcrate.Desktop.Tests;
 /// Mercenary and P1mPP picked for the first team. With MORROWCRATE_SCREENS=1 the pictures are also
 /// saved to docs/screens/ for the README.
 /// </summary>
-public sealed class CustomizerScreenshotTests : IDisposable
+public sealed class CustomizerScreenshotTests : IDisposable, IClassFixture<WindowScreen>
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mc-shop-" + Guid.NewGuid().ToString("N"));
 
@@ -66,10 +66,10 @@ public sealed class CustomizerScreenshotTests : IDisposable
     private static bool Light((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B > 200;
     private static bool Golden((byte R, byte G, byte B, byte A) p) => p.R > 120 && p.G > 80 && p.B < 90 && p.R > p.B + 60;
 
-    [Fact]
+    [SkippableFact]
     public void The_weapon_customizer_and_the_character_screen_open_by_scene_name()
     {
-        if (!GameProcess.DisplayAvailable(out _)) return;
+        TestDisplay.Require();
 
         var weapons = Shot("weapon-customizer-1280x720.png", "WeaponCustomizer");
         Assert.True(Count(weapons, 40, 20, 300, 70, Light) > 40, "the title is missing");

@@ -9,10 +9,13 @@ public static class GameProcess
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(TimeSpan timeout, IDictionary<string, string?>? env, params string[] args)
+    public static Result Run(TimeSpan timeout, IDictionary<string, string?>? env, params string[] args) =>
+        RunProgram("dotnet", timeout, [GameDll, .. args], env);
+
+    /// <summary>Runs any program to its end (killed after <paramref name="timeout"/>), capturing both streams.</summary>
+    public static Result RunProgram(string program, TimeSpan timeout, string[] args, IDictionary<string, string?>? env = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(GameDll);
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env is not null)
             foreach (var (k, v) in env)
@@ -26,19 +29,5 @@ public static class GameProcess
             throw new TimeoutException($"the game did not exit within {timeout}: {string.Join(' ', args)}");
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    /// <summary>
-    /// Whether window tests can run. Without DISPLAY they return early with a message, except
-    /// under CI=true, where a missing display is a failure.
-    /// </summary>
-    public static bool DisplayAvailable(out string message)
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { message = ""; return true; }
-        if (Environment.GetEnvironmentVariable("CI") == "true")
-            Assert.Fail("CI=true but DISPLAY is not set: CI must start a virtual screen (Xvfb) for the window tests.");
-        message = "No display (DISPLAY is unset), so this window test did not run. Run it under xvfb-run -a to include it.";
-        Console.WriteLine(message);
-        return false;
     }
 }

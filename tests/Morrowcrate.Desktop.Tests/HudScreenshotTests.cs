@@ -1,10 +1,11 @@
 namespace Morrowcrate.Desktop.Tests;
 
 /// <summary>
-/// The match HUD in a real window: the team panel at the start and the playing HUD after joining.
-/// With MORROWCRATE_SCREENS=1 the two pictures are also saved to docs/screens/ for the README.
+/// The match HUD in a real window: the team panel at the start and the playing HUD after joining;
+/// and the main menu over its turning map. With MORROWCRATE_SCREENS=1 the pictures are also saved
+/// to docs/screens/ for the README.
 /// </summary>
-public sealed class HudScreenshotTests : IDisposable
+public sealed class HudScreenshotTests : IDisposable, IClassFixture<WindowScreen>
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mc-hud-" + Guid.NewGuid().ToString("N"));
 
@@ -40,10 +41,10 @@ public sealed class HudScreenshotTests : IDisposable
         return null;
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_team_match_shows_the_panel_first_and_then_the_playing_hud()
     {
-        if (!GameProcess.DisplayAvailable(out _)) return;
+        TestDisplay.Require();
 
         var panel = Shot("hud-panel-1280x720.png", "--map", "Arena", "--mode", "TDM", "--frames", "90");
         // Team headings, the join buttons and the options row of the open panel.
@@ -62,5 +63,23 @@ public sealed class HudScreenshotTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+    [SkippableFact]
+    public void The_front_door_stands_on_one_axis_over_a_map()
+    {
+        TestDisplay.Require();
+        var menu = Shot("menu-1280x720.png", "--frames", "90");
+        // The title in its warm light colour, centred on the middle of the window.
+        int Warm(int x0, int x1) { int n = 0; for (int x = x0; x < x1; x++) for (int y = 40; y < 92; y++) { var p = menu.Pixel(x, y); if (p.R > 220 && p.G > 200 && p.B > 150 && p.R > p.B + 20) n++; } return n; }
+        int left = Warm(400, 640), right = Warm(640, 880);
+        Assert.True(left > 150 && right > 150, $"the title is missing ({left} and {right} title pixels either side of the centre)");
+        Assert.True(Math.Abs(left - right) < (left + right) / 3, $"the title is not centred: {left} against {right}");
+        // The lead button (quick play) in the accent orange, on the same axis.
+        var lead = menu.Pixel(560, 238);
+        Assert.True(lead.R > 150 && lead.G is > 70 and < 170 && lead.B < 90, $"the quick play button is not in the lead colour: {lead}");
+        // Behind the menu a map, not a flat backdrop: many colours in the lower left corner.
+        var corner = new HashSet<int>();
+        for (int x = 20; x < 480; x += 3) for (int y = 460; y < 700; y += 3) { var p = menu.Pixel(x, y); corner.Add(p.R << 16 | p.G << 8 | p.B); }
+        Assert.True(corner.Count > 40, $"only {corner.Count} colours behind the menu: no map drawn");
     }
 }

@@ -3,7 +3,7 @@ using Morrowcrate.Desktop.Match;
 
 namespace Morrowcrate.Desktop.Tests;
 
-public sealed class MatchLaunchTests
+public sealed class MatchLaunchTests : IClassFixture<WindowScreen>
 {
     private static DesktopOptions Parse(params string[] args)
     {
@@ -78,12 +78,35 @@ public sealed class MatchLaunchTests
     [InlineData("--server", "host:99999")]
     [InlineData("--team", "4")]
     [InlineData("--name", "")]
+    [InlineData("--region", "mars")]
     public void Bad_match_options_are_refused(string option, string value)
     {
         var r = DesktopCommandLine.Create().Parse([option, value], new DesktopOptions());
         Assert.False(r.Ok);
         Assert.Contains(option, r.Error);
     }
+
+    [Theory]
+    [InlineData(new[] { "--offline", "--mode", "TDM" }, "--mode TDM cannot be played offline")]
+    [InlineData(new[] { "--mode", "Wave Survival", "--offline" }, "--mode \"Wave Survival\" cannot be played offline")]
+    public void The_game_refuses_command_lines_whose_options_cannot_go_together(string[] args, string message)
+    {
+        string profile = Path.Combine(Path.GetTempPath(), "mc-refuse-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var r = GameProcess.Run(TimeSpan.FromSeconds(60), null, [.. args, "--headless", "--seconds", "3", "--profile", profile]);
+            Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}\n{r.Stdout}{r.Stderr}");
+            Assert.Contains(message, r.Stderr);
+            Assert.DoesNotContain("Joined room", r.Stdout + r.Stderr);
+        }
+        finally { try { Directory.Delete(profile, true); } catch (IOException) { } }
+    }
+
+    [Theory]
+    [InlineData("--offline", "--mode", "DM")]
+    [InlineData("--offline")]
+    [InlineData("--mode", "TDM")]
+    public void Offline_with_its_own_mode_or_none_is_accepted(params string[] args) => Parse(args);
 
     [Fact]
     public void A_headless_offline_match_starts_spawns_the_player_and_its_bots()
@@ -112,10 +135,10 @@ public sealed class MatchLaunchTests
         finally { try { Directory.Delete(profile, true); } catch (IOException) { } }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_team_deathmatch_on_the_arena_shows_the_map_with_its_status_line()
     {
-        if (!GameProcess.DisplayAvailable(out _)) return;
+        TestDisplay.Require();
         string dir = Path.Combine(Path.GetTempPath(), "mc-default-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -139,12 +162,12 @@ public sealed class MatchLaunchTests
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("Arena")]
     [InlineData("Township")]
     public void The_player_sees_the_drawn_weapon_in_the_lower_right(string map)
     {
-        if (!GameProcess.DisplayAvailable(out _)) return;
+        TestDisplay.Require();
         string dir = Path.Combine(Path.GetTempPath(), "mc-hand-" + Guid.NewGuid().ToString("N"));
         try
         {

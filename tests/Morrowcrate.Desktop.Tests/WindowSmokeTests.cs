@@ -1,6 +1,6 @@
 namespace Morrowcrate.Desktop.Tests;
 
-public class WindowSmokeTests : IDisposable
+public class WindowSmokeTests : IDisposable, IClassFixture<WindowScreen>
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mc-smoke-" + Guid.NewGuid().ToString("N"));
 
@@ -11,10 +11,10 @@ public class WindowSmokeTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Sixty_frames_in_a_window_leave_a_screenshot_that_is_not_one_colour()
     {
-        if (!GameProcess.DisplayAvailable(out _)) return;
+        TestDisplay.Require();
         string shot = Path.Combine(_dir, "shots", "smoke.png");
         var r = GameProcess.Run(TimeSpan.FromMinutes(2), null, "--scene", "test", "--frames", "60", "--screenshot", shot, "--profile", Path.Combine(_dir, "profile"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
@@ -25,10 +25,10 @@ public class WindowSmokeTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "profile", Program.LogFileName)), "no log file in the data folder");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_fixture_scene_shows_sky_above_grass_with_the_gui_on_top()
     {
-        if (!GameProcess.DisplayAvailable(out _)) return;
+        TestDisplay.Require();
         string shot = Path.Combine(_dir, "fixture.png");
         var r = GameProcess.Run(TimeSpan.FromMinutes(2), null, "--scene", "test", "--frames", "60", "--screenshot", shot, "--profile", Path.Combine(_dir, "profile"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
@@ -42,6 +42,22 @@ public class WindowSmokeTests : IDisposable
         int light = 0;
         for (int x = 12; x < 60; x++) for (int y = 12; y < 32; y++) if (png.Pixel(x, y).R > 200) light++;
         Assert.True(light > 10, "the FPS label is missing from the screenshot");
+    }
+
+    [SkippableTheory]
+    // A run that stops on time ends on a frame that may take longer than the one before it
+    // (the first frame builds the map's meshes), so the end cannot always be foreseen.
+    [InlineData("0.3", "--scene", "test")]
+    [InlineData("0.5", "--map", "Arena", "--server-port", "0")]
+    [InlineData("2", "--map", "Arena", "--server-port", "0")]
+    public void A_run_that_stops_on_time_saves_the_picture_of_its_last_frame(string seconds, params string[] args)
+    {
+        TestDisplay.Require();
+        string shot = Path.Combine(_dir, $"timed-{seconds}.png");
+        var r = GameProcess.Run(TimeSpan.FromMinutes(2), null, [.. args, "--seconds", seconds, "--screenshot", shot, "--profile", Path.Combine(_dir, "profile-" + seconds)]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}{r.Stderr}");
+        var png = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
     }
 
     [Fact]

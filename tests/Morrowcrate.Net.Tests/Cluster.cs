@@ -48,7 +48,13 @@ public sealed class Recorder : ISessionListener
     public void OnCall(in ReceivedCall call) { Calls.Add(call); Events.Add($"call {call.Method}"); }
     public void OnCallRefused(CallRefusal reason, int viewId, string method) => Events.Add("call refused");
     public void OnCallThrottled(string method, int retryAfterMs) { Throttled.Add((method, retryAfterMs)); Events.Add($"throttled {method}"); }
-    public void OnStream(int viewId, NetPlayer? sender, ReadOnlySpan<byte> payload, double serverTimeMs) => Streams.Add((viewId, sender?.ActorNumber ?? 0, payload.ToArray()));
+    /// <summary>The server time of the batch each stream came in (frames of one datagram share it).</summary>
+    public readonly List<double> StreamBatchTimes = new();
+    public void OnStream(int viewId, NetPlayer? sender, ReadOnlySpan<byte> payload, double serverTimeMs)
+    {
+        Streams.Add((viewId, sender?.ActorNumber ?? 0, payload.ToArray()));
+        StreamBatchTimes.Add(serverTimeMs);
+    }
 
     public IEnumerable<string> CallLog => Calls.Select(c => $"{c.Method}({string.Join(",", c.Arguments)}) from {c.Sender?.ActorNumber}");
 }

@@ -108,9 +108,10 @@ public sealed class PropertyTests
         var bots = Enumerable.Range(0, 40).Select(_ => { Assert.True(master.Net.TryTakeViewIds(1, out int id)); master.Net.SendInstantiate(id, 1, true, "SoldierAI/Bot", Vector3.Zero, Quaternion.Identity, 0, []); return id; }).ToList();
         cl.Run(100);
         var w = new WireWriter();
-        ValueCodec.WritePosition(w, Vector3.One); ValueCodec.WriteRotation(w, Quaternion.Identity); ValueCodec.Write(w, "Run");
-        for (int tick = 0; tick < 100; tick++) // five seconds at 20 Hz
+        for (int tick = 0; tick < 100; tick++) // five seconds at 20 Hz, every bot on the move (an unchanged update is not sent again)
         {
+            w.Reset();
+            ValueCodec.WritePosition(w, new Vector3(tick * 0.1f, 0, 1)); ValueCodec.WriteRotation(w, Quaternion.Identity); ValueCodec.Write(w, "Run");
             foreach (var id in bots) master.Net.SendStream(id, w.Span);
             cl.Run(50);
         }

@@ -60,12 +60,19 @@ public static class BotFrameTimer
         // Let the bots get going before measuring.
         Run(server, clients, 3, null);
         var times = new List<double>();
+        // The master's frames are also broken down by component hook and engine system, slow ones apart.
+        var profiler = new FrameProfiler { SlowFrameMs = double.TryParse(Environment.GetEnvironmentVariable("SLOW_MS"), System.Globalization.CultureInfo.InvariantCulture, out double slowMs) ? slowMs : 2.0 };
+        master.World.Profiler = profiler;
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         Run(server, clients, seconds, times);
+        master.World.Profiler = null;
+        Console.WriteLine($"collections during the run (all clients and the server in this process): gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
         times.Sort();
         int alive = master.Do(() => SceneObject.FindComponents<MultiplayerAi>().Count(x => !x.IsDead));
         int attacking = master.Do(() => SceneObject.FindComponents<MultiplayerAi>().Count(x => x.state == AiStates.Attack));
         Console.WriteLine($"{players} players, {alive} bots alive ({attacking} attacking) on {RefineryMap.SceneName}, {times.Count} frames: " +
                           $"master frame mean {times.Average():0.000} ms, median {times[times.Count / 2]:0.000} ms, p99 {times[(int)(times.Count * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
+        Console.Write(profiler.Report());
         foreach (var c in clients) c.Dispose();
     }
 
@@ -88,6 +95,7 @@ public static class BotFrameTimer
                     clients[i].World.Step((float)frame);
                     sw.Stop();
                     masterTimes?.Add(sw.Elapsed.TotalMilliseconds);
+                    clients[i].World.Profiler?.EndFrame(sw.Elapsed.TotalMilliseconds);
                 }
                 else clients[i].World.Step((float)frame);
             }

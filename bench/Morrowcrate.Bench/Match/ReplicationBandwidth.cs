@@ -77,6 +77,11 @@ public static class ReplicationBandwidth
         var grams = clients.Select(c => c.Counter.Datagrams / elapsed).ToArray();
         Console.WriteLine($"downstream per client: payload mean {payload.Average() / 1024:0.00} KiB/s (max {payload.Max() / 1024:0.00}), " +
                           $"with UDP/IP headers mean {wire.Average() / 1024:0.00} KiB/s (max {wire.Max() / 1024:0.00}), {grams.Average():0} datagrams/s");
+        var byType = new long[256];
+        foreach (var c in clients) for (int i = 0; i < 256; i++) byType[i] += c.Counter.ByType[i];
+        var parts = Enumerable.Range(0, 256).Where(i => byType[i] > 0).OrderByDescending(i => byType[i])
+            .Select(i => $"{(Morrowcrate.Net.Wire.ServerMessage)i} {byType[i] / elapsed / clients.Count / 1024:0.00} KiB/s");
+        Console.WriteLine("by frame: " + string.Join(", ", parts));
         foreach (var c in clients) c.Dispose();
     }
 
@@ -88,8 +93,21 @@ public static class ReplicationBandwidth
     {
         private readonly IClientTransportFactory _inner;
         public long Bytes, Datagrams;
+        /// <summary>Bytes by frame type (frame header included), to show where the traffic goes.</summary>
+        public readonly long[] ByType = new long[256];
         public Counter(IClientTransportFactory inner) => _inner = inner;
-        public void Reset() { Bytes = 0; Datagrams = 0; }
+        public void Reset() { Bytes = 0; Datagrams = 0; Array.Clear(ByType); }
+
+        public void CountFrames(ReadOnlySpan<byte> data)
+        {
+            int pos = 0;
+            while (pos + 3 <= data.Length)
+            {
+                int len = 3 + System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(pos + 1, 2));
+                ByType[data[pos]] += len;
+                pos += len;
+            }
+        }
         public IClientTransport CreateClient(string address) => new Counting(_inner.CreateClient(address), this);
 
         private sealed class Counting(IClientTransport inner, Counter counter) : IClientTransport, ITransportEvents
@@ -108,6 +126,7 @@ public static class ReplicationBandwidth
             {
                 counter.Bytes += data.Length;
                 counter.Datagrams++;
+                counter.CountFrames(data);
                 _events!.OnPeerData(peer, data, channel);
             }
         }

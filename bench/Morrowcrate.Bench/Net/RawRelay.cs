@@ -1,25 +1,38 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using Morrowcrate.Net.Server;
+using Morrowcrate.Net.Transport;
 
 namespace Morrowcrate.Bench.Net;
 
 /// <summary>
-/// The baseline: a plain LiteNetLib server on one thread in manual mode that forwards every
-/// received message as its own sequenced datagram to the other members of the sender's group,
-/// with clients that are bare LiteNetLib peers. Same payloads, rates and threads as the relay run.
+/// The baseline: a plain LiteNetLib server in manual mode, as the library's own documentation has one
+/// (update, poll events, sleep a millisecond), that forwards every received message as its own
+/// datagram to the other members of the sender's group (groups of the room size in order of
+/// connection). It runs in a process of its own (<c>raw-server</c>), like the dedicated server.
 /// </summary>
+/// <remarks>
+/// On standard input it answers "stats" with one line: datagrams in and out, bytes out, and the
+/// receive-to-send time of the forwarded messages as <see cref="LatencyRecorder"/> bucket counts
+/// (from the start of the poll that read a message to the end of the update that sent its copies).
+/// </remarks>
 internal static class RawRelay
 {
     private sealed class Server : INetEventListener
     {
         public readonly NetManager Manager;
-        public readonly List<NetPeer> Joined = new();
         private readonly Dictionary<int, int> _group = new();
         private readonly List<List<NetPeer>> _groups = new();
         private readonly int _roomSize;
+        private int _joined;
         public long DatagramsOut, BytesOut, DatagramsIn;
+        public readonly LatencyRecorder Latency = new();
+        public double PollStartMs;
+        private long _marked;
+        public double MarkMs;
 
         public Server(int roomSize)
         {
@@ -31,9 +44,8 @@ internal static class RawRelay
 
         public void OnPeerConnected(NetPeer peer)
         {
-            int g = Joined.Count / _roomSize;
-            Joined.Add(peer);
-            if (g == _groups.Count) _groups.Add(new List<NetPeer>());
+            int g = _joined++ / _roomSize;
+            while (g >= _groups.Count) _groups.Add(new List<NetPeer>());
             _groups[g].Add(peer);
             _group[peer.Id] = g;
         }
@@ -45,14 +57,28 @@ internal static class RawRelay
             var span = new ReadOnlySpan<byte>(reader.RawData, reader.UserDataOffset, reader.UserDataSize);
             foreach (var other in _groups[g])
             {
-                if (other == peer) continue;
+                if (other == peer || other.ConnectionState != ConnectionState.Connected) continue;
                 other.Send(span, 0, method);
                 DatagramsOut++;
                 BytesOut += span.Length;
+                _marked++;
             }
+            if (_marked > 0) MarkMs = PollStartMs;
         }
 
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { }
+        /// <summary>Copies queued since the last update left in it: their wait is counted from the poll that read them.</summary>
+        public void Sent(double nowMs)
+        {
+            if (_marked == 0) return;
+            Latency.Record(nowMs - MarkMs, _marked);
+            _marked = 0;
+        }
+
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+        {
+            if (_group.Remove(peer.Id, out int g)) _groups[g].Remove(peer);
+        }
+
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
         public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
@@ -61,28 +87,146 @@ internal static class RawRelay
         public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
     }
 
-    private sealed class Client : INetEventListener
+    /// <summary>The server process: <c>raw-server --port N [--room-size 10]</c>; stops when standard input closes.</summary>
+    public static int Serve(string[] args)
     {
-        public readonly NetManager Manager;
-        public NetPeer? Peer;
-        public bool Connected;
-        public double NextStreamMs, NextCallMs;
-        public LatencyHistogram Streams = null!, Calls = null!;
-        public long Received;
-        public bool Measuring;
-        public int Disconnects;
+        int port = 0, roomSize = 10;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            int v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--port") port = v; else if (args[i] == "--room-size") roomSize = v; else throw new ArgumentException($"unknown option {args[i]}");
+        }
+        var server = new Server(roomSize);
+        server.Manager.IPv6Enabled = false;
+        if (!server.Manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, port)) { Console.Error.WriteLine($"cannot listen on {port}"); return 2; }
+        int wanted = 0;
+        bool stop = false;
+        var input = new Thread(() =>
+        {
+            string? line;
+            while ((line = Console.In.ReadLine()) is not null) if (line.Trim() == "stats") Interlocked.Increment(ref wanted);
+            stop = true;
+        }) { IsBackground = true };
+        input.Start();
+        Console.WriteLine($"ready {server.Manager.LocalPort}");
+        Console.Out.Flush();
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        Thread.CurrentThread.Priority = ThreadPriority.AboveNormal;
+        while (!Volatile.Read(ref stop))
+        {
+            double now = clock.Elapsed.TotalMilliseconds;
+            server.Manager.ManualUpdate((float)(now - last));
+            last = now;
+            server.Sent(clock.Elapsed.TotalMilliseconds);
+            server.PollStartMs = clock.Elapsed.TotalMilliseconds;
+            server.Manager.PollEvents();
+            if (Volatile.Read(ref wanted) > 0)
+            {
+                Interlocked.Decrement(ref wanted);
+                var counts = server.Latency.Snapshot();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stats {server.DatagramsIn} {server.DatagramsOut} {server.BytesOut} {string.Join(',', counts)}"));
+                Console.Out.Flush();
+            }
+            Thread.Sleep(1);
+        }
+        server.Manager.Stop();
+        return 0;
+    }
 
-        public Client() => Manager = new NetManager(this) { AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 15_000 };
+    /// <summary>A bare LiteNetLib client of the baseline: same payload sizes, rates and calls as a room server client.</summary>
+    public sealed class Client : LoadClient, INetEventListener
+    {
+        private const double UpkeepMs = 50;
+        private readonly NetManager _manager;
+        private readonly LoadGenerator.Settings _s;
+        private readonly LoadMeasures _m;
+        private readonly IPEndPoint _server;
+        private readonly byte[] _buffer;
+        private readonly int _streamBytes, _callBytes;
+        private NetPeer? _peer;
+        private Socket[] _sockets = [];
+        private bool _connected, _signalled;
+        private double _nextStreamMs = double.MaxValue, _nextCallMs = double.MaxValue, _lastUpdateMs;
 
-        public void OnPeerConnected(NetPeer peer) => Connected = true;
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { Disconnects++; Connected = false; }
+        public Client(IPEndPoint server, LoadGenerator.Settings s, LoadMeasures measures, int streamBytes, int callBytes)
+        {
+            _server = server;
+            _s = s;
+            _m = measures;
+            _streamBytes = Math.Max(9, streamBytes);
+            _callBytes = Math.Max(9, callBytes);
+            _buffer = new byte[Math.Max(_streamBytes, _callBytes)];
+            _manager = new NetManager(this) { AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 15_000, IPv6Enabled = false };
+        }
+
+        public override IReadOnlyList<Socket> CurrentSockets => _sockets;
+
+        public override void Start(double nowMs)
+        {
+            _manager.StartInManualMode(0);
+            _sockets = UdpTransport.SocketsOf(_manager);
+            _peer = _manager.Connect(_server, "raw");
+            _lastUpdateMs = nowMs;
+            NextDueMs = nowMs + 1;
+        }
+
+        public override void Service(double now, bool readable)
+        {
+            _manager.ManualUpdate((float)(now - _lastUpdateMs));
+            _lastUpdateMs = now;
+            _manager.PollEvents();
+            bool sent = false;
+            if (_connected && _peer is not null)
+            {
+                if (!_signalled)
+                {
+                    _signalled = true;
+                    _nextStreamMs = now + Random.Shared.NextDouble() * 1000.0 / _s.Rate;
+                    _nextCallMs = _s.Calls > 0 ? now + Random.Shared.NextDouble() * 1000.0 / _s.Calls : double.MaxValue;
+                    _m.Ready.Signal();
+                }
+                if (now >= _nextStreamMs)
+                {
+                    if (_m.Measuring) _m.SendLate(now - _nextStreamMs);
+                    _nextStreamMs += 1000.0 / _s.Rate;
+                    if (_nextStreamMs < now) _nextStreamMs = now + 1000.0 / _s.Rate;
+                    _buffer[0] = 1;
+                    BitConverter.TryWriteBytes(_buffer.AsSpan(1), Stopwatch.GetTimestamp());
+                    _peer.Send(_buffer, 0, _streamBytes, DeliveryMethod.Sequenced);
+                    sent = true;
+                }
+                if (now >= _nextCallMs)
+                {
+                    _nextCallMs += 1000.0 / _s.Calls;
+                    if (_nextCallMs < now) _nextCallMs = now + 1000.0 / _s.Calls;
+                    _buffer[0] = 2;
+                    BitConverter.TryWriteBytes(_buffer.AsSpan(1), Stopwatch.GetTimestamp());
+                    _peer.Send(_buffer, 0, _callBytes, DeliveryMethod.ReliableOrdered);
+                    sent = true;
+                }
+            }
+            // What was queued (and the acknowledgements of what was read) leaves now.
+            if (readable || sent) _manager.ManualUpdate(0);
+            double upkeep = _sockets.Length == 0 ? 1 : UpkeepMs;
+            NextDueMs = Math.Min(Math.Min(_nextStreamMs, _nextCallMs), now + (_connected ? upkeep : 5));
+        }
+
+        public override void Stop() => _manager.Stop();
+
+        public void OnPeerConnected(NetPeer peer) => _connected = true;
+
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+        {
+            _connected = false;
+            _m.Lost($"disconnected {disconnectInfo.Reason}");
+        }
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
         {
-            if (!Measuring || reader.UserDataSize < 9) return;
-            long sent = BitConverter.ToInt64(reader.RawData, reader.UserDataOffset + 1);
-            var ms = Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
-            if (reader.RawData[reader.UserDataOffset] == 1) { Streams.Record(ms); Received++; } else Calls.Record(ms);
+            if (!_m.Measuring || reader.UserDataSize < 9) return;
+            double ms = Stopwatch.GetElapsedTime(BitConverter.ToInt64(reader.RawData, reader.UserDataOffset + 1)).TotalMilliseconds;
+            if (reader.RawData[reader.UserDataOffset] == 1) _m.Stream(ms); else _m.Call(ms);
         }
 
         public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
@@ -92,124 +236,5 @@ internal static class RawRelay
         public void OnMessageDelivered(NetPeer peer, object userData) { }
         public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
         public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
-    }
-
-    public static LoadGenerator.Result Run(LoadGenerator.Settings s)
-    {
-        var server = new Server(s.RoomSize);
-        server.Manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
-        int port = server.Manager.LocalPort;
-        var stop = new CancellationTokenSource();
-        bool measuring = false, measured = false;
-        double cpuStart = 0, cpuEnd = 0;
-        var serverThread = new Thread(() =>
-        {
-            var clock = Stopwatch.StartNew();
-            double last = 0;
-            bool was = false;
-            while (!stop.IsCancellationRequested)
-            {
-                double now = clock.Elapsed.TotalMilliseconds;
-                server.Manager.ManualUpdate((float)(now - last));
-                last = now;
-                server.Manager.PollEvents();
-                if (measuring != was)
-                {
-                    if (measuring) cpuStart = ThreadCpu.NowMs(); else { cpuEnd = ThreadCpu.NowMs(); measured = true; }
-                    was = measuring;
-                }
-                // Polls about once a millisecond like the room server's loop, instead of spinning a core.
-                Thread.Sleep(1);
-            }
-        }) { IsBackground = true, Priority = ThreadPriority.AboveNormal };
-        serverThread.Start();
-
-        var clients = Enumerable.Range(0, s.Clients).Select(_ => new Client()).ToArray();
-        var total = Stopwatch.StartNew();
-        var histograms = new (LatencyHistogram, LatencyHistogram)[s.Threads];
-        var threads = new Thread[s.Threads];
-        var payload = new byte[s.Payload];
-        for (int t = 0; t < s.Threads; t++)
-        {
-            int ti = t;
-            histograms[t] = (new LatencyHistogram(), new LatencyHistogram());
-            threads[t] = new Thread(() =>
-            {
-                var mine = clients.Where((_, i) => i % s.Threads == ti).ToList();
-                var buffer = new byte[s.Payload];
-                var rng = new Random(ti);
-                var clock = Stopwatch.StartNew();
-                double last = 0;
-                foreach (var c in mine)
-                {
-                    (c.Streams, c.Calls) = histograms[ti];
-                    c.Manager.StartInManualMode(0);
-                    c.Peer = c.Manager.Connect(new IPEndPoint(IPAddress.Loopback, port), "raw");
-                    c.NextStreamMs = rng.NextDouble() * 1000.0 / s.Rate;
-                    c.NextCallMs = rng.NextDouble() * 1000.0 / Math.Max(0.001, s.Calls);
-                }
-                while (!stop.IsCancellationRequested)
-                {
-                    double now = total.Elapsed.TotalMilliseconds;
-                    float dt = (float)(clock.Elapsed.TotalMilliseconds - last);
-                    last = clock.Elapsed.TotalMilliseconds;
-                    foreach (var c in mine)
-                    {
-                        c.Manager.ManualUpdate(dt);
-                        c.Manager.PollEvents();
-                        c.Measuring = measuring;
-                        if (!c.Connected || c.Peer is null) continue;
-                        if (now >= c.NextStreamMs)
-                        {
-                            c.NextStreamMs += 1000.0 / s.Rate;
-                            if (c.NextStreamMs < now) c.NextStreamMs = now + 1000.0 / s.Rate;
-                            buffer[0] = 1;
-                            BitConverter.TryWriteBytes(buffer.AsSpan(1), Stopwatch.GetTimestamp());
-                            c.Peer.Send(buffer, DeliveryMethod.Sequenced);
-                        }
-                        if (s.Calls > 0 && now >= c.NextCallMs)
-                        {
-                            c.NextCallMs += 1000.0 / s.Calls;
-                            buffer[0] = 2;
-                            BitConverter.TryWriteBytes(buffer.AsSpan(1), Stopwatch.GetTimestamp());
-                            c.Peer.Send(buffer.AsSpan(0, Math.Min(buffer.Length, 40)), DeliveryMethod.ReliableOrdered);
-                        }
-                        c.Manager.ManualUpdate(0);
-                    }
-                    Thread.Sleep(1);
-                }
-            }) { IsBackground = true };
-            threads[t].Start();
-        }
-
-        var wait = Stopwatch.StartNew();
-        while (server.Joined.Count < s.Clients && wait.ElapsedMilliseconds < 60_000) Thread.Sleep(50);
-        Thread.Sleep(TimeSpan.FromSeconds(s.Warmup));
-        double start = total.Elapsed.TotalMilliseconds;
-        var (o0, b0, i0) = (server.DatagramsOut, server.BytesOut, server.DatagramsIn);
-        measuring = true;
-        Thread.Sleep(TimeSpan.FromSeconds(s.Seconds));
-        measuring = false;
-        double end = total.Elapsed.TotalMilliseconds;
-        var (o1, b1, i1) = (server.DatagramsOut, server.BytesOut, server.DatagramsIn);
-        var deadline = Stopwatch.StartNew();
-        while (!measured && deadline.ElapsedMilliseconds < 2000) Thread.Sleep(5);
-        Thread.Sleep(300);
-        stop.Cancel();
-        foreach (var t in threads) t.Join();
-        serverThread.Join();
-
-        var streams = new LatencyHistogram();
-        var calls = new LatencyHistogram();
-        foreach (var (a, b) in histograms) { streams.Add(a); calls.Add(b); }
-        double secs = (end - start) / 1000.0;
-        long received = clients.Sum(c => c.Received);
-        double expected = (double)s.Clients * (s.RoomSize - 1) * s.Rate * secs;
-        int disconnects = clients.Sum(c => c.Disconnects);
-        foreach (var c in clients) c.Manager.Stop();
-        server.Manager.Stop();
-        return new LoadGenerator.Result(s, streams.Percentile(0.5), streams.Percentile(0.99), streams.Percentile(0.999), streams.MaxMs, calls.Percentile(0.99),
-            (cpuEnd - cpuStart) / (end - start) * 100, (o1 - o0) / secs / s.Clients, (b1 - b0) / secs / s.Clients, (i1 - i0) / secs / s.Clients,
-            received / expected, disconnects, received, secs);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Morrowcrate.Desktop.Match;
 using Morrowcrate.Game.Content;
+using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Platform.Diagnostics;
 
@@ -41,6 +42,8 @@ public static class DesktopCommandLine
             ServerAddress.IsValid(v) ? (o with { Server = v }, null) : (null, "expects HOST:PORT"))
         .Value("--server-port", "PORT", "Run the embedded room server on PORT (default 5055; 0 takes any free port).", (o, v) =>
             int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p is >= 0 and <= 65535 ? (o with { ServerPort = p }, null) : (null, "expects a port from 0 to 65535"))
+        .Value("--region", "NAME", $"Use the region NAME ({string.Join(", ", RegionChoice.All.Select(r => r.Label))}); default: the one last chosen, else {RegionChoice.All[0].Label}.", (o, v) =>
+            RegionChoice.Find(v) is { } code ? (o with { Region = code }, null) : (null, $"expects one of {string.Join(", ", RegionChoice.All.Select(r => r.Label))}"))
         .Value("--room", "ROOM", "Create the room under the name ROOM.", (o, v) =>
             v.Trim() is { Length: >= 1 and <= 64 } n && !n.Any(char.IsControl) ? (o with { Room = n }, null) : (null, "expects 1 to 64 printable characters"))
         .Value("--join", "ROOM", "Join the room named ROOM instead of creating one.", (o, v) =>
@@ -55,7 +58,12 @@ public static class DesktopCommandLine
             string.IsNullOrWhiteSpace(v) || v.Any(char.IsControl) ? (null, "expects a file name") : (o with { Report = v }, null))
         .Value("--rounds", "N", "With --autoplay: stop once N rounds have ended and restarted.", (o, v) =>
             int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 1000 ? (o with { Rounds = n }, null) : (null, "expects a number from 1 to 1000"))
+        .Rule(o => o.Offline && o.Mode is { } mode && !GameModes.Is(mode, GameModes.DM)
+            ? $"--offline plays only {GameModes.DM}: an offline room is a free-for-all against bots, so --mode {Quoted(mode)} cannot be played offline (leave out --mode, or drop --offline)"
+            : null)
         .Rule(MapPlaysMode);
+
+    private static string Quoted(string mode) => mode.Contains(' ') ? "\"" + mode + "\"" : mode;
 
     /// <summary>
     /// A room created with --map and --mode must be one the map can play: the wave modes need a map

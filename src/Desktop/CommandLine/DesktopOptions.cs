@@ -29,6 +29,8 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     /// <summary>"host:port" of a room server to use instead of the embedded one.</summary>
     public string? Server { get; init; }
+    /// <summary>Region code to play in (menu and direct match); null uses the one last chosen, else the first.</summary>
+    public string? Region { get; init; }
     /// <summary>Port of the embedded room server (5055 by default; a free one when taken).</summary>
     public int? ServerPort { get; init; }
     /// <summary>Name of the room to create; null lets the server choose one.</summary>

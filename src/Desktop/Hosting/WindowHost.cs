@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Morrowcrate.Desktop.Audio;
+using Morrowcrate.Desktop.Input;
 using Morrowcrate.Desktop.Overlay;
 using Morrowcrate.Desktop.Rendering;
 using Morrowcrate.Platform;
@@ -55,7 +56,11 @@ public sealed class WindowHost : IFrameHost
         Fonts = new FontLibrary(FontLibrary.DefaultFolder);
         Textures = new TextureCache();
         _gui = new GuiPainter(Fonts, Textures);
+        Input = new WindowInputSource();
     }
+
+    /// <summary>The window's keyboard and mouse as an input source (closed with the window).</summary>
+    public WindowInputSource Input { get; }
 
     private readonly GuiPainter _gui;
     public FontLibrary Fonts { get; }
@@ -175,6 +180,7 @@ public sealed class WindowHost : IFrameHost
             try { p.Dispose(); } catch (Exception e) { Log.Warn($"{p.GetType().Name} did not release cleanly: {e.Message}"); }
         }
         _painters.Clear();
+        Input.Dispose();
         Textures.Dispose();
         Fonts.Dispose();
         // Sounds must be released while the device is still open.

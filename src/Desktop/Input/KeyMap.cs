@@ -9,6 +9,14 @@ internal static class KeyMap
     /// <summary>Window library key code for each engine key, indexed by <see cref="Key"/>.</summary>
     public static readonly RlKey[] ToNative = Build();
 
+    /// <summary>The engine key for a window library key code, or <see cref="Key.None"/>.</summary>
+    public static Key FromNative(RlKey native)
+    {
+        if (native == RlKey.Null) return Key.None;
+        for (int i = 1; i < ToNative.Length; i++) if (ToNative[i] == native) return (Key)i;
+        return Key.None;
+    }
+
     private static RlKey[] Build()
     {
         var map = new RlKey[(int)Key.Count];

@@ -1,6 +1,7 @@
 using Morrowcrate.Desktop.CommandLine;
 using Morrowcrate.Game.Autoplay;
 using Morrowcrate.Game.Content;
+using Morrowcrate.Game.Frontend;
 using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Profile;
@@ -38,6 +39,14 @@ public sealed class MatchLauncher : IDisposable
         return File.Exists(Pilot.reportPath);
     }
 
+    /// <summary>Leaves the room the game is in and closes its connection (the last thing a run does on the network).</summary>
+    public void Leave(World world)
+    {
+        if (world.Service<NetworkService>() is not { } net) return;
+        if (net.InRoom) net.ExitRoom();
+        net.Dispose();
+    }
+
     /// <summary>Whether this process runs the room server it plays on.</summary>
     public bool EmbeddedServer => _embedded is not null;
 
@@ -61,9 +70,10 @@ public sealed class MatchLauncher : IDisposable
         else NetworkService.Of(world);
 
         var room = RoomFor(options);
-        if (options.Offline && options.Mode is { } mode && !GameModes.Is(mode, GameModes.DM))
-            world.Log.Write(LogLevel.Warning, $"Offline rooms always play {GameModes.DM}; --mode {mode} is not used.");
         string nickname = NicknameFor(options.Name ?? DefaultNickname, ProfileKeys.MyLevel.GetInt());
+        // The name and the region hold on the menu path too; a region given here is the one last chosen.
+        if (options.Region is { } chosen) RegionChoice.Remember(chosen);
+        world.AddService(new FrontEndStart { PlayerName = options.Name, Region = options.Region });
         // Autoplayed clients meet in one named room: the first creates it, the others join.
         string? join = options.Join ?? (options.Autoplay && !options.Offline ? options.Room ?? DesktopCommandLine.AutoplayRoomName : null);
         bool createIfMissing = options.Join is null && join is not null;
@@ -71,6 +81,7 @@ public sealed class MatchLauncher : IDisposable
             SceneObject.Create(w, "QuickStart").Add(new QuickStart
             {
                 room = room, offline = options.Offline, nickname = nickname, joinRoomName = join, createIfMissing = createIfMissing,
+                region = options.Region ?? RegionChoice.Default(),
             }));
         ConnectionWatch.For(world).quitOnLoss = options.Headless;
         if (options.Autoplay)

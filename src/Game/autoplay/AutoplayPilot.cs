@@ -2,6 +2,7 @@ using System.Numerics;
 using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Weapons;
+using Morrowcrate.Net.Client;
 using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Mathematics;
@@ -19,7 +20,7 @@ namespace Morrowcrate.Game.Autoplay;
 /// weapons. It counts what it did and writes the client's view of the match as a JSON report.
 /// Lives across scene loads; headless clients use it to play whole matches.
 /// </summary>
-public sealed class AutoplayPilot : Component
+public sealed class AutoplayPilot : Component, IMultiplayerEvents
 {
     /// <summary>Where the report goes when the run ends; null writes none.</summary>
     public string? reportPath;
@@ -56,14 +57,18 @@ public sealed class AutoplayPilot : Component
     private float _errorDegrees;
     private Vector3? _waypoint;
     [NotCopied] private NavGrid? _ownGrid;
-    /// <summary>The last room this client was in, kept for the report when the session ends under it.</summary>
-    [NotCopied] private Net.Client.NetRoom? _lastRoom;
     private readonly List<Vector3> _path = new();
     private int _pathIndex;
     private Vector3 _stuckFrom;
     private int _stuckCount;
     private bool _strafeLeft, _tapPhase, _strafing;
     private readonly List<SceneObject> _candidates = new();
+    // What the client last saw of its room and match, kept for the report after the room is gone
+    // (the server stopped, the connection dropped, the menu took over).
+    [NotCopied] private NetRoom? _lastRoom;
+    [NotCopied] private RoomMultiplayerMenu? _lastMatch;
+    private string _lastNickname = "";
+    private string _ended = "";
 
     /// <summary>The input the pilot drives (added to the world's input layer).</summary>
     public ScriptedInput? Input => _input;
@@ -103,11 +108,11 @@ public sealed class AutoplayPilot : Component
 
     protected override void OnFrame()
     {
-        if (World.Service<NetworkService>()?.Room is { } inRoom) _lastRoom = inRoom;
         var input = _input;
         if (input is null) return;
         // The input layer may be installed after the pilot (the host comes up later).
         if (World.Service<InputSystem>() is { } layer && !layer.Sources.Contains(input)) layer.AddSource(input);
+        RememberRoom();
         var rmm = RoomMultiplayerMenu.instance;
         if (rmm is null || !rmm.Owner.Exists()) { input.ReleaseAll(); return; }
 
@@ -126,6 +131,8 @@ public sealed class AutoplayPilot : Component
         }
         if (!ReferenceEquals(player, _lastPlayer))
         {
+            // The last character's shots were counted while it lived; its weapons are not held on to.
+            _shotsSeen.Clear();
             _lastPlayer = player;
             _spawns++;
             _waypoint = null;
@@ -440,35 +447,62 @@ public sealed class AutoplayPilot : Component
 
     // ---- the report -------------------------------------------------------------------------------
 
+    private void RememberRoom()
+    {
+        var net = World.Service<NetworkService>();
+        if (net?.Room is { } room)
+        {
+            _lastRoom = room;
+            if (net.LocalMember is { } me) _lastNickname = me.Nickname;
+            _ended = "";
+        }
+        if (RoomMultiplayerMenu.instance is { } rmm) _lastMatch = rmm;
+    }
+
+    void IMultiplayerEvents.OnRoomExited()
+    {
+        RememberRoom();
+        if (_lastRoom is not null && _ended.Length == 0) _ended = "left the room";
+    }
+
+    void IMultiplayerEvents.OnServerDisconnected(Net.Wire.RefusalCode code, string reason)
+    {
+        if (_lastRoom is not null) _ended = "disconnected: " + reason;
+    }
+
     /// <summary>The client's view of the match right now.</summary>
     public AutoplayReport BuildReport()
     {
         if (RoomMultiplayerMenu.instance?.Player is { } p && p.Exists()) CountShots(p);
+        RememberRoom();
         var net = World.Service<NetworkService>();
-        // A session that ended under the client (the server lost) still reports the room it played in, as last seen.
+        // The room as the client last saw it: the live one, or the one it was in when it left or the server was lost.
         var room = net?.Room ?? _lastRoom;
+        var match = RoomMultiplayerMenu.instance ?? _lastMatch;
         var local = room?.Players.Values.FirstOrDefault(x => x.IsLocal);
         var report = new AutoplayReport
         {
-            Player = local?.Nickname ?? net?.LocalMember?.Nickname ?? net?.Nickname ?? "",
+            Player = local?.Nickname ?? net?.LocalMember?.Nickname ?? (_lastNickname.Length > 0 ? _lastNickname : net?.Nickname ?? ""),
             ConnectionLost = Lobby.ConnectionWatch.instance?.lostReason ?? "",
             Room = room?.Name ?? "",
             Map = RoomValues.GetString(room?.Properties, RoomProperties.MapName),
             Mode = RoomValues.GetString(room?.Properties, RoomProperties.GameMode),
             Seconds = Math.Round(World.Clock.RealTime - _started, 2),
             JoinedRoom = room is not null,
+            InRoomAtEnd = net?.Room is not null,
+            Ended = net?.Room is not null ? "" : _ended,
             Spawns = _spawns,
             ShotsFired = _shotsFired,
             Hits = _hits,
             Reloads = _reloads,
             WeaponSwitches = _switches,
             TargetsEngaged = _engaged,
-            RoundsRestarted = RoomMultiplayerMenu.instance?.roundsRestarted ?? 0,
+            RoundsRestarted = match?.roundsRestarted ?? 0,
             Errors = _errors?.Count ?? 0,
             ErrorLines = _errors?.Lines ?? new List<string>(),
         };
-        if (RoomMultiplayerMenu.instance is { } rmm)
-            foreach (var r in rmm.roundResults)
+        if (match is not null)
+            foreach (var r in match.roundResults)
                 report.Rounds.Add(new AutoplayRound(r.Round, r.Mode, r.FinalText, r.Outcome.ToString(), r.Team1Score, r.Team2Score,
                     r.Players.Select(l => new AutoplayPlayerRow(l.Name, l.Team, l.Kills, l.Deaths, l.Name == report.Player)).ToList(), r.OwnKills, r.OwnDeaths));
         if (room is not null)

@@ -21,7 +21,12 @@ public sealed record AutoplayReport
     public string Map { get; init; } = "";
     public string Mode { get; init; } = "";
     public double Seconds { get; init; }
+    /// <summary>The client was in a room at some point; room, map, mode and players are then as it last saw them.</summary>
     public bool JoinedRoom { get; init; }
+    /// <summary>Still in that room when the report was written.</summary>
+    public bool InRoomAtEnd { get; init; }
+    /// <summary>How the room was lost before the end ("left the room", "disconnected: ..."), or "".</summary>
+    public string Ended { get; init; } = "";
     /// <summary>Why the session with the room server ended under the client ("" when it did not).</summary>
     public string ConnectionLost { get; init; } = "";
     public int Spawns { get; init; }

@@ -55,7 +55,7 @@ public static class LevelSelectScene
         var loader = root.Add<SceneNameLoader>();
         var scenes = root.Add<loadScene>();
         root.Add<BannerHider>();
-        Text(root, "Title", 40, 20, 600, 50, "Levels", 40);
+        Heading(root, "Title", 40, 16, "Levels");
         Text(root, "Hint", 40, 76, 900, 30, "Win a level alone against bots to open the next one.", 20);
 
         var view = root.AddChild("LevelGrid");
@@ -87,6 +87,7 @@ public static class LevelSelectScene
             cell.Add<UiRect>().Size = grid.CellSize;
             cell.Add<UiPanel>().Colour = ButtonFace;
             var button = cell.Add<UiButton>();
+            button.Look = Platform.Ui.UiTheme.Of(world).Button;
             var label = cell.AddChild("Caption");
             label.Add<UiRect>().Stretch(6);
             var t = label.Add<UiText>();
@@ -139,11 +140,13 @@ public static class LevelSelectScene
         Place(practice, 670, 640, 200, 44);
         practice.Add<UiPanel>().Colour = ButtonFace;
         var practiceButton = practice.Add<UiButton>();
+        practiceButton.Look = Platform.Ui.UiTheme.Of(world).Button;
         var caption = practice.AddChild("Caption");
         caption.Add<UiRect>().Stretch(8);
         var captionText = caption.Add<UiText>();
         captionText.Text = "Practice";
-        captionText.FontSize = 18;
+        captionText.FontSize = 20;
+        captionText.Alignment = Platform.Gui.TextAlign.Center;
         var run = new CreateRoomOffline { isLocked = false, uniqueID = "", mapName = ArenaMap.SceneName, sceneToLoad = PracticeScene.Name, kills = 9999, maxAi = 2, AIAllowed = "ZombiesAI" };
         practice.Add(run);
         practiceButton.Clicked += run.CreateRoom;

@@ -56,24 +56,42 @@ public static class MainMenuScene
 
         FillOptions(ui);
 
-        // ---- region chooser ---------------------------------------------------------------
-        Text(regions, "Title", 440, 120, 400, 60, "MORROWCRATE", 48);
-        Text(regions, "Pick", 440, 200, 400, 30, "Choose a region", 24);
-        string[] codes = [ServerChose.US, ServerChose.EU, ServerChose.RU, ServerChose.Asia, ServerChose.JP];
-        string[] labels = ["US", "EU", "RU", "Asia", "Japan"];
-        for (int i = 0; i < codes.Length; i++)
+        // ---- region chooser: the front door, title and buttons on the centre line ----------------
+        Title(regions, "Title", 34, "MORROWCRATE");
+        // The region last chosen is named: quick play and the command line use it too.
+        string? last = RegionChoice.LastChosen();
+        var pick = Text(regions, "Pick", Axis - 200, 120, 400, 30,
+            last is null ? "Choose a region" : "Choose a region (last used: " + RegionChoice.Label(last) + ")", 22);
+        pick.Alignment = Platform.Gui.TextAlign.Center;
+        pick.Colour = UiTheme.Of(world).MutedText;
+        Frame(regions, "Frame", Axis - 230, 152, 460, 496);
+        int count = RegionChoice.All.Count;
+        const float regionWidth = 76, regionGap = 8;
+        float regionX = Axis - (count * regionWidth + (count - 1) * regionGap) / 2;
+        for (int i = 0; i < count; i++)
         {
-            string code = codes[i];
-            Button(regions, "Region " + labels[i], 540, 250 + i * 56, 200, 44, labels[i], () => servers.Connect(code));
+            var (code, label) = RegionChoice.All[i];
+            Button(regions, "Region " + label, regionX + i * (regionWidth + regionGap), 166, regionWidth, 44, label, () => servers.Connect(code));
         }
-        Button(regions, "QuickPlayRegions", 540, 540, 200, 44, "Quick play", quick.QuickPlay);
-        Button(regions, "OfflineMissions", 540, 592, 200, 44, "Offline missions", () => offline.loadScene(OfflineSceneLoad.OfflineMenuScene));
-        Button(regions, "Quit", 540, 644, 200, 44, "Quit", ui.Quit);
+        // One column under the regions: the lead action first, leaving last.
+        const float columnWidth = 272, rowHeight = 44, rowStep = 52;
+        float columnX = Axis - columnWidth / 2, row = 226;
+        UiButton Row(string name, string caption, Action click, bool lead = false)
+        {
+            var b = lead ? PrimaryButton(regions, name, columnX, row, columnWidth, rowHeight, caption, click) : Button(regions, name, columnX, row, columnWidth, rowHeight, caption, click);
+            row += rowStep;
+            return b;
+        }
+        Row("QuickPlayRegions", "Quick play", quick.QuickPlay, lead: true);
+        Row("OfflineMissions", "Offline missions", () => offline.loadScene(OfflineSceneLoad.OfflineMenuScene));
+        Row("LevelsRegions", "Levels", () => offline.loadScene(LevelSelectScene.Name));
         var options = OptionsPanelLayout.Build(world);
-        Button(regions, "OptionsRegions", 760, 540, 200, 44, "Options", options.Options.OptionsF);
-        Button(regions, "LevelsRegions", 320, 592, 200, 44, "Levels", () => offline.loadScene(LevelSelectScene.Name));
+        Row("OptionsRegions", "Options", options.Options.OptionsF);
+        Row("CustomizeWeapons", "Weapons", ui.ToWeaponCustomizeMenu);
+        Row("CustomizeCharacters", "Characters", ui.ToCustomizeMenu);
         var leave = regions.Add<Scene.OpenLinkAndQuit>();
-        Button(regions, "RateAndQuit", 320, 644, 200, 44, "Rate and quit", () => leave.Open(Monetisation.StoreLinks.Store));
+        Row("RateAndQuit", "Rate and quit", () => leave.Open(Monetisation.StoreLinks.Store));
+        Row("Quit", "Quit", ui.Quit);
         // One tip of the day, picked afresh at each visit.
         var tips = Group(regions, "Tips");
         string[] lines =
@@ -83,7 +101,12 @@ public static class MainMenuScene
             "Tip: the options panel keeps your settings for next time.",
             "Tip: \"Survival\" rooms on Outbreak fight waves of zombies together.",
         ];
-        for (int i = 0; i < lines.Length; i++) Text(tips, "Tip " + i, 300, 700, 680, 20, lines[i], 16).Owner.SetActive(false);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var tip = Text(tips, "Tip " + i, Axis - 340, 700, 680, 20, lines[i], 16);
+            tip.Alignment = Platform.Gui.TextAlign.Center;
+            tip.Owner.SetActive(false);
+        }
         tips.Add<Scene.EnableRandomChildLocal>();
         Monetisation.PromptsSetup.Build(world, regions);
         var check = Group(regions, "CheckNetwork", shown: false);
@@ -92,7 +115,10 @@ public static class MainMenuScene
         servers.MyObject = lobby;
 
         // ---- main menu ------------------------------------------------------------------------
-        Text(mainMenu, "Title", 40, 20, 400, 50, "MORROWCRATE", 40);
+        Frame(mainMenu, "StatisticsFrame", 24, 80, 444, 408);
+        Frame(mainMenu, "RoomsFrame", 468, 80, 792, 612);
+        Frame(mainMenu, "ActionsFrame", 24, 490, 444, 214);
+        Heading(mainMenu, "Title", 40, 18, "MORROWCRATE");
         Text(mainMenu, "NameLabel", 40, 90, 140, 36, "Name", 20);
         ui.PlayerNameInput = Input(mainMenu, "PlayerNameInput", 180, 90, 260, 36, "your name", maxLength: 20);
         var stats = Group(mainMenu, "Statistics");
@@ -108,7 +134,7 @@ public static class MainMenuScene
         ui.PlayersText = Text(stats, "PlayersText", 40, 416, 200, 28);
         ui.RoomsText = Text(stats, "RoomsText", 40, 446, 200, 28);
 
-        var quickBtn = Button(mainMenu, "QuickPlay", 40, 500, 260, 48, "Quick play", quick.QuickPlay);
+        var quickBtn = PrimaryButton(mainMenu, "QuickPlay", 40, 500, 260, 48, "Quick play", quick.QuickPlay);
         ui.ToHostBtn = Button(mainMenu, "ToHost", 40, 556, 260, 44, "Host a room");
         ui.ToChangeServerBtn = Button(mainMenu, "ToChangeServer", 40, 608, 126, 40, "Change region");
         Button(mainMenu, "OfflineMissions", 174, 608, 126, 40, "Offline", () => offline.loadScene(OfflineSceneLoad.OfflineMenuScene));
@@ -116,7 +142,7 @@ public static class MainMenuScene
         Button(mainMenu, "Options", 310, 656, 150, 40, "Options", options.Options.OptionsF);
         _ = quickBtn;
 
-        Text(mainMenu, "RoomsHeader", 480, 90, 400, 30, "Rooms", 24);
+        ui.RoomListTitle = Text(mainMenu, "RoomsHeader", 480, 90, 400, 30, "Rooms", UiTheme.Of(world).HeadingSize);
         Text(mainMenu, "PasswordLabel", 480, 130, 160, 36, "Password", 20);
         ui.PasswordInput = Input(mainMenu, "PasswordInput", 640, 130, 240, 36, "for locked rooms", masked: true, maxLength: 32);
         ui.ToRefreshBtn = Button(mainMenu, "Refresh", 1100, 130, 140, 36, "Refresh");
@@ -140,7 +166,8 @@ public static class MainMenuScene
         ui.contentItem = RoomRowTemplate();
 
         // ---- host panel ----------------------------------------------------------------------
-        Text(host, "Title", 40, 20, 500, 50, "Host a room", 36);
+        Frame(host, "OptionsFrame", 24, 80, 1012, 612);
+        Heading(host, "Title", 40, 18, "Host a room", 36);
         Text(host, "RoomNameLabel", 40, 90, 200, 36, "Room name", 20);
         ui.RoomNameInput = Input(host, "RoomNameInput", 240, 90, 300, 36, "room name", maxLength: 24);
         Text(host, "RoomPasswordLabel", 40, 136, 200, 36, "Password", 20);
@@ -167,7 +194,7 @@ public static class MainMenuScene
         y += 46;
         (ui.MapLeft, ui.MapNameText, ui.MapRight) = Cycler(host, "Map", ref y);
         ui.MapImage = Picture(host, "MapImage", 700, 196, 320, 180);
-        ui.beginHostBtn = Button(host, "BeginHost", 240, y + 20, 300, 48, "Create room");
+        ui.beginHostBtn = PrimaryButton(host, "BeginHost", 240, y + 20, 300, 48, "Create room");
         ui.ToMenuBtn = Button(host, "Back", 40, y + 20, 180, 48, "Back");
 
         // ---- the customizers (reachable from the region chooser and the main menu) ---------------------
@@ -179,16 +206,17 @@ public static class MainMenuScene
         CharacterCustomizerLayout.Build(world, root, characterPanel, ui);
         ui.CustomizeWeaponBtn = Button(mainMenu, "CustomizeWeapons", 880, 24, 170, 44, "Weapons");
         ui.CustomizeCharacterBtn = Button(mainMenu, "CustomizeCharacters", 1070, 24, 170, 44, "Characters");
-        Button(regions, "CustomizeWeapons", 760, 592, 200, 44, "Weapons", ui.ToWeaponCustomizeMenu);
-        Button(regions, "CustomizeCharacters", 760, 644, 200, 44, "Characters", ui.ToCustomizeMenu);
 
         // ---- loading and failure -----------------------------------------------------------------
-        Text(loading, "Text", 440, 330, 400, 60, "Loading...", 36);
+        Title(loading, "Text", 330, "Loading...", size: 36);
         var frame = popup.AddChild("Frame");
         Place(frame, 300, 270, 680, 180);
-        frame.Add<UiPanel>().Colour = RowFace;
+        frame.Add<UiPanel>().Colour = UiTheme.Of(world).Panel with { A = 245 };
         Text(popup, "Message", 330, 290, 620, 70, "", 22).WordWrap = true;
         Button(popup, "Close", 560, 380, 160, 44, "OK", () => popup.SetActive(false));
+
+        // Over every panel: a profile that cannot be saved says so.
+        ProfileNotice.AddTo(root);
     }
 
     /// <summary>A row with its label: the label's parent object is the row the mode rules show and hide.</summary>

@@ -10,26 +10,72 @@ namespace Morrowcrate.Game.Frontend;
 /// <summary>
 /// Builds the menus' retained UI: every element is placed by its top-left corner and size on the
 /// 1280 × 720 reference canvas (groups carry no rectangle of their own, so positions stay absolute);
-/// a group is shown or hidden with its object's active flag.
+/// a group is shown or hidden with its object's active flag. Colours, state looks and sizes come
+/// from the world's <see cref="UiTheme"/>, so every panel built here (and any added later through
+/// these helpers) shares one look: themed buttons with hover, pressed and focus states, framed
+/// panels over one of the maps turning behind the menu.
 /// </summary>
 public static class MenuLayout
 {
+    /// <summary>Behind the menus when no map can be drawn (and the veil's hue otherwise).</summary>
     public static readonly Rgba Backdrop = new(24, 30, 40);
-    public static readonly Rgba ButtonFace = new(58, 72, 96);
-    public static readonly Rgba FieldFace = new(40, 46, 58);
-    public static readonly Rgba RowFace = new(34, 40, 52);
+    public static readonly Rgba ButtonFace = new(44, 54, 72, 235);
+    public static readonly Rgba FieldFace = new(26, 32, 44, 235);
+    public static readonly Rgba RowFace = new(30, 38, 52, 225);
+    /// <summary>Centre line of the reference canvas: the front door's title and buttons stand on it.</summary>
+    public const float Axis = 640f;
 
-    /// <summary>The canvas the menu lives on, with a backdrop over the whole window.</summary>
+    /// <summary>
+    /// The canvas the menu lives on: the turning map behind it (a plain backdrop when none can be
+    /// loaded), a veil over the whole window, and arrow-key and wheel navigation between its controls.
+    /// </summary>
     public static SceneObject Canvas(World world, string name)
     {
         UiSystem.Of(world);
+        var theme = UiTheme.Of(world);
+        bool map = MenuBackdrop.Create(world) is not null;
         var root = SceneObject.Create(world, name);
-        root.Add<UiCanvas>();
+        root.Add<UiCanvas>().KeyNavigation = true;
         var back = root.AddChild("Backdrop");
         back.Add<UiRect>().Stretch();
-        back.Add<UiPanel>().Colour = Backdrop;
+        back.Add<UiPanel>().Colour = map ? theme.Veil : Backdrop;
         return root;
     }
+
+    /// <summary>A framed panel behind a group of controls (lists, options, statistics).</summary>
+    public static UiPanel Frame(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var o = parent.AddChild(name);
+        Place(o, x, y, w, h);
+        var p = o.Add<UiPanel>();
+        var theme = ThemeOf(parent);
+        p.Colour = theme.Panel;
+        p.Outline = new Rgba(255, 255, 255, 24);
+        return p;
+    }
+
+    /// <summary>A title centred on <paramref name="axis"/> in the theme's title colour and size.</summary>
+    public static UiText Title(SceneObject parent, string name, float y, string text, float axis = Axis, float? size = null)
+    {
+        var theme = ThemeOf(parent);
+        var t = Text(parent, name, axis - 480, y, 960, (size ?? theme.TitleSize) * 1.3f, text, size ?? theme.TitleSize);
+        t.Alignment = TextAlign.Center;
+        t.Colour = theme.TitleText;
+        t.Style = FontStyle.Bold;
+        return t;
+    }
+
+    /// <summary>A panel's heading at its top-left corner, in the theme's title colour.</summary>
+    public static UiText Heading(SceneObject parent, string name, float x, float y, string text, float size = 40)
+    {
+        var theme = ThemeOf(parent);
+        var t = Text(parent, name, x, y, 900, size * 1.3f, text, size);
+        t.Colour = theme.TitleText;
+        t.Style = FontStyle.Bold;
+        return t;
+    }
+
+    private static UiTheme ThemeOf(SceneObject o) => o.World is { } w ? UiTheme.Of(w) : new UiTheme();
 
     public static SceneObject Group(SceneObject parent, string name, bool shown = true)
     {
@@ -56,21 +102,25 @@ public static class MenuLayout
         return t;
     }
 
+    /// <summary>A button in the theme's look; its caption is centred.</summary>
     public static UiButton Button(SceneObject parent, string name, float x, float y, float w, float h, string caption, Action? click = null)
     {
         var o = parent.AddChild(name);
         Place(o, x, y, w, h);
+        var theme = ThemeOf(parent);
         o.Add<UiPanel>().Colour = ButtonFace;
         var b = o.Add<UiButton>();
+        b.Look = theme.Button;
         if (caption.Length > 0)
         {
             var label = o.AddChild("Caption");
             label.Add<UiRect>().Stretch(8);
             var t = label.Add<UiText>();
             t.Text = caption;
-            t.FontSize = 18;
+            t.FontSize = h >= 44 ? theme.ButtonTextSize : 18;
             t.WordWrap = false;
-            t.Alignment = TextAlign.Left;
+            t.Alignment = TextAlign.Center;
+            t.Colour = theme.Text;
         }
         if (click is not null) b.Clicked += click;
         return b;
@@ -82,6 +132,7 @@ public static class MenuLayout
         Place(o, x, y, w, h);
         o.Add<UiPanel>().Colour = FieldFace;
         var f = o.Add<UiInputField>();
+        f.Look = ThemeOf(parent).Field;
         f.Placeholder = placeholder;
         f.MaxLength = maxLength;
         f.ContentType = masked ? UiContentType.Password : UiContentType.Standard;
@@ -95,6 +146,14 @@ public static class MenuLayout
         var i = o.Add<UiImage>();
         i.PreserveAspect = true;
         return i;
+    }
+
+    /// <summary>A button in the theme's leading look (the one action a panel leads with).</summary>
+    public static UiButton PrimaryButton(SceneObject parent, string name, float x, float y, float w, float h, string caption, Action? click = null)
+    {
+        var b = Button(parent, name, x, y, w, h, caption, click);
+        b.Look = ThemeOf(parent).PrimaryButton;
+        return b;
     }
 
     /// <summary>A switch with a box that fills while it is on, and its caption.</summary>

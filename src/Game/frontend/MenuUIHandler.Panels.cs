@@ -107,6 +107,15 @@ public sealed partial class MenuUIHandler
         Show(MenuParent, value);
         Show(Loading, false);
         lastMenu = MainMenu;
+        ShowRegion();
+    }
+
+    /// <summary>The room list's heading names the region whose rooms it lists.</summary>
+    public void ShowRegion()
+    {
+        if (RoomListTitle is null) return;
+        string region = Online.IsConnected ? Online.Region : "";
+        RoomListTitle.Text = region.Length > 0 ? "Rooms in " + Lobby.RegionChoice.Label(region) : "Rooms";
     }
 
     public void SetLoading()
@@ -195,6 +204,7 @@ public sealed partial class MenuUIHandler
     public void RefreshRooms()
     {
         if (!Online.IsConnected) return;
+        ShowRegion();
         GetListItems();
     }
 

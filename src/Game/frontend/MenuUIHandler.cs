@@ -79,6 +79,8 @@ public sealed partial class MenuUIHandler : Component
     public SceneObject? SwatPannel, SwatViewer, SwatFbx, ZombiePannel, ZombieViewer, ZombieFbx;
 
     // ---- room list ------------------------------------------------------------------------
+    /// <summary>The room list's heading; it names the region the list shows.</summary>
+    public UiText? RoomListTitle;
     public SceneObject? Content;
     public SceneObject? contentItem;
     public ConnectMenu? menu;
@@ -137,7 +139,9 @@ public sealed partial class MenuUIHandler : Component
     /// <summary>Fresh guest and room names, every index at its default, all option labels written.</summary>
     public void ApplyDefaults()
     {
-        if (PlayerNameInput is not null) PlayerNameInput.Text = "Guest(" + Text(World.Random.Range(0, 9999)) + ")";
+        // A name given at start (--name) is the player's on every path; otherwise a fresh guest name.
+        if (PlayerNameInput is not null)
+            PlayerNameInput.Text = World.Service<FrontEndStart>()?.PlayerName is { Length: > 0 } given ? given : "Guest(" + Text(World.Random.Range(0, 9999)) + ")";
         if (RoomNameInput is not null) RoomNameInput.Text = "Room(" + Text(World.Random.Range(0, 9999)) + ")";
         Players = PlayersDefault;
         WavePlayers = DefaultWaveMaxPlayer;

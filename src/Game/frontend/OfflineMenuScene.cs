@@ -36,7 +36,7 @@ public static class OfflineMenuScene
         GlobalGameSettings.Ensure(world);
         var root = Canvas(world, "OfflineMenu");
         var loader = root.Add<OfflineSceneLoad>();
-        Text(root, "Title", 40, 20, 600, 50, "Offline missions", 40);
+        Heading(root, "Title", 40, 16, "Offline missions");
         Text(root, "Hint", 40, 76, 800, 30, "Win a mission to open the next one.", 20);
         for (int i = 0; i < Missions.Count; i++)
         {
@@ -48,6 +48,7 @@ public static class OfflineMenuScene
             Place(obj, 40, y, 520, 100);
             obj.Add<UiPanel>().Colour = ButtonFace;
             var button = obj.Add<UiButton>();
+            button.Look = Platform.Ui.UiTheme.Of(world).Button;
             // Inside the button's rectangle.
             var info = Text(obj, "Info", 20, 10, 480, 30, $"{i + 1}. {m.Title}", 24);
             Text(info.Owner, "Details", 0, 40, 480, 30, $"Map: {m.Map}   Kills: {m.Kills}   Bots: {m.MaxAi}", 18);
@@ -72,5 +73,6 @@ public static class OfflineMenuScene
         var options = Match.OptionsPanelLayout.Build(world);
         Button(root, "Options", 250, 640, 200, 44, "Options", options.Options.OptionsF);
         Button(root, "Levels", 460, 640, 200, 44, "Levels", () => loader.loadScene(LevelSelectScene.Name));
+        ProfileNotice.AddTo(root, 600, 130, 660, 100);
     }
 }

@@ -44,7 +44,8 @@ public sealed class QuickPlayButton : Component, IMultiplayerEvents
         var version = ServerChose.Instance?.GameVersion ?? Multiplayer.Settings.AppVersion;
         Multiplayer.Settings = Multiplayer.Settings with { AppVersion = version };
         quickPlay = true;
-        Multiplayer.Connect(ServerChose.EU);
+        // The default region of every path: the one last chosen, else the first of the list.
+        Multiplayer.Connect(RegionChoice.Default());
     }
 
     /// <summary>Asks for a random open room whose "Password" is "": locked rooms never match.</summary>

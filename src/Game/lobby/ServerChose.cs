@@ -33,6 +33,13 @@ public sealed class ServerChose : Component, IMultiplayerEvents
     protected override void OnFirstFrame()
     {
         if (Multiplayer.IsConnected && !Multiplayer.OfflineMode) ShowLobby();
+        // A start that named a region goes there at once, the first time the menu opens.
+        else if (World.Service<Frontend.FrontEndStart>()?.TakeRegion() is { } region)
+        {
+            // The server learns the player's name when it connects: the menu's name field first.
+            MenuUIHandler.instance?.SetupName();
+            Connect(region);
+        }
     }
 
     public void us() => Connect(US);
@@ -46,6 +53,7 @@ public sealed class ServerChose : Component, IMultiplayerEvents
     {
         if (Reachability.CanReachService())
         {
+            RegionChoice.Remember(region);
             Multiplayer.Settings = Multiplayer.Settings with { AppVersion = GameVersion };
             Multiplayer.Connect(region);
             MenuUIHandler.instance?.SelectedServer();

@@ -11,48 +11,41 @@ namespace Morrowcrate.Game.Match;
 public sealed partial class PlayerNetworkController
 {
     // Player state update, eleven values in this order:
-    //   1  position            long, centimetres (PositionPacking)
-    //   2  rotation            short, yaw in 1/100 degree when upright; else int, smallest-three packed (RotationPacking)
-    //   3  object name         string, or null = unchanged
-    //   4  look target pos     int, centimetre offset from the position; vector3 when further than 5 m
-    //   5  look target rot     int, packed
-    //   6  owner's "TeamName"  string or null
-    //   7  movement clip       string or null
-    //   8  upper-body clip     string or null
-    //   9  active weapon       string or null
-    //   10 movement kind       string or null
+    //   1  position            centimetre vector (StateWriter.WritePosition; full floats beyond ±327 m)
+    //   2  rotation            short, yaw in 1/100 degree when upright; else a 7-byte rotation
+    //   3  object name         string
+    //   4  look target pos     centimetre vector, in the character's own frame (relative to 1 and 2)
+    //   5  look target rot     7-byte rotation, in the character's own frame
+    //   6  owner's "TeamName"  string
+    //   7  movement clip       string
+    //   8  upper-body clip     string
+    //   9  active weapon       string
+    //   10 movement kind       string
     //   11 spawn protected     bool
-    // The six strings change rarely, so a string equal to the one sent before goes as null (one
-    // byte). Every FullStateEvery-th update carries all of them, and a changed string is repeated in
-    // the next RepeatChanged updates, so a lost update or a late joiner costs at most half a second.
-
-    public const int FullStateEvery = 10;
-    public const int RepeatChanged = 3;
-    private const int StringSlots = 6;
-
-    private readonly string?[] _sent = new string?[StringSlots];
-    private readonly int[] _repeat = new int[StringSlots];
-    private int _writes;
+    // Every value goes every time: the engine sends a value unchanged since recent updates as a
+    // one-byte repeat, and the server sends each receiver only the values that differ from the
+    // update it last acknowledged (positions and rotations as small differences). The look target
+    // rides with the character, so in the character's frame it changes only when the head pitches.
 
     public void WriteState(StateWriter writer)
     {
-        bool full = _writes++ % FullStateEvery == 0;
         var anim = characterAnimation;
         var position = Placement.Position;
-        writer.WriteValue(PositionPacking.Pack(position));
+        writer.WritePosition(position);
         var rotation = Placement.Rotation;
-        if (RotationPacking.TryPackYaw(rotation, out short yaw)) writer.WriteValue(yaw);
-        else writer.Write(RotationPacking.Pack(rotation));
-        WriteString(writer, 0, Owner.Name, full);
+        // The frame the look target is written in is the rotation the copies will read back.
+        if (RotationPacking.TryPackYaw(rotation, out short yaw)) { writer.WriteValue(yaw); rotation = RotationPacking.UnpackYaw(yaw); }
+        else writer.WriteRotation(rotation);
+        writer.Write(Owner.Name);
         var look = lookTarget.Exists() ? lookTarget.Placement : Placement;
-        if (PositionPacking.TryPackOffset(look.Position - position, out int offset)) writer.Write(offset);
-        else writer.Write(look.Position);
-        writer.Write(RotationPacking.Pack(look.Rotation));
-        WriteString(writer, 1, RoomValues.GetString(Net?.LocalMember?.Properties, PlayerProperties.TeamName), full);
-        WriteString(writer, 2, anim?.animationSyncHelper ?? "", full);
-        WriteString(writer, 3, anim?.animationForHands ?? "", full);
-        WriteString(writer, 4, anim?.activeWeapon ?? HeldWeaponName(), full);
-        WriteString(writer, 5, anim?.animationType ?? "", full);
+        var toLocal = Quaternion.Conjugate(Quaternion.Normalize(rotation));
+        writer.WritePosition(Vector3.Transform(look.Position - position, toLocal));
+        writer.WriteRotation(toLocal * look.Rotation);
+        writer.Write(RoomValues.GetString(Net?.LocalMember?.Properties, PlayerProperties.TeamName));
+        writer.Write(anim?.animationSyncHelper ?? "");
+        writer.Write(anim?.animationForHands ?? "");
+        writer.Write(anim?.activeWeapon ?? HeldWeaponName());
+        writer.Write(anim?.animationType ?? "");
         writer.Write(IsSpawnProtected);
     }
 
@@ -65,33 +58,13 @@ public sealed partial class PlayerNetworkController
 
     [NotCopied] private WeaponManager? _holder;
 
-    private void WriteString(StateWriter writer, int slot, string value, bool full)
-    {
-        if (!string.Equals(_sent[slot], value, StringComparison.Ordinal))
-        {
-            _sent[slot] = value;
-            _repeat[slot] = RepeatChanged;
-        }
-        else if (_repeat[slot] > 0) _repeat[slot]--;
-        else if (!full) { writer.Write((string?)null); return; }
-        writer.Write(value);
-    }
-
     public void ReadState(StateReader reader)
     {
-        switch (reader.ReadValue())
-        {
-            case long packed: correctPlayerPos = PositionPacking.Unpack(packed); break;
-            case Vector3 pos when InPackedRange(pos): correctPlayerPos = pos; break;
-        }
+        if (reader.ReadValue() is Vector3 pos && InPackedRange(pos)) correctPlayerPos = pos;
         if (ReadRotation(reader) is { } rot) correctPlayerRot = rot;
         if (reader.ReadValue() is string name) TakeStreamedName(name);
-        switch (reader.ReadValue())
-        {
-            case int offset: lookTargetPos = correctPlayerPos + PositionPacking.UnpackOffset(offset); break;
-            case Vector3 look when InPackedRange(look): lookTargetPos = look; break;
-        }
-        if (ReadRotation(reader) is { } lookRot) lookTargetRot = lookRot;
+        if (reader.ReadValue() is Vector3 look && InPackedRange(look)) lookTargetPos = correctPlayerPos + Vector3.Transform(look, correctPlayerRot);
+        if (ReadRotation(reader) is { } lookRot) lookTargetRot = Quaternion.Normalize(correctPlayerRot * lookRot);
         if (reader.ReadValue() is string team) playerTeam = team;
         if (reader.ReadValue() is string clip) currentAnimation = clip;
         if (reader.ReadValue() is string hands) blendedAnimation = hands;
@@ -125,7 +98,6 @@ public sealed partial class PlayerNetworkController
     private static Quaternion? ReadRotation(StateReader reader) => reader.ReadValue() switch
     {
         short yaw => RotationPacking.UnpackYaw(yaw),
-        int packed => RotationPacking.Unpack(packed),
         Quaternion q when float.IsFinite(q.X + q.Y + q.Z + q.W) && q.LengthSquared() is > 1e-6f and < float.PositiveInfinity => Quaternion.Normalize(q),
         _ => null,
     };

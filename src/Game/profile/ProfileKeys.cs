@@ -78,6 +78,8 @@ public static class ProfileKeys
     public static readonly PrefKey Char3 = new("Char3: ", Raw, Int, 0, StemAndName);
     public static readonly PrefKey Player1 = new("Player1", Raw, Text, "Player1");
     public static readonly PrefKey Player2 = new("Player2", Raw, Text, "Player2");
+    /// <summary>The networking platform's own key: the region last chosen, the default of every path (lobby/RegionChoice).</summary>
+    public static readonly PrefKey PreferredRegion = new("PreferredRegion", Raw, Text, "");
     public static readonly PrefKey Player3 = new("Player3", Raw, Text, "Player3");
     // The window and the on-screen controls, kept by the options panel.
     public static readonly PrefKey ScreenWidth = new("ScreenWidth", Raw, Int, 0);

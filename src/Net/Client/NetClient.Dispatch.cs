@@ -18,7 +18,11 @@ public sealed partial class NetClient
         while (n < max && _inbound.TryDequeue(out var f))
         {
             n++;
-            try { Handle(f); }
+            try
+            {
+                if (f.Type != LocalDisconnected) FrameObserver?.OnFrame((ServerMessage)f.Type, f.Span, f.ServerMs);
+                Handle(f);
+            }
             catch (ProtocolException e)
             {
                 // A frame we cannot read ends the session cleanly; it never throws into the game.

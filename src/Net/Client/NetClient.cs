@@ -261,7 +261,9 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     /// <summary>Sends what was queued since the last flush: one datagram per channel.</summary>
     public void Flush()
     {
-        if (_transport is null || (_reliable.Length == 0 && _sequenced.Length == 0)) return;
+        if (_transport is null) return;
+        WriteStreamAck();
+        if (_reliable.Length == 0 && _sequenced.Length == 0) return;
         // Reliable requests made while a connection is still opening wait for it (behind the hello).
         if (_reliable.Length > 0 && SendReliable()) { _reliable.Reset(); _lastReliableSentMs = LocalMs; }
         if (_sequenced.Length > 0) { _transport.Send(IClientTransport.ServerPeer, _sequenced.Span, Channel.Sequenced); _sequenced.Reset(); }
@@ -382,13 +384,15 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
                         _sync.AddSample(sent, server, LocalMs);
                         break;
                     }
+                    // Packed traffic is unpacked as it arrives, in arrival order (the tables it refers
+                    // to are built in the same order); the queue holds the plain frames.
+                    case ServerMessage.StreamBatch: TakeStreamBatch(body); break;
+                    case ServerMessage.Word: TakeWord(body); break;
+                    case ServerMessage.PackedCall: TakePackedCall(body); break;
                     default:
-                    {
-                        var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, body.Length));
-                        body.CopyTo(copy);
-                        _inbound.Enqueue(new Inbound(type, copy, body.Length, _lastServerMs, pooled: true));
+                        if (type is (byte)ServerMessage.JoinedRoom or (byte)ServerMessage.LeftRoom) ResetRoomTables();
+                        Enqueue(type, body);
                         break;
-                    }
                 }
             }
         }

@@ -42,6 +42,7 @@ public sealed partial class RoomServer
         room.Append(view.Entry);
         foreach (var m in room.Members)
             if (m != p) WriteInstantiated(Begin(m, Channel.Reliable, 64 + spawn.Length + template.Length), view);
+        room.Referee?.ObjectCreated(id, count, view.Owner, template);
     }
 
     private static void WriteInstantiated(WireWriter w, ServerView v)
@@ -73,7 +74,8 @@ public sealed partial class RoomServer
 
     private static void RemoveView(ServerRoom room, ServerView v)
     {
-        for (int i = 0; i < v.ViewCount; i++) room.Views.Remove(v.Id + i);
+        for (int i = 0; i < v.ViewCount; i++) { room.Views.Remove(v.Id + i); ForgetStream(room, v.Id + i); }
+        room.Referee?.ObjectRemoved(v.Id);
         if (v.Entry is not null) room.Remove(v.Entry);
         if (v.Owner != Protocol.RoomActor && room.Member(v.Owner) is { } owner) owner.ObjectCount--;
         // Buffered calls made on any of the object's views die with it.
@@ -110,6 +112,7 @@ public sealed partial class RoomServer
         if (viewId < 1) ProtocolException.Throw($"call on view id {viewId}");
         if (viewId >= Protocol.FirstDynamicViewId && !room.Views.ContainsKey(viewId)) { Counters.Drop(DropReason.UnknownObject); return; } // object already gone
         if (Limits.ThrottledCalls.Count > 0 && ThrottleIndex(method) is int throttled && !TakeCallRate(p, throttled)) { Counters.Drop(DropReason.Throttled); return; }
+        if (room.Referee is { } referee && IsChecked(room, method) && !Referee(p, room, referee, viewId, method, args)) return;
 
         // Outgoing body: [i32 sender][i32 view][string method][args]. The sender is this connection's actor, always.
         var s = _scratch;
@@ -121,13 +124,18 @@ public sealed partial class RoomServer
         var body = s.Span;
         Counters.CallsRelayed++;
 
+        // Live receivers get the packed form once the method has a number in the room; the replay
+        // log keeps the whole frame, which needs no table.
+        bool packed = Pack(room, p.Actor, viewId, method, args);
+        byte liveType = packed ? (byte)ServerMessage.PackedCall : (byte)ServerMessage.Call;
+        ReadOnlySpan<byte> live = packed ? _packed.Span : body;
         switch (target)
         {
             case CallTarget.Player:
-                if (room.Member(targetActor) is { } one) Begin(one, Channel.Reliable, body.Length + 8).WriteFrame((byte)ServerMessage.Call, body);
+                if (room.Member(targetActor) is { } one) Begin(one, Channel.Reliable, live.Length + 8).WriteFrame(liveType, live);
                 return;
             case CallTarget.Master:
-                if (room.Member(room.Master) is { } master) Begin(master, Channel.Reliable, body.Length + 8).WriteFrame((byte)ServerMessage.Call, body);
+                if (room.Member(room.Master) is { } master) Begin(master, Channel.Reliable, live.Length + 8).WriteFrame(liveType, live);
                 return;
         }
         if (target.IsBuffered())
@@ -158,7 +166,7 @@ public sealed partial class RoomServer
         }
         bool includeSender = target.IsViaServer();
         foreach (var m in room.Members)
-            if (includeSender || m != p) Begin(m, Channel.Reliable, body.Length + 8).WriteFrame((byte)ServerMessage.Call, body);
+            if (includeSender || m != p) Begin(m, Channel.Reliable, live.Length + 8).WriteFrame(liveType, live);
         if (target.IsBuffered())
         {
             if (room.BufferedCalls >= Limits.MaxBufferedCallsPerRoom)
@@ -169,6 +177,55 @@ public sealed partial class RoomServer
             }
             room.Append(new BufferedEntry { Kind = BufferedKind.Call, ViewId = viewId, Sender = p.Actor, Frame = body.ToArray(), Bytes = body.Length + 3 });
         }
+    }
+
+    private readonly WireWriter _packed = new(256);
+
+    /// <summary>
+    /// Writes the packed form of a call into <see cref="_packed"/>: <c>[varint sender][varint view]
+    /// [varint method number][arguments, top-level strings with a number as Word values]</c>. False
+    /// (nothing to use) while the method has no number in the room. New numbers are announced to
+    /// every member first, so each hears a number before the first call that uses it.
+    /// </summary>
+    private bool Pack(ServerRoom room, int sender, int viewId, ReadOnlySpan<byte> method, ReadOnlySpan<byte> args)
+    {
+        int number = NumberOf(room, method);
+        if (number < 0) return false;
+        var w = _packed;
+        w.Reset();
+        w.WriteVarUInt((ulong)sender);
+        w.WriteVarUInt((ulong)viewId);
+        w.WriteVarUInt((ulong)number);
+        var r = new WireReader(args);
+        while (!r.AtEnd)
+        {
+            int start = r.Position;
+            if (args[start] == ValueCodec.TString)
+            {
+                r.ReadByte();
+                int word = NumberOf(room, r.ReadUtf8(ValueCodec.MaxStringBytes));
+                if (word >= 0) { w.WriteByte(ValueCodec.TWord); w.WriteVarUInt((ulong)word); continue; }
+            }
+            else ValueCodec.Skip(ref r);
+            w.WriteBytes(r.Since(start));
+        }
+        return true;
+    }
+
+    private int NumberOf(ServerRoom room, ReadOnlySpan<byte> utf8)
+    {
+        int n = room.Words.NumberOf(utf8, out bool added);
+        if (added)
+            foreach (var m in room.Members) WriteWord(Begin(m, Channel.Reliable, utf8.Length + 16), n, utf8);
+        return n;
+    }
+
+    private static void WriteWord(WireWriter w, int number, ReadOnlySpan<byte> utf8)
+    {
+        int f = w.BeginFrame((byte)ServerMessage.Word);
+        w.WriteVarUInt((ulong)number);
+        w.WriteUtf8(utf8);
+        w.EndFrame(f);
     }
 
     /// <summary>The throttled call names as UTF-8, so a call's name is matched without a string per call.</summary>
@@ -212,33 +269,5 @@ public sealed partial class RoomServer
         }
         p.CallRates[name] = state;
         return ok;
-    }
-
-    // ---- state streams -------------------------------------------------------------------
-
-    private void OnStream(ServerPeer p, ref WireReader r, int bodyLength)
-    {
-        var room = RequireRoom(p);
-        if (bodyLength > Limits.MaxStreamBytes + 4) ProtocolException.Throw($"stream of {bodyLength} bytes is over the limit");
-        int viewId = r.ReadInt32();
-        int start = r.Position;
-        ValueCodec.SkipAll(ref r, 64);
-        var payload = r.Since(start);
-        room.Views.TryGetValue(viewId, out var v);
-        if (v is null && viewId >= Protocol.FirstDynamicViewId) { Counters.Drop(DropReason.UnknownObject); return; }
-        if (room.Controller(v) != p.Actor) { Counters.Drop(DropReason.NotController); return; } // only the owner streams its object
-
-        int need = payload.Length + 3 + 8;
-        foreach (var m in room.Members)
-        {
-            if (m == p) continue;
-            var w = Begin(m, Channel.Sequenced, need);
-            int f = w.BeginFrame((byte)ServerMessage.Stream);
-            w.WriteInt32(p.Actor);
-            w.WriteInt32(viewId);
-            w.WriteBytes(payload);
-            w.EndFrame(f);
-        }
-        Counters.StreamsRelayed++;
     }
 }

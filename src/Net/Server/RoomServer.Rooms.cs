@@ -228,6 +228,7 @@ public sealed partial class RoomServer
         if (props.Remove(PasswordKey, out var pw) && password.Length == 0) password = DecodeString(pw);
         room.Password = password;
         foreach (var (k, v) in props) if (v[0] != ValueCodec.TNull) room.Properties[k] = v;
+        OpenReferee(room);
         reg.Rooms.TryAdd(room);
         reg.ListDirty = true;
         _log.Info($"room '{LogText.Of(name)}' created in {reg.Code} by {p} (max {maxPlayers}, {(room.IsLocked ? "locked" : "open")})");
@@ -375,6 +376,7 @@ public sealed partial class RoomServer
         p.Leases.Clear();
         p.ObjectCount = 0;
         p.RefusedBufferedCalls = 0;
+        p.RefusedByReferee = p.RefusedLogged = 0;
         p.Nickname = UniqueIn(room, p.AskedNickname, except: p);
         if (p.Nickname != p.AskedNickname) _log.Info($"{p} plays as '{LogText.Of(p.Nickname)}' in '{LogText.Of(room.Name)}': the name it asked for is taken there");
         room.Members.Add(p);
@@ -434,6 +436,9 @@ public sealed partial class RoomServer
             System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(mw.Buffer.AsSpan(at, 2), (ushort)n);
             if (!mw.TryEndFrame(f, out int size)) _log.Error($"a member of room '{LogText.Of(room.Name)}' has {size} bytes of state, over the frame limit; {p} does not see it");
         }
+
+        // The room's word table, before any packed call can reach the joiner.
+        for (int i = 0; i < room.Words.Words.Count; i++) WriteWord(Begin(p, Channel.Reliable, room.Words.Words[i].Length + 16), i, room.Words.Words[i]);
 
         // Replay: every live object and buffered call, in the order the room accepted them.
         foreach (var e in room.Log)
@@ -496,6 +501,7 @@ public sealed partial class RoomServer
         room.Members.Remove(p);
         p.Room = null;
         p.LeftRoomAtMs = NowMs;
+        p.Feed.Clear();
         int actor = p.Actor;
 
         // The leaving member's objects go (or pass to the room) and its buffered calls go with it.
@@ -507,6 +513,7 @@ public sealed partial class RoomServer
             else
             {
                 v.Owner = Protocol.RoomActor;
+                room.Referee?.OwnerChanged(v.Id, Protocol.RoomActor);
                 foreach (var m in room.Members)
                 {
                     var w = Begin(m, Channel.Reliable);
@@ -520,6 +527,7 @@ public sealed partial class RoomServer
         if (room.CleanupOnLeave)
             foreach (var e in room.Log) if (e.Kind == BufferedKind.Call && e.Sender == actor) room.Remove(e);
         room.Compact();
+        room.Referee?.MemberLeft(actor);
 
         foreach (var m in room.Members)
         {

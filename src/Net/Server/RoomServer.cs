@@ -32,6 +32,12 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     private long _seenDirectoryVersion = -1;
     /// <summary>When the datagram being handled was taken from the transport (NaN outside handling).</summary>
     private double _arrivalMs = double.NaN;
+    /// <summary>Start of the pass that is reading the transport: what every datagram read in it counts as its arrival.</summary>
+    private double _passStartMs;
+    /// <summary>Peers whose batches were handed to the transport since the last flush and whose arrival marks wait for it.</summary>
+    private readonly List<ServerPeer> _marked = new();
+    /// <summary>When the oldest batch held back by <see cref="ServerOptions.BatchHoldMs"/> is due (MaxValue: none held).</summary>
+    private double _heldUntilMs = double.MaxValue;
 
     /// <param name="shard">Set when this server is one of several loops sharing a <see cref="ShardDirectory"/>.</param>
     public RoomServer(IServerTransport transport, ServerOptions? options = null, IServerLog? log = null, Func<double>? clockMs = null, ShardContext? shard = null)
@@ -49,13 +55,20 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     public ServerOptions Options { get; }
     public NetLimits Limits => Options.Limits;
     public ServerCounters Counters { get; } = new();
-    /// <summary>How long frames sent in answer to a datagram waited here: from taking the datagram to sending the batch.</summary>
+    /// <summary>
+    /// How long frames sent in answer to a datagram waited here: from the start of the pass that took
+    /// the datagram off the socket to the end of the flush that gave its batch to the kernel. Both ends
+    /// are taken on the safe side (a pass reads its datagrams after it starts, and a flush sends to its
+    /// peers one after another), so the figure reads a little long, never short.
+    /// </summary>
     public LatencyRecorder RelayLatency { get; } = new();
     public int PeerCount => _peers.Count;
     public int RoomCount { get { int n = 0; foreach (var r in _regions.Values) n += r.Rooms.Count; return n; } }
     public string Endpoint => _transport.Endpoint;
     /// <summary>Time left until the next flush; a loop of its own sleeps while it is positive.</summary>
     public double MsUntilFlush => _nextFlushMs - NowMs;
+    /// <summary>Time until the oldest held batch is due (<see cref="ServerOptions.BatchHoldMs"/>); infinity when none is held.</summary>
+    public double MsUntilHeldBatch => _heldUntilMs == double.MaxValue ? double.PositiveInfinity : _heldUntilMs - NowMs;
 
     /// <summary>Server time in milliseconds since start; every client's synced clock follows it.</summary>
     public double NowMs => _clockMs?.Invoke() ?? _clock.Elapsed.TotalMilliseconds;
@@ -79,6 +92,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         if (!_started) Start();
         if (NowMs < _nextFlushMs) return;
         double before = NowMs;
+        _passStartMs = before;
         // Silence is only counted over time this server was listening: after a stall of its own
         // (a starved thread, a long pause) nobody is dropped for what it could not have heard.
         if (_lastPollMs > 0 && Options.KeepAliveTimeoutMs > 0 && before - _lastPollMs > Options.KeepAliveTimeoutMs / 3)
@@ -91,7 +105,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         if (now >= _nextHousekeepingMs) { Housekeeping(now); _nextHousekeepingMs = now + 50; }
         if (now >= _nextFlushMs)
         {
-            Flush();
+            FlushDue(NowMs, Options.BatchWindowMs > 0 ? 0 : Options.BatchHoldMs);
             double window = Options.BatchWindowMs;
             _nextFlushMs = window > 0 ? (Math.Floor(now / window) + 1) * window : now;
         }
@@ -117,8 +131,9 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             }
             // Sleep until a datagram arrives (or the window ends): a quiet loop costs nothing, and an
             // update is forwarded the moment it lands. The timeout keeps the transport's timers going.
-            double wait = _nextFlushMs - NowMs;
+            double now = NowMs, wait = _nextFlushMs - now;
             if (wait > 0) Thread.Sleep(Math.Max(1, (int)wait));
+            else if (_heldUntilMs < double.MaxValue) _transport.WaitForData(Math.Clamp(_heldUntilMs - now, 0, 1));
             else _transport.WaitForData(_peers.Count == 0 ? 10 : 1);
         }
     }
@@ -166,7 +181,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     {
         if (!_peers.TryGetValue(connection, out var p) || p.Stage == PeerStage.Closing) return;
         double now = NowMs;
-        _arrivalMs = now;
+        _arrivalMs = _passStartMs > 0 ? _passStartMs : now;
         Counters.DatagramsIn++;
         Counters.BytesIn += data.Length;
         p.BytesIn += data.Length;
@@ -204,7 +219,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         if (p.Stage == PeerStage.AwaitingHello)
         {
             // A ping travels unreliably and may overtake the hello: ignore it rather than fault the peer.
-            if (type == ClientMessage.Ping && channel == Channel.Sequenced) return;
+            if (type is ClientMessage.Ping or ClientMessage.StreamAck && channel == Channel.Sequenced) return;
             if (type != ClientMessage.Hello) ProtocolException.Throw($"{type} before hello");
             OnHello(p, ref r);
             return;
@@ -234,6 +249,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             case ClientMessage.RequestViewIds: OnRequestViewIds(p); break;
             case ClientMessage.SetRoomOptions: OnSetRoomOptions(p, ref r); break;
             case ClientMessage.KeepAlive: break;
+            case ClientMessage.StreamAck: OnStreamAck(p, ref r); break;
             default: ProtocolException.Throw($"unknown message type {(byte)type}"); break;
         }
         if (type != ClientMessage.Stream && type != ClientMessage.Call && type != ClientMessage.Ping && !r.AtEnd)
@@ -384,6 +400,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             foreach (var p in _peers.Values)
                 if (p.Stage == PeerStage.Ready && now - p.LastReliableSentMs > quiet) Begin(p, Channel.Reliable);
         }
+        SnapshotRefusals(now);
         if (now >= _nextAddressSweepMs)
         {
             _nextAddressSweepMs = now + 1000;
@@ -440,7 +457,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             int m = w.BeginFrame((byte)ServerMessage.Time);
             w.WriteDouble(NowMs);
             w.EndFrame(m);
-            if (!p.Dirty) { p.Dirty = true; _dirty.Add(p); }
+            if (!p.Dirty) { p.Dirty = true; p.OpenedMs = NowMs; _dirty.Add(p); }
         }
         if (!double.IsNaN(_arrivalMs)) (ch == Channel.Reliable ? p.ReliableWaits : p.SequencedWaits).Add(_arrivalMs);
         return w;
@@ -456,7 +473,8 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             _log.Error($"an unfinished frame for {p} was dropped from its batch");
         }
         if (w.Length == 0) return;
-        (ch == Channel.Reliable ? p.ReliableWaits : p.SequencedWaits).Drain(NowMs, RelayLatency);
+        // The marks are drained once the flush has put the datagram on the wire.
+        if (!p.Marked) { p.Marked = true; _marked.Add(p); }
         if (ch == Channel.Reliable) p.LastReliableSentMs = NowMs;
         _transport.Send(p.Connection, w.Span, ch);
         Counters.DatagramsOut++;
@@ -465,17 +483,43 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     }
 
     /// <summary>Sends every queued batch.</summary>
-    public void Flush()
+    public void Flush() => FlushDue(NowMs, 0);
+
+    /// <summary>
+    /// Sends the batches opened at least <paramref name="holdMs"/> ago and keeps the younger ones for
+    /// a later pass (<see cref="ServerOptions.BatchHoldMs"/>), so that what a room's members send in
+    /// the same slot reaches each receiver in one datagram rather than in one per pass.
+    /// </summary>
+    private void FlushDue(double now, double holdMs)
     {
+        int kept = 0;
+        _heldUntilMs = double.MaxValue;
         for (int i = 0; i < _dirty.Count; i++)
         {
             var p = _dirty[i];
+            if (!p.Dirty) continue;
+            if (holdMs > 0 && now - p.OpenedMs < holdMs)
+            {
+                _dirty[kept++] = p;
+                _heldUntilMs = Math.Min(_heldUntilMs, p.OpenedMs + holdMs);
+                continue;
+            }
+            if (p.Feed.Pending.Count > 0) WriteStreamBatches(p);
             p.Dirty = false;
             SendBatch(p, Channel.Reliable);
             SendBatch(p, Channel.Sequenced);
         }
-        _dirty.Clear();
+        _dirty.RemoveRange(kept, _dirty.Count - kept);
         _transport.Flush();
+        if (_marked.Count == 0) return;
+        double sent = NowMs;
+        foreach (var p in _marked)
+        {
+            p.Marked = false;
+            p.ReliableWaits.Drain(sent, RelayLatency);
+            p.SequencedWaits.Drain(sent, RelayLatency);
+        }
+        _marked.Clear();
     }
 
     public void Dispose()
@@ -500,6 +544,8 @@ public enum DropReason : byte
     BufferFull = 2,
     /// <summary>A call over its per-sender rate (<see cref="Wire.NetLimits.ThrottledCalls"/>).</summary>
     Throttled = 3,
+    /// <summary>A checked call the room's rules refused (see <see cref="IRoomReferee"/>).</summary>
+    Implausible = 4,
 }
 
 /// <summary>Running totals of a server, for logs, metrics and benchmarks. Written by the server's thread only.</summary>

@@ -20,6 +20,13 @@ public sealed record ServerOptions
     /// this window, each receiver getting at most one datagram per channel per window.
     /// </summary>
     public double BatchWindowMs { get; init; }
+    /// <summary>
+    /// Without a batch window: a receiver's batch leaves once it is this old (or full), not at the end
+    /// of the pass that opened it, so the updates a room's members send in one slot, read over several
+    /// short passes, reach each receiver in one datagram. 0 sends at the end of every pass. A loop
+    /// waits on its socket meanwhile, so the hold costs nothing when nothing else arrives.
+    /// </summary>
+    public double BatchHoldMs { get; init; }
     /// <summary>Least time between two room-list pushes to a region's lobby.</summary>
     public double LobbyUpdateIntervalMs { get; init; } = 1000;
     /// <summary>A connection that has not said hello by then is dropped.</summary>
@@ -43,6 +50,11 @@ public sealed record ServerOptions
     /// <summary>Interval of the rates line in the log (0 = never).</summary>
     public double StatsLogIntervalMs { get; init; } = 10_000;
     public NetLimits Limits { get; init; } = new();
+    /// <summary>
+    /// Opens a referee per room (the game's rules for checked calls, such as hits); null lets every
+    /// call through unchecked. See <see cref="IRoomReferee"/>.
+    /// </summary>
+    public IRefereeSource? Referees { get; init; }
     /// <summary>Seed of join-random picks and generated room names.</summary>
     public int Seed { get; init; } = Environment.TickCount;
 }

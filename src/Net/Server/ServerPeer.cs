@@ -76,6 +76,15 @@ internal sealed class ServerPeer
     /// <summary>When the datagrams behind each batch's frames arrived, for the relay latency.</summary>
     public readonly ArrivalMarks ReliableWaits = new(), SequencedWaits = new();
     public bool Dirty;
+    /// <summary>When the oldest of its unsent batches was opened.</summary>
+    public double OpenedMs;
+    /// <summary>Listed for draining its arrival marks after the next transport flush.</summary>
+    public bool Marked;
+    /// <summary>This receiver's state streams: pending views, sent batches, acknowledged baselines.</summary>
+    public readonly StreamFeed Feed = new();
+    /// <summary>Calls of this member the room's referee refused, in its current stay, and when that was last logged.</summary>
+    public long RefusedByReferee, RefusedLogged;
+    public double RefusalLoggedAtMs = double.NegativeInfinity;
 
     public TokenBucket Messages;
     public TokenBucket Bytes;

@@ -52,6 +52,13 @@ internal sealed class ServerRoom
     /// <summary>Bytes of the live buffered calls, all senders together and per sender's actor.</summary>
     public long BufferedBytes;
     public readonly Dictionary<int, long> BufferedBytesBySender = new();
+    /// <summary>The newest state update of each streamed view, whole.</summary>
+    public readonly Dictionary<int, ViewStream> Streams = new();
+    public long StreamSerial;
+    /// <summary>Strings the room's relayed calls refer to by number.</summary>
+    public readonly WordTable Words = new();
+    /// <summary>The game's rules for the room's checked calls, when the server has any.</summary>
+    public IRoomReferee? Referee;
 
     public bool IsLocked => Password.Length > 0;
     public bool IsFull => MaxPlayers > 0 && Members.Count >= MaxPlayers;

@@ -50,6 +50,8 @@ public interface IServerTransport : ITransport
     void Start();
     /// <summary>Blocks until data may be waiting or <paramref name="timeoutMs"/> has passed (a loop of its own waits here between passes).</summary>
     void WaitForData(int timeoutMs) => Thread.Sleep(Math.Max(1, timeoutMs));
+    /// <summary>As <see cref="WaitForData(int)"/>, for waits shorter than a millisecond where the transport can (0 only looks).</summary>
+    void WaitForData(double timeoutMs) => WaitForData((int)Math.Ceiling(timeoutMs));
     /// <summary>Where clients reach this server, for logs ("udp 0.0.0.0:5055", "memory main").</summary>
     string Endpoint { get; }
     /// <summary>True when the transport reports wire bytes through <see cref="ITransportEvents.OnPeerTraffic"/>; otherwise the owner counts delivered datagrams.</summary>

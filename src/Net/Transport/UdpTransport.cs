@@ -72,6 +72,24 @@ public abstract class UdpTransport : ITransport, INetEventListener
         _events = null;
     }
 
+    /// <summary>
+    /// Runs the library's timers and sends what it has queued (acknowledgements, resends, pings and
+    /// messages) without reading the socket. A loop that serves many transports calls it after
+    /// handling a datagram, so that the acknowledgement leaves at once instead of at the next poll.
+    /// </summary>
+    public void RunTimers()
+    {
+        if (_disposed) return;
+        Update();
+    }
+
+    /// <summary>
+    /// The UDP sockets this transport reads (empty before it starts, or when they cannot be reached),
+    /// for a loop that waits on many transports at once (epoll) instead of polling each in turn.
+    /// A transport whose library runs its own thread reads its sockets there and lists none.
+    /// </summary>
+    public IReadOnlyList<Socket> Sockets => _disposed || Threaded || !Manager.IsRunning ? [] : _sockets ??= SocketsOf(Manager);
+
     /// <summary>Runs after the socket was read and before its events are raised.</summary>
     private protected virtual void AfterReceive(ITransportEvents events) { }
 
@@ -106,16 +124,17 @@ public abstract class UdpTransport : ITransport, INetEventListener
     /// Blocks until a datagram is waiting or <paramref name="timeoutMs"/> has passed. The socket side
     /// is LiteNetLib's; without access to its sockets this sleeps instead.
     /// </summary>
-    public void WaitForData(int timeoutMs)
+    public void WaitForData(int timeoutMs) => WaitForData((double)timeoutMs);
+
+    /// <summary>As <see cref="WaitForData(int)"/>, to the microsecond (0 only looks).</summary>
+    public void WaitForData(double timeoutMs)
     {
         if (_disposed) return;
         _sockets ??= SocketsOf(Manager);
-        if (_sockets.Length == 0) { Thread.Sleep(Math.Max(1, timeoutMs)); return; }
+        if (_sockets.Length == 0) { Thread.Sleep(Math.Max(1, (int)Math.Ceiling(timeoutMs))); return; }
         try
         {
-            _waitList.Clear();
-            _waitList.AddRange(_sockets);
-            Socket.Select(_waitList, null, null, Math.Max(0, timeoutMs) * 1000);
+            SocketWait.Wait(_sockets, _waitList, timeoutMs);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { Thread.Sleep(1); }
     }
@@ -131,8 +150,10 @@ public abstract class UdpTransport : ITransport, INetEventListener
         return m is null ? null : (Action<LiteNetPeer, float>)Delegate.CreateDelegate(typeof(Action<LiteNetPeer, float>), m);
     }
 
-    private static Socket[] SocketsOf(NetManager manager)
+    /// <summary>The UDP sockets of a running LiteNetLib manager (v4 and, when enabled, v6); empty if they cannot be reached.</summary>
+    public static Socket[] SocketsOf(LiteNetManager manager)
     {
+        ArgumentNullException.ThrowIfNull(manager);
         var list = new List<Socket>(2);
         foreach (var name in new[] { "_udpSocketv4", "_udpSocketv6" })
             if (typeof(LiteNetManager).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(manager) is Socket { } socket)
@@ -325,6 +346,8 @@ public sealed class UdpClientTransport : UdpTransport, IClientTransport
     {
         if (Manager.IsRunning) return;
         var endPoint = ParseEndPoint(_address, 5055);
+        // One socket of the server's family: an IPv6 socket beside it would only be polled for nothing.
+        Manager.IPv6Enabled = endPoint.AddressFamily == AddressFamily.InterNetworkV6;
         if (_ownThread)
         {
             Threaded = true;

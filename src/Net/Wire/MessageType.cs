@@ -24,6 +24,8 @@ public enum ClientMessage : byte
     SetRoomOptions = 19,
     /// <summary>Empty, reliable: keeps an otherwise quiet connection heard through loss.</summary>
     KeepAlive = 20,
+    /// <summary>Sequenced: the newest state batch received whole and, bit by bit, the 32 before it.</summary>
+    StreamAck = 21,
 }
 
 /// <summary>Frame types the server sends.</summary>
@@ -64,6 +66,12 @@ public enum ServerMessage : byte
     RoomMembers = 93,
     /// <summary>A remote call the server did not relay or store (over a budget); only its sender hears of it.</summary>
     CallRefused = 94,
+    /// <summary>Sequenced: numbered state updates of many views, each against a baseline the receiver acknowledged.</summary>
+    StreamBatch = 95,
+    /// <summary>A string the room's relayed calls will refer to by number (the next number in order).</summary>
+    Word = 96,
+    /// <summary>A relayed call with numbers for its sender, view, method and repeated string arguments.</summary>
+    PackedCall = 97,
 }
 
 /// <summary>Which operation an <see cref="ServerMessage.OperationFailed"/> answers.</summary>
@@ -123,6 +131,8 @@ public enum CallRefusal : byte
     None = 0,
     /// <summary>The sender's or the room's store of buffered calls is at its byte budget.</summary>
     BufferedBudget = 1,
+    /// <summary>The room's rules found the call implausible (a hit the server cannot believe).</summary>
+    Implausible = 2,
 }
 
 /// <summary>Receivers of a remote call.</summary>
@@ -155,7 +165,7 @@ public static class CallTargets
 public static class Protocol
 {
     /// <summary>Bumped on any incompatible change of the frame layouts.</summary>
-    public const ushort Version = 1;
+    public const ushort Version = 2;
     /// <summary>View ids below this number belong to objects placed in scenes (the same on every client).</summary>
     public const int FirstDynamicViewId = 1000;
     /// <summary>Actor number meaning "the room" as an owner.</summary>

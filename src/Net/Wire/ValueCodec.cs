@@ -27,6 +27,7 @@ public interface IActorHandle
 /// 18 repeat          (state streams: the same value as this slot had in the previous update)
 /// 19 Vector3 in cm   3×i16 (±327.67 m at 1 cm)
 /// 20 Quaternion      u8 index of the dropped largest component + 3×i16 of the others, scaled by 32767·√2
+/// 21 word            varint number in the room's word table (packed calls from the server only; never decoded here)
 /// </code>
 /// Nesting is limited to <see cref="MaxDepth"/>. The server never decodes values it relays: it
 /// walks them with <see cref="Skip"/> to prove they are well formed, and compares encoded bytes
@@ -40,7 +41,9 @@ public static class ValueCodec
 
     public const byte TNull = 0, TFalse = 1, TTrue = 2, TByte = 3, TInt = 4, TLong = 5, TFloat = 6, TDouble = 7,
         TString = 8, TVec2 = 9, TVec3 = 10, TVec4 = 11, TQuat = 12, TArray = 13, TMap = 14, TBytes = 15, TPlayer = 16, TShort = 17,
-        TRepeat = 18, TVec3Cm = 19, TQuatSmall = 20;
+        TRepeat = 18, TVec3Cm = 19, TQuatSmall = 20,
+        /// <summary>Only in the arguments of a packed call from the server: a string of the room's word table by number (varint).</summary>
+        TWord = 21;
 
     /// <summary>What <see cref="Read"/> returns for a repeat tag; state stream readers replace it by the slot's last value.</summary>
     public static readonly object Repeat = new RepeatMarker();

@@ -45,6 +45,35 @@ public ref struct WireReader
     public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
     public ReadOnlySpan<byte> ReadBytes(int count) => Take(count);
 
+    /// <summary>Reads what <see cref="WireWriter.WriteVarUInt"/> wrote; more than ten groups is a fault.</summary>
+    public ulong ReadVarUInt()
+    {
+        ulong value = 0;
+        for (int shift = 0; shift < 70; shift += 7)
+        {
+            byte b = ReadByte();
+            value |= (ulong)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0) return value;
+        }
+        ProtocolException.Throw("Variable-length number longer than ten bytes.");
+        return 0;
+    }
+
+    /// <summary>Reads what <see cref="WireWriter.WriteVarInt"/> wrote.</summary>
+    public long ReadVarInt()
+    {
+        ulong v = ReadVarUInt();
+        return (long)(v >> 1) ^ -(long)(v & 1);
+    }
+
+    /// <summary>A variable-length number that must fit an int of at most <paramref name="max"/>.</summary>
+    public int ReadVarIndex(int max)
+    {
+        ulong v = ReadVarUInt();
+        if (v > (ulong)max) ProtocolException.Throw($"Number {v} is over its limit of {max}.");
+        return (int)v;
+    }
+
     /// <summary>The bytes consumed since <paramref name="start"/> (a former <see cref="Position"/>).</summary>
     public readonly ReadOnlySpan<byte> Since(int start) => _data[start.._pos];
 

@@ -69,6 +69,28 @@ public sealed class WireWriter
     public void WriteDouble(double value) => BinaryPrimitives.WriteDoubleLittleEndian(Grab(8), value);
     public void WriteBytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Grab(bytes.Length));
 
+    /// <summary>An unsigned number in 7-bit groups, low group first, high bit set on all but the last (1 byte below 128).</summary>
+    public void WriteVarUInt(ulong value)
+    {
+        while (value >= 0x80)
+        {
+            WriteByte((byte)(value | 0x80));
+            value >>= 7;
+        }
+        WriteByte((byte)value);
+    }
+
+    /// <summary>A signed number zigzag-folded (0, -1, 1, -2 ... become 0, 1, 2, 3 ...) and written as <see cref="WriteVarUInt"/>.</summary>
+    public void WriteVarInt(long value) => WriteVarUInt((ulong)((value << 1) ^ (value >> 63)));
+
+    /// <summary>Bytes <see cref="WriteVarUInt"/> takes for <paramref name="value"/>.</summary>
+    public static int VarUIntLength(ulong value)
+    {
+        int n = 1;
+        while (value >= 0x80) { value >>= 7; n++; }
+        return n;
+    }
+
     public void WriteString(string? value)
     {
         value ??= "";

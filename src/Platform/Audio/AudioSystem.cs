@@ -42,6 +42,8 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     public int VoiceCount => _voices.Length;
     public int BusyVoices { get { int n = 0; foreach (var v in _voices) if (v is not null) n++; return n; } }
     public int OneShotCount => _oneShots.Count;
+    /// <summary>Sources the mixer holds a main-clip playback for (registered sources that played one).</summary>
+    public int TrackedSources => _main.Count;
 
     // ---- registration (called by sources and listeners) -----------------------------
 
@@ -52,7 +54,8 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         if (!s.Registered) return;
         s.Registered = false;
         _sources.Remove(s);
-        StopMain(s);
+        // The main clip's playback goes back to the pool: a source that is gone must not stay reachable from the mixer.
+        if (_main.Remove(s, out var main)) Release(main);
         for (int i = _oneShots.Count - 1; i >= 0; i--)
             if (_oneShots[i].Source == s) { Release(_oneShots[i]); _oneShots.RemoveAt(i); }
     }

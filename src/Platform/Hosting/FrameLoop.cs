@@ -3,12 +3,21 @@ using Morrowcrate.Platform.Diagnostics;
 
 namespace Morrowcrate.Platform.Hosting;
 
-/// <summary>Drives a world with a host until the host closes, a limit is reached or <see cref="RequestStop"/> is called.</summary>
+/// <summary>
+/// Drives a world with a host until the host closes, a limit is reached or <see cref="RequestStop"/> is
+/// called. With a screenshot path the picture of the last frame is always saved: the frame the limit
+/// falls in when that can be told in advance (a frame count, or a time limit the next frame will pass),
+/// otherwise one more frame drawn once the loop knows it stops (a frame that ran longer than the one
+/// before it, a stop request, a quit asked for by the game or the user closing the window).
+/// </summary>
 public sealed class FrameLoop
 {
     private volatile bool _stop;
 
+    /// <summary>Asks the loop to stop after the frame in progress (safe from any thread).</summary>
     public void RequestStop() => _stop = true;
+
+    public bool StopRequested => _stop;
 
     /// <summary>Frame times of the last (or the running) <see cref="Run"/>: each frame from its start to the next one's.</summary>
     public FrameTimeStats Stats { get; private set; } = new();
@@ -21,6 +30,7 @@ public sealed class FrameLoop
         var stats = Stats = new FrameTimeStats();
         long frames = 0;
         long frameStart = -1;
+        bool captured = limits.ScreenshotPath is null;
         while (!_stop && host.IsOpen)
         {
             if (limits.MaxFrames is { } mf && frames >= mf) break;
@@ -33,17 +43,31 @@ public sealed class FrameLoop
             if (!host.IsOpen) break;
             bool last = (limits.MaxFrames is { } n && frames + 1 >= n)
                         || (limits.MaxSeconds is { } s && watch.Elapsed.TotalSeconds + dt >= s);
-            world.Update(dt);
-            string? capture = last ? limits.ScreenshotPath : null;
-            bool saved = host.Present(world, capture);
-            if (capture is not null) Report(saved, capture);
-            world.EndFrame();
+            RunFrame(world, host, dt, last ? limits.ScreenshotPath : null);
             frames++;
-            if (capture is not null) break;
+            if (last && !captured) { captured = true; break; }
+        }
+        // The loop stopped in a way it could not foresee: the picture comes from one more frame.
+        if (!captured && frames > 0)
+        {
+            float dt = host.BeginFrame();
+            long now = Stopwatch.GetTimestamp();
+            if (frameStart >= 0) stats.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds);
+            frameStart = now;
+            RunFrame(world, host, dt, limits.ScreenshotPath);
+            frames++;
         }
         // The last frame ends here, after its present.
         if (frameStart >= 0 && frames > stats.Frames) stats.Add(Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
         return frames;
+    }
+
+    private static void RunFrame(World world, IFrameHost host, float dt, string? capture)
+    {
+        world.Update(dt);
+        bool saved = host.Present(world, capture);
+        if (capture is not null) Report(saved, capture);
+        world.EndFrame();
     }
 
     private static void Report(bool saved, string path)

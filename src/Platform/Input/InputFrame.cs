@@ -5,8 +5,17 @@ namespace Morrowcrate.Platform.Input;
 /// <summary>The raw state an input source reports for one frame.</summary>
 public sealed class InputFrame
 {
+    /// <summary>Keys held at the moment of the poll.</summary>
     public readonly bool[] Keys = new bool[(int)Key.Count];
     public readonly bool[] Buttons = new bool[(int)MouseButton.Count];
+    /// <summary>
+    /// Presses since the previous poll, counted by sources that see each one (held ones included, and
+    /// ones already released again). The input layer turns every press into a frame with the key
+    /// down, so a press and release between two frames still counts. Sources that only know the held
+    /// state leave these at 0.
+    /// </summary>
+    public readonly int[] KeyPresses = new int[(int)Key.Count];
+    public readonly int[] ButtonPresses = new int[(int)MouseButton.Count];
     /// <summary>Cursor position in window pixels, origin top-left.</summary>
     public Vector2 MousePosition;
     /// <summary>Mouse movement this frame in pixels (+X right, +Y down).</summary>
@@ -24,6 +33,8 @@ public sealed class InputFrame
     {
         Array.Clear(Keys);
         Array.Clear(Buttons);
+        Array.Clear(KeyPresses);
+        Array.Clear(ButtonPresses);
         MouseDelta = Vector2.Zero;
         Wheel = 0;
         Typed.Clear();
@@ -34,6 +45,8 @@ public sealed class InputFrame
     {
         Array.Copy(Keys, other.Keys, Keys.Length);
         Array.Copy(Buttons, other.Buttons, Buttons.Length);
+        Array.Copy(KeyPresses, other.KeyPresses, KeyPresses.Length);
+        Array.Copy(ButtonPresses, other.ButtonPresses, ButtonPresses.Length);
         other.MousePosition = MousePosition;
         other.MouseDelta = MouseDelta;
         other.Wheel = Wheel;

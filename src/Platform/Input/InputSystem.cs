@@ -22,6 +22,10 @@ public sealed class InputSystem : IEngineSystem
     private readonly HashSet<string> _mouseButtonNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, MouseButton> _buttonMouse = new(StringComparer.Ordinal);
     private readonly float[] _heldFor = new float[(int)Key.Count], _heldBefore = new float[(int)Key.Count];
+    // Presses reported by the sources that have not been shown as a frame with the key down yet.
+    private readonly int[] _owedKeys = new int[(int)Key.Count], _owedButtons = new int[(int)MouseButton.Count];
+    /// <summary>Presses kept for later frames at most (a stuck source cannot queue clicks without end).</summary>
+    public const int MaxOwedPresses = 4;
 
     public InputSystem()
     {
@@ -143,6 +147,8 @@ public sealed class InputSystem : IEngineSystem
         _now.ScreenSize = size;
         _now.MousePosition = pos;
         foreach (var s in _sources) s.Poll(_now);
+        Latch(_now.Keys, _before.Keys, _now.KeyPresses, _owedKeys);
+        Latch(_now.Buttons, _before.Buttons, _now.ButtonPresses, _owedButtons);
         for (int i = 0; i < _heldFor.Length; i++)
         {
             _heldBefore[i] = _heldFor[i];
@@ -166,6 +172,23 @@ public sealed class InputSystem : IEngineSystem
                 AxisSource.MouseY => -_now.MouseDelta.Y * def.Scale,
                 _ => _now.Wheel * def.Scale,
             };
+        }
+    }
+
+    /// <summary>
+    /// Turns the polled held states into this frame's states so that every reported press gives one
+    /// frame with the key down: a press already released since the last poll reads as down now and up
+    /// in the next frame; a second press while the first still reads as down gets an up frame first.
+    /// </summary>
+    private static void Latch(bool[] now, bool[] before, int[] presses, int[] owed)
+    {
+        for (int i = 0; i < now.Length; i++)
+        {
+            owed[i] = Math.Min(MaxOwedPresses, owed[i] + Math.Max(0, presses[i]));
+            bool held = now[i];
+            if (before[i]) now[i] = owed[i] == 0 && held;
+            else if (owed[i] > 0) { now[i] = true; owed[i]--; }
+            else now[i] = held;
         }
     }
 

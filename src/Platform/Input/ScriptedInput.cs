@@ -12,6 +12,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly bool[] _buttons = new bool[(int)MouseButton.Count];
     private readonly List<Key> _tapKeys = new();
     private readonly List<MouseButton> _tapButtons = new();
+    private readonly int[] _keyPresses = new int[(int)Key.Count], _buttonPresses = new int[(int)MouseButton.Count];
     private readonly List<char> _typed = new();
     private readonly SortedDictionary<int, Vector2> _touches = new();
     private Vector2 _mouseDelta;
@@ -29,6 +30,10 @@ public sealed class ScriptedInput : IInputSource
     public void Release(MouseButton b) => _buttons[(int)b] = false;
     public void Set(MouseButton b, bool down) => _buttons[(int)b] = down;
     public void Tap(MouseButton b) => _tapButtons.Add(b);
+    /// <summary>A press and its release both before the next poll (a quick click inside one frame).</summary>
+    public void PressAndRelease(MouseButton b) => _buttonPresses[(int)b]++;
+    /// <summary>A key pressed and released again before the next poll.</summary>
+    public void PressAndRelease(Key key) => _keyPresses[(int)key]++;
     public void MoveMouse(Vector2 delta) => _mouseDelta += delta;
     public void Scroll(float notches) => _wheel += notches;
     public void Type(string text) => _typed.AddRange(text);
@@ -42,12 +47,18 @@ public sealed class ScriptedInput : IInputSource
         Array.Clear(_buttons);
         _tapKeys.Clear();
         _tapButtons.Clear();
+        Array.Clear(_keyPresses);
+        Array.Clear(_buttonPresses);
     }
 
     public void Poll(InputFrame frame)
     {
         for (int i = 0; i < _held.Length; i++) frame.Keys[i] |= _held[i];
         for (int i = 0; i < _buttons.Length; i++) frame.Buttons[i] |= _buttons[i];
+        for (int i = 0; i < _keyPresses.Length; i++) frame.KeyPresses[i] += _keyPresses[i];
+        for (int i = 0; i < _buttonPresses.Length; i++) frame.ButtonPresses[i] += _buttonPresses[i];
+        Array.Clear(_keyPresses);
+        Array.Clear(_buttonPresses);
         foreach (var k in _tapKeys) frame.Keys[(int)k] = true;
         foreach (var b in _tapButtons) frame.Buttons[(int)b] = true;
         _tapKeys.Clear();

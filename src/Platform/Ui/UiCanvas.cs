@@ -15,6 +15,12 @@ public sealed class UiCanvas : Component
     public float ReferenceHeight = 720f;
     public float Match = 0.5f;
     public int SortOrder;
+    /// <summary>
+    /// Menus: the arrow keys move the keyboard focus to the nearest control in their direction, and
+    /// the mouse wheel (where no list under the pointer scrolls) to the next or previous one. Off for
+    /// in-game overlays, where those keys and the wheel belong to the game.
+    /// </summary>
+    public bool KeyNavigation;
 
     /// <summary>Canvas units to pixels, as of the last layout.</summary>
     public float Scale { get; internal set; } = 1f;

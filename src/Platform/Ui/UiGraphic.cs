@@ -10,6 +10,10 @@ public abstract class UiGraphic : Component
     /// <summary>Whether the pointer stops here (and does not reach elements behind it).</summary>
     public bool BlocksPointer = true;
     [NotCopied] internal Rgba StateTint = Rgba.White;
+    /// <summary>The look of the selectable on this object, with its state, as of this draw (null: tint only).</summary>
+    [NotCopied] internal UiLook? StateLook;
+    [NotCopied] internal UiState State;
+    [NotCopied] internal bool StateFocused;
 
     internal abstract void Draw(UiDrawContext ctx);
 }

@@ -7,8 +7,9 @@ namespace Morrowcrate.Platform.Ui;
 
 /// <summary>
 /// Base of the UI controls that take the pointer and the keyboard: state colours that tint the
-/// graphic on the same object, keyboard focus (Tab moves it, Enter activates), and pointer
-/// callbacks the UI system calls.
+/// graphic on the same object (or a <see cref="UiLook"/> that replaces them), keyboard focus (Tab
+/// moves it, Enter activates; on a canvas with <see cref="UiCanvas.KeyNavigation"/> also the arrow
+/// keys and the mouse wheel), and pointer callbacks the UI system calls.
 /// </summary>
 public abstract class UiSelectable : Component
 {
@@ -21,7 +22,13 @@ public abstract class UiSelectable : Component
     public Rgba FocusedTint = new(235, 240, 255);
     public Rgba DisabledTint = new(140, 140, 140, 200);
 
+    /// <summary>A look per state (fill, accent, focus ring) for the panel on this object; null keeps the tints above.</summary>
+    public UiLook? Look;
+
     [NotCopied] internal bool Hovered, Pressed;
+
+    /// <summary>The state the control shows: disabled, pressed, hovered, focused, in that order of precedence.</summary>
+    public UiState State => !Interactable ? UiState.Disabled : Pressed ? UiState.Pressed : Hovered ? UiState.Hovered : IsFocused ? UiState.Focused : UiState.Normal;
 
     public bool IsHovered => Hovered;
     public bool IsPressed => Pressed;

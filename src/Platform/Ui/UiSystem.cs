@@ -201,10 +201,14 @@ public sealed class UiSystem : IEngineSystem
             p.PointerUp(ToCanvas(pointer, p), hit == p);
             if (p is UiDropdown d && d.IsOpen) _openList = d;
         }
-        if (input.Current.Wheel != 0 && hitEntry is { } he)
+        if (input.Current.Wheel != 0)
         {
-            for (var o = he.Obj; o is not null; o = o.Parent)
-                if (o.Get<UiSelectable>() is { } s && s.Wheel(input.Current.Wheel)) break;
+            bool used = false;
+            if (hitEntry is { } he)
+                for (var o = he.Obj; o is not null && !used; o = o.Parent)
+                    if (o.Get<UiSelectable>() is { } s && s.Wheel(input.Current.Wheel)) used = true;
+            // On a menu, a wheel turn that scrolled nothing steps the focus: down the list for a turn towards the player.
+            if (!used && NavigableCanvas() is not null) MoveFocus(input.Current.Wheel < 0 ? 1 : -1, spatial: true);
         }
         _lastPointer = pointer;
 
@@ -220,6 +224,59 @@ public sealed class UiSystem : IEngineSystem
             }
         }
         else if (input.WasPressed(Key.Tab)) MoveFocus(1);
+        if (NavigableCanvas() is null) return;
+        if (input.WasPressed(Key.Down)) MoveFocusToward(new Vector2(0, 1));
+        else if (input.WasPressed(Key.Up)) MoveFocusToward(new Vector2(0, -1));
+        else if (input.WasPressed(Key.Right)) MoveFocusToward(new Vector2(1, 0));
+        else if (input.WasPressed(Key.Left)) MoveFocusToward(new Vector2(-1, 0));
+    }
+
+    /// <summary>The topmost live canvas that asks for arrow and wheel navigation, if any.</summary>
+    private UiCanvas? NavigableCanvas()
+    {
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+            if (_canvases[i] is { IsLive: true, KeyNavigation: true } c) return c;
+        return null;
+    }
+
+    /// <summary>The controls the focus can move to, in layout order, each with its centre on the screen.</summary>
+    private List<(UiSelectable Control, Vector2 Centre)> FocusTargets()
+    {
+        var order = new List<(UiSelectable, Vector2)>();
+        foreach (var e in _entries)
+            if (e.Selectable is { Focusable: true, Interactable: true } s && s.IsLive && e.Screen.Width > 0 && e.Screen.Height > 0
+                && e.Clip.Contains(e.Screen.Center) && !order.Exists(o => o.Item1 == s))
+                order.Add((s, e.Screen.Center));
+        return order;
+    }
+
+    /// <summary>
+    /// Moves the focus to the nearest control whose centre lies in <paramref name="direction"/> from
+    /// the focused one (within 60 degrees either side, distance along the direction counting once and
+    /// across it twice); with nothing focused, to the first control. Nothing in that direction: stays.
+    /// </summary>
+    public void MoveFocusToward(Vector2 direction)
+    {
+        var targets = FocusTargets();
+        if (targets.Count == 0) return;
+        int at = _focused is null ? -1 : targets.FindIndex(t => t.Control == _focused);
+        if (at < 0) { Focus(targets[0].Control); return; }
+        var from = targets[at].Centre;
+        var dir = Vector2.Normalize(direction);
+        UiSelectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var (control, centre) in targets)
+        {
+            if (control == _focused) continue;
+            var d = centre - from;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 0.5f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            if (across > along * 1.8f) continue;
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = control; }
+        }
+        if (best is not null) Focus(best);
     }
 
     private UiCanvas? CanvasOf(UiSelectable s)
@@ -252,11 +309,19 @@ public sealed class UiSystem : IEngineSystem
         return null;
     }
 
-    private void MoveFocus(int step)
+    private void MoveFocus(int step, bool spatial = false)
     {
         var order = new List<UiSelectable>();
-        foreach (var e in _entries)
-            if (e.Selectable is { Focusable: true, Interactable: true } s && s.IsLive && !order.Contains(s)) order.Add(s);
+        if (spatial)
+        {
+            // Wheel steps follow the screen, top to bottom and left to right, not the order the panels were built in.
+            var targets = FocusTargets();
+            targets.Sort((a, b) => MathF.Abs(a.Centre.Y - b.Centre.Y) > 4f ? a.Centre.Y.CompareTo(b.Centre.Y) : a.Centre.X.CompareTo(b.Centre.X));
+            foreach (var t in targets) order.Add(t.Control);
+        }
+        else
+            foreach (var e in _entries)
+                if (e.Selectable is { Focusable: true, Interactable: true } s && s.IsLive && !order.Contains(s)) order.Add(s);
         if (order.Count == 0) return;
         int at = _focused is null ? -1 : order.IndexOf(_focused);
         int next = at < 0 ? (step > 0 ? 0 : order.Count - 1) : ((at + step) % order.Count + order.Count) % order.Count;
@@ -278,10 +343,17 @@ public sealed class UiSystem : IEngineSystem
             _draw.Scale = e.Canvas.Scale;
             _draw.Depth = 1000 - e.Canvas.SortOrder * 10;
             var tint = e.Selectable is { } s ? s.CurrentTint : Rendering.Rgba.White;
+            var look = e.Selectable?.Look;
+            var state = e.Selectable?.State ?? UiState.Normal;
+            bool focused = e.Selectable is not null && e.Selectable == _focused;
             foreach (var g in EnumerateGraphics(e.Obj))
             {
                 if (!g.IsLive) continue;
-                g.StateTint = tint;
+                g.StateTint = look is null ? tint : Rendering.Rgba.White;
+                // A look replaces the panel's colour; text and pictures keep theirs.
+                g.StateLook = g is UiPanel ? look : null;
+                g.State = state;
+                g.StateFocused = focused;
                 g.Draw(_draw);
             }
             e.Selectable?.DrawOverlay(_draw, this);

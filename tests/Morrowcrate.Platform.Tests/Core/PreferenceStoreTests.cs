@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Data.Sqlite;
 using Morrowcrate.Platform.Storage;
 
 namespace Morrowcrate.Platform.Tests.Core;
@@ -84,6 +85,74 @@ public class PreferenceStoreTests
             Assert.Equal(i * 7, store.GetInt($"k{i}", -1));
             Assert.Equal($"value {i}", store.GetString($"s{i}"));
         }
+    }
+
+    /// <summary>Another program's connection to the store's file holding the write lock until disposed.</summary>
+    private static SqliteConnection HoldWriteLock(string file)
+    {
+        var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+        other.Open();
+        using var begin = other.CreateCommand();
+        begin.CommandText = "PRAGMA journal_mode = WAL; BEGIN EXCLUSIVE; INSERT OR REPLACE INTO prefs(key, kind, value) VALUES ('other', 1, 1);";
+        begin.ExecuteNonQuery();
+        return other;
+    }
+
+    private static void Seed(string folder)
+    {
+        using var store = PreferenceStore.OpenFolder(folder);
+        store.SetInt("MyLevel", 7);
+        store.SetString("Name", "Ann");
+        Assert.True(store.Writable);
+    }
+
+    [Fact]
+    public void A_store_locked_by_another_program_says_so_reads_the_file_and_keeps_changes_in_memory()
+    {
+        using var dir = new TempFolder();
+        Seed(dir.Path);
+        string file = System.IO.Path.Combine(dir.Path, PreferenceStore.FileName);
+        using (HoldWriteLock(file))
+        using (var store = PreferenceStore.OpenFolder(dir.Path))
+        {
+            Assert.False(store.Writable);
+            Assert.Contains("locked", store.Problem);
+            Assert.Contains(file, store.ProblemText());
+            Assert.Equal(7, store.GetInt("MyLevel"));
+            // Changes never throw and are seen in memory.
+            store.SetInt("MyLevel", 8);
+            store.SetFloat("sens", 2f);
+            store.DeleteKey("Name");
+            store.Save();
+            Assert.Equal((8, 2f, false), (store.GetInt("MyLevel"), store.GetFloat("sens"), store.HasKey("Name")));
+        }
+        // Nothing reached the file, and it was not taken for a damaged one.
+        using var after = PreferenceStore.OpenFolder(dir.Path);
+        Assert.True(after.Writable);
+        Assert.Equal((7, "Ann", false), (after.GetInt("MyLevel"), after.GetString("Name"), after.HasKey("sens")));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_store_that_loses_its_file_during_play_switches_to_memory_once_and_tells()
+    {
+        using var dir = new TempFolder();
+        using var store = PreferenceStore.OpenFolder(dir.Path);
+        store.SetInt("Kills", 1);
+        int told = 0;
+        store.ProblemFound += _ => told++;
+        using (HoldWriteLock(System.IO.Path.Combine(dir.Path, PreferenceStore.FileName)))
+        {
+            store.SetInt("Kills", 2);
+            store.SetInt("Kills", 3);
+        }
+        store.SetInt("Kills", 4);
+        Assert.Equal(1, told);
+        Assert.Contains("locked", store.Problem);
+        Assert.Equal(4, store.GetInt("Kills"));
+        store.Dispose();
+        using var after = PreferenceStore.OpenFolder(dir.Path);
+        Assert.Equal(1, after.GetInt("Kills"));
     }
 
     [Fact]

@@ -181,4 +181,42 @@ public class AudioTests : IDisposable
         Run(0.2f);
         Assert.True(s.Time > at);
     }
+
+    /// <summary>Plays a sound on a new object and destroys the object; returns a weak handle to it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference PlayOnAnObjectAndDestroyIt(bool oneShot)
+    {
+        var s = Source(Vector3.Zero, Tone(5f));
+        if (oneShot) s.PlayOneShot(Tone(3f, "shot")); else s.Play();
+        Run(0.1f);
+        SceneObject.Destroy(s.Owner);
+        Run(0.1f);
+        return new WeakReference(s.Owner);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_mixer_lets_go_of_a_source_whose_object_is_destroyed(bool oneShot)
+    {
+        Listener(Vector3.Zero);
+        var gone = Enumerable.Range(0, 20).Select(_ => PlayOnAnObjectAndDestroyIt(oneShot)).ToList();
+        Run(0.1f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(0, _audio.TrackedSources);
+        Assert.Equal(0, _audio.BusyVoices);
+        Assert.Equal(0, gone.Count(w => w.IsAlive));
+        // A source that is switched off and on again plays as before.
+        var s = Source(Vector3.Zero, Tone(5f));
+        s.Play();
+        Run(0.1f);
+        s.Owner.SetActive(false);
+        s.Owner.SetActive(true);
+        s.Play();
+        Run(0.1f);
+        Assert.True(s.IsPlaying);
+        Assert.Equal(1, _audio.BusyVoices);
+    }
 }

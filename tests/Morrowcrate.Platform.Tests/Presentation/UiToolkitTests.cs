@@ -328,4 +328,101 @@ public class UiToolkitTests : IDisposable
         Assert.True(cmd[0].Depth > 0);
         Assert.Equal(FontStyle.Bold, cmd[0].Style);
     }
+    // ---- looks, states and menu navigation --------------------------------------------------
+
+    /// <summary>Sum of the channel differences: how far apart two fills are to the eye, roughly.</summary>
+    private static int Distance(Rendering.Rgba a, Rendering.Rgba b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    public static TheoryData<string> ThemeLooks => new() { "button", "lead button" };
+
+    [Theory, MemberData(nameof(ThemeLooks))]
+    public void Every_state_of_a_themed_button_is_drawn_in_a_fill_that_stands_out(string which)
+    {
+        var theme = UiTheme.Of(_world);
+        var look = which == "button" ? theme.Button : theme.PrimaryButton;
+        var b = Element<UiButton>("B", new Vector2(0.5f), Vector2.Zero, new Vector2(200, 40));
+        b.Look = look;
+        var gui = _world.RequireService<GuiContext>();
+        var area = new Rect(540, 340, 200, 40);
+        List<GuiCommand> Drawn() => gui.DrawList.Commands.Where(c => c.Area.X >= area.X - 1 && c.Area.Y >= area.Y - 1 && c.Area.X <= area.Right && c.Area.Y <= area.Bottom).ToList();
+        Rendering.Rgba FillNow() => Drawn().First(c => c.Kind == GuiCommandKind.Fill && c.Area.Width > 100).Colour;
+        bool Accent() => Drawn().Any(c => c.Kind == GuiCommandKind.Fill && c.Area.Width < 10 && c.Colour == look.Accent);
+
+        _script.MousePosition = new Vector2(10, 10);
+        Frame();
+        Assert.Equal(UiState.Normal, b.State);
+        var normal = FillNow();
+        Assert.False(Accent());
+
+        _script.MousePosition = new Vector2(640, 360);
+        Frame();
+        Assert.Equal(UiState.Hovered, b.State);
+        Assert.True(Distance(FillNow(), normal) >= 60, $"hover {FillNow()} against {normal}");
+        Assert.True(Accent(), "no accent bar while hovered");
+
+        _script.Hold(MouseButton.Left);
+        Frame();
+        Assert.Equal(UiState.Pressed, b.State);
+        Assert.True(Distance(FillNow(), normal) >= 150, $"pressed {FillNow()} against {normal}");
+        _script.Release(MouseButton.Left);
+        Frame();
+
+        // Clicked, it has the keyboard focus: away from the pointer it shows the focus fill and a wide ring.
+        _script.MousePosition = new Vector2(10, 10);
+        Frame();
+        Assert.Equal(UiState.Focused, b.State);
+        Assert.True(Distance(FillNow(), normal) >= 30, $"focused {FillNow()} against {normal}");
+        var ring = Drawn().Single(c => c.Kind == GuiCommandKind.Outline);
+        Assert.Equal(look.FocusRing, ring.Colour);
+        Assert.True(ring.Thickness >= 2f);
+        Assert.True(Accent(), "no accent bar while focused");
+
+        b.Interactable = false;
+        Frame();
+        Assert.Equal(UiState.Disabled, b.State);
+        Assert.Equal(look.Disabled, FillNow());
+        Assert.False(Accent());
+    }
+
+    [Fact]
+    public void Arrow_keys_and_the_wheel_move_the_focus_on_a_menu_canvas_only()
+    {
+        //   A
+        //   B   D
+        //   C
+        var a = Element<UiButton>("A", new Vector2(0.5f), new Vector2(0, -60), new Vector2(160, 40));
+        var b = Element<UiButton>("B", new Vector2(0.5f), new Vector2(0, 0), new Vector2(160, 40));
+        var c = Element<UiButton>("C", new Vector2(0.5f), new Vector2(0, 60), new Vector2(160, 40));
+        var d = Element<UiButton>("D", new Vector2(0.5f), new Vector2(220, 0), new Vector2(160, 40));
+        _script.MousePosition = new Vector2(5, 5);
+        Frame();
+        Press(Key.Down);
+        Assert.Null(Ui.Focused);   // an in-game canvas leaves the arrows to the game
+
+        _canvas.Get<UiCanvas>()!.KeyNavigation = true;
+        Press(Key.Down);
+        Assert.Same(a, Ui.Focused);   // nothing focused: the first control
+        (Key Key, UiButton Expected)[] steps = [(Key.Down, b), (Key.Right, d), (Key.Right, d), (Key.Left, b), (Key.Down, c), (Key.Down, c), (Key.Up, b), (Key.Up, a)];
+        foreach (var (key, expected) in steps)
+        {
+            Press(key);
+            Assert.Same(expected, Ui.Focused);
+        }
+        int clicks = 0;
+        a.Clicked += () => clicks++;
+        Press(Key.Enter);
+        Assert.Equal(1, clicks);
+
+        // The wheel steps through the controls top to bottom, left to right, wrapping round.
+        UiButton[] wheelOrder = [b, d, c, a];
+        foreach (var expected in wheelOrder)
+        {
+            _script.Scroll(-1);
+            Frame();
+            Assert.Same(expected, Ui.Focused);
+        }
+        _script.Scroll(1);
+        Frame();
+        Assert.Same(c, Ui.Focused);
+    }
 }
