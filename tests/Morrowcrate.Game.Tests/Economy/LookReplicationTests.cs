@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Content.Economy;
 using Morrowcrate.Game.Content.Weapons;
@@ -59,16 +58,7 @@ public sealed class LookReplicationTests
             return c;
         }
 
-        public void RunUntil(Func<bool> done, string what)
-        {
-            var sw = Stopwatch.StartNew();
-            while (!done())
-            {
-                if (sw.Elapsed.TotalSeconds > 10) throw new TimeoutException(what);
-                Cluster.Frame();
-                Thread.Sleep(1);
-            }
-        }
+        public void RunUntil(Func<bool> done, string what) => Cluster.RunUntil(done, (int)(10 / Cluster.FrameSeconds), what);
 
         public void Dispose() => Cluster.Dispose();
     }
