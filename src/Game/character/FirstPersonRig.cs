@@ -82,11 +82,12 @@ public static class FirstPersonRig
             view.Add<AudioListener>();
         }
         AddFeedback(root, eyes, view);
-        // The look target the copies turn their heads to rides with the eyes, so it follows the pitch
-        // too (not with the camera, whose bob and shake would make it wander).
-        if (root.Placement.Find(LookTargetName) is { } look && !ReferenceEquals(look.Parent, eyes.Placement))
+        // The look target the copies turn their heads to rides with the view, so it follows the pitch
+        // too. (Its small bob keeps the streamed look changing; the copies' interpolation is tuned to
+        // updates that always carry something new.)
+        if (root.Placement.Find(LookTargetName) is { } look && !ReferenceEquals(look.Parent, view.Placement))
         {
-            look.SetParent(eyes.Placement, keepWorldPose: false);
+            look.SetParent(view.Placement, keepWorldPose: false);
             look.LocalPosition = new Vector3(0f, 0f, -LookTargetDistance);
         }
 
