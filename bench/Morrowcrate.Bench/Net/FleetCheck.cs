@@ -77,7 +77,7 @@ public static class FleetCheck
         Check(listed, $"a watcher on each node lists all three rooms ({clock.Elapsed.TotalSeconds - opened:F2} s after they opened)");
 
         movers[0].Net.EnterRoom("room-1");
-        bool joined = Pump(() => movers[0].Net.Room?.Name == "room-1" && movers[0].Net.Room.PlayerCount == 2, 10);
+        bool joined = Pump(() => movers[0].Net.Room is { Name: "room-1", PlayerCount: 2 }, 10);
         Check(joined, "a client of node 0 joins room-1 of node 1 by name (redirect followed)");
         Check(Pump(() => hosts[1].Net.Room?.PlayerCount == 2, 5), "room-1's host sees the newcomer from node 0");
 
