@@ -208,10 +208,12 @@ public static class LoadGenerator
                 }
             }
 
+            Console.Error.WriteLine($"[{clock.Elapsed.TotalSeconds:F1} s] {mode}: servers up, starting {s.Clients} clients");
             var loop = new ClientLoop(clients, threads, clock);
             loop.Start();
             if (!shared.Ready.Wait(TimeSpan.FromSeconds(60 + s.Clients / 100.0)))
                 Console.WriteLine($"warning: only {s.Clients - shared.Ready.CurrentCount} of {s.Clients} clients reached their rooms");
+            Console.Error.WriteLine($"[{clock.Elapsed.TotalSeconds:F1} s] {s.Clients - shared.Ready.CurrentCount} clients in their rooms; warming up");
             Thread.Sleep(TimeSpan.FromSeconds(s.Warmup));
 
             long d0 = DatagramsReceived(relayClients), b0 = BytesReceived(relayClients);
@@ -231,8 +233,10 @@ public static class LoadGenerator
             var st1 = servers?.Stats() ?? inProcess!.Stats();
             long d1 = DatagramsReceived(relayClients), b1 = BytesReceived(relayClients);
             int lost = Volatile.Read(ref shared.Lost);
+            Console.Error.WriteLine($"[{clock.Elapsed.TotalSeconds:F1} s] measured; stopping the clients");
             Thread.Sleep(200);
             loop.Stop();
+            Console.Error.WriteLine($"[{clock.Elapsed.TotalSeconds:F1} s] clients stopped");
 
             double secs = (t1 - t0) / 1000.0;
             var streams = new LatencyHistogram();

@@ -123,7 +123,8 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
         // The library's acknowledgements of what was just read leave now, not at the next poll.
         if (readable || handled > 0 || sent) _transport?.RunTimers();
         double upkeep = CurrentSockets.Count == 0 ? 1 : UpkeepMs;
-        NextDueMs = Math.Min(Math.Min(_nextStreamMs, _nextCallMs), now + (Net.InRoom ? upkeep : 5));
+        // Sends are due only in a room; a client that lost its connection is only looked at now and then.
+        NextDueMs = Net.InRoom ? Math.Min(Math.Min(_nextStreamMs, _nextCallMs), now + upkeep) : now + (Net.State == ClientState.Disconnected ? 100 : 5);
         if (_unflushed) NextDueMs = Math.Min(NextDueMs, _lastFlushMs + FrameMs);
     }
 
@@ -161,6 +162,8 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
     }
 
     public override void Stop() => Net.Dispose();
+
+    public override string ToString() => $"relay client {Index}, {Net.State}, next stream {_nextStreamMs:F1}, call {_nextCallMs:F1}, due {NextDueMs:F1}";
 
     // ---- what the session reports ----
 
