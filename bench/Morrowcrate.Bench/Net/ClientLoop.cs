@@ -106,7 +106,9 @@ internal sealed class ClientLoop
             for (int i = 0; i < n; i++)
             {
                 var c = mine[ready[i]];
+                long t0 = Stopwatch.GetTimestamp();
                 c.Service(now, true);
+                Slow(t0, c, "read");
                 if (!SameSockets(c)) Register(poller, c);
                 Requeue(due, c);
             }
@@ -117,7 +119,9 @@ internal sealed class ClientLoop
                 if (at != c.QueuedMs) continue;
                 c.QueuedMs = double.NaN;
                 if (_stop) Volatile.Write(ref _where[ti], $"serving client {c.Slot} ({c}) due at {at:F1}, now {now:F1}");
+                long t1 = Stopwatch.GetTimestamp();
                 c.Service(now, false);
+                Slow(t1, c, "due");
                 if (!SameSockets(c)) Register(poller, c);
                 Requeue(due, c);
             }
@@ -132,6 +136,13 @@ internal sealed class ClientLoop
         _where[ti] = "stopping its clients";
         foreach (var c in mine) { Volatile.Write(ref _where[ti], $"stopping client {c.Slot} ({c})"); c.Stop(); }
         Volatile.Write(ref _where[ti], "done");
+    }
+
+    /// <summary>Reports a client that held its thread for long (the generator's own stall, not the server's).</summary>
+    private static void Slow(long started, LoadClient c, string why)
+    {
+        double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (ms > 50) Console.Error.WriteLine($"slow {why} service: {ms:F0} ms for {c}");
     }
 
     private void Requeue(PriorityQueue<LoadClient, double> due, LoadClient c)

@@ -69,6 +69,28 @@ public static class LoadGenerator
         return dir is null ? "morrowcrate-server" : Path.Combine(dir.FullName, "src/Server/bin/Release/net10.0/morrowcrate-server");
     }
 
+    /// <summary>
+    /// Runs <c>netload</c> in a process whose collector suits thousands of clients: the server
+    /// collector on three heaps with a 256 MB young generation. With the default collector the
+    /// generator's heap of about 1 GB (a LiteNetLib manager and a session per client) was collected
+    /// every ~150 ms in pauses of ~60 ms, which stalled every client at once.
+    /// </summary>
+    public static int RunWithItsGc(string[] args)
+    {
+        if (Environment.GetEnvironmentVariable("DOTNET_gcServer") is not null) return Run(args[1..]);
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(typeof(LoadGenerator).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DOTNET_gcServer"] = "1";
+        start.Environment["DOTNET_GCHeapCount"] = "3";
+        start.Environment["DOTNET_GCgen0size"] = "10000000"; // hexadecimal: 256 MB
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("cannot start the load generator");
+        // Stopping this process stops the generator, which stops its servers.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; try { Process.Start("kill", ["-TERM", child.Id.ToString(CultureInfo.InvariantCulture)])?.WaitForExit(); } catch (System.ComponentModel.Win32Exception) { } });
+        child.WaitForExit();
+        return child.ExitCode;
+    }
+
     public static int Run(string[] args)
     {
         var s = new Settings();
@@ -221,6 +243,8 @@ public static class LoadGenerator
             double serverCpu0 = servers?.CpuMs() ?? 0, selfCpu0 = ServerProcesses.ProcessCpuMs(Environment.ProcessId);
             double t0 = clock.Elapsed.TotalMilliseconds;
             int lost0 = Volatile.Read(ref shared.Lost);
+            var pause0 = GC.GetTotalPauseDuration();
+            int[] gc0 = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
             inProcess?.Measure(true);
             shared.Measuring = true;
             loop.Measuring = true;
@@ -230,6 +254,8 @@ public static class LoadGenerator
             inProcess?.Measure(false);
             double t1 = clock.Elapsed.TotalMilliseconds;
             double serverCpu1 = servers?.CpuMs() ?? 0, selfCpu1 = ServerProcesses.ProcessCpuMs(Environment.ProcessId);
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  generator GC while measuring: {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:F0} ms of pauses, collections gen0/1/2 {GC.CollectionCount(0) - gc0[0]}/{GC.CollectionCount(1) - gc0[1]}/{GC.CollectionCount(2) - gc0[2]}, heap {GC.GetTotalMemory(false) / 1e6:F0} MB"));
             var st1 = servers?.Stats() ?? inProcess!.Stats();
             long d1 = DatagramsReceived(relayClients), b1 = BytesReceived(relayClients);
             int lost = Volatile.Read(ref shared.Lost);
