@@ -167,7 +167,14 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
 
     // ---- what the session reports ----
 
-    public void OnServerDisconnected(RefusalCode code, string reason) => _m.Lost($"disconnected {code}: {reason}");
+    public void OnServerDisconnected(RefusalCode code, string reason)
+    {
+        _m.Lost($"disconnected {code}: {reason}");
+        int transports;
+        lock (Transports) transports = Transports.Count;
+        string sockets = string.Join(",", Registered.Select(x => { try { return $"fd {x.Handle} {x.LocalEndPoint} avail {x.Available}"; } catch (ObjectDisposedException) { return "closed"; } }));
+        Console.Error.WriteLine($"  client {Index} lost at {_m.NowMs / 1000:F1} s ({transports} connection(s), {(Net.Room is null ? "no room" : "room " + _room)}, {_viewId != 0}; registered: {sockets}; received {_transport?.DatagramsReceived}): {reason}");
+    }
     public void OnServerConnectFailed(RefusalCode code, string message) => _m.Lost($"connect failed {code}: {message}");
 
     public void OnRoomOperationFailed(RoomOperation operation, RoomErrorCode code, string message)
