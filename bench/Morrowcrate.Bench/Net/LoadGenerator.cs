@@ -17,7 +17,7 @@ namespace Morrowcrate.Bench.Net;
 /// server), server and generator CPU, how long the generator's own passes took, traffic and losses.
 /// </summary>
 /// <remarks>usage: netload [--mode relay|raw|both] [--repeat 1] [--clients 1000] [--room-size 10] [--rate 20]
-/// [--calls 2] [--seconds 15] [--warmup 3] [--threads 3] [--payload 100] [--stream raw|player] [--nodes 1]
+/// [--calls 2] [--seconds 15] [--warmup 3] [--threads 6] [--payload 100] [--stream raw|player] [--nodes 1]
 /// [--loops 0 (the server's default)] [--capacity 1000] [--server-exe PATH] [--in-process] [--port 20000]
 /// [--aligned true]</remarks>
 public static class LoadGenerator
@@ -32,7 +32,7 @@ public static class LoadGenerator
         public double Calls { get; init; } = 2;
         public double Seconds { get; init; } = 15;
         public double Warmup { get; init; } = 3;
-        public int Threads { get; init; } = 3;
+        public int Threads { get; init; } = 6;
         public int Payload { get; init; } = 100;
         /// <summary>The send grid the server announces (its --flush-ms); aligned clients stream in their room's slot of it.</summary>
         public double FlushMs { get; init; } = 5;
