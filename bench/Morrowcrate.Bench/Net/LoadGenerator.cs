@@ -59,7 +59,7 @@ public static class LoadGenerator
         double DatagramsOutPerClient, double BytesOutPerClient, double DatagramsInPerClient, double ReceivedRatio, int Disconnects, long Kicks, long Messages, double Seconds);
 
     /// <summary>The dedicated server's default batch hold (its --hold-ms), used by the in-process server too.</summary>
-    private const double DedicatedHoldMs = 0;
+    private const double DedicatedHoldMs = 0.4;
 
     private static string DefaultServerExe()
     {
