@@ -3,6 +3,7 @@ using Morrowcrate.Desktop.Match;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
+using Morrowcrate.Net.Transport;
 using Morrowcrate.Platform.Diagnostics;
 
 namespace Morrowcrate.Desktop.CommandLine;
@@ -42,6 +43,8 @@ public static class DesktopCommandLine
             ServerAddress.IsValid(v) ? (o with { Server = v }, null) : (null, "expects HOST:PORT"))
         .Value("--server-port", "PORT", "Run the embedded room server on PORT (default 5055; 0 takes any free port).", (o, v) =>
             int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p is >= 0 and <= 65535 ? (o with { ServerPort = p }, null) : (null, "expects a port from 0 to 65535"))
+        .Value("--net-sim", "L,J,P", "Play over a simulated bad link, LATENCY_MS,JITTER_MS,LOSS_PCT: a round trip of L ms (half each way) give or take J/2, P % of datagrams lost, both directions; e.g. 150,20,3.", (o, v) =>
+            SimulatedLinkTransports.Parse(v, out string? why) is { } link ? (o with { NetSim = link }, null) : (null, why))
         .Value("--region", "NAME", $"Use the region NAME ({string.Join(", ", RegionChoice.All.Select(r => r.Label))}); default: the one last chosen, else {RegionChoice.All[0].Label}.", (o, v) =>
             RegionChoice.Find(v) is { } code ? (o with { Region = code }, null) : (null, $"expects one of {string.Join(", ", RegionChoice.All.Select(r => r.Label))}"))
         .Value("--room", "ROOM", "Create the room under the name ROOM.", (o, v) =>
@@ -52,6 +55,10 @@ public static class DesktopCommandLine
             v.Trim() is { Length: >= 1 and <= 24 } n && !n.Any(char.IsControl) ? (o with { Name = n }, null) : (null, "expects 1 to 24 printable characters"))
         .Value("--team", "N", "Join side N at once (1 or 2; in free-for-all 1 SWAT, 2 Mercenary, 3 Zombie).", (o, v) =>
             int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 3 ? (o with { Team = n }, null) : (null, "expects 1, 2 or 3"))
+        .Flag("--spectate", "With --join: watch the room as a spectator (not a player): the mouse buttons cycle through the players, the free-camera key flies free.",
+            o => o with { Spectate = true })
+        .Value("--spectators", "N", "A room created here takes N spectators besides its players (0 to 32; default 4).", (o, v) =>
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n <= 32 ? (o with { Spectators = n }, null) : (null, "expects a whole number from 0 to 32"))
         .Flag("--autoplay", $"Let the pilot play: pick a side, walk, aim, fire, reload and switch weapons. Meets other clients in the room named by --room (default \"{AutoplayRoomName}\").",
             o => o with { Autoplay = true })
         .Value("--report", "FILE", "With --autoplay: write what this client saw of the match (kills, deaths, scores, shots, hits, errors) to FILE as JSON.", (o, v) =>
@@ -61,7 +68,19 @@ public static class DesktopCommandLine
         .Rule(o => o.Offline && o.Mode is { } mode && !GameModes.Is(mode, GameModes.DM)
             ? $"--offline plays only {GameModes.DM}: an offline room is a free-for-all against bots, so --mode {Quoted(mode)} cannot be played offline (leave out --mode, or drop --offline)"
             : null)
-        .Rule(MapPlaysMode);
+        .Rule(MapPlaysMode)
+        .Rule(SpectateNeedsRoom);
+
+    /// <summary>A spectator watches a room that exists: --join names it; it plays nothing itself.</summary>
+    internal static string? SpectateNeedsRoom(DesktopOptions o)
+    {
+        if (!o.Spectate) return null;
+        if (o.Join is null) return "--spectate needs --join ROOM: a spectator watches a room that is already there (or use the Watch button of a room in the menu)";
+        if (o.Offline) return "--spectate cannot be used with --offline: an offline room has no one to watch";
+        if (o.Autoplay) return "--spectate cannot be used with --autoplay: a spectator does not play";
+        if (o.Team is not null) return "--spectate cannot be used with --team: a spectator joins no side";
+        return null;
+    }
 
     private static string Quoted(string mode) => mode.Contains(' ') ? "\"" + mode + "\"" : mode;
 

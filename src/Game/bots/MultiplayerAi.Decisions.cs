@@ -33,7 +33,7 @@ public sealed partial class MultiplayerAi
             PlayClip(run ? GetClip("Run") : GetClip("Walk"));
             agent.Speed = run ? runSpeed : defaultSpeed;
         }
-        else if (RandomPointOnNavMesh(Placement.Position, distanceToNextPatrolPoint, out var point))
+        else if (TakePlanTurn(agent) && RandomPointOnNavMesh(Placement.Position, distanceToNextPatrolPoint, out var point))
         {
             agent.SetDestination(point);
         }
@@ -42,7 +42,8 @@ public sealed partial class MultiplayerAi
         if (objectToAttack.Exists())
         {
             state = AiStates.Attack;
-            agent.SetDestination(objectToAttack.Placement.Position);
+            // Planned now when this frame's turn is free; otherwise the chase plans it in a later frame.
+            if (TakePlanTurn(agent)) agent.SetDestination(objectToAttack.Placement.Position);
             agent.StoppingDistance = orignStopDist;
         }
     }
@@ -114,16 +115,33 @@ public sealed partial class MultiplayerAi
     /// <summary>
     /// Makes a moving target the destination. The path is planned again only when the target has
     /// moved away from the planned end or the plan is old, not every frame: planning a path across a
-    /// large map costs far more than the rest of a bot's frame.
+    /// large map costs far more than the rest of a bot's frame. Bots that already have a path take
+    /// turns, one re-plan a frame (<see cref="PathPlanTurn"/>).
     /// </summary>
     private void Follow(NavAgent agent, Vector3 target)
     {
         double now = World.Clock.Time;
         if (agent.HasPath && Vector3.DistanceSquared(agent.Destination, target) < ReplanDistance * ReplanDistance && now - _plannedAt < ReplanSeconds) return;
+        if (!TakePlanTurn(agent)) return;
         agent.SetDestination(target);
         // A little spread, so that bots chasing together do not all plan in the same frame.
         _plannedAt = now + World.Random.Range(-0.15f, 0.15f);
     }
+
+    /// <summary>
+    /// Whether the bot may plan a path in this frame: always without a path to follow; with one, only
+    /// when the frame's planning turn is its own (otherwise it keeps its path and asks again).
+    /// </summary>
+    private bool TakePlanTurn(Platform.Navigation.NavAgent agent)
+    {
+        long frame = World.Clock.FrameCount;
+        if (agent.HasPath && !PathPlanTurn.Of(World).TryTake(frame, _plannedFrame)) return false;
+        _plannedFrame = frame;
+        return true;
+    }
+
+    /// <summary>Frame of this bot's last path plan (-1: none yet), which decides its place in the planning turns.</summary>
+    [NotCopied] private long _plannedFrame = -1;
 
     /// <summary>Run beyond <see cref="distanceToWalk"/> when the bot may run, walk otherwise.</summary>
     private void ChaseGait(NavAgent agent, float d)
