@@ -29,7 +29,7 @@ public sealed class HitReferee : IRoomReferee
     /// <summary>A dead character's grenade may still land this long after the character went.</summary>
     public const double AfterDeathMs = 4000;
     /// <summary>Hits a weapon may deliver at once, in shots: hits delayed on the way arrive together.</summary>
-    public const double BurstSeconds = 0.6;
+    public const double BurstSeconds = 1.0;
 
     private static readonly float[] EyeHeights = [1.5f, 0.95f, 0.5f];
     private static readonly float[] BodyHeights = [1.45f, 0.9f, 0.3f];
@@ -135,7 +135,11 @@ public sealed class HitReferee : IRoomReferee
         if (shooters > 0 && double.IsNaN(shooter.RemovedMs)) _shooterAt[shooters++] = shooter.Latest + shooter.Velocity * 0.1f;
         // A body standing still streams the same place over and over: each place is tried once.
         shooters = Distinct(_shooterAt.AsSpan(0, shooters));
-        int targets = Distinct(_targetAt.AsSpan(0, target.Positions(from, now, _targetAt)));
+        int targets = target.Positions(from, now, _targetAt.AsSpan(0, _targetAt.Length - 1));
+        // The target's newest place may not have reached the server yet either (a bot seen by the
+        // master client that runs it is where it is now): its way ahead too.
+        if (targets > 0) _targetAt[targets++] = target.Latest + target.Velocity * 0.15f;
+        targets = Distinct(_targetAt.AsSpan(0, targets));
 
         CallVerdict first = default;
         foreach (var name in _weapons)
