@@ -23,6 +23,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "world-paths") { Simulation.PathTimer.Run(); return; }
         // "bots [players] [bots] [seconds]" times the master client's frame with networked bots.
         if (args.Length > 0 && args[0] == "bots") { Bots.BotFrameTimer.Run(args); return; }
+        // "screens [folder] [name ...]" takes the README's first-person pictures (needs a display).
+        if (args.Length > 0 && args[0] == "screens") { Environment.ExitCode = Presentation.ScreenShots.Run(args); return; }
         // "menu-screens [frames]" times each menu screen in a window (needs a display).
         if (args.Length > 0 && args[0] == "menu-screens") { Frontend.MenuScreensTimer.Run(args); return; }
         // "looks-screenshot FILE": two dressed players in a match, seen from a third client's window.
