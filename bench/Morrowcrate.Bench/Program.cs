@@ -7,7 +7,7 @@ public static class Program
     public static void Main(string[] args)
     {
         // "netload ..." runs the network load generator instead of the benchmark suites.
-        if (args.Length > 0 && args[0] == "netload") { Net.LoadGenerator.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "netload") { Environment.ExitCode = Net.LoadGenerator.RunWithItsGc(args); return; }
         // "raw-server --port N" is the plain LiteNetLib relay the load generator compares with, in its own process.
         // "fleet-check" walks three dedicated servers on one Redis through listing, joins across nodes and a kill -9.
         if (args.Length > 0 && args[0] == "fleet-check") { Environment.ExitCode = Net.FleetCheck.Run(args[1..]); return; }
