@@ -18,6 +18,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "soak") { Soak.ClientSoak.Run(args); return; }
         // "fuzz [frames] [seed] [attackers]" drives the room server with hostile frames (the long form of the Net test).
         if (args.Length > 0 && args[0] == "fuzz") { Net.FuzzCommand.Run(args[1..]); return; }
+        // "netsim [laps]" measures how remote players follow their owners over bad links (the table in docs/BENCHMARKS.md).
+        if (args.Length > 0 && args[0] == "netsim") { Net.NetSimCommand.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "world-paths") { Simulation.PathTimer.Run(); return; }
         // "bots [players] [bots] [seconds]" times the master client's frame with networked bots.
         if (args.Length > 0 && args[0] == "bots") { Bots.BotFrameTimer.Run(args); return; }

@@ -3,6 +3,7 @@ using Morrowcrate.Desktop.Match;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
+using Morrowcrate.Net.Transport;
 using Morrowcrate.Platform.Diagnostics;
 
 namespace Morrowcrate.Desktop.CommandLine;
@@ -42,6 +43,8 @@ public static class DesktopCommandLine
             ServerAddress.IsValid(v) ? (o with { Server = v }, null) : (null, "expects HOST:PORT"))
         .Value("--server-port", "PORT", "Run the embedded room server on PORT (default 5055; 0 takes any free port).", (o, v) =>
             int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p is >= 0 and <= 65535 ? (o with { ServerPort = p }, null) : (null, "expects a port from 0 to 65535"))
+        .Value("--net-sim", "L,J,P", "Play over a simulated bad link, LATENCY_MS,JITTER_MS,LOSS_PCT: a round trip of L ms (half each way) give or take J/2, P % of datagrams lost, both directions; e.g. 150,20,3.", (o, v) =>
+            SimulatedLinkTransports.Parse(v, out string? why) is { } link ? (o with { NetSim = link }, null) : (null, why))
         .Value("--region", "NAME", $"Use the region NAME ({string.Join(", ", RegionChoice.All.Select(r => r.Label))}); default: the one last chosen, else {RegionChoice.All[0].Label}.", (o, v) =>
             RegionChoice.Find(v) is { } code ? (o with { Region = code }, null) : (null, $"expects one of {string.Join(", ", RegionChoice.All.Select(r => r.Label))}"))
         .Value("--room", "ROOM", "Create the room under the name ROOM.", (o, v) =>

@@ -33,6 +33,8 @@ public sealed record DesktopOptions
     public string? Region { get; init; }
     /// <summary>Port of the embedded room server (5055 by default; a free one when taken).</summary>
     public int? ServerPort { get; init; }
+    /// <summary>A simulated bad link between this client and its server (--net-sim); null for the plain one.</summary>
+    public Morrowcrate.Net.Transport.LinkConditions? NetSim { get; init; }
     /// <summary>Name of the room to create; null lets the server choose one.</summary>
     public string? Room { get; init; }
     /// <summary>Name of a room to join instead of creating one.</summary>

@@ -6,6 +6,7 @@ using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Net.Server;
+using Morrowcrate.Net.Transport;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Networking;
@@ -65,9 +66,21 @@ public sealed class MatchLauncher : IDisposable
             var args = new List<string>();
             if (options.Server is { } remote) args.AddRange(["--server", remote]);
             if (options.ServerPort is { } port) args.AddRange(["--server-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-            launcher._embedded = NetworkStartup.Configure(world, args);
+            // The embedded server judges hits like the dedicated one: the same rules, the same maps.
+            launcher._embedded = NetworkStartup.Configure(world, args, referees: new Game.Authority.MatchReferees());
+            if (options.NetSim is { } link)
+            {
+                // Every connection of this client, to the embedded server or a remote one, goes through its own bad link.
+                var net = NetworkService.Of(world);
+                net.Settings = net.Settings with { Transports = new SimulatedLinkTransports(link) };
+                world.Log.Write(LogLevel.Info, $"Network: simulated link, {link.LatencyMs:0}-{link.LatencyMs + link.JitterMs:0} ms each way, {link.Loss:P1} of datagrams lost.");
+            }
         }
-        else NetworkService.Of(world);
+        else
+        {
+            NetworkService.Of(world);
+            if (options.NetSim is not null) world.Log.Write(LogLevel.Warning, "--net-sim has no effect offline: an offline room has no network.");
+        }
 
         var room = RoomFor(options);
         string nickname = NicknameFor(options.Name ?? DefaultNickname, ProfileKeys.MyLevel.GetInt());

@@ -130,13 +130,18 @@ public sealed partial class MultiplayerAi
 
     /// <summary>
     /// Whether the bot may plan a path in this frame: always without a path to follow; with one, only
-    /// when no other bot has planned in this frame yet (it then keeps its path and tries again).
+    /// when the frame's planning turn is its own (otherwise it keeps its path and asks again).
     /// </summary>
     private bool TakePlanTurn(Platform.Navigation.NavAgent agent)
     {
-        bool turn = PathPlanTurn.Of(World).TryTake(World.Clock.FrameCount);
-        return turn || !agent.HasPath;
+        long frame = World.Clock.FrameCount;
+        if (agent.HasPath && !PathPlanTurn.Of(World).TryTake(frame, _plannedFrame)) return false;
+        _plannedFrame = frame;
+        return true;
     }
+
+    /// <summary>Frame of this bot's last path plan (-1: none yet), which decides its place in the planning turns.</summary>
+    [NotCopied] private long _plannedFrame = -1;
 
     /// <summary>Run beyond <see cref="distanceToWalk"/> when the bot may run, walk otherwise.</summary>
     private void ChaseGait(NavAgent agent, float d)

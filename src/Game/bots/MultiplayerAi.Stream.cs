@@ -2,6 +2,7 @@ using Morrowcrate.Game.Scene;
 using Morrowcrate.Platform.Audio;
 using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Networking;
+using Morrowcrate.Platform.Objects;
 
 namespace Morrowcrate.Game.Bots;
 
@@ -18,18 +19,32 @@ public sealed partial class MultiplayerAi : IStateStream
     void IStateStream.WriteState(StateWriter writer)
     {
         FindAnimation();
-        writer.WritePosition(Placement.Position);
+        // Where the bot was at the update's moment, so the updates lie evenly in time.
+        writer.WritePosition(_trail.Before(Placement.Position, World.Clock.RealTime, writer.LateBySeconds));
         writer.WriteRotation(Placement.Rotation);
         writer.Write(_currentClip);
+    }
+
+    [NotCopied] private FrameTrail _trail;
+
+    /// <summary>The deciding copy remembers where the bot ended the last two frames (see <see cref="FrameTrail"/>).</summary>
+    protected override void OnAfterFrame()
+    {
+        if (OwnsView) _trail.Mark(Placement.Position, World.Clock.RealTime);
     }
 
     void IStateStream.ReadState(StateReader reader)
     {
         FindAnimation();
         var position = reader.ReadVector3();
-        if (realPosition == NothingReceived) Placement.Position = position;
+        var rotation = reader.ReadQuaternion();
+        if (realPosition == NothingReceived) Placement.SetPose(position, rotation);
         realPosition = position;
-        Placement.Rotation = reader.ReadQuaternion();
+        if (Net is { } net)
+        {
+            _motion ??= new PoseInterpolator(net.StreamIntervalMs) { MaxSpeed = TopSpeed(), MaxVerticalSpeed = BotFallSpeed };
+            _motion.Add(reader.Info.ServerTimeMs, net.ServerTimeMs, new StreamedPose(position, rotation));
+        }
         string clip = reader.ReadString();
         if (clip.Length > 0 && !once1)
         {
@@ -45,7 +60,18 @@ public sealed partial class MultiplayerAi : IStateStream
         }
     }
 
-    /// <summary>The copy's agent speed, which sets how fast it closes on the streamed position, follows the master's gait.</summary>
+    /// <summary>How fast a bot falls at most (a drop off a ledge), metres per second.</summary>
+    private const float BotFallSpeed = 20f;
+
+    /// <summary>The fastest the bot walks or runs: what its copy may move over the ground in a frame.</summary>
+    private float TopSpeed()
+    {
+        float top = MathF.Max(runSpeed, MathF.Max(defaultSpeed, navMeshAgent?.Speed ?? 0f));
+        foreach (var w in walkClips) if (w is not null) top = MathF.Max(top, w.walkSpeed);
+        return top > 0f ? top : float.PositiveInfinity;
+    }
+
+    /// <summary>The copy's agent speed follows the master's gait, so a copy that becomes master walks on at the same pace.</summary>
     private void FollowGait(string clip)
     {
         if (navMeshAgent is not { } agent) return;

@@ -73,6 +73,8 @@ public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot, 
     public const float StuckSeconds = 3f;
 
     private string _currentClip = "";
+    /// <summary>The streamed motion on a copy that does not decide (made with the first update).</summary>
+    [NotCopied] private PoseInterpolator? _motion;
     [NotCopied] private List<SceneObject>? _aliveList;
     [NotCopied] private Vector3 _progressMark;
     [NotCopied] private double _progressSince;
@@ -203,11 +205,11 @@ public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot, 
             return;
         }
         _decidingHere = false;
-        if (realPosition != NothingReceived)
+        // Shown a moment in the past, between the updates received (buffered interpolation).
+        if (_motion is { HasPose: true } motion)
         {
-            float speed = navMeshAgent?.Speed ?? defaultSpeed;
-            var p = Placement.Position;
-            Placement.Position = p + (realPosition - p) * MathX.Clamp01(World.Clock.Delta * speed);
+            var pose = motion.Sample(net.ServerTimeMs, World.Clock.RealDelta);
+            Placement.SetPose(pose.Position, pose.Rotation);
         }
         // Enabled again so that a new master's copy can steer at once; it has no destination here.
         if (navMeshAgent is { Enabled: false } a && !IsDead)

@@ -31,7 +31,8 @@ public sealed partial class PlayerNetworkController
     {
         var anim = characterAnimation;
         var position = Placement.Position;
-        writer.WritePosition(position);
+        // Where the character was at the update's moment, so the updates lie evenly in time.
+        writer.WritePosition(_trail.Before(position, World.Clock.RealTime, writer.LateBySeconds));
         var rotation = Placement.Rotation;
         // The frame the look target is written in is the rotation the copies will read back.
         if (RotationPacking.TryPackYaw(rotation, out short yaw)) { writer.WriteValue(yaw); rotation = RotationPacking.UnpackYaw(yaw); }
@@ -57,6 +58,13 @@ public sealed partial class PlayerNetworkController
     }
 
     [NotCopied] private WeaponManager? _holder;
+    [NotCopied] private FrameTrail _trail;
+
+    /// <summary>The owner's copy remembers where it ended the last two frames (see <see cref="FrameTrail"/>).</summary>
+    protected override void OnAfterFrame()
+    {
+        if (playerIsOurs) _trail.Mark(Placement.Position, World.Clock.RealTime);
+    }
 
     public void ReadState(StateReader reader)
     {
@@ -72,6 +80,9 @@ public sealed partial class PlayerNetworkController
         if (reader.ReadValue() is string kind) animType = kind;
         // A late update still showing the protection does not bring it back once it is over.
         if (reader.ReadValue() is bool prot) IsSpawnProtected = prot && !_protectionOver;
+        if (Net is { } net)
+            MotionForUpdates()?.Add(reader.Info.ServerTimeMs, net.ServerTimeMs,
+                new StreamedPose(correctPlayerPos, correctPlayerRot, lookTargetPos - correctPlayerPos, lookTargetRot));
     }
 
     /// <summary>Longest object name a copy takes from the stream: the longest nickname the server accepts, in UTF-8 bytes.</summary>
@@ -104,7 +115,7 @@ public sealed partial class PlayerNetworkController
 
     /// <summary>
     /// A full-precision position is taken only within the range a packed one covers (±10 km): anything
-    /// further is no place in a map, and a value near the float limit would overflow the glide.
+    /// further is no place in a map, and a value near the float limit would overflow the interpolation.
     /// </summary>
     private static bool InPackedRange(Vector3 v) =>
         MathF.Abs(v.X) <= PositionPacking.MaxCoordinate && MathF.Abs(v.Y) <= PositionPacking.MaxCoordinate && MathF.Abs(v.Z) <= PositionPacking.MaxCoordinate;

@@ -15,7 +15,7 @@ namespace Morrowcrate.Game.Match;
 /// <summary>
 /// Replication of one player character. The owner's copy keeps the first-person parts, runs the
 /// spawn protection timer and streams the character's state; every other client keeps the
-/// third-person parts, glides its copy toward the streamed state, plays the streamed animations,
+/// third-person parts, shows its copy between the streamed states (buffered interpolation), plays the streamed animations,
 /// shows the streamed weapon, replays the owner's shots and decides whether the copy is a team mate.
 /// </summary>
 public sealed partial class PlayerNetworkController : Component, IStateStream, IShotAnnouncer
@@ -90,6 +90,7 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
         _animator = headLookController.Exists() ? headLookController.Owner.Get<IClipAnimator>() : null;
         _animator ??= GetInChildren<IClipAnimator>(includeInactive: true);
         playerIsOurs = View is { IsOwnedLocally: true };
+        _topSpeed = TopSpeedOf(Get<FPScontroller>());
         if (playerIsOurs)
         {
             foreach (var o in localObjectsToDeactivate) if (o.Exists()) o.SetActive(false);
@@ -174,19 +175,48 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
             return;
         }
 
-        float t = MathX.Clamp01(8f * dt);
-        Placement.Position = Vector3.Lerp(Placement.Position, correctPlayerPos, t);
-        Placement.Rotation = Quaternion.Slerp(Placement.Rotation, correctPlayerRot, t);
-        if (lookTarget.Exists())
-        {
-            lookTarget.Placement.Position = Vector3.Lerp(lookTarget.Placement.Position, lookTargetPos, t);
-            lookTarget.Placement.Rotation = lookTargetRot;
-        }
+        ShowStreamedPose();
         if (PlayerName.Length > 0 && !string.Equals(Owner.Name, PlayerName, StringComparison.Ordinal)) Owner.Name = PlayerName;
         ApplyTeamMateRule();
         ApplyMovementAnimation();
         ApplyUpperBodyAnimation();
         ApplyWeapon();
+    }
+
+    /// <summary>
+    /// Places the remote copy where its owner was a moment ago, between the updates received (see
+    /// <see cref="PoseInterpolator"/>); until the first update it waits out of sight at
+    /// <see cref="correctPlayerPos"/>'s starting value.
+    /// </summary>
+    private void ShowStreamedPose()
+    {
+        var motion = Motion;
+        if (motion is null || !motion.HasPose)
+        {
+            Placement.SetPose(correctPlayerPos, correctPlayerRot);
+            return;
+        }
+        var pose = motion.Sample(Net!.ServerTimeMs, World.Clock.RealDelta);
+        Placement.SetPose(pose.Position, pose.Rotation);
+        if (lookTarget.Exists()) lookTarget.Placement.SetPose(pose.Position + pose.LookOffset, pose.LookRotation);
+    }
+
+    [NotCopied] private PoseInterpolator? _motion;
+
+    /// <summary>The buffered motion of a remote copy (made with the first update; none on the owner's copy).</summary>
+    public PoseInterpolator? Motion => _motion;
+
+    private PoseInterpolator? MotionForUpdates() => _motion ??= Net is { } net
+        ? new PoseInterpolator(net.StreamIntervalMs) { MaxSpeed = _topSpeed.Across, MaxVerticalSpeed = _topSpeed.Up }
+        : null;
+
+    /// <summary>How fast the character can run and fall: what its copy may move in a frame (taken from its motor before a copy drops it).</summary>
+    [NotCopied] private (float Across, float Up) _topSpeed = TopSpeedOf(null);
+
+    private static (float Across, float Up) TopSpeedOf(FPScontroller? motor)
+    {
+        var m = motor?.movement ?? new FPScontroller.FPScontrollerMovement();
+        return (MathF.Max(m.RunSpeed, MathF.Max(m.WalkSpeed, m.CrouchSpeed)), m.maxFallSpeed);
     }
 
     private void ApplyTeamMateRule()
@@ -289,6 +319,9 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
         if (!SentByOwner(info, RemoteCalls.TeleportPosition)) return;
         if (!float.IsFinite(newPos.X + newPos.Y + newPos.Z)) return;
         Placement.Position = newPos;
+        // A copy shows the teleport when its moment comes in the stream, as one step, never blended.
+        if (View is { IsOwnedLocally: false })
+            MotionForUpdates()?.Snap(info.ServerTimeMs, new StreamedPose(newPos, Placement.Rotation, lookTargetPos - correctPlayerPos, lookTargetRot));
         if (cc.Exists()) cc.Enabled = true;
         if (ModelRenderer.Exists()) ModelRenderer.Enabled = true;
         foreach (var o in objectsToShiftOnEnterExitVehicle) if (o.Exists()) o.SetActive(true);

@@ -17,6 +17,16 @@ public sealed partial class NavGrid
     /// <summary>Nodes A* may expand in one search before it gives up and returns the best partial path.</summary>
     public int MaxExpansions { get; set; } = 200_000;
 
+    /// <summary>
+    /// Weight on the distance estimate of the search: 1 finds shortest paths; above 1 the search
+    /// heads for the goal more greedily and expands far fewer nodes, for paths at most that factor
+    /// longer (and in practice a few percent, before straightening). Values below 1 count as 1.
+    /// </summary>
+    public float HeuristicWeight { get; set; } = 1f;
+
+    /// <summary>Nodes the last search expanded (for tuning and tests).</summary>
+    public int LastExpansions { get; private set; }
+
     private void InitSearch()
     {
         int n = SizeX * SizeZ * MaxLevels;
@@ -62,11 +72,12 @@ public sealed partial class NavGrid
     /// <summary>Returns the goal when reached, otherwise the expanded node nearest to the goal.</summary>
     private int AStar(int start, int goal, Vector3 goalPos)
     {
+        float w = MathF.Max(1f, HeuristicWeight);
         int s = ++_search;
         if (s == int.MaxValue) { Array.Clear(_stamp); Array.Clear(_closed); _search = s = 1; }
         _heapCount = 0;
         _g[start] = 0f; _parent[start] = -1; _stamp[start] = s;
-        Push(Heuristic(start, goalPos), start);
+        Push(w * Heuristic(start, goalPos), start);
         int best = start; float bestH = Heuristic(start, goalPos);
         int expansions = 0;
         Span<int> dxs = [1, -1, 0, 0, 1, 1, -1, -1];
@@ -76,6 +87,7 @@ public sealed partial class NavGrid
             int node = Pop();
             if (_closed[node] == s) continue;
             _closed[node] = s;
+            LastExpansions = expansions + 1;
             if (node == goal) return goal;
             float h = Heuristic(node, goalPos);
             if (h < bestH) { bestH = h; best = node; }
@@ -101,7 +113,7 @@ public sealed partial class NavGrid
                     float g = _g[node] + cost;
                     if (_stamp[next] == s && g >= _g[next]) continue;
                     _stamp[next] = s; _g[next] = g; _parent[next] = node;
-                    Push(g + Heuristic(next, goalPos), next);
+                    Push(g + w * Heuristic(next, goalPos), next);
                 }
             }
         }

@@ -102,9 +102,14 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     public double ServerTimeMs => _client.ServerTimeMs;
     public double ServerTime => _client.ServerTimeMs / 1000.0;
     public int RoundTripMs => _client.RoundTripMs;
+    /// <summary>Milliseconds between two state updates of one view (<see cref="NetworkSettings.StreamRate"/>).</summary>
+    public double StreamIntervalMs => 1000.0 / Math.Clamp(Settings.StreamRate, 1, 120);
     public int ViewCount => _views.Count;
 
-    private NetClient NewClient() => new(new ClientOptions { AppVersion = Settings.AppVersion, Nickname = _nickname });
+    private NetClient NewClient() => new(new ClientOptions { AppVersion = Settings.AppVersion, Nickname = _nickname }, Settings.ClockMs);
+
+    /// <summary>The local milliseconds clock the session and the stream timing run on.</summary>
+    private double LocalMs => Settings.ClockMs?.Invoke() ?? _realClock.Elapsed.TotalMilliseconds;
 
     // ---- connection ------------------------------------------------------------------
 
@@ -142,9 +147,9 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         _client.Dispose();
         DropInstantiated();
         _offline = true;
-        _offlineNetwork = new MemoryNetwork(LinkConditions.Perfect);
+        _offlineNetwork = new MemoryNetwork(LinkConditions.Perfect, clockMs: Settings.ClockMs);
         var options = new ServerOptions { Regions = ["offline"], AppVersions = [Settings.AppVersion], FlushIntervalMs = 0, StatsLogIntervalMs = 0, HelloTimeoutMs = double.MaxValue, KeepAliveTimeoutMs = 0 };
-        _offlineServer = new RoomServer(_offlineNetwork.Listen("offline"), options, new EngineServerLog(_world.Log));
+        _offlineServer = new RoomServer(_offlineNetwork.Listen("offline"), options, new EngineServerLog(_world.Log), Settings.ClockMs);
         _offlineServer.Start();
         _client = NewClient();
         _client.Connect(_offlineNetwork.CreateClient("offline"), "offline");
@@ -393,9 +398,11 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     private void WriteStreams()
     {
         if (!InRoom) return;
-        double now = _realClock.Elapsed.TotalMilliseconds;
+        double now = LocalMs;
         if (now < _nextStreamAtMs) return;
-        double interval = 1000.0 / Math.Clamp(Settings.StreamRate, 1, 120);
+        // The first update after joining has no moment of its own; later ones are due at their slot.
+        _stateWriter.LateBySeconds = _nextStreamAtMs <= 0 ? 0f : (float)Math.Clamp((now - _nextStreamAtMs) / 1000.0, 0.0, _world.Clock.RealDelta);
+        double interval = StreamIntervalMs;
         // The next update goes in the room's slot just before a server tick (never sooner than half an interval).
         double until = _client.MsUntilNextSendSlot(interval);
         _nextStreamAtMs = now + (until < interval / 2 ? until + interval : until);

@@ -17,6 +17,12 @@ public sealed record NetworkSettings
     public bool JoinLobbyOnConnect { get; init; } = true;
     /// <summary>Makes client transports; null uses UDP.</summary>
     public IClientTransportFactory? Transports { get; init; }
+    /// <summary>
+    /// Milliseconds clock of the session (pings, server time) and of the stream timing; null uses a
+    /// stopwatch. Tests give the worlds, the server and the memory network one virtual clock, so
+    /// their timing does not depend on how busy the machine is.
+    /// </summary>
+    public Func<double>? ClockMs { get; init; }
 
     public string AddressFor(string region) => RegionAddresses.TryGetValue(region, out var a) ? a : ServerAddress;
 }

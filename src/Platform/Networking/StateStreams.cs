@@ -34,6 +34,12 @@ public sealed class StateWriter
 
     public int Length => Wire.Length;
 
+    /// <summary>
+    /// How long after its moment on the stream's grid this update is written (at most a frame): a
+    /// writer that knows its motion can write where it was at that moment (<see cref="FrameTrail"/>).
+    /// </summary>
+    public float LateBySeconds { get; internal set; }
+
     internal void Begin(StreamHistory? history)
     {
         Wire.Reset();

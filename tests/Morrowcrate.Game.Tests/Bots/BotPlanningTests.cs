@@ -24,6 +24,8 @@ public sealed class BotPlanningTests
         var last = bots.ToDictionary(b => b, b => b.navMeshAgent!.Destination);
         var hadPath = bots.ToDictionary(b => b, b => b.navMeshAgent!.HasPath);
         int replans = 0, worst = 0, chasing = 0;
+        var perBot = bots.ToDictionary(b => b, _ => 0);
+        var chased = new HashSet<MultiplayerAi>();
         for (int frame = 0; frame < 900; frame++)
         {
             // The player runs a circle, so every chaser's target keeps moving away from its planned end.
@@ -37,7 +39,8 @@ public sealed class BotPlanningTests
                 {
                     var agent = b.navMeshAgent!;
                     // A re-plan: a bot that was following a path got a new destination.
-                    if (agent.Destination != last[b] && b.state == AiStates.Attack && hadPath[b]) now++;
+                    if (agent.Destination != last[b] && b.state == AiStates.Attack && hadPath[b]) { now++; perBot[b]++; }
+                    if (b.state == AiStates.Attack) chased.Add(b);
                     last[b] = agent.Destination;
                     hadPath[b] = agent.HasPath;
                 }
@@ -49,5 +52,7 @@ public sealed class BotPlanningTests
         Assert.True(chasing >= 4, $"only {chasing} bots ever chased the player");
         Assert.True(replans >= 30, $"the chasers planned only {replans} times in 15 s: they stopped following");
         Assert.True(worst <= 1, $"{worst} chasing bots planned in one frame");
+        // Turns go round: no chaser is left following a stale path for the whole run.
+        Assert.All(chased, b => Assert.True(perBot[b] >= 3, $"{b.Owner.Name} planned only {perBot[b]} times while chasing"));
     }
 }

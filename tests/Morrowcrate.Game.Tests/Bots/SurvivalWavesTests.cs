@@ -23,19 +23,11 @@ public sealed class SurvivalWavesTests
         """;
 
     /// <summary>
-    /// Steps frames paced to real time until <paramref name="done"/> holds: the waves count down in
-    /// whole seconds of the server's clock, which runs in real time.
+    /// Steps frames until <paramref name="done"/> holds, for at most <paramref name="seconds"/>: the
+    /// waves count down in whole seconds of the server's clock, which is the cluster's clock.
     /// </summary>
-    private static void RunPaced(BotRoom room, Func<bool> done, float seconds, string what)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{what} not reached in {seconds} s");
-            room.Cluster.Frame();
-            Thread.Sleep(15);
-        }
-    }
+    private static void RunPaced(BotRoom room, Func<bool> done, float seconds, string what) =>
+        room.Cluster.RunUntil(done, (int)MathF.Ceiling(seconds / room.Cluster.FrameSeconds), what);
 
     private static MultiplayerWaveManager Manager(MatchClient c) => c.Do(() => MultiplayerWaveManager.instance!);
 
@@ -84,8 +76,7 @@ public sealed class SurvivalWavesTests
         Assert.True(guest.Rmm!.Player.Exists());
         Assert.Equal("Wave#: 1/2", Shown(guest, x => x.currentWaveText));
         Assert.Equal("First", Shown(guest, x => x.waveMessagePopupText));
-        var held = System.Diagnostics.Stopwatch.StartNew();
-        RunPaced(room, () => held.Elapsed.TotalSeconds > 1.2, 3, "the rest of the start second");
+        room.Cluster.RunFor(1.2);
         Assert.Equal(1, g.wavesStarted);
         Assert.Equal(1, m.wavesStarted);
         Assert.Equal("Ai remaining: 2", Shown(guest, x => x.aiRemainingText));
@@ -114,8 +105,7 @@ public sealed class SurvivalWavesTests
         Assert.Equal(MultiplayerWaveManager.AllWavesSurvived, Shown(guest, x => x.waveMessagePopupText));
 
         // After the last wave nothing spawns or is announced again, however long the room runs.
-        var quiet = System.Diagnostics.Stopwatch.StartNew();
-        RunPaced(room, () => quiet.Elapsed.TotalSeconds > 3.5, 5, "three quiet seconds");
+        room.Cluster.RunFor(3.5);
         Assert.Equal(2, g.wavesStarted);
         Assert.Equal(1, g.gameOversHeard);
         Assert.Equal(1, m.gameOversHeard);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Match;
@@ -22,9 +21,10 @@ public sealed class Arena : IDisposable
 
     /// <param name="teams">Team of each client: 1 or 2 (ignored in the free-for-all modes).</param>
     /// <param name="killLimit">The room's kill limit (rounds end when it is reached).</param>
-    public Arena(string mode, int[] teams, LinkConditions? link = null, int killLimit = 50)
+    /// <param name="server">The room server's settings, such as the rules it judges hits by.</param>
+    public Arena(string mode, int[] teams, LinkConditions? link = null, int killLimit = 50, Net.Server.ServerOptions? server = null)
     {
-        Cluster = new MatchCluster(link ?? LinkConditions.Perfect);
+        Cluster = new MatchCluster(link ?? LinkConditions.Perfect, server);
         var options = new MatchRoomOptions
         {
             MapName = ArenaMap.SceneName, GameMode = mode, KillLimit = killLimit, RoomName = "arena", MaxBots = 0, MaxBotsSoldier = 0, MaxBotsZombies = 0,
@@ -79,35 +79,12 @@ public sealed class Arena : IDisposable
         return c;
     }
 
-    /// <summary>
-    /// Steps frames until <paramref name="done"/> holds, at least a millisecond apart: stream updates
-    /// and link delays run on the wall clock, so a condition waiting for them needs real time to pass.
-    /// </summary>
-    public void RunUntil(Func<bool> done, string what, double maxSeconds = 10)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.Elapsed.TotalSeconds > maxSeconds) throw new TimeoutException($"{what} not reached in {maxSeconds} s");
-            Frame();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="done"/> holds; fails after <paramref name="maxSeconds"/> of the cluster's time.</summary>
+    public void RunUntil(Func<bool> done, string what, double maxSeconds = 10) =>
+        Cluster.RunUntil(done, (int)Math.Ceiling(maxSeconds / Cluster.FrameSeconds), what);
 
-    /// <summary>Steps frames paced to the wall clock (the stream rate and the link delays run on it).</summary>
-    public void RunRealTime(double seconds, Action<double>? eachFrame = null)
-    {
-        var sw = Stopwatch.StartNew();
-        double next = 0;
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            eachFrame?.Invoke(sw.Elapsed.TotalSeconds);
-            Frame();
-            next += Cluster.FrameSeconds;
-            double wait = next - sw.Elapsed.TotalSeconds;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        }
-    }
+    /// <summary>Steps frames for <paramref name="seconds"/> of the cluster's time; <paramref name="eachFrame"/> gets the seconds since the start.</summary>
+    public void RunFor(double seconds, Action<double>? eachFrame = null) => Cluster.RunFor(seconds, eachFrame);
 
     public static NetPlayer Me(MatchClient c) => c.Net.LocalMember!;
 
@@ -138,14 +115,13 @@ public sealed class Arena : IDisposable
         bool InPlace() => places.All(p => Clients.All(v =>
             Vector3.Distance(Copy(v, p.Owner).Placement.Position, p.Position) < 0.009f
             && MathF.Abs(Quaternion.Dot(Copy(v, p.Owner).Placement.Rotation, Quaternion.Identity)) > 0.99999f));
-        var sw = Stopwatch.StartNew();
+        double start = Cluster.Clock.Seconds;
         while (!InPlace())
         {
-            if (sw.Elapsed.TotalSeconds > 5)
+            if (Cluster.Clock.Seconds - start > 5)
                 throw new TimeoutException("characters not in place: " + string.Join("; ", places.SelectMany(p => Clients.Select(v =>
                     $"{v.Nickname} sees {p.Owner.Nickname} at {Copy(v, p.Owner).Placement.Position} {Copy(v, p.Owner).Placement.Rotation} (want {p.Position})"))));
             Frame();
-            Thread.Sleep(1);
         }
     }
 

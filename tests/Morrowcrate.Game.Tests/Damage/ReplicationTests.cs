@@ -27,7 +27,7 @@ public sealed class ReplicationTests
 
         float worst = 0f;
         double start = -1;
-        arena.RunRealTime(4.0, t =>
+        arena.RunFor(4.0, t =>
         {
             walker.Do(() => body.Placement.SetPose(PathAt(t), MathX.Euler(0f, (float)t * 40f, 0f)));
             if (t < 1.5) return;    // the copy starts far below the map and glides in first

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Content.Economy;
 using Morrowcrate.Game.Content.Weapons;
@@ -59,16 +58,7 @@ public sealed class LookReplicationTests
             return c;
         }
 
-        public void RunUntil(Func<bool> done, string what)
-        {
-            var sw = Stopwatch.StartNew();
-            while (!done())
-            {
-                if (sw.Elapsed.TotalSeconds > 10) throw new TimeoutException(what);
-                Cluster.Frame();
-                Thread.Sleep(1);
-            }
-        }
+        public void RunUntil(Func<bool> done, string what) => Cluster.RunUntil(done, (int)(10 / Cluster.FrameSeconds), what);
 
         public void Dispose() => Cluster.Dispose();
     }
@@ -113,6 +103,7 @@ public sealed class LookReplicationTests
 
         // Ann's own copy: the first-person M4 carries the same, and her holder offers the SMG she equipped.
         var own = CharacterOf(a, a)!;
+        Assert.Equal((-1, -1, -1), own.Get<Costume>()!.Shown); // a living player's costume call goes to the others only
         var local = own.Get<WeaponCostume>()!.Entry(0)!;
         Assert.True(local.SUPRESSORS[1].Local!.ActiveSelf);
         Assert.Same(CamoTextures.Picture(CamoTextures.All[2].Name), local.Weapon!.Get<WeaponFinish>()!.Camo);

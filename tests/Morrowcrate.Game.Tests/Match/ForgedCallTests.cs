@@ -143,7 +143,7 @@ public sealed class ForgedCallTests
         var (owner, viewer) = (arena[0], arena[1]);
         var copy = Arena.Copy(viewer, owner);
         owner.Do(() => Arena.Copy(owner, owner).Owner.Name = new string('W', 40) + new string('é', 60));
-        arena.RunRealTime(0.6);
+        arena.RunFor(0.6);
         Assert.Equal(Owner, copy.Owner.Name);
         Assert.Equal(1, viewer.Lines.Count($"State of '{Owner}' named the character with 160 bytes"));
 
@@ -189,7 +189,7 @@ public sealed class ForgedCallTests
         arena.RunUntil(() => System.Numerics.Vector3.Distance(copy.lookTargetPos, at + new System.Numerics.Vector3(0, 0, 8f)) < 0.01f, "the far look target");
         // Thousands of kilometres away: no place in any map; the copy keeps the last one.
         owner.Do(() => look.Placement.Position = new System.Numerics.Vector3(5e6f, -5e6f, 5e6f));
-        arena.RunRealTime(0.5);
+        arena.RunFor(0.5);
         Assert.True(System.Numerics.Vector3.Distance(copy.lookTargetPos, at + new System.Numerics.Vector3(0, 0, 8f)) < 0.01f, $"look target {copy.lookTargetPos}");
     }
 }

@@ -60,7 +60,7 @@ public sealed class RemoteAnimationTests
         foreach (var k in keys)
             if (k == Key.C) ann.Input.Tap(k); // crouch toggles on a press
             else ann.Input.Hold(k);
-        arena.RunRealTime(1.0);
+        arena.RunFor(1.0);
 
         var body = ann.Do(() => own.Get<CharacterAnimation>()!);
         Assert.Equal((clip, kind), (body.animationSyncHelper, body.animationType));
@@ -72,7 +72,7 @@ public sealed class RemoteAnimationTests
         // stance's pose otherwise. Half a second spans half a walk cycle, whatever phase it starts in.
         var first = JointRotation(bob, copy, LegL);
         float swing = 0f;
-        arena.RunRealTime(0.5, _ => swing = MathF.Max(swing, MathX.Angle(first, JointRotation(bob, copy, LegL))));
+        arena.RunFor(0.5, _ => swing = MathF.Max(swing, MathX.Angle(first, JointRotation(bob, copy, LegL))));
         var legB = JointRotation(bob, copy, LegL);
         if (swings) Assert.True(swing > 10f, $"{name}: the leg turned at most {swing} degrees in half a second");
         else Assert.True(swing < 2f, $"{name}: the leg turned {swing} degrees in half a second");
@@ -194,7 +194,7 @@ public sealed class RemoteAnimationTests
         var ladder = MapCatalogue.Load(MapCatalogue.Default).FindPoints(MapCanvas.LadderTag)[0];
         var foot = new Vector3(ladder.Position.X, ladder.Position.Y - ladder.Size.Y / 2f, ladder.Position.Z) + Vector3.Transform(-Vector3.UnitZ, MathX.Euler(0, ladder.Yaw, 0)) * 0.9f;
         ann.Do(() => own.Placement.SetPose(foot, MathX.Euler(0f, ladder.Yaw + 180f, 0f)));
-        arena.RunRealTime(0.5);
+        arena.RunFor(0.5);
         float start = copy.Placement.Position.Y;
         // Up a metre and a half, then hanging there (still on the ladder, no input).
         ann.Input.Hold(Key.W);
@@ -217,13 +217,13 @@ public sealed class RemoteAnimationTests
         int longGun = ann.Do(() => holder.AllowedWeapons.FindIndex(w => w.weaponName is not ("Pistol" or "Knife" or "Grenade")));
         ann.Input.Tap(Key.Digit1 + longGun);
         arena.RunUntil(() => copy.currentBlendedAnimation == CharacterClips.GunIdle, "long gun pose streamed");
-        arena.RunRealTime(1.0);
+        arena.RunFor(1.0);
         // Where the right arm points: from its shoulder joint to the hand.
         Vector3 Hand() => bob.Do(() => copy.Placement.FindDeep("HandR")!.Position - copy.Placement.FindDeep(CharacterClips.JointOf(ArmR))!.Position);
         var level = Hand();
 
         ann.Do(() => own.Get<FPScontroller>()!.lookObj!.Get<FPSMouseLook>()!.rotationY = 45f);
-        arena.RunRealTime(0.8);
+        arena.RunFor(0.8);
         var up = Hand();
         Assert.True(MathF.Abs(level.Y) < 0.15f && up.Y > level.Y + 0.25f, $"the copy's arm did not rise with the view: {level} -> {up}");
         var head = bob.Do(() => copy.Placement.FindDeep(CharacterClips.JointOf(Head))!.Rotation.Rotate(-Vector3.UnitZ));
@@ -232,7 +232,7 @@ public sealed class RemoteAnimationTests
         ann.Do(() => own.Get<FPScontroller>()!.lookObj!.Get<FPSMouseLook>()!.rotationY = 0f);
         ann.Input.Tap(MouseButton.Right);
         arena.RunUntil(() => copy.currentBlendedAnimation == CharacterClips.GunAim, "the aimed pose streamed");
-        arena.RunRealTime(0.4);
+        arena.RunFor(0.4);
         Assert.True(bob.Do(() => copy.Get<ClipPlayer>()![CharacterClips.GunAim]!.Enabled));
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
@@ -20,7 +19,7 @@ public sealed class MatchClient : IDisposable
 {
     public const string BootScene = "Boot";
 
-    public MatchClient(IClientTransportFactory? transports, string nickname, int seed)
+    public MatchClient(IClientTransportFactory? transports, string nickname, int seed, Func<double>? clockMs = null)
     {
         Nickname = nickname;
         Lines = new RecordingSink();
@@ -29,7 +28,7 @@ public sealed class MatchClient : IDisposable
         var input = new InputSystem();
         input.AddSource(Input);
         World.AddService(input);
-        NetworkService.Install(World, new NetworkSettings { Transports = transports, ServerAddress = "main" });
+        NetworkService.Install(World, new NetworkSettings { Transports = transports, ServerAddress = "main", ClockMs = clockMs });
         PlayerConfigSettings.ActivateMe();
         GameTemplates.Register(World);
         World.Scenes.Register(BootScene, _ => { });
@@ -59,14 +58,19 @@ public sealed class MatchClient : IDisposable
     public void Dispose() => World.Dispose();
 }
 
-/// <summary>A real room server on an in-memory network and game clients stepped together frame by frame.</summary>
+/// <summary>
+/// A real room server on an in-memory network and game clients stepped together frame by frame, all
+/// on one <see cref="VirtualClock"/> that each frame moves on by <see cref="FrameSeconds"/>: link
+/// delays, the server's clock and the stream rate count frames, not the machine's time.
+/// </summary>
 public sealed class MatchCluster : IDisposable
 {
     private sealed class QuietLog : IServerLog
     {
         public readonly List<string> Errors = new();
         public void Info(string message) { }
-        public void Warn(string message) { }
+        public readonly List<string> Warnings = new();
+        public void Warn(string message) { lock (Warnings) Warnings.Add(message); }
         public void Error(string message) { lock (Errors) Errors.Add(message); }
     }
 
@@ -74,22 +78,24 @@ public sealed class MatchCluster : IDisposable
     public readonly MemoryNetwork Network;
     public readonly RoomServer Server;
     public readonly List<MatchClient> Clients = new();
+    public readonly VirtualClock Clock = new();
     public float FrameSeconds = 1f / 60f;
 
     public MatchCluster() : this(LinkConditions.Perfect) { }
 
     /// <summary>A cluster whose links all have <paramref name="conditions"/> (latency, jitter, loss).</summary>
-    public MatchCluster(LinkConditions conditions)
+    /// <param name="server">The server's settings (the rules it plays by); the statistics line and tick grid are always off.</param>
+    public MatchCluster(LinkConditions conditions, ServerOptions? server = null)
     {
-        Network = new MemoryNetwork(conditions);
+        Network = new MemoryNetwork(conditions, clockMs: Clock.Reader);
         PlayerConfigSettings.ResetToDefaults();
-        Server = new RoomServer(Network.Listen("main"), new ServerOptions { StatsLogIntervalMs = 0, FlushIntervalMs = 0 }, _serverLog);
+        Server = new RoomServer(Network.Listen("main"), (server ?? new ServerOptions()) with { StatsLogIntervalMs = 0, FlushIntervalMs = 0 }, _serverLog, Clock.Reader);
         Server.Start();
     }
 
     public MatchClient Add(string nickname)
     {
-        var c = new MatchClient(Network, nickname, seed: 100 + Clients.Count);
+        var c = new MatchClient(Network, nickname, seed: 100 + Clients.Count, Clock.Reader);
         Clients.Add(c);
         return c;
     }
@@ -97,13 +103,14 @@ public sealed class MatchCluster : IDisposable
     /// <summary>A client playing alone in offline mode (no server involved).</summary>
     public MatchClient AddOffline(string nickname)
     {
-        var c = new MatchClient(null, nickname, seed: 100 + Clients.Count);
+        var c = new MatchClient(null, nickname, seed: 100 + Clients.Count, Clock.Reader);
         Clients.Add(c);
         return c;
     }
 
     public void Frame()
     {
+        Clock.Advance(FrameSeconds);
         Server.Tick();
         foreach (var c in Clients) c.World.Step(FrameSeconds);
         Server.Tick();
@@ -114,16 +121,26 @@ public sealed class MatchCluster : IDisposable
         for (int i = 0; i < n; i++) Frame();
     }
 
+    /// <summary>Steps frames for <paramref name="seconds"/> of the cluster's time; <paramref name="eachFrame"/> gets the seconds since the start before each frame.</summary>
+    public void RunFor(double seconds, Action<double>? eachFrame = null)
+    {
+        double start = Clock.Seconds;
+        while (Clock.Seconds - start < seconds - 1e-9)
+        {
+            eachFrame?.Invoke(Clock.Seconds - start);
+            Frame();
+        }
+    }
+
     /// <summary>Steps until <paramref name="done"/> holds; fails the test after <paramref name="maxFrames"/> frames.</summary>
     public void RunUntil(Func<bool> done, int maxFrames = 600, string? what = null)
     {
-        var sw = Stopwatch.StartNew();
         for (int i = 0; !done(); i++)
         {
             if (i >= maxFrames)
             {
                 var log = string.Join("\n", Clients.SelectMany(c => c.Lines.All.Where(l => l.Level >= LogLevel.Warning).Select(l => $"{c.Nickname}: {l.Text}")).Take(20));
-                throw new TimeoutException($"{what ?? "condition"} not reached in {maxFrames} frames ({sw.ElapsedMilliseconds} ms)\n{log}");
+                throw new TimeoutException($"{what ?? "condition"} not reached in {maxFrames} frames ({maxFrames * FrameSeconds:0.0} s of cluster time)\n{log}");
             }
             Frame();
         }
@@ -140,6 +157,7 @@ public sealed class MatchCluster : IDisposable
     }
 
     public IReadOnlyList<string> ServerErrors => _serverLog.Errors;
+    public IReadOnlyList<string> ServerWarnings => _serverLog.Warnings;
 
     /// <summary>Every warning and error the clients logged, prefixed with the client's nickname.</summary>
     public IEnumerable<string> Problems(LogLevel atLeast = LogLevel.Warning) =>

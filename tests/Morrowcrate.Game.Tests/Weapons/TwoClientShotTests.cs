@@ -34,14 +34,14 @@ public sealed class TwoClientShotTests
         // The copy on the target's client shows the shooter's rifle before the first shot.
         arena.RunUntil(() => target.Do(() => Arena.Copy(target, shooter).currentActiveWeapon?.Name) == "M4", "rifle shown on the copy");
         shooter.Input.Hold(MouseButton.Left);
-        arena.RunRealTime(0.4);
+        arena.RunFor(0.4);
         shooter.Input.Release(MouseButton.Left);
         arena.Frames(3);
         int fired = weapon.ShotsFired;
         Assert.InRange(fired, 2, 30);
 
         arena.RunUntil(() => Replayed(target, shooter) >= fired, "every shot replayed");
-        arena.RunRealTime(0.3);
+        arena.RunFor(0.3);
         Assert.Equal(fired, Replayed(target, shooter));
         Assert.Equal(fired, weapon.machineGun.bulletsPerClip - weapon.machineGun.bulletsLeft);
 

@@ -40,6 +40,33 @@ public class NavTests
         Assert.All(corners, c => Assert.Equal(1f, c.Y));
     }
 
+    [Theory]
+    [InlineData(1.2f)]
+    [InlineData(1.5f)]
+    [InlineData(3f)]
+    public void A_weighted_search_expands_fewer_nodes_for_a_path_at_most_that_much_longer(float weight)
+    {
+        // Three staggered walls with gaps at alternate ends make the way a zigzag.
+        var g = Floor(48);
+        g.Fill(new(12, 1, 0), new(12, 3, 38), Stone);
+        g.Fill(new(24, 1, 9), new(24, 3, 47), Stone);
+        g.Fill(new(36, 1, 0), new(36, 3, 38), Stone);
+        var nav = new NavGrid(g);
+        var corners = new List<Vector3>();
+        static float Length(List<Vector3> c) { float n = 0; for (int i = 1; i < c.Count; i++) n += Vector3.Distance(c[i - 1], c[i]); return n; }
+        var from = new Vector3(4.5f, 1, 4.5f);
+        var to = new Vector3(44.5f, 1, 4.5f);
+        Assert.Equal(NavPathStatus.Complete, nav.FindPath(from, to, corners));
+        float shortest = Length(corners);
+        int exact = nav.LastExpansions;
+        nav.HeuristicWeight = weight;
+        Assert.Equal(NavPathStatus.Complete, nav.FindPath(from, to, corners));
+        AssertWalkable(nav, corners);
+        Assert.Equal(to, corners[^1]);
+        Assert.InRange(Length(corners), shortest - 1e-3f, shortest * weight);
+        Assert.True(nav.LastExpansions < exact, $"weight {weight}: {nav.LastExpansions} expansions against {exact}");
+    }
+
     [Fact]
     public void Path_climbs_stairs_within_the_step_height_and_not_a_taller_wall()
     {
