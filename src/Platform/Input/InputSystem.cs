@@ -68,6 +68,18 @@ public sealed class InputSystem : IEngineSystem
         if (mouse is { } m) _buttonMouse[name] = m; else _buttonMouse.Remove(name);
     }
 
+    /// <summary>Whether a named button has a binding (so a default does not replace a rebinding).</summary>
+    public bool HasButton(string name) => _buttons.ContainsKey(name) || _buttonMouse.ContainsKey(name);
+
+    /// <summary>The keys and mouse button a named button is bound to, for hints ("Space", "Left mouse"); "" when unbound.</summary>
+    public string DescribeButton(string name)
+    {
+        var parts = new List<string>();
+        if (_buttonMouse.TryGetValue(name, out var m)) parts.Add(m + " mouse");
+        if (_buttons.TryGetValue(name, out var keys)) foreach (var k in keys) parts.Add(k.ToString());
+        return string.Join("/", parts);
+    }
+
     // ---- queries ---------------------------------------------------------------------
 
     public bool IsHeld(Key key) => _now.Keys[(int)key];

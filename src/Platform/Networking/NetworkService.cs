@@ -116,9 +116,11 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     public void Connect(string region)
     {
         ArgumentException.ThrowIfNullOrEmpty(region);
+        if (Playback is not null) StopPlayback();
         if (_offline) StopOffline();
         var factory = Settings.Transports ?? UdpTransports.Factory;
         ReplaceClient();
+        AttachRecorder();
         _client.Connect(factory, Settings.AddressFor(region), region);
     }
 
@@ -144,6 +146,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
 
     private void StartOffline()
     {
+        if (Playback is not null) StopPlayback();
         _client.Dispose();
         DropInstantiated();
         _offline = true;
@@ -152,6 +155,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         _offlineServer = new RoomServer(_offlineNetwork.Listen("offline"), options, new EngineServerLog(_world.Log), Settings.ClockMs);
         _offlineServer.Start();
         _client = NewClient();
+        AttachRecorder();
         _client.Connect(_offlineNetwork.CreateClient("offline"), "offline");
         // The local room answers at once: offline mode is connected when this returns.
         PumpOffline();
@@ -215,12 +219,14 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     /// <summary>Runs a session request; a request the session cannot make now is logged, not thrown into game code.</summary>
     private void Guard(Action request)
     {
+        if (RefusedInPlayback("a request to the room")) return;
         try { request(); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException) { Log.Warn($"Network: {e.Message}"); }
     }
 
     private uint GuardValue(Func<uint> request)
     {
+        if (RefusedInPlayback("a property change")) return 0;
         try { return request(); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException) { Log.Warn($"Network: {e.Message}"); return 0; }
     }
@@ -263,6 +269,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
 
     private SceneObject? InstantiateCore(string template, Vector3 position, Quaternion rotation, byte group, object?[]? data, bool roomObject)
     {
+        if (RefusedInPlayback($"creating '{template}'")) return null;
         if (!InRoom) { Log.Error($"Cannot create '{template}' over the network: not in a room."); return null; }
         if (roomObject && !IsMaster) { Log.Error($"Only the master client creates room objects ('{template}')."); return null; }
         var tpl = _world.Assets.LoadTemplate(template);
@@ -312,6 +319,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     {
         if (!obj.Exists()) return;
         var view = obj.Get<Replica>();
+        if (RefusedInPlayback($"removing '{obj.Name}'")) return;
         if (view is null || !view.IsInstantiated)
         {
             Log.Warn($"'{obj.Name}' was not created over the network; destroying it here only.");
@@ -344,6 +352,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     {
         ArgumentException.ThrowIfNullOrEmpty(method);
         args ??= [null];
+        if (RefusedInPlayback($"the call '{method}'")) return;
         if (view.ViewId == 0) { Log.Error($"Remote call '{method}' on '{view.Owner.Name}', which has no view id."); return; }
         if (!InRoom) { Log.Warn($"Remote call '{method}' dropped: not in a room."); return; }
         try { _client.SendCall(view.ViewId, target, targetActor, method, args); }
@@ -383,6 +392,8 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
 
     void IEngineSystem.OnFrameBegin(World world)
     {
+        // The demo's clock runs on real time (times the chosen speed), whatever the game's time scale.
+        Playback?.Advance(world.Clock.RealDelta);
         _client.Poll();
         // One at a time: a handler may pause the queue (a room joined, a scene to load) and the rest must wait.
         while (!IncomingPaused && _client.Dispatch(this, 1) > 0) { }
@@ -435,7 +446,9 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     {
         if (_disposed) return;
         _disposed = true;
+        StopRecording();
         _client.Dispose();
+        Playback?.Dispose();
         _offlineServer?.Dispose();
         _offlineServer = null;
     }
