@@ -58,7 +58,7 @@ public sealed class MatchLauncher : IDisposable
         PlayerConfigSettings.ActivateMe();
         GameTemplates.Register(world);
         // The pilot picks the emptier side itself; other headless runs join the first at once.
-        int autoJoin = options.Team ?? (options.Headless && !options.Autoplay ? 1 : 0);
+        int autoJoin = options.Spectate ? 0 : options.Team ?? (options.Headless && !options.Autoplay ? 1 : 0);
         MatchScene.RegisterAll(world.Scenes, autoJoin);
 
         if (!options.Offline)
@@ -94,6 +94,7 @@ public sealed class MatchLauncher : IDisposable
             SceneObject.Create(w, "QuickStart").Add(new QuickStart
             {
                 room = room, offline = options.Offline, nickname = nickname, joinRoomName = join, createIfMissing = createIfMissing,
+                spectate = options.Spectate,
                 region = options.Region ?? RegionChoice.Default(),
             }));
         ConnectionWatch.For(world).quitOnLoss = options.Headless;
@@ -115,6 +116,7 @@ public sealed class MatchLauncher : IDisposable
             GameMode = o.Mode ?? GameModes.TDM,
             KillLimit = o.Kills ?? 10,
             RoomName = o.Room ?? "",
+            MaxSpectators = (byte)(o.Spectators ?? RoomProperties.DefaultMaxSpectators),
         };
         if (o.Bots is { } n)
         {

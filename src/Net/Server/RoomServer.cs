@@ -546,6 +546,8 @@ public enum DropReason : byte
     Throttled = 3,
     /// <summary>A checked call the room's rules refused (see <see cref="IRoomReferee"/>).</summary>
     Implausible = 4,
+    /// <summary>A call of a spectator that the room did not declare spectators may make.</summary>
+    Spectator = 5,
 }
 
 /// <summary>Running totals of a server, for logs, metrics and benchmarks. Written by the server's thread only.</summary>

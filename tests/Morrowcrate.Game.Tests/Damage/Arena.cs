@@ -69,10 +69,10 @@ public sealed class Arena : IDisposable
     public readonly MatchRoomOptions Options;
 
     /// <summary>A new client that enters the arena's room (creating it when it is the host) and waits for its match controller.</summary>
-    public MatchClient Enter(string nickname, bool host = false)
+    public MatchClient Enter(string nickname, bool host = false, bool spectate = false)
     {
         var c = Cluster.Add(nickname);
-        var q = c.Start(Options, join: host ? null : "arena");
+        var q = c.Start(Options, join: host ? null : "arena", spectate: spectate);
         RunUntil(() => c.Rmm is not null || q.failure is not null, $"{nickname} entering the match");
         Assert.Null(q.failure);
         Frames(2);
