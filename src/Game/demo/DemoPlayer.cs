@@ -38,7 +38,7 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
     [NotCopied] private bool _dragging;
     [NotCopied] private string? _seekingTo;
     [NotCopied] private float _scaleBefore = 1f;
-    [NotCopied] private GuiStyle? _text, _small, _button;
+    [NotCopied] private GuiStyle? _text, _small, _button, _centred, _centredWrap;
 
     /// <summary>Why the demo cannot be played, or null.</summary>
     public string? Failure { get; private set; }
@@ -68,7 +68,7 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
             if (!KnownMaps.IsKnown(World, reader.Header.Map))
             {
                 reader.Dispose();
-                Fail($"The demo '{name}' was recorded on the map '{Net.Server.LogText.Of(reader.Header.Map)}', which this game does not have.");
+                Fail($"The demo '{name}' was recorded on the map '{Morrowcrate.Net.Server.LogText.Of(reader.Header.Map)}', which this game does not have.");
                 return;
             }
             _playback = new DemoPlayback(reader);
@@ -159,17 +159,18 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
     protected override void OnGuiPass()
     {
         if (!showBar) return;
-        _text ??= new GuiStyle("DemoText") { FontSize = 18, Alignment = TextAlign.MiddleLeft, Normal = new GuiStyleState { TextColour = new Rgba(240, 240, 240, 255) } };
-        _small ??= new GuiStyle("DemoSmall") { FontSize = 14, Alignment = TextAlign.MiddleLeft, Normal = new GuiStyleState { TextColour = new Rgba(210, 214, 222, 230) } };
-        _button ??= new GuiStyle("DemoButton") { FontSize = 16, Alignment = TextAlign.Center, Normal = new GuiStyleState { TextColour = new Rgba(250, 250, 250, 255), Background = new Rgba(52, 64, 84, 235) },
-            Hover = new GuiStyleState { TextColour = new Rgba(255, 255, 255, 255), Background = new Rgba(74, 92, 122, 245) } };
+        _text ??= new GuiStyle("DemoText") { FontSize = 18, Alignment = TextAlign.Left, Normal = new GuiStyleState { TextColour = new Rgba(240, 240, 240, 255) } };
+        _small ??= new GuiStyle("DemoSmall") { FontSize = 14, Alignment = TextAlign.Left, Normal = new GuiStyleState { TextColour = new Rgba(210, 214, 222, 230) } };
+        _button ??= new GuiStyle("DemoButton") { FontSize = 16, Alignment = TextAlign.Center, Normal = new GuiStyleState { TextColour = new Rgba(250, 250, 250, 255), Fill = new Rgba(52, 64, 84, 235) },
+            Hover = new GuiStyleState { TextColour = new Rgba(255, 255, 255, 255), Fill = new Rgba(74, 92, 122, 245) } };
+        _centred ??= Centred(_text);
+        _centredWrap ??= Centred(_text, wrap: true);
         float w = Gui.ScreenWidth, h = Gui.ScreenHeight;
         if (Failure is { } why)
         {
             var box = new Rect(w / 2 - 320, h / 2 - 80, 640, 160);
             Gui.FillRect(box, new Rgba(20, 26, 36, 235));
-            var centred = new GuiStyle(_text) { Alignment = TextAlign.Center, WordWrap = true };
-            Gui.Label(new Rect(box.X + 20, box.Y + 16, box.Width - 40, 90), why, centred);
+            Gui.Label(new Rect(box.X + 20, box.Y + 16, box.Width - 40, 90), why, _centredWrap);
             if (Gui.Button(new Rect(box.X + box.Width / 2 - 90, box.Y + 110, 180, 36), "Back to the menu", _button)) Leave();
             return;
         }
@@ -181,15 +182,17 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
         string caption = Loading ? (_seekingTo is { } s ? $"Seeking to {s} …" : "Loading the match …") : cam?.Caption ?? "";
         Gui.Label(new Rect(16, top + 4, w * 0.45f, 26), caption, _text);
         var input = World.Service<InputSystem>();
-        string keys = input is null ? "" : $"{input.DescribeButton(DemoControls.Pause)} pause   {input.DescribeButton(DemoControls.Slower)}/{input.DescribeButton(DemoControls.Faster)} speed   "
-            + $"{input.DescribeButton(DemoControls.Back)}/{input.DescribeButton(DemoControls.Forward)} 10 s" + (cam is null ? "" : "   " + cam.KeysHint) + "   Esc: free the mouse";
+        string keys = input is null ? "" : $"{Key(input, DemoControls.Pause)} pause   {Key(input, DemoControls.Slower)} {Key(input, DemoControls.Faster)} speed   "
+            + $"{Key(input, DemoControls.Back)} {Key(input, DemoControls.Forward)} 10 s"
+            + (cam is null ? "" : $"   {Key(input, SpectatorControls.Next)} {Key(input, SpectatorControls.Previous)} players   {Key(input, SpectatorControls.FreeCamera)} free camera")
+            + "   Esc mouse";
         Gui.Label(new Rect(w * 0.45f, top + 4, w * 0.55f - 16, 26), keys, _small);
 
         // Second line: pause, speed, the timeline, the time, leave.
         float y = top + 40;
         if (Gui.Button(new Rect(16, y, 86, 34), p.Paused ? "Play" : "Pause", _button)) p.Paused = !p.Paused;
-        if (Gui.Button(new Rect(108, y, 34, 34), "−", _button)) p.Speed /= 2;
-        Gui.Label(new Rect(146, y, 56, 34), SpeedText(p.Speed), new GuiStyle(_text) { Alignment = TextAlign.Center });
+        if (Gui.Button(new Rect(108, y, 34, 34), "-", _button)) p.Speed /= 2;
+        Gui.Label(new Rect(146, y, 56, 34), SpeedText(p.Speed), _centred);
         if (Gui.Button(new Rect(204, y, 34, 34), "+", _button)) p.Speed *= 2;
         float lineX = 256, lineW = Math.Max(100, w - lineX - 16 - 150 - 110);
         var line = new Rect(lineX, y + 8, lineW, 18);
@@ -209,7 +212,7 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
         {
             var nb = new Rect(w / 2 - 360, top - 44, 720, 36);
             Gui.FillRect(nb, new Rgba(90, 30, 24, 220));
-            Gui.Label(nb, note, new GuiStyle(_text) { Alignment = TextAlign.Center });
+            Gui.Label(nb, note, _centred);
         }
         _ = _dragging;
     }
@@ -222,6 +225,25 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
         if (cam is not null && cam.Enabled) { cam.showHud = false; return cam; }
         return null;
     }
+
+    private static GuiStyle Centred(GuiStyle style, bool wrap = false)
+    {
+        var c = style.Clone();
+        c.Alignment = TextAlign.Center;
+        c.WordWrap = wrap;
+        return c;
+    }
+
+    /// <summary>A button's binding in a few characters, for the bar's line of keys.</summary>
+    private static string Key(InputSystem input, string button) => string.Join("/", input.DescribeButton(button).Split('/').Select(static k => k switch
+    {
+        "LeftBracket" => "[",
+        "RightBracket" => "]",
+        "Left mouse" => "LMB",
+        "Right mouse" => "RMB",
+        "Middle mouse" => "MMB",
+        _ => k,
+    }));
 
     public static string SpeedText(double speed) => speed.ToString(speed < 1 ? "0.##" : "0.#", CultureInfo.InvariantCulture) + "×";
 }

@@ -20,6 +20,10 @@ public sealed class DemoSettings
     public string? PlayPath { get; init; }
     /// <summary>The version written into demos and required of demos played.</summary>
     public string GameVersion { get; init; } = "2.0";
+    /// <summary>End the program when the demo cannot be played (a run without a window has nobody to tell).</summary>
+    public bool QuitOnFailure { get; init; }
+    /// <summary>The demo the menu's list chose, taken by the playback scene.</summary>
+    public string? Chosen { get; set; }
 
     private int _recorded;
 

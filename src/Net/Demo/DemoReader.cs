@@ -65,6 +65,32 @@ public sealed class DemoReader : IDisposable
     /// <summary>Opens a demo held in <paramref name="file"/> (readable and seekable; the reader owns it).</summary>
     public static DemoReader Open(Stream file, string gameVersion, ushort protocol = Protocol.Version, string name = "the file")
     {
+        var header = ReadHeader(file, gameVersion, protocol, name);
+        var reader = new DemoReader(file, header);
+        reader.Scan(file.Position);
+        if (reader._blocks.Count == 0 || reader._blocks[0].Kind != DemoBlockKind.Keyframe)
+            throw new DemoRefusedException(reader.Problem is { } p ? $"{name} holds nothing that can be played: {p}" : $"{name} holds no recorded match.");
+        return reader;
+    }
+
+    /// <summary>
+    /// Reads only the header of the demo at <paramref name="path"/> (for a list of demos): its
+    /// header, or the reason it cannot be played (another version, not a demo, damaged header).
+    /// </summary>
+    public static (DemoHeader? Header, string? Refusal) Peek(string path, string gameVersion, ushort protocol = Protocol.Version)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return (ReadHeader(file, gameVersion, protocol, System.IO.Path.GetFileName(path)), null);
+        }
+        catch (DemoRefusedException e) { return (null, e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, e.Message); }
+    }
+
+    /// <summary>Checks the prefix and reads the header; leaves the stream at the first block.</summary>
+    private static DemoHeader ReadHeader(Stream file, string gameVersion, ushort protocol, string name)
+    {
         var head = new byte[8 + 2];
         if (ReadFully(file, head) < head.Length || !head.AsSpan(0, 8).SequenceEqual(DemoFormat.Magic))
             throw new DemoRefusedException($"{name} is not a Morrowcrate demo.");
@@ -92,14 +118,8 @@ public sealed class DemoReader : IDisposable
         ReadFully(file, all);
         file.Position = headerEnd;
         if (DemoFormat.Crc(all) != BinaryPrimitives.ReadUInt32LittleEndian(body.AsSpan(n))) throw new DemoRefusedException($"{name} has a damaged header.");
-        DemoHeader header;
-        try { header = DemoHeader.ReadBody(madeWith, madeProtocol, body.AsSpan(0, n)); }
+        try { return DemoHeader.ReadBody(madeWith, madeProtocol, body.AsSpan(0, n)); }
         catch (ProtocolException) { throw new DemoRefusedException($"{name} has a damaged header."); }
-        var reader = new DemoReader(file, header);
-        reader.Scan(headerEnd);
-        if (reader._blocks.Count == 0 || reader._blocks[0].Kind != DemoBlockKind.Keyframe)
-            throw new DemoRefusedException(reader.Problem is { } p ? $"{name} holds nothing that can be played: {p}" : $"{name} holds no recorded match.");
-        return reader;
     }
 
     private void Scan(long offset)

@@ -7,7 +7,7 @@ namespace Morrowcrate.Net.Demo;
 /// Writes the join snapshot of a keyframe: the <see cref="ServerMessage.JoinedRoom"/> frame (and
 /// <see cref="ServerMessage.RoomMembers"/> frames for members that do not fit it) a newcomer would
 /// get now, with the demo's viewer as that newcomer: a member of its own (<see cref="DemoFormat.ViewerActor"/>)
-/// that holds no view ids. The layouts are those of docs/PROTOCOL.md.
+/// that watches as a spectator and holds no view ids. The layouts are those of docs/PROTOCOL.md.
 /// </summary>
 internal static class KeyframeSnapshot
 {
@@ -23,7 +23,8 @@ internal static class KeyframeSnapshot
         w.WriteBool(false);
         w.WriteByte((byte)Math.Clamp(room.MaxPlayers, 0, 255));
         int flagsAt = w.Length;
-        w.WriteByte((byte)((room.IsVisible ? 1 : 0) | (room.IsOpen ? 2 : 0) | (room.CleanupOnLeave ? 4 : 0) | (room.IsLocked ? 8 : 0)));
+        // The viewer joins as a spectator: it plays no part, the game gives it nothing to do.
+        w.WriteByte((byte)((room.IsVisible ? 1 : 0) | (room.IsOpen ? 2 : 0) | (room.CleanupOnLeave ? 4 : 0) | (room.IsLocked ? 8 : 0) | 32));
         ValueCodec.WriteMap(w, room.Props);
         w.WriteUInt16((ushort)room.LobbyKeys.Count);
         foreach (var k in room.LobbyKeys) w.WriteString(k);
@@ -39,6 +40,9 @@ internal static class KeyframeSnapshot
         w.WriteUInt16(0);
         w.WriteUInt16((ushort)room.MemberKeys.Count);
         foreach (var k in room.MemberKeys) w.WriteString(k);
+        w.WriteByte((byte)Math.Clamp(room.MaxSpectators, 0, 255));
+        w.WriteUInt16((ushort)room.SpectatorCalls.Count);
+        foreach (var c in room.SpectatorCalls) w.WriteString(c);
         emit(ServerMessage.JoinedRoom, w.ToArray());
         while (written < members.Count)
         {
@@ -59,6 +63,7 @@ internal static class KeyframeSnapshot
         w.WriteInt32(p.ActorNumber);
         w.WriteString(p.Nickname);
         ValueCodec.WriteMap(w, p.Props);
+        w.WriteByte(p.IsSpectator ? (byte)1 : (byte)0);
     }
 
     private static void WriteViewer(WireWriter w)
@@ -66,5 +71,6 @@ internal static class KeyframeSnapshot
         w.WriteInt32(DemoFormat.ViewerActor);
         w.WriteString(DemoFormat.ViewerName);
         ValueCodec.WriteMap(w, null);
+        w.WriteByte(1);
     }
 }

@@ -171,7 +171,7 @@ public static class CallTargets
 public static class Protocol
 {
     /// <summary>Bumped on any incompatible change of the frame layouts.</summary>
-    public const ushort Version = 3;
+    public const ushort Version = 4;
     /// <summary>View ids below this number belong to objects placed in scenes (the same on every client).</summary>
     public const int FirstDynamicViewId = 1000;
     /// <summary>Actor number meaning "the room" as an owner, and "nobody" as the master (a room with only spectators).</summary>

@@ -67,7 +67,17 @@ public sealed partial class NetworkService
         Playback = null;
         p.Dispose();
         _client = NewClient();
-        if (inRoom) Notify(static l => l.OnRoomExited());
+        _exitedPlaybackRoom |= inRoom;
+    }
+
+    /// <summary>Set when playback ended in its room: the room-left notification goes out at the next frame's start.</summary>
+    private bool _exitedPlaybackRoom;
+
+    private void NotifyPlaybackExit()
+    {
+        if (!_exitedPlaybackRoom) return;
+        _exitedPlaybackRoom = false;
+        Notify(static l => l.OnRoomExited());
     }
 
     /// <summary>Logs and refuses a request that a demo's viewer must never make; true when refused.</summary>

@@ -102,6 +102,11 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         }
     }
     public double ServerTimeMs => _client.ServerTimeMs;
+    /// <summary>
+    /// How far the clock of the stamps (<see cref="ServerTimeMs"/>) moved this frame, in seconds: the
+    /// real frame time in play; in a demo, the real frame time times the speed (0 while paused).
+    /// </summary>
+    public float StreamFrameSeconds { get; private set; }
     public double ServerTime => _client.ServerTimeMs / 1000.0;
     public int RoundTripMs => _client.RoundTripMs;
     /// <summary>Milliseconds between two state updates of one view (<see cref="NetworkSettings.StreamRate"/>).</summary>
@@ -198,7 +203,12 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     /// <summary>Joins room <paramref name="name"/> to watch it, as a spectator (see <see cref="NetPlayer.IsSpectator"/>).</summary>
     public void WatchRoom(string name, string password = "") => Guard(() => _client.EnterRoom(name, password, asSpectator: true));
     public void EnterRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, byte maxPlayers = 0) => Guard(() => _client.EnterRandomRoom(expected, maxPlayers));
-    public void ExitRoom() => _client.ExitRoom();
+    /// <summary>Leaves the room; a demo's viewer leaves the demo (see <see cref="StopPlayback"/>).</summary>
+    public void ExitRoom()
+    {
+        if (Playback is not null) { StopPlayback(); return; }
+        _client.ExitRoom();
+    }
     public void HandOverMaster(NetPlayer player) => Guard(() => _client.HandOverMaster(player));
     /// <summary>Master client only: opens or closes the room, shows or hides it, resizes it, or sets its password ("" unlocks it).</summary>
     public void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null, string? password = null, byte? maxSpectators = null) => Guard(() => _client.SetRoomOptions(open, visible, maxPlayers, password, maxSpectators));
@@ -399,7 +409,14 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     void IEngineSystem.OnFrameBegin(World world)
     {
         // The demo's clock runs on real time (times the chosen speed), whatever the game's time scale.
-        Playback?.Advance(world.Clock.RealDelta);
+        if (Playback is { } demo)
+        {
+            double before = demo.PositionMs;
+            demo.Advance(world.Clock.RealDelta);
+            StreamFrameSeconds = (float)Math.Max(0, (demo.PositionMs - before) / 1000.0);
+        }
+        else StreamFrameSeconds = world.Clock.RealDelta;
+        NotifyPlaybackExit();
         _client.Poll();
         // One at a time: a handler may pause the queue (a room joined, a scene to load) and the rest must wait.
         while (!IncomingPaused && _client.Dispatch(this, 1) > 0) { }
