@@ -37,6 +37,7 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
     [NotCopied] private double? _dragMs;
     [NotCopied] private bool _dragging;
     [NotCopied] private string? _seekingTo;
+    [NotCopied] private bool _mapRequested;
     [NotCopied] private float _scaleBefore = 1f;
     [NotCopied] private GuiStyle? _text, _small, _button, _centred, _centredWrap;
 
@@ -97,6 +98,7 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
         string map = _playback.Header.Map;
         Joins++;
         Loading = true;
+        _mapRequested = true;
         // As a join does: the queue waits while the map loads; the match controller lets it go.
         Net.IncomingPaused = true;
         World.Scenes.LoadInBackground(map);
@@ -125,7 +127,12 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
     public void SeekTo(double targetMs)
     {
         if (_playback is null || !Net.IsPlayingBack) return;
-        if (Net.SeekPlayback(targetMs)) _seekingTo = DemoReader.FormatTime(_playback.PositionMs - _playback.StartMs);
+        if (Loading) return; // one join at a time: the next seek waits for this one's map
+        if (Net.SeekPlayback(targetMs))
+        {
+            _seekingTo = DemoReader.FormatTime(_playback.PositionMs - _playback.StartMs);
+            Loading = true;
+        }
     }
 
     // ---- every frame --------------------------------------------------------------------------
@@ -133,7 +140,7 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
     protected override void OnFrame()
     {
         if (_playback is not { } p || !Net.IsPlayingBack) return;
-        if (Loading && RoomMultiplayerMenu.instance is { } rmm && rmm.Exists() && !Net.IncomingPaused) { Loading = false; _seekingTo = null; }
+        if (Loading && _mapRequested && RoomMultiplayerMenu.instance is { } rmm && rmm.Exists() && rmm.IsLive && !Net.IncomingPaused) { Loading = false; _mapRequested = false; _seekingTo = null; }
         var input = World.Service<InputSystem>();
         if (input is not null && !Loading)
         {
