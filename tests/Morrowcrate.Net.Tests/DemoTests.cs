@@ -139,6 +139,7 @@ public sealed class DemoTests : IDisposable
         Assert.Equal(0, playback.RequestsRefused);
         Assert.True(viewer.InRoom);
         Assert.Equal(DemoFormat.ViewerActor, viewer.LocalMember!.ActorNumber);
+        Assert.True(viewer.IsSpectator);
         Assert.False(viewer.LocalMember.IsMaster);
         Assert.Equal(recorderActor, viewer.Room!.MasterActor);
         // Every call the witness heard, the recorder's own included, with the same arguments and in

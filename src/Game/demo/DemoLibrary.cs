@@ -1,5 +1,4 @@
 using System.Globalization;
-using Morrowcrate.Net.Client;
 using Morrowcrate.Net.Demo;
 
 namespace Morrowcrate.Game.Demo;
@@ -53,12 +52,10 @@ public static class DemoLibrary
         return full;
     }
 
-    /// <summary>A new file for a room recorded now: its time, map and mode, made unique in the folder.</summary>
-    public static string NewPathFor(string folder, NetRoom room, DateTime now)
+    /// <summary>A new file for a match recorded now: its time, map and mode (another client's words, cleaned), made unique in the folder.</summary>
+    public static string NewPathFor(string folder, string? map, string? mode, DateTime now)
     {
-        string map = Clean(room.Properties.TryGetValue("MapName", out var m) ? m as string : null, "match");
-        string mode = Clean(room.Properties.TryGetValue("GameMode", out var g) ? g as string : null, "room");
-        string stem = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + map + "-" + mode;
+        string stem = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + Clean(map, "match") + "-" + Clean(mode, "room");
         return Unique(System.IO.Path.Combine(folder, stem + DemoFormat.Extension));
     }
 

@@ -153,7 +153,8 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
             if (_dragMs is { } target && !input.IsHeld(MouseButton.Left)) { _dragMs = null; _dragging = false; SeekTo(target); }
         }
         // The world runs at the demo's speed: ragdolls, shots and clips keep pace with the recorded moves.
-        World.Clock.Scale = p.Paused || p.AtEnd || Loading ? 0f : (float)p.Speed;
+        // At the end it runs on (ragdolls settle, boards refresh); nothing more arrives.
+        World.Clock.Scale = p.Paused || Loading ? 0f : (float)p.Speed;
     }
 
     protected override void OnRemoved()

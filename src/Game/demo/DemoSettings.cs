@@ -1,3 +1,4 @@
+using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Diagnostics;
@@ -46,7 +47,7 @@ public sealed class DemoSettings
             return path;
         }
         Directory.CreateDirectory(Folder);
-        return DemoLibrary.NewPathFor(Folder, room, DateTime.Now);
+        return DemoLibrary.NewPathFor(Folder, RoomValues.GetString(room.Properties, RoomProperties.MapName), RoomValues.GetString(room.Properties, RoomProperties.GameMode), DateTime.Now);
     }
 
     public static DemoSettings Of(World world) => world.Service<DemoSettings>() ?? Install(world, new DemoSettings());

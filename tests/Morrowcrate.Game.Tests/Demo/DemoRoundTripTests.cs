@@ -149,4 +149,51 @@ public sealed class DemoRoundTripTests : IDisposable
         Assert.Equal(profileBefore, viewer.Do(() => (ProfileKeys.Kills.GetInt(), ProfileKeys.Deaths.GetInt(), ProfileKeys.Currency.GetInt(), ProfileKeys.GamePlays.GetInt(), ProfileKeys.BotKills.GetInt())));
         Assert.Empty(viewer.Lines.All.Where(l => l.Level >= Platform.Diagnostics.LogLevel.Error).Select(l => l.Text));
     }
+
+    private DemoPlayer Play(MatchClient viewer, string path) =>
+        viewer.Do(() => (DemoPlayer)SceneObject.Create(viewer.World, "DemoPlayer").Add(new DemoPlayer { path = path, gameVersion = viewer.Net.Settings.AppVersion, showBar = false }));
+
+    [Fact]
+    public void A_demo_of_another_version_is_refused_on_screen_and_a_cut_one_plays_up_to_the_cut_and_says_so()
+    {
+        string old = Path.Combine(_dir, "old" + DemoFormat.Extension);
+        using (var w = DemoWriter.Create(old, new DemoHeader { GameVersion = "1.9", Map = "Arena", Mode = "DM" }))
+        {
+            w.BeginKeyframe(0);
+            w.EndKeyframe();
+            w.Finish(0);
+        }
+        using (var viewer = new MatchClient(null, "Viewer", seed: 7))
+        {
+            var refused = Play(viewer, old);
+            viewer.World.Step(1f / 60f);
+            viewer.World.Step(1f / 60f);
+            Assert.NotNull(refused.Failure);
+            Assert.Contains("recorded by Morrowcrate 1.9 (protocol", refused.Failure);
+            Assert.False(viewer.Net.IsPlayingBack);
+            Assert.Contains(viewer.Lines.All, l => l.Text.Contains("recorded by Morrowcrate 1.9"));
+        }
+
+        // A real recording, cut in the middle as a crash or a full disk would leave it.
+        string path = Path.Combine(_dir, "cut" + DemoFormat.Extension);
+        using (var arena = new Arena(GameModes.DM, [1, 2], prepare: c => { if (c.Nickname == "P0 [0]") c.Do(() => c.Net.StartRecording(_ => path, keyframeIntervalMs: 1000)); }))
+        {
+            arena.Place((arena[0], Spots[0]), (arena[1], Spots[1]));
+            arena.RunFor(6);
+            arena[0].Do(() => arena[0].Net.StopRecording());
+        }
+        var bytes = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, bytes[..(bytes.Length * 2 / 3)]);
+        using var cutViewer = new MatchClient(null, "Viewer", seed: 8);
+        var player = Play(cutViewer, path);
+        for (int i = 0; i < 60 * 20 && (player.Playback is not { AtEnd: true } || player.Loading); i++) cutViewer.World.Step(1f / 60f);
+        Assert.Null(player.Failure);
+        var playback = player.Playback!;
+        Assert.True(playback.AtEnd);
+        Assert.InRange(playback.Reader.DurationMs, 1000, 6000);
+        Assert.StartsWith($"The demo stops at {DemoReader.FormatTime(playback.Reader.DurationMs)}: the file is cut short", playback.StoppedBecause);
+        Assert.Contains("(byte ", playback.StoppedBecause);
+        // What was there played: both characters were shown.
+        Assert.Equal(2, cutViewer.Do(() => SceneObject.FindComponents<PlayerNetworkController>().Count));
+    }
 }
