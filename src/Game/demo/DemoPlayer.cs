@@ -38,6 +38,7 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
     [NotCopied] private bool _dragging;
     [NotCopied] private string? _seekingTo;
     [NotCopied] private bool _mapRequested;
+    [NotCopied] private readonly System.Diagnostics.Stopwatch _seekWatch = new();
     [NotCopied] private float _scaleBefore = 1f;
     [NotCopied] private GuiStyle? _text, _small, _button, _centred, _centredWrap;
 
@@ -131,6 +132,7 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
         if (Net.SeekPlayback(targetMs))
         {
             _seekingTo = DemoReader.FormatTime(_playback.PositionMs - _playback.StartMs);
+            _seekWatch.Restart();
             Loading = true;
         }
     }
@@ -140,7 +142,13 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
     protected override void OnFrame()
     {
         if (_playback is not { } p || !Net.IsPlayingBack) return;
-        if (Loading && _mapRequested && RoomMultiplayerMenu.instance is { } rmm && rmm.Exists() && rmm.IsLive && !Net.IncomingPaused) { Loading = false; _mapRequested = false; _seekingTo = null; }
+        if (Loading && _mapRequested && RoomMultiplayerMenu.instance is { } rmm && rmm.Exists() && rmm.IsLive && !Net.IncomingPaused)
+        {
+            Loading = false;
+            _mapRequested = false;
+            if (_seekingTo is { } to) Log.Info($"Demo: the seek to {to} took {_seekWatch.Elapsed.TotalMilliseconds:0} ms (scene and catching up).");
+            _seekingTo = null;
+        }
         var input = World.Service<InputSystem>();
         if (input is not null && !Loading)
         {

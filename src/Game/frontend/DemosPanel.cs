@@ -44,7 +44,7 @@ public sealed class DemosPanel : Component
             string size = e.Bytes >= 1 << 20 ? (e.Bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB" : (e.Bytes / 1024.0).ToString("0", CultureInfo.InvariantCulture) + " KB";
             string info = header is not null
                 ? $"{PlainText.Of(header.Mode)} on {PlainText.Of(header.Map)}, {when}, {size}"
-                : $"<Color=#ff8080>{PlainText.Of(refusal ?? "cannot be read")}</Color>";
+                : $"<Color=#ff8080>{PlainText.Of(ShortRefusal(refusal))}</Color>";
             var row = SceneObject.Spawn(rowTemplate, content);
             if (row?.Get<DemoListItem>() is { } item)
             {
@@ -54,6 +54,15 @@ public sealed class DemosPanel : Component
         }
         if (status is not null) status.Text = entries.Count == 0 ? "No demos yet: switch on \"Record matches\" in the options, or start the game with --record FILE." : "";
         if (folderText is not null) folderText.Text = "Folder: " + PlainText.Of(Folder);
+    }
+
+    /// <summary>The row's few words on a demo that cannot be played: who made it, or what is wrong with it.</summary>
+    public static string ShortRefusal(string? refusal)
+    {
+        if (string.IsNullOrEmpty(refusal)) return "cannot be read";
+        const string madeBy = "This demo was recorded by ";
+        if (refusal.StartsWith(madeBy, StringComparison.Ordinal)) return "Made by " + refusal[madeBy.Length..].Split(';')[0] + ": not playable here";
+        return refusal;
     }
 
     /// <summary>Plays the demo called <paramref name="fileName"/> in the demos folder.</summary>
