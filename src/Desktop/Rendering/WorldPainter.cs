@@ -26,13 +26,20 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
     private readonly Dictionary<int, (GpuMesh? Opaque, GpuMesh? Clear)> _regionMeshes = new();
     private ChunkRegions? _regions;
     private readonly MeshData _gatherOpaque = new(), _gatherClear = new();
+    private readonly List<int> _opaqueStarts = new(), _clearStarts = new();
+    private int _drawRegion;
+    private readonly Func<int, bool> _memberShown;
     private readonly Dictionary<MeshData, (GpuMesh Mesh, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> _visible = new();
     private VoxelWorldView? _view;
     private Texture2D _white, _blob, _hole, _puff;
     private bool _ready;
 
-    public WorldPainter(TextureCache textures) => _textures = textures;
+    public WorldPainter(TextureCache textures)
+    {
+        _textures = textures;
+        _memberShown = member => _regions!.IsMemberVisible(_drawRegion, member);
+    }
 
     /// <summary>Chunk regions drawn last frame and draw calls made (for the frame-time benchmark).</summary>
     public int ChunksDrawn { get; private set; }
@@ -177,8 +184,9 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
             // See-through faces are drawn from both sides (water and glass are seen from inside too).
             var mesh = seeThrough ? gpu.Clear : gpu.Opaque;
             if (mesh is null) continue;
-            mesh.Draw(material, Matrix4x4.Identity);
-            DrawCalls += mesh.PartCount;
+            // Only the region's chunks in view: a region seen from inside spans far more than the frustum.
+            _drawRegion = r;
+            DrawCalls += mesh.DrawGroups(material, _memberShown);
         }
         if (seeThrough) { Raylib.EndBlendMode(); Rlgl.EnableBackfaceCulling(); }
         shader.SetTiling(Vector2.One, tiled: false);
@@ -224,8 +232,8 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
             old.Opaque?.Dispose();
             old.Clear?.Dispose();
         }
-        regions.Gather(region, _gatherOpaque, _gatherClear);
-        _regionMeshes[region] = (_gatherOpaque.IsEmpty ? null : new GpuMesh(_gatherOpaque), _gatherClear.IsEmpty ? null : new GpuMesh(_gatherClear));
+        regions.Gather(region, _gatherOpaque, _gatherClear, _opaqueStarts, _clearStarts);
+        _regionMeshes[region] = (_gatherOpaque.IsEmpty ? null : new GpuMesh(_gatherOpaque, _opaqueStarts), _gatherClear.IsEmpty ? null : new GpuMesh(_gatherClear, _clearStarts));
     }
 
     private void DropChunks()
