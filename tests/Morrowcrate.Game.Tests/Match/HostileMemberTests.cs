@@ -212,4 +212,40 @@ public sealed class HostileMemberTests
         owner.Do(() => view.Call(RemoteCalls.TeleportPosition, CallTarget.Others, Spot1));
         arena.RunUntil(() => Vector3.Distance(copy.Placement.Position, Spot1) < 0.01f, "the copy at the new place");
     }
+
+    [Fact]
+    public void Wave_numbers_a_master_sends_are_kept_to_what_a_later_master_can_run()
+    {
+        var survival = new MatchRoomOptions { MapName = OutbreakMap.SceneName, GameMode = GameModes.Survival, RoomName = "waves", MaxBots = 2, MaxBotsSoldier = 0, MaxBotsZombies = 0 };
+        using var cl = new MatchCluster();
+        var (host, guest) = (cl.Add("Ann"), cl.Add("Bob"));
+        cl.Enter(host, survival);
+        cl.Enter(guest, survival, join: "waves");
+        var manager = guest.Do(() => MultiplayerWaveManager.instance!);
+        cl.RunUntil(() => manager.maxAi == 2, what: "the room's cap on the guest");
+
+        host.Do(() => MultiplayerWaveManager.instance!.Get<Replica>()!.Call(RemoteCalls.SetMaxAi, CallTarget.AllViaServerBuffered, int.MaxValue));
+        cl.Frames(10);
+        Assert.Equal(MultiplayerWaveManager.MaxBotsCap, manager.maxAi);
+        // Times the two players it is still a cap: the live limit is the manager's own.
+        Assert.Equal(manager.maxAILimit, guest.Do(() => manager.LiveLimit));
+    }
+
+    [Fact]
+    public void Wave_timers_a_master_sends_that_never_count_down_are_dropped()
+    {
+        using var arena = new Arena(GameModes.WaveSurvival, [1, 1]);
+        var (master, other) = (arena[0], arena[1]);
+        var copy = other.Do(() => m_WaveManager.instance!);
+        var view = master.Do(() => m_WaveManager.instance!.Get<Replica>()!);
+        // The master's own manager pushes no more state of its own: only what its session sends.
+        master.Do(() => { var own = m_WaveManager.instance!; own.StopAllSequences(); own.Enabled = false; });
+        foreach (var (restart, between) in new[] { (float.PositiveInfinity, 10f), (10f, float.NaN) })
+        {
+            master.Do(() => view.Call(RemoteCalls.SyncActualDataRPC, CallTarget.Others, 0, 0, 0, 0, false, true, 0, restart, true, true, between, 5, 0, true));
+            arena.Frames(5);
+            Assert.True(float.IsFinite(copy.RestartTimer) && float.IsFinite(copy.TimeBetweenWaves), $"timers {copy.RestartTimer}, {copy.TimeBetweenWaves}");
+        }
+        Assert.Equal(2, other.Lines.Count("SyncActualDataRPC with timers"));
+    }
 }
