@@ -27,7 +27,7 @@ public sealed class DemoRunTests : IDisposable, IClassFixture<WindowScreen>
         Assert.True(new FileInfo(demo).Length > 1000);
 
         string shot = Path.Combine(_dir, "play.png");
-        var play = GameProcess.Run(TimeSpan.FromMinutes(2), null, "--play", demo, "--frames", "200", "--screenshot", shot, "--profile", Path.Combine(_dir, "play"));
+        var play = GameProcess.Run(TimeSpan.FromMinutes(2), null, "--play", demo, "--frames", "200", "--screenshot", shot, "--profile", Path.Combine(_dir, "play"), "--server-port", "0");
         string log = play.Stdout + play.Stderr;
         Assert.True(play.ExitCode == 0, log);
         Assert.Contains("Playing the demo", log);
@@ -52,7 +52,7 @@ public sealed class DemoRunTests : IDisposable, IClassFixture<WindowScreen>
     {
         string old = Path.Combine(_dir, "old.mcdemo");
         File.WriteAllBytes(old, [.. "MCDEMO\r\n"u8, 1, 0, 3, 0, .. "1.9"u8, 3, 0]);
-        var r = GameProcess.Run(TimeSpan.FromMinutes(1), null, "--headless", "--play", old, "--frames", "100", "--profile", Path.Combine(_dir, "p"));
+        var r = GameProcess.Run(TimeSpan.FromMinutes(1), null, "--headless", "--play", old, "--frames", "100", "--profile", Path.Combine(_dir, "p"), "--server-port", "0");
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("This demo was recorded by Morrowcrate 1.9 (protocol 3)", r.Stdout + r.Stderr);
     }
