@@ -19,7 +19,7 @@ namespace Morrowcrate.Bench.Net;
 /// <remarks>usage: netload [--mode relay|raw|both] [--repeat 1] [--clients 1000] [--room-size 10] [--rate 20]
 /// [--calls 2] [--seconds 15] [--warmup 3] [--threads 6] [--payload 100] [--stream raw|player] [--nodes 1]
 /// [--loops 0 (the server's default)] [--capacity 1000] [--server-exe PATH] [--in-process] [--port 20000]
-/// [--aligned true]</remarks>
+/// [--aligned true] [--decode times|full]</remarks>
 public static class LoadGenerator
 {
     public sealed record Settings
@@ -52,6 +52,8 @@ public static class LoadGenerator
         public int Capacity { get; init; } = 1000;
         /// <summary>The servers' batch hold (--hold-ms); negative: the server's default.</summary>
         public double HoldMs { get; init; } = -1;
+        /// <summary>"times": clients read only the send time of each state update and walk over the rest; "full": they decode every update as the game does.</summary>
+        public string Decode { get; init; } = "times";
     }
 
     public sealed record Result(Settings Settings, string Mode, double LoadAverage, double P50, double P99, double P999, double Max, double CallP99,
@@ -120,6 +122,7 @@ public static class LoadGenerator
                 "--loops" => s with { Loops = (int)d() },
                 "--capacity" => s with { Capacity = (int)d() },
                 "--hold-ms" => s with { HoldMs = d() },
+                "--decode" => v is "times" or "full" ? s with { Decode = v } : throw new ArgumentException("--decode is times or full"),
                 "--aligned" => s with { Aligned = v == "1" || v == "true" || v == "yes" },
                 _ => throw new ArgumentException($"unknown option {args[i - 1]}"),
             };

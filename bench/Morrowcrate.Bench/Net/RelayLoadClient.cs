@@ -45,7 +45,18 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
         _room = "load" + _leader.Index;
         _pad = new byte[Math.Max(0, s.Payload - 9 - 3)];
         Net = new NetClient(new ClientOptions { Nickname = "load" + index });
+        if (s.Decode == "times")
+        {
+            // Only the send times are measured: the rest of each update is walked over, not decoded.
+            _times = new StreamTimestampReader(sent => { if (_m.Measuring) _m.Stream(Stopwatch.GetElapsedTime(sent).TotalMilliseconds); });
+            Net.BatchReader = _times.Read;
+        }
     }
+
+    private readonly StreamTimestampReader? _times;
+
+    public void OnRoomEntered() => _times?.Reset();
+    public void OnRoomHosted() => _times?.Reset();
 
     public IClientTransport CreateClient(string address)
     {
