@@ -102,7 +102,7 @@ public abstract class UdpTransport : ITransport, INetEventListener
     {
         if (peer is null || peer.ConnectionState != ConnectionState.Connected) return false;
         peer.Send(data, 0, channel == Channel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
-        if (PeerUpdate is not null && _sentToSet.Add(peer)) _sentTo.Add(peer);
+        if (PeerUpdate is not null && !Threaded && _sentToSet.Add(peer)) _sentTo.Add(peer);
         return true;
     }
 
@@ -114,6 +114,9 @@ public abstract class UdpTransport : ITransport, INetEventListener
     public void Flush()
     {
         if (_disposed) return;
+        // A library with a thread of its own updates its peers there: updating one here as well would
+        // run its send path on two threads at once (their shared merge buffer tears packets apart).
+        if (Threaded) { Manager.TriggerUpdate(); return; }
         if (PeerUpdate is null || _sentTo.Count == 0) { if (PeerUpdate is null) Update(); return; }
         foreach (var p in _sentTo) PeerUpdate(p, 0f);
         _sentTo.Clear();
