@@ -109,6 +109,11 @@ public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot, 
         // The map's zombie-wave manager, when the scene has one, is the registry of live bots.
         _aliveList = MultiplayerWaveManager.instance?.aiAlive ?? rmm?.aiAlive;
         if (_aliveList is not null && !_aliveList.Contains(Owner)) _aliveList.Add(Owner);
+        // A bot made from the replay log existed before this client joined: its spawn announcement is
+        // not kept for joiners, so it is listed here.
+        // ("Wave Survival" announces none: its manager counts its zombies itself.)
+        if (net.Replaying && View is { IsRoomObject: true } && !GameModes.Is(RoomValues.GetString(net.Room?.Properties, RoomProperties.GameMode), GameModes.WaveSurvival))
+            WaveZombieSpectatorManager.instance?.ListExisting(Owner);
 
         navMeshAgent ??= Get<NavAgent>();
         if (navMeshAgent is not null)
