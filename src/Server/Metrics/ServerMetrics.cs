@@ -12,7 +12,7 @@ namespace Morrowcrate.Server.Metrics;
 public sealed class ServerMetrics : IDisposable
 {
     /// <summary>Bucket edges of the relay latency, in seconds (edges of <see cref="LatencyRecorder"/> buckets).</summary>
-    public static readonly double[] LatencyBuckets = [0.00005, 0.0001, 0.00025, 0.0005, 0.00075, 0.001, 0.0015, 0.002, 0.003, 0.005, 0.0075, 0.01, 0.02, 0.05, 0.1, 0.2];
+    public static readonly double[] LatencyBuckets = [0.00005, 0.0001, 0.00025, 0.0004, 0.0005, 0.0006, 0.00075, 0.001, 0.00125, 0.0015, 0.002, 0.003, 0.005, 0.0075, 0.01, 0.02, 0.05, 0.1, 0.2];
 
     private readonly ServerGroup _server;
     private readonly RedisFleetLink? _fleet;
