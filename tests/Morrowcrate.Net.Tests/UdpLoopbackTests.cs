@@ -169,6 +169,55 @@ public sealed class UdpLoopbackTests
         }
     }
 
+    /// <summary>
+    /// A session whose owner stops polling for longer than the server's keep-alive limit (a scene
+    /// load) stays connected when its transport has a thread of its own; one without is dropped.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_long_stall_of_the_owner_keeps_a_session_with_its_own_transport_thread_alive(bool ownThread)
+    {
+        var log = new RecordingLog();
+        using var server = ServerHost.StartUdp(0, IPAddress.Loopback, new ServerOptions { StatsLogIntervalMs = 0, KeepAliveTimeoutMs = 1500 }, log);
+        var c = new TestClient { Net = new NetClient(new ClientOptions { Nickname = "stall", AppVersion = "2.0" }) };
+        try
+        {
+            c.Net.Connect(new UdpClientTransport($"127.0.0.1:{ServerHost.PortOf(server)}", ownThread: ownThread), "eu");
+            var sw = Stopwatch.StartNew();
+            void PumpUntil(Func<bool> done)
+            {
+                while (!done() && sw.Elapsed < TimeSpan.FromSeconds(60)) { c.Net.Poll(); c.Net.Dispatch(c.Heard); c.Net.Flush(); Thread.Sleep(1); }
+            }
+            PumpUntil(() => c.Net.IsConnected);
+            c.Net.HostRoom(new RoomSettings { Name = "stall" });
+            PumpUntil(() => c.Net.InRoom);
+            Assert.True(c.Net.InRoom);
+
+            bool Dropped() => log.Warnings.Any(l => l.Contains("dropping") && l.Contains("Timeout"));
+            if (ownThread)
+            {
+                // The owner is busy for three keep-alive limits: the session's own thread keeps the link.
+                Thread.Sleep(4500);
+                sw.Restart();
+                PumpUntil(() => sw.Elapsed > TimeSpan.FromSeconds(1));
+                Assert.False(Dropped(), string.Join("; ", log.Warnings));
+                Assert.True(c.Net.InRoom);
+            }
+            else
+            {
+                // Without it the server hears nothing while the owner is busy, and drops the session.
+                sw.Restart();
+                while (!Dropped() && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
+                Assert.True(Dropped(), "the server never dropped the silent session");
+            }
+        }
+        finally
+        {
+            c.Net.Dispose();
+        }
+    }
+
     [Fact]
     public void A_client_of_another_version_is_refused_with_a_clear_message()
     {
