@@ -201,12 +201,17 @@ public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot, 
             var agent = navMeshAgent;
             if (health <= 0f || IsDead || agent is null || !agent.Enabled) return;
             // A bot placed a little off the floor (a spawn point's rounding, a streamed position) steps onto it.
-            if (!agent.IsOnGrid && !SnapToGrid(agent)) return;
+            if (!agent.IsOnGrid && !SnapToGrid(agent))
+            {
+                WatchStranding(agent, offGrid: true);
+                return;
+            }
             switch (state)
             {
                 case AiStates.Idle: IdleUpdate(agent); break;
                 case AiStates.Attack: AttackUpdate(agent); break;
             }
+            if (!IsDead) WatchStranding(agent, offGrid: false);
             return;
         }
         _decidingHere = false;
