@@ -22,7 +22,8 @@ namespace Morrowcrate.Game.Bots;
 /// <remarks>
 /// Partial files: this one holds the fields, creation and the frame; <c>Decisions</c> the idle and
 /// attack updates; <c>Attacks</c> the strike, burst and reaction sequences; <c>Damage</c> damage,
-/// death and scoring; <c>Stream</c> the state stream and the sound calls.
+/// death and scoring; <c>Stream</c> the state stream and the sound calls; <c>Stranded</c> wave bots
+/// that cannot reach the players.
 /// </remarks>
 public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot, IMultiplayerEvents
 {
