@@ -376,7 +376,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
                     case ServerMessage.Time:
                     {
                         var tr = new WireReader(body);
-                        _lastServerMs = tr.ReadDouble();
+                        _lastServerMs = ServerStamp.Unpack(tr.ReadUInt32(), _lastServerMs);
                         break;
                     }
                     case ServerMessage.Redirect:
@@ -403,6 +403,8 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
                     case ServerMessage.PackedBufferedCall: TakePackedCall(body, stored: true); break;
                     default:
                         if (type is (byte)ServerMessage.JoinedRoom or (byte)ServerMessage.LeftRoom) ResetRoomTables();
+                        // The welcome's whole server time is what later stamps are read near.
+                        if (type == (byte)ServerMessage.Welcome && body.Length >= 12) _lastServerMs = System.Buffers.Binary.BinaryPrimitives.ReadDoubleLittleEndian(body.Slice(4, 8));
                         Enqueue(type, body);
                         break;
                 }
