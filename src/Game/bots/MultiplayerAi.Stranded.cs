@@ -46,8 +46,11 @@ public sealed partial class MultiplayerAi
             if (now - _strandedSince >= OffGridSeconds) BringBack(agent, "stands off the walkable ground");
             return;
         }
-        bool chasingInVain = state == AiStates.Attack && objectToAttack.Exists() && !agent.PathPending
-            && agent.PathStatus is NavPathStatus.Partial or NavPathStatus.None;
+        bool chasing = state == AiStates.Attack && objectToAttack.Exists();
+        // A re-plan under way (a chase re-plans every few metres the target moves) tells nothing
+        // new: the last path's verdict stands until the next path arrives.
+        if (chasing && agent.PathPending) return;
+        bool chasingInVain = chasing && agent.PathStatus is NavPathStatus.Partial or NavPathStatus.None;
         if (!chasingInVain)
         {
             _strandedSince = double.NaN;
