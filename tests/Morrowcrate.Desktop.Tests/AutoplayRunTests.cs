@@ -42,9 +42,12 @@ public class AutoplayRunTests
             hostGame.WaitFor("Joined room 'Autoplay'");
             using var guestGame = RunningGame.Start("--headless", "--autoplay", "--server", $"127.0.0.1:{port}", "--seconds", "600", "--name", "Guest",
                 "--profile", Path.Combine(dir, "p2"), "--report", guestReport, "--log-level", "debug");
-            // The pilots settle on opposite sides (the newest of a side two ahead moves): the guest's
-            // feed shows both players' latest sides, each after that player's side is set.
-            guestGame.WaitFor(log => LastSide(log, "Host [0]") is { } h && LastSide(log, "Guest [0]") is { } g && h != g, "both pilots on opposite sides");
+            // The guest has taken its side and the two have fought: one killed the other, which only
+            // players on opposite sides of a team match do. (The host's own "joined" line went out
+            // before the guest came, so the guest's feed need not show it.)
+            guestGame.WaitFor(log => LastSide(log, "Guest [0]") is not null
+                && (log.Contains("Feed: Guest [0] killed Host [0]", StringComparison.Ordinal) || log.Contains("Feed: Host [0] killed Guest [0]", StringComparison.Ordinal)),
+                "the guest on a side and a kill between the two");
             var guest = guestGame.Stop();
             var hostResult = hostGame.Stop();
             Assert.True(guest.ExitCode == 0, guest.Stdout + guest.Stderr);
