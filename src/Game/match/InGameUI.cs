@@ -208,6 +208,9 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
         OrderRows();
         if (ammoFromWeapon) ShowWeapon(rmm);
         if (rmm.isPaused) HandleKeys(rmm, input);
+        // The open team panel is a menu: arrows, the direction pad and the left stick move between its
+        // buttons (the character stands still meanwhile). The chat line keeps its keys while typing.
+        if (Owner.Get<UiCanvas>() is { } canvas) canvas.KeyNavigation = rmm.isPaused && MultiplayerChat.SP is not { HoldsKeyboard: true };
     }
 
     /// <summary>Keys 1 to 3 press the side buttons of the open panel; <see cref="autoJoin"/> joins once by itself.</summary>

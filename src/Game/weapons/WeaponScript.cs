@@ -125,7 +125,7 @@ public sealed partial class WeaponScript : Component
         {
             camDefaultRotation = mainCameraT.LocalRotation;
             camPos = camDefaultRotation;
-            defaultFov = Links.ReadFieldOfView(mainCameraT.Owner) ?? defaultFov;
+            defaultFov = Links.ReadRestFieldOfView(mainCameraT.Owner) ?? Links.ReadFieldOfView(mainCameraT.Owner) ?? defaultFov;
         }
         currentFov = defaultFov;
         defaultPosition = Placement.LocalPosition;
