@@ -71,7 +71,17 @@ public sealed class ControlSettings
         _invertLook = stored && ProfileKeys.InvertLook.GetBool();
         _fieldOfView = stored && ProfileKeys.FieldOfView.Has() ? ClampFieldOfView(ProfileKeys.FieldOfView.GetFloat()) : DefaultFieldOfView;
         if (input is null) return;
-        foreach (var action in ControlActions.All) input.SetBindings(action.Name, stored ? Stored(action) : action.Defaults);
+        int rebound = 0;
+        foreach (var action in ControlActions.All)
+        {
+            var bindings = stored ? Stored(action) : action.Defaults;
+            input.SetBindings(action.Name, bindings);
+            if (bindings.SequenceEqual(action.Defaults)) continue;
+            rebound++;
+            string names = bindings.Count == 0 ? "nothing" : string.Join(", ", bindings.Select(b => b.DisplayName));
+            _world.Log.Write(LogLevel.Debug, $"Controls: \"{action.Name}\" is bound to {names}.");
+        }
+        if (rebound > 0) _world.Log.Write(LogLevel.Info, $"Controls: {rebound} action{(rebound == 1 ? "" : "s")} rebound in the profile.");
         var h = input.GetAxis(HorizontalAxis) ?? new AxisDefinition { Name = HorizontalAxis, Pad = PadAxis.LeftX };
         var v = input.GetAxis(VerticalAxis) ?? new AxisDefinition { Name = VerticalAxis, Pad = PadAxis.LeftY };
         input.DefineAxis(h with { Positive = [], Negative = [], PositiveButton = ControlActions.MoveRight, NegativeButton = ControlActions.MoveLeft });
