@@ -7,7 +7,7 @@ public static class Program
     public static void Main(string[] args)
     {
         // "netload ..." runs the network load generator instead of the benchmark suites.
-        if (args.Length > 0 && args[0] == "netload") { Net.LoadGenerator.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "netload") { Environment.ExitCode = Net.LoadGenerator.RunWithItsGc(args); return; }
         // "raw-server --port N" is the plain LiteNetLib relay the load generator compares with, in its own process.
         // "fleet-check" walks three dedicated servers on one Redis through listing, joins across nodes and a kill -9.
         if (args.Length > 0 && args[0] == "fleet-check") { Environment.ExitCode = Net.FleetCheck.Run(args[1..]); return; }
@@ -23,6 +23,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "world-paths") { Simulation.PathTimer.Run(); return; }
         // "bots [players] [bots] [seconds]" times the master client's frame with networked bots.
         if (args.Length > 0 && args[0] == "bots") { Bots.BotFrameTimer.Run(args); return; }
+        // "screens [folder] [name ...]" takes the README's first-person pictures (needs a display).
+        if (args.Length > 0 && args[0] == "screens") { Environment.ExitCode = Presentation.ScreenShots.Run(args); return; }
         // "menu-screens [frames]" times each menu screen in a window (needs a display).
         if (args.Length > 0 && args[0] == "menu-screens") { Frontend.MenuScreensTimer.Run(args); return; }
         // "looks-screenshot FILE": two dressed players in a match, seen from a third client's window.

@@ -18,26 +18,28 @@ public static class Program
         usage: morrowcrate-server [--port N] [--bind ADDRESS] [--regions eu,us,...] [--versions 2.0,...]
                                   [--loops N] [--capacity N] [--hold-ms MS] [--flush-ms MS] [--lobby-ms MS] [--stats-s SECONDS] [--quiet]
                                   [--directory redis://HOST:PORT --public-address HOST:PORT [--node-id ID] [--directory-ttl-s S]]
-                                  [--metrics-port N] [--drain-s SECONDS] [--keepalive-ms MS]
+                                  [--metrics-port N] [--drain-s SECONDS] [--keepalive-ms MS] [--no-hit-checks]
         --loops N         server loops on ports PORT..PORT+N-1, one thread each, rooms spread over them
                           (default: one per core)
         --capacity N      players per loop; past it newcomers go to a loop or node with room, or are refused
                           with "server full" (default 1000, 0 = no limit)
         --hold-ms MS      a receiver's batch leaves when it is this old, so a room's updates of one slot go out
-                          together (default 0: at the end of every pass)
+                          together (default 0.4; 0 = at the end of every pass)
         --directory URL   share the region's lobby with the other nodes on this Redis (password from
                           MORROWCRATE_DIRECTORY_PASSWORD); needs --public-address, where clients reach loop 0
         --metrics-port N  serve Prometheus metrics on http://BIND:N/metrics
         --drain-s S       on SIGTERM, take no new players or rooms and wait up to S seconds (default 900) for the
                           rooms here to empty before stopping; a second SIGTERM or Ctrl+C stops at once
         --keepalive-ms MS drop a connection silent for that long (default 3000; 0 = never)
+        --no-hit-checks   relay every hit as sent (by default each hit is checked against the room's map, the
+                          players' streamed positions and the weapon's reach, damage and fire rate)
         """;
 
     /// <summary>Players per loop by default: where one loop on this class of machine still holds its latency goals.</summary>
     public const int DefaultCapacity = 1000;
 
     /// <summary>How long a receiver's batch may wait for more of its room's updates (see docs/BENCHMARKS.md).</summary>
-    public const double DefaultHoldMs = 0;
+    public const double DefaultHoldMs = 0.4;
 
     public static int Main(string[] args)
     {
@@ -48,7 +50,7 @@ public static class Program
         string versions = Env("MORROWCRATE_VERSIONS") ?? string.Join(",", new ServerOptions().AppVersions);
         double holdMs = DefaultHoldMs, flushMs = new ServerOptions().FlushIntervalMs, lobbyMs = new ServerOptions().LobbyUpdateIntervalMs, statsS = 10, drainS = 900, ttlS = 5;
         double keepAliveMs = new ServerOptions().KeepAliveTimeoutMs;
-        bool quiet = false;
+        bool quiet = false, hitChecks = true;
         int loops = Environment.ProcessorCount, capacity = DefaultCapacity, metricsPort = 0;
         string? directory = Env("MORROWCRATE_DIRECTORY"), publicAddress = Env("MORROWCRATE_PUBLIC_ADDRESS"), nodeId = null;
         if (Env("MORROWCRATE_PORT") is { } envPort && !int.TryParse(envPort, out port)) return Fail($"MORROWCRATE_PORT '{envPort}' is not a port number.");
@@ -70,6 +72,7 @@ public static class Program
                     case "--stats-s": statsS = Number(); break;
                     case "--keepalive-ms": keepAliveMs = Number(); break;
                     case "--quiet": quiet = true; break;
+                    case "--no-hit-checks": hitChecks = false; break;
                     case "--loops": loops = (int)Number(); break;
                     case "--capacity": capacity = (int)Number(); break;
                     case "--directory": directory = Next(); break;
@@ -98,6 +101,7 @@ public static class Program
                 StatsLogIntervalMs = statsS * 1000,
                 KeepAliveTimeoutMs = keepAliveMs,
                 Capacity = capacity,
+                Referees = hitChecks ? new Game.Authority.MatchReferees() : null,
             };
             if (options.Regions.Count == 0) throw new ArgumentException("At least one region is needed.");
             var log = new TextServerLog(Console.Out, verbose: !quiet);

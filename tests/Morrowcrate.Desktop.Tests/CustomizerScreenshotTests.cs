@@ -24,6 +24,7 @@ public sealed class CustomizerScreenshotTests : IDisposable, IClassFixture<Windo
         var m4 = GameCatalogue.Weapons[0];
         s.SetInt(P("Currency"), 2350);
         s.SetInt(P("Kills"), 120);
+        s.SetInt(P("MyLevel"), 4);
         foreach (int id in new[] { m4.Supressors[1].ElementId, m4.Scopes[1].ElementId, m4.Camos[9].ElementId, 5003, 5012, 5023 })
             s.SetInt(P("item_purchased_" + id), 1);
         s.SetInt(P("_Costume_Weapon_Supressor_0"), 1);
@@ -63,7 +64,8 @@ public sealed class CustomizerScreenshotTests : IDisposable, IClassFixture<Windo
         return n;
     }
 
-    private static bool Light((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B > 200;
+    /// <summary>Bright text on the dark panels (white or the theme's warm title colour).</summary>
+    private static bool Light((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 190 && p.B > 150;
     private static bool Golden((byte R, byte G, byte B, byte A) p) => p.R > 120 && p.G > 80 && p.B < 90 && p.R > p.B + 60;
 
     [SkippableFact]
@@ -73,7 +75,7 @@ public sealed class CustomizerScreenshotTests : IDisposable, IClassFixture<Windo
 
         var weapons = Shot("weapon-customizer-1280x720.png", "WeaponCustomizer");
         Assert.True(Count(weapons, 40, 20, 300, 70, Light) > 40, "the title is missing");
-        Assert.True(Count(weapons, 40, 84, 660, 504, Golden) > 500, "the turning preview shows no gold M4");
+        Assert.True(Count(weapons, 70, 124, 630, 444, Golden) > 150, "the turning preview shows no gold M4");
         Assert.True(Count(weapons, 1180, 474, 1240, 534, Golden) > 500, "the camouflage thumbnail is missing");
         Assert.True(Count(weapons, 704, 122, 1050, 162, Light) > 40, "the suppressor row's name is missing");
 

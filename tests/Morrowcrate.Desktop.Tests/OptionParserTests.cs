@@ -14,6 +14,8 @@ public class OptionParserTests
         { "--scene test --profile /tmp/p --log-level debug", new DesktopOptions { Scene = "test", Profile = "/tmp/p", LogLevel = LogLevel.Debug } },
         { "--log-level WARNING", new DesktopOptions { LogLevel = LogLevel.Warning } },
         { "--frames 1 --frames 9", new DesktopOptions { Frames = 9 } },
+        { "--join duel --spectate", new DesktopOptions { Join = "duel", Spectate = true } },
+        { "--room duel --spectators 0", new DesktopOptions { Room = "duel", Spectators = 0 } },
     };
 
     [Theory]
@@ -40,6 +42,12 @@ public class OptionParserTests
     [InlineData("--screenshot --headless", "expects FILE")]
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--scene=", "expects a scene name")]
+    [InlineData("--spectate", "--spectate needs --join ROOM")]
+    [InlineData("--spectate --room duel", "--spectate needs --join ROOM")]
+    [InlineData("--join duel --spectate --offline", "cannot be used with --offline")]
+    [InlineData("--join duel --spectate --autoplay", "cannot be used with --autoplay")]
+    [InlineData("--join duel --spectate --team 1", "cannot be used with --team")]
+    [InlineData("--spectators 33", "from 0 to 32")]
     public void Bad_command_lines_report_what_is_wrong(string line, string fragment)
     {
         var r = DesktopCommandLine.Create().Parse(Split(line), new DesktopOptions());

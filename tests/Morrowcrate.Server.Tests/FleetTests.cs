@@ -77,6 +77,33 @@ public sealed class FleetTests
     }
 
     [RedisFact]
+    public void A_spectator_on_another_node_joins_by_redirect_as_a_spectator_and_every_lobby_counts_it_apart()
+    {
+        using var f = new FleetHarness();
+        var a = f.StartNode("a");
+        var b = f.StartNode("b");
+        var host = f.Connected(a, "host");
+        host.Net.HostRoom(Room("alpha") with { MaxPlayers = 1, MaxSpectators = 2 });
+        f.WaitFor(() => host.Net.InRoom, "room not created");
+
+        // The room is full of players, yet a spectator on the other node gets in, as a spectator.
+        var watcher = f.Connected(b, "watcher");
+        f.WaitFor(() => watcher.Net.RoomList.Any(r => r.Name == "alpha" && r.MaxSpectators == 2), "the row does not carry the spectator cap");
+        Assert.True(watcher.Net.RoomList.Single(r => r.Name == "alpha").TakesSpectators);
+        watcher.Net.EnterRoom("alpha", asSpectator: true);
+        f.WaitFor(() => watcher.Net.InRoom, "watching across nodes failed");
+        Assert.True(watcher.Net.IsSpectator);
+        Assert.Equal(host.Net.LocalMember!.ActorNumber, watcher.Net.Room!.MasterActor);
+
+        // Every lobby shows one player and one spectator.
+        var browser = f.Connected(b, "browser");
+        f.WaitFor(() => browser.Net.RoomList.Any(r => r.Name == "alpha" && r.SpectatorCount == 1), "the other node's lobby does not count the spectator");
+        var row = browser.Net.RoomList.Single(r => r.Name == "alpha");
+        Assert.Equal((1, 1, 1, 2), (row.PlayerCount, row.MaxPlayers, row.SpectatorCount, row.MaxSpectators));
+        Assert.All(f.Nodes, n => Assert.DoesNotContain(n.Log.Lines, l => l.StartsWith("error")));
+    }
+
+    [RedisFact]
     public void Two_nodes_creating_the_same_names_at_once_get_exactly_one_room_each_name()
     {
         using var f = new FleetHarness();

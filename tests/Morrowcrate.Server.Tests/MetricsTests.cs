@@ -65,4 +65,77 @@ public sealed class MetricsTests
         Assert.Equal(0, Value(text, "morrowcrate_dropped_messages_total{loop=\"0\",reason=\"NotController\"}"));
         foreach (var (net, _) in clients) net.Dispose();
     }
+
+    [Fact]
+    public async Task Refused_hits_show_by_reason_and_by_player_until_the_player_leaves()
+    {
+        int port = FreePorts.UdpRun(1);
+        var log = new LineLog();
+        using var group = ServerHost.StartUdpLoops(port, 1, IPAddress.Loopback, new ServerOptions { StatsLogIntervalMs = 0, Referees = new Game.Authority.MatchReferees() }, log);
+        int metricsPort = FreePorts.Tcp();
+        using var metrics = new ServerMetrics(group, null, "127.0.0.1", metricsPort);
+        var victim = (Net: new NetClient(new ClientOptions { Nickname = "victim" }), Heard: new Heard());
+        var cheat = (Net: new NetClient(new ClientOptions { Nickname = "cheat" }), Heard: new Heard());
+        var clients = new[] { victim, cheat };
+        foreach (var c in clients) c.Net.Connect(UdpTransports.Factory, $"127.0.0.1:{port}", "eu");
+        void Pump(Func<bool> done)
+        {
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!done())
+            {
+                if (DateTime.UtcNow > until) throw new TimeoutException();
+                foreach (var (net, heard) in clients) { net.Poll(); net.Dispatch(heard); net.Flush(); }
+                Thread.Sleep(1);
+            }
+        }
+        Pump(() => clients.All(c => c.Net.IsConnected));
+        victim.Net.HostRoom(new RoomSettings { Name = "r", Properties = new Dictionary<string, object?> { ["MapName"] = "Arena" } });
+        Pump(() => victim.Net.InRoom);
+        cheat.Net.EnterRoom("r");
+        Pump(() => cheat.Net.InRoom);
+        int[] views = new int[2];
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.True(clients[i].Net.TryTakeViewIds(1, out views[i]));
+            clients[i].Net.SendInstantiate(views[i], 1, false, i == 0 ? "SWAT" : "Mercenary", default, System.Numerics.Quaternion.Identity, 0, []);
+        }
+        // The victim stands in the arena; the cheat streams a place far outside it, holding a rifle,
+        // and claims five hits from there.
+        static byte[] State(System.Numerics.Vector3 at)
+        {
+            var w = new WireWriter();
+            ValueCodec.WritePosition(w, at);
+            foreach (var v in new object?[] { (short)0, "someone", "", "", "Mercenary", "Idle", "Null", "AK", "Walking", false }) ValueCodec.Write(w, v);
+            return w.ToArray();
+        }
+        var until = DateTime.UtcNow.AddSeconds(1);
+        var next = DateTime.UtcNow;
+        Pump(() =>
+        {
+            if (DateTime.UtcNow < next) return false;
+            next = DateTime.UtcNow.AddMilliseconds(50); // the game's 20 updates a second
+            victim.Net.SendStream(views[0], State(new System.Numerics.Vector3(20, 2, 20)));
+            cheat.Net.SendStream(views[1], State(new System.Numerics.Vector3(10, 2, 900)));
+            return DateTime.UtcNow > until;
+        });
+        for (int i = 0; i < 5; i++) cheat.Net.SendCall(views[0], CallTarget.AllViaServer, 0, "DoDamage", [20f, cheat.Net.LocalMember]);
+        var settle = DateTime.UtcNow.AddSeconds(1.5); // the per-player figures are renewed about once a second
+        Pump(() => DateTime.UtcNow > settle);
+
+        using var http = new HttpClient();
+        string text = await http.GetStringAsync($"http://127.0.0.1:{metricsPort}/metrics");
+        Assert.Equal(5, Value(text, "morrowcrate_refused_calls_total{loop=\"0\",reason=\"range\"}"));
+        Assert.Equal(5, Value(text, $"morrowcrate_player_refused_calls{{loop=\"0\",room=\"r\",player=\"cheat #{cheat.Net.LocalMember!.ActorNumber}\"}}"));
+        Assert.Equal(5, Value(text, "morrowcrate_dropped_messages_total{loop=\"0\",reason=\"Implausible\"}"));
+        Assert.DoesNotContain(victim.Heard.Calls, c => c.Method == "DoDamage");
+        Assert.True(log.Has("warn", "refused DoDamage from"));
+
+        cheat.Net.ExitRoom();
+        var gone = DateTime.UtcNow.AddSeconds(1.5);
+        Pump(() => DateTime.UtcNow > gone);
+        text = await http.GetStringAsync($"http://127.0.0.1:{metricsPort}/metrics");
+        Assert.DoesNotContain("player=\"cheat #", text);
+        Assert.Equal(5, Value(text, "morrowcrate_refused_calls_total{loop=\"0\",reason=\"range\"}"));
+        foreach (var (net, _) in clients) net.Dispose();
+    }
 }

@@ -48,20 +48,26 @@ public static class PurchaseDrill
             WaitToBeKilled();
         };
         Say("READY");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int bought = 0;
+        double buyingMs = 0;
         foreach (var item in GameCatalogue.Database.GetAllItems())
         {
             var info = (ItemInfo)entries.AddChild("Item").Add(new ItemInfo { MyElementID = item.itemID });
             if (!info.IsAvailable || info.myItem.itemPurchased) continue;
             if (first && stop == "before") { Say($"BEFORE {item.itemID}"); WaitToBeKilled(); }
             buying = true;
+            double before = clock.Elapsed.TotalMilliseconds;
             var result = ItemPurchase.Buy(info);
+            buyingMs += clock.Elapsed.TotalMilliseconds - before;
             buying = false;
             if (!result.Bought) { Say($"REFUSED {item.itemID} {result.Outcome}"); continue; }
             Say($"BOUGHT {item.itemID} {info.myItem.itemPrice}");
+            bought++;
             if (first && stop == "after") WaitToBeKilled();
             first = false;
         }
-        Say("DONE");
+        Say(FormattableString.Invariant($"DONE {bought} purchases in {clock.Elapsed.TotalMilliseconds:0} ms, {(bought == 0 ? 0 : buyingMs / bought):0.00} ms a purchase"));
         return 0;
     }
 

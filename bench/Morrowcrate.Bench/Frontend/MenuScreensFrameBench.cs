@@ -28,6 +28,10 @@ public class MenuScreensFrameBench
     private WindowHost _host = null!;
     private string _folder = null!;
 
+    /// <summary>The menu's panel switches (the timer moves between the screens in one window).</summary>
+    public MenuUIHandler Menu { get; private set; } = null!;
+    public World World => _world;
+
     [Params(MenuScreen.MainMenu, MenuScreen.WeaponCustomizer, MenuScreen.CharacterScreen)]
     public MenuScreen Screen { get; set; }
 
@@ -45,7 +49,7 @@ public class MenuScreensFrameBench
         Morrowcrate.Game.Content.GameTemplates.Register(_world);
         FrontEnd.Register(_world.Scenes);
         _world.Scenes.LoadNow(MainMenuScene.Name);
-        var ui = _world.FindComponent<MenuUIHandler>()!;
+        var ui = Menu = _world.FindComponent<MenuUIHandler>()!;
         ui.HostPanel!.Parent!.SetActive(true);
         ui.MenuOn(true);
         if (Screen == MenuScreen.WeaponCustomizer) ui.ToWeaponCustomizeMenu();
@@ -56,11 +60,17 @@ public class MenuScreensFrameBench
     [Benchmark]
     public void Frame()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _host.BeginFrame();
         _world.Update(1f / 60f);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _host.Present(_world);
         _world.EndFrame();
+        UpdateTicks += t1 - t0;
+        PresentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
     }
+
+    public long UpdateTicks, PresentTicks;
 
     [GlobalCleanup]
     public void Cleanup()

@@ -55,6 +55,10 @@ public static class DesktopCommandLine
             v.Trim() is { Length: >= 1 and <= 24 } n && !n.Any(char.IsControl) ? (o with { Name = n }, null) : (null, "expects 1 to 24 printable characters"))
         .Value("--team", "N", "Join side N at once (1 or 2; in free-for-all 1 SWAT, 2 Mercenary, 3 Zombie).", (o, v) =>
             int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 3 ? (o with { Team = n }, null) : (null, "expects 1, 2 or 3"))
+        .Flag("--spectate", "With --join: watch the room as a spectator (not a player): the mouse buttons cycle through the players, the free-camera key flies free.",
+            o => o with { Spectate = true })
+        .Value("--spectators", "N", "A room created here takes N spectators besides its players (0 to 32; default 4).", (o, v) =>
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n <= 32 ? (o with { Spectators = n }, null) : (null, "expects a whole number from 0 to 32"))
         .Flag("--autoplay", $"Let the pilot play: pick a side, walk, aim, fire, reload and switch weapons. Meets other clients in the room named by --room (default \"{AutoplayRoomName}\").",
             o => o with { Autoplay = true })
         .Value("--report", "FILE", "With --autoplay: write what this client saw of the match (kills, deaths, scores, shots, hits, errors) to FILE as JSON.", (o, v) =>
@@ -64,7 +68,19 @@ public static class DesktopCommandLine
         .Rule(o => o.Offline && o.Mode is { } mode && !GameModes.Is(mode, GameModes.DM)
             ? $"--offline plays only {GameModes.DM}: an offline room is a free-for-all against bots, so --mode {Quoted(mode)} cannot be played offline (leave out --mode, or drop --offline)"
             : null)
-        .Rule(MapPlaysMode);
+        .Rule(MapPlaysMode)
+        .Rule(SpectateNeedsRoom);
+
+    /// <summary>A spectator watches a room that exists: --join names it; it plays nothing itself.</summary>
+    internal static string? SpectateNeedsRoom(DesktopOptions o)
+    {
+        if (!o.Spectate) return null;
+        if (o.Join is null) return "--spectate needs --join ROOM: a spectator watches a room that is already there (or use the Watch button of a room in the menu)";
+        if (o.Offline) return "--spectate cannot be used with --offline: an offline room has no one to watch";
+        if (o.Autoplay) return "--spectate cannot be used with --autoplay: a spectator does not play";
+        if (o.Team is not null) return "--spectate cannot be used with --team: a spectator joins no side";
+        return null;
+    }
 
     private static string Quoted(string mode) => mode.Contains(' ') ? "\"" + mode + "\"" : mode;
 

@@ -42,6 +42,10 @@ public sealed record DesktopOptions
     public string? Name { get; init; }
     /// <summary>Side to join at once: 1 or 2 (team modes) or the character pick in free-for-all; null shows the panel.</summary>
     public int? Team { get; init; }
+    /// <summary>Join the <see cref="Join"/> room to watch it, as a spectator.</summary>
+    public bool Spectate { get; init; }
+    /// <summary>Spectators a room created from the command line takes; null keeps the default (4).</summary>
+    public int? Spectators { get; init; }
 
     // ---- autoplay ------------------------------------------------------------------------
     /// <summary>The pilot plays the local player (the whole-match and load tests use it).</summary>

@@ -58,7 +58,7 @@ public sealed class MatchLauncher : IDisposable
         PlayerConfigSettings.ActivateMe();
         GameTemplates.Register(world);
         // The pilot picks the emptier side itself; other headless runs join the first at once.
-        int autoJoin = options.Team ?? (options.Headless && !options.Autoplay ? 1 : 0);
+        int autoJoin = options.Spectate ? 0 : options.Team ?? (options.Headless && !options.Autoplay ? 1 : 0);
         MatchScene.RegisterAll(world.Scenes, autoJoin);
 
         if (!options.Offline)
@@ -66,7 +66,8 @@ public sealed class MatchLauncher : IDisposable
             var args = new List<string>();
             if (options.Server is { } remote) args.AddRange(["--server", remote]);
             if (options.ServerPort is { } port) args.AddRange(["--server-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-            launcher._embedded = NetworkStartup.Configure(world, args);
+            // The embedded server judges hits like the dedicated one: the same rules, the same maps.
+            launcher._embedded = NetworkStartup.Configure(world, args, referees: new Game.Authority.MatchReferees());
             if (options.NetSim is { } link)
             {
                 // Every connection of this client, to the embedded server or a remote one, goes through its own bad link.
@@ -93,6 +94,7 @@ public sealed class MatchLauncher : IDisposable
             SceneObject.Create(w, "QuickStart").Add(new QuickStart
             {
                 room = room, offline = options.Offline, nickname = nickname, joinRoomName = join, createIfMissing = createIfMissing,
+                spectate = options.Spectate,
                 region = options.Region ?? RegionChoice.Default(),
             }));
         ConnectionWatch.For(world).quitOnLoss = options.Headless;
@@ -114,6 +116,7 @@ public sealed class MatchLauncher : IDisposable
             GameMode = o.Mode ?? GameModes.TDM,
             KillLimit = o.Kills ?? 10,
             RoomName = o.Room ?? "",
+            MaxSpectators = (byte)(o.Spectators ?? RoomProperties.DefaultMaxSpectators),
         };
         if (o.Bots is { } n)
         {

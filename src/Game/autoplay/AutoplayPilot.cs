@@ -527,7 +527,8 @@ public sealed class AutoplayPilot : Component, IMultiplayerEvents
             foreach (var key in new[] { RoomProperties.Team1Score, RoomProperties.Team2Score, RoomProperties.Team3Score })
                 report.TeamScores[key] = RoomValues.GetInt(room.Properties, key);
             foreach (var pl in room.Players.Values.OrderBy(x => x.ActorNumber))
-                report.Players.Add(new AutoplayPlayerRow(pl.Nickname, RoomValues.GetString(pl.Properties, PlayerProperties.TeamName),
+                if (pl.IsSpectator) report.Spectators.Add(pl.Nickname);
+                else report.Players.Add(new AutoplayPlayerRow(pl.Nickname, RoomValues.GetString(pl.Properties, PlayerProperties.TeamName),
                     RoomValues.GetInt(pl.Properties, PlayerProperties.Kills), RoomValues.GetInt(pl.Properties, PlayerProperties.Deaths), pl.IsLocal));
         }
         return report;

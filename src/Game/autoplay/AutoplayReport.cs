@@ -37,6 +37,8 @@ public sealed record AutoplayReport
     public int TargetsEngaged { get; init; }
     public Dictionary<string, int> TeamScores { get; init; } = new();
     public List<AutoplayPlayerRow> Players { get; init; } = new();
+    /// <summary>The members who watched as spectators (they are not among <see cref="Players"/>).</summary>
+    public List<string> Spectators { get; init; } = new();
     /// <summary>Every round this client saw end, oldest first, and how many restarts it completed.</summary>
     public List<AutoplayRound> Rounds { get; init; } = new();
     public int RoundsRestarted { get; init; }

@@ -53,7 +53,8 @@ public sealed partial class MultiplayerWaveManager
     {
         if (!FromMaster(RemoteCalls.Respawn, info)) return;
         var rmm = RoomMultiplayerMenu.instance;
-        if (rmm is null) return;
+        // A spectator is not brought into the wave.
+        if (rmm is null || rmm.IsSpectating) return;
         if (rmm.Player.Exists()) { WaveResupply.Refill(rmm.Player); return; }
         if (rmm.Playerfind.Exists()) return;
         rmm.SpawnPlayer(rmm.team_1.teamName, PlayerConfigSettings.FFA_Last_Selected_Character);

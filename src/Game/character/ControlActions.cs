@@ -1,5 +1,6 @@
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Input.Touch;
+using Morrowcrate.Game.Match;
 using static Morrowcrate.Game.Character.ControlGroup;
 
 namespace Morrowcrate.Game.Character;
@@ -91,6 +92,13 @@ public static class ControlActions
 
             A(PracticeMenu, "Practice menu", Practice, K(Key.Tab)),
             A(FullScreen, "Full screen", Practice, K(Key.P)),
+
+            A(SpectatorControls.Next, "Next player", Spectator, M(MouseButton.Left), P(PadButton.RightTrigger)),
+            A(SpectatorControls.Previous, "Previous player", Spectator, M(MouseButton.Right), P(PadButton.LeftTrigger)),
+            A(SpectatorControls.FreeCamera, "Free camera / follow", Spectator, K(Key.Space), P(PadButton.FaceDown)),
+            A(SpectatorControls.Up, "Fly up", Spectator, K(Key.E), P(PadButton.RightBumper)),
+            A(SpectatorControls.Down, "Fly down", Spectator, K(Key.Q), P(PadButton.LeftBumper)),
+            A(SpectatorControls.Fast, "Fly fast (hold)", Spectator, K(Key.LeftShift), P(PadButton.LeftStick)),
         ]);
         return all;
     }
@@ -104,6 +112,7 @@ public static class ControlActions
     [
         [Movement, Combat, InMatch, Practice],
         [InMatch, TeamPanel],
+        [InMatch, Spectator],
     ];
 
     public static ControlAction? Find(string name)
@@ -129,6 +138,7 @@ public static class ControlActions
         InMatch => "Match",
         TeamPanel => "Team panel",
         Practice => "Practice run",
+        Spectator => "Spectator",
         _ => g.ToString(),
     };
 }

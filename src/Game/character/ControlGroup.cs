@@ -16,4 +16,6 @@ public enum ControlGroup
     TeamPanel,
     /// <summary>The practice run's own keys.</summary>
     Practice,
+    /// <summary>Watching a match as a spectator: following players or flying free.</summary>
+    Spectator,
 }

@@ -84,7 +84,9 @@ public static class FirstPersonRig
         // The player's field of view setting, followed when it changes.
         if (view.Get<FirstPersonFieldOfView>() is null) view.Add<FirstPersonFieldOfView>();
         AddFeedback(root, eyes, view);
-        // The look target the copies turn their heads to rides with the view, so it follows the pitch too.
+        // The look target the copies turn their heads to rides with the view, so it follows the pitch
+        // too. (Its small bob keeps the streamed look changing; the copies' interpolation is tuned to
+        // updates that always carry something new.)
         if (root.Placement.Find(LookTargetName) is { } look && !ReferenceEquals(look.Parent, view.Placement))
         {
             look.SetParent(view.Placement, keepWorldPose: false);

@@ -26,12 +26,17 @@ public sealed class HeadLookController : Component
     public bool overrideAnimation;
 
     [NotCopied] private Vector3[]? _jointDirections;
+    /// <summary>Each segment's bones, first bone first, found once before the first frame.</summary>
+    [NotCopied] private List<Placement>[]? _chains;
 
     protected override void OnFirstFrame()
     {
         rootNode ??= Placement;
-        foreach (var s in segments)
+        _chains = new List<Placement>[segments.Length];
+        for (int n = 0; n < segments.Length; n++)
         {
+            var s = segments[n];
+            _chains[n] = new List<Placement>();
             if (s.firstTransform is null || s.lastTransform is null) continue;
             var parent = ParentRotation(s);
             var inv = Quaternion.Inverse(parent);
@@ -41,7 +46,7 @@ public sealed class HeadLookController : Component
             s.dirUp = s.referenceUpDir;
             s.chainLength = 1;
             for (var t = s.lastTransform; t is not null && !ReferenceEquals(t, s.firstTransform) && t.Parent is not null; t = t.Parent) s.chainLength++;
-            var chain = Chain(s);
+            var chain = _chains[n] = Chain(s);
             s.origRotations = new Quaternion[chain.Count];
             for (int i = 0; i < chain.Count; i++) s.origRotations[i] = chain[i].LocalRotation;
         }
@@ -69,15 +74,15 @@ public sealed class HeadLookController : Component
         if (_jointDirections is null || _jointDirections.Length != nonAffectedJoints.Length) _jointDirections = new Vector3[nonAffectedJoints.Length];
         for (int i = 0; i < nonAffectedJoints.Length; i++) _jointDirections[i] = ChildDirection(nonAffectedJoints[i].joint);
 
-        foreach (var s in segments)
+        if (_chains is null || _chains.Length != segments.Length) return;
+        for (int n = 0; n < segments.Length; n++)
         {
-            if (s.firstTransform is null || s.lastTransform is null) continue;
+            var s = segments[n];
+            var bones = _chains[n];
+            if (s.firstTransform is null || s.lastTransform is null || bones.Count == 0) continue;
             if (overrideAnimation)
-            {
-                var bones = Chain(s);
                 for (int i = 0; i < bones.Count && i < s.origRotations.Length; i++) bones[i].LocalRotation = s.origRotations[i];
-            }
-            Bend(s, dt);
+            Bend(s, bones, dt);
         }
 
         for (int i = 0; i < nonAffectedJoints.Length; i++)
@@ -91,7 +96,7 @@ public sealed class HeadLookController : Component
         }
     }
 
-    private void Bend(BendingSegment s, float dt)
+    private void Bend(BendingSegment s, List<Placement> chain, float dt)
     {
         var parent = ParentRotation(s);
         var toTarget = target!.Position - s.lastTransform!.Position;
@@ -116,7 +121,6 @@ public sealed class HeadLookController : Component
         s.dirUp = dirUp;
 
         var turn = (parent * MathX.LookRotation(look, dirUp)) * Quaternion.Inverse(parent * MathX.LookRotation(s.referenceLookDir, s.referenceUpDir));
-        var chain = Chain(s);
         var step = Quaternion.Slerp(Quaternion.Identity, turn, effect / Math.Max(1, chain.Count));
         for (int i = chain.Count - 1; i >= 0; i--) chain[i].Rotation = step * chain[i].Rotation;
     }

@@ -34,6 +34,9 @@ public static class CharacterClips
     public static List<AnimationClip> CreateAll()
     {
         var stock = BoxCharacterClips.CreateAll();
+        // The player characters crouch on one knee, feet on the ground (the stock crouch sits in the air).
+        stock.RemoveAll(static c => c.Name == Crouch);
+        stock.Add(Kneel());
         stock.Add(HoldGun());
         stock.Add(HoldPistol());
         stock.Add(AimGun());
@@ -85,6 +88,20 @@ public static class CharacterClips
         var c = new AnimationClip(PistolAim, 1f, ClipWrap.Loop);
         c.Key(ArmR, 0, ArmRPivot, E(95, -18)).Key(ArmR, 1f, ArmRPivot, E(95, -18));
         c.Key(ArmL, 0, ArmLPivot, E(95, 22)).Key(ArmL, 1f, ArmLPivot, E(95, 22));
+        return c;
+    }
+
+    /// <summary>
+    /// Down on one knee: the hips 0.35 m lower, the front leg forward and the back leg back at the
+    /// angle that puts both feet on the ground (cos 56° × 0.8 m ≈ 0.45 m, the lowered hip height).
+    /// </summary>
+    private static AnimationClip Kneel()
+    {
+        var c = new AnimationClip(Crouch, 1f, ClipWrap.Loop);
+        var low = new Vector3(0, -0.35f, 0);
+        c.Key(Torso, 0, TorsoPivot + low, E(12)).Key(Head, 0, HeadPivot + low + new Vector3(0, 0, -0.06f), E(-8));
+        c.Key(LegL, 0, LegLPivot + low, E(56)).Key(LegR, 0, LegRPivot + low, E(-56));
+        c.Key(ArmL, 0, ArmLPivot + low + new Vector3(0, 0, -0.06f), E(40)).Key(ArmR, 0, ArmRPivot + low + new Vector3(0, 0, -0.06f), E(50));
         return c;
     }
 }

@@ -136,6 +136,9 @@ public static class MatchScene
         overview.Placement.LookAt(new Vector3(g.SizeX / 2f, 0, g.SizeZ / 2f));
         overview.Add(new Camera { FieldOfView = 60f, Far = 600f });
         overview.Add(new Platform.Audio.AudioListener());
+        // A spectator watches through the overview camera; the match controller switches this on for spectators.
+        var watch = (SpectatorCamera)overview.Add(new SpectatorCamera());
+        watch.Enabled = false;
 
         var lists = SceneObject.Create(world, "PlayerLists");
         lists.Add<WaveHumanSpectatorManager>();
@@ -153,7 +156,7 @@ public static class MatchScene
         network.Add(new Replica { SceneViewId = NetworkViewId });
         var rmm = new RoomMultiplayerMenu
         {
-            roomCamera = overview, gunGameUpgradeSound = GameSounds.GunGameUpgrade,
+            roomCamera = overview, spectatorCamera = watch, gunGameUpgradeSound = GameSounds.GunGameUpgrade,
             // The scene's ladder: a gun-game round runs through every weapon of it, whichever path made the room.
             gunGameWeapons = WeaponSet.GunGameLadder.ToList(),
         };

@@ -30,19 +30,20 @@ public static class CharacterCustomizerLayout
     {
         var db = WeaponCustomizerLayout.Catalogue(root);
 
-        Text(panel, "Title", 40, 20, 600, 50, "Characters", 36);
+        Heading(panel, "Title", 40, 16, "Characters", 36);
         ui.CharCustomizerText = Text(panel, "Money", 760, 28, 340, 36, "", 22);
         ui.CharCustomizerText.Alignment = Platform.Gui.TextAlign.Right;
         Button(panel, "Back", 1120, 22, 120, 44, "Back", ui.CustomizeCharMenuClose);
 
-        var frame = panel.AddChild("PreviewFrame");
-        Place(frame, 40, 186, 380, 420);
-        frame.Add<UiPanel>().Colour = FieldFace;
         var pv = panel.AddChild("CharacterPreview");
-        Place(pv, 40, 186, 380, 420);
+        Place(pv, 80, 196, 300, 400);
         pv.Add<UiImage>().PreserveAspect = true;
-        var preview = (UiModelPreview)pv.Add(new UiModelPreview { PixelWidth = 380, PixelHeight = 420, Spin = 30f, Yaw = 200f, Pitch = -8f, FieldOfView = 28f });
-        var nameText = Text(panel, "CharacterName", 40, 612, 380, 30, "", 22);
+        var preview = (UiModelPreview)pv.Add(new UiModelPreview
+        {
+            PixelWidth = 300, PixelHeight = 400, Spin = WeaponCustomizerLayout.PreviewSpin, SpinRedrawSeconds = WeaponCustomizerLayout.PreviewRedrawSeconds,
+            Yaw = 165f, Pitch = -8f, FieldOfView = 28f, Background = WeaponCustomizerLayout.PreviewBack,
+        });
+        var nameText = Text(panel, "CharacterName", 80, 606, 300, 30, "", 22);
         var status = Text(panel, "Status", 440, 650, 800, 40, "", 20);
         status.WordWrap = true;
 
@@ -58,7 +59,7 @@ public static class CharacterCustomizerLayout
             figure.SetActive(false);
             figures.Add(figure);
             var costumes = Group(panel, CharacterNames.ById[id] + " costumes", shown: false);
-            BuildCostumeRows(costumes, id, displayer, db, status, preview, ui);
+            BuildCostumeRows(world, costumes, id, displayer, db, status, preview, ui);
             characters.Add(new SelectionCharacters { CharID = id, CharObject = figure, myDisplayer = displayer, Panel = costumes });
 
             var tab = Button(panel, "Tab " + CharacterNames.ById[id], 40 + (id % 2) * 192, 84 + (id / 2) * 50, 186, 44, CharacterNames.ById[id]);
@@ -88,7 +89,7 @@ public static class CharacterCustomizerLayout
         var slots = (m_CharacterSlots)panel.Add(new m_CharacterSlots
         {
             team1_content = columns[0], team2_content = columns[1], team3_content = columns[2],
-            team_template = SlotTemplate(), loadingPan = loadingPan,
+            team_template = SlotTemplate(world), loadingPan = loadingPan,
         });
         // A pick also shows that character for dressing.
         slots.Picked = (_, name) =>
@@ -110,7 +111,7 @@ public static class CharacterCustomizerLayout
         return enabler;
     }
 
-    private static void BuildCostumeRows(SceneObject costumes, int character, CostumeDisplayer displayer, ItemDatabase db, UiText status, UiModelPreview preview, MenuUIHandler ui)
+    private static void BuildCostumeRows(World world, SceneObject costumes, int character, CostumeDisplayer displayer, ItemDatabase db, UiText status, UiModelPreview preview, MenuUIHandler ui)
     {
         for (int s = 0; s < Slots.Length; s++)
         {
@@ -126,21 +127,20 @@ public static class CharacterCustomizerLayout
                 Place(button, x, y + 30, 140, 96);
                 button.Add<UiPanel>().Colour = ButtonFace;
                 var click = button.Add<UiButton>();
+                click.Look = UiTheme.Of(world).Button;
                 var worn = button.AddChild("Worn");
                 worn.Add<UiRect>().Stretch();
                 worn.Add(new UiPanel { Colour = Rgba.Clear, Outline = WornOutline });
-                Text(button, "Name", 8, 6, 128, 48, part.Entry.Name, 17).WordWrap = true;
-                var price = Text(button, "Price", 8, 62, 128, 28, "", 18);
-                var rank = Group(button, "Rank");
-                var rankText = Text(rank, "Text", 8, 62, 128, 28, "", 18);
-                rankText.Colour = new Rgba(255, 190, 90);
+                // One label per part: its name over its state (price, rank needed, owned).
+                var label = Text(button, "Label", 8, 6, 128, 84, part.Entry.Name, 17);
+                label.WordWrap = true;
                 var buy = Button(costumes, SlotTitles[s] + " " + part.Id + " Buy", x, y + 132, 140, 32, "Buy");
                 ItemInfo? info = null;
                 if (!part.Entry.IsDefault) info = (ItemInfo)button.Add(new ItemInfo { MyElementID = part.Entry.ElementId, itemDB = db });
                 button.Add(new CostumeSetter
                 {
                     onClickker = click, types = slot, region = (Region)character, RequestedIndex = part.Id,
-                    BuyButton = buy.Owner, RankRequired = rank, RankRequiredText = rankText, Price = price,
+                    BuyButton = buy.Owner, Price = label, Caption = part.Entry.Name,
                     isDefaultItem = part.Entry.IsDefault, MyDisplayer = displayer, MyInfo = info, WornMark = worn,
                     StatusText = status, RedrawPreview = preview.Redraw, MoneyChanged = ui.UpdateCurrency,
                 });
@@ -149,12 +149,12 @@ public static class CharacterCustomizerLayout
     }
 
     /// <summary>The slot button: icon (child 0), name (1), picked badge (2), state label (3).</summary>
-    private static SceneObject SlotTemplate()
+    private static SceneObject SlotTemplate(World world)
     {
         var t = SceneObject.NewTemplate("SlotButton");
         t.Add<UiRect>().Size = new Vector2(90, 136);
         t.Add<UiPanel>().Colour = ButtonFace;
-        t.Add<UiButton>();
+        t.Add<UiButton>().Look = UiTheme.Of(world).Button;
         Picture(t, "Icon", 10, 6, 70, 70);
         Text(t, "Name", 4, 80, 84, 24, "", 15);
         var badge = t.AddChild("Badge");

@@ -193,6 +193,7 @@ public static class MainMenuScene
         (ui.TimeDMLeft, ui.TimeDMText, ui.TimeDMRight) = Cycler(host, "", ref timeY, rowed: false, label: false);
         y += 46;
         (ui.MapLeft, ui.MapNameText, ui.MapRight) = Cycler(host, "Map", ref y);
+        (ui.SpectatorsLeft, ui.MaxSpectatorsText, ui.SpectatorsRight) = Cycler(host, "Spectators", ref y);
         ui.MapImage = Picture(host, "MapImage", 700, 196, 320, 180);
         ui.beginHostBtn = PrimaryButton(host, "BeginHost", 240, y + 20, 300, 48, "Create room");
         ui.ToMenuBtn = Button(host, "Back", 40, y + 20, 180, 48, "Back");
@@ -239,12 +240,13 @@ public static class MainMenuScene
         t.Add<UiRect>().Size = new Vector2(0, RoomListItem.RowHeight);
         t.Add<UiPanel>().Colour = RowFace;
         var item = t.Add<RoomListItem>();
-        item.RoomName = Text(t, "RoomName", 8, 2, 200, 40, "", 18);
-        item.RoomPassword = Text(t, "RoomPassword", 212, 2, 70, 40, "", 18);
-        item.Map = Text(t, "Map", 286, 2, 150, 40, "", 18);
-        item.Players = Text(t, "Players", 440, 2, 120, 40, "", 18);
-        item.GameMode = Text(t, "GameMode", 564, 2, 140, 40, "", 18);
-        item.JoinBtn = Button(t, "Join", 706, 2, 62, 40, "Join");
+        item.RoomName = Text(t, "RoomName", 8, 2, 160, 40, "", 18);
+        item.RoomPassword = Text(t, "RoomPassword", 170, 2, 56, 40, "", 18);
+        item.Map = Text(t, "Map", 228, 2, 140, 40, "", 18);
+        item.Players = Text(t, "Players", 370, 2, 112, 40, "", 18);
+        item.GameMode = Text(t, "GameMode", 484, 2, 122, 40, "", 18);
+        item.JoinBtn = Button(t, "Join", 606, 2, 62, 40, "Join");
+        item.WatchBtn = Button(t, "Watch", 672, 2, 100, 40, RoomListItem.WatchText);
         return t;
     }
 
@@ -269,6 +271,8 @@ public static class MainMenuScene
         ui.KillsDMDefault = 1;
         ui.Maps = MapCatalogue.Maps.Select(m => new AllMaps(m.SceneName, MapPreviews.PathOf(m.SceneName))).ToList();
         ui.MapDefault = 0;
+        ui.MaxSpectatorChoices = [0, 1, 2, 4, 8];
+        ui.SpectatorsDefault = ui.MaxSpectatorChoices.IndexOf(RoomProperties.DefaultMaxSpectators);
         ui.AIAllowed = RoomProperties.DefaultOfflineAIAllowed;
     }
 }

@@ -28,6 +28,8 @@ public sealed partial class MenuUIHandler
     public void ChangeTimeRight() { time = OptionCycler.Right(time, KillsTDM.Count); ShowInt(TimeText, KillsTDM, time); }
     public void ChangeTimeLeftDM() { timeDM = OptionCycler.Left(timeDM, KillsDM.Count); ShowInt(TimeDMText, KillsDM, timeDM); }
     public void ChangeTimeRightDM() { timeDM = OptionCycler.Right(timeDM, KillsDM.Count); ShowInt(TimeDMText, KillsDM, timeDM); }
+    public void ChangeSpectatorsLeft() { Spectators = OptionCycler.Left(Spectators, MaxSpectatorChoices.Count); ShowInt(MaxSpectatorsText, MaxSpectatorChoices, Spectators); }
+    public void ChangeSpectatorsRight() { Spectators = OptionCycler.Right(Spectators, MaxSpectatorChoices.Count); ShowInt(MaxSpectatorsText, MaxSpectatorChoices, Spectators); }
     public void ChangeMapLeft() { map = _chosenMap = NextPlayableMap(map, -1); ShowMap(); }
     public void ChangeMapRight() { map = _chosenMap = NextPlayableMap(map, +1); ShowMap(); }
 
@@ -111,6 +113,7 @@ public sealed partial class MenuUIHandler
         ShowMode();
         ShowInt(TimeText, KillsTDM, time);
         ShowInt(TimeDMText, KillsDM, timeDM);
+        ShowInt(MaxSpectatorsText, MaxSpectatorChoices, Spectators);
         ShowMap();
         SetActive(RowOf(WaveAIperPlayerText), false);
         ApplyModeVisibility(SelectedMode, firstTime: true);
@@ -240,8 +243,13 @@ public sealed partial class MenuUIHandler
         else if (gun) maxAi = botsSoldier;
         else maxAi = botsZombies + botsSoldier;
 
+        // A menu without the spectator choice makes rooms with the usual cap.
+        int spectators = MaxSpectatorChoices.Count == 0 ? RoomProperties.DefaultMaxSpectators
+            : OptionCycler.Valid(Spectators, MaxSpectatorChoices.Count) ? MaxSpectatorChoices[Spectators] : -1;
+        if (spectators < 0) return Refuse("spectator limit");
+
         return new RoomChoice(RoomNameInput?.Text ?? "", RoomPasswordInput?.Text ?? "", time, players, mode,
-            Maps[map].mapName, PlayerNameInput?.Text ?? "", botsSoldier, botsZombies, AIAllowed, maxAi);
+            Maps[map].mapName, PlayerNameInput?.Text ?? "", botsSoldier, botsZombies, AIAllowed, maxAi, spectators);
     }
 
     private static RoomChoice? Refuse(string what)
@@ -259,10 +267,10 @@ public sealed partial class MenuUIHandler
         if (c is null) return;
         var target = menu.Exists() ? menu : Lobby.ConnectMenu.instance;
         if (!target.Exists()) { Log.Warn("The menu has no lobby to create a room with."); return; }
-        target.CreateRoom(c.RoomName, c.RoomPassword, c.Time, c.Players, c.GameMode, c.Map, c.PlayerName, c.BotsSoldier, c.BotsZombies, c.AiAllowed, c.MaxAi);
+        target.CreateRoom(c.RoomName, c.RoomPassword, c.Time, c.Players, c.GameMode, c.Map, c.PlayerName, c.BotsSoldier, c.BotsZombies, c.AiAllowed, c.MaxAi, c.MaxSpectators);
     }
 }
 
 /// <summary>The arguments of one room creation, in the order the lobby takes them.</summary>
 public sealed record RoomChoice(string RoomName, string RoomPassword, int Time, int Players, string GameMode, string Map,
-    string PlayerName, int BotsSoldier, int BotsZombies, string AiAllowed, int MaxAi);
+    string PlayerName, int BotsSoldier, int BotsZombies, string AiAllowed, int MaxAi, int MaxSpectators = RoomProperties.DefaultMaxSpectators);

@@ -35,6 +35,10 @@ public sealed partial class MenuUIHandler : Component
     public int time;
     public List<int> KillsDM = new();
     public int timeDM;
+    /// <summary>Spectator caps a new room may have, and the index chosen.</summary>
+    public List<int> MaxSpectatorChoices = new();
+    public int Spectators;
+    public int SpectatorsDefault;
     public List<AllMaps> Maps = new();
     public int map;
     public string AIAllowed = "";
@@ -61,6 +65,7 @@ public sealed partial class MenuUIHandler : Component
     public UiButton? GMRight, GMLeft, PlayersRight, PlayersLeft, WavePlayersRight, WavePlayersLeft;
     public UiButton? BotsSoldierRight, BotsSoldierLeft, BotsZombiesRight, BotsZombiesLeft;
     public UiButton? TimeTDMRight, TimeTDMLeft, TimeDMRight, TimeDMLeft, botsPerPlayerRight, botsPerPlayerLeft, MapRight, MapLeft;
+    public UiButton? SpectatorsRight, SpectatorsLeft;
 
     // ---- input fields -----------------------------------------------------------------
     public UiInputField? PlayerNameInput, SearchRoomNameInput, PasswordInput, RoomNameInput, RoomPasswordInput;
@@ -69,6 +74,7 @@ public sealed partial class MenuUIHandler : Component
     public UiText? RoomsText, PlayersText, LevelText, KillsText, BotKillsText, DeathsText, WinsText, LoosesText, GamesPlayedText, MapNameText;
     public UiImage? RankImage;
     public UiText? MaxPlayersText, WaveMaxPlayersText, GameModeText, TimeText, TimeDMText, MaxBotsSoldierText, MaxBotsZombiesText, WaveAIperPlayerText;
+    public UiText? MaxSpectatorsText;
     public UiImage? MapImage;
     public SceneObject? pannelTime, BotsButtons, BotsZmButtons;
     public UiText? CurrentText, CharCustomizerText, WepCustomizerText;
@@ -132,6 +138,8 @@ public sealed partial class MenuUIHandler : Component
         Bind(botsPerPlayerLeft, ChangeMaxAiLeftWave);
         Bind(MapRight, ChangeMapRight);
         Bind(MapLeft, ChangeMapLeft);
+        Bind(SpectatorsRight, ChangeSpectatorsRight);
+        Bind(SpectatorsLeft, ChangeSpectatorsLeft);
         Bind(CustomizeCharacterBtn, ToCustomizeMenu);
         Bind(CustomizeWeaponBtn, ToWeaponCustomizeMenu);
     }
@@ -153,6 +161,7 @@ public sealed partial class MenuUIHandler : Component
         time = KillsTDMDefault;
         timeDM = KillsDMDefault;
         WaveAiPerPlayerVal = DefaultAiWavePerPlayer;
+        Spectators = SpectatorsDefault;
         SetupName();
         FirstTimeUI();
     }

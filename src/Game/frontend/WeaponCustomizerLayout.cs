@@ -20,6 +20,11 @@ public static class WeaponCustomizerLayout
     /// <summary>Where the preview figures stand, far from anything else (only the preview camera sees their layer).</summary>
     public static readonly Vector3 FigureSpot = new(0f, -400f, 0f);
 
+    /// <summary>Degrees a second the previews turn, and the least time between two of their pictures.</summary>
+    public const float PreviewSpin = 20f, PreviewRedrawSeconds = 1f / 10f;
+    /// <summary>The previews' own background: the field colour, opaque (the map turning behind the menu stays out of it).</summary>
+    public static readonly Rgba PreviewBack = new(FieldFace.R, FieldFace.G, FieldFace.B);
+
     /// <summary>The shared controls of one row.</summary>
     private sealed record Row(UiButton Left, UiText Name, UiButton Right, UiText Price, SceneObject Rank, UiText RankText, SceneObject Locked, UiButton Buy, UiButton Select);
 
@@ -29,19 +34,21 @@ public static class WeaponCustomizerLayout
         var db = Catalogue(root);
         var entries = root.Placement.Find("ShopEntries")?.Owner ?? root.AddChild("ShopEntries");
 
-        Text(panel, "Title", 40, 20, 600, 50, "Weapons", 36);
+        Heading(panel, "Title", 40, 16, "Weapons", 36);
         ui.WepCustomizerText = Text(panel, "Money", 760, 28, 340, 36, "", 22);
         ui.WepCustomizerText.Alignment = Platform.Gui.TextAlign.Right;
         Button(panel, "Back", 1120, 22, 120, 44, "Back", ui.CustomizeCharMenuClose);
 
         // ---- the weapon: preview, cycler, buy and loadout --------------------------------------------
-        var frame = panel.AddChild("PreviewFrame");
-        Place(frame, 40, 84, 620, 420);
-        frame.Add<UiPanel>().Colour = FieldFace;
+        // The preview paints its own background (no panel under it) and turns in steps of a few
+        // degrees, ten pictures a second: on a software renderer every picture costs a few milliseconds.
         var pv = panel.AddChild("WeaponPreview");
-        Place(pv, 40, 84, 620, 420);
+        Place(pv, 70, 124, 560, 320);
         pv.Add<UiImage>().PreserveAspect = true;
-        var preview = (UiModelPreview)pv.Add(new UiModelPreview { PixelWidth = 620, PixelHeight = 420, Spin = 24f, Yaw = 60f, Pitch = -12f, FieldOfView = 26f });
+        var preview = (UiModelPreview)pv.Add(new UiModelPreview
+        {
+            PixelWidth = 560, PixelHeight = 320, Spin = PreviewSpin, SpinRedrawSeconds = PreviewRedrawSeconds, Yaw = 60f, Pitch = -12f, FieldOfView = 26f, Background = PreviewBack,
+        });
 
         var wl = Button(panel, "WeaponLeft", 40, 516, 48, 48, "<");
         var wName = Text(panel, "WeaponName", 98, 516, 330, 48, "", 30);
@@ -51,7 +58,7 @@ public static class WeaponCustomizerLayout
         var wRankText = Text(wRank, "Text", 500, 516, 160, 48, "", 22);
         wRankText.Colour = new Rgba(255, 190, 90);
         var wLock = Text(panel, "WeaponLocked", 40, 572, 180, 40, "Not owned", 20).Owner;
-        var wBuy = Button(panel, "WeaponBuy", 230, 572, 140, 44, "Buy");
+        var wBuy = PrimaryButton(panel, "WeaponBuy", 230, 572, 140, 44, "Buy");
         var equip = Button(panel, "Equip", 380, 572, 140, 44, "Equip");
         var unequip = Button(panel, "Unequip", 380, 572, 140, 44, "Unequip");
 
@@ -132,9 +139,7 @@ public static class WeaponCustomizerLayout
     private static Row AddRow(SceneObject panel, string title, float y)
     {
         var row = Group(panel, title + " row");
-        var box = row.AddChild("Frame");
-        Place(box, 690, y, 550, 120);
-        box.Add<UiPanel>().Colour = RowFace;
+        Frame(row, "Frame", 690, y, 550, 120);
         Text(row, "Title", 704, y + 6, 300, 28, title, 20);
         var left = Button(row, "Left", 704, y + 38, 40, 40, "<");
         var name = Text(row, "Name", 752, y + 38, 300, 40, "", 22);

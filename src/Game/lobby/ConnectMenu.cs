@@ -105,7 +105,8 @@ public sealed partial class ConnectMenu : Component, IMultiplayerEvents
     /// What the service is asked to create. The password travels in the room's password field,
     /// never among the shared properties: the server keeps it and the lobby sees only the lock.
     /// </summary>
-    public static RoomSettings RoomSettingsFor(string roomName, int players, IReadOnlyList<KeyValuePair<string, object?>> properties)
+    public static RoomSettings RoomSettingsFor(string roomName, int players, IReadOnlyList<KeyValuePair<string, object?>> properties,
+        int maxSpectators = RoomProperties.DefaultMaxSpectators)
     {
         string password = "";
         var shared = new Dictionary<string, object?>(StringComparer.Ordinal);
@@ -127,6 +128,9 @@ public sealed partial class ConnectMenu : Component, IMultiplayerEvents
             Properties = shared,
             LobbyKeys = keys,
             MemberKeys = RoomProperties.MemberCounters,
+            // Spectators come on top of the players and may only chat.
+            MaxSpectators = (byte)Math.Clamp(maxSpectators, 0, byte.MaxValue),
+            SpectatorCalls = RoomProperties.SpectatorCalls,
         };
     }
 
@@ -139,7 +143,7 @@ public sealed partial class ConnectMenu : Component, IMultiplayerEvents
     }
 
     public void CreateRoom(string roomName, string roomPassword, int time, int players, string gameMode, string map, string playerName,
-        int botsSoldier, int botsZombies, string aiAllowed, int maxAi)
+        int botsSoldier, int botsZombies, string aiAllowed, int maxAi, int maxSpectators = RoomProperties.DefaultMaxSpectators)
     {
         if (!Multiplayer.IsConnected || Multiplayer.InRoom || connectingToRoom) return;
         if (string.IsNullOrEmpty(roomName) || string.IsNullOrEmpty(playerName)) return;
@@ -147,7 +151,7 @@ public sealed partial class ConnectMenu : Component, IMultiplayerEvents
         Multiplayer.Nickname = NicknameFor(playerName);
         var props = RoomPropertiesFor(map, time, gameMode, roomPassword ?? "", botsSoldier, botsZombies, aiAllowed ?? "", maxAi);
         connectingToRoom = true;
-        Multiplayer.HostRoom(RoomSettingsFor(roomName, players, props));
+        Multiplayer.HostRoom(RoomSettingsFor(roomName, players, props, maxSpectators));
     }
 
     // ---- rank ------------------------------------------------------------------------------

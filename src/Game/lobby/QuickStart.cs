@@ -21,6 +21,8 @@ public sealed class QuickStart : Component, IMultiplayerEvents
     public string? joinRoomName;
     /// <summary>With <see cref="joinRoomName"/>: a room that does not exist yet is created under that name (several clients meeting in one room).</summary>
     public bool createIfMissing;
+    /// <summary>With <see cref="joinRoomName"/>: join the room to watch it, as a spectator.</summary>
+    public bool spectate;
     private int _attempts;
     /// <summary>Set once the map scene has been asked for.</summary>
     public bool loading;
@@ -44,7 +46,11 @@ public sealed class QuickStart : Component, IMultiplayerEvents
     public void OnServerConnected()
     {
         if (offline) return;
-        if (joinRoomName is { Length: > 0 } name) Net.EnterRoom(name, room.Password);
+        if (joinRoomName is { Length: > 0 } name)
+        {
+            if (spectate) Net.WatchRoom(name, room.Password);
+            else Net.EnterRoom(name, room.Password);
+        }
         else Net.HostRoom(room.Online());
     }
 
@@ -58,7 +64,7 @@ public sealed class QuickStart : Component, IMultiplayerEvents
             Net.ExitRoom();
             return;
         }
-        Log.Info($"Joined room '{Net.Room!.Name}' ({RoomValues.GetString(Net.Room.Properties, RoomProperties.GameMode)} on {map}) as '{Net.LocalMember?.Nickname}'.");
+        Log.Info($"Joined room '{Net.Room!.Name}' ({RoomValues.GetString(Net.Room.Properties, RoomProperties.GameMode)} on {map}) as '{Net.LocalMember?.Nickname}'{(Net.IsSpectator ? ", watching" : "")}.");
         ConnectionWatch.For(World);
         Net.IncomingPaused = true;
         loading = true;

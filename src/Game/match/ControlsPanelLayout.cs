@@ -40,7 +40,8 @@ public static class ControlsPanelLayout
         for (int i = 0; i < groups.Length; i++)
         {
             var g = groups[i];
-            c.groupTabs.Add(Button(panel, "Tab " + g, Left + i * 180, TabsY, 170, 34, ControlActions.Title(g), () => c.Show(g)));
+            float step = Width / groups.Length;
+            c.groupTabs.Add(Button(panel, "Tab " + g, Left + i * step, TabsY, step - 8, 34, ControlActions.Title(g), () => c.Show(g)));
         }
         Text(panel, "ActionHeader", Left, HeaderY, LabelWidth, 22, "Action", 16);
         Text(panel, "KeysHeader", SlotLeft(0), HeaderY, SlotWidth * 2, 22, "Keyboard and mouse", 16);

@@ -50,6 +50,8 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
     public UiText? Team1Text, Team2Text;
     public List<TeamsListItem> TeamPlayers = new();
     public List<SceneObject> TDMUI = new(), DMUI = new(), ZOMBIEUI = new();
+    /// <summary>Parts about the local player's own character (health, weapon), hidden from a spectator.</summary>
+    public List<SceneObject> PlayerOnlyUI = new();
     public UiText? Team1Score, Team2Score;
     public SceneObject? ContentItem;
     public SceneObject? FFAContentParent;
@@ -136,6 +138,14 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
             JoinTeam1Btn?.AddListener(() => { JoinTeam(1, -1); Monetisation.AdGlue.SideChosen(World); });
             JoinTeam2Btn?.AddListener(() => { JoinTeam(2, -1); Monetisation.AdGlue.SideChosen(World); });
         }
+        // A spectator joins no side: the side buttons are not offered.
+        if (Net is { InRoom: true, IsSpectator: true })
+        {
+            foreach (var b in new[] { JoinTeam1Btn, JoinTeam2Btn, FFAJoinAsSwatBtn, FFAJoinAsMercBtn, FFAJoinAsZombieBtn })
+                if (b.Exists()) b.Owner.SetActive(false);
+            foreach (var o in PlayerOnlyUI) if (o.Exists()) o.SetActive(false);
+            ammoFromWeapon = false;
+        }
         ResumeBtn?.AddListener(Resume);
         DisconnectBtn?.AddListener(Disconnect);
         if (SensSlider is not null) SensSlider.Changed += OnSensitivityChanged;
@@ -216,6 +226,7 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
     /// <summary>Keys 1 to 3 press the side buttons of the open panel; <see cref="autoJoin"/> joins once by itself.</summary>
     private void HandleKeys(RoomMultiplayerMenu rmm, InputSystem? input)
     {
+        if (rmm.IsSpectating) { autoJoin = 0; return; }
         if (autoJoin != 0)
         {
             int pick = autoJoin;
@@ -329,7 +340,8 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
 
     public void RemoveTarget(string playerName)
     {
-        if (View is not { } view || Net is not { InRoom: true }) { RemovePlayer(playerName, default); return; }
+        // A spectator's calls would not be relayed; it removes the row it shows itself.
+        if (View is not { } view || Net is not { InRoom: true, IsSpectator: false }) { RemovePlayer(playerName, default); return; }
         view.Call(RemoteCalls.RemovePlayer, CallTarget.All, playerName);
     }
 

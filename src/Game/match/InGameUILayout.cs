@@ -77,6 +77,9 @@ public static class InGameUILayout
         ui.ammoText = Text(hud, "ammoText", 1030, 658, 224, 42, "", 34);
         ui.ammoText.Alignment = TextAlign.Right;
         ui.AmmoDisplay = ui.ammoText;
+        // The own health and weapon corners mean nothing to a spectator, who has neither.
+        foreach (var name in new[] { "HealthShade", "HealthLabel", "PlayerHealthUI", "WeaponShade", "WeaponImage", "WeaponName", "ammoText" })
+            if (hud.Placement.Find(name) is { } part) ui.PlayerOnlyUI.Add(part.Owner);
 
         var marker = hud.AddChild("HitMarker");
         Place(marker, 627, 347, 26, 26);

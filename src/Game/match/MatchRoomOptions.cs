@@ -18,6 +18,8 @@ public sealed record MatchRoomOptions
     public string RoomName { get; init; } = "";
     /// <summary>Join password, checked by the server; it is never put in a room property.</summary>
     public string Password { get; init; } = "";
+    /// <summary>Spectators the online room takes at once (0 = none); they never count against <see cref="MaxPlayers"/>.</summary>
+    public byte MaxSpectators { get; init; } = RoomProperties.DefaultMaxSpectators;
 
     /// <summary>
     /// The room to create online: the nine lobby-visible properties in their order. "Password" is
@@ -43,6 +45,7 @@ public sealed record MatchRoomOptions
         {
             Name = RoomName, MaxPlayers = MaxPlayers, IsVisible = true, IsOpen = true, CleanupOnLeave = true,
             Password = Password, Properties = props, LobbyKeys = RoomProperties.OnlineLobbyKeys, MemberKeys = RoomProperties.MemberCounters,
+            MaxSpectators = MaxSpectators, SpectatorCalls = RoomProperties.SpectatorCalls,
         };
     }
 

@@ -131,13 +131,14 @@ public sealed class MultiplayerChat : Component, IMultiplayerEvents
             return;
         }
         // The colour follows the team the room knows for the sender; the written team name only stands in before its property arrives.
-        string team = RoomValues.GetString(sender.Properties, PlayerProperties.TeamName, teamName ?? "");
+        // A spectator has no team, whatever its line says.
+        string team = sender.IsSpectator ? TeamNames.Spectators : RoomValues.GetString(sender.Properties, PlayerProperties.TeamName, teamName ?? "");
         AddMessage("  " + DisplayText(sender) + ": ", text ?? "", team);
     }
 
     /// <summary>
     /// How a sender is named: "'" + nickname + "'" then " " for a player in the room or " (inactive)"
-    /// for one who has left, then "(master)" for the master client; "#" and the two-digit actor
+    /// for one who has left, then "(master)" for the master client and "(spectator)" for a spectator; "#" and the two-digit actor
     /// number stand in for a missing nickname.
     /// </summary>
     public static string DisplayText(NetPlayer player)
@@ -147,6 +148,7 @@ public sealed class MultiplayerChat : Component, IMultiplayerEvents
         else sb.Append('\'').Append(player.Nickname).Append('\'');
         sb.Append(player.Room is null ? " (inactive)" : " ");
         if (player.IsMaster) sb.Append("(master)");
+        if (player.IsSpectator) sb.Append("(spectator)");
         return sb.ToString();
     }
 

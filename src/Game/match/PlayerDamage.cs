@@ -530,6 +530,7 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver, IMult
         fadeValue = 2f;
         markedKill = killed;
         ConfirmedHits++;
+        Log.Debug($"Hit on '{Name}' confirmed{(killed ? " (a kill)" : "")}.");
     }
 
     /// <summary>

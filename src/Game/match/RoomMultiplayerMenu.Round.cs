@@ -83,7 +83,9 @@ public sealed partial class RoomMultiplayerMenu
         _decidedLeader = leadingPlayer;
         _decidedScores = (team1Score, team2Score);
         string roomMode = RoomValues.GetString(RoomProps, RoomProperties.GameMode);
-        var outcome = RoundRules.Outcome(roomMode, team1Score, team2Score, LocalString(PlayerProperties.TeamName),
+        // A spectator is on no side: it gets neither "Win" nor "Lose".
+        string localTeam = IsSpectating ? TeamNames.Spectators : LocalString(PlayerProperties.TeamName);
+        var outcome = RoundRules.Outcome(roomMode, team1Score, team2Score, localTeam,
             team_1.teamName, team_2.teamName, LocalNickname, leadingPlayer);
         var sounds = Audio.instance;
         var at = (Player.Exists() ? Player : Owner).Placement.Position;
@@ -148,7 +150,7 @@ public sealed partial class RoomMultiplayerMenu
     {
         var lines = new List<RoundPlayerLine>();
         if (Net?.Room is { } room)
-            foreach (var p in room.Players.Values.OrderBy(static p => p.ActorNumber))
+            foreach (var p in room.Players.Values.Where(static p => !p.IsSpectator).OrderBy(static p => p.ActorNumber))
                 lines.Add(new RoundPlayerLine(p.Nickname, RoomValues.GetString(p.Properties, PlayerProperties.TeamName),
                     RoomValues.GetInt(p.Properties, PlayerProperties.Kills), RoomValues.GetInt(p.Properties, PlayerProperties.Deaths)));
         // The team scores are the deciding ones; nothing counts after them, and the player lines are
@@ -193,7 +195,8 @@ public sealed partial class RoomMultiplayerMenu
         }
         yield return Wait.Seconds(0.2f);
         var room = RoomProps;
-        if (room is not null && room.ContainsKey(RoomProperties.GameMode))
+        // A spectator is brought back to nothing: it watches the next round as it did this one.
+        if (room is not null && room.ContainsKey(RoomProperties.GameMode) && !IsSpectating)
         {
             string mode = RoomValues.GetString(room, RoomProperties.GameMode);
             string team = LocalString(PlayerProperties.TeamName);

@@ -40,6 +40,10 @@ public sealed partial class RoomMultiplayerMenu
                 if (allPlayers.Count > 0 && allPlayers[0] is { } first) hud.SetLeadingPlayer(first.Nickname);
             }
         }
+        // Members who came to watch are listed as spectators, never on a team, whatever they might claim.
+        if (Net is { InRoom: true } net)
+            foreach (var p in net.Room!.Players.Values)
+                if (p.IsSpectator) hud.CreateNewItemInTeamsList(SpawnChoice.SpectatorList, p.Nickname, 0, 0, 0);
     }
 
     /// <summary>
@@ -53,8 +57,9 @@ public sealed partial class RoomMultiplayerMenu
         // Rebuilt in every mode (not only while the panel is open or in free-for-all), so that players
         // who arrive during a team round get their scoreboard rows on every client too.
         allPlayers.Clear();
+        // Spectators are no players: they never lead, never win, never count for a side.
         foreach (var p in room.Players.Values)
-            if (!allPlayers.Contains(p)) allPlayers.Add(p);
+            if (!p.IsSpectator && !allPlayers.Contains(p)) allPlayers.Add(p);
         allPlayers.Sort(_sortPlayers ??= SortPlayers);
         // Once the round is decided its winner stays the leader until the restart.
         leadingPlayer = roundEnded && _decidedLeader is not null ? _decidedLeader : allPlayers.Count > 0 ? allPlayers[0]?.Nickname : null;

@@ -16,6 +16,7 @@ public sealed partial class RoomMultiplayerMenu
     /// </summary>
     public void SpawnPlayer(string teamName, int charID)
     {
+        if (RefusedToSpectator("spawn a character")) return;
         var net = Net;
         if (Player.Exists())
         {
@@ -70,6 +71,7 @@ public sealed partial class RoomMultiplayerMenu
 
     private void JoinTeam(string teamName)
     {
+        if (RefusedToSpectator("join " + teamName)) return;
         if (!Player.Exists()) SpawnPlayer(teamName, -1);
         else if (!string.Equals(LocalString(PlayerProperties.TeamName), teamName, StringComparison.Ordinal)) SwapTeams(teamName);
         isPaused = false;
@@ -79,6 +81,7 @@ public sealed partial class RoomMultiplayerMenu
     /// <summary>Free-for-all and wave joins: a living character dies and respawns; otherwise one is spawned.</summary>
     public void Join(int charID)
     {
+        if (RefusedToSpectator("join the battle")) return;
         if (Player.Exists()) SwapTeams(team_1.teamName);
         else SpawnPlayer(team_1.teamName, charID);
         isPaused = false;
@@ -88,9 +91,18 @@ public sealed partial class RoomMultiplayerMenu
     /// <summary>Sets the local team and tells the living character to change sides (it dies and respawns).</summary>
     public void SwapTeams(string teamName)
     {
+        if (RefusedToSpectator("change sides")) return;
         SetLocal(PlayerProperties.TeamName, teamName);
         if (Player.Exists())
             Player.Notify(LocalMessages.SwapTeams, new[] { LocalNickname, teamName }, Delivery.ReceiverRequired);
+    }
+
+    /// <summary>A spectator plays no side: the request is logged and dropped (true).</summary>
+    private bool RefusedToSpectator(string what)
+    {
+        if (!IsSpectating) return false;
+        Log.Info($"A spectator does not {what}.");
+        return true;
     }
 
     /// <summary>Makes <paramref name="id"/> the current character and loads its stored costume.</summary>

@@ -23,6 +23,11 @@ namespace Morrowcrate.Game.Match;
 /// switches teams, keeps the ping and the scoreboard rows fresh, spawns bots on the master client
 /// and leaves the room.
 /// </summary>
+/// <remarks>
+/// A client that joined the room as a spectator plays no part: it writes no property, spawns no
+/// character, joins no side, counts no match and gets no round result; it watches through
+/// <see cref="spectatorCamera"/> on the overview camera and sees the scoreboard and the feed.
+/// </remarks>
 public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
 {
     public const string MainSceneName = "Main";
@@ -84,6 +89,8 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
     public bool isLeaving;
     /// <summary>The scene's options panel; Escape closes it before it toggles the team panel.</summary>
     public PauseMenuScr? options;
+    /// <summary>The camera a spectator watches through (on the overview camera); switched on only for spectators.</summary>
+    public SpectatorCamera? spectatorCamera;
     /// <summary>The time scale the game had when an offline match was paused by the panel.</summary>
     [NotCopied] private float? _scaleBeforePause;
 
@@ -105,7 +112,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
         get => _currentGun;
         set
         {
-            if (Net is { InRoom: true } net)
+            if (Net is { InRoom: true, IsSpectator: false } net)
                 net.SetOwnPropertiesInOrder(new Dictionary<string, object?> { [PlayerProperties.CurrentGun] = value });
             if (value > _currentGun && gunGameUpgradeSound is not null && Audio.instance is { } audio)
                 audio.PlaySound(gunGameUpgradeSound, 1f, (Player.Exists() ? Player : Owner).Placement.Position, ignoreMaxAudio: true);
@@ -115,6 +122,9 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
 
     private NetworkService? Net => World.Service<NetworkService>();
     private Replica? View => Get<Replica>();
+
+    /// <summary>True while the local client watches the room as a spectator.</summary>
+    public bool IsSpectating => Net is { InRoom: true, IsSpectator: true };
 
     /// <summary>The room's properties, or null outside a room.</summary>
     public IReadOnlyDictionary<string, object?>? RoomProps => Net is { InRoom: true } n ? n.Room!.Properties : null;
@@ -166,7 +176,16 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
             nextMapUID = RoomValues.GetString(room, RoomProperties.NextMapUID);
         }
         gameMode = RoomValues.GetString(room, RoomProperties.GameMode);
-        if (net is { InRoom: true })
+        if (IsSpectating)
+        {
+            // A spectator resets nothing and stamps nothing: the round is the players'.
+            referenceTime = RoomValues.GetFloat(room, RoomProperties.RefTime);
+            isPaused = false;
+            if (roomCamera.Exists()) roomCamera.SetActive(true);
+            if (spectatorCamera is not null) spectatorCamera.Enabled = true;
+            Log.Info($"Watching '{net!.Room!.Name}' as a spectator.");
+        }
+        else if (net is { InRoom: true })
         {
             SetLocal(PlayerProperties.TeamName, TeamNames.Spectators);
             SetLocal(PlayerProperties.Kills, 0);
@@ -189,7 +208,8 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
     protected override void OnFirstFrame()
     {
         Instances.Set(World, this);
-        if (ProfileKeys.StoreAvailable)
+        // A match watched is not a match played.
+        if (ProfileKeys.StoreAvailable && !IsSpectating)
         {
             if (ProfileKeys.GamePlays.Has()) GamePlays = ProfileKeys.GamePlays.GetInt();
             ProfileKeys.GamePlays.SetInt(GamePlays + 1);
@@ -235,6 +255,9 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
             input.CursorLocked = !isPaused;
         }
         if (enableHelper.Exists() && enableHelper.ActiveSelf == isPaused) enableHelper.SetActive(!isPaused);
+        // The spectator's camera takes the mouse and keys while no panel or chat line has them.
+        if (spectatorCamera is not null && spectatorCamera.Enabled)
+            spectatorCamera.takesInput = !isPaused && MultiplayerChat.SP is not { HoldsKeyboard: true };
         PauseOfflineMatch();
         RefreshPing();
         HandleAI();
@@ -270,7 +293,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
         if (nextUpdateTime < now - updateRate) nextUpdateTime = now - World.Clock.FrameDelta;
         while (nextUpdateTime < now)
         {
-            if (net is { InRoom: true }) SetLocal(PlayerProperties.Ping, net.RoundTripMs);
+            if (net is { InRoom: true, IsSpectator: false }) SetLocal(PlayerProperties.Ping, net.RoundTripMs);
             nextUpdateTime += updateRate;
         }
     }
@@ -301,11 +324,16 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
 
     // ---- properties -----------------------------------------------------------------
 
-    private void SetLocal(string key, object? value) =>
-        Net?.SetOwnProperties(new Dictionary<string, object?> { [key] = value });
+    // A spectator has no properties and writes none of the room's: the server would refuse them.
+    private void SetLocal(string key, object? value)
+    {
+        if (!IsSpectating) Net?.SetOwnProperties(new Dictionary<string, object?> { [key] = value });
+    }
 
-    private void SetRoom(string key, object? value) =>
-        Net?.SetRoomProperties(new Dictionary<string, object?> { [key] = value });
+    private void SetRoom(string key, object? value)
+    {
+        if (!IsSpectating) Net?.SetRoomProperties(new Dictionary<string, object?> { [key] = value });
+    }
 
     /// <summary>A property of the local player, or <paramref name="fallback"/>.</summary>
     public int LocalInt(string key, int fallback = 0) => RoomValues.GetInt(Net?.LocalMember?.Properties, key, fallback);
@@ -320,7 +348,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
     /// </summary>
     public void AddTeamScore(string scoreKey, int delta = 1)
     {
-        if (!ScoresCount || Net is not { InRoom: true } net) return;
+        if (!ScoresCount || Net is not { InRoom: true, IsSpectator: false } net) return;
         if (GameModes.IsTeamMode(gameMode) && TeamScoreGuard.Guards(scoreKey)) _teamScores.Add(net, scoreKey, delta, maxKills);
         else net.AddToRoomProperty(scoreKey, delta);
     }
@@ -332,7 +360,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
     /// </summary>
     public void AddLocalCounter(string key, int delta = 1)
     {
-        if (!ScoresCount || Net is not { InRoom: true } net) return;
+        if (!ScoresCount || Net is not { InRoom: true, IsSpectator: false } net) return;
         if (key == PlayerProperties.Kills && EndsOnOwnKills)
         {
             int known = Math.Max(LocalInt(PlayerProperties.Kills), _ownKillsThisRound);

@@ -66,7 +66,8 @@ public sealed class WhoKilledWho : Component, IMultiplayerEvents
 
     private void Announce(string killer, string killed, string middleText, string teamName)
     {
-        if (View is not { } view || Net is not { InRoom: true }) return;
+        // A spectator puts no line in the feed (the room does not let it call this).
+        if (View is not { } view || Net is not { InRoom: true, IsSpectator: false }) return;
         view.Call(RemoteCalls.networkAddMessage, CallTarget.AllViaServer, killer, killed, middleText, teamName);
     }
 

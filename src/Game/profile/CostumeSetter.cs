@@ -33,6 +33,14 @@ public sealed class CostumeSetter : Component
     public SceneObject? WornMark;
     /// <summary>Where the customizer says what a purchase did or why it was refused.</summary>
     public UiText? StatusText;
+    /// <summary>
+    /// When set, <see cref="Price"/> is the button's one label: this caption over the state line
+    /// (price, rank needed, owned), and the rank goes there too instead of <see cref="RankRequiredText"/>.
+    /// </summary>
+    public string? Caption;
+
+    /// <summary>Colour of the rank a locked part needs, in the one-label form.</summary>
+    public const string RankColour = "#FFBE5A";
     /// <summary>Asks the 3D preview to draw again.</summary>
     public Action? RedrawPreview;
     /// <summary>Called after money changed (the money labels).</summary>
@@ -106,8 +114,8 @@ public sealed class CostumeSetter : Component
         if (PlayerConfigSettings.MyLevel < item.itemRankRequired)
         {
             Show(RankRequired, true);
-            SetText(RankRequiredText, "Rank " + Text(item.itemRankRequired));
-            SetText(Price, "");
+            if (Caption is null) SetText(RankRequiredText, "Rank " + Text(item.itemRankRequired));
+            SetText(Price, Caption is null ? "" : $"<color={RankColour}>Rank {Text(item.itemRankRequired)}</color>");
             Show(BuyButton, false);
             return;
         }
@@ -170,6 +178,10 @@ public sealed class CostumeSetter : Component
     }
 
     private static void Show(SceneObject? o, bool shown) { if (o.Exists()) o.SetActive(shown); }
-    private static void SetText(UiText? t, string s) { if (t is not null) t.Text = s; }
+    private void SetText(UiText? t, string s)
+    {
+        if (t is null) return;
+        t.Text = ReferenceEquals(t, Price) && Caption is not null ? Caption + "\n" + s : s;
+    }
     private static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

@@ -57,6 +57,9 @@ public static class ItemPurchase
         PlayerConfigSettings.Currency = ProfileKeys.Currency.GetInt();
         info.Load(info.MyElementID);
         Log.Info($"Bought item {info.MyElementID} ({info.myItem.itemName}) for ${Text(price)}; money left ${Text(PlayerConfigSettings.Currency)}.");
+        // A profile that cannot be written keeps the whole purchase in memory: money and item stay together, until the game closes.
+        if (Platform.World.CurrentOrNull?.Preferences is { Writable: false })
+            return check with { Message = check.Message + " The profile cannot be saved now, so this lasts until the game closes." };
         return check;
     }
 

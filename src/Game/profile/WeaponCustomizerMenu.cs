@@ -275,7 +275,7 @@ public sealed partial class WeaponCustomizerMenu : Component, ICamoElementSource
         LoadWeaponConfig();
         CheckAll();
         UpdateAll();
-        Say("");
+        Say(CurrentWeapon is { isDefaultItem: true } w ? $"The {w.WeaponName} is always carried." : "");
     }
 
     public void ChangeSupressorLeft() => CycleAttachment(ref PlayerConfigSettings.SupressorID, -1, w => w._Supressors, SupressorImage, SelectSupressor);

@@ -19,6 +19,8 @@ public static class ShotTemplates
 
     /// <summary>A knife reaches this far in front of the hand.</summary>
     public const float KnifeReach = 2f;
+    /// <summary>The explosion a grenade leaves: radius, damage at the centre, and the grenade's time in the air before it goes off.</summary>
+    public const float ExplosionRadius = 5f, ExplosionDamageAtCentre = 100f, GrenadeFuse = 3f;
 
     private static readonly Lazy<IReadOnlyList<SceneObject>> Impacts = new(BuildImpacts);
     private static readonly Lazy<SceneObject> BulletTemplate = new(() => MakeBullet(BulletName, playerDamage: 20f, botDamage: 10f, headShot: 20f, speed: 500, life: 3f));
@@ -68,7 +70,7 @@ public static class ShotTemplates
     private static SceneObject MakeExplosion()
     {
         var t = SceneObject.NewTemplate(ExplosionName);
-        t.Add(new ExplosionDamage { explosionRadius = 5f, explosionPower = 600f, explosionDamage = 100f, explosionTimeout = 2f });
+        t.Add(new ExplosionDamage { explosionRadius = ExplosionRadius, explosionPower = 600f, explosionDamage = ExplosionDamageAtCentre, explosionTimeout = 2f });
         t.Add(new ShotParticles { effect = ParticleEffect.Explosion, scale = 1.5f, interval = 0.12f });
         return t;
     }
@@ -80,7 +82,7 @@ public static class ShotTemplates
         t.Add(new SphereShape { Radius = 0.08f });
         t.Add<PhysicsBody>().Mass = 0.4f;
         t.Add(new BoxRenderer { Size = new Vector3(0.12f, 0.12f, 0.2f), Material = new Material("grenade", new Rgba(60, 70, 50)) });
-        t.Add(new Projectile { explosion = Explosion, destroyDelay = 0f, timeOut = 3f });
+        t.Add(new Projectile { explosion = Explosion, destroyDelay = 0f, timeOut = GrenadeFuse });
         var trail = t.AddChild("Trail");
         trail.Add(new ShotParticles { effect = ParticleEffect.Smoke, scale = 0.4f, interval = 0.04f, playOnStart = true });
         return t;

@@ -23,6 +23,8 @@ public sealed class SniperScope : Component
     public bool needsFittedScope;
 
     public const float WidthPerHeight = 1.8f;
+    /// <summary>GUI depth of the picture: below the retained UI of any canvas with a sort order above 0.</summary>
+    public const int Depth = 995;
 
     protected override void OnCreated() => weapScript ??= Get<WeaponScript>();
 
@@ -37,12 +39,17 @@ public sealed class SniperScope : Component
         if (!Showing) return;
         float h = Gui.ScreenHeight, w = Gui.ScreenWidth;
         float x = w / 2f - WidthPerHeight / 2f * h;
+        // Under the HUD's canvases (they draw at depth 1000 − 10 × their sort order), so health and
+        // ammunition stay readable through the scope.
+        int depth = Gui.Depth;
+        Gui.Depth = Depth;
         Gui.DrawTexture(new Rect(x, 0f, WidthPerHeight * h, h), scopeTexture, ScaleMode.Stretch);
         if (x > 0f)
         {
             Gui.FillRect(new Rect(0f, 0f, x, h), Rgba.Black);
             Gui.FillRect(new Rect(w - x, 0f, x, h), Rgba.Black);
         }
+        Gui.Depth = depth;
     }
 
     /// <summary>Put away while aimed, the weapon must come back with its model.</summary>

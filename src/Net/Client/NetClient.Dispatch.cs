@@ -126,8 +126,9 @@ public sealed partial class NetClient
                     string name = r.ReadString();
                     int count = r.ReadByte(), max = r.ReadByte();
                     byte rf = r.ReadByte();
+                    int spectators = r.ReadByte(), maxSpectators = r.ReadByte();
                     var props = ValueCodec.ReadMap(ref r);
-                    _roomListNext.Add(new RoomListing(name, count, max, (rf & 1) != 0, (rf & 2) != 0, props));
+                    _roomListNext.Add(new RoomListing(name, count, max, (rf & 1) != 0, (rf & 2) != 0, props, spectators, maxSpectators));
                 }
                 if ((flags & 2) != 0)
                 {
@@ -182,8 +183,11 @@ public sealed partial class NetClient
             case ServerMessage.PlayerJoined:
             {
                 int actor = r.ReadInt32();
-                var p = new NetPlayer(actor, r.ReadString(), false, room);
-                foreach (var (k, v) in ValueCodec.ReadMap(ref r)) p.Props[k] = v;
+                string nick = r.ReadString();
+                var props = ValueCodec.ReadMap(ref r);
+                bool spectator = !r.AtEnd && (r.ReadByte() & 1) != 0;
+                var p = new NetPlayer(actor, nick, false, room, spectator);
+                foreach (var (k, v) in props) p.Props[k] = v;
                 room.Members[actor] = p;
                 l.OnMemberArrived(p);
                 break;
@@ -205,6 +209,7 @@ public sealed partial class NetClient
                 room.IsVisible = r.ReadBool();
                 room.MaxPlayers = r.ReadByte();
                 if (!r.AtEnd) room.IsLocked = r.ReadBool();
+                if (!r.AtEnd) room.MaxSpectators = r.ReadByte();
                 l.OnRoomOptionsChanged();
                 break;
             case ServerMessage.NicknameChanged:
@@ -331,6 +336,7 @@ public sealed partial class NetClient
         room.CleanupOnLeave = (flags & 4) != 0;
         room.IsLocked = (flags & 8) != 0;
         bool moreMembers = (flags & 16) != 0;
+        // Flag 32 says the joiner is a spectator; its own member entry says the same.
         foreach (var (k, v) in ValueCodec.ReadMap(ref r)) room.Props[k] = v;
         int keys = r.ReadUInt16();
         var lobbyKeys = new string[keys];
@@ -339,7 +345,9 @@ public sealed partial class NetClient
         _pendingEntry = (room, me, created);
         ReadMembers(ref r, room);
         _leases.Clear();
-        _leases.Enqueue((r.ReadInt32(), r.ReadUInt16()));
+        var lease = (Start: r.ReadInt32(), Count: (int)r.ReadUInt16());
+        // A spectator is granted no view ids.
+        if (lease.Count > 0) _leases.Enqueue(lease);
         _leaseNext = _leaseEnd = 0;
         _leaseRequested = false;
         if (!r.AtEnd)
@@ -348,6 +356,14 @@ public sealed partial class NetClient
             var memberKeys = new string[n];
             for (int i = 0; i < n; i++) memberKeys[i] = r.ReadString();
             room.MemberKeys = memberKeys;
+        }
+        if (!r.AtEnd)
+        {
+            room.MaxSpectators = r.ReadByte();
+            int n = r.ReadUInt16();
+            var calls = new string[n];
+            for (int i = 0; i < n; i++) calls[i] = r.ReadString(Protocol.MaxNameBytes);
+            room.SpectatorCalls = calls;
         }
         // A large room's members come in several frames; the room is entered once all are here.
         if (!moreMembers) CompleteEntry(l);
@@ -360,8 +376,11 @@ public sealed partial class NetClient
         for (int i = 0; i < members; i++)
         {
             int actor = r.ReadInt32();
-            var p = new NetPlayer(actor, r.ReadString(), actor == me, room);
-            foreach (var (k, v) in ValueCodec.ReadMap(ref r)) p.Props[k] = v;
+            string nick = r.ReadString();
+            var props = ValueCodec.ReadMap(ref r);
+            bool spectator = (r.ReadByte() & 1) != 0;
+            var p = new NetPlayer(actor, nick, actor == me, room, spectator);
+            foreach (var (k, v) in props) p.Props[k] = v;
             room.Members[actor] = p;
         }
     }

@@ -104,6 +104,8 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public string Nickname { get; private set; }
     public NetRoom? Room { get; private set; }
     public NetPlayer? LocalMember { get; private set; }
+    /// <summary>True while this client is in its room as a spectator.</summary>
+    public bool IsSpectator => LocalMember?.IsSpectator ?? false;
     public bool InLobby { get; private set; }
     /// <summary>True while the room's replay log (the objects and buffered calls made before this client joined) is being dispatched.</summary>
     public bool Replaying => _replaying;
@@ -506,6 +508,9 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         var keys = settings.LobbyKeys ?? [];
         if (keys.Count > Limits.MaxRoomProperties) throw new ArgumentException($"A room lists at most {Limits.MaxRoomProperties} lobby keys; {keys.Count} were given.");
         if ((settings.MemberKeys?.Count ?? 0) > Limits.MaxRoomProperties) throw new ArgumentException($"A room shares at most {Limits.MaxRoomProperties} keys with its members.");
+        var spectatorCalls = settings.SpectatorCalls ?? [];
+        if (spectatorCalls.Count > MaxSpectatorCalls) throw new ArgumentException($"A room lets its spectators make at most {MaxSpectatorCalls} calls; {spectatorCalls.Count} were given.");
+        foreach (var c in spectatorCalls) CheckText("spectator call", c ?? "", Protocol.MaxNameBytes);
         int start = Out.Length;
         try
         {
@@ -520,6 +525,9 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
             var memberKeys = settings.MemberKeys ?? [];
             Out.WriteUInt16((ushort)memberKeys.Count);
             foreach (var k in memberKeys) ValueCodec.WriteKey(Out, k ?? "");
+            Out.WriteByte(settings.MaxSpectators);
+            Out.WriteUInt16((ushort)spectatorCalls.Count);
+            foreach (var c in spectatorCalls) Out.WriteString(c ?? "");
             Finish(m, start);
         }
         catch
@@ -529,7 +537,14 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         }
     }
 
-    public void EnterRoom(string name, string password = "")
+    /// <summary>Most calls a room may declare for its spectators (the server's limit).</summary>
+    public const int MaxSpectatorCalls = 64;
+
+    /// <summary>
+    /// Joins room <paramref name="name"/>; with <paramref name="asSpectator"/> to watch it: the player
+    /// limit does not apply, the room's spectator cap does (a full one fails with SpectatorsFull).
+    /// </summary>
+    public void EnterRoom(string name, string password = "", bool asSpectator = false)
     {
         RequireConnected();
         CheckText("room name", name ?? "", Protocol.MaxNameBytes);
@@ -537,7 +552,14 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         int m = Out.BeginFrame((byte)ClientMessage.JoinRoom);
         Out.WriteString(name ?? "");
         Out.WriteString(password ?? "");
+        Out.WriteByte(asSpectator ? (byte)1 : (byte)0);
         Out.EndFrame(m);
+    }
+
+    /// <summary>Throws when the local member is a spectator: the server would refuse <paramref name="what"/>.</summary>
+    private void RefuseSpectator(string what)
+    {
+        if (IsSpectator) throw new InvalidOperationException($"A spectator may not {what}.");
     }
 
     /// <summary>Joins any open, unlocked room whose properties equal <paramref name="expected"/> (0 = any size).</summary>
@@ -570,22 +592,25 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     /// Opens or closes the room, shows or hides it in the lobby, changes its size or its password
     /// ("" unlocks it) — master client only; null leaves a value as it is.
     /// </summary>
-    public void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null, string? password = null)
+    public void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null, string? password = null, byte? maxSpectators = null)
     {
         RequireRoom();
         CheckText("room password", password ?? "", Protocol.MaxNameBytes);
         int m = Out.BeginFrame((byte)ClientMessage.SetRoomOptions);
-        Out.WriteByte((byte)((open.HasValue ? 1 : 0) | (visible.HasValue ? 2 : 0) | (maxPlayers.HasValue ? 4 : 0) | (password is not null ? 8 : 0)));
+        Out.WriteByte((byte)((open.HasValue ? 1 : 0) | (visible.HasValue ? 2 : 0) | (maxPlayers.HasValue ? 4 : 0) | (password is not null ? 8 : 0) | (maxSpectators.HasValue ? 16 : 0)));
         Out.WriteBool(open ?? false);
         Out.WriteBool(visible ?? false);
         Out.WriteByte(maxPlayers ?? 0);
         if (password is not null) Out.WriteString(password);
+        if (maxSpectators is { } ms) Out.WriteByte(ms);
         Out.EndFrame(m);
     }
 
     public void HandOverMaster(NetPlayer player)
     {
         RequireRoom();
+        ArgumentNullException.ThrowIfNull(player);
+        if (player.IsSpectator) throw new InvalidOperationException($"'{player.Nickname}' is a spectator; the master role goes only to a player.");
         int m = Out.BeginFrame((byte)ClientMessage.HandOverMaster);
         Out.WriteInt32(player.ActorNumber);
         Out.EndFrame(m);
@@ -603,6 +628,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     {
         RequireRoom();
         ArgumentNullException.ThrowIfNull(values);
+        RefuseSpectator("change room properties");
         // The server would refuse these; refusing here keeps the local copy from showing a change that never happens.
         if (values.ContainsKey("Password")) throw new ArgumentException("The room password is not a property: the master client changes it with SetRoomOptions.");
         if (LocalMember is not { IsMaster: true })
@@ -638,6 +664,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     {
         RequireRoom();
         ArgumentNullException.ThrowIfNull(values);
+        RefuseSpectator("set player properties");
         uint request = ++_nextRequest;
         int start = Out.Length;
         try
@@ -698,7 +725,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public bool TryTakeViewIds(int count, out int first)
     {
         first = 0;
-        if (State != ClientState.InRoom || count < 1 || count > Protocol.MaxViewsPerObject) return false;
+        if (State != ClientState.InRoom || IsSpectator || count < 1 || count > Protocol.MaxViewsPerObject) return false;
         while (_leaseEnd - _leaseNext < count)
         {
             if (!_leases.TryDequeue(out var l)) { RequestLease(); return false; }
@@ -714,7 +741,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
 
     private void RequestLease()
     {
-        if (_leaseRequested || State != ClientState.InRoom) return;
+        if (_leaseRequested || State != ClientState.InRoom || IsSpectator) return;
         _leaseRequested = true;
         int m = Out.BeginFrame((byte)ClientMessage.RequestViewIds);
         Out.EndFrame(m);
@@ -723,6 +750,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     public void SendInstantiate(int viewId, int viewCount, bool roomObject, string template, Vector3 position, Quaternion rotation, byte group, ReadOnlySpan<object?> data)
     {
         RequireRoom();
+        RefuseSpectator("create objects");
         ArgumentException.ThrowIfNullOrEmpty(template);
         CheckText("template name", template, Protocol.MaxNameBytes);
         if (viewCount < 1 || viewCount > Protocol.MaxViewsPerObject) throw new ArgumentException($"An object has 1 to {Protocol.MaxViewsPerObject} views, not {viewCount}.");
@@ -762,6 +790,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         RequireRoom();
         ArgumentException.ThrowIfNullOrEmpty(method);
         CheckText("method name", method, Protocol.MaxNameBytes);
+        if (IsSpectator && !Room!.SpectatorCalls.Contains(method)) throw new InvalidOperationException($"A spectator may not call '{Clip(method)}' in this room.");
         CheckValueCount("The call", method, args.Length);
         int start = Out.Length;
         try
@@ -784,7 +813,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
     /// <summary>Sends one state update of a view: <paramref name="payload"/> is a run of encoded values.</summary>
     public void SendStream(int viewId, ReadOnlySpan<byte> payload)
     {
-        if (State != ClientState.InRoom) return;
+        if (State != ClientState.InRoom || IsSpectator) return;
         int max = (_transport?.MaxSequencedBytes ?? 1200) - 16;
         if (payload.Length + 8 > max) throw new ArgumentException($"A state update of {payload.Length} bytes is too large for one datagram.");
         if (payload.Length > Limits.MaxStreamBytes) throw new ArgumentException($"A state update of {payload.Length} bytes is too large: the server accepts at most {Limits.MaxStreamBytes}.");

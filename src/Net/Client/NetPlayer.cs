@@ -7,17 +7,23 @@ public sealed class NetPlayer : IActorHandle
 {
     internal readonly Dictionary<string, object?> Props = new(StringComparer.Ordinal);
 
-    internal NetPlayer(int actor, string nickname, bool isLocal, NetRoom? room)
+    internal NetPlayer(int actor, string nickname, bool isLocal, NetRoom? room, bool isSpectator = false)
     {
         ActorNumber = actor;
         Nickname = nickname;
         IsLocal = isLocal;
         Room = room;
+        IsSpectator = isSpectator;
     }
 
     public int ActorNumber { get; }
     public string Nickname { get; internal set; }
     public bool IsLocal { get; }
+    /// <summary>
+    /// In the room to watch: not a player (not counted against the player limit), never the master,
+    /// with no properties, objects or streams of its own; it may call only the room's spectator calls.
+    /// </summary>
+    public bool IsSpectator { get; }
     /// <summary>The room this player belongs to; null for a handle of someone who already left.</summary>
     public NetRoom? Room { get; internal set; }
     public bool IsMaster => Room is not null && Room.MasterActor == ActorNumber;
@@ -39,18 +45,29 @@ public sealed class NetRoom
     internal NetRoom(string name) => Name = name;
 
     public string Name { get; }
+    /// <summary>The player limit (0 = none); spectators do not count against it.</summary>
     public int MaxPlayers { get; internal set; }
+    /// <summary>How many spectators the room takes at once (0 = none).</summary>
+    public int MaxSpectators { get; internal set; }
+    /// <summary>The remote calls a spectator may make in this room.</summary>
+    public IReadOnlyList<string> SpectatorCalls { get; internal set; } = [];
     public bool IsOpen { get; internal set; }
     public bool IsVisible { get; internal set; }
     public bool IsLocked { get; internal set; }
     public bool CleanupOnLeave { get; internal set; }
+    /// <summary>The master's actor; 0 while only spectators are in the room.</summary>
     public int MasterActor { get; internal set; }
     public IReadOnlyList<string> LobbyKeys { get; internal set; } = [];
     /// <summary>Room properties members other than the master may change, by compare-and-set only.</summary>
     public IReadOnlyList<string> MemberKeys { get; internal set; } = [];
     public IReadOnlyDictionary<string, object?> Properties => Props;
+    /// <summary>Every member, spectators included (see <see cref="NetPlayer.IsSpectator"/>).</summary>
     public IReadOnlyDictionary<int, NetPlayer> Players => Members;
-    public int PlayerCount => Members.Count;
+    /// <summary>Members who play: spectators are not counted.</summary>
+    public int PlayerCount { get { int n = 0; foreach (var m in Members.Values) if (!m.IsSpectator) n++; return n; } }
+    public int SpectatorCount => Members.Count - PlayerCount;
+    /// <summary>Every member, players and spectators.</summary>
+    public int MemberCount => Members.Count;
     public NetPlayer? Master => Members.GetValueOrDefault(MasterActor);
 
     public object? this[string key] => Props.GetValueOrDefault(key);
@@ -58,8 +75,13 @@ public sealed class NetRoom
     public NetPlayer? Player(int actor) => Members.GetValueOrDefault(actor);
 }
 
-/// <summary>A row of the lobby's room list.</summary>
-public sealed record RoomListing(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, bool IsLocked, IReadOnlyDictionary<string, object?> Properties);
+/// <summary>A row of the lobby's room list: players (spectators apart) and the spectators with their cap.</summary>
+public sealed record RoomListing(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, bool IsLocked, IReadOnlyDictionary<string, object?> Properties,
+    int SpectatorCount = 0, int MaxSpectators = 0)
+{
+    /// <summary>Whether a spectator would be let in now (the server decides; this is what the row shows).</summary>
+    public bool TakesSpectators => IsOpen && SpectatorCount < MaxSpectators;
+}
 
 /// <summary>What to create: the room's name, options and first properties.</summary>
 public sealed record RoomSettings
@@ -82,6 +104,13 @@ public sealed record RoomSettings
     /// (shared counters such as scores); every other room property is the master's alone.
     /// </summary>
     public IReadOnlyList<string>? MemberKeys { get; init; }
+    /// <summary>Spectators the room takes at once (0 = none); they never count against <see cref="MaxPlayers"/>.</summary>
+    public byte MaxSpectators { get; init; }
+    /// <summary>
+    /// The remote calls (method names) a spectator may make; the server drops every other call of a
+    /// spectator. A spectator never creates objects, streams, writes properties or holds the master role.
+    /// </summary>
+    public IReadOnlyList<string>? SpectatorCalls { get; init; }
 }
 
 /// <summary>Conversions of received property values to what the caller asks for.</summary>

@@ -4,7 +4,8 @@ using Morrowcrate.Net.Wire;
 namespace Morrowcrate.Net.Server;
 
 /// <summary>A room creation waiting for its name to be claimed across the fleet.</summary>
-internal sealed record PendingCreate(string Name, int MaxPlayers, byte Flags, string Password, Dictionary<string, byte[]> Props, string[] LobbyKeys, string[] MemberKeys);
+internal sealed record PendingCreate(string Name, int MaxPlayers, byte Flags, string Password, Dictionary<string, byte[]> Props, string[] LobbyKeys, string[] MemberKeys,
+    int MaxSpectators = 0, string[]? SpectatorCalls = null);
 
 public sealed partial class RoomServer
 {

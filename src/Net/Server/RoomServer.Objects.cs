@@ -22,6 +22,16 @@ public sealed partial class RoomServer
         if (template.Length == 0) ProtocolException.Throw("object without a template name");
 
         bool roomObject = (flags & 1) != 0;
+        // A spectator has no view ids and may create nothing: refused like any object the room does not allow.
+        if (p.IsSpectator)
+        {
+            WarnSpectator(p, $"create '{LogText.Of(template)}'");
+            var sw = Begin(p, Channel.Reliable);
+            int sf = sw.BeginFrame((byte)ServerMessage.InstantiateRejected);
+            sw.WriteInt32(id);
+            sw.EndFrame(sf);
+            return;
+        }
         ViewIdLease? lease = null;
         foreach (var l in p.Leases) if (l.Contains(id, count)) { lease = l; break; }
         if (lease is null) ProtocolException.Throw($"view id {id} was not granted to this member");
@@ -111,6 +121,13 @@ public sealed partial class RoomServer
         if (method.Length == 0) ProtocolException.Throw("call without a method name");
         if (viewId < 1) ProtocolException.Throw($"call on view id {viewId}");
         if (viewId >= Protocol.FirstDynamicViewId && !room.Views.ContainsKey(viewId)) { Counters.Drop(DropReason.UnknownObject); return; } // object already gone
+        if (p.IsSpectator && !room.MaySpectatorCall(method))
+        {
+            // A spectator calls only what the room declared for spectators (its chat line, say): never damage, never a score.
+            Counters.Drop(DropReason.Spectator);
+            WarnSpectator(p, $"call '{LogText.Of(System.Text.Encoding.UTF8.GetString(method))}'");
+            return;
+        }
         if (Limits.ThrottledCalls.Count > 0 && ThrottleIndex(method) is int throttled && !TakeCallRate(p, throttled)) { Counters.Drop(DropReason.Throttled); return; }
         if (room.Referee is { } referee && IsChecked(room, method) && !Referee(p, room, referee, viewId, method, args)) return;
 

@@ -56,8 +56,8 @@ public sealed partial class RoomServer
         {
             var lobby = new List<(string, byte[])>();
             foreach (var k in room.LobbyKeys) if (room.Properties.TryGetValue(k, out var v)) lobby.Add((k, v));
-            rows.Add(new RoomRow(room.Name, room.Members.Count, room.MaxPlayers, room.Open, room.Visible, room.IsLocked, lobby,
-                new Dictionary<string, byte[]>(room.Properties, StringComparer.Ordinal)));
+            rows.Add(new RoomRow(room.Name, room.Players, room.MaxPlayers, room.Open, room.Visible, room.IsLocked, lobby,
+                new Dictionary<string, byte[]>(room.Properties, StringComparer.Ordinal), room.Spectators, room.MaxSpectators));
         }
         _shard!.Directory.Publish(_shard.Index, reg.Code, rows.ToArray(), reg.Players);
     }
@@ -113,9 +113,11 @@ public sealed partial class RoomServer
                 start = w.Length;
             }
             w.WriteString(room.Name);
-            w.WriteByte((byte)Math.Min(255, room.Members.Count));
+            w.WriteByte((byte)Math.Min(255, room.Players));
             w.WriteByte((byte)room.MaxPlayers);
             w.WriteByte((byte)((room.Open ? 1 : 0) | (room.IsLocked ? 2 : 0)));
+            w.WriteByte((byte)Math.Min(255, room.Spectators));
+            w.WriteByte((byte)room.MaxSpectators);
             int n = 0;
             foreach (var k in room.LobbyKeys) if (room.Properties.ContainsKey(k)) n++;
             w.WriteUInt16((ushort)n);
@@ -141,6 +143,8 @@ public sealed partial class RoomServer
                 w.WriteByte((byte)Math.Min(255, row.Count));
                 w.WriteByte((byte)row.Max);
                 w.WriteByte((byte)((row.Open ? 1 : 0) | (row.Locked ? 2 : 0)));
+                w.WriteByte((byte)Math.Clamp(row.Spectators, 0, 255));
+                w.WriteByte((byte)Math.Clamp(row.MaxSpectators, 0, 255));
                 w.WriteUInt16((ushort)row.LobbyProps.Count);
                 foreach (var (k, v) in row.LobbyProps) { w.WriteString(k); w.WriteBytes(v); }
                 count++;
@@ -154,7 +158,7 @@ public sealed partial class RoomServer
     /// </summary>
     private bool RowTooLarge(string name, int lobbyBytes, int keys)
     {
-        int row = System.Text.Encoding.UTF8.GetByteCount(name) + 2 + 3 + 2 + lobbyBytes + 2 * keys;
+        int row = System.Text.Encoding.UTF8.GetByteCount(name) + 2 + 5 + 2 + lobbyBytes + 2 * keys;
         if (row <= ushort.MaxValue - 64) return false;
         _log.Error($"room '{LogText.Of(name)}' is left out of the room list: its row is {row} bytes, over the 64 KiB frame limit");
         return true;
@@ -182,6 +186,17 @@ public sealed partial class RoomServer
             memberKeys = new string[n];
             for (int i = 0; i < n; i++) memberKeys[i] = r.ReadString(ValueCodec.MaxKeyBytes);
         }
+        // Optional: how many spectators the room takes, and the methods they may call.
+        int maxSpectators = 0;
+        var spectatorCalls = Array.Empty<string>();
+        if (!r.AtEnd)
+        {
+            maxSpectators = r.ReadByte();
+            int n = r.ReadUInt16();
+            if (n > MaxSpectatorCalls) ProtocolException.Throw("too many spectator calls");
+            spectatorCalls = new string[n];
+            for (int i = 0; i < n; i++) spectatorCalls[i] = r.ReadString(Protocol.MaxNameBytes);
+        }
 
         var reg = p.Region!;
         if (p.Room is not null || p.ClaimPending) { Fail(p, RoomOperation.Create, RoomErrorCode.AlreadyInRoom, "You are already in a room."); return; }
@@ -204,7 +219,7 @@ public sealed partial class RoomServer
             while (reg.Rooms.Find(name) is not null || !Claim(reg, name));
         }
         else if (reg.Rooms.Find(name) is not null || !Claim(reg, name)) { Fail(p, RoomOperation.Create, RoomErrorCode.RoomNameTaken, $"A room named '{LogText.Of(name)}' already exists."); return; }
-        var create = new PendingCreate(name, maxPlayers, flags, password, props, lobbyKeys, memberKeys);
+        var create = new PendingCreate(name, maxPlayers, flags, password, props, lobbyKeys, memberKeys, maxSpectators, spectatorCalls);
         // With a fleet the name is also claimed on every node; the room opens when the claim is won.
         if (_shard?.Directory.Fleet is { } fleet) { ClaimInFleet(p, reg, create, fleet); return; }
         CreateRoom(p, reg, create);
@@ -212,12 +227,14 @@ public sealed partial class RoomServer
 
     private void CreateRoom(ServerPeer p, ServerRegion reg, PendingCreate create)
     {
-        var (name, maxPlayers, flags, password, props, lobbyKeys, memberKeys) = create;
+        var (name, maxPlayers, flags, password, props, lobbyKeys, memberKeys, maxSpectators, spectatorCalls) = create;
         var room = new ServerRoom
         {
             Name = name,
             Region = reg,
             MaxPlayers = maxPlayers,
+            MaxSpectators = maxSpectators,
+            SpectatorCalls = (spectatorCalls ?? []).Where(static m => m.Length > 0).Distinct(StringComparer.Ordinal).Select(static m => System.Text.Encoding.UTF8.GetBytes(m)).ToArray(),
             Visible = (flags & 1) != 0,
             Open = (flags & 2) != 0,
             CleanupOnLeave = (flags & 4) != 0,
@@ -232,19 +249,23 @@ public sealed partial class RoomServer
         reg.Rooms.TryAdd(room);
         reg.ListDirty = true;
         _log.Info($"room '{LogText.Of(name)}' created in {reg.Code} by {p} (max {maxPlayers}, {(room.IsLocked ? "locked" : "open")})");
-        Enter(p, room, created: true);
+        Enter(p, room, created: true, spectator: false);
     }
+
+    /// <summary>Most methods a room may declare callable by its spectators.</summary>
+    private const int MaxSpectatorCalls = 64;
 
     /// <summary>Reserves a room name across every loop (always true for a lone server).</summary>
     private bool Claim(ServerRegion reg, string name) => _shard is not { } sh || sh.Directory.TryClaim(reg.Code, name, sh.Index);
 
     /// <summary>Sends the peer to the loop that holds room <paramref name="name"/>, to join it there.</summary>
-    private void RedirectToJoin(ServerPeer p, string address, string name, string password)
+    private void RedirectToJoin(ServerPeer p, string address, string name, string password, bool spectator = false)
     {
         var w = new WireWriter(64);
         int m = w.BeginFrame((byte)ClientMessage.JoinRoom);
         w.WriteString(name);
         w.WriteString(password);
+        if (spectator) w.WriteByte(JoinAsSpectator);
         w.EndFrame(m);
         Redirect(p, address, w.Span);
     }
@@ -253,6 +274,10 @@ public sealed partial class RoomServer
     {
         string name = r.ReadString(Protocol.MaxNameBytes);
         string password = r.ReadString(Protocol.MaxNameBytes);
+        // Optional join flags: 1 = to watch, as a spectator.
+        byte joinFlags = r.AtEnd ? (byte)0 : r.ReadByte();
+        if ((joinFlags & ~JoinAsSpectator) != 0) ProtocolException.Throw($"unknown join flags {joinFlags}");
+        bool spectator = (joinFlags & JoinAsSpectator) != 0;
         if (p.Room is not null || p.ClaimPending) { Fail(p, RoomOperation.Join, RoomErrorCode.AlreadyInRoom, "You are already in a room."); return; }
         // After too many failures the request is not even looked at, so guessing a password costs time.
         double now = NowMs;
@@ -266,14 +291,22 @@ public sealed partial class RoomServer
         var room = p.Region!.Rooms.Find(name);
         if (room is null && _shard is { } sh && sh.Directory.OwnerAddress(p.Region.Code, name, sh.Index) is { } owner)
         {
-            RedirectToJoin(p, owner, name, password);
+            RedirectToJoin(p, owner, name, password, spectator);
             return;
         }
         if (room is null) { FailedJoin(p, RoomErrorCode.RoomNotFound, $"Room '{LogText.Of(name)}' does not exist.", now); return; }
         if (!room.Open) { Fail(p, RoomOperation.Join, RoomErrorCode.RoomClosed, $"Room '{LogText.Of(name)}' is closed."); return; }
-        if (room.IsFull) { Fail(p, RoomOperation.Join, RoomErrorCode.RoomFull, $"Room '{LogText.Of(name)}' is full."); return; }
+        // Players and spectators have limits of their own: the player limit never counts spectators.
+        if (spectator && room.SpectatorsFull)
+        {
+            Fail(p, RoomOperation.Join, RoomErrorCode.SpectatorsFull, room.MaxSpectators == 0
+                ? $"Room '{LogText.Of(name)}' takes no spectators."
+                : $"Room '{LogText.Of(name)}' has its {room.MaxSpectators} spectators already.");
+            return;
+        }
+        if (!spectator && room.IsFull) { Fail(p, RoomOperation.Join, RoomErrorCode.RoomFull, $"Room '{LogText.Of(name)}' is full."); return; }
         if (room.IsLocked && !FixedTimeEquals(room.Password, password)) { FailedJoin(p, RoomErrorCode.WrongPassword, "Wrong password.", now); return; }
-        Enter(p, room, created: false);
+        Enter(p, room, created: false, spectator);
     }
 
     /// <summary>A join that names no room or the wrong password: answered, and counted against the connection and its address.</summary>
@@ -333,7 +366,7 @@ public sealed partial class RoomServer
             if (other is { } o) { RedirectToJoin(p, o.Address, o.Row.Name, ""); return; }
         }
         if (pick is null) { Fail(p, RoomOperation.JoinRandom, RoomErrorCode.NoMatchingRoom, "No open room matches."); return; }
-        Enter(p, pick, created: false);
+        Enter(p, pick, created: false, spectator: false);
     }
 
     private static bool FixedTimeEquals(string a, string b) =>
@@ -366,12 +399,17 @@ public sealed partial class RoomServer
         return NameRules.Unique(name, taken, Protocol.MaxNameBytes);
     }
 
-    private void Enter(ServerPeer p, ServerRoom room, bool created)
+    /// <summary>The join flag of a member who comes to watch.</summary>
+    private const byte JoinAsSpectator = 1;
+
+    private void Enter(ServerPeer p, ServerRoom room, bool created, bool spectator)
     {
         ExitLobby(p);
         p.Room = room;
         p.Actor = room.NextActor++;
         p.JoinOrder = ++_joinCounter;
+        p.IsSpectator = spectator;
+        if (spectator) room.Spectators++;
         p.Properties.Clear();
         p.Leases.Clear();
         p.ObjectCount = 0;
@@ -380,9 +418,13 @@ public sealed partial class RoomServer
         p.Nickname = UniqueIn(room, p.AskedNickname, except: p);
         if (p.Nickname != p.AskedNickname) _log.Info($"{p} plays as '{LogText.Of(p.Nickname)}' in '{LogText.Of(room.Name)}': the name it asked for is taken there");
         room.Members.Add(p);
-        if (room.Members.Count == 1) room.Master = p.Actor;
+        // The master is always a player: a room watched by spectators alone has none, and the first
+        // player to come takes the role (and with it the room objects and the bots).
+        bool takesMaster = !spectator && room.Master == Protocol.RoomActor;
+        if (takesMaster) room.Master = p.Actor;
         room.Region.ListDirty = true;
-        var lease = Lease(p);
+        // A spectator creates nothing, so it gets no view ids.
+        var lease = spectator ? null : Lease(p);
 
         var w = Begin(p, Channel.Reliable, 1024);
         int m = w.BeginFrame((byte)ServerMessage.JoinedRoom);
@@ -393,7 +435,7 @@ public sealed partial class RoomServer
         w.WriteBool(created);
         w.WriteByte((byte)room.MaxPlayers);
         int flagsAt = w.Length;
-        w.WriteByte((byte)((room.Visible ? 1 : 0) | (room.Open ? 2 : 0) | (room.CleanupOnLeave ? 4 : 0) | (room.IsLocked ? 8 : 0)));
+        w.WriteByte((byte)((room.Visible ? 1 : 0) | (room.Open ? 2 : 0) | (room.CleanupOnLeave ? 4 : 0) | (room.IsLocked ? 8 : 0) | (spectator ? 32 : 0)));
         WriteStored(w, room.Properties);
         w.WriteUInt16((ushort)room.LobbyKeys.Length);
         foreach (var k in room.LobbyKeys) w.WriteString(k);
@@ -409,10 +451,13 @@ public sealed partial class RoomServer
         }
         System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(w.Buffer.AsSpan(countAt, 2), (ushort)written);
         if (written < room.Members.Count) w.Buffer[flagsAt] |= 16;
-        w.WriteInt32(lease.Start);
-        w.WriteUInt16((ushort)lease.Count);
+        w.WriteInt32(lease?.Start ?? 0);
+        w.WriteUInt16((ushort)(lease?.Count ?? 0));
         w.WriteUInt16((ushort)room.MemberKeys.Length);
         foreach (var k in room.MemberKeys) w.WriteString(k);
+        w.WriteByte((byte)room.MaxSpectators);
+        w.WriteUInt16((ushort)room.SpectatorCalls.Length);
+        foreach (var c in room.SpectatorCalls) w.WriteUtf8(c);
         if (!w.TryEndFrame(m, out int body))
         {
             // Only limits set far above their defaults can make the room's own state outgrow a frame.
@@ -458,9 +503,12 @@ public sealed partial class RoomServer
             ow.WriteInt32(p.Actor);
             ow.WriteString(p.Nickname);
             WriteStored(ow, p.Properties);
+            ow.WriteByte(MemberFlags(p));
             ow.EndFrame(f);
         }
-        _log.Info($"{p} {(created ? "created and joined" : "joined")} '{LogText.Of(room.Name)}' ({room.Members.Count} members)");
+        // Spectators who waited in a room without players hear who runs it now.
+        if (takesMaster && room.Members.Count > 1) SetMaster(room, p.Actor, except: p);
+        _log.Info($"{p} {(created ? "created and joined" : "joined")} '{LogText.Of(room.Name)}'{(spectator ? " as a spectator" : "")} ({room.Players} players, {room.Spectators} spectators)");
     }
 
     private static void WriteMember(WireWriter w, ServerPeer mem)
@@ -468,6 +516,19 @@ public sealed partial class RoomServer
         w.WriteInt32(mem.Actor);
         w.WriteString(mem.Nickname);
         WriteStored(w, mem.Properties);
+        w.WriteByte(MemberFlags(mem));
+    }
+
+    /// <summary>A member's flags on the wire: 1 = spectator.</summary>
+    private static byte MemberFlags(ServerPeer mem) => mem.IsSpectator ? (byte)1 : (byte)0;
+
+    /// <summary>Logs a spectator's refused request, at most once a second per spectator.</summary>
+    private void WarnSpectator(ServerPeer p, string what)
+    {
+        double now = NowMs;
+        if (now - p.SpectatorWarnedAtMs < 1000) return;
+        p.SpectatorWarnedAtMs = now;
+        _log.Warn($"{p} is a spectator and may not {what}; refused");
     }
 
     private ViewIdLease Lease(ServerPeer p)
@@ -484,6 +545,7 @@ public sealed partial class RoomServer
     private void OnRequestViewIds(ServerPeer p)
     {
         RequireRoom(p);
+        if (p.IsSpectator) { WarnSpectator(p, "ask for view ids"); return; }
         p.Leases.RemoveAll(static l => l.IsExhausted);
         if (p.Leases.Count >= 8) ProtocolException.Throw("too many view id leases");
         var lease = Lease(p);
@@ -499,6 +561,7 @@ public sealed partial class RoomServer
         var room = p.Room;
         if (room is null) return;
         room.Members.Remove(p);
+        if (p.IsSpectator) room.Spectators--;
         p.Room = null;
         p.LeftRoomAtMs = NowMs;
         p.Feed.Clear();
@@ -538,11 +601,13 @@ public sealed partial class RoomServer
         }
         if (room.Master == actor && room.Members.Count > 0)
         {
-            // The oldest remaining member takes over.
-            var next = room.Members[0];
-            foreach (var m in room.Members) if (m.JoinOrder < next.JoinOrder) next = m;
-            SetMaster(room, next.Actor);
+            // The oldest remaining player takes over; spectators never do. With spectators alone
+            // the room has no master (actor 0) until a player comes: room objects wait unsteered.
+            ServerPeer? next = null;
+            foreach (var m in room.Members) if (!m.IsSpectator && (next is null || m.JoinOrder < next.JoinOrder)) next = m;
+            SetMaster(room, next?.Actor ?? Protocol.RoomActor);
         }
+        else if (room.Master == actor) room.Master = Protocol.RoomActor;
         if (notify)
         {
             var w = Begin(p, Channel.Reliable);
@@ -559,14 +624,16 @@ public sealed partial class RoomServer
         p.Properties.Clear();
         p.Leases.Clear();
         p.Actor = 0;
+        p.IsSpectator = false;
         p.Nickname = p.AskedNickname;
     }
 
-    private void SetMaster(ServerRoom room, int actor)
+    private void SetMaster(ServerRoom room, int actor, ServerPeer? except = null)
     {
         room.Master = actor;
         foreach (var m in room.Members)
         {
+            if (m == except) continue;
             var w = Begin(m, Channel.Reliable);
             int f = w.BeginFrame((byte)ServerMessage.MasterChanged);
             w.WriteInt32(actor);
@@ -579,7 +646,8 @@ public sealed partial class RoomServer
         var room = RequireRoom(p);
         int actor = r.ReadInt32();
         if (room.Master != p.Actor) { _log.Warn($"{p} tried to hand over the master role it does not hold"); return; }
-        if (room.Member(actor) is null || actor == room.Master) return;
+        if (room.Member(actor) is not { } to || actor == room.Master) return;
+        if (to.IsSpectator) { _log.Warn($"{p} tried to hand the master role to spectator {to}; a spectator never runs the room"); return; }
         SetMaster(room, actor);
     }
 
@@ -590,10 +658,13 @@ public sealed partial class RoomServer
         bool open = r.ReadBool(), visible = r.ReadBool();
         int max = r.ReadByte();
         string? password = (which & 8) != 0 ? r.ReadString(Protocol.MaxNameBytes) : null;
+        int? maxSpectators = (which & 16) != 0 ? r.ReadByte() : null;
         if (room.Master != p.Actor) { _log.Warn($"{p} tried to change the options of '{LogText.Of(room.Name)}' without being master"); return; }
         if ((which & 1) != 0) room.Open = open;
         if ((which & 2) != 0) room.Visible = visible;
         if ((which & 4) != 0) room.MaxPlayers = max;
+        // Lowering the cap sends nobody away: it holds for the spectators who come next.
+        if (maxSpectators is { } ms) room.MaxSpectators = ms;
         if (password is not null)
         {
             room.Password = password;
@@ -608,6 +679,7 @@ public sealed partial class RoomServer
             w.WriteBool(room.Visible);
             w.WriteByte((byte)room.MaxPlayers);
             w.WriteBool(room.IsLocked);
+            w.WriteByte((byte)room.MaxSpectators);
             w.EndFrame(f);
         }
     }
@@ -657,6 +729,13 @@ public sealed partial class RoomServer
         if (props.ContainsKey(PasswordKey))
         {
             _log.Warn($"{p} tried to write '{PasswordKey}' as a room property of '{LogText.Of(room.Name)}'; the password changes only through the master's room options");
+            Reject(p, request, PropertyRejection.NotAllowed, Protocol.RoomActor);
+            return;
+        }
+        // A spectator writes nothing of the match, not even the shared counters.
+        if (p.IsSpectator)
+        {
+            WarnSpectator(p, $"change room properties of '{LogText.Of(room.Name)}'");
             Reject(p, request, PropertyRejection.NotAllowed, Protocol.RoomActor);
             return;
         }
@@ -711,6 +790,13 @@ public sealed partial class RoomServer
         {
             _log.Warn($"{p} tried to write the properties of actor {actor}");
             Reject(p, request, room.Member(actor) is null ? PropertyRejection.PlayerNotFound : PropertyRejection.NotAllowed, actor);
+            return;
+        }
+        // A spectator's own properties would be read as a player's (team, kills, scores): it has none.
+        if (p.IsSpectator)
+        {
+            WarnSpectator(p, "set player properties");
+            Reject(p, request, PropertyRejection.NotAllowed, actor);
             return;
         }
         if (!ExpectedHolds(p.Properties, expected)) { Reject(p, request, PropertyRejection.ExpectedValueMismatch, actor); return; }

@@ -64,6 +64,10 @@ internal sealed class ServerPeer
     public bool ClaimPending;
     public ServerRoom? Room;
     public int Actor;
+    /// <summary>In its room as a spectator: it watches and chats, and may change nothing of the match.</summary>
+    public bool IsSpectator;
+    /// <summary>When a spectator's refused request was last logged (at most one line a second).</summary>
+    public double SpectatorWarnedAtMs = double.NegativeInfinity;
     public long JoinOrder;
     public readonly Dictionary<string, byte[]> Properties = new(StringComparer.Ordinal);
     public readonly List<ViewIdLease> Leases = new();

@@ -32,7 +32,11 @@ internal sealed class ServerRoom
 {
     public required string Name;
     public required ServerRegion Region;
-    public int MaxPlayers;          // 0 = no limit
+    public int MaxPlayers;          // 0 = no limit; spectators are not counted
+    /// <summary>Spectators the room takes at once (0 = none).</summary>
+    public int MaxSpectators;
+    /// <summary>Methods a spectator may call, as UTF-8 (declared at creation); every other call of a spectator is dropped.</summary>
+    public byte[][] SpectatorCalls = [];
     public bool Visible = true;
     public bool Open = true;
     public bool CleanupOnLeave = true;
@@ -60,8 +64,20 @@ internal sealed class ServerRoom
     /// <summary>The game's rules for the room's checked calls, when the server has any.</summary>
     public IRoomReferee? Referee;
 
+    /// <summary>Members who joined to watch: they never count as players, never hold the master role.</summary>
+    public int Spectators;
+
     public bool IsLocked => Password.Length > 0;
-    public bool IsFull => MaxPlayers > 0 && Members.Count >= MaxPlayers;
+    /// <summary>Members who play (spectators left out): what the player limit and the room list count.</summary>
+    public int Players => Members.Count - Spectators;
+    public bool IsFull => MaxPlayers > 0 && Players >= MaxPlayers;
+    public bool SpectatorsFull => Spectators >= MaxSpectators;
+
+    public bool MaySpectatorCall(ReadOnlySpan<byte> method)
+    {
+        foreach (var m in SpectatorCalls) if (method.SequenceEqual(m)) return true;
+        return false;
+    }
 
     public ServerPeer? Member(int actor)
     {

@@ -1,8 +1,9 @@
 namespace Morrowcrate.Net.Server;
 
 /// <summary>What a loop tells the others about one of its rooms (the password never: only the lock flag).</summary>
+/// <remarks><see cref="Count"/> and <see cref="Max"/> are players; spectators are counted apart.</remarks>
 public sealed record RoomRow(string Name, int Count, int Max, bool Open, bool Visible, bool Locked,
-    IReadOnlyList<(string Key, byte[] Value)> LobbyProps, IReadOnlyDictionary<string, byte[]> Props);
+    IReadOnlyList<(string Key, byte[] Value)> LobbyProps, IReadOnlyDictionary<string, byte[]> Props, int Spectators = 0, int MaxSpectators = 0);
 
 /// <summary>One region of a node as its fleet link publishes it.</summary>
 public sealed record NodeRegion(string Code, int Players, IReadOnlyList<(int Loop, RoomRow Row)> Rooms);

@@ -97,6 +97,8 @@ public enum RoomErrorCode : short
     TooManyRooms = 9,
     /// <summary>Too many failed joins from this connection or address: the message says how long to wait.</summary>
     TooManyAttempts = 10,
+    /// <summary>Join as a spectator: the room takes no spectators, or has its maximum of them.</summary>
+    SpectatorsFull = 11,
 }
 
 /// <summary>Why the server refused or closed a connection.</summary>
@@ -165,10 +167,10 @@ public static class CallTargets
 public static class Protocol
 {
     /// <summary>Bumped on any incompatible change of the frame layouts.</summary>
-    public const ushort Version = 2;
+    public const ushort Version = 3;
     /// <summary>View ids below this number belong to objects placed in scenes (the same on every client).</summary>
     public const int FirstDynamicViewId = 1000;
-    /// <summary>Actor number meaning "the room" as an owner.</summary>
+    /// <summary>Actor number meaning "the room" as an owner, and "nobody" as the master (a room with only spectators).</summary>
     public const int RoomActor = 0;
     /// <summary>Longest nickname, room name, password, template name or method name, in UTF-8 bytes.</summary>
     public const int MaxNameBytes = 128;

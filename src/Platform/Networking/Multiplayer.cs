@@ -44,6 +44,8 @@ public static class Multiplayer
 
     public static void HostRoom(RoomSettings settings) => S.HostRoom(settings);
     public static void EnterRoom(string name, string password = "") => S.EnterRoom(name, password);
+    /// <summary>Joins a room to watch it: not as a player, within the room's spectator cap.</summary>
+    public static void WatchRoom(string name, string password = "") => S.WatchRoom(name, password);
     /// <summary>Joins any open, unlocked, not full room whose properties equal <paramref name="expected"/>.</summary>
     public static void EnterRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, byte maxPlayers = 0) => S.EnterRandomRoom(expected, maxPlayers);
     public static void ExitRoom() => S.ExitRoom();
@@ -54,10 +56,12 @@ public static class Multiplayer
     public static IReadOnlyList<NetPlayer> Members => S.Room is { } r ? r.Players.Values.ToArray() : [];
     public static IReadOnlyList<NetPlayer> OtherMembers => S.Room is { } r ? r.Players.Values.Where(p => !p.IsLocal).ToArray() : [];
     public static bool IsMaster => S.IsMaster;
+    /// <summary>True while this client is in its room as a spectator.</summary>
+    public static bool IsSpectator => S.IsSpectator;
     public static NetPlayer? Master => S.Room?.Master;
     public static void HandOverMaster(NetPlayer player) => S.HandOverMaster(player);
     /// <summary>Master client: open or close the room, show or hide it in the lobby, change its size.</summary>
-    public static void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null, string? password = null) => S.SetRoomOptions(open, visible, maxPlayers, password);
+    public static void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null, string? password = null, byte? maxSpectators = null) => S.SetRoomOptions(open, visible, maxPlayers, password, maxSpectators);
 
     // ---- properties ----------------------------------------------------------------------
 

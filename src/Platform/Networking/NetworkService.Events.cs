@@ -126,6 +126,13 @@ public sealed partial class NetworkService
 
     void ISessionListener.OnCallRefused(CallRefusal reason, int viewId, string method)
     {
+        if (reason == CallRefusal.Implausible)
+        {
+            // The server did not believe a hit of ours (it happens now and then to honest shots over a
+            // bad link, and always to made-up ones): nobody received it, which is all there is to it.
+            Log.Info($"The server did not believe the '{method}' call on view {viewId}; no player received it.");
+            return;
+        }
         string what = reason == CallRefusal.BufferedBudget ? "this client's or the room's store of buffered calls is full" : reason.ToString();
         Log.Error($"The server refused the buffered call '{method}' on view {viewId}: {what}. No other player received it.");
     }

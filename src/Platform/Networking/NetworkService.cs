@@ -81,6 +81,8 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     public NetPlayer? LocalMember => _client.LocalMember;
     public int LocalActor => _client.LocalMember?.ActorNumber ?? -1;
     public bool IsMaster => _client.LocalMember?.IsMaster ?? false;
+    /// <summary>True while this client watches its room as a spectator: it creates, streams and writes nothing.</summary>
+    public bool IsSpectator => _client.IsSpectator;
     public bool Offline
     {
         get => _offline;
@@ -189,11 +191,13 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     public int RoomsInRegion => _client.RoomsInRegion;
     public void HostRoom(RoomSettings settings) => Guard(() => _client.HostRoom(settings));
     public void EnterRoom(string name, string password = "") => Guard(() => _client.EnterRoom(name, password));
+    /// <summary>Joins room <paramref name="name"/> to watch it, as a spectator (see <see cref="NetPlayer.IsSpectator"/>).</summary>
+    public void WatchRoom(string name, string password = "") => Guard(() => _client.EnterRoom(name, password, asSpectator: true));
     public void EnterRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, byte maxPlayers = 0) => Guard(() => _client.EnterRandomRoom(expected, maxPlayers));
     public void ExitRoom() => _client.ExitRoom();
     public void HandOverMaster(NetPlayer player) => Guard(() => _client.HandOverMaster(player));
     /// <summary>Master client only: opens or closes the room, shows or hides it, resizes it, or sets its password ("" unlocks it).</summary>
-    public void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null, string? password = null) => Guard(() => _client.SetRoomOptions(open, visible, maxPlayers, password));
+    public void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null, string? password = null, byte? maxSpectators = null) => Guard(() => _client.SetRoomOptions(open, visible, maxPlayers, password, maxSpectators));
 
     public uint SetRoomProperties(IReadOnlyDictionary<string, object?> values, IReadOnlyDictionary<string, object?>? expected = null) =>
         GuardValue(() => _client.SetRoomProperties(values, expected));
@@ -264,6 +268,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     private SceneObject? InstantiateCore(string template, Vector3 position, Quaternion rotation, byte group, object?[]? data, bool roomObject)
     {
         if (!InRoom) { Log.Error($"Cannot create '{template}' over the network: not in a room."); return null; }
+        if (IsSpectator) { Log.Error($"A spectator creates nothing over the network ('{template}')."); return null; }
         if (roomObject && !IsMaster) { Log.Error($"Only the master client creates room objects ('{template}')."); return null; }
         var tpl = _world.Assets.LoadTemplate(template);
         if (tpl is null) { Log.Error($"No template '{template}' is registered for network creation."); return null; }
@@ -348,6 +353,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         if (!InRoom) { Log.Warn($"Remote call '{method}' dropped: not in a room."); return; }
         try { _client.SendCall(view.ViewId, target, targetActor, method, args); }
         catch (ArgumentException e) { Log.Error($"Remote call '{method}' cannot be sent: {e.Message}"); return; }
+        catch (InvalidOperationException e) { Log.Warn($"Remote call '{method}' not sent: {e.Message}"); return; }
         if (target.RunsLocallyAtOnce()) Deliver(view, method, args, new CallInfo(LocalMember, ServerTime, view));
     }
 
@@ -406,7 +412,8 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         // The next update goes in the room's slot just before a server tick (never sooner than half an interval).
         double until = _client.MsUntilNextSendSlot(interval);
         _nextStreamAtMs = now + (until < interval / 2 ? until + interval : until);
-        if (Room!.PlayerCount < 2) return;
+        // Anyone else in the room, a spectator too, watches what this client owns.
+        if (Room!.MemberCount < 2) return;
         _viewScratch.Clear();
         _viewScratch.AddRange(_views.Values);
         foreach (var v in _viewScratch)

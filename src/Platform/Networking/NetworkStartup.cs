@@ -12,7 +12,8 @@ namespace Morrowcrate.Platform.Networking;
 public static class NetworkStartup
 {
     /// <summary>Configures <paramref name="world"/>'s network settings; returns the embedded server to dispose at exit, or null.</summary>
-    public static ServerThread? Configure(World world, IReadOnlyList<string> args, NetworkSettings? settings = null)
+    /// <param name="referees">The game's rules for the embedded server's rooms (hits it checks), or null for none.</param>
+    public static ServerThread? Configure(World world, IReadOnlyList<string> args, NetworkSettings? settings = null, IRefereeSource? referees = null)
     {
         settings ??= NetworkService.Of(world).Settings;
         string? remote = Environment.GetEnvironmentVariable("MORROWCRATE_SERVER");
@@ -29,7 +30,7 @@ public static class NetworkStartup
             return null;
         }
         ServerThread server;
-        var options = new ServerOptions { AppVersions = [settings.AppVersion] };
+        var options = new ServerOptions { AppVersions = [settings.AppVersion], Referees = referees };
         var log = new EngineServerLog(world.Log);
         try { server = ServerHost.StartLoopback(port, options, log); }
         catch (System.Net.Sockets.SocketException)

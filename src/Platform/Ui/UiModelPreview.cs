@@ -19,12 +19,15 @@ public sealed class UiModelPreview : Component
     public float FieldOfView = 30f;
     /// <summary>Degrees per second the camera circles the model (0 holds still).</summary>
     public float Spin;
+    /// <summary>While spinning, the least real time between two pictures (0 draws every frame).</summary>
+    public float SpinRedrawSeconds;
     public float Yaw = 25f;
     public float Pitch = -10f;
 
     [NotCopied] private SceneObject? _model;
     [NotCopied] private Camera? _camera;
     [NotCopied] private RenderTarget? _target;
+    [NotCopied] private double _lastSpinDraw = double.NegativeInfinity;
 
     public RenderTarget? Target => _target;
     public Camera? PreviewCamera => _camera;
@@ -71,7 +74,16 @@ public sealed class UiModelPreview : Component
 
     protected internal override void OnFrame()
     {
-        if (Spin != 0f) { Yaw += Spin * World.Clock.RealDelta; Redraw(); }
+        if (Spin != 0f)
+        {
+            Yaw += Spin * World.Clock.RealDelta;
+            double now = World.Clock.RealTime;
+            if (now - _lastSpinDraw >= SpinRedrawSeconds)
+            {
+                _lastSpinDraw = now;
+                Redraw();
+            }
+        }
         if (_target?.NeedsRedraw == true) Frame();
     }
 

@@ -15,7 +15,7 @@ public sealed class UiPanel : UiGraphic
         if (StateLook is { } look) { DrawLook(ctx, look); return; }
         var c = Colour.Multiply(StateTint);
         if (Texture is not null) ctx.List.Image(ctx.Screen, Texture, c, ctx.Depth, ctx.Clip);
-        else ctx.List.Fill(ctx.Screen, c, ctx.Depth, ctx.Clip);
+        else if (c.A > 0) ctx.List.Fill(ctx.Screen, c, ctx.Depth, ctx.Clip); // an outline-only panel fills nothing
         if (Outline.A > 0) ctx.List.Outline(ctx.Screen, Outline, ctx.Depth, ctx.Clip);
     }
 

@@ -16,14 +16,17 @@ internal sealed record NodeBeat(long Sequence, long RoomsVersion, bool Draining,
 /// <remarks>
 /// Heartbeat: <c>[u16 format=1][i64 sequence][i64 rooms version][bool draining][u8 loops]</c>, then per
 /// loop <c>[string address][i32 players][i32 capacity]</c>.
-/// Rooms: <c>[u16 format=1][u16 regions]</c>, then per region <c>[string code][i32 players][u16 rooms]</c>,
+/// Rooms: <c>[u16 format=2][u16 regions]</c>, then per region <c>[string code][i32 players][u16 rooms]</c>,
 /// then per room <c>[u8 loop][string name][u8 players][u8 max][u8 flags: 1 open, 2 locked, 4 visible]
-/// [u16 properties]</c> and per property <c>[string key][u16 n][n bytes: one encoded value]</c>.
+/// [u8 spectators][u8 max spectators][u16 properties]</c> and per property <c>[string key][u16 n][n bytes:
+/// one encoded value]</c>. Format 1 (still read) has no spectator bytes.
 /// Only lobby-visible properties are stored, and never the password.
 /// </remarks>
 internal static class FleetRecords
 {
     public const ushort Format = 1;
+    /// <summary>The rooms record's format: 2 added the spectator counts.</summary>
+    public const ushort RoomsFormat = 2;
     /// <summary>Largest rooms record read; a larger one is ignored.</summary>
     public const int MaxRecordBytes = 4 * 1024 * 1024;
     /// <summary>Largest lobby-visible property set of one room (encoded) that is published or read.</summary>
@@ -73,7 +76,7 @@ internal static class FleetRecords
     public static byte[] WriteRooms(IReadOnlyList<NodeRegion> regions, List<string>? skipped = null)
     {
         var w = new WireWriter(1024);
-        w.WriteUInt16(Format);
+        w.WriteUInt16(RoomsFormat);
         w.WriteUInt16((ushort)Math.Min(MaxRegions, regions.Count));
         foreach (var reg in regions.Take(MaxRegions))
         {
@@ -93,6 +96,8 @@ internal static class FleetRecords
                 w.WriteByte((byte)Math.Clamp(row.Count, 0, 255));
                 w.WriteByte((byte)Math.Clamp(row.Max, 0, 255));
                 w.WriteByte((byte)((row.Open ? 1 : 0) | (row.Locked ? 2 : 0) | (row.Visible ? 4 : 0)));
+                w.WriteByte((byte)Math.Clamp(row.Spectators, 0, 255));
+                w.WriteByte((byte)Math.Clamp(row.MaxSpectators, 0, 255));
                 w.WriteUInt16((ushort)row.LobbyProps.Count);
                 foreach (var (k, v) in row.LobbyProps)
                 {
@@ -115,7 +120,8 @@ internal static class FleetRecords
     {
         if (data.Length > MaxRecordBytes) ProtocolException.Throw($"rooms record of {data.Length} bytes is over the limit");
         var r = new WireReader(data);
-        if (r.ReadUInt16() != Format) ProtocolException.Throw("unknown rooms format");
+        ushort format = r.ReadUInt16();
+        if (format is not (1 or RoomsFormat)) ProtocolException.Throw("unknown rooms format");
         int regions = r.ReadUInt16();
         if (regions > MaxRegions) ProtocolException.Throw($"{regions} regions");
         var result = new Dictionary<string, (int, IReadOnlyList<FleetRoom>)>(StringComparer.Ordinal);
@@ -133,6 +139,8 @@ internal static class FleetRecords
                 string name = r.ReadString(Protocol.MaxNameBytes);
                 int count = r.ReadByte(), max = r.ReadByte();
                 byte flags = r.ReadByte();
+                int spectators = 0, maxSpectators = 0;
+                if (format >= 2) { spectators = r.ReadByte(); maxSpectators = r.ReadByte(); }
                 int np = r.ReadUInt16();
                 var props = new List<(string, byte[])>(Math.Min(np, 64));
                 int bytes = 0;
@@ -152,7 +160,7 @@ internal static class FleetRecords
                 if (loop >= loops.Count) { problems.Add($"room '{Clip(name)}' is on loop {loop}, which the node does not announce"); continue; }
                 var dict = new Dictionary<string, byte[]>(props.Count, StringComparer.Ordinal);
                 foreach (var (k, v) in props) dict[k] = v;
-                var row = new RoomRow(name, count, max, (flags & 1) != 0, (flags & 4) != 0, (flags & 2) != 0, props, dict);
+                var row = new RoomRow(name, count, max, (flags & 1) != 0, (flags & 4) != 0, (flags & 2) != 0, props, dict, spectators, maxSpectators);
                 rooms.Add(new FleetRoom(loops[loop].Address, row));
             }
             result[code] = (players, rooms);

@@ -12,7 +12,7 @@ namespace Morrowcrate.Server.Metrics;
 public sealed class ServerMetrics : IDisposable
 {
     /// <summary>Bucket edges of the relay latency, in seconds (edges of <see cref="LatencyRecorder"/> buckets).</summary>
-    public static readonly double[] LatencyBuckets = [0.00005, 0.0001, 0.00025, 0.0005, 0.00075, 0.001, 0.0015, 0.002, 0.003, 0.005, 0.0075, 0.01, 0.02, 0.05, 0.1, 0.2];
+    public static readonly double[] LatencyBuckets = [0.00005, 0.0001, 0.00025, 0.0004, 0.0005, 0.0006, 0.00075, 0.001, 0.00125, 0.0015, 0.002, 0.003, 0.005, 0.0075, 0.01, 0.02, 0.05, 0.1, 0.2];
 
     private readonly ServerGroup _server;
     private readonly RedisFleetLink? _fleet;
@@ -22,7 +22,10 @@ public sealed class ServerMetrics : IDisposable
 
     private readonly Gauge _rooms, _players, _connections, _capacity, _draining, _directoryUp, _directoryNodes, _directoryRooms;
     private readonly Counter _datagramsIn, _datagramsOut, _bytesIn, _bytesOut, _redirects, _refused, _kicked, _dropped, _streams, _calls;
-    private readonly Counter _directoryFailures, _directoryIgnored, _directoryConflicts;
+    private readonly Counter _directoryFailures, _directoryIgnored, _directoryConflicts, _refusedCalls;
+    private readonly Gauge _playerRefused;
+    /// <summary>The player label sets shown at the last scrape, so players who left are taken off.</summary>
+    private HashSet<(string Loop, string Room, string Player)> _shownPlayers = new();
     private readonly Histogram _latency;
 
     public ServerMetrics(ServerGroup server, RedisFleetLink? fleet, string bind, int port)
@@ -47,6 +50,8 @@ public sealed class ServerMetrics : IDisposable
         _refused = f.CreateCounter("morrowcrate_refused_total", "Connections refused at hello, by reason.", "loop", "reason");
         _kicked = f.CreateCounter("morrowcrate_kicked_total", "Connections dropped for a fault, by reason.", "loop", "reason");
         _dropped = f.CreateCounter("morrowcrate_dropped_messages_total", "Messages dropped while their sender stays, by reason.", "loop", "reason");
+        _refusedCalls = f.CreateCounter("morrowcrate_refused_calls_total", "Calls the rooms' rules refused (hits the server did not believe), by reason.", "loop", "reason");
+        _playerRefused = f.CreateGauge("morrowcrate_player_refused_calls", "Calls the rules refused of each player now in a room, in its current stay.", "loop", "room", "player");
         _latency = f.CreateHistogram("morrowcrate_relay_latency_seconds", "Time from taking a datagram to sending the batch that carries what it caused.",
             new HistogramConfiguration { Buckets = LatencyBuckets });
         _directoryUp = f.CreateGauge("morrowcrate_directory_up", "1 while the shared room directory answers (1 also without one).");
@@ -67,6 +72,7 @@ public sealed class ServerMetrics : IDisposable
     {
         lock (_gate)
         {
+            var shown = new HashSet<(string, string, string)>();
             int i = 0;
             foreach (var s in _server.Servers)
             {
@@ -90,6 +96,14 @@ public sealed class ServerMetrics : IDisposable
                     _kicked.WithLabels(l, code.ToString()).IncTo(c.KicksByCode[(int)code]);
                 }
                 foreach (DropReason why in Enum.GetValues<DropReason>()) _dropped.WithLabels(l, why.ToString()).IncTo(c.Drops[(int)why]);
+                foreach (var (reason, n) in s.RefusalsByReason) _refusedCalls.WithLabels(l, reason).IncTo(n);
+                foreach (var p in s.RefusedByPlayer)
+                {
+                    // The actor keeps two players of one name apart.
+                    var key = (l, p.Room, $"{p.Nickname} #{p.Actor}");
+                    _playerRefused.WithLabels(key.l, key.Room, key.Item3).Set(p.Refused);
+                    shown.Add(key);
+                }
                 // The histogram takes what was recorded since the last scrape, each count at its bucket's edge.
                 var now = s.RelayLatency.Snapshot();
                 var seen = _latencySeen[i];
@@ -103,6 +117,8 @@ public sealed class ServerMetrics : IDisposable
                 }
                 i++;
             }
+            foreach (var gone in _shownPlayers) if (!shown.Contains(gone)) _playerRefused.RemoveLabelled(gone.Loop, gone.Room, gone.Player);
+            _shownPlayers = shown;
             _draining.Set(_server.Directory?.Draining == true ? 1 : 0);
             _directoryUp.Set(_fleet is null || _fleet.IsHealthy ? 1 : 0);
             var view = _fleet?.View;

@@ -21,9 +21,10 @@ public sealed class Arena : IDisposable
 
     /// <param name="teams">Team of each client: 1 or 2 (ignored in the free-for-all modes).</param>
     /// <param name="killLimit">The room's kill limit (rounds end when it is reached).</param>
-    public Arena(string mode, int[] teams, LinkConditions? link = null, int killLimit = 50)
+    /// <param name="server">The room server's settings, such as the rules it judges hits by.</param>
+    public Arena(string mode, int[] teams, LinkConditions? link = null, int killLimit = 50, Net.Server.ServerOptions? server = null)
     {
-        Cluster = new MatchCluster(link ?? LinkConditions.Perfect);
+        Cluster = new MatchCluster(link ?? LinkConditions.Perfect, server);
         var options = new MatchRoomOptions
         {
             MapName = ArenaMap.SceneName, GameMode = mode, KillLimit = killLimit, RoomName = "arena", MaxBots = 0, MaxBotsSoldier = 0, MaxBotsZombies = 0,
@@ -68,10 +69,10 @@ public sealed class Arena : IDisposable
     public readonly MatchRoomOptions Options;
 
     /// <summary>A new client that enters the arena's room (creating it when it is the host) and waits for its match controller.</summary>
-    public MatchClient Enter(string nickname, bool host = false)
+    public MatchClient Enter(string nickname, bool host = false, bool spectate = false)
     {
         var c = Cluster.Add(nickname);
-        var q = c.Start(Options, join: host ? null : "arena");
+        var q = c.Start(Options, join: host ? null : "arena", spectate: spectate);
         RunUntil(() => c.Rmm is not null || q.failure is not null, $"{nickname} entering the match");
         Assert.Null(q.failure);
         Frames(2);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowcrate.Game.Bots;
+using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Weapons;
@@ -52,6 +53,8 @@ public sealed class ReplicationTests
         (anim.animationSyncHelper, anim.animationForHands, anim.activeWeapon, anim.animationType) = ("RunF", "ReloadRifle", "AK-47", "Running");
         owner.Do(() =>
         {
+            // The look target rides with the first-person camera: its bob would move the pose set here.
+            foreach (var bob in mine.Owner.GetAllInChildren<CameraBob>(includeInactive: true)) bob.Enabled = false;
             mine.Placement.SetPose(new Vector3(3, 31, 4), MathX.Euler(0, 90, 0));
             mine.lookTarget!.Placement.SetPose(new Vector3(3, 32.5f, 1), MathX.Euler(10, 90, 0));
         });

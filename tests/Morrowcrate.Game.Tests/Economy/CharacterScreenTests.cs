@@ -39,13 +39,13 @@ public sealed class CharacterScreenTests
         m.Press(m.CharacterPanel, "Tab SWAT");
         Assert.Equal(1, PlayerConfigSettings.PlayerCharacterModel);
         var cap = Setter(m, "SWAT", "Head", 1);
-        Assert.Equal("$300", cap.Price!.Text);
+        Assert.Equal("Patrol cap\n$300", cap.Price!.Text);
         m.Press(Costumes(m, "SWAT"), "Head 1 Buy");
         Assert.Equal(0, m.Money);
         Assert.Equal(1, PlayerConfigSettings.PlayerHeadCostume);
         Assert.Equal(1, m.Store.GetInt("Morrowcrate v1_Costume_Head_1"));
         Assert.Equal(1, m.Store.GetInt("Morrowcrate v1_Costume_Model_1"));
-        Assert.Equal("Owned", cap.Price.Text);
+        Assert.Equal("Patrol cap\nOwned", cap.Price.Text);
         Assert.False(cap.BuyButton!.ActiveSelf);
         Assert.True(cap.WornMark!.ActiveSelf);
         // The SWAT figure of the preview wears it.
@@ -65,8 +65,7 @@ public sealed class CharacterScreenTests
         using var m = new MenuShop(WeaponCustomizerTests.Profile(100_000, rank: 2));
         m.OpenCharacters();
         var helmet = Setter(m, "Mercenary", "Head", 2);
-        Assert.True(helmet.RankRequired!.ActiveSelf);
-        Assert.Equal("Rank 3", helmet.RankRequiredText!.Text);
+        Assert.Equal("Boonie hat\n<color=#FFBE5A>Rank 3</color>", helmet.Price!.Text);
         Assert.False(helmet.BuyButton!.ActiveSelf);
         m.T.World.MakeCurrent();
         helmet.BuyItem();

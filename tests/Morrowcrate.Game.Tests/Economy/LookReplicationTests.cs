@@ -103,6 +103,7 @@ public sealed class LookReplicationTests
 
         // Ann's own copy: the first-person M4 carries the same, and her holder offers the SMG she equipped.
         var own = CharacterOf(a, a)!;
+        Assert.Equal((-1, -1, -1), own.Get<Costume>()!.Shown); // a living player's costume call goes to the others only
         var local = own.Get<WeaponCostume>()!.Entry(0)!;
         Assert.True(local.SUPRESSORS[1].Local!.ActiveSelf);
         Assert.Same(CamoTextures.Picture(CamoTextures.All[2].Name), local.Weapon!.Get<WeaponFinish>()!.Camo);

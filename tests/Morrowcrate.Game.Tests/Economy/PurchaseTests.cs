@@ -77,4 +77,40 @@ public sealed class PurchaseTests
         Assert.Equal(350, t.Store.GetInt("Morrowcrate v1Currency"));
         Assert.Equal(8, t.Store.GetInt("Morrowcrate v1_Costume_Weapon_Camo_ElementID_3"));
     }
+
+    [Fact]
+    public void On_a_profile_another_program_has_locked_the_purchase_stays_whole_in_memory_and_the_file_keeps_neither()
+    {
+        var folder = Directory.CreateTempSubdirectory("morrowcrate-locked-").FullName;
+        try
+        {
+            using (var seed = Platform.Storage.PreferenceStore.OpenFolder(folder)) seed.SetInt("Morrowcrate v1Currency", 1000);
+            using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, Platform.Storage.PreferenceStore.FileName)};Pooling=False"))
+            {
+                other.Open();
+                using (var hold = other.CreateCommand())
+                {
+                    hold.CommandText = "PRAGMA journal_mode = WAL; BEGIN EXCLUSIVE; INSERT OR REPLACE INTO prefs(key, kind, value) VALUES ('other', 1, 1);";
+                    hold.ExecuteNonQuery();
+                }
+                using var store = Platform.Storage.PreferenceStore.OpenFolder(folder);
+                Assert.False(store.Writable);
+                using var world = new Platform.World(new Platform.WorldOptions { Preferences = store, Logger = new Platform.Diagnostics.Logger(Platform.Diagnostics.LogLevel.Error) });
+                world.MakeCurrent();
+                Platform.Objects.SceneObject.Create(world, "Catalogue").Add<DatabaseHolder>().localDatabase = CatalogueTests.SmallCatalogue();
+                var entry = (ItemInfo)Platform.Objects.SceneObject.Create(world, "Entry").Add(new ItemInfo { MyElementID = 7 });
+
+                var result = ItemPurchase.Buy(entry);
+
+                Assert.True(result.Bought);
+                Assert.EndsWith("this lasts until the game closes.", result.Message);
+                Assert.Equal(600, store.GetInt("Morrowcrate v1Currency"));
+                Assert.Equal(1, store.GetInt("Morrowcrate v1item_purchased_7"));
+            }
+            using var after = Platform.Storage.PreferenceStore.OpenFolder(folder);
+            Assert.Equal(1000, after.GetInt("Morrowcrate v1Currency"));
+            Assert.False(after.HasKey("Morrowcrate v1item_purchased_7"));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }

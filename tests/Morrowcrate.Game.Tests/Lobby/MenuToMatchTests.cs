@@ -40,6 +40,44 @@ public sealed class MenuToMatchTests
     }
 
     [Fact]
+    public void The_watch_button_of_a_room_row_enters_the_match_as_a_spectator_within_the_hosts_spectator_cap()
+    {
+        using var cl = new MenuCluster();
+        var host = cl.Add(realMatches: true);
+        var watcher = cl.Add(realMatches: true);
+        var late = cl.Add(realMatches: true);
+        foreach (var c in cl.Clients) cl.Connect(c);
+        // The host lets one spectator in (the cycler's second choice).
+        host.Do(() =>
+        {
+            host.Menu.RoomNameInput!.Text = "Stand";
+            host.Menu.ChangeSpectatorsLeft(); host.Menu.ChangeSpectatorsLeft();
+            Assert.Equal("1", host.Menu.MaxSpectatorsText!.Text);
+            host.Menu.CreateRoomContinue();
+        });
+        cl.RunUntil(() => Controller(host) is not null && !host.Net.IncomingPaused);
+
+        RoomListItem? row = null;
+        cl.RunUntil(() => (row = watcher.Rows().FirstOrDefault(r => r.myRoom?.Name == "Stand")) is not null);
+        Assert.Equal("Watch 0/1", row!.WatchBtn!.Owner.GetInChildren<UiText>()!.Text);
+        Assert.True(row.WatchBtn.Interactable);
+        watcher.Do(() => row.WatchBtn.Press());
+        cl.RunUntil(() => Controller(watcher) is not null && !watcher.Net.IncomingPaused);
+        var rmm = Controller(watcher)!;
+        Assert.True(rmm.IsSpectating);
+        Assert.True(rmm.spectatorCamera!.Enabled);
+        cl.RunUntil(() => host.Net.Room!.SpectatorCount == 1);
+        Assert.Equal(1, host.Net.Room!.PlayerCount);
+        Assert.Null(rmm.Player);
+
+        // With its one spectator in, the room's row offers no more watching.
+        cl.RunUntil(() => late.Rows().FirstOrDefault(r => r.myRoom?.Name == "Stand") is { myRoom.SpectatorCount: 1 });
+        var full = late.Rows().First(r => r.myRoom?.Name == "Stand");
+        Assert.Equal("Watch 1/1", full.WatchBtn!.Owner.GetInChildren<UiText>()!.Text);
+        Assert.False(full.WatchBtn.Interactable);
+    }
+
+    [Fact]
     public void A_match_whose_server_falls_silent_returns_to_the_menu_and_says_the_connection_was_lost()
     {
         using var cl = new MenuCluster();

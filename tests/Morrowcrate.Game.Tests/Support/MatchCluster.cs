@@ -44,10 +44,10 @@ public sealed class MatchClient : IDisposable
     public RoomMultiplayerMenu? Rmm => Do(() => RoomMultiplayerMenu.instance);
     public NetRoom? Room => Net.Room;
 
-    public QuickStart Start(MatchRoomOptions options, bool offline = false, string? join = null)
+    public QuickStart Start(MatchRoomOptions options, bool offline = false, string? join = null, bool spectate = false)
     {
         World.MakeCurrent();
-        var q = new QuickStart { room = options, offline = offline, nickname = Nickname, joinRoomName = join };
+        var q = new QuickStart { room = options, offline = offline, nickname = Nickname, joinRoomName = join, spectate = spectate };
         SceneObject.Create(World, "QuickStart").Add(q);
         return q;
     }
@@ -68,8 +68,9 @@ public sealed class MatchCluster : IDisposable
     private sealed class QuietLog : IServerLog
     {
         public readonly List<string> Errors = new();
+        public readonly List<string> Warnings = new();
         public void Info(string message) { }
-        public void Warn(string message) { }
+        public void Warn(string message) { lock (Warnings) Warnings.Add(message); }
         public void Error(string message) { lock (Errors) Errors.Add(message); }
     }
 
@@ -83,11 +84,12 @@ public sealed class MatchCluster : IDisposable
     public MatchCluster() : this(LinkConditions.Perfect) { }
 
     /// <summary>A cluster whose links all have <paramref name="conditions"/> (latency, jitter, loss).</summary>
-    public MatchCluster(LinkConditions conditions)
+    /// <param name="server">The server's settings (the rules it plays by); the statistics line and tick grid are always off.</param>
+    public MatchCluster(LinkConditions conditions, ServerOptions? server = null)
     {
         Network = new MemoryNetwork(conditions, clockMs: Clock.Reader);
         PlayerConfigSettings.ResetToDefaults();
-        Server = new RoomServer(Network.Listen("main"), new ServerOptions { StatsLogIntervalMs = 0, FlushIntervalMs = 0 }, _serverLog, Clock.Reader);
+        Server = new RoomServer(Network.Listen("main"), (server ?? new ServerOptions()) with { StatsLogIntervalMs = 0, FlushIntervalMs = 0 }, _serverLog, Clock.Reader);
         Server.Start();
     }
 
@@ -145,9 +147,9 @@ public sealed class MatchCluster : IDisposable
     }
 
     /// <summary>Starts a client's match and steps until its match controller runs.</summary>
-    public RoomMultiplayerMenu Enter(MatchClient c, MatchRoomOptions options, bool offline = false, string? join = null)
+    public RoomMultiplayerMenu Enter(MatchClient c, MatchRoomOptions options, bool offline = false, string? join = null, bool spectate = false)
     {
-        var q = c.Start(options, offline, join);
+        var q = c.Start(options, offline, join, spectate);
         RunUntil(() => c.Rmm is not null || q.failure is not null, what: $"{c.Nickname} entering the match");
         Assert.Null(q.failure);
         Frames(2);
@@ -155,6 +157,8 @@ public sealed class MatchCluster : IDisposable
     }
 
     public IReadOnlyList<string> ServerErrors => _serverLog.Errors;
+    /// <summary>The server's warnings: refused requests, rule breaks.</summary>
+    public IReadOnlyList<string> ServerWarnings => _serverLog.Warnings;
 
     /// <summary>Every warning and error the clients logged, prefixed with the client's nickname.</summary>
     public IEnumerable<string> Problems(LogLevel atLeast = LogLevel.Warning) =>

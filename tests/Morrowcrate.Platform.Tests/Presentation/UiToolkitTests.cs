@@ -330,6 +330,31 @@ public class UiToolkitTests : IDisposable
         Assert.True(cmd[0].Depth > 0);
         Assert.Equal(FontStyle.Bold, cmd[0].Style);
     }
+
+    [Theory]
+    [InlineData(0f, 60)]
+    [InlineData(0.1f, 10)]
+    public void A_turning_preview_asks_for_a_picture_no_more_often_than_its_redraw_interval(float interval, int pictures)
+    {
+        var model = SceneObject.Create(_world, "Model");
+        model.Add<Morrowcrate.Platform.Rendering.BoxRenderer>();
+        var preview = Element<UiModelPreview>("Preview", Vector2.Zero, Vector2.Zero, new Vector2(200, 200));
+        preview.Spin = 30f;
+        preview.SpinRedrawSeconds = interval;
+        preview.Model = model;
+        Frame();
+        int asked = 0;
+        float yaw = preview.Yaw;
+        for (int i = 0; i < 60; i++)
+        {
+            preview.Target!.NeedsRedraw = false;
+            Frame();
+            if (preview.Target.NeedsRedraw) asked++;
+        }
+        Assert.InRange(asked, pictures - 1, pictures + 1);
+        Assert.Equal(yaw + 30f, preview.Yaw, 0.5f); // the model turns at its speed whatever the picture rate
+    }
+
     // ---- looks, states and menu navigation --------------------------------------------------
 
     /// <summary>Sum of the channel differences: how far apart two fills are to the eye, roughly.</summary>

@@ -52,7 +52,7 @@ public sealed record WeaponDefinition
     public float ShakeAmount { get; init; } = 3f;
     /// <summary>Weapon position when aiming; by default the sights on the line of the eye (see <c>WeaponBuilder.AimPositionOf</c>).</summary>
     public Vector3? AimPosition { get; init; }
-    public Vector3 HipPosition { get; init; } = new(0.22f, -0.22f, -0.45f);
+    public Vector3 HipPosition { get; init; } = new(0.25f, -0.25f, -0.5f);
     public ShotSpec Shot { get; init; } = new(300, 2f, 20, 18f, 10f, 20f);
     public required ShotSoundRecipe Sound { get; init; }
     public required IReadOnlyList<WeaponPart> Model { get; init; }

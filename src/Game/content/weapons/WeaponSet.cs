@@ -11,7 +11,7 @@ namespace Morrowcrate.Game.Content.Weapons;
 /// </summary>
 public static class WeaponSet
 {
-    private static readonly Rgba Gunmetal = new(74, 78, 86), Black = new(40, 41, 45), Wood = new(138, 90, 48), DarkWood = new(92, 60, 34),
+    private static readonly Rgba Gunmetal = new(84, 88, 96), Black = new(50, 52, 56), Wood = new(138, 90, 48), DarkWood = new(92, 60, 34),
         Olive = new(96, 104, 66), Steel = new(160, 164, 170), Sand = new(182, 158, 110), Red = new(170, 40, 30), Rust = new(112, 70, 44),
         White = new(232, 232, 226), Glass = new(120, 170, 210);
 
@@ -43,7 +43,7 @@ public static class WeaponSet
                 new("RearSight", new(0, 0.058f, 0.012f), new(0.03f, 0.01f, 0.008f), Black),
                 new("FrontSight", new(0, 0.058f, -0.17f), new(0.008f, 0.01f, 0.008f), White),
             ],
-            HipPosition = new(0.2f, -0.2f, -0.42f),
+            HipPosition = new(0.22f, -0.22f, -0.45f),
         },
         new()
         {
@@ -82,7 +82,7 @@ public static class WeaponSet
                 new("RearSight", new(0, 0.063f, -0.03f), new(0.026f, 0.02f, 0.02f), Black),
                 new("FrontSight", new(0, 0.058f, -0.24f), new(0.01f, 0.03f, 0.01f), Black),
             ],
-            HipPosition = new(0.21f, -0.21f, -0.43f),
+            HipPosition = new(0.24f, -0.24f, -0.48f),
         },
         new()
         {
@@ -143,7 +143,7 @@ public static class WeaponSet
                 new("BipodL", new(-0.025f, -0.03f, -0.62f), new(0.01f, 0.07f, 0.01f), Black),
                 new("BipodR", new(0.025f, -0.03f, -0.62f), new(0.01f, 0.07f, 0.01f), Black),
             ],
-            HipPosition = new(0.23f, -0.24f, -0.46f),
+            HipPosition = new(0.26f, -0.27f, -0.52f),
         },
         new()
         {

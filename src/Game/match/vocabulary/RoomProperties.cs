@@ -53,6 +53,14 @@ public static class RoomProperties
     /// </summary>
     public static readonly IReadOnlyList<string> MemberCounters = [Team1Score, Team2Score, Team3Score];
 
+    /// <summary>
+    /// The remote calls a spectator may make in a room this game creates: the chat line, nothing
+    /// else (no feed line, no scoreboard row, no damage). The server drops every other call of a spectator.
+    /// </summary>
+    public static readonly IReadOnlyList<string> SpectatorCalls = [RemoteCalls.SendChatMessage];
+    /// <summary>Spectators an online room takes unless its creator chooses otherwise; offline rooms take none.</summary>
+    public const int DefaultMaxSpectators = 4;
+
     /// <summary>Value of "Version" in every room this build creates.</summary>
     public const int VersionValue = 2;
     /// <summary>Kill limit of "GunGame" rooms (stored as 9999 × 60).</summary>

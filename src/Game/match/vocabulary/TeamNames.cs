@@ -9,7 +9,11 @@ public static class TeamNames
     public const string Mercenary = "Mercenary";
     /// <summary>The second team's name while a "ZOMBIES" round runs.</summary>
     public const string Zombie = "Zombie";
-    /// <summary>A player in the room who has not joined a team.</summary>
+    /// <summary>
+    /// A player in the room who has not joined a team. The members who joined to watch (the server's
+    /// spectators) carry no "TeamName" at all; the game shows them under this name too, in the
+    /// spectators' scoreboard list, and never on a team.
+    /// </summary>
     public const string Spectators = "Spectators";
 
     /// <summary>Text sent with "PlayerJoinedTeam" for a free-for-all join.</summary>

@@ -1,0 +1,300 @@
+using System.Numerics;
+using Morrowcrate.Game.Match;
+using Morrowcrate.Game.Weapons;
+using Morrowcrate.Net.Server;
+using Morrowcrate.Platform.Physics;
+using Morrowcrate.Platform.Voxels;
+
+namespace Morrowcrate.Game.Authority;
+
+/// <summary>
+/// One room's judge of hits, run by the room server. It follows every character's and bot's
+/// streamed positions for the last second and each character's weapon, and checks every
+/// "DoDamage" (a hit on a player) and "ApplyDamage" (a hit on a bot) against them: the credited
+/// player must be the sender, the damage within what the weapon deals, the target within the
+/// weapon's reach of the shooter, a bullet's line clear of solid blocks at the shooter's time
+/// (rewound by its round trip, capped), and the hits no faster than the weapon fires. A refused
+/// hit is relayed to nobody. Used by its room's server thread only.
+/// </summary>
+public sealed class HitReferee : IRoomReferee
+{
+    /// <summary>The most a hit is rewound: the shooter's round trip plus the copies' smoothing, never more than this.</summary>
+    public const double MaxRewindMs = 700;
+    /// <summary>What the remote copies' smoothing and the stream interval add to the round trip.</summary>
+    public const double SmoothingMs = 300;
+    /// <summary>Room for the bodies' size and movement between two streamed positions, in metres.</summary>
+    public const float ReachSlack = 2.5f;
+    /// <summary>Weapons held this long before a hit still count (a grenade thrown before a switch).</summary>
+    public const double WeaponMemoryMs = 3500;
+    /// <summary>A dead character's grenade may still land this long after the character went.</summary>
+    public const double AfterDeathMs = 4000;
+    /// <summary>Hits a weapon may deliver at once, in shots: hits delayed on the way arrive together.</summary>
+    public const double BurstSeconds = 0.6;
+
+    private static readonly float[] EyeHeights = [1.5f, 0.95f, 0.5f];
+    private static readonly float[] BodyHeights = [1.45f, 0.9f, 0.3f];
+    private const int MaxRayTests = 2000;
+    private const float WorldMargin = 4f;
+
+    private readonly VoxelGrid? _grid;
+    private readonly Dictionary<int, TrackedBody> _bodies = new();
+    private readonly Dictionary<int, int> _characterOf = new();
+    private readonly Dictionary<int, TrackedBody> _lastCharacterOf = new();
+    private readonly Dictionary<(int Actor, string Weapon), (double Tokens, double AtMs)> _rates = new();
+    private readonly List<string> _weapons = new();
+    private readonly Vector3[] _shooterAt = new Vector3[8];
+    private readonly Vector3[] _targetAt = new Vector3[24];
+
+    /// <param name="grid">The room's map, or null to judge without lines of sight (a map this server does not have).</param>
+    public HitReferee(VoxelGrid? grid) => _grid = grid;
+
+    public IReadOnlyList<string> CheckedCalls { get; } = [RemoteCalls.DoDamage, RemoteCalls.ApplyDamage, RemoteCalls.SyncWeaponsRPC];
+
+    /// <summary>A grenade a player announced: where it left from, and the hits its explosion may still cause.</summary>
+    private sealed class Launch
+    {
+        public double Ms;
+        public Vector3 From;
+        public int HitsLeft;
+    }
+
+    private readonly Dictionary<int, List<Launch>> _launches = new();
+
+    /// <summary>Least time between two grenades of the set (the quicker of the launcher and the hand grenade).</summary>
+    private static readonly double LaunchPeriod = WeaponLimits.ByName.Values.Where(w => !w.NeedsSight).Select(w => w.Period).DefaultIfEmpty(1).Min();
+
+    /// <summary>Whether a template names a player character (the characters the match spawns for players).</summary>
+    public static bool IsCharacter(string template) =>
+        CharacterNames.ById.Contains(template) || template.StartsWith("Characters/", StringComparison.Ordinal);
+
+    public void ObjectCreated(int viewId, int viewCount, int owner, string template)
+    {
+        bool character = IsCharacter(template);
+        // Characters belong to their players; bots are room objects. Anything else is no target.
+        if (!character && owner != Net.Wire.Protocol.RoomActor) return;
+        _bodies[viewId] = new TrackedBody(owner, character);
+        if (character) _characterOf[owner] = viewId;
+    }
+
+    public void ObjectRemoved(int viewId)
+    {
+        if (!_bodies.Remove(viewId, out var body) || !body.IsCharacter) return;
+        if (_characterOf.TryGetValue(body.Owner, out int v) && v == viewId) _characterOf.Remove(body.Owner);
+        body.RemovedMs = body.LatestMs;
+        _lastCharacterOf[body.Owner] = body;
+    }
+
+    public void OwnerChanged(int viewId, int owner)
+    {
+        if (_bodies.TryGetValue(viewId, out var body)) body.Owner = owner;
+    }
+
+    public void StreamUpdated(int viewId, int sender, StreamFields fields, double serverMs)
+    {
+        if (!_bodies.TryGetValue(viewId, out var body)) return;
+        if (fields.Value(0) is Vector3 p && float.IsFinite(p.X + p.Y + p.Z)) body.Add(serverMs, p);
+        if (body.IsCharacter && fields.Value(8) is string weapon && weapon.Length > 0) body.HoldWeapon(serverMs, weapon);
+    }
+
+    public void MemberLeft(int actor)
+    {
+        _launches.Remove(actor);
+        _lastCharacterOf.Remove(actor);
+        _characterOf.Remove(actor);
+        var gone = _rates.Keys.Where(k => k.Actor == actor).ToList();
+        foreach (var k in gone) _rates.Remove(k);
+    }
+
+    public CallVerdict CheckCall(in CheckedCall call)
+    {
+        if (call.Method == RemoteCalls.SyncWeaponsRPC) return CheckShot(call);
+        bool atBot = call.Method == RemoteCalls.ApplyDamage;
+        if (call.Arguments.Length != 2 || !TryNumber(call.Arguments[0], out float damage))
+            return CallVerdict.Refuse("malformed", $"{call.Method} with arguments the game never sends");
+        if (!float.IsFinite(damage) || damage < 0) return CallVerdict.Refuse("damage", $"damage {damage}");
+        if (call.Arguments[1] is not int credited || credited != call.Sender)
+            return CallVerdict.Refuse("credit", $"credits {(call.Arguments[1] is int a ? "actor " + a : "nobody")}, not its sender");
+        // Only characters and bots are judged; and a player's own fall is its own business.
+        if (!_bodies.TryGetValue(call.ViewId, out var target) || !target.HasPosition) return CallVerdict.Accept;
+        if (!atBot && target.IsCharacter && target.Owner == call.Sender) return CallVerdict.Accept;
+
+        double now = call.ServerMs;
+        var shooter = ShooterOf(call.Sender, now);
+        if (shooter is null) return CallVerdict.Refuse("shooter", "claims a hit with no character of its own in the room");
+        _weapons.Clear();
+        shooter.WeaponsSince(now - WeaponMemoryMs, _weapons);
+        if (_weapons.Count == 0) return CallVerdict.Refuse("weapon", "claims a hit without ever having held a weapon");
+
+        double rtt = double.IsNaN(call.SenderRoundTripMs) ? 200 : Math.Max(0, call.SenderRoundTripMs);
+        double from = now - Math.Min(rtt + SmoothingMs, MaxRewindMs);
+        int shooters = shooter.Positions(from, now, _shooterAt.AsSpan(0, _shooterAt.Length - 1));
+        // Where the shooter was when it fired may not have reached the server yet: its way ahead.
+        if (shooters > 0 && double.IsNaN(shooter.RemovedMs)) _shooterAt[shooters++] = shooter.Latest + shooter.Velocity * 0.1f;
+        // A body standing still streams the same place over and over: each place is tried once.
+        shooters = Distinct(_shooterAt.AsSpan(0, shooters));
+        int targets = Distinct(_targetAt.AsSpan(0, target.Positions(from, now, _targetAt)));
+
+        CallVerdict first = default;
+        foreach (var name in _weapons)
+        {
+            if (!WeaponLimits.ByName.TryGetValue(name, out var w)) continue;
+            CallVerdict verdict;
+            if (!w.NeedsSight)
+            {
+                // A grenade's hits come from a grenade announced lately, within its reach of the target,
+                // wherever its thrower is now (or whether it still lives).
+                float max = w.MaxDamage(atBot);
+                verdict = damage > max + 0.01f ? CallVerdict.Refuse("damage", $"{damage:0.#} damage in one hit; the {w.Name} deals at most {max:0.#}")
+                    : TakeLaunch(call.Sender, w, now - rtt, _targetAt.AsSpan(0, targets));
+            }
+            else if (shooters == 0 || (!double.IsNaN(shooter.RemovedMs) && now - shooter.RemovedMs > 100))
+                verdict = CallVerdict.Refuse("shooter", "claims a bullet's hit without standing anywhere in the room lately");
+            else
+            {
+                verdict = Judge(w, damage, atBot, _shooterAt.AsSpan(0, shooters), _targetAt.AsSpan(0, targets));
+                if (verdict.Accepted) verdict = TakeRate(call.Sender, w, now);
+            }
+            if (verdict.Accepted) return verdict;
+            if (first.Reason is null) first = verdict;
+        }
+        return first.Reason is null ? CallVerdict.Refuse("weapon", $"holds no weapon of the set ('{Clip(_weapons[0])}')") : first;
+    }
+
+    /// <summary>Moves the positions more than 5 cm from every earlier one to the front; returns how many there are.</summary>
+    private static int Distinct(Span<Vector3> positions)
+    {
+        int n = 0;
+        foreach (var p in positions)
+        {
+            bool seen = false;
+            for (int i = 0; i < n && !seen; i++) seen = Vector3.DistanceSquared(positions[i], p) < 0.0025f;
+            if (!seen) positions[n++] = p;
+        }
+        return n;
+    }
+
+    private TrackedBody? ShooterOf(int actor, double now)
+    {
+        if (_characterOf.TryGetValue(actor, out int view) && _bodies.TryGetValue(view, out var body) && body.HasPosition) return body;
+        return _lastCharacterOf.TryGetValue(actor, out var last) && now - last.RemovedMs <= AfterDeathMs ? last : null;
+    }
+
+    private CallVerdict Judge(WeaponLimits w, float damage, bool atBot, ReadOnlySpan<Vector3> shooters, ReadOnlySpan<Vector3> targets)
+    {
+        float max = w.MaxDamage(atBot);
+        if (damage > max + 0.01f) return CallVerdict.Refuse("damage", $"{damage:0.#} damage in one hit; the {w.Name} deals at most {max:0.#}");
+        if (_grid is { } grid)
+        {
+            var lo = new Vector3(-WorldMargin);
+            var hi = new Vector3(grid.SizeX, grid.SizeY, grid.SizeZ) + new Vector3(WorldMargin, 64, WorldMargin);
+            bool inside = false;
+            foreach (var s in shooters) if (Vector3.Clamp(s, lo, hi) == s) { inside = true; break; }
+            if (!inside) return CallVerdict.Refuse("range", $"shoots from {Describe(shooters[0])}, outside the map");
+        }
+        float nearest = float.MaxValue;
+        foreach (var s in shooters)
+            foreach (var t in targets)
+                nearest = MathF.Min(nearest, Vector3.Distance(s + new Vector3(0, 1.2f, 0), t + new Vector3(0, 0.9f, 0)));
+        if (nearest > w.Reach + ReachSlack) return CallVerdict.Refuse("range", $"hit at {nearest:0} m; the {w.Name} reaches {w.Reach:0} m");
+        if (w.NeedsSight && _grid is not null && !AnyClearLine(_grid, shooters, targets))
+            return CallVerdict.Refuse("sight", $"hit at {nearest:0} m with the {w.Name} through solid blocks");
+        return CallVerdict.Accept;
+    }
+
+    /// <summary>Whether any eye height of any shooter position sees any point of the target's body at any of its positions.</summary>
+    private static bool AnyClearLine(VoxelGrid grid, ReadOnlySpan<Vector3> shooters, ReadOnlySpan<Vector3> targets)
+    {
+        int tests = 0;
+        foreach (var t in targets)
+            foreach (var s in shooters)
+            {
+                var flat = new Vector3(t.X - s.X, 0, t.Z - s.Z);
+                var side = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(new Vector3(-flat.Z, 0, flat.X)) * 0.3f : Vector3.UnitX * 0.3f;
+                foreach (float eye in EyeHeights)
+                {
+                    var from = s + new Vector3(0, eye, 0);
+                    for (int k = 0; k < BodyHeights.Length + 2; k++)
+                    {
+                        var to = k < BodyHeights.Length ? t + new Vector3(0, BodyHeights[k], 0) : t + new Vector3(0, 1f, 0) + (k == BodyHeights.Length ? side : -side);
+                        if (!VoxelRay.Blocked(grid, from, to)) return true;
+                        // The muzzle sits in front of the eye: a shot may clear an edge the eye does not.
+                        var ahead = from + Vector3.Normalize(to - from) * 0.6f;
+                        if (Vector3.DistanceSquared(from, to) > 1f && !VoxelRay.Blocked(grid, ahead, to)) return true;
+                        if ((tests += 2) >= MaxRayTests) return false;
+                    }
+                }
+            }
+        return false;
+    }
+
+    /// <summary>
+    /// A shot announcement. A grenade is remembered with the place it left from (the thrower's
+    /// newest position) and may then cause an explosion's hits; grenades faster than any launcher
+    /// throws them are refused (nobody sees them, and they cause nothing).
+    /// </summary>
+    private CallVerdict CheckShot(in CheckedCall call)
+    {
+        if (call.Arguments is not [string kind, _] || kind != LocalMessages.SyncGrenadeLauncher) return CallVerdict.Accept;
+        var thrower = ShooterOf(call.Sender, call.ServerMs);
+        if (thrower is null || !thrower.HasPosition) return CallVerdict.Refuse("shooter", "announces a grenade with no character of its own in the room");
+        var rate = TakeBucket((call.Sender, "grenade"), 1 / (LaunchPeriod * 0.8), 2, call.ServerMs);
+        if (!rate) return CallVerdict.Refuse("rate", $"throws grenades faster than one every {LaunchPeriod:0.##} s");
+        if (!_launches.TryGetValue(call.Sender, out var list)) _launches[call.Sender] = list = new List<Launch>();
+        list.Add(new Launch { Ms = call.ServerMs, From = thrower.Latest, HitsLeft = WeaponLimits.HitBoxes * WeaponLimits.TargetsPerExplosion });
+        if (list.Count > 8) list.RemoveAt(0);
+        return CallVerdict.Accept;
+    }
+
+    /// <summary>One hit from a grenade the shooter announced lately whose reach covers the target.</summary>
+    private CallVerdict TakeLaunch(int actor, WeaponLimits w, double sinceMs, ReadOnlySpan<Vector3> targets)
+    {
+        if (_launches.TryGetValue(actor, out var list))
+        {
+            double oldest = sinceMs - (ShotTemplates.GrenadeFuse * 1000 + SmoothingMs + 1000);
+            bool any = false;
+            foreach (var l in list)
+            {
+                if (l.Ms < oldest || l.HitsLeft <= 0) continue;
+                any = true;
+                foreach (var t in targets)
+                    if (Vector3.Distance(l.From, t) <= w.Reach + ReachSlack) { l.HitsLeft--; return CallVerdict.Accept; }
+            }
+            if (any) return CallVerdict.Refuse("range", $"an explosion out of reach of every grenade it threw lately");
+        }
+        return CallVerdict.Refuse("rate", $"an explosion's hit with no grenade thrown that could still cause it");
+    }
+
+    /// <summary>One hit from the shooter's bucket for the weapon: a shot's hits per fire period, a short burst of them at most.</summary>
+    private CallVerdict TakeRate(int actor, WeaponLimits w, double now)
+    {
+        double perSecond = w.HitsPerShot / Math.Max(0.01, w.Period);
+        double capacity = w.HitsPerShot * Math.Max(3, Math.Ceiling(BurstSeconds / Math.Max(0.01, w.Period)));
+        return TakeBucket((actor, w.Name), perSecond, capacity, now) ? CallVerdict.Accept
+            : CallVerdict.Refuse("rate", $"hits faster than the {w.Name} fires (one shot every {w.Period:0.###} s, {w.HitsPerShot} hit(s) a shot)");
+    }
+
+    private bool TakeBucket((int Actor, string Weapon) key, double perSecond, double capacity, double now)
+    {
+        var (tokens, at) = _rates.TryGetValue(key, out var had) ? had : (capacity, now);
+        tokens = Math.Min(capacity, tokens + (now - at) / 1000.0 * perSecond);
+        bool ok = tokens >= 1;
+        _rates[key] = (ok ? tokens - 1 : tokens, now);
+        return ok;
+    }
+
+    private static bool TryNumber(object? v, out float f)
+    {
+        switch (v)
+        {
+            case float x: f = x; return true;
+            case double d: f = (float)d; return true;
+            case int i: f = i; return true;
+            case short s: f = s; return true;
+            case byte b: f = b; return true;
+            default: f = 0; return false;
+        }
+    }
+
+    private static string Describe(Vector3 p) => $"({p.X:0}, {p.Y:0}, {p.Z:0})";
+    private static string Clip(string s) => s.Length <= 32 ? s : s[..32] + "...";
+}
