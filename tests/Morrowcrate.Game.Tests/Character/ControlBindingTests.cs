@@ -168,7 +168,7 @@ public sealed class ControlBindingTests : IDisposable
 
     [Theory]
     [InlineData(ControlActions.Reload, "Key:Space", ControlActions.Jump)]             // movement and weapons are read together
-    [InlineData(ControlActions.Menu, "Mouse:Left", ControlActions.Fire)]              // the match's keys with both
+    [InlineData(ControlActions.Menu, "Mouse:Left", "Fire,Spectate Next")]            // the match's keys are read in play and by spectators
     [InlineData(ControlActions.Torch, "Pad:FaceDown", ControlActions.Jump)]            // pad buttons clash too
     [InlineData(ControlActions.NextWeapon, "Key:Digit1", "Weapon 1")]                 // within one group
     [InlineData("Pick Side 1", "Key:R", null)]                                      // the team panel is open only while the character stands still
