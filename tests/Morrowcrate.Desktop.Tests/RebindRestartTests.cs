@@ -35,15 +35,17 @@ public sealed partial class RebindRestartTests : IDisposable
         nint x = screen.Connection;
 
         // ---- first run: the menu, Options, Controls, Jump's first slot, J, back out and quit ----
-        using (var menu = Game.Start(screen.Display, "--seconds", "120", "--server-port", "0", "--profile", _dir))
+        using (var menu = Game.Start(screen.Display, "--seconds", "150", "--server-port", "0", "--profile", _dir))
         {
             menu.WaitForWindow(x);
-            Thread.Sleep(3000);
+            Assert.True(menu.WaitFor("embedded room server on", TimeSpan.FromSeconds(60)), "the menu never came up: " + menu.Output);
+            Thread.Sleep(4000);
             Click(x, 640, 402);   // Options, in the region chooser's column
             Click(x, 420, 622);   // Controls, bottom left of the options panel
             int jumpRow = ControlActions.All.Where(a => a.Group == ControlGroup.Movement).Select(a => a.Name).ToList().IndexOf(ControlActions.Jump);
             Click(x, (int)(ControlsPanelLayout.SlotLeft(0) + ControlsPanelLayout.SlotWidth / 2), (int)(ControlsPanelLayout.RowTop(jumpRow) + ControlsPanelLayout.RowHeight / 2));
             Key(x, "j");
+            Assert.True(menu.WaitFor("Controls: \"Jump\" is now bound to J, Pad bottom.", TimeSpan.FromSeconds(20)), "the controls screen did not take J: " + menu.Output);
             Click(x, (int)(ControlsPanelLayout.Left + ControlsPanelLayout.Width - 85), (int)ControlsPanelLayout.ButtonsY + 17);   // Back
             Click(x, 890, 622);   // Close
             Click(x, 640, 612);   // Quit
@@ -76,7 +78,7 @@ public sealed partial class RebindRestartTests : IDisposable
         Thread.Sleep(80);
         XTestFakeButtonEvent(x, 1, false, 0);
         XFlush(x);
-        Thread.Sleep(900);
+        Thread.Sleep(1500);
     }
 
     private static void Key(nint x, string keysym)

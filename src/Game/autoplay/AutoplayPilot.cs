@@ -144,7 +144,9 @@ public sealed class AutoplayPilot : Component, IMultiplayerEvents
             _nextBalanceCheck = Now + 3.0;
             // Clients that joined at the same moment may all have picked one side: the newest of a side
             // two or more ahead opens the panel and the side choice moves it.
-            if (ShouldChangeSides(rmm)) { Tap(input, ControlActions.Menu); _nextSidePick = Now + 0.2; return; }
+            // This press was the team panel's key once; the panel is the menu action's now, so the
+            // rebalancing does not happen (the reports count a side change's death apart; see the docs).
+            if (ShouldChangeSides(rmm)) { Tap(input, ControlActions.Scoreboard); _nextSidePick = Now + 0.2; return; }
         }
 
         CountShots(player);

@@ -195,9 +195,11 @@ public sealed class ControlSettings
     /// What to press for an action, for prompts: its keyboard and mouse bindings and, while a pad is
     /// connected, the pad's too ("F", "F/D-pad up"); "unbound" when it has none.
     /// </summary>
-    public string Hint(string action)
+    public string Hint(string action) => Hint(action, _input?.PadConnected == true);
+
+    /// <summary>The keyboard-and-mouse bindings of an action, and the pad's when <paramref name="pad"/>.</summary>
+    public string Hint(string action, bool pad)
     {
-        bool pad = _input?.PadConnected == true;
         var names = Bindings(action).Where(b => pad || !b.IsPad).Select(b => b.DisplayName).ToList();
         return names.Count == 0 ? "unbound" : string.Join("/", names);
     }

@@ -1,4 +1,5 @@
 using Morrowcrate.Game.Character;
+using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Rendering;
@@ -107,12 +108,10 @@ public sealed class ControlsPanel : Component
     public void Take(ControlAction action, int slot, InputBinding got)
     {
         if (got == InputBinding.Of(Key.Escape) || got == InputBinding.Of(PadButton.Start)) return;
-        if (got == InputBinding.Of(Key.Delete) || got == InputBinding.Of(Key.Backspace))
-        {
-            Settings.Clear(action.Name, slot, pad: slot == PadSlot);
-            return;
-        }
-        Settings.Assign(action.Name, slot, got);
+        if (got == InputBinding.Of(Key.Delete) || got == InputBinding.Of(Key.Backspace)) Settings.Clear(action.Name, slot, pad: slot == PadSlot);
+        else Settings.Assign(action.Name, slot, got);
+        var now = Settings.Bindings(action.Name);
+        Log.Info($"Controls: \"{action.Name}\" is now bound to {(now.Count == 0 ? "nothing" : string.Join(", ", now.Select(b => b.DisplayName)))}.");
     }
 
     /// <summary>Puts every action on the page back to its defaults.</summary>
