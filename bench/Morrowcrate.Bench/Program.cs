@@ -20,6 +20,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "fuzz") { Net.FuzzCommand.Run(args[1..]); return; }
         // "netsim [laps]" measures how remote players follow their owners over bad links (the table in docs/BENCHMARKS.md).
         if (args.Length > 0 && args[0] == "netsim") { Net.NetSimCommand.Run(args[1..]); return; }
+        // "demo [players] [minutes] [seeks] [file]" records a match of load clients, then times seeks in the file.
+        if (args.Length > 0 && args[0] == "demo") { Match.DemoBench.Run(args); return; }
         if (args.Length > 0 && args[0] == "world-paths") { Simulation.PathTimer.Run(); return; }
         // "bots [players] [bots] [seconds]" times the master client's frame with networked bots.
         if (args.Length > 0 && args[0] == "bots") { Bots.BotFrameTimer.Run(args); return; }

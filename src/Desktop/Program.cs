@@ -73,13 +73,13 @@ public static class Program
             FrontEnd.Register(world.Scenes);
             bool directMatch = AsksForMatch(options);
             // A menu start joins the room server another game on this machine already runs, so both see the same rooms.
-            if (!directMatch) options = SharedLocalServer.Prefer(options, logger);
+            if (!directMatch && options.Play is null) options = SharedLocalServer.Prefer(options, logger);
             using var match = MatchLauncher.Prepare(world, options, dataFolder);
 
             using IFrameHost host = options.Headless ? InstallHeadless(world) : OpenWindow(world, dataFolder);
             // The player's bindings, inverted look and field of view, from the profile, before the first frame reads a key.
             ControlSettings.Of(world);
-            string scene = options.Scene ?? (directMatch ? MatchLauncher.StartSceneName : FrontEnd.StartScene);
+            string scene = options.Scene ?? (options.Play is not null ? Game.Demo.DemoScene.Name : directMatch ? MatchLauncher.StartSceneName : FrontEnd.StartScene);
             if (!world.Scenes.LoadNow(scene))
             {
                 logger.Write(LogLevel.Error, $"Unknown scene '{scene}'. Known scenes: {string.Join(", ", world.Scenes.Entries.Select(e => e.Name))}.");

@@ -40,7 +40,7 @@ public sealed partial class RebindRestartTests : IDisposable
             menu.WaitForWindow(x);
             Assert.True(menu.WaitFor("embedded room server on", TimeSpan.FromSeconds(60)), "the menu never came up: " + menu.Output);
             Thread.Sleep(4000);
-            Click(x, 640, 402);   // Options, in the region chooser's column
+            Click(x, 640, 439);   // Options, in the region chooser's column (rows of 48 from 226: quick play, offline, levels, demos, options)
             Click(x, 420, 622);   // Controls, bottom left of the options panel
             int jumpRow = ControlActions.All.Where(a => a.Group == ControlGroup.Movement).Select(a => a.Name).ToList().IndexOf(ControlActions.Jump);
             Click(x, (int)(ControlsPanelLayout.SlotLeft(0) + ControlsPanelLayout.SlotWidth / 2), (int)(ControlsPanelLayout.RowTop(jumpRow) + ControlsPanelLayout.RowHeight / 2));
@@ -48,7 +48,7 @@ public sealed partial class RebindRestartTests : IDisposable
             Assert.True(menu.WaitFor("Controls: \"Jump\" is now bound to J, Pad bottom.", TimeSpan.FromSeconds(20)), "the controls screen did not take J: " + menu.Output);
             Click(x, (int)(ControlsPanelLayout.Left + ControlsPanelLayout.Width - 85), (int)ControlsPanelLayout.ButtonsY + 17);   // Back
             Click(x, 890, 622);   // Close
-            Click(x, 640, 612);   // Quit
+            Click(x, 640, 631);   // Quit, the last row
             Assert.True(menu.Process.WaitForExit(30_000), "the game did not quit: " + menu.Output);
             menu.Process.WaitForExit();
             Assert.True(menu.Process.ExitCode == 0, menu.Output);

@@ -61,7 +61,12 @@ public sealed class MatchLauncher : IDisposable
         int autoJoin = options.Spectate ? 0 : options.Team ?? (options.Headless && !options.Autoplay ? 1 : 0);
         MatchScene.RegisterAll(world.Scenes, autoJoin);
 
-        if (!options.Offline)
+        if (options.Play is not null)
+        {
+            // A demo plays without a server: nothing is started, nothing is reached.
+            NetworkService.Of(world);
+        }
+        else if (!options.Offline)
         {
             var args = new List<string>();
             if (options.Server is { } remote) args.AddRange(["--server", remote]);
@@ -98,6 +103,15 @@ public sealed class MatchLauncher : IDisposable
                 region = options.Region ?? RegionChoice.Default(),
             }));
         ConnectionWatch.For(world).quitOnLoss = options.Headless;
+        var demos = Game.Demo.DemoSettings.Install(world, new Game.Demo.DemoSettings
+        {
+            Folder = Game.Demo.DemoLibrary.FolderOf(dataFolder),
+            RecordPath = options.Record is { } record ? Path.GetFullPath(record) : null,
+            PlayPath = options.Play is { } play ? Path.GetFullPath(play) : null,
+            GameVersion = NetworkService.Of(world).Settings.AppVersion,
+            QuitOnFailure = options.Headless,
+        });
+        demos.Apply(world);
         if (options.Autoplay)
         {
             var pilotObject = SceneObject.Create(world, "AutoplayPilot");

@@ -208,7 +208,7 @@ public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot, 
         // Shown a moment in the past, between the updates received (buffered interpolation).
         if (_motion is { HasPose: true } motion)
         {
-            var pose = motion.Sample(net.ServerTimeMs, World.Clock.RealDelta);
+            var pose = motion.Sample(net.ServerTimeMs, net.StreamFrameSeconds);
             Placement.SetPose(pose.Position, pose.Rotation);
         }
         // Enabled again so that a new master's copy can steer at once; it has no destination here.

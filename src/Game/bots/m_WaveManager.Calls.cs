@@ -96,7 +96,8 @@ public sealed partial class m_WaveManager
         if (!info.IsReplay)
         {
             if (Audio.instance is { WinSound: { } win } audio) audio.PlaySound(win, 1f, default);
-            if (ProfileKeys.StoreAvailable) SaveLoad.CountEvent(ProfileKeys.Win);
+            // A run watched (by a spectator, in a demo) is not a run won.
+            if (ProfileKeys.StoreAvailable && NetworkService.Of(World) is not { IsSpectator: true }) SaveLoad.CountEvent(ProfileKeys.Win);
         }
         if (IsMaster) StartSequence(DelayRestart());
     }

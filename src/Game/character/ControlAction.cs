@@ -8,6 +8,12 @@ namespace Morrowcrate.Game.Character;
 /// </summary>
 public sealed record ControlAction(string Name, string Label, ControlGroup Group, IReadOnlyList<InputBinding> Defaults)
 {
+    /// <summary>Other groups whose situations read this action too (the move actions also fly the spectator camera).</summary>
+    public IReadOnlyList<ControlGroup> AlsoIn { get; init; } = [];
+
+    /// <summary>Its own group, then the others that read it.</summary>
+    public IEnumerable<ControlGroup> Groups => AlsoIn.Prepend(Group);
+
     /// <summary>Default keyboard and mouse bindings, then the pad's.</summary>
     public IEnumerable<InputBinding> DefaultKeys => Defaults.Where(b => !b.IsPad);
     public IEnumerable<InputBinding> DefaultPad => Defaults.Where(b => b.IsPad);

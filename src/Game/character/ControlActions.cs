@@ -1,5 +1,6 @@
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Input.Touch;
+using Morrowcrate.Game.Demo;
 using Morrowcrate.Game.Match;
 using static Morrowcrate.Game.Character.ControlGroup;
 
@@ -59,10 +60,11 @@ public static class ControlActions
     {
         var all = new List<ControlAction>
         {
-            A(MoveForward, "Move forward", Movement, K(Key.W), K(Key.Up)),
-            A(MoveBack, "Move back", Movement, K(Key.S), K(Key.Down)),
-            A(MoveLeft, "Move left", Movement, K(Key.A), K(Key.Left)),
-            A(MoveRight, "Move right", Movement, K(Key.D), K(Key.Right)),
+            // The movement axes follow these four, and the spectator's free camera flies on those axes.
+            A(MoveForward, "Move forward", Movement, K(Key.W), K(Key.Up)) with { AlsoIn = [Spectator] },
+            A(MoveBack, "Move back", Movement, K(Key.S), K(Key.Down)) with { AlsoIn = [Spectator] },
+            A(MoveLeft, "Move left", Movement, K(Key.A), K(Key.Left)) with { AlsoIn = [Spectator] },
+            A(MoveRight, "Move right", Movement, K(Key.D), K(Key.Right)) with { AlsoIn = [Spectator] },
             A(Jump, "Jump", Movement, K(Key.Space), P(PadButton.FaceDown)),
             A(Run, "Run (hold)", Movement, K(Key.LeftShift), P(PadButton.LeftStick)),
             A(Crouch, "Crouch", Movement, K(Key.C), P(PadButton.FaceRight)),
@@ -99,6 +101,12 @@ public static class ControlActions
             A(SpectatorControls.Up, "Fly up", Spectator, K(Key.E), P(PadButton.RightBumper)),
             A(SpectatorControls.Down, "Fly down", Spectator, K(Key.Q), P(PadButton.LeftBumper)),
             A(SpectatorControls.Fast, "Fly fast (hold)", Spectator, K(Key.LeftShift), P(PadButton.LeftStick)),
+
+            A(DemoControls.Pause, "Pause / play", Playback, K(Key.P), P(PadButton.FaceLeft)),
+            A(DemoControls.Slower, "Slower", Playback, K(Key.LeftBracket), P(PadButton.DPadDown)),
+            A(DemoControls.Faster, "Faster", Playback, K(Key.RightBracket), P(PadButton.DPadUp)),
+            A(DemoControls.Back, "10 s back", Playback, K(Key.Left), P(PadButton.DPadLeft)),
+            A(DemoControls.Forward, "10 s on", Playback, K(Key.Right), P(PadButton.DPadRight)),
         ]);
         return all;
     }
@@ -112,13 +120,22 @@ public static class ControlActions
     [
         [Movement, Combat, InMatch, Practice],
         [InMatch, TeamPanel],
-        [InMatch, Spectator],
+        [InMatch, Spectator, Playback],
     ];
 
     public static ControlAction? Find(string name)
     {
         foreach (var a in All) if (a.Name == name) return a;
         return null;
+    }
+
+    /// <summary>Whether the two actions are ever read at the same time.</summary>
+    public static bool ReadTogether(ControlAction a, ControlAction b)
+    {
+        foreach (var ga in a.Groups)
+            foreach (var gb in b.Groups)
+                if (ReadTogether(ga, gb)) return true;
+        return false;
     }
 
     /// <summary>Whether actions of the two groups are ever read at the same time.</summary>
@@ -134,11 +151,12 @@ public static class ControlActions
     public static string Title(ControlGroup g) => g switch
     {
         Movement => "Movement",
-        Combat => "Weapons and gear",
+        Combat => "Weapons",
         InMatch => "Match",
         TeamPanel => "Team panel",
-        Practice => "Practice run",
+        Practice => "Practice",
         Spectator => "Spectator",
+        Playback => "Demo",
         _ => g.ToString(),
     };
 }

@@ -18,4 +18,6 @@ public enum ControlGroup
     Practice,
     /// <summary>Watching a match as a spectator: following players or flying free.</summary>
     Spectator,
+    /// <summary>Playing a demo back (watched through the spectator camera).</summary>
+    Playback,
 }

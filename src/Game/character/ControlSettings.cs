@@ -178,7 +178,7 @@ public sealed class ControlSettings
             var mine = Bindings(all[i].Name);
             for (int j = i + 1; j < all.Count; j++)
             {
-                if (!ControlActions.ReadTogether(all[i].Group, all[j].Group)) continue;
+                if (!ControlActions.ReadTogether(all[i], all[j])) continue;
                 foreach (var b in Bindings(all[j].Name))
                     if (mine.Contains(b)) found.Add(new ControlConflict(b, all[i], all[j]));
             }

@@ -12,8 +12,8 @@ namespace Morrowcrate.Game.Match;
 /// <summary>
 /// Builds the options panel on its own canvas above the menus and the HUD: sensitivity, field of
 /// view, volume, quality, shadows, fog, window size and full screen, automatic fire and run,
-/// inverted look, the on-screen controls, and the button to the controls screen. The panel starts
-/// hidden; <see cref="PauseMenuScr.OptionsF"/> shows it.
+/// recording matches as demos, inverted look, the on-screen controls, and the button to the
+/// controls screen. The panel starts hidden; <see cref="PauseMenuScr.OptionsF"/> shows it.
 /// </summary>
 public static class OptionsPanelLayout
 {
@@ -62,7 +62,9 @@ public static class OptionsPanelLayout
         y += 44;
         Toggle(panel, "AutofireToggle", 330, y, "Automatic fire").Owner.Add<AutofireToggle>();
         Toggle(panel, "AutorunToggle", 560, y, "Automatic run").Owner.Add<AutorunToggle>();
-        o.invertlooktoggle = Toggle(panel, "InvertLookToggle", 760, y, "Invert look");
+        Toggle(panel, "RecordToggle", 760, y, "Record matches").Owner.Add<Demo.RecordDemosToggle>();
+        y += 44;
+        o.invertlooktoggle = Toggle(panel, "InvertLookToggle", 330, y, "Invert look");
         y += 56;
         Text(panel, "ControlsTitle", 330, y, 400, 30, "On-screen controls", 22);
         var controls = Group(panel, "TouchControlsRow");

@@ -27,7 +27,7 @@ namespace Morrowcrate.Game.Match;
 /// the master client (which runs the bots) or the owner, "DoSwapTeams" only from the owner. Anything
 /// else is dropped with a log line, so no peer can kill a character or claim a kill for someone else.
 /// </remarks>
-public sealed partial class PlayerDamage : Component, IFallDamageReceiver, IMultiplayerEvents
+public sealed partial class PlayerDamage : Component, IFallDamageReceiver, IMultiplayerEvents, ILateJoinState
 {
     public GuiSkin? guiSKin;
     public float hp = 100f;
@@ -154,6 +154,15 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver, IMult
     {
         if (player.IsLocal || !IsOwnedLocally || View is not { } view || Net is not { InRoom: true }) return;
         view.CallPlayer(player, RemoteCalls.SyncHealth, currentHp);
+    }
+
+    /// <summary>
+    /// A demo keyframe's newcomer hears from the owner what this copy shows: the health after every
+    /// hit seen so far (not while this copy still waits for its own answer).
+    /// </summary>
+    void ILateJoinState.DescribeForNewcomer(LateJoinCalls calls)
+    {
+        if (!_awaitingHealth) calls.Add(RemoteCalls.SyncHealth, currentHp);
     }
 
     /// <summary>The owner's health for a copy made as this client joined; the hits held meanwhile follow.</summary>

@@ -196,7 +196,7 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
             Placement.SetPose(correctPlayerPos, correctPlayerRot);
             return;
         }
-        var pose = motion.Sample(Net!.ServerTimeMs, World.Clock.RealDelta);
+        var pose = motion.Sample(Net!.ServerTimeMs, Net.StreamFrameSeconds);
         Placement.SetPose(pose.Position, pose.Rotation);
         if (lookTarget.Exists()) lookTarget.Placement.SetPose(pose.Position + pose.LookOffset, pose.LookRotation);
     }

@@ -458,7 +458,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         if (w.Length == 0)
         {
             int m = w.BeginFrame((byte)ServerMessage.Time);
-            w.WriteDouble(NowMs);
+            w.WriteUInt32(ServerStamp.Pack(NowMs));
             w.EndFrame(m);
             if (!p.Dirty) { p.Dirty = true; p.OpenedMs = NowMs; _dirty.Add(p); }
         }

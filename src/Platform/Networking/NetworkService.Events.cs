@@ -35,6 +35,7 @@ public sealed partial class NetworkService
 
     void ISessionListener.OnServerDisconnected(RefusalCode code, string reason)
     {
+        _recorder?.Close("the connection ended");
         DropInstantiated();
         if (_offline)
         {

@@ -1,4 +1,5 @@
 using Morrowcrate.Game.Character;
+using Morrowcrate.Game.Demo;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Game.Tests.Support;
@@ -158,12 +159,12 @@ public sealed class ControlBindingTests : IDisposable
     // ---- conflicts ---------------------------------------------------------------------------------
 
     [Fact]
-    public void The_defaults_share_an_input_only_where_the_practice_run_did_already()
+    public void The_defaults_share_an_input_only_where_they_did_before_the_controls_screen()
     {
         using var s = new Start(_folder);
-        var clash = Assert.Single(s.Controls.Conflicts());
-        Assert.Equal(InputBinding.Of(Key.Tab), clash.Binding);
-        Assert.Equal([ControlActions.Scoreboard, ControlActions.PracticeMenu], new[] { clash.First.Name, clash.Second.Name });
+        var clashes = s.Controls.Conflicts().Select(c => $"{c.Binding.DisplayName}: {c.First.Name} / {c.Second.Name}").ToList();
+        // The practice run's menu key shows the scoreboard too; a demo's seek keys also fly the free camera.
+        Assert.Equal(["Left arrow: Move Left / Demo Back", "Right arrow: Move Right / Demo Forward", "Tab: Scoreboard / Practice Menu"], clashes);
     }
 
     [Theory]
@@ -171,6 +172,9 @@ public sealed class ControlBindingTests : IDisposable
     [InlineData(ControlActions.Menu, "Mouse:Left", "Fire,Spectate Next")]            // the match's keys are read in play and by spectators
     [InlineData(ControlActions.Torch, "Pad:FaceDown", ControlActions.Jump)]            // pad buttons clash too
     [InlineData(ControlActions.NextWeapon, "Key:Digit1", "Weapon 1")]                 // within one group
+    [InlineData(SpectatorControls.Up, "Key:W", ControlActions.MoveForward)]          // the free camera flies on the movement axes
+    [InlineData(SpectatorControls.Up, "Key:R", null)]                                // but nobody reloads while watching
+    [InlineData(DemoControls.Pause, "Key:Tab", ControlActions.Scoreboard)]            // a demo is watched in the match scene
     [InlineData("Pick Side 1", "Key:R", null)]                                      // the team panel is open only while the character stands still
     [InlineData("Pick Side 2", "Key:Digit5", null)]                                 // ... so it may share the weapon keys
     [InlineData("Pick Side 2", "Key:Digit1", "Pick Side 1")]                          // but not its own
