@@ -219,8 +219,14 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
         return (MathF.Max(m.RunSpeed, MathF.Max(m.WalkSpeed, m.CrouchSpeed)), m.maxFallSpeed);
     }
 
+    /// <summary>
+    /// The team of a remote copy is its owner's "TeamName" as the server ordered it, the same the
+    /// damage rules go by, never the name the owner writes in its stream: a copy that claimed the
+    /// viewer's team would be spared by the viewer's weapons while its own shots still hurt.
+    /// </summary>
     private void ApplyTeamMateRule()
     {
+        playerTeam = RoomValues.GetString(View?.OwnerPlayer?.Properties, PlayerProperties.TeamName);
         string mode = rmm.Exists() ? rmm.gameMode : "";
         bool teamMode = GameModes.IsTeamMode(mode) || GameModes.IsWaves(mode);
         if (!teamMode)
@@ -317,7 +323,11 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
     public void TeleportPosition(Vector3 newPos, CallInfo info)
     {
         if (!SentByOwner(info, RemoteCalls.TeleportPosition)) return;
-        if (!float.IsFinite(newPos.X + newPos.Y + newPos.Z)) return;
+        if (!PositionPacking.InRange(newPos))
+        {
+            Log.Warn($"TeleportPosition on '{Name}' to {newPos}, a place no map has, was dropped.");
+            return;
+        }
         Placement.Position = newPos;
         // A copy shows the teleport when its moment comes in the stream, as one step, never blended.
         if (View is { IsOwnedLocally: false })
