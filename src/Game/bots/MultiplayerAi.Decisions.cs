@@ -33,9 +33,10 @@ public sealed partial class MultiplayerAi
             PlayClip(run ? GetClip("Run") : GetClip("Walk"));
             agent.Speed = run ? runSpeed : defaultSpeed;
         }
-        else if (TakePlanTurn(agent) && RandomPointOnNavMesh(Placement.Position, distanceToNextPatrolPoint, out var point))
+        // A new patrol point once there (or stuck); not while the last one asked for is still being planned.
+        else if (!agent.PathPending && TakePlanTurn(agent) && RandomPointOnNavMesh(Placement.Position, distanceToNextPatrolPoint, out var point))
         {
-            agent.SetDestination(point);
+            agent.RequestDestination(point);
         }
 
         NoticePlayer();
@@ -43,7 +44,7 @@ public sealed partial class MultiplayerAi
         {
             state = AiStates.Attack;
             // Planned now when this frame's turn is free; otherwise the chase plans it in a later frame.
-            if (TakePlanTurn(agent)) agent.SetDestination(objectToAttack.Placement.Position);
+            if (TakePlanTurn(agent)) agent.RequestDestination(objectToAttack.Placement.Position);
             agent.StoppingDistance = orignStopDist;
         }
     }
@@ -116,14 +117,15 @@ public sealed partial class MultiplayerAi
     /// Makes a moving target the destination. The path is planned again only when the target has
     /// moved away from the planned end or the plan is old, not every frame: planning a path across a
     /// large map costs far more than the rest of a bot's frame. Bots that already have a path take
-    /// turns, one re-plan a frame (<see cref="PathPlanTurn"/>).
+    /// turns, one re-plan a frame (<see cref="PathPlanTurn"/>), and that plan is searched a slice a
+    /// frame within the navigation's budget while the bot keeps to its old path (<see cref="NavAgent.RequestDestination"/>).
     /// </summary>
     private void Follow(NavAgent agent, Vector3 target)
     {
         double now = World.Clock.Time;
         if (agent.HasPath && Vector3.DistanceSquared(agent.Destination, target) < ReplanDistance * ReplanDistance && now - _plannedAt < ReplanSeconds) return;
         if (!TakePlanTurn(agent)) return;
-        agent.SetDestination(target);
+        agent.RequestDestination(target);
         // A little spread, so that bots chasing together do not all plan in the same frame.
         _plannedAt = now + World.Random.Range(-0.15f, 0.15f);
     }

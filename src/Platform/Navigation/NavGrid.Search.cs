@@ -4,13 +4,7 @@ namespace Morrowcrate.Platform.Navigation;
 
 public sealed partial class NavGrid
 {
-    private float[] _g = [];
-    private int[] _parent = [];
-    private int[] _stamp = [];
-    private int[] _closed = [];
-    private int _search;
-    private (float F, int Node)[] _heap = new (float, int)[1024];
-    private int _heapCount;
+    private NavSearch _now = null!;
     private readonly List<int> _nodePath = new();
     private readonly List<Vector3> _raw = new();
 
@@ -24,14 +18,10 @@ public sealed partial class NavGrid
     /// </summary>
     public float HeuristicWeight { get; set; } = 1f;
 
-    /// <summary>Nodes the last search expanded (for tuning and tests).</summary>
+    /// <summary>Nodes the last immediate search expanded (for tuning and tests).</summary>
     public int LastExpansions { get; private set; }
 
-    private void InitSearch()
-    {
-        int n = SizeX * SizeZ * MaxLevels;
-        _g = new float[n]; _parent = new int[n]; _stamp = new int[n]; _closed = new int[n];
-    }
+    private void InitSearch() => _now = new NavSearch(this);
 
     /// <summary>
     /// Plans from <paramref name="from"/> to <paramref name="to"/> and writes the corners of the
@@ -43,13 +33,31 @@ public sealed partial class NavGrid
         ArgumentNullException.ThrowIfNull(corners);
         corners.Clear();
         Refresh();
+        if (!BeginSearch(_now, from, to, out int goal)) return NavPathStatus.None;
+        _now.Run(int.MaxValue, MaxExpansions);
+        LastExpansions = _now.Visited;
+        return FinishPath(_now, from, to, goal, corners);
+    }
+
+    /// <summary>Sets <paramref name="search"/> up for a path from <paramref name="from"/> to <paramref name="to"/>; false when the start is off the grid.</summary>
+    internal bool BeginSearch(NavSearch search, Vector3 from, Vector3 to, out int goal)
+    {
+        goal = -1;
         int start = Locate(from);
-        if (start < 0) return NavPathStatus.None;
-        int goal = Locate(to);
+        if (start < 0) return false;
+        goal = Locate(to);
         var goalPos = goal >= 0 ? NodePosition(goal) : to;
-        int reached = AStar(start, goal, goalPos);
+        search.Begin(start, goal, goalPos, HeuristicWeight);
+        return true;
+    }
+
+    /// <summary>The straightened corners of a finished search into <paramref name="corners"/> (cleared first).</summary>
+    internal NavPathStatus FinishPath(NavSearch search, Vector3 from, Vector3 to, int goal, List<Vector3> corners)
+    {
+        corners.Clear();
+        int reached = search.Result;
         _nodePath.Clear();
-        for (int n = reached; n != -1; n = _parent[n]) _nodePath.Add(n);
+        for (int n = reached; n != -1; n = search.Parent(n)) _nodePath.Add(n);
         _nodePath.Reverse();
         _raw.Clear();
         foreach (int n in _nodePath) _raw.Add(NodePosition(n));
@@ -60,94 +68,6 @@ public sealed partial class NavGrid
             _raw[^1] = new Vector3(to.X, NodeY(goal), to.Z);
         StringPull(_raw, corners);
         return complete ? NavPathStatus.Complete : NavPathStatus.Partial;
-    }
-
-    private float Heuristic(int node, Vector3 goal)
-    {
-        float dx = MathF.Abs(NodeX(node) + 0.5f - goal.X), dz = MathF.Abs(NodeZ(node) + 0.5f - goal.Z);
-        float dy = MathF.Abs(NodeY(node) - goal.Y);
-        return MathF.Max(dx, dz) + 0.41421356f * MathF.Min(dx, dz) + dy * 0.2f;
-    }
-
-    /// <summary>Returns the goal when reached, otherwise the expanded node nearest to the goal.</summary>
-    private int AStar(int start, int goal, Vector3 goalPos)
-    {
-        float w = MathF.Max(1f, HeuristicWeight);
-        int s = ++_search;
-        if (s == int.MaxValue) { Array.Clear(_stamp); Array.Clear(_closed); _search = s = 1; }
-        _heapCount = 0;
-        _g[start] = 0f; _parent[start] = -1; _stamp[start] = s;
-        Push(w * Heuristic(start, goalPos), start);
-        int best = start; float bestH = Heuristic(start, goalPos);
-        int expansions = 0;
-        Span<int> dxs = [1, -1, 0, 0, 1, 1, -1, -1];
-        Span<int> dzs = [0, 0, 1, -1, 1, -1, 1, -1];
-        while (_heapCount > 0)
-        {
-            int node = Pop();
-            if (_closed[node] == s) continue;
-            _closed[node] = s;
-            LastExpansions = expansions + 1;
-            if (node == goal) return goal;
-            float h = Heuristic(node, goalPos);
-            if (h < bestH) { bestH = h; best = node; }
-            if (++expansions > MaxExpansions) break;
-            int x = NodeX(node), z = NodeZ(node), y = NodeY(node);
-            for (int d = 0; d < 8; d++)
-            {
-                int nx = x + dxs[d], nz = z + dzs[d];
-                int count = LevelCount(nx, nz);
-                if (count == 0) continue;
-                bool diagonal = d >= 4;
-                for (int l = 0; l < count; l++)
-                {
-                    int ny = LevelY(nx, nz, l);
-                    if (diagonal)
-                    {
-                        if (ny != y || NodeNear(nx, z, y, 0f) < 0 || NodeNear(x, nz, y, 0f) < 0) continue;
-                    }
-                    else if (!CanStep(x, z, y, nx, nz, ny)) continue;
-                    int next = NodeId(nz * SizeX + nx, l);
-                    if (_closed[next] == s) continue;
-                    float cost = (diagonal ? 1.41421356f : 1f) + (ny > y ? 0.5f * (ny - y) : 0.2f * (y - ny));
-                    float g = _g[node] + cost;
-                    if (_stamp[next] == s && g >= _g[next]) continue;
-                    _stamp[next] = s; _g[next] = g; _parent[next] = node;
-                    Push(g + w * Heuristic(next, goalPos), next);
-                }
-            }
-        }
-        return best;
-    }
-
-    private void Push(float f, int node)
-    {
-        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
-        int i = _heapCount++;
-        while (i > 0)
-        {
-            int p = (i - 1) >> 1;
-            if (_heap[p].F <= f) break;
-            _heap[i] = _heap[p]; i = p;
-        }
-        _heap[i] = (f, node);
-    }
-
-    private int Pop()
-    {
-        int top = _heap[0].Node;
-        var last = _heap[--_heapCount];
-        int i = 0;
-        while (true)
-        {
-            int c = 2 * i + 1;
-            if (c >= _heapCount) break;
-            if (c + 1 < _heapCount && _heap[c + 1].F < _heap[c].F) c++;
-            if (_heap[c].F >= last.F) break;
-            _heap[i] = _heap[c]; i = c;
-        }
-        if (_heapCount > 0) _heap[i] = last;
-        return top;
     }
 
     // ---- straightening ----------------------------------------------------------------------

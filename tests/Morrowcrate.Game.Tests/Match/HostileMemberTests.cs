@@ -248,4 +248,27 @@ public sealed class HostileMemberTests
         }
         Assert.Equal(2, other.Lines.Count("SyncActualDataRPC with timers"));
     }
+
+    [Fact]
+    public void A_player_whose_client_never_ends_its_spawn_protection_can_be_hurt_once_the_protection_time_is_well_over()
+    {
+        using var arena = new Arena(GameModes.TDM, [1, 2]);
+        var (shooter, cheat) = (arena[0], arena[1]);
+        arena.Place((shooter, Spot0), (cheat, Spot1));
+        // The cheat's client never says its protection is over.
+        cheat.Do(() => Arena.Copy(cheat, cheat).SpawnProtectionTimer = 1e6f);
+        shooter.Do(() => Arena.Copy(shooter, shooter).SpawnProtectionTimer = 0f);
+        var copy = Arena.Copy(shooter, cheat);
+
+        arena.RunFor(PlayerNetworkController.ProtectionEndGrace / 2);
+        shooter.Do(() => Arena.Health(shooter, cheat).TotalDamage(30f));
+        arena.Frames(10);
+        Assert.Equal(100f, Arena.Health(shooter, cheat).currentHp);
+
+        arena.RunUntil(() => !copy.DamageProtected, "the protection over on the shooter's copy", maxSeconds: copy.SpawnProtectionTimer + PlayerNetworkController.ProtectionEndGrace + 1);
+        shooter.Do(() => Arena.Health(shooter, cheat).TotalDamage(30f));
+        arena.Frames(10);
+        Assert.Equal(70f, Arena.Health(shooter, cheat).currentHp);
+        Assert.Equal(1, shooter.Lines.Count("never ended its spawn protection"));
+    }
 }
