@@ -97,7 +97,8 @@ public sealed partial class MultiplayerAi
         if (!usesGuns)
         {
             agent.Resume();
-            StartSequence(DoAttack());
+            // A strike under way ends the new one at its first step: not started at all (no sequence made each frame).
+            if (!isAttacking) StartSequence(DoAttack());
         }
         else
         {
@@ -160,10 +161,14 @@ public sealed partial class MultiplayerAi
         }
     }
 
+    [NotCopied] private WeaponSync? _weapon;
+
     /// <summary>The soldier in reach: fire when it faces the target and nothing stands between, else close in.</summary>
     private void AimAndFire(NavAgent agent, SceneObject target)
     {
-        var weapon = GetInChildren<WeaponSync>(includeInactive: true);
+        // The bot's weapon, looked up again only when it went away (a search of the whole body each frame otherwise).
+        if (!_weapon.Exists() || !_weapon!.Owner.Placement.IsChildOf(Placement)) _weapon = GetInChildren<WeaponSync>(includeInactive: true);
+        var weapon = _weapon;
         var firePoint = weapon?.firePoint ?? weapon?.Placement ?? Placement;
         var aim = target.Placement.Position + new Vector3(0f, 0.5f * HeightOf(target), 0f);
         var from = firePoint.Position;

@@ -4,7 +4,8 @@ namespace Morrowcrate.Platform.Navigation;
 
 /// <summary>
 /// Plans the paths that agents asked for with <see cref="NavAgent.RequestDestination"/> a slice at a
-/// time: each frame it expands at most <see cref="NavSystem.PlanBudget"/> nodes in all, first come
+/// time: each frame it spends at most <see cref="NavSystem.PlanBudget"/> units of work in all (a node
+/// expanded, or eight samples of the straightening that follows the search), first come
 /// first served, and hands each finished path to its agent, which follows its old path until then.
 /// A long search across a large map so costs a few frames a little each instead of one frame a lot.
 /// A search started before the grid changed is started again; an agent that went away, was warped
@@ -14,6 +15,7 @@ internal sealed class NavPlanner
 {
     private readonly List<NavAgent> _queue = new();
     private readonly List<Vector3> _corners = new();
+    private readonly NavGrid.Straightening _straight = new();
     private NavSearch? _search;
     private NavGrid? _searchGrid;
     private NavAgent? _current;
@@ -47,11 +49,19 @@ internal sealed class NavPlanner
             if (_current is null && !Next(grid)) break;
             var agent = _current!;
             if (!agent.IsLive || _version != grid.Version) { Restart(grid, agent); continue; }
-            int before = _search!.Visited;
-            bool done = _search.Run(budget - spent, grid.MaxExpansions);
-            spent += Math.Max(1, _search.Visited - before);
-            if (!done) break;
-            var status = grid.FinishPath(_search, _from, _to, _goal, _corners);
+            if (!_search!.Done)
+            {
+                int before = _search.Visited;
+                bool done = _search.Run(budget - spent, grid.MaxExpansions);
+                spent += Math.Max(1, _search.Visited - before);
+                if (!done) break;
+                grid.BeginStraighten(_search, _from, _to, _goal, _corners, _straight);
+            }
+            int left = budget - spent;
+            bool straight = grid.Straighten(_straight, ref left);
+            spent = budget - Math.Max(0, left);
+            if (!straight) break;
+            var status = _straight.Status;
             _current = null;
             agent.ReceivePath(_corners, status, _version);
             // Asked again for a target that has moved on since this search began: plan for where it is now.

@@ -32,7 +32,7 @@ public sealed class NavSystem : IEngineSystem
     /// Node expansions a frame spends on the paths asked for with <see cref="NavAgent.RequestDestination"/>
     /// (a plan across the largest map expands up to a few tens of thousands). At least one.
     /// </summary>
-    public int PlanBudget { get; set; } = 2500;
+    public int PlanBudget { get; set; } = 1500;
 
     /// <summary>Requested paths not delivered yet.</summary>
     public int PendingPlans => _planner.Pending;
