@@ -7,7 +7,7 @@ public static class Program
     public static void Main(string[] args)
     {
         // "netload ..." runs the network load generator instead of the benchmark suites.
-        if (args.Length > 0 && args[0] == "netload") { Net.LoadGenerator.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "netload") { Environment.ExitCode = Net.LoadGenerator.RunWithItsGc(args); return; }
         // "raw-server --port N" is the plain LiteNetLib relay the load generator compares with, in its own process.
         // "fleet-check" walks three dedicated servers on one Redis through listing, joins across nodes and a kill -9.
         if (args.Length > 0 && args[0] == "fleet-check") { Environment.ExitCode = Net.FleetCheck.Run(args[1..]); return; }
@@ -20,7 +20,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "fuzz") { Net.FuzzCommand.Run(args[1..]); return; }
         // "netsim [laps]" measures how remote players follow their owners over bad links (the table in docs/BENCHMARKS.md).
         if (args.Length > 0 && args[0] == "netsim") { Net.NetSimCommand.Run(args[1..]); return; }
+        // "demo [players] [minutes] [seeks] [file]" records a match of load clients, then times seeks in the file.
+        if (args.Length > 0 && args[0] == "demo") { Match.DemoBench.Run(args); return; }
         if (args.Length > 0 && args[0] == "world-paths") { Simulation.PathTimer.Run(); return; }
+        // Quads each shipped map meshes to, shading baked or in the shader.
+        if (args.Length > 0 && args[0] == "map-quads") { Presentation.MapQuads.Run(); return; }
         // "bots [players] [bots] [seconds]" times the master client's frame with networked bots.
         if (args.Length > 0 && args[0] == "bots") { Bots.BotFrameTimer.Run(args); return; }
         // "screens [folder] [name ...]" takes the README's first-person pictures (needs a display).

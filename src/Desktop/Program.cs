@@ -76,7 +76,7 @@ public static class Program
             using var match = MatchLauncher.Prepare(world, options, dataFolder);
 
             using IFrameHost host = options.Headless ? InstallHeadless(world) : OpenWindow(world, dataFolder);
-            string scene = options.Scene ?? (directMatch ? MatchLauncher.StartSceneName : FrontEnd.StartScene);
+            string scene = options.Scene ?? (options.Play is not null ? Game.Demo.DemoScene.Name : directMatch ? MatchLauncher.StartSceneName : FrontEnd.StartScene);
             if (!world.Scenes.LoadNow(scene))
             {
                 logger.Write(LogLevel.Error, $"Unknown scene '{scene}'. Known scenes: {string.Join(", ", world.Scenes.Entries.Select(e => e.Name))}.");

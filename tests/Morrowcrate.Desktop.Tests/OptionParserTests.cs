@@ -16,6 +16,8 @@ public class OptionParserTests
         { "--frames 1 --frames 9", new DesktopOptions { Frames = 9 } },
         { "--join duel --spectate", new DesktopOptions { Join = "duel", Spectate = true } },
         { "--room duel --spectators 0", new DesktopOptions { Room = "duel", Spectators = 0 } },
+        { "--play demos/duel.mcdemo --headless --seconds 5", new DesktopOptions { Play = "demos/duel.mcdemo", Headless = true, Seconds = 5 } },
+        { "--map Arena --record duel.mcdemo", new DesktopOptions { Map = "Arena", Record = "duel.mcdemo" } },
     };
 
     [Theory]
@@ -48,6 +50,11 @@ public class OptionParserTests
     [InlineData("--join duel --spectate --autoplay", "cannot be used with --autoplay")]
     [InlineData("--join duel --spectate --team 1", "cannot be used with --team")]
     [InlineData("--spectators 33", "from 0 to 32")]
+    [InlineData("--play a.mcdemo --map Arena", "--play plays a recorded match by itself")]
+    [InlineData("--play a.mcdemo --record b.mcdemo", "--play plays a recorded match by itself")]
+    [InlineData("--play a.mcdemo --scene Main", "--play plays a recorded match by itself")]
+    [InlineData("--play a.mcdemo --join duel --spectate", "--play plays a recorded match by itself")]
+    [InlineData("--record", "expects FILE")]
     public void Bad_command_lines_report_what_is_wrong(string line, string fragment)
     {
         var r = DesktopCommandLine.Create().Parse(Split(line), new DesktopOptions());

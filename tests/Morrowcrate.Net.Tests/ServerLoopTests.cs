@@ -62,6 +62,26 @@ public sealed class ServerLoopTests
     }
 
     [Fact]
+    public void A_connection_number_recycled_after_a_redirect_is_not_closed_with_the_peer_that_had_it()
+    {
+        using var l = new Loops(2);
+        l.Network.ReusePeerNumbers = true; // as the UDP library recycles its peer ids
+        var first = l.Connect("first");
+        var moved = l.Connect("moved");     // sent to the emptier loop; its old connection closes
+        l.Run(200);
+        Assert.Equal(1, l.Servers[0].PeerCount);
+        var newcomer = l.Connect("newcomer"); // stays, and takes the number the moved client had
+        l.Run(200);
+        Assert.Equal(2, l.Servers[0].PeerCount);
+
+        // Past the time the server keeps a redirected peer around, and past the keep-alive limit.
+        l.Run(10_000);
+        Assert.All(new[] { first, moved, newcomer }, c => Assert.DoesNotContain(c.Heard.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal)));
+        Assert.Equal(2, l.Servers[0].PeerCount);
+        Assert.True(newcomer.Net.IsConnected);
+    }
+
+    [Fact]
     public void Clients_spread_over_the_loops_and_meet_in_rooms_wherever_the_room_lives()
     {
         using var l = new Loops(2);

@@ -69,8 +69,13 @@ internal sealed class ClientLoop
     public void Stop()
     {
         _stop = true;
-        foreach (var t in _threads) t.Join();
+        for (int t = 0; t < _threads.Length; t++)
+            while (!_threads[t].Join(TimeSpan.FromSeconds(5)))
+                Console.Error.WriteLine($"load thread {t} has not stopped: {Volatile.Read(ref _where[t])}");
     }
+
+    /// <summary>What each thread is doing, for a stop that does not finish.</summary>
+    private readonly string[] _where = new string[64];
 
     private void Run(int ti)
     {
@@ -101,7 +106,9 @@ internal sealed class ClientLoop
             for (int i = 0; i < n; i++)
             {
                 var c = mine[ready[i]];
+                long t0 = Stopwatch.GetTimestamp();
                 c.Service(now, true);
+                Slow(t0, c, "read");
                 if (!SameSockets(c)) Register(poller, c);
                 Requeue(due, c);
             }
@@ -111,7 +118,10 @@ internal sealed class ClientLoop
                 due.Dequeue();
                 if (at != c.QueuedMs) continue;
                 c.QueuedMs = double.NaN;
+                if (_stop) Volatile.Write(ref _where[ti], $"serving client {c.Slot} ({c}) due at {at:F1}, now {now:F1}");
+                long t1 = Stopwatch.GetTimestamp();
                 c.Service(now, false);
+                Slow(t1, c, "due");
                 if (!SameSockets(c)) Register(poller, c);
                 Requeue(due, c);
             }
@@ -123,11 +133,23 @@ internal sealed class ClientLoop
                 wasMeasuring = measuring;
             }
         }
-        foreach (var c in mine) c.Stop();
+        _where[ti] = "stopping its clients";
+        foreach (var c in mine) { Volatile.Write(ref _where[ti], $"stopping client {c.Slot} ({c})"); c.Stop(); }
+        Volatile.Write(ref _where[ti], "done");
     }
 
-    private static void Requeue(PriorityQueue<LoadClient, double> due, LoadClient c)
+    /// <summary>Reports a client that held its thread for long (the generator's own stall, not the server's).</summary>
+    private static void Slow(long started, LoadClient c, string why)
     {
+        double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (ms > 50) Console.Error.WriteLine($"slow {why} service: {ms:F0} ms for {c}");
+    }
+
+    private void Requeue(PriorityQueue<LoadClient, double> due, LoadClient c)
+    {
+        // A client that asks to be served again at once waits for the next pass, never holding up this one.
+        double floor = _clock.Elapsed.TotalMilliseconds + 0.05;
+        if (c.NextDueMs < floor) c.NextDueMs = floor;
         if (c.NextDueMs == c.QueuedMs) return;
         c.QueuedMs = c.NextDueMs;
         due.Enqueue(c, c.NextDueMs);

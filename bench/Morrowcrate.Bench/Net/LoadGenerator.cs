@@ -17,7 +17,7 @@ namespace Morrowcrate.Bench.Net;
 /// server), server and generator CPU, how long the generator's own passes took, traffic and losses.
 /// </summary>
 /// <remarks>usage: netload [--mode relay|raw|both] [--repeat 1] [--clients 1000] [--room-size 10] [--rate 20]
-/// [--calls 2] [--seconds 15] [--warmup 3] [--threads 3] [--payload 100] [--stream raw|player] [--nodes 1]
+/// [--calls 2] [--seconds 15] [--warmup 3] [--threads 6] [--payload 100] [--stream raw|player] [--nodes 1]
 /// [--loops 0 (the server's default)] [--capacity 1000] [--server-exe PATH] [--in-process] [--port 20000]
 /// [--aligned true]</remarks>
 public static class LoadGenerator
@@ -32,7 +32,7 @@ public static class LoadGenerator
         public double Calls { get; init; } = 2;
         public double Seconds { get; init; } = 15;
         public double Warmup { get; init; } = 3;
-        public int Threads { get; init; } = 3;
+        public int Threads { get; init; } = 6;
         public int Payload { get; init; } = 100;
         /// <summary>The send grid the server announces (its --flush-ms); aligned clients stream in their room's slot of it.</summary>
         public double FlushMs { get; init; } = 5;
@@ -59,7 +59,7 @@ public static class LoadGenerator
         double DatagramsOutPerClient, double BytesOutPerClient, double DatagramsInPerClient, double ReceivedRatio, int Disconnects, long Kicks, long Messages, double Seconds);
 
     /// <summary>The dedicated server's default batch hold (its --hold-ms), used by the in-process server too.</summary>
-    private const double DedicatedHoldMs = 0;
+    private const double DedicatedHoldMs = 0.4;
 
     private static string DefaultServerExe()
     {
@@ -67,6 +67,28 @@ public static class LoadGenerator
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Morrowcrate.slnx"))) dir = dir.Parent;
         return dir is null ? "morrowcrate-server" : Path.Combine(dir.FullName, "src/Server/bin/Release/net10.0/morrowcrate-server");
+    }
+
+    /// <summary>
+    /// Runs <c>netload</c> in a process whose collector suits thousands of clients: the server
+    /// collector on three heaps with a 256 MB young generation. With the default collector the
+    /// generator's heap of about 1 GB (a LiteNetLib manager and a session per client) was collected
+    /// every ~150 ms in pauses of ~60 ms, which stalled every client at once.
+    /// </summary>
+    public static int RunWithItsGc(string[] args)
+    {
+        if (Environment.GetEnvironmentVariable("DOTNET_gcServer") is not null) return Run(args[1..]);
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(typeof(LoadGenerator).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DOTNET_gcServer"] = "1";
+        start.Environment["DOTNET_GCHeapCount"] = "3";
+        start.Environment["DOTNET_GCgen0size"] = "10000000"; // hexadecimal: 256 MB
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("cannot start the load generator");
+        // Stopping this process stops the generator, which stops its servers.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; try { Process.Start("kill", ["-TERM", child.Id.ToString(CultureInfo.InvariantCulture)])?.WaitForExit(); } catch (System.ComponentModel.Win32Exception) { } });
+        child.WaitForExit();
+        return child.ExitCode;
     }
 
     public static int Run(string[] args)
@@ -208,10 +230,12 @@ public static class LoadGenerator
                 }
             }
 
+            Console.Error.WriteLine($"[{clock.Elapsed.TotalSeconds:F1} s] {mode}: servers up, starting {s.Clients} clients");
             var loop = new ClientLoop(clients, threads, clock);
             loop.Start();
             if (!shared.Ready.Wait(TimeSpan.FromSeconds(60 + s.Clients / 100.0)))
                 Console.WriteLine($"warning: only {s.Clients - shared.Ready.CurrentCount} of {s.Clients} clients reached their rooms");
+            Console.Error.WriteLine($"[{clock.Elapsed.TotalSeconds:F1} s] {s.Clients - shared.Ready.CurrentCount} clients in their rooms; warming up");
             Thread.Sleep(TimeSpan.FromSeconds(s.Warmup));
 
             long d0 = DatagramsReceived(relayClients), b0 = BytesReceived(relayClients);
@@ -219,6 +243,8 @@ public static class LoadGenerator
             double serverCpu0 = servers?.CpuMs() ?? 0, selfCpu0 = ServerProcesses.ProcessCpuMs(Environment.ProcessId);
             double t0 = clock.Elapsed.TotalMilliseconds;
             int lost0 = Volatile.Read(ref shared.Lost);
+            var pause0 = GC.GetTotalPauseDuration();
+            int[] gc0 = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
             inProcess?.Measure(true);
             shared.Measuring = true;
             loop.Measuring = true;
@@ -228,11 +254,15 @@ public static class LoadGenerator
             inProcess?.Measure(false);
             double t1 = clock.Elapsed.TotalMilliseconds;
             double serverCpu1 = servers?.CpuMs() ?? 0, selfCpu1 = ServerProcesses.ProcessCpuMs(Environment.ProcessId);
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  generator GC while measuring: {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:F0} ms of pauses, collections gen0/1/2 {GC.CollectionCount(0) - gc0[0]}/{GC.CollectionCount(1) - gc0[1]}/{GC.CollectionCount(2) - gc0[2]}, heap {GC.GetTotalMemory(false) / 1e6:F0} MB"));
             var st1 = servers?.Stats() ?? inProcess!.Stats();
             long d1 = DatagramsReceived(relayClients), b1 = BytesReceived(relayClients);
             int lost = Volatile.Read(ref shared.Lost);
+            Console.Error.WriteLine($"[{clock.Elapsed.TotalSeconds:F1} s] measured; stopping the clients");
             Thread.Sleep(200);
             loop.Stop();
+            Console.Error.WriteLine($"[{clock.Elapsed.TotalSeconds:F1} s] clients stopped");
 
             double secs = (t1 - t0) / 1000.0;
             var streams = new LatencyHistogram();

@@ -209,7 +209,7 @@ internal static class RawRelay
             // What was queued (and the acknowledgements of what was read) leaves now.
             if (readable || sent) _manager.ManualUpdate(0);
             double upkeep = _sockets.Length == 0 ? 1 : UpkeepMs;
-            NextDueMs = Math.Min(Math.Min(_nextStreamMs, _nextCallMs), now + (_connected ? upkeep : 5));
+            NextDueMs = _connected ? Math.Min(Math.Min(_nextStreamMs, _nextCallMs), now + upkeep) : now + 5;
         }
 
         public override void Stop() => _manager.Stop();

@@ -123,7 +123,8 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
         // The library's acknowledgements of what was just read leave now, not at the next poll.
         if (readable || handled > 0 || sent) _transport?.RunTimers();
         double upkeep = CurrentSockets.Count == 0 ? 1 : UpkeepMs;
-        NextDueMs = Math.Min(Math.Min(_nextStreamMs, _nextCallMs), now + (Net.InRoom ? upkeep : 5));
+        // Sends are due only in a room; a client that lost its connection is only looked at now and then.
+        NextDueMs = Net.InRoom ? Math.Min(Math.Min(_nextStreamMs, _nextCallMs), now + upkeep) : now + (Net.State == ClientState.Disconnected ? 100 : 5);
         if (_unflushed) NextDueMs = Math.Min(NextDueMs, _lastFlushMs + FrameMs);
     }
 
@@ -162,9 +163,18 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
 
     public override void Stop() => Net.Dispose();
 
+    public override string ToString() => $"relay client {Index}, {Net.State}, next stream {_nextStreamMs:F1}, call {_nextCallMs:F1}, due {NextDueMs:F1}";
+
     // ---- what the session reports ----
 
-    public void OnServerDisconnected(RefusalCode code, string reason) => _m.Lost($"disconnected {code}: {reason}");
+    public void OnServerDisconnected(RefusalCode code, string reason)
+    {
+        _m.Lost($"disconnected {code}: {reason}");
+        int transports;
+        lock (Transports) transports = Transports.Count;
+        string sockets = string.Join(",", Registered.Select(x => { try { return $"fd {x.Handle} {x.LocalEndPoint} avail {x.Available}"; } catch (ObjectDisposedException) { return "closed"; } }));
+        Console.Error.WriteLine($"  client {Index} lost at {_m.NowMs / 1000:F1} s ({transports} connection(s), {(Net.Room is null ? "no room" : "room " + _room)}, {_viewId != 0}; registered: {sockets}; received {_transport?.DatagramsReceived}): {reason}");
+    }
     public void OnServerConnectFailed(RefusalCode code, string message) => _m.Lost($"connect failed {code}: {message}");
 
     public void OnRoomOperationFailed(RoomOperation operation, RoomErrorCode code, string message)

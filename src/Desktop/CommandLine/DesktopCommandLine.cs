@@ -59,6 +59,10 @@ public static class DesktopCommandLine
             o => o with { Spectate = true })
         .Value("--spectators", "N", "A room created here takes N spectators besides its players (0 to 32; default 4).", (o, v) =>
             int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n <= 32 ? (o with { Spectators = n }, null) : (null, "expects a whole number from 0 to 32"))
+        .Value("--record", "FILE", "Record the match to the demo FILE (further matches of the run beside it, FILE-2 …).", (o, v) =>
+            string.IsNullOrWhiteSpace(v) || v.Any(char.IsControl) ? (null, "expects a file name") : (o with { Record = v }, null))
+        .Value("--play", "FILE", "Play the demo FILE in the window, without a server: pause, speed, seek, follow a player or fly free.", (o, v) =>
+            string.IsNullOrWhiteSpace(v) || v.Any(char.IsControl) ? (null, "expects a file name") : (o with { Play = v }, null))
         .Flag("--autoplay", $"Let the pilot play: pick a side, walk, aim, fire, reload and switch weapons. Meets other clients in the room named by --room (default \"{AutoplayRoomName}\").",
             o => o with { Autoplay = true })
         .Value("--report", "FILE", "With --autoplay: write what this client saw of the match (kills, deaths, scores, shots, hits, errors) to FILE as JSON.", (o, v) =>
@@ -69,7 +73,14 @@ public static class DesktopCommandLine
             ? $"--offline plays only {GameModes.DM}: an offline room is a free-for-all against bots, so --mode {Quoted(mode)} cannot be played offline (leave out --mode, or drop --offline)"
             : null)
         .Rule(MapPlaysMode)
-        .Rule(SpectateNeedsRoom);
+        .Rule(SpectateNeedsRoom)
+        .Rule(PlayGoesAlone);
+
+    /// <summary>A demo plays by itself: no match to enter, no server, nothing recorded.</summary>
+    internal static string? PlayGoesAlone(DesktopOptions o) =>
+        o.Play is not null && (Program.AsksForMatch(o) || o.Spectate || o.Record is not null || o.Scene is not null)
+            ? "--play plays a recorded match by itself: it goes with none of the match options (--map, --mode, --bots, --kills, --offline, --join, --room, --team, --spectate, --autoplay), nor with --record or --scene"
+            : null;
 
     /// <summary>A spectator watches a room that exists: --join names it; it plays nothing itself.</summary>
     internal static string? SpectateNeedsRoom(DesktopOptions o)

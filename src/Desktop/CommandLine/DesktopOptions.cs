@@ -47,6 +47,12 @@ public sealed record DesktopOptions
     /// <summary>Spectators a room created from the command line takes; null keeps the default (4).</summary>
     public int? Spectators { get; init; }
 
+    // ---- demos ---------------------------------------------------------------------------
+    /// <summary>Write the rooms this client joins to this demo file (later rooms beside it).</summary>
+    public string? Record { get; init; }
+    /// <summary>Play this demo file instead of connecting anywhere.</summary>
+    public string? Play { get; init; }
+
     // ---- autoplay ------------------------------------------------------------------------
     /// <summary>The pilot plays the local player (the whole-match and load tests use it).</summary>
     public bool Autoplay { get; init; }

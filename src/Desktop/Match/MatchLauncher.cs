@@ -61,6 +61,8 @@ public sealed class MatchLauncher : IDisposable
         int autoJoin = options.Spectate ? 0 : options.Team ?? (options.Headless && !options.Autoplay ? 1 : 0);
         MatchScene.RegisterAll(world.Scenes, autoJoin);
 
+        // A demo plays without a server (its session reaches nothing); the network is set up as for
+        // the menu all the same, so that the menu works once the viewer leaves the demo.
         if (!options.Offline)
         {
             var args = new List<string>();
@@ -98,6 +100,15 @@ public sealed class MatchLauncher : IDisposable
                 region = options.Region ?? RegionChoice.Default(),
             }));
         ConnectionWatch.For(world).quitOnLoss = options.Headless;
+        var demos = Game.Demo.DemoSettings.Install(world, new Game.Demo.DemoSettings
+        {
+            Folder = Game.Demo.DemoLibrary.FolderOf(dataFolder),
+            RecordPath = options.Record is { } record ? Path.GetFullPath(record) : null,
+            PlayPath = options.Play is { } play ? Path.GetFullPath(play) : null,
+            GameVersion = NetworkService.Of(world).Settings.AppVersion,
+            QuitOnFailure = options.Headless,
+        });
+        demos.Apply(world);
         if (options.Autoplay)
         {
             var pilotObject = SceneObject.Create(world, "AutoplayPilot");

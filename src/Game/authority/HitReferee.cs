@@ -29,7 +29,7 @@ public sealed class HitReferee : IRoomReferee
     /// <summary>A dead character's grenade may still land this long after the character went.</summary>
     public const double AfterDeathMs = 4000;
     /// <summary>Hits a weapon may deliver at once, in shots: hits delayed on the way arrive together.</summary>
-    public const double BurstSeconds = 0.6;
+    public const double BurstSeconds = 1.0;
 
     private static readonly float[] EyeHeights = [1.5f, 0.95f, 0.5f];
     private static readonly float[] BodyHeights = [1.45f, 0.9f, 0.3f];
@@ -41,6 +41,8 @@ public sealed class HitReferee : IRoomReferee
     private readonly Dictionary<int, int> _characterOf = new();
     private readonly Dictionary<int, TrackedBody> _lastCharacterOf = new();
     private readonly Dictionary<(int Actor, string Weapon), (double Tokens, double AtMs)> _rates = new();
+    /// <summary>Per shooter, the moment its bullet hits so far would be spent at the rates of the weapons they were charged to.</summary>
+    private readonly Dictionary<int, double> _hitClock = new();
     private readonly List<string> _weapons = new();
     private readonly Vector3[] _shooterAt = new Vector3[8];
     private readonly Vector3[] _targetAt = new Vector3[24];
@@ -101,6 +103,7 @@ public sealed class HitReferee : IRoomReferee
         _launches.Remove(actor);
         _lastCharacterOf.Remove(actor);
         _characterOf.Remove(actor);
+        _hitClock.Remove(actor);
         var gone = _rates.Keys.Where(k => k.Actor == actor).ToList();
         foreach (var k in gone) _rates.Remove(k);
     }
@@ -132,7 +135,11 @@ public sealed class HitReferee : IRoomReferee
         if (shooters > 0 && double.IsNaN(shooter.RemovedMs)) _shooterAt[shooters++] = shooter.Latest + shooter.Velocity * 0.1f;
         // A body standing still streams the same place over and over: each place is tried once.
         shooters = Distinct(_shooterAt.AsSpan(0, shooters));
-        int targets = Distinct(_targetAt.AsSpan(0, target.Positions(from, now, _targetAt)));
+        int targets = target.Positions(from, now, _targetAt.AsSpan(0, _targetAt.Length - 1));
+        // The target's newest place may not have reached the server yet either (a bot seen by the
+        // master client that runs it is where it is now): its way ahead too.
+        if (targets > 0) _targetAt[targets++] = target.Latest + target.Velocity * 0.15f;
+        targets = Distinct(_targetAt.AsSpan(0, targets));
 
         CallVerdict first = default;
         foreach (var name in _weapons)
@@ -234,7 +241,13 @@ public sealed class HitReferee : IRoomReferee
     /// </summary>
     private CallVerdict CheckShot(in CheckedCall call)
     {
-        if (call.Arguments is not [string kind, _] || kind != LocalMessages.SyncGrenadeLauncher) return CallVerdict.Accept;
+        if (call.Arguments is not [string kind, var value]) return CallVerdict.Accept;
+        // The announcement names the weapon sooner than the stream: a gun drawn just now fires before
+        // its name has been streamed. Its spread or launch speed tells which weapon it is.
+        if (ShooterOf(call.Sender, call.ServerMs) is { IsCharacter: true } body && TryNumber(value, out float v))
+            foreach (var w in WeaponLimits.ByName.Values)
+                if (Announces(w, kind, v)) body.HoldWeapon(call.ServerMs, w.Name);
+        if (kind != LocalMessages.SyncGrenadeLauncher) return CallVerdict.Accept;
         var thrower = ShooterOf(call.Sender, call.ServerMs);
         if (thrower is null || !thrower.HasPosition) return CallVerdict.Refuse("shooter", "announces a grenade with no character of its own in the room");
         var rate = TakeBucket((call.Sender, "grenade"), 1 / (LaunchPeriod * 0.8), 2, call.ServerMs);
@@ -244,6 +257,15 @@ public sealed class HitReferee : IRoomReferee
         if (list.Count > 8) list.RemoveAt(0);
         return CallVerdict.Accept;
     }
+
+    private static bool Announces(WeaponLimits w, string kind, float value) => kind switch
+    {
+        LocalMessages.SyncMachineGun => w.Type == gunType.MACHINE_GUN && (MathF.Abs(w.HipSpread - value) < 0.001f || MathF.Abs(w.AimSpread - value) < 0.001f),
+        LocalMessages.SyncShotGun => w.Type == gunType.SHOTGUN,
+        LocalMessages.SyncKnife => w.Type == gunType.KNIFE,
+        LocalMessages.SyncGrenadeLauncher => w.Type == gunType.GRENADE_LAUNCHER && MathF.Abs(w.LaunchSpeed - value) < 0.001f,
+        _ => false,
+    };
 
     /// <summary>One hit from a grenade the shooter announced lately whose reach covers the target.</summary>
     private CallVerdict TakeLaunch(int actor, WeaponLimits w, double sinceMs, ReadOnlySpan<Vector3> targets)
@@ -264,13 +286,21 @@ public sealed class HitReferee : IRoomReferee
         return CallVerdict.Refuse("rate", $"an explosion's hit with no grenade thrown that could still cause it");
     }
 
-    /// <summary>One hit from the shooter's bucket for the weapon: a shot's hits per fire period, a short burst of them at most.</summary>
+    /// <summary>
+    /// One bullet hit at the weapon's rate. Every hit of a shooter, whatever weapon it is charged to,
+    /// costs that weapon's time per hit (its fire period over its hits per shot) on one clock per
+    /// shooter, which may run ahead of now by a short burst of the weapon's shots: switching weapons
+    /// never adds to the rate, and hits held up together on the way still land.
+    /// </summary>
     private CallVerdict TakeRate(int actor, WeaponLimits w, double now)
     {
-        double perSecond = w.HitsPerShot / Math.Max(0.01, w.Period);
-        double capacity = w.HitsPerShot * Math.Max(3, Math.Ceiling(BurstSeconds / Math.Max(0.01, w.Period)));
-        return TakeBucket((actor, w.Name), perSecond, capacity, now) ? CallVerdict.Accept
-            : CallVerdict.Refuse("rate", $"hits faster than the {w.Name} fires (one shot every {w.Period:0.###} s, {w.HitsPerShot} hit(s) a shot)");
+        double cost = Math.Max(0.01, w.Period) * 1000 / w.HitsPerShot;
+        double burst = w.HitsPerShot * Math.Max(3, Math.Ceiling(BurstSeconds / Math.Max(0.01, w.Period)));
+        double clock = Math.Max(_hitClock.GetValueOrDefault(actor, now), now);
+        if (clock - now > (burst - 1) * cost + 0.001)
+            return CallVerdict.Refuse("rate", $"hits faster than the {w.Name} fires (one shot every {w.Period:0.###} s, {w.HitsPerShot} hit(s) a shot)");
+        _hitClock[actor] = clock + cost;
+        return CallVerdict.Accept;
     }
 
     private bool TakeBucket((int Actor, string Weapon) key, double perSecond, double capacity, double now)

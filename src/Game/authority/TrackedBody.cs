@@ -42,6 +42,7 @@ public sealed class TrackedBody
     /// <summary>
     /// Positions streamed from <paramref name="fromMs"/> to <paramref name="toMs"/>, plus the last one
     /// before (where the body stood at <paramref name="fromMs"/>), newest first; at most the buffer.
+    /// With none in the last second, the newest there is.
     /// </summary>
     public int Positions(double fromMs, double toMs, Span<Vector3> into)
     {
@@ -54,6 +55,8 @@ public sealed class TrackedBody
             into[n++] = _positions[i];
             if (_times[i] < fromMs) break;
         }
+        // A body that has not streamed for a while (its owner stalled) is where it was last.
+        if (n == 0 && _count > 0 && into.Length > 0) into[n++] = Latest;
         return n;
     }
 

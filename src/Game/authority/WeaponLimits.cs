@@ -12,6 +12,11 @@ namespace Morrowcrate.Game.Authority;
 /// </summary>
 public sealed record WeaponLimits(string Name, gunType Type, float Reach, float Period, int HitsPerShot, float MaxPlayerDamage, float MaxBotDamage, bool NeedsSight)
 {
+    /// <summary>What the weapon's shot announcements carry: its spreads (a machine gun's, hip and aimed) or its launch speed.</summary>
+    public float HipSpread { get; init; }
+    public float AimSpread { get; init; }
+    public float LaunchSpeed { get; init; }
+
     /// <summary>The largest bonus a hit box adds (the head's).</summary>
     public static float MaxHitBonus { get; } = CharacterBuilder.Parts(CharacterNames.SWAT).Where(p => p.HitBox).Max(p => p.HitBonus);
 
@@ -44,6 +49,7 @@ public sealed record WeaponLimits(string Name, gunType Type, float Reach, float 
                 _ => new(d.Name, d.Type, d.LaunchSpeed * ShotTemplates.GrenadeFuse + ShotTemplates.ExplosionRadius, d.ReloadTime + d.ShotDelay,
                     HitBoxes * TargetsPerExplosion, ShotTemplates.ExplosionDamageAtCentre + MaxHitBonus, ShotTemplates.ExplosionDamageAtCentre, false),
             };
+            all[d.Name] = all[d.Name] with { HipSpread = d.HipSpread, AimSpread = d.AimSpread, LaunchSpeed = d.LaunchSpeed };
         }
         return all;
     }

@@ -76,7 +76,8 @@ public sealed partial class MultiplayerAi
         isAttacking = false;
         if (animation is not null) foreach (var s in animation.States) s.Wrap = ClipWrap.ClampForever;
 
-        if (live && ProfileKeys.StoreAvailable)
+        // A client that only watches (a spectator, a demo's viewer) had no part in the kill: its profile is left alone.
+        if (live && ProfileKeys.StoreAvailable && Net is not { IsSpectator: true })
         {
             botKillsSave = ProfileKeys.BotKills.GetInt();
             ProfileKeys.BotKills.SetInt(botKillsSave + 1);

@@ -20,7 +20,7 @@ namespace Morrowcrate.Game.Bots;
 /// heads-up display; <c>Run</c> the timed sequences of the run; <c>Calls</c> the remote calls.
 /// Every call that changes the run is taken only from the master client.
 /// </remarks>
-public sealed partial class m_WaveManager : Component, IMultiplayerEvents
+public sealed partial class m_WaveManager : Component, IMultiplayerEvents, ILateJoinState
 {
     private static readonly WorldSingleton<m_WaveManager> Instances = new();
 
@@ -140,6 +140,12 @@ public sealed partial class m_WaveManager : Component, IMultiplayerEvents
     void IMultiplayerEvents.OnMemberArrived(NetPlayer player)
     {
         if (_modeActive) SyncTo(player);
+    }
+
+    /// <summary>A demo keyframe's newcomer gets the counters as the master would send them on its arrival.</summary>
+    void ILateJoinState.DescribeForNewcomer(LateJoinCalls calls)
+    {
+        if (_modeActive) calls.Add(RemoteCalls.SyncActualDataRPC, StateArguments());
     }
 
     // ---- heads-up display -----------------------------------------------------------------

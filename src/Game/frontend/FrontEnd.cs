@@ -22,5 +22,6 @@ public static class FrontEnd
         if (!scenes.Contains(CharacterCustomizerScene))
             scenes.Register(CharacterCustomizerScene, w => { MainMenuScene.Build(w); MenuUIHandler.instance?.ToCustomizeMenu(); });
         LevelSelectScene.Register(scenes);
+        Demo.DemoScene.Register(scenes);
     }
 }

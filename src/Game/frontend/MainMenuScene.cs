@@ -64,7 +64,7 @@ public static class MainMenuScene
             last is null ? "Choose a region" : "Choose a region (last used: " + RegionChoice.Label(last) + ")", 22);
         pick.Alignment = Platform.Gui.TextAlign.Center;
         pick.Colour = UiTheme.Of(world).MutedText;
-        Frame(regions, "Frame", Axis - 230, 152, 460, 496);
+        Frame(regions, "Frame", Axis - 230, 152, 460, 516);
         int count = RegionChoice.All.Count;
         const float regionWidth = 76, regionGap = 8;
         float regionX = Axis - (count * regionWidth + (count - 1) * regionGap) / 2;
@@ -74,7 +74,7 @@ public static class MainMenuScene
             Button(regions, "Region " + label, regionX + i * (regionWidth + regionGap), 166, regionWidth, 44, label, () => servers.Connect(code));
         }
         // One column under the regions: the lead action first, leaving last.
-        const float columnWidth = 272, rowHeight = 44, rowStep = 52;
+        const float columnWidth = 272, rowHeight = 42, rowStep = 48;
         float columnX = Axis - columnWidth / 2, row = 226;
         UiButton Row(string name, string caption, Action click, bool lead = false)
         {
@@ -85,6 +85,8 @@ public static class MainMenuScene
         Row("QuickPlayRegions", "Quick play", quick.QuickPlay, lead: true);
         Row("OfflineMissions", "Offline missions", () => offline.loadScene(OfflineSceneLoad.OfflineMenuScene));
         Row("LevelsRegions", "Levels", () => offline.loadScene(LevelSelectScene.Name));
+        var demos = DemosPanelLayout.Build(root);
+        Row("DemosRegions", "Demos", demos.Show);
         var options = OptionsPanelLayout.Build(world);
         Row("OptionsRegions", "Options", options.Options.OptionsF);
         Row("CustomizeWeapons", "Weapons", ui.ToWeaponCustomizeMenu);
@@ -109,8 +111,9 @@ public static class MainMenuScene
         }
         tips.Add<Scene.EnableRandomChildLocal>();
         Monetisation.PromptsSetup.Build(world, regions);
+        // Between the column's frame (to y 648) and the tip line (from y 700).
         var check = Group(regions, "CheckNetwork", shown: false);
-        Text(check, "Notice", 440, 690, 400, 28, "<Color=red>No connection to the room service.</Color>", 20);
+        Text(check, "Notice", 440, 654, 400, 28, "<Color=red>No connection to the room service.</Color>", 20);
         servers.CheckNetwork = check;
         servers.MyObject = lobby;
 
@@ -138,7 +141,8 @@ public static class MainMenuScene
         ui.ToHostBtn = Button(mainMenu, "ToHost", 40, 556, 260, 44, "Host a room");
         ui.ToChangeServerBtn = Button(mainMenu, "ToChangeServer", 40, 608, 126, 40, "Change region");
         Button(mainMenu, "OfflineMissions", 174, 608, 126, 40, "Offline", () => offline.loadScene(OfflineSceneLoad.OfflineMenuScene));
-        Button(mainMenu, "Quit", 40, 656, 260, 40, "Quit", ui.Quit);
+        Button(mainMenu, "Demos", 40, 656, 126, 40, "Demos", demos.Show);
+        Button(mainMenu, "Quit", 174, 656, 126, 40, "Quit", ui.Quit);
         Button(mainMenu, "Options", 310, 656, 150, 40, "Options", options.Options.OptionsF);
         _ = quickBtn;
 

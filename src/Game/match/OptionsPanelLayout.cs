@@ -11,7 +11,7 @@ namespace Morrowcrate.Game.Match;
 
 /// <summary>
 /// Builds the options panel on its own canvas above the menus and the HUD: sensitivity, volume,
-/// quality, shadows, fog, window size and full screen, automatic fire and run, and the on-screen
+/// quality, shadows, fog, window size and full screen, automatic fire and run, recording matches as demos, and the on-screen
 /// controls. The panel starts hidden; <see cref="PauseMenuScr.OptionsF"/> shows it.
 /// </summary>
 public static class OptionsPanelLayout
@@ -56,6 +56,7 @@ public static class OptionsPanelLayout
         y += 44;
         Toggle(panel, "AutofireToggle", 330, y, "Automatic fire").Owner.Add<AutofireToggle>();
         Toggle(panel, "AutorunToggle", 560, y, "Automatic run").Owner.Add<AutorunToggle>();
+        Toggle(panel, "RecordToggle", 760, y, "Record matches").Owner.Add<Demo.RecordDemosToggle>();
         y += 56;
         Text(panel, "ControlsTitle", 330, y, 400, 30, "On-screen controls", 22);
         var controls = Group(panel, "TouchControlsRow");

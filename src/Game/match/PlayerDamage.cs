@@ -27,7 +27,7 @@ namespace Morrowcrate.Game.Match;
 /// the master client (which runs the bots) or the owner, "DoSwapTeams" only from the owner. Anything
 /// else is dropped with a log line, so no peer can kill a character or claim a kill for someone else.
 /// </remarks>
-public sealed partial class PlayerDamage : Component, IFallDamageReceiver, IMultiplayerEvents
+public sealed partial class PlayerDamage : Component, IFallDamageReceiver, IMultiplayerEvents, ILateJoinState
 {
     public GuiSkin? guiSKin;
     public float hp = 100f;
@@ -154,6 +154,15 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver, IMult
     {
         if (player.IsLocal || !IsOwnedLocally || View is not { } view || Net is not { InRoom: true }) return;
         view.CallPlayer(player, RemoteCalls.SyncHealth, currentHp);
+    }
+
+    /// <summary>
+    /// A demo keyframe's newcomer hears from the owner what this copy shows: the health after every
+    /// hit seen so far (not while this copy still waits for its own answer).
+    /// </summary>
+    void ILateJoinState.DescribeForNewcomer(LateJoinCalls calls)
+    {
+        if (!_awaitingHealth) calls.Add(RemoteCalls.SyncHealth, currentHp);
     }
 
     /// <summary>The owner's health for a copy made as this client joined; the hits held meanwhile follow.</summary>
@@ -383,9 +392,19 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver, IMult
         return false;
     }
 
-    /// <summary>Drops damage values that no weapon produces (negative, infinite or not a number).</summary>
+    /// <summary>
+    /// Drops damage values that no weapon produces (negative, infinite or not a number), and damage
+    /// replayed from the room's log: hits go through the server unbuffered, and the health a late
+    /// joiner gets from the owner ("SyncHealth") already holds every hit made before it came, so a
+    /// hit sent buffered would count twice there.
+    /// </summary>
     private bool DamageCallAccepted(string call, float damage, CallInfo info)
     {
+        if (info.IsReplay)
+        {
+            Log.Warn($"{call} on '{Name}' from {info.Sender?.ToString() ?? "nobody"} came from the room's replay log; damage is never buffered, so it was dropped.");
+            return false;
+        }
         if (float.IsFinite(damage) && damage >= 0f) return true;
         Log.Warn($"{call} on '{Name}' with damage {damage} from {info.Sender?.ToString() ?? "nobody"} was dropped.");
         return false;

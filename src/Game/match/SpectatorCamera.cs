@@ -28,10 +28,14 @@ public sealed class SpectatorCamera : Component
 {
     public enum Mode { Follow, Free }
 
-    /// <summary>Metres behind the followed player's eyes, and above them.</summary>
+    /// <summary>Metres behind the point the camera swings round, and how far that point is over the followed player's eyes.</summary>
     public float followDistance = 3.2f, followHeight = 0.45f;
-    /// <summary>How fast the view turns after the followed player's aim (per second, exponential).</summary>
-    public float turnSharpness = 10f;
+    /// <summary>
+    /// How fast the view turns after the followed player's aim: the natural frequency (per second) of
+    /// a critically damped spring, so the view's turning speed itself changes smoothly, even when the
+    /// streamed aim comes in steps.
+    /// </summary>
+    public float turnSharpness = 9f;
     /// <summary>Free flight in metres per second; the fast button multiplies it.</summary>
     public float freeSpeed = 10f, fastFactor = 3f;
     /// <summary>Degrees of turn per unit of "Mouse X"/"Mouse Y" when no match controller gives one.</summary>
@@ -51,7 +55,9 @@ public sealed class SpectatorCamera : Component
     public const float DefaultEyeHeight = 1.6f;
     /// <summary>Closest the camera comes to the followed player when a wall is behind them.</summary>
     public const float NearestDistance = 0.6f;
-    private const float WallMargin = 0.25f;
+    private const float WallMargin = 0.1f;
+    /// <summary>Room kept round the camera: it is swept as a ball this wide, so no wall slides between it and the player.</summary>
+    public const float CameraRadius = 0.25f;
     private const double TargetRefreshSeconds = 0.2;
 
     [NotCopied] private readonly List<PlayerNetworkController> _found = new();
@@ -61,7 +67,7 @@ public sealed class SpectatorCamera : Component
     [NotCopied] private string _followedName = "";
     [NotCopied] private float _missingFor;
     [NotCopied] private bool _chosen;
-    [NotCopied] private Vector3 _view = MathX.Forward;
+    [NotCopied] private Vector3 _view = MathX.Forward, _viewSpeed;
     [NotCopied] private float _eyeHeight = DefaultEyeHeight;
     [NotCopied] private float _distance;
     [NotCopied] private float _yaw, _pitch;
@@ -100,6 +106,7 @@ public sealed class SpectatorCamera : Component
         if (fresh)
         {
             _view = ViewOf(target);
+            _viewSpeed = Vector3.Zero;
             _distance = 0f;
             Log.Debug($"Spectator camera follows '{_followedName}'.");
         }
@@ -183,26 +190,58 @@ public sealed class SpectatorCamera : Component
         var root = target.Placement;
         var look = target.lookTarget.Exists() ? target.lookTarget.Placement : null;
         var aim = ViewOf(target);
+        TurnTowards(aim, dt);
         float k = MathX.SmoothFactor(turnSharpness, dt);
-        _view = MathX.SafeNormalize(Vector3.Lerp(_view, aim, k), aim);
         // The eyes: the look target rides the owner's view at a fixed distance in front of them.
         float eye = look is null ? DefaultEyeHeight
             : Math.Clamp(look.Position.Y - look.Forward.Y * FirstPersonRig.LookTargetDistance - root.Position.Y, 0.4f, 2.2f);
         _eyeHeight = MathX.Lerp(_eyeHeight, eye, k);
-        var pivot = root.Position + MathX.Up * _eyeHeight;
-
-        var back = -_view * followDistance + MathX.Up * followHeight;
-        float want = back.Length();
-        var dir = back / MathF.Max(want, 1e-4f);
-        float room = want;
+        var eyes = root.Position + MathX.Up * _eyeHeight;
         var space = World.Service<PhysicsSpace>();
-        if (space is not null && space.CastRay(pivot, dir, out var hit, want + WallMargin, 1 << (space.TerrainLayer & 31)))
-            room = MathF.Max(NearestDistance, hit.Distance - WallMargin);
+        int terrain = space is null ? 0 : 1 << (space.TerrainLayer & 31);
+        // The camera swings round a point over the head, so when a wall pulls it in it comes to rest
+        // above and behind the head, looking over it, not inside it; under a low ceiling the point drops.
+        float lift = followHeight;
+        if (space is not null && space.CastSphere(eyes, CameraRadius, MathX.Up, out var over, lift + WallMargin, terrain))
+            lift = over.Distance > 0.05f ? MathF.Max(0f, over.Distance - WallMargin) : 0f;
+        var pivot = eyes + MathX.Up * lift;
+        var dir = -_view;
+        float room = space is null ? followDistance : RoomBehind(space, pivot, dir, followDistance);
         // Pulled in at once before a wall, eased back out when it is behind the camera again.
         _distance = _distance <= 0f || room < _distance ? room : MathX.Lerp(_distance, room, MathX.SmoothFactor(4f, dt));
         var at = pivot + dir * _distance;
         Placement.Position = at;
-        Placement.Rotation = MathX.LookRotation(MathX.SafeNormalize(pivot + _view * 6f - at, _view));
+        Placement.Rotation = MathX.LookRotation(MathX.SafeNormalize(eyes + _view * 6f - at, _view));
+    }
+
+    /// <summary>
+    /// How far from <paramref name="pivot"/> the camera may stand along <paramref name="dir"/>: a ball
+    /// swept from the pivot, so a wall corner cannot come between them; when the pivot is already that
+    /// close to a wall (a player walking along one), the sweep would stop at once, and a ray decides.
+    /// </summary>
+    private static float RoomBehind(PhysicsSpace space, Vector3 pivot, Vector3 dir, float want)
+    {
+        int terrain = 1 << (space.TerrainLayer & 31);
+        if (!space.CastSphere(pivot, CameraRadius, dir, out var hit, want + WallMargin, terrain)) return want;
+        float room = hit.Distance > 0.05f ? hit.Distance - WallMargin
+            : space.CastRay(pivot, dir, out var ray, want + WallMargin + CameraRadius, terrain) ? ray.Distance - WallMargin - CameraRadius : want;
+        return Math.Clamp(room, NearestDistance, want);
+    }
+
+    /// <summary>One step of the view's spring towards <paramref name="aim"/> (in sub-steps short enough to stay stable).</summary>
+    private void TurnTowards(Vector3 aim, float dt)
+    {
+        float w = MathF.Max(0.1f, turnSharpness);
+        int n = Math.Clamp((int)MathF.Ceiling(dt * w / 0.25f), 1, 16);
+        float h = dt / n;
+        for (int i = 0; i < n; i++)
+        {
+            _viewSpeed += (w * w * (aim - _view) - 2f * w * _viewSpeed) * h;
+            _view += _viewSpeed * h;
+        }
+        _view = MathX.SafeNormalize(_view, aim);
+        // What the spring carries along the view itself is no turn; it would only stretch the vector.
+        _viewSpeed -= _view * Vector3.Dot(_viewSpeed, _view);
     }
 
     private void Fly(InputSystem? input, float dt)

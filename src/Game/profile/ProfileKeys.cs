@@ -86,6 +86,8 @@ public static class ProfileKeys
     public static readonly PrefKey ScreenHeight = new("ScreenHeight", Raw, Int, 0);
     public static readonly PrefKey FullScreen = new("FullScreen", Raw, Words, false, trueWord: "True", falseWord: "False");
     public static readonly PrefKey TouchControls = new("TouchControls", Raw, Words, false, trueWord: "True", falseWord: "False");
+    /// <summary>The options' "Record" switch: every room joined is written to a demo in the data folder.</summary>
+    public static readonly PrefKey RecordDemos = new("RecordDemos", Raw, Words, false, trueWord: "True", falseWord: "False");
 
     /// <summary>The whole table, prefixed keys first.</summary>
     public static readonly IReadOnlyList<PrefKey> All =
@@ -98,7 +100,7 @@ public static class ProfileKeys
         Autofire, Autorun, SensX, VolumenMaster, QualitySettingsS, ShadowsS, Fogs, ScaredExit,
         ControlX, ControlY, VertScroll, HoriScroll, ButtonStateTrue, ButtonStateFalse, RateTrue, UserRating,
         XP, Level, LevelPassed, Char1, Char2, Char3, Player1, Player2, Player3,
-        ScreenWidth, ScreenHeight, FullScreen, TouchControls,
+        ScreenWidth, ScreenHeight, FullScreen, TouchControls, RecordDemos,
     ];
 
     /// <summary>Whether the current world has a preference store to read and write the profile in.</summary>

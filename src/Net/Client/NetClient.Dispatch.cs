@@ -299,6 +299,7 @@ public sealed partial class NetClient
                 break;
             }
             case ServerMessage.Call:
+            case ServerMessage.BufferedCall:
             {
                 int sender = r.ReadInt32();
                 int view = r.ReadInt32();

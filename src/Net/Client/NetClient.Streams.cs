@@ -11,6 +11,13 @@ namespace Morrowcrate.Net.Client;
 public interface IFrameObserver
 {
     void OnFrame(ServerMessage type, ReadOnlySpan<byte> body, double serverTimeMs);
+
+    /// <summary>
+    /// A frame this session sent, in the client layouts of docs/PROTOCOL.md, as its flush put it on the
+    /// wire, with the session's estimate of the server's time then. What the server relays of it to
+    /// the others (a call, a state update, an object) is not echoed back to this session.
+    /// </summary>
+    void OnSent(ClientMessage type, ReadOnlySpan<byte> body, double serverTimeMs) { }
 }
 
 public sealed partial class NetClient
@@ -174,7 +181,7 @@ public sealed partial class NetClient
     }
 
     /// <summary>Expands a packed call into a whole <see cref="ServerMessage.Call"/> frame, queued for dispatch.</summary>
-    private void TakePackedCall(ReadOnlySpan<byte> body)
+    private void TakePackedCall(ReadOnlySpan<byte> body, bool stored)
     {
         var r = new WireReader(body);
         var w = _expanded;
@@ -195,7 +202,7 @@ public sealed partial class NetClient
             ValueCodec.Skip(ref r);
             w.WriteBytes(r.Since(start));
         }
-        Enqueue((byte)ServerMessage.Call, w.Span);
+        Enqueue(stored ? (byte)ServerMessage.BufferedCall : (byte)ServerMessage.Call, w.Span);
     }
 
     private byte[] Word(int number)

@@ -267,9 +267,18 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
         WriteStreamAck();
         if (_reliable.Length == 0 && _sequenced.Length == 0) return;
         // Reliable requests made while a connection is still opening wait for it (behind the hello).
-        if (_reliable.Length > 0 && SendReliable()) { _reliable.Reset(); _lastReliableSentMs = LocalMs; }
-        if (_sequenced.Length > 0) { _transport.Send(IClientTransport.ServerPeer, _sequenced.Span, Channel.Sequenced); _sequenced.Reset(); }
+        if (_reliable.Length > 0 && SendReliable()) { ReportSent(_reliable.Span); _reliable.Reset(); _lastReliableSentMs = LocalMs; }
+        if (_sequenced.Length > 0) { _transport.Send(IClientTransport.ServerPeer, _sequenced.Span, Channel.Sequenced); ReportSent(_sequenced.Span); _sequenced.Reset(); }
         _transport.Flush();
+    }
+
+    /// <summary>Tells the frame observer of every frame that just left, in order.</summary>
+    private void ReportSent(ReadOnlySpan<byte> frames)
+    {
+        if (FrameObserver is not { } observer) return;
+        double now = ServerTimeMs;
+        var r = new WireReader(frames);
+        while (r.NextFrame(out byte type, out var body)) observer.OnSent((ClientMessage)type, body, now);
     }
 
     /// <summary>
@@ -367,7 +376,7 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
                     case ServerMessage.Time:
                     {
                         var tr = new WireReader(body);
-                        _lastServerMs = tr.ReadDouble();
+                        _lastServerMs = ServerStamp.Unpack(tr.ReadUInt32(), _lastServerMs);
                         break;
                     }
                     case ServerMessage.Redirect:
@@ -390,9 +399,12 @@ public sealed partial class NetClient : ITransportEvents, IDisposable
                     // to are built in the same order); the queue holds the plain frames.
                     case ServerMessage.StreamBatch: TakeStreamBatch(body); break;
                     case ServerMessage.Word: TakeWord(body); break;
-                    case ServerMessage.PackedCall: TakePackedCall(body); break;
+                    case ServerMessage.PackedCall: TakePackedCall(body, stored: false); break;
+                    case ServerMessage.PackedBufferedCall: TakePackedCall(body, stored: true); break;
                     default:
                         if (type is (byte)ServerMessage.JoinedRoom or (byte)ServerMessage.LeftRoom) ResetRoomTables();
+                        // The welcome's whole server time is what later stamps are read near.
+                        if (type == (byte)ServerMessage.Welcome && body.Length >= 12) _lastServerMs = System.Buffers.Binary.BinaryPrimitives.ReadDoubleLittleEndian(body.Slice(4, 8));
                         Enqueue(type, body);
                         break;
                 }

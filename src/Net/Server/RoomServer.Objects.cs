@@ -181,19 +181,23 @@ public sealed partial class RoomServer
                 return;
             }
         }
-        bool includeSender = target.IsViaServer();
-        foreach (var m in room.Members)
-            if (includeSender || m != p) Begin(m, Channel.Reliable, live.Length + 8).WriteFrame(liveType, live);
+        // A call the room stores goes out marked as stored, so a receiver (a recorder) knows the
+        // room's replay log without asking for it.
+        bool store = false;
         if (target.IsBuffered())
         {
             if (room.BufferedCalls >= Limits.MaxBufferedCallsPerRoom)
             {
-                _log.Warn($"room '{LogText.Of(room.Name)}' is over its buffered call limit; dropping {p}'s buffered call");
+                _log.Warn($"room '{LogText.Of(room.Name)}' is over its buffered call limit; {p}'s buffered call is relayed but not kept");
                 Counters.Drop(DropReason.BufferFull);
-                return;
             }
-            room.Append(new BufferedEntry { Kind = BufferedKind.Call, ViewId = viewId, Sender = p.Actor, Frame = body.ToArray(), Bytes = body.Length + 3 });
+            else store = true;
         }
+        if (store) liveType = packed ? (byte)ServerMessage.PackedBufferedCall : (byte)ServerMessage.BufferedCall;
+        bool includeSender = target.IsViaServer();
+        foreach (var m in room.Members)
+            if (includeSender || m != p) Begin(m, Channel.Reliable, live.Length + 8).WriteFrame(liveType, live);
+        if (store) room.Append(new BufferedEntry { Kind = BufferedKind.Call, ViewId = viewId, Sender = p.Actor, Frame = body.ToArray(), Bytes = body.Length + 3 });
     }
 
     private readonly WireWriter _packed = new(256);

@@ -413,7 +413,10 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             var p = _closing[i];
             if (now < p.CloseAtMs) continue;
             _closing.RemoveAt(i);
-            if (!_peers.Remove(p.Connection)) continue;
+            // The connection may be gone already and its number given to a newcomer (the transport
+            // recycles numbers): only this peer is closed, never whoever holds the number now.
+            if (!_peers.TryGetValue(p.Connection, out var holder) || holder != p) continue;
+            _peers.Remove(p.Connection);
             if (p.Redirected) _transport.Forget(p.Connection);
             else _transport.Disconnect(p.Connection, "closed by server");
         }
@@ -455,7 +458,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         if (w.Length == 0)
         {
             int m = w.BeginFrame((byte)ServerMessage.Time);
-            w.WriteDouble(NowMs);
+            w.WriteUInt32(ServerStamp.Pack(NowMs));
             w.EndFrame(m);
             if (!p.Dirty) { p.Dirty = true; p.OpenedMs = NowMs; _dirty.Add(p); }
         }
@@ -473,6 +476,13 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
             _log.Error($"an unfinished frame for {p} was dropped from its batch");
         }
         if (w.Length == 0) return;
+        // A peer that left since its batch was written: its number may be a newcomer's already.
+        if (!_peers.TryGetValue(p.Connection, out var holder) || holder != p)
+        {
+            w.Reset();
+            (ch == Channel.Reliable ? p.ReliableWaits : p.SequencedWaits).Clear();
+            return;
+        }
         // The marks are drained once the flush has put the datagram on the wire.
         if (!p.Marked) { p.Marked = true; _marked.Add(p); }
         if (ch == Channel.Reliable) p.LastReliableSentMs = NowMs;

@@ -33,6 +33,11 @@ public sealed class MemoryNetwork : IClientTransportFactory
 
     public LinkConditions Conditions { get; set; }
     public int MaxDatagramBytes { get; init; } = 1200;
+    /// <summary>
+    /// Listeners give a new connection the lowest number no live connection has, as the UDP library
+    /// recycles its peer ids, instead of a number never used before.
+    /// </summary>
+    public bool ReusePeerNumbers { get; set; }
     internal object Gate => _gate;
     internal double Now => _nowMs();
 
@@ -189,7 +194,9 @@ public sealed class MemoryServerTransport : MemoryEndpoint, IServerTransport
         {
             case MemoryPacketKind.Connect:
             {
-                int id = ++_nextPeer;
+                int id;
+                if (Network.ReusePeerNumbers) { id = 1; while (_peers.ContainsKey(id)) id++; }
+                else id = ++_nextPeer;
                 // p.Reply is the client's inbound link description: target = client, peer 0.
                 var outLink = p.Reply!;
                 var inLink = new MemoryLink { Target = this, TargetPeer = id };

@@ -72,6 +72,10 @@ public enum ServerMessage : byte
     Word = 96,
     /// <summary>A relayed call with numbers for its sender, view, method and repeated string arguments.</summary>
     PackedCall = 97,
+    /// <summary>A relayed call that the room also stored in its replay log (same layout as <see cref="Call"/>).</summary>
+    BufferedCall = 98,
+    /// <summary>A relayed call the room stored, packed (same layout as <see cref="PackedCall"/>).</summary>
+    PackedBufferedCall = 99,
 }
 
 /// <summary>Which operation an <see cref="ServerMessage.OperationFailed"/> answers.</summary>
@@ -167,7 +171,7 @@ public static class CallTargets
 public static class Protocol
 {
     /// <summary>Bumped on any incompatible change of the frame layouts.</summary>
-    public const ushort Version = 3;
+    public const ushort Version = 4;
     /// <summary>View ids below this number belong to objects placed in scenes (the same on every client).</summary>
     public const int FirstDynamicViewId = 1000;
     /// <summary>Actor number meaning "the room" as an owner, and "nobody" as the master (a room with only spectators).</summary>

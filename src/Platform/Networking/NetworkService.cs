@@ -102,6 +102,11 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         }
     }
     public double ServerTimeMs => _client.ServerTimeMs;
+    /// <summary>
+    /// How far the clock of the stamps (<see cref="ServerTimeMs"/>) moved this frame, in seconds: the
+    /// real frame time in play; in a demo, the real frame time times the speed (0 while paused).
+    /// </summary>
+    public float StreamFrameSeconds { get; private set; }
     public double ServerTime => _client.ServerTimeMs / 1000.0;
     public int RoundTripMs => _client.RoundTripMs;
     /// <summary>Milliseconds between two state updates of one view (<see cref="NetworkSettings.StreamRate"/>).</summary>
@@ -118,9 +123,11 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     public void Connect(string region)
     {
         ArgumentException.ThrowIfNullOrEmpty(region);
+        if (Playback is not null) StopPlayback();
         if (_offline) StopOffline();
         var factory = Settings.Transports ?? UdpTransports.Factory;
         ReplaceClient();
+        AttachRecorder();
         _client.Connect(factory, Settings.AddressFor(region), region);
     }
 
@@ -146,6 +153,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
 
     private void StartOffline()
     {
+        if (Playback is not null) StopPlayback();
         _client.Dispose();
         DropInstantiated();
         _offline = true;
@@ -154,6 +162,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         _offlineServer = new RoomServer(_offlineNetwork.Listen("offline"), options, new EngineServerLog(_world.Log), Settings.ClockMs);
         _offlineServer.Start();
         _client = NewClient();
+        AttachRecorder();
         _client.Connect(_offlineNetwork.CreateClient("offline"), "offline");
         // The local room answers at once: offline mode is connected when this returns.
         PumpOffline();
@@ -194,7 +203,12 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     /// <summary>Joins room <paramref name="name"/> to watch it, as a spectator (see <see cref="NetPlayer.IsSpectator"/>).</summary>
     public void WatchRoom(string name, string password = "") => Guard(() => _client.EnterRoom(name, password, asSpectator: true));
     public void EnterRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, byte maxPlayers = 0) => Guard(() => _client.EnterRandomRoom(expected, maxPlayers));
-    public void ExitRoom() => _client.ExitRoom();
+    /// <summary>Leaves the room; a demo's viewer leaves the demo (see <see cref="StopPlayback"/>).</summary>
+    public void ExitRoom()
+    {
+        if (Playback is not null) { StopPlayback(); return; }
+        _client.ExitRoom();
+    }
     public void HandOverMaster(NetPlayer player) => Guard(() => _client.HandOverMaster(player));
     /// <summary>Master client only: opens or closes the room, shows or hides it, resizes it, or sets its password ("" unlocks it).</summary>
     public void SetRoomOptions(bool? open = null, bool? visible = null, byte? maxPlayers = null, string? password = null, byte? maxSpectators = null) => Guard(() => _client.SetRoomOptions(open, visible, maxPlayers, password, maxSpectators));
@@ -219,12 +233,14 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     /// <summary>Runs a session request; a request the session cannot make now is logged, not thrown into game code.</summary>
     private void Guard(Action request)
     {
+        if (RefusedInPlayback("a request to the room")) return;
         try { request(); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException) { Log.Warn($"Network: {e.Message}"); }
     }
 
     private uint GuardValue(Func<uint> request)
     {
+        if (RefusedInPlayback("a property change")) return 0;
         try { return request(); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException) { Log.Warn($"Network: {e.Message}"); return 0; }
     }
@@ -267,12 +283,14 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
 
     private SceneObject? InstantiateCore(string template, Vector3 position, Quaternion rotation, byte group, object?[]? data, bool roomObject)
     {
+        if (RefusedInPlayback($"creating '{template}'")) return null;
         if (!InRoom) { Log.Error($"Cannot create '{template}' over the network: not in a room."); return null; }
         if (IsSpectator) { Log.Error($"A spectator creates nothing over the network ('{template}')."); return null; }
         if (roomObject && !IsMaster) { Log.Error($"Only the master client creates room objects ('{template}')."); return null; }
         var tpl = _world.Assets.LoadTemplate(template);
         if (tpl is null) { Log.Error($"No template '{template}' is registered for network creation."); return null; }
-        int count = Math.Max(1, tpl.GetAllInChildren<Replica>(includeInactive: true).Count);
+        int count = tpl.GetAllInChildren<Replica>(includeInactive: true).Count;
+        if (count == 0) { Log.Error($"Template '{template}' has no networked view; only templates made for the network (with a Replica) are created over it."); return null; }
         if (count > Protocol.MaxViewsPerObject) { Log.Error($"Template '{template}' has {count} views; at most {Protocol.MaxViewsPerObject} are allowed."); return null; }
         if (!_client.TryTakeViewIds(count, out int first)) { Log.Error($"No view ids left to create '{template}'; more are on their way."); return null; }
         data ??= [];
@@ -294,8 +312,8 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     {
         return SceneObject.SpawnPrepared(tpl, _world, position, rotation, root =>
         {
+            // Only templates with views get here (see IsNetworkTemplate).
             var views = root.GetAllInChildren<Replica>(includeInactive: true);
-            if (views.Count == 0) { var v = new Replica(); root.Add(v); views.Add(v); }
             for (int i = 0; i < views.Count && i < count; i++)
             {
                 var v = views[i];
@@ -312,11 +330,20 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         });
     }
 
+    /// <summary>
+    /// Whether a template is made for network creation: it carries a networked view. Shots, effects
+    /// and local creatures carry none; a copy of one made on every client would act there as local
+    /// (a blast that hurts on every client, a creature each client runs), so none is ever created
+    /// over the network, on the sending side or on the receiving one.
+    /// </summary>
+    internal static bool IsNetworkTemplate(SceneObject template) => template.GetAllInChildren<Replica>(includeInactive: true).Count > 0;
+
     /// <summary>Removes a networked object on every client (its owner, or the master client, may).</summary>
     public void Despawn(SceneObject? obj)
     {
         if (!obj.Exists()) return;
         var view = obj.Get<Replica>();
+        if (RefusedInPlayback($"removing '{obj.Name}'")) return;
         if (view is null || !view.IsInstantiated)
         {
             Log.Warn($"'{obj.Name}' was not created over the network; destroying it here only.");
@@ -349,6 +376,7 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     {
         ArgumentException.ThrowIfNullOrEmpty(method);
         args ??= [null];
+        if (RefusedInPlayback($"the call '{method}'")) return;
         if (view.ViewId == 0) { Log.Error($"Remote call '{method}' on '{view.Owner.Name}', which has no view id."); return; }
         if (!InRoom) { Log.Warn($"Remote call '{method}' dropped: not in a room."); return; }
         try { _client.SendCall(view.ViewId, target, targetActor, method, args); }
@@ -389,6 +417,15 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
 
     void IEngineSystem.OnFrameBegin(World world)
     {
+        // The demo's clock runs on real time (times the chosen speed), whatever the game's time scale.
+        if (Playback is { } demo)
+        {
+            double before = demo.PositionMs;
+            demo.Advance(world.Clock.RealDelta);
+            StreamFrameSeconds = (float)Math.Max(0, (demo.PositionMs - before) / 1000.0);
+        }
+        else StreamFrameSeconds = world.Clock.RealDelta;
+        NotifyPlaybackExit();
         _client.Poll();
         // One at a time: a handler may pause the queue (a room joined, a scene to load) and the rest must wait.
         while (!IncomingPaused && _client.Dispatch(this, 1) > 0) { }
@@ -442,7 +479,9 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     {
         if (_disposed) return;
         _disposed = true;
+        StopRecording();
         _client.Dispose();
+        Playback?.Dispose();
         _offlineServer?.Dispose();
         _offlineServer = null;
     }

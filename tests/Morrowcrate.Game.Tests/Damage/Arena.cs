@@ -22,7 +22,8 @@ public sealed class Arena : IDisposable
     /// <param name="teams">Team of each client: 1 or 2 (ignored in the free-for-all modes).</param>
     /// <param name="killLimit">The room's kill limit (rounds end when it is reached).</param>
     /// <param name="server">The room server's settings, such as the rules it judges hits by.</param>
-    public Arena(string mode, int[] teams, LinkConditions? link = null, int killLimit = 50, Net.Server.ServerOptions? server = null)
+    /// <param name="prepare">Runs on each client before it enters the room (a recorder to switch on, say).</param>
+    public Arena(string mode, int[] teams, LinkConditions? link = null, int killLimit = 50, Net.Server.ServerOptions? server = null, Action<MatchClient>? prepare = null)
     {
         Cluster = new MatchCluster(link ?? LinkConditions.Perfect, server);
         var options = new MatchRoomOptions
@@ -30,7 +31,7 @@ public sealed class Arena : IDisposable
             MapName = ArenaMap.SceneName, GameMode = mode, KillLimit = killLimit, RoomName = "arena", MaxBots = 0, MaxBotsSoldier = 0, MaxBotsZombies = 0,
         };
         Options = options;
-        for (int i = 0; i < teams.Length; i++) Clients.Add(Enter($"P{i} [0]", host: i == 0));
+        for (int i = 0; i < teams.Length; i++) Clients.Add(Enter($"P{i} [0]", host: i == 0, prepare: prepare));
         for (int i = 0; i < teams.Length; i++)
         {
             var c = Clients[i];
@@ -69,9 +70,10 @@ public sealed class Arena : IDisposable
     public readonly MatchRoomOptions Options;
 
     /// <summary>A new client that enters the arena's room (creating it when it is the host) and waits for its match controller.</summary>
-    public MatchClient Enter(string nickname, bool host = false, bool spectate = false)
+    public MatchClient Enter(string nickname, bool host = false, bool spectate = false, Action<MatchClient>? prepare = null)
     {
         var c = Cluster.Add(nickname);
+        prepare?.Invoke(c);
         var q = c.Start(Options, join: host ? null : "arena", spectate: spectate);
         RunUntil(() => c.Rmm is not null || q.failure is not null, $"{nickname} entering the match");
         Assert.Null(q.failure);
@@ -132,7 +134,7 @@ public sealed class Arena : IDisposable
         RunUntil(() => Clients.All(v => Clients.All(o => !Copy(v, o).IsSpawnProtected && !Copy(v, o).DamageProtected)), "spawn protection over everywhere");
     }
 
-    /// <summary>Lets the team-mate rule settle on the remote copies (it follows the streamed team).</summary>
+    /// <summary>Lets the team-mate rule settle on the remote copies (it follows the owners' "TeamName" properties).</summary>
     public void SettleTeams() =>
         RunUntil(() => Clients.All(v => Clients.Where(o => o != v).All(o =>
             Copy(v, o).playerTeam == RoomValues.GetString(Me(o).Properties, PlayerProperties.TeamName))), "teams streamed");

@@ -255,4 +255,37 @@ public sealed class HitCheckTests
         Assert.Equal(4, room.VictimHeard.Hits(room.VictimView));
         Assert.Equal(1, room.Server.RefusalsByReason.GetValueOrDefault("damage"));
     }
+
+    [Fact]
+    public void Naming_every_gun_in_turn_adds_nothing_to_the_rate_and_a_gun_just_drawn_is_known_by_its_shots()
+    {
+        using var room = new Room();
+        var cheatAt = new Vector3(20.5f, 2, 16);
+        string[] guns = ["Pistol", "AK", "M4", "LMG", "SMG", "Sniper"];
+        room.Stand(VictimSpot, cheatAt, "Pistol");
+        const double Seconds = 3;
+        for (int step = 0; step < Seconds * 20; step++)
+        {
+            // Every gun of the set named in turn, twenty times a second, ten claims each time.
+            for (int k = 0; k < 10; k++) room.ClaimHit(20f);
+            room.Stand(VictimSpot, cheatAt, guns[step % guns.Length], 50);
+        }
+        room.Run(500);
+        var fastest = WeaponLimits.ByName.Values.Where(w => w.NeedsSight).MinBy(w => w.Period / w.HitsPerShot)!;
+        int landed = room.VictimHeard.Hits(room.VictimView);
+        Assert.InRange(landed, 1, Seconds / fastest.Period + Math.Ceiling(HitReferee.BurstSeconds / fastest.Period) + 2);
+
+        // An honest player swaps the pistol for the SMG and fires at once: its shots say SMG before the stream does.
+        using var honest = new Room();
+        honest.Stand(VictimSpot, cheatAt, "Pistol");
+        var smg = WeaponLimits.ByName["SMG"];
+        for (int i = 0; i < 15; i++)
+        {
+            honest.Cheat.SendCall(honest.CheatView, CallTarget.Others, 0, RemoteCalls.SyncWeaponsRPC, [LocalMessages.SyncMachineGun, smg.HipSpread]);
+            honest.ClaimHit(14f);
+            honest.Run(smg.Period * 1000);
+        }
+        honest.Run(300);
+        Assert.Equal(15, honest.VictimHeard.Hits(honest.VictimView));
+    }
 }

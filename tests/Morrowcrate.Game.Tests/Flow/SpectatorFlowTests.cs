@@ -150,6 +150,101 @@ public sealed class SpectatorFlowTests
     }
 
     [Fact]
+    public void A_wall_behind_the_followed_player_pulls_the_camera_in_front_of_it()
+    {
+        // Inside the map (24 blocks high), in the open near its top.
+        var Near = new Vector3(10, 19, 10);
+        using var arena = new Arena(GameModes.TDM, [1]);
+        var runner = arena[0];
+        arena.Place((runner, Near));
+        var spectator = arena.Enter(Watcher, spectate: true);
+        var camera = spectator.Rmm!.spectatorCamera!;
+        arena.RunUntil(() => camera.Followed is not null, "the camera following the runner");
+        arena.Frames(30);
+        // The runner faces -Z, so the camera stands behind, towards +Z, about its follow distance away.
+        float free = spectator.Do(() => camera.Placement.Position.Z) - Near.Z;
+        Assert.InRange(free, camera.followDistance * 0.6f, camera.followDistance + 0.5f);
+
+        // A wall one and a half metres behind the runner, in the spectator's world.
+        var grid = spectator.Do(() => Platform.Physics.PhysicsSpace.For(spectator.World).Terrain!);
+        byte stone = Enumerable.Range(1, grid.Palette.Count - 1).Select(i => (byte)i).First(grid.Palette.IsSolid);
+        int wallZ = (int)MathF.Floor(Near.Z + 1.5f);
+        bool Open(int x0, int x1, int y0, int y1, int z0, int z1)
+        {
+            for (int x = x0; x <= x1; x++) for (int y = y0; y <= y1; y++) for (int z = z0; z <= z1; z++) if (grid.IsSolid(x, y, z)) return false;
+            return true;
+        }
+        Assert.True(Open((int)Near.X - 4, (int)Near.X + 4, (int)Near.Y - 1, grid.SizeY - 1, (int)Near.Z - 1, (int)Near.Z + 5), "the test needs open space round the runner");
+        spectator.Do(() =>
+        {
+            for (int x = (int)Near.X - 4; x <= Near.X + 4; x++)
+                for (int y = (int)Near.Y - 3; y < grid.SizeY; y++)
+                    grid.SetBlock(x, y, wallZ, stone);
+        });
+        arena.Frames(10);
+        var at = spectator.Do(() => camera.Placement.Position);
+        Assert.True(at.Z < wallZ - SpectatorCamera.CameraRadius + 0.11f, $"the camera stands at z {at.Z}, the wall begins at {wallZ}");
+        Assert.True(at.Z > Near.Z, "the camera went in front of the runner");
+        Assert.False(grid.IsSolid(Platform.Voxels.BlockCoord.Containing(at)));
+
+        // Taken away again, the camera eases back out to its distance.
+        spectator.Do(() =>
+        {
+            for (int x = (int)Near.X - 4; x <= Near.X + 4; x++)
+                for (int y = (int)Near.Y - 3; y < grid.SizeY; y++)
+                    grid.SetBlock(x, y, wallZ, Platform.Voxels.BlockPalette.Air);
+        });
+        arena.Frames(120);
+        Assert.InRange(spectator.Do(() => camera.Placement.Position.Z) - Near.Z, free - 0.05f, free + 0.05f);
+    }
+
+    [Fact]
+    public void Following_a_player_over_a_bad_link_the_camera_moves_without_jumps()
+    {
+        // 150 ms round trip, 20 ms jitter, 3 % loss: the copy is interpolated; the camera must add no jumps of its own.
+        using var arena = new Arena(GameModes.TDM, [1], Morrowcrate.Net.Transport.LinkConditions.FromRoundTrip(150, 20, 3));
+        var runner = arena[0];
+        var spectator = arena.Enter(Watcher, spectate: true);
+        var camera = spectator.Rmm!.spectatorCamera!;
+        var centre = new Vector3(24, 30, 24);
+        const float radius = 6f, speed = 5f;
+        void Walk(double t)
+        {
+            // A circle at running speed, facing along it: the player moves and turns all the time.
+            float a = (float)(t * speed / radius);
+            var at = centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * radius;
+            var tangent = new Vector3(-MathF.Sin(a), 0, MathF.Cos(a));
+            runner.Do(() => Arena.Copy(runner, runner).Placement.SetPose(at, Platform.Mathematics.MathX.LookRotation(tangent)));
+        }
+        arena.RunFor(2.0, Walk);
+        arena.RunUntil(() => camera.Followed is not null, "the camera following the runner");
+        var steps = new List<float>();
+        var copySteps = new List<float>();
+        var offsets = new List<Vector3>();
+        Vector3? lastCam = null, lastCopy = null;
+        arena.RunFor(8.0, t =>
+        {
+            Walk(t + 2.0);
+            var (cam, copy) = spectator.Do(() => (camera.Placement.Position, Arena.Copy(spectator, runner).Placement.Position));
+            if (lastCam is { } lc) { steps.Add(Vector3.Distance(cam, lc)); copySteps.Add(Vector3.Distance(copy, lastCopy!.Value)); }
+            (lastCam, lastCopy) = (cam, copy);
+            offsets.Add(cam - copy);
+        });
+        Assert.Equal(runner.Net.LocalMember!.ActorNumber, camera.followedActor);
+        // A frame's move never exceeds what the runner and the camera's swing round it can make (no jump).
+        float frame = arena.Cluster.FrameSeconds;
+        float swing = (speed / radius) * (camera.followDistance + camera.followHeight);
+        float most = (speed + swing) * frame * 1.5f + 0.02f;
+        Assert.True(steps.Max() <= most, $"largest camera step {steps.Max():0.000} m (bound {most:0.000}; largest copy step {copySteps.Max():0.000})");
+        // Where the camera stands relative to the copy bends smoothly: whatever unevenness the copy has, the camera adds none.
+        var bends = Enumerable.Range(1, offsets.Count - 2).Select(i => (offsets[i + 1] - 2 * offsets[i] + offsets[i - 1]).Length()).ToList();
+        int worst = bends.IndexOf(bends.Max()) + 1;
+        Assert.True(bends.Max() <= 0.01f, $"the camera's place behind the runner bent by {bends.Max():0.0000} m at frame {worst}: "
+            + string.Join(", ", offsets.Skip(worst - 2).Take(4)));
+        Assert.True(steps.Average() > speed * frame * 0.5f, "the camera did not keep up with the runner");
+    }
+
+    [Fact]
     public void A_spectator_left_alone_with_the_bots_runs_nothing_and_the_next_player_takes_them_over()
     {
         using var cl = new MatchCluster();
