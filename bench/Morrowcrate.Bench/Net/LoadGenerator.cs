@@ -17,7 +17,7 @@ namespace Morrowcrate.Bench.Net;
 /// server), server and generator CPU, how long the generator's own passes took, traffic and losses.
 /// </summary>
 /// <remarks>usage: netload [--mode relay|raw|both] [--repeat 1] [--clients 1000] [--room-size 10] [--rate 20]
-/// [--calls 2] [--seconds 15] [--warmup 3] [--threads 6] [--payload 100] [--stream raw|player] [--nodes 1]
+/// [--calls 2] [--seconds 15] [--warmup 3] [--threads 3] [--payload 100] [--stream raw|player] [--nodes 1]
 /// [--loops 0 (the server's default)] [--capacity 1000] [--server-exe PATH] [--in-process] [--port 20000]
 /// [--aligned true] [--decode times|full] [--server-cpus LIST] [--ack frame|send]
 /// Ports: node n's loops from PORT + 20 n, metrics from PORT + 20 nodes, Redis and the plain relay after them
@@ -34,7 +34,8 @@ public static class LoadGenerator
         public double Calls { get; init; } = 2;
         public double Seconds { get; init; } = 15;
         public double Warmup { get; init; } = 3;
-        public int Threads { get; init; } = 6;
+        /// <summary>Client threads; three wake less often than six on the same cores and cost about 15 % less CPU.</summary>
+        public int Threads { get; init; } = 3;
         public int Payload { get; init; } = 100;
         /// <summary>The send grid the server announces (its --flush-ms); aligned clients stream in their room's slot of it.</summary>
         public double FlushMs { get; init; } = 5;
@@ -64,7 +65,8 @@ public static class LoadGenerator
 
     public sealed record Result(Settings Settings, string Mode, double LoadAverage, double P50, double P99, double P999, double Max, double CallP99,
         double AddedP50, double AddedP99, double AddedP999, double ServerCpuPercent, double GeneratorCpuPercent, double PassP99, double PassMax, double LateP99,
-        double DatagramsOutPerClient, double BytesOutPerClient, double DatagramsInPerClient, double ReceivedRatio, int Disconnects, long Kicks, long Messages, double Seconds);
+        double DatagramsOutPerClient, double BytesOutPerClient, double DatagramsInPerClient, double ReceivedRatio, int Disconnects, long Kicks, long Messages, double Seconds,
+        int Playing, int Refused);
 
     /// <summary>The dedicated server's default batch hold (its --hold-ms), used by the in-process server too.</summary>
     private const double DedicatedHoldMs = 0.4;
@@ -159,18 +161,19 @@ public static class LoadGenerator
             $"{server} | clients={s.Clients} room={s.RoomSize} rate={s.Rate}Hz calls={s.Calls}/s payload={(s.Stream == "player" ? "player" : s.Payload + "B")} aligned={(r.Mode == "raw" ? "-" : s.Aligned ? "yes" : "no")} load={r.LoadAverage:F1}\n" +
             $"  end-to-end stream p50={r.P50:F2} p99={r.P99:F2} p99.9={r.P999:F2} max={r.Max:F1} ms | call p99={r.CallP99:F2} ms\n" +
             $"  server-added p50={r.AddedP50:F3} p99={r.AddedP99:F3} p99.9={r.AddedP999:F3} ms | server cpu={r.ServerCpuPercent:F0}% | generator cpu={r.GeneratorCpuPercent:F0}% pass p99={r.PassP99:F2} max={r.PassMax:F1} ms, sends late p99={r.LateP99:F2} ms\n" +
-            $"  per client down {r.DatagramsOutPerClient:F0} dgram/s {r.BytesOutPerClient / 1000:F1} KB/s, up {r.DatagramsInPerClient:F0} dgram/s | received {r.ReceivedRatio:P2} | disconnects {r.Disconnects} kicks {r.Kicks} | msgs {r.Messages} in {r.Seconds:F1}s"));
+            $"  per client down {r.DatagramsOutPerClient:F0} dgram/s {r.BytesOutPerClient / 1000:F1} KB/s, up {r.DatagramsInPerClient:F0} dgram/s | received {r.ReceivedRatio:P2} | playing {r.Playing}, refused at connect {r.Refused}, dropped {r.Disconnects}, kicks {r.Kicks} | msgs {r.Messages} in {r.Seconds:F1}s"));
     }
 
     /// <summary>Ranges over the repetitions and the room server's figures over the plain relay's (median of each).</summary>
     private static void Summary(List<Result> results)
     {
-        static string Range(IEnumerable<double> v) { var a = v.Order().ToArray(); return a.Length == 0 ? "-" : a[0] == a[^1] ? a[0].ToString("F2", CultureInfo.InvariantCulture) : string.Create(CultureInfo.InvariantCulture, $"{a[0]:F2}-{a[^1]:F2}"); }
         static double Median(IEnumerable<double> v) { var a = v.Order().ToArray(); return a.Length == 0 ? double.NaN : a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2; }
-        Console.WriteLine("summary over " + results.Count + " runs:");
+        // The median, then the spread (lowest-highest) over the repetitions.
+        static string Range(IEnumerable<double> v) { var a = v.Order().ToArray(); return a.Length == 0 ? "-" : a[0] == a[^1] ? a[0].ToString("F2", CultureInfo.InvariantCulture) : string.Create(CultureInfo.InvariantCulture, $"{Median(a):F2} ({a[0]:F2}-{a[^1]:F2})"); }
+        Console.WriteLine("summary over " + results.Count + " runs (median, then lowest-highest):");
         foreach (var g in results.GroupBy(r => r.Mode))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {g.Key}: e2e p50 {Range(g.Select(r => r.P50))} p99 {Range(g.Select(r => r.P99))} ms; server-added p99 {Range(g.Select(r => r.AddedP99))} ms; server cpu {Range(g.Select(r => r.ServerCpuPercent))} %; generator cpu {Range(g.Select(r => r.GeneratorCpuPercent))} %; received {Range(g.Select(r => r.ReceivedRatio * 100))} %; disconnects {g.Sum(r => r.Disconnects)}; load {Range(g.Select(r => r.LoadAverage))}"));
+                $"  {g.Key}: e2e p50 {Range(g.Select(r => r.P50))} p99 {Range(g.Select(r => r.P99))} ms; server-added p99 {Range(g.Select(r => r.AddedP99))} ms; server cpu {Range(g.Select(r => r.ServerCpuPercent))} %; generator cpu {Range(g.Select(r => r.GeneratorCpuPercent))} %; received {Range(g.Select(r => r.ReceivedRatio * 100))} %; dropped {g.Sum(r => r.Disconnects)}; refused {g.Sum(r => r.Refused)}; load {Range(g.Select(r => r.LoadAverage))}"));
         var ours = results.Where(r => r.Mode == "relay").ToList();
         var raw = results.Where(r => r.Mode == "raw").ToList();
         if (ours.Count > 0 && raw.Count > 0)
@@ -254,6 +257,9 @@ public static class LoadGenerator
             double serverCpu0 = servers?.CpuMs() ?? 0, selfCpu0 = ServerProcesses.ProcessCpuMs(Environment.ProcessId);
             double t0 = clock.Elapsed.TotalMilliseconds;
             int lost0 = Volatile.Read(ref shared.Lost);
+            // What the playing clients should receive: each of a room's playing members hears the others.
+            var rooms = relayClients.Where(c => c.Playing).GroupBy(c => c.LeaderIndex).Select(g => (long)g.Count()).ToList();
+            int playing = mode == "raw" ? s.Clients : (int)rooms.Sum();
             var pause0 = GC.GetTotalPauseDuration();
             int[] gc0 = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
             inProcess?.Measure(true);
@@ -283,7 +289,7 @@ public static class LoadGenerator
             foreach (var m in measures) { streams.Add(m.Streams); calls.Add(m.Calls); late.Add(m.Late); }
             foreach (var p in loop.Passes) passes.Add(p);
             long received = measures.Sum(m => m.Received);
-            double expected = (double)s.Clients * (s.RoomSize - 1) * s.Rate * secs;
+            double expected = mode == "raw" ? (double)s.Clients * (s.RoomSize - 1) * s.Rate * secs : rooms.Sum(n => (double)n * (n - 1)) * s.Rate * secs;
             var added = st1.Latency.Zip(st0.Latency, (a, b) => a - b).ToArray();
             double serverCpu = inProcess?.CpuPercent ?? (serverCpu1 - serverCpu0) / (t1 - t0) * 100;
             double generatorCpu = (selfCpu1 - selfCpu0 - (inProcess is null ? 0 : inProcess.CpuMs)) / (t1 - t0) * 100;
@@ -295,7 +301,7 @@ public static class LoadGenerator
             return new Result(s, mode, load, streams.Percentile(0.5), streams.Percentile(0.99), streams.Percentile(0.999), streams.MaxMs, calls.Percentile(0.99),
                 LatencyRecorder.Percentile(added, 0.5), LatencyRecorder.Percentile(added, 0.99), LatencyRecorder.Percentile(added, 0.999),
                 serverCpu, generatorCpu, passes.Percentile(0.99), passes.MaxMs, late.Percentile(0.99),
-                downDgrams, downBytes, (st1.In - st0.In) / secs / s.Clients, received / expected, lost, st1.Kicks, received, secs);
+                downDgrams, downBytes, (st1.In - st0.In) / secs / s.Clients, received / expected, lost, st1.Kicks, received, secs, playing, Volatile.Read(ref shared.Refused));
         }
         finally
         {

@@ -15,7 +15,8 @@ internal sealed class LoadMeasures(LoadMeasures.Shared shared)
         public readonly Stopwatch Clock = clock;
         public readonly CountdownEvent Ready = new(clients);
         public readonly ConcurrentDictionary<string, int> Reasons = new();
-        public int Lost;
+        /// <summary>Clients lost after they had connected (dropped), and clients refused at connect (a full server).</summary>
+        public int Lost, Refused;
     }
 
     public readonly LatencyHistogram Streams = new(), Calls = new(), Late = new();
@@ -33,6 +34,13 @@ internal sealed class LoadMeasures(LoadMeasures.Shared shared)
     public void Lost(string reason)
     {
         Interlocked.Increment(ref shared.Lost);
+        Note(reason);
+    }
+
+    /// <summary>A client was refused at connect (counted apart from the dropped ones) for <paramref name="reason"/>.</summary>
+    public void Refused(string reason)
+    {
+        Interlocked.Increment(ref shared.Refused);
         Note(reason);
     }
 

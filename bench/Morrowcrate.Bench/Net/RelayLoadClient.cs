@@ -82,6 +82,8 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
         {
             if (_leader == this) { Net.HostRoom(new RoomSettings { Name = _room, MaxPlayers = (byte)_s.RoomSize }); _asked = true; }
             // A room on another node is listed here once that node has published it (well inside 1.5 s).
+            // A room whose host was refused never opens: its members stay in the lobby.
+            else if (_leader.Refused && !_signalled) { _signalled = true; _m.Note("room host refused, stayed in the lobby"); _m.Ready.Signal(); }
             else if (_leader.RoomOpen && (_leader._address == _address || now >= Volatile.Read(ref _leader.RoomOpenMs) + 1200)) { Net.EnterRoom(_room); _asked = true; }
         }
         if (Net.InRoom && _viewId == 0 && Net.TryTakeViewIds(1, out int id))
@@ -188,7 +190,22 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
         string sockets = string.Join(",", Registered.Select(x => { try { return $"fd {x.Handle} {x.LocalEndPoint} avail {x.Available}"; } catch (ObjectDisposedException) { return "closed"; } }));
         Console.Error.WriteLine($"  client {Index} lost at {_m.NowMs / 1000:F1} s ({transports} connection(s), {(Net.Room is null ? "no room" : "room " + _room)}, {_viewId != 0}; registered: {sockets}; received {_transport?.DatagramsReceived}): {reason}");
     }
-    public void OnServerConnectFailed(RefusalCode code, string message) => _m.Lost($"connect failed {code}: {message}");
+    public void OnServerConnectFailed(RefusalCode code, string message)
+    {
+        // A refused client (a full server) never plays; the run goes on without it.
+        Refused = true;
+        _m.Refused($"connect refused {code}: {message}");
+        if (!_signalled) { _signalled = true; _m.Ready.Signal(); }
+    }
+
+    /// <summary>Refused at connect; set on this client's thread, read by its room's members.</summary>
+    public volatile bool Refused;
+
+    /// <summary>In its room with its object: streaming to the others and receiving theirs.</summary>
+    public bool Playing => _viewId != 0 && Net.InRoom;
+
+    /// <summary>The client whose room this one plays in.</summary>
+    public int LeaderIndex => _leader.Index;
 
     public void OnRoomOperationFailed(RoomOperation operation, RoomErrorCode code, string message)
     {
