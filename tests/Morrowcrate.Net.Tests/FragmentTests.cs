@@ -122,4 +122,53 @@ public sealed class FragmentTests
             honest.Net.Dispose();
         }
     }
+
+    /// <summary>A channeled fragment header: kind 1 with the fragment flag, sequence, channel, group id, part, part count.</summary>
+    private static byte[] Fragment(ushort group, ushort part, ushort total, int size = 100)
+    {
+        var b = new byte[size];
+        b[0] = 0x81;
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(4), group);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(6), part);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(8), total);
+        return b;
+    }
+
+    [Fact]
+    public void The_guard_reports_traffic_once_and_an_unfinished_datagram_that_grows_old_after_its_peer_fell_silent()
+    {
+        double now = 0;
+        var guard = new FragmentGuard(1_000_000, 500, 64, () => now);
+        IPEndPoint a = new(IPAddress.Loopback, 4001), b = new(IPAddress.Loopback, 4002), c = new(IPAddress.Loopback, 4003);
+        guard.Track(a, 1);
+        guard.Track(b, 2);
+        guard.Track(c, 3);
+        var traffic = new List<(int Peer, int Bytes)>();
+        var faults = new List<int>();
+        void Drain() => guard.Drain((p, n) => traffic.Add((p, n)), (p, _) => faults.Add(p));
+        void Receive(IPEndPoint from, byte[] data) { var d = data; int length = d.Length; guard.ProcessInboundPacket(ref from, ref d, ref length); }
+
+        Receive(a, Fragment(9, 0, 3));           // a: one part of three, then silence
+        Receive(b, Fragment(4, 0, 2));           // b: both parts, whole
+        Receive(b, Fragment(4, 1, 2));
+        Receive(c, Fragment(5, 0, 2));           // c: one part, then it leaves
+        Drain();
+        Assert.Equal([(1, 100), (2, 200), (3, 100)], traffic.OrderBy(t => t.Peer));
+        traffic.Clear();
+        guard.Forget(c);
+
+        now = 300;
+        Drain();
+        Assert.Empty(traffic);                    // nothing new arrived: nothing to report
+        Assert.Empty(faults);
+
+        now = 600;
+        Drain();
+        Assert.Equal([1], faults);                // a's datagram grew too old with no traffic from a since
+        Drain();
+        Assert.Equal([1], faults);                // reported once
+        Receive(a, Fragment(9, 1, 3));
+        Drain();
+        Assert.Empty(traffic);                    // a faulty peer's packets are dropped uncounted
+    }
 }

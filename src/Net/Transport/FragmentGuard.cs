@@ -35,11 +35,16 @@ internal sealed class FragmentGuard : PacketLayerBase
         public int PendingBytes;
         public string? Fault;
         public bool FaultReported;
+        /// <summary>In the list the next drain looks at (it had traffic, or has datagrams still unfinished).</summary>
+        public bool Listed, Gone;
         public readonly Dictionary<ushort, Group> Groups = new();
     }
 
     private readonly object _gate = new();
     private readonly Dictionary<IPEndPoint, Tracked> _peers = new();
+    // Only the peers heard from since the last drain, or with datagrams still unfinished: a drain
+    // runs every pass of a loop, and walking every connected peer each time cost more than the rest of it.
+    private List<Tracked> _active = new(), _spare = new();
     private readonly int _maxPendingBytes, _maxParts;
     private readonly double _maxAgeMs;
     private readonly Func<double> _clockMs;
@@ -60,7 +65,8 @@ internal sealed class FragmentGuard : PacketLayerBase
 
     public void Forget(IPEndPoint endPoint)
     {
-        lock (_gate) _peers.Remove(new IPEndPoint(endPoint.Address, endPoint.Port));
+        lock (_gate)
+            if (_peers.Remove(new IPEndPoint(endPoint.Address, endPoint.Port), out var t)) t.Gone = true;
     }
 
     /// <summary>Bytes that came from the peer with this number since the last call, and its first fault if any.</summary>
@@ -71,8 +77,12 @@ internal sealed class FragmentGuard : PacketLayerBase
         lock (_gate)
         {
             double now = _clockMs();
-            foreach (var t in _peers.Values)
+            (_active, _spare) = (_spare, _active);
+            _active.Clear();
+            foreach (var t in _spare)
             {
+                t.Listed = false;
+                if (t.Gone) continue;
                 if (t.Fault is null)
                     foreach (var g in t.Groups.Values)
                         if (now - g.FirstMs > _maxAgeMs) { t.Fault = $"a fragmented datagram stayed unfinished for over {_maxAgeMs / 1000:F0} s"; break; }
@@ -84,7 +94,10 @@ internal sealed class FragmentGuard : PacketLayerBase
                     t.Groups.Clear();
                     (faults ??= new()).Add((t.Number, t.Fault));
                 }
+                // Unfinished datagrams are looked at again until they finish or grow too old.
+                if (t.Groups.Count > 0 && t.Fault is null) { t.Listed = true; _active.Add(t); }
             }
+            _spare.Clear();
         }
         if (bytes is not null) foreach (var (n, b) in bytes) traffic(n, b);
         if (faults is not null) foreach (var (n, f) in faults) fault(n, f);
@@ -97,6 +110,7 @@ internal sealed class FragmentGuard : PacketLayerBase
             if (!_peers.TryGetValue(endPoint, out var t)) return;
             if (t.Fault is not null) { length = 0; return; }
             t.WireBytes += length;
+            if (!t.Listed) { t.Listed = true; _active.Add(t); }
             Inspect(t, data, 0, length);
             if (t.Fault is not null) length = 0;
         }

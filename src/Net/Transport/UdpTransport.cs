@@ -112,9 +112,17 @@ public abstract class UdpTransport : ITransport, INetEventListener
     private void PollNow(ITransportEvents events)
     {
         _events = events;
-        UpdateNow();
-        _sentTo.Clear();
-        _sentToSet.Clear();
+        // The library's update walks every peer (timers, acknowledgements, resends). A server loop
+        // with many peers polls thousands of times a second; walking them at most once a millisecond
+        // keeps acknowledgements within a millisecond and saves the rest. Sends do not wait for it:
+        // a flush updates the peers it sent to at once.
+        if (Threaded || PeerUpdate is null || _clock.Elapsed.TotalMilliseconds - _lastUpdateMs >= UpdateIntervalMs)
+        {
+            UpdateNow();
+            _sentTo.Clear();
+            _sentToSet.Clear();
+        }
+        else if (_sentTo.Count > 0) UpdateSentTo(); // what was queued since the last flush still leaves now
         AfterReceive(events);
         if (!Threaded && Deliver is not null && DatagramBatchReader.Supported) ReceiveBatched();
         else Manager.PollEvents();
@@ -136,6 +144,9 @@ public abstract class UdpTransport : ITransport, INetEventListener
 
     /// <summary>Datagrams read per call at most: a server reads what a pass finds; a client rarely finds more than a few.</summary>
     private protected virtual int ReceiveBatch => 32;
+
+    /// <summary>Least time between two walks of every peer in <see cref="Poll"/> (0: every poll).</summary>
+    private protected virtual double UpdateIntervalMs => 1;
 
     private void ReceiveBatched()
     {
@@ -523,6 +534,7 @@ public sealed class UdpClientTransport : UdpTransport, IClientTransport
     }
 
     private protected override int ReceiveBatch => 8;
+    private protected override double UpdateIntervalMs => 0; // one peer: nothing to save
     private protected override int PeerNumber(NetPeer peer) => IClientTransport.ServerPeer;
     private protected override bool Accepts(ConnectionRequest request) => false;
     private protected override void Disconnected(NetPeer peer) => _server = null;
