@@ -23,6 +23,8 @@ public static class Program
         // "demo [players] [minutes] [seeks] [file]" records a match of load clients, then times seeks in the file.
         if (args.Length > 0 && args[0] == "demo") { Match.DemoBench.Run(args); return; }
         if (args.Length > 0 && args[0] == "world-paths") { Simulation.PathTimer.Run(); return; }
+        // Quads each shipped map meshes to, shading baked or in the shader.
+        if (args.Length > 0 && args[0] == "map-quads") { Presentation.MapQuads.Run(); return; }
         // "bots [players] [bots] [seconds]" times the master client's frame with networked bots.
         if (args.Length > 0 && args[0] == "bots") { Bots.BotFrameTimer.Run(args); return; }
         // "screens [folder] [name ...]" takes the README's first-person pictures (needs a display).

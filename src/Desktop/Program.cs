@@ -72,7 +72,7 @@ public static class Program
             FrontEnd.Register(world.Scenes);
             bool directMatch = AsksForMatch(options);
             // A menu start joins the room server another game on this machine already runs, so both see the same rooms.
-            if (!directMatch && options.Play is null) options = SharedLocalServer.Prefer(options, logger);
+            if (!directMatch) options = SharedLocalServer.Prefer(options, logger);
             using var match = MatchLauncher.Prepare(world, options, dataFolder);
 
             using IFrameHost host = options.Headless ? InstallHeadless(world) : OpenWindow(world, dataFolder);

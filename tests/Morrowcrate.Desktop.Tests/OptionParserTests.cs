@@ -52,7 +52,7 @@ public class OptionParserTests
     [InlineData("--spectators 33", "from 0 to 32")]
     [InlineData("--play a.mcdemo --map Arena", "--play plays a recorded match by itself")]
     [InlineData("--play a.mcdemo --record b.mcdemo", "--play plays a recorded match by itself")]
-    [InlineData("--play a.mcdemo --server 10.0.0.1:5055", "--play plays a recorded match by itself")]
+    [InlineData("--play a.mcdemo --scene Main", "--play plays a recorded match by itself")]
     [InlineData("--play a.mcdemo --join duel --spectate", "--play plays a recorded match by itself")]
     [InlineData("--record", "expects FILE")]
     public void Bad_command_lines_report_what_is_wrong(string line, string fragment)

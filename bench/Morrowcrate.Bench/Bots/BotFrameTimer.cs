@@ -72,6 +72,9 @@ public static class BotFrameTimer
         int attacking = master.Do(() => SceneObject.FindComponents<MultiplayerAi>().Count(x => x.state == AiStates.Attack));
         Console.WriteLine($"{players} players, {alive} bots alive ({attacking} attacking) on {RefineryMap.SceneName}, {times.Count} frames: " +
                           $"master frame mean {times.Average():0.000} ms, median {times[times.Count / 2]:0.000} ms, p99 {times[(int)(times.Count * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
+        int shapes = master.Do(() => Morrowcrate.Platform.Physics.PhysicsSpace.For(master.World).ShapeCount);
+        int objects = master.Do(() => SceneObject.FindComponents<Morrowcrate.Platform.Objects.Component>().Count);
+        Console.WriteLine($"the master's world: {shapes} physics shapes, {objects} components");
         Console.Write(profiler.Report());
         foreach (var c in clients) c.Dispose();
     }

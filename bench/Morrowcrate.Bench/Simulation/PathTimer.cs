@@ -28,12 +28,14 @@ public static class PathTimer
             for (int i = 0; i < 200; i++) nav.FindPath(pairs[i].A, pairs[i].B, corners); // warm up
             var times = new double[paths];
             int complete = 0;
-            double totalCorners = 0, length = 0;
+            double totalCorners = 0, length = 0, expansions = 0, searchMs = 0;
             for (int i = 0; i < paths; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 var status = nav.FindPath(pairs[i].A, pairs[i].B, corners);
                 times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                expansions += nav.LastExpansions;
+                searchMs += times[i];
                 if (status == NavPathStatus.Complete) complete++;
                 totalCorners += corners.Count;
                 for (int k = 1; k < corners.Count; k++) length += Vector3.Distance(corners[k - 1], corners[k]);
@@ -41,7 +43,8 @@ public static class PathTimer
             if (weight == 1f) shortest = length;
             Array.Sort(times);
             Console.WriteLine($"heuristic weight {weight:0.0}: A* paths: {paths}, complete {complete}, mean corners {totalCorners / paths:0.0}, path length {length / shortest:0.000} of the shortest");
-            Console.WriteLine($"  median {times[paths / 2]:0.000} ms, p99 {times[(int)(paths * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
+            Console.WriteLine($"  median {times[paths / 2]:0.000} ms, p99 {times[(int)(paths * 0.99)]:0.000} ms, max {times[^1]:0.000} ms; " +
+                              $"{expansions / paths:0} expansions a path, {searchMs * 1e6 / Math.Max(1, expansions):0} ns a path per expansion (straightening included)");
         }
     }
 }

@@ -78,8 +78,8 @@ public static class DesktopCommandLine
 
     /// <summary>A demo plays by itself: no match to enter, no server, nothing recorded.</summary>
     internal static string? PlayGoesAlone(DesktopOptions o) =>
-        o.Play is not null && (Program.AsksForMatch(o) || o.Spectate || o.Record is not null || o.Server is not null || o.Scene is not null)
-            ? "--play plays a recorded match by itself: it goes with none of the match options (--map, --mode, --bots, --kills, --offline, --join, --room, --team, --spectate, --autoplay), nor with --record, --server or --scene"
+        o.Play is not null && (Program.AsksForMatch(o) || o.Spectate || o.Record is not null || o.Scene is not null)
+            ? "--play plays a recorded match by itself: it goes with none of the match options (--map, --mode, --bots, --kills, --offline, --join, --room, --team, --spectate, --autoplay), nor with --record or --scene"
             : null;
 
     /// <summary>A spectator watches a room that exists: --join names it; it plays nothing itself.</summary>

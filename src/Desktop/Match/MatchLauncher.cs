@@ -61,12 +61,9 @@ public sealed class MatchLauncher : IDisposable
         int autoJoin = options.Spectate ? 0 : options.Team ?? (options.Headless && !options.Autoplay ? 1 : 0);
         MatchScene.RegisterAll(world.Scenes, autoJoin);
 
-        if (options.Play is not null)
-        {
-            // A demo plays without a server: nothing is started, nothing is reached.
-            NetworkService.Of(world);
-        }
-        else if (!options.Offline)
+        // A demo plays without a server (its session reaches nothing); the network is set up as for
+        // the menu all the same, so that the menu works once the viewer leaves the demo.
+        if (!options.Offline)
         {
             var args = new List<string>();
             if (options.Server is { } remote) args.AddRange(["--server", remote]);

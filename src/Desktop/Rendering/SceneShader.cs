@@ -5,9 +5,10 @@ using Raylib_cs;
 namespace Morrowcrate.Desktop.Rendering;
 
 /// <summary>
-/// The one lit shader of the 3D view: vertex colour (block colour × ambient occlusion) times
-/// texture, a directional sun plus ambient light, and distance fog. Block meshes sample their
-/// atlas tile repeatedly across merged faces.
+/// The one lit shader of the 3D view: vertex colour (block colour, or block colour × ambient
+/// occlusion when the mesher bakes it) times texture, a directional sun plus ambient light, and
+/// distance fog. Block meshes sample their atlas tile repeatedly across merged faces and, when
+/// corner shading is on, shade each fragment between the four corner levels of its block face.
 /// </summary>
 public sealed class SceneShader : IDisposable
 {
@@ -57,7 +58,31 @@ public sealed class SceneShader : IDisposable
         uniform vec3 spotDir;
         uniform vec3 spotColor;
         uniform vec3 spotParams;
+        // Block corner shading (see BlockShadeVolume): per cell in front of a face and per axis, four
+        // 2-bit corner levels. shadeParams = (tile width, tile height, tiles across, 1 when on).
+        uniform sampler2D texture1;
+        uniform vec4 shadeParams;
         out vec4 finalColor;
+        const float cornerLight[4] = float[4](0.45, 0.65, 0.82, 1.0);
+        float CornerShade()
+        {
+            vec3 n = fragNormal;
+            vec3 a = abs(n);
+            int axis = a.x > 0.5 ? 0 : (a.y > 0.5 ? 1 : 2);
+            // The centre of the cell in front of the face, and where on the face the fragment is.
+            vec3 p = fragPos + sign(n) * vec3(greaterThan(a, vec3(0.5))) * 0.5;
+            ivec3 cell = ivec3(floor(p));
+            int across = int(shadeParams.z);
+            int tile = cell.y + 1;
+            ivec2 at = ivec2((tile % across) * int(shadeParams.x) + cell.x + 1, (tile / across) * int(shadeParams.y) + cell.z + 1);
+            vec3 texel = texelFetch(texture1, at, 0).rgb;
+            float levels = axis == 0 ? texel.r : (axis == 1 ? texel.g : texel.b);
+            int bits = int(levels * 255.0 + 0.5);
+            vec2 f = fract(axis == 0 ? p.yz : (axis == 1 ? p.zx : p.xy));
+            float l0 = cornerLight[bits & 3], l1 = cornerLight[(bits >> 2) & 3];
+            float l2 = cornerLight[(bits >> 4) & 3], l3 = cornerLight[(bits >> 6) & 3];
+            return mix(mix(l0, l1, f.x), mix(l3, l2, f.x), f.y);
+        }
         void main()
         {
             vec2 uv = fragUv;
@@ -71,6 +96,7 @@ public sealed class SceneShader : IDisposable
             // Block patterns fade to their mean with distance: without mipmaps they would shimmer.
             if (tileParams.z > 0.5) texel.rgb = mix(texel.rgb, vec3(0.86), smoothstep(30.0, 90.0, dist));
             vec4 base = texel * colDiffuse * fragColor;
+            if (shadeParams.w > 0.5) base.rgb *= CornerShade();
         #ifdef CUTOUT
             if (base.a < 0.03) discard;
         #endif
@@ -99,7 +125,7 @@ public sealed class SceneShader : IDisposable
         """;
 
     private readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogParams, _viewPos, _tileParams, _unlit;
-    private readonly int _spotPos, _spotDir, _spotColor, _spotParams;
+    private readonly int _spotPos, _spotDir, _spotColor, _spotParams, _shadeParams;
 
     /// <param name="cutout">Discard see-through texels (ladders, glass). Without it the GPU can skip hidden fragments early, which matters on software GL.</param>
     public SceneShader(bool cutout)
@@ -117,6 +143,8 @@ public sealed class SceneShader : IDisposable
         _spotDir = Raylib.GetShaderLocation(Shader, "spotDir");
         _spotColor = Raylib.GetShaderLocation(Shader, "spotColor");
         _spotParams = Raylib.GetShaderLocation(Shader, "spotParams");
+        _shadeParams = Raylib.GetShaderLocation(Shader, "shadeParams");
+        SetCornerShading(null);
     }
 
     public Shader Shader { get; }
@@ -149,6 +177,16 @@ public sealed class SceneShader : IDisposable
 
     /// <summary>Block meshes: sample the tile at <paramref name="tileSize"/>; others: plain coordinates.</summary>
     public void SetTiling(Vector2 tileSize, bool tiled) => Set(_tileParams, new Vector3(tileSize, tiled ? 1f : 0f));
+
+    /// <summary>
+    /// Shade block corners from <paramref name="volume"/>'s image (bound as the material's second
+    /// texture) in the draws that follow; null switches it off.
+    /// </summary>
+    public void SetCornerShading(BlockShadeVolume? volume)
+    {
+        var v = volume is null ? Vector4.Zero : new Vector4(volume.TileWidth, volume.TileHeight, volume.TilesAcross, 1f);
+        Raylib.SetShaderValue(Shader, _shadeParams, v, ShaderUniformDataType.Vec4);
+    }
 
     public void SetUnlit(bool unlit) => Raylib.SetShaderValue(Shader, _unlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
 

@@ -18,19 +18,28 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
 {
     private readonly TextureCache _textures;
     private SceneShader? _shader, _cutShader;
-    private RlMaterial _material, _cutMaterial;
+    private RlMaterial _material, _cutMaterial, _chunkMaterial;
+    private Texture2D _shadeTexture;
+    private BlockShadeVolume? _shadeOf;
     private GpuMesh? _cube;
     private BoxBatch? _boxes;
     private readonly Dictionary<int, (GpuMesh? Opaque, GpuMesh? Clear)> _regionMeshes = new();
     private ChunkRegions? _regions;
     private readonly MeshData _gatherOpaque = new(), _gatherClear = new();
+    private readonly List<int> _opaqueStarts = new(), _clearStarts = new();
+    private int _drawRegion;
+    private readonly Func<int, bool> _memberShown;
     private readonly Dictionary<MeshData, (GpuMesh Mesh, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> _visible = new();
     private VoxelWorldView? _view;
     private Texture2D _white, _blob, _hole, _puff;
     private bool _ready;
 
-    public WorldPainter(TextureCache textures) => _textures = textures;
+    public WorldPainter(TextureCache textures)
+    {
+        _textures = textures;
+        _memberShown = member => _regions!.IsMemberVisible(_drawRegion, member);
+    }
 
     /// <summary>Chunk regions drawn last frame and draw calls made (for the frame-time benchmark).</summary>
     public int ChunksDrawn { get; private set; }
@@ -42,7 +51,8 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
         _cutShader = new SceneShader(cutout: true);
         _material = Raylib.LoadMaterialDefault();
         _cutMaterial = Raylib.LoadMaterialDefault();
-        if (_shader.IsValid) _material.Shader = _shader.Shader;
+        _chunkMaterial = Raylib.LoadMaterialDefault();
+        if (_shader.IsValid) _material.Shader = _chunkMaterial.Shader = _shader.Shader;
         if (_cutShader.IsValid) _cutMaterial.Shader = _cutShader.Shader;
         var cube = new MeshData();
         cube.AddBox(new Vector3(-0.5f), new Vector3(0.5f), Rgba.White);
@@ -142,6 +152,8 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
             _view = view;
             _regions = new ChunkRegions(view);
             view.AmbientOcclusion = quality.Current.AmbientOcclusion;
+            // Corner shading in the shader: faces merge across shading (Township: 40 % fewer quads).
+            view.ShadeInShader = _shader!.IsValid;
             view.RebuildAll(parallel: true);
         }
         var regions = _regions!;
@@ -156,11 +168,14 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
             foreach (int r in _visible) if (regions.IsStale(r)) Upload(regions, r);
             ChunksDrawn = _visible.Count;
         }
-        var material = seeThrough ? _cutMaterial : _material;
+        var shade = !seeThrough && view.AmbientOcclusion ? view.ShadeVolume : null;
+        if (shade is not null) UploadShade(shade);
+        var material = seeThrough ? _cutMaterial : shade is not null ? _chunkMaterial : _material;
         var shader = seeThrough ? _cutShader! : _shader!;
         SetTexture(material, _textures.Get(view.Atlas.Texture));
         shader.SetTiling(view.Atlas.TileUv, tiled: true);
         shader.SetUnlit(false);
+        shader.SetCornerShading(shade);
         SetColour(material, Rgba.White);
         if (seeThrough) { Rlgl.DisableBackfaceCulling(); Raylib.BeginBlendMode(BlendMode.Alpha); }
         foreach (int r in _visible)
@@ -169,11 +184,44 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
             // See-through faces are drawn from both sides (water and glass are seen from inside too).
             var mesh = seeThrough ? gpu.Clear : gpu.Opaque;
             if (mesh is null) continue;
-            mesh.Draw(material, Matrix4x4.Identity);
-            DrawCalls += mesh.PartCount;
+            // Only the region's chunks in view: a region seen from inside spans far more than the frustum.
+            _drawRegion = r;
+            DrawCalls += mesh.DrawGroups(material, _memberShown);
         }
         if (seeThrough) { Raylib.EndBlendMode(); Rlgl.EnableBackfaceCulling(); }
         shader.SetTiling(Vector2.One, tiled: false);
+        shader.SetCornerShading(null);
+    }
+
+    /// <summary>Puts the corner shading image on the GPU (whole for a new map, the changed cells' rows after an edit).</summary>
+    private void UploadShade(BlockShadeVolume shade)
+    {
+        if (!ReferenceEquals(shade, _shadeOf))
+        {
+            if (_shadeTexture.Id != 0) Raylib.UnloadTexture(_shadeTexture);
+            fixed (byte* pixels = shade.Pixels)
+            {
+                var image = new Image { Data = pixels, Width = shade.Width, Height = shade.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                _shadeTexture = Raylib.LoadTextureFromImage(image);
+            }
+            Raylib.SetTextureFilter(_shadeTexture, TextureFilter.Point);
+            _chunkMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadeTexture;
+            _shadeOf = shade;
+            shade.TakeDirty(out _);
+            return;
+        }
+        if (!shade.TakeDirty(out var box)) return;
+        // One rectangle per layer: the changed cells' x by z span in that layer's tile.
+        int w = box.X1 - box.X0 + 1, h = box.Z1 - box.Z0 + 1;
+        var rows = new byte[w * h * 4];
+        for (int y = box.Y0; y <= box.Y1; y++)
+        {
+            for (int z = 0; z < h; z++)
+                Array.Copy(shade.Pixels, shade.PixelOffset(box.X0, y, box.Z0 + z), rows, z * w * 4, w * 4);
+            int first = shade.PixelOffset(box.X0, y, box.Z0) / 4;
+            var rect = new Rectangle(first % shade.Width, first / shade.Width, w, h);
+            fixed (byte* p = rows) Raylib.UpdateTextureRec(_shadeTexture, rect, p);
+        }
     }
 
     /// <summary>Gathers a region's chunk meshes and uploads them as one opaque and one see-through mesh.</summary>
@@ -184,8 +232,8 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
             old.Opaque?.Dispose();
             old.Clear?.Dispose();
         }
-        regions.Gather(region, _gatherOpaque, _gatherClear);
-        _regionMeshes[region] = (_gatherOpaque.IsEmpty ? null : new GpuMesh(_gatherOpaque), _gatherClear.IsEmpty ? null : new GpuMesh(_gatherClear));
+        regions.Gather(region, _gatherOpaque, _gatherClear, _opaqueStarts, _clearStarts);
+        _regionMeshes[region] = (_gatherOpaque.IsEmpty ? null : new GpuMesh(_gatherOpaque, _opaqueStarts), _gatherClear.IsEmpty ? null : new GpuMesh(_gatherClear, _clearStarts));
     }
 
     private void DropChunks()
@@ -408,6 +456,9 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
         _boxes?.Dispose();
         _shader?.Dispose();
         _cutShader?.Dispose();
+        if (_shadeTexture.Id != 0) Raylib.UnloadTexture(_shadeTexture);
+        _shadeTexture = default;
+        _shadeOf = null;
         _ready = false;
     }
 }

@@ -33,9 +33,10 @@ public sealed partial class MultiplayerAi
             PlayClip(run ? GetClip("Run") : GetClip("Walk"));
             agent.Speed = run ? runSpeed : defaultSpeed;
         }
-        else if (TakePlanTurn(agent) && RandomPointOnNavMesh(Placement.Position, distanceToNextPatrolPoint, out var point))
+        // A new patrol point once there (or stuck); not while the last one asked for is still being planned.
+        else if (!agent.PathPending && TakePlanTurn(agent) && RandomPointOnNavMesh(Placement.Position, distanceToNextPatrolPoint, out var point))
         {
-            agent.SetDestination(point);
+            agent.RequestDestination(point);
         }
 
         NoticePlayer();
@@ -43,7 +44,7 @@ public sealed partial class MultiplayerAi
         {
             state = AiStates.Attack;
             // Planned now when this frame's turn is free; otherwise the chase plans it in a later frame.
-            if (TakePlanTurn(agent)) agent.SetDestination(objectToAttack.Placement.Position);
+            if (TakePlanTurn(agent)) agent.RequestDestination(objectToAttack.Placement.Position);
             agent.StoppingDistance = orignStopDist;
         }
     }
@@ -96,7 +97,8 @@ public sealed partial class MultiplayerAi
         if (!usesGuns)
         {
             agent.Resume();
-            StartSequence(DoAttack());
+            // A strike under way ends the new one at its first step: not started at all (no sequence made each frame).
+            if (!isAttacking) StartSequence(DoAttack());
         }
         else
         {
@@ -116,14 +118,15 @@ public sealed partial class MultiplayerAi
     /// Makes a moving target the destination. The path is planned again only when the target has
     /// moved away from the planned end or the plan is old, not every frame: planning a path across a
     /// large map costs far more than the rest of a bot's frame. Bots that already have a path take
-    /// turns, one re-plan a frame (<see cref="PathPlanTurn"/>).
+    /// turns, one re-plan a frame (<see cref="PathPlanTurn"/>), and that plan is searched a slice a
+    /// frame within the navigation's budget while the bot keeps to its old path (<see cref="NavAgent.RequestDestination"/>).
     /// </summary>
     private void Follow(NavAgent agent, Vector3 target)
     {
         double now = World.Clock.Time;
         if (agent.HasPath && Vector3.DistanceSquared(agent.Destination, target) < ReplanDistance * ReplanDistance && now - _plannedAt < ReplanSeconds) return;
         if (!TakePlanTurn(agent)) return;
-        agent.SetDestination(target);
+        agent.RequestDestination(target);
         // A little spread, so that bots chasing together do not all plan in the same frame.
         _plannedAt = now + World.Random.Range(-0.15f, 0.15f);
     }
@@ -158,10 +161,14 @@ public sealed partial class MultiplayerAi
         }
     }
 
+    [NotCopied] private WeaponSync? _weapon;
+
     /// <summary>The soldier in reach: fire when it faces the target and nothing stands between, else close in.</summary>
     private void AimAndFire(NavAgent agent, SceneObject target)
     {
-        var weapon = GetInChildren<WeaponSync>(includeInactive: true);
+        // The bot's weapon, looked up again only when it went away (a search of the whole body each frame otherwise).
+        if (!_weapon.Exists() || !_weapon!.Owner.Placement.IsChildOf(Placement)) _weapon = GetInChildren<WeaponSync>(includeInactive: true);
+        var weapon = _weapon;
         var firePoint = weapon?.firePoint ?? weapon?.Placement ?? Placement;
         var aim = target.Placement.Position + new Vector3(0f, 0.5f * HeightOf(target), 0f);
         var from = firePoint.Position;

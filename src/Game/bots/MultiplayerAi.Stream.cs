@@ -1,3 +1,5 @@
+using System.Numerics;
+using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Scene;
 using Morrowcrate.Platform.Audio;
 using Morrowcrate.Platform.Diagnostics;
@@ -38,6 +40,9 @@ public sealed partial class MultiplayerAi : IStateStream
         FindAnimation();
         var position = reader.ReadVector3();
         var rotation = reader.ReadQuaternion();
+        // A place no map has (beyond the packed range, not a number) or a rotation that is none: the update is dropped.
+        if (!PositionPacking.InRange(position) || !RotationPacking.IsUsable(rotation)) return;
+        rotation = Quaternion.Normalize(rotation);
         if (realPosition == NothingReceived) Placement.SetPose(position, rotation);
         realPosition = position;
         if (Net is { } net)
@@ -96,11 +101,14 @@ public sealed partial class MultiplayerAi : IStateStream
         aggroSound = BotRules.PickEntry(aggroSounds, i, World.Random);
     }
 
-    /// <summary>"Attack", "React" or "Aggro" at the bot's position; anything else plays nothing. A replayed call is a sound of the past and stays silent.</summary>
+    /// <summary>
+    /// "Attack", "React" or "Aggro" at the bot's position, from the master client that runs the bot;
+    /// anything else plays nothing. A replayed call is a sound of the past and stays silent.
+    /// </summary>
     [RemoteCall]
     public void PlaySound(string? sound, CallInfo info)
     {
-        if (info.IsReplay) return;
+        if (info.IsReplay || !FromMaster(Match.RemoteCalls.PlaySound, info)) return;
         var clip = sound switch
         {
             "Attack" => attackSound,

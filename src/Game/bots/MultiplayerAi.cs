@@ -105,6 +105,15 @@ public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot, 
             SceneObject.Destroy(this);
             return;
         }
+        // Bots belong to the room: the master client creates them and decides them. A bot a player
+        // created as its own object (which no client of this game does) would be decided by the
+        // master and counted against the room's caps; it is removed on this client instead.
+        if (View is not { IsRoomObject: true })
+        {
+            Log.Warn($"Bot '{Owner.Name}' (view {View?.ViewId}) was created by {View?.OwnerPlayer?.ToString() ?? "nobody"} as a player's own object, not the room's; removed here.");
+            SceneObject.Destroy(Owner);
+            return;
+        }
         var rmm = RoomMultiplayerMenu.instance;
         // The map's zombie-wave manager, when the scene has one, is the registry of live bots.
         _aliveList = MultiplayerWaveManager.instance?.aiAlive ?? rmm?.aiAlive;

@@ -11,6 +11,9 @@ namespace Morrowcrate.Game.Bots;
 
 public sealed partial class MultiplayerWaveManager
 {
+    /// <summary>The largest bot cap taken from the master: the objects one member may own (the server's limit).</summary>
+    public const int MaxBotsCap = 512;
+
     /// <summary>Shown in the pop-up when the last wave is over.</summary>
     public const string AllWavesSurvived = "Every wave survived!";
 
@@ -31,7 +34,8 @@ public sealed partial class MultiplayerWaveManager
     public void SetMaxAi(int max, CallInfo info)
     {
         if (!FromMaster(RemoteCalls.SetMaxAi, info)) return;
-        if (max < 0) max = 0;
+        // No master can run more bots than it may own objects; a larger cap, times the players, would overflow.
+        max = Math.Clamp(max, 0, MaxBotsCap);
         maxAi = max;
         if (RoomMultiplayerMenu.instance is { } rmm) rmm.maxAi = max;
     }

@@ -41,6 +41,12 @@ public sealed partial class m_WaveManager
         CallInfo info)
     {
         if (!FromMaster(RemoteCalls.SyncActualDataRPC, info) || IsMaster) return;
+        // The timers run on in this copy should it become master: a value that never counts down would stall the run.
+        if (!float.IsFinite(restartTimer) || !float.IsFinite(timeBetweenWaves))
+        {
+            Log.Warn($"SyncActualDataRPC with timers {restartTimer} and {timeBetweenWaves} from {info.Sender} was dropped.");
+            return;
+        }
         _removalsSincePush = 0;
         SyncActualData(currentWave, amountToSpawn, currentSpawned, currentAlive, waveInProgress, loadingWave, killedAmount,
             restartTimer, isRestarting, startTimer, timeBetweenWaves, maxPerPlayer, aliveZombies, completed);

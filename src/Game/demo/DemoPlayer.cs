@@ -35,7 +35,6 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
 
     [NotCopied] private DemoPlayback? _playback;
     [NotCopied] private double? _dragMs;
-    [NotCopied] private bool _dragging;
     [NotCopied] private string? _seekingTo;
     [NotCopied] private bool _mapRequested;
     [NotCopied] private readonly System.Diagnostics.Stopwatch _seekWatch = new();
@@ -158,7 +157,7 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
             if (input.WasButtonPressed(DemoControls.Back)) SeekTo(p.PositionMs - DemoControls.StepMs);
             if (input.WasButtonPressed(DemoControls.Forward)) SeekTo(p.PositionMs + DemoControls.StepMs);
             // A drag of the timeline seeks once, when the button is let go.
-            if (_dragMs is { } target && !input.IsHeld(MouseButton.Left)) { _dragMs = null; _dragging = false; SeekTo(target); }
+            if (_dragMs is { } target && !input.IsHeld(MouseButton.Left)) { _dragMs = null; SeekTo(target); }
         }
         // The world runs at the demo's speed: ragdolls, shots and clips keep pace with the recorded moves.
         // At the end it runs on (ragdolls settle, boards refresh); nothing more arrives.
@@ -216,10 +215,7 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
         float at = (float)(p.Reader.DurationMs <= 0 ? 0 : (shown - p.StartMs) / p.Reader.DurationMs);
         float moved = Gui.HorizontalSlider(line, at, 0f, 1f);
         if (MathF.Abs(moved - at) > 1e-5f && !Loading)
-        {
-            _dragging = true;
             _dragMs = p.StartMs + moved * p.Reader.DurationMs;
-        }
         Gui.Label(new Rect(lineX + lineW + 12, y, 150, 34), $"{DemoReader.FormatTime(shown - p.StartMs)} / {DemoReader.FormatTime(p.Reader.DurationMs)}", _text);
         if (Gui.Button(new Rect(w - 16 - 100, y, 100, 34), "Leave", _button)) Leave();
         // The end, or the point where a damaged file stops.
@@ -230,7 +226,6 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
             Gui.FillRect(nb, new Rgba(90, 30, 24, 220));
             Gui.Label(nb, note, _centred);
         }
-        _ = _dragging;
     }
 
     private SpectatorCamera? SpectatorCameraInScene()

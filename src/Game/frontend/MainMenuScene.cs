@@ -111,8 +111,9 @@ public static class MainMenuScene
         }
         tips.Add<Scene.EnableRandomChildLocal>();
         Monetisation.PromptsSetup.Build(world, regions);
+        // Between the column's frame (to y 648) and the tip line (from y 700).
         var check = Group(regions, "CheckNetwork", shown: false);
-        Text(check, "Notice", 440, 690, 400, 28, "<Color=red>No connection to the room service.</Color>", 20);
+        Text(check, "Notice", 440, 654, 400, 28, "<Color=red>No connection to the room service.</Color>", 20);
         servers.CheckNetwork = check;
         servers.MyObject = lobby;
 

@@ -9,7 +9,8 @@ namespace Morrowcrate.Game.Frontend;
 
 /// <summary>
 /// Builds the menus' retained UI: every element is placed by its top-left corner and size on the
-/// 1280 × 720 reference canvas (groups carry no rectangle of their own, so positions stay absolute);
+/// 1280 × 720 reference canvas (groups carry no rectangle of their own, so positions stay absolute),
+/// which the menu canvas keeps whole and centred at any window shape (<see cref="UiCanvas.Fit"/>);
 /// a group is shown or hidden with its object's active flag. Colours, state looks and sizes come
 /// from the world's <see cref="UiTheme"/>, so every panel built here (and any added later through
 /// these helpers) shares one look: themed buttons with hover, pressed and focus states, framed
@@ -35,9 +36,10 @@ public static class MenuLayout
         var theme = UiTheme.Of(world);
         bool map = MenuBackdrop.Create(world) is not null;
         var root = SceneObject.Create(world, name);
-        root.Add<UiCanvas>().KeyNavigation = true;
+        // The whole 1280 x 720 layout stays in view at any aspect ratio (centred, margins at 4:3).
+        root.Add(new UiCanvas { KeyNavigation = true, Fit = true });
         var back = root.AddChild("Backdrop");
-        back.Add<UiRect>().Stretch();
+        back.Add<UiRect>().Stretch(-4000);   // over the margins around the reference area too
         back.Add<UiPanel>().Colour = map ? theme.Veil : Backdrop;
         return root;
     }

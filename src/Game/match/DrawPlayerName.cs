@@ -64,17 +64,39 @@ public sealed class DrawPlayerName : Component, IPlayerNameTag
             Alignment = TextAlign.Center, Normal = new GuiStyleState { TextColour = Rgba.White },
         };
         // Another player's typed name: shown as written, never as markup.
-        Gui.Label(tag.Name, PlainText.Of(playerName), hpStyle);
+        if (!ReferenceEquals(_plainFor, playerName)) { _plainFor = playerName; _plain = PlainText.Of(playerName); }
+        Gui.Label(tag.Name, _plain, hpStyle);
         var icon = rankSprite ?? RankTexture();
         if (icon is not null) Gui.DrawTexture(tag.Icon, icon);
         Gui.Depth = previousDepth;
         Gui.Colour = previousColour;
     }
 
+    /// <summary>
+    /// The icon of the character's <see cref="RankIcon"/>. The component is looked up once (again
+    /// when it goes away, at most twice a second while there is none) and its texture loaded when its
+    /// path changes, not searched for and loaded in every frame of every tag.
+    /// </summary>
     private Texture? RankTexture()
     {
-        var root = Owner.Placement.Root.Owner;
-        if (root.GetInChildren<RankIcon>(includeInactive: true) is not { Texture.Length: > 0 } ri) return null;
-        return World.Assets.Load<Texture>(ri.Texture);
+        if (!_rankIcon.Exists() || !ReferenceEquals(_rankIcon!.Owner.Placement.Root, Owner.Placement.Root))
+        {
+            _rankIcon = null;
+            double now = World.Clock.RealTime;
+            if (now < _nextIconSearch) return null;
+            _rankIcon = Owner.Placement.Root.Owner.GetInChildren<RankIcon>(includeInactive: true);
+            if (_rankIcon is null) { _nextIconSearch = now + 0.5; return null; }
+        }
+        var path = _rankIcon.Texture;
+        if (path.Length == 0) return null;
+        if (!ReferenceEquals(path, _iconPath)) { _iconPath = path; _icon = World.Assets.Load<Texture>(path); }
+        return _icon;
     }
+
+    [NotCopied] private RankIcon? _rankIcon;
+    [NotCopied] private double _nextIconSearch;
+    [NotCopied] private string? _iconPath;
+    [NotCopied] private Texture? _icon;
+    [NotCopied] private string? _plainFor;
+    [NotCopied] private string _plain = "";
 }

@@ -20,6 +20,11 @@ public static class FeedLine
     public const string Killed = "killed";
     public const string EatenAlive = " WAS EATEN ALIVE!";
 
+    /// <summary>Longest name a received line shows (a nickname is at most 128 bytes).</summary>
+    public const int MaxNameChars = 128;
+    /// <summary>Longest middle text a received line shows ("joined " and a team name fit well within).</summary>
+    public const int MaxMiddleChars = 64;
+
     /// <summary>Six upper-case hexadecimal digits RRGGBB of a colour (opacity ignored).</summary>
     public static string Hex(Vector4 c) =>
         string.Create(CultureInfo.InvariantCulture, $"{Channel(c.X):X2}{Channel(c.Y):X2}{Channel(c.Z):X2}");

@@ -180,13 +180,7 @@ public sealed class MultiplayerChat : Component, IMultiplayerEvents
     }
 
     /// <summary>Cuts <paramref name="s"/> to <paramref name="max"/> characters and turns control characters (line breaks) into blanks.</summary>
-    public static string Clean(string s, int max)
-    {
-        if (s.Length > max) s = s[..max];
-        var sb = new StringBuilder(s.Length);
-        foreach (char c in s) sb.Append(char.IsControl(c) ? ' ' : c);
-        return sb.ToString();
-    }
+    public static string Clean(string s, int max) => PlainText.Cut(s, max);
 
     public void AddMessage(string name, string text, string teamName)
     {

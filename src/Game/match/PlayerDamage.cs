@@ -392,9 +392,19 @@ public sealed partial class PlayerDamage : Component, IFallDamageReceiver, IMult
         return false;
     }
 
-    /// <summary>Drops damage values that no weapon produces (negative, infinite or not a number).</summary>
+    /// <summary>
+    /// Drops damage values that no weapon produces (negative, infinite or not a number), and damage
+    /// replayed from the room's log: hits go through the server unbuffered, and the health a late
+    /// joiner gets from the owner ("SyncHealth") already holds every hit made before it came, so a
+    /// hit sent buffered would count twice there.
+    /// </summary>
     private bool DamageCallAccepted(string call, float damage, CallInfo info)
     {
+        if (info.IsReplay)
+        {
+            Log.Warn($"{call} on '{Name}' from {info.Sender?.ToString() ?? "nobody"} came from the room's replay log; damage is never buffered, so it was dropped.");
+            return false;
+        }
         if (float.IsFinite(damage) && damage >= 0f) return true;
         Log.Warn($"{call} on '{Name}' with damage {damage} from {info.Sender?.ToString() ?? "nobody"} was dropped.");
         return false;

@@ -73,7 +73,8 @@ public sealed partial class PlayerNetworkController
         if (reader.ReadValue() is string name) TakeStreamedName(name);
         if (reader.ReadValue() is Vector3 look && InPackedRange(look)) lookTargetPos = correctPlayerPos + Vector3.Transform(look, correctPlayerRot);
         if (ReadRotation(reader) is { } lookRot) lookTargetRot = Quaternion.Normalize(correctPlayerRot * lookRot);
-        if (reader.ReadValue() is string team) playerTeam = team;
+        // The owner's team as it wrote it; the copy goes by the team the room knows (see ApplyTeamMateRule).
+        reader.ReadValue();
         if (reader.ReadValue() is string clip) currentAnimation = clip;
         if (reader.ReadValue() is string hands) blendedAnimation = hands;
         if (reader.ReadValue() is string weapon) currentWeaponName = weapon;
@@ -109,7 +110,7 @@ public sealed partial class PlayerNetworkController
     private static Quaternion? ReadRotation(StateReader reader) => reader.ReadValue() switch
     {
         short yaw => RotationPacking.UnpackYaw(yaw),
-        Quaternion q when float.IsFinite(q.X + q.Y + q.Z + q.W) && q.LengthSquared() is > 1e-6f and < float.PositiveInfinity => Quaternion.Normalize(q),
+        Quaternion q when RotationPacking.IsUsable(q) => Quaternion.Normalize(q),
         _ => null,
     };
 
@@ -117,8 +118,7 @@ public sealed partial class PlayerNetworkController
     /// A full-precision position is taken only within the range a packed one covers (±10 km): anything
     /// further is no place in a map, and a value near the float limit would overflow the interpolation.
     /// </summary>
-    private static bool InPackedRange(Vector3 v) =>
-        MathF.Abs(v.X) <= PositionPacking.MaxCoordinate && MathF.Abs(v.Y) <= PositionPacking.MaxCoordinate && MathF.Abs(v.Z) <= PositionPacking.MaxCoordinate;
+    private static bool InPackedRange(Vector3 v) => PositionPacking.InRange(v);
 
     // ---- shot announcements -----------------------------------------------------------------------
 

@@ -69,6 +69,16 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
     /// <summary>The owner's "protection over" has come back in the server's order (every copy, the owner's too).</summary>
     [NotCopied] private bool _protectionOver;
     [NotCopied] private bool _protectionEndSent;
+    /// <summary>Game time this copy has existed, for the owner that never ends its protection.</summary>
+    [NotCopied] private float _copyAge;
+
+    /// <summary>
+    /// Seconds past the protection time after which a copy ends the protection itself when its owner
+    /// never said so: an owner that keeps its character protected cannot be hurt while its own
+    /// shots land. Far longer than any call takes through the server, so an honest owner's call
+    /// always comes first and every client ends it at the same point of the order.
+    /// </summary>
+    public const float ProtectionEndGrace = 3f;
 
     /// <summary>
     /// Whether damage to this character is ignored. The protection ends at one point of the room's
@@ -175,6 +185,13 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
             return;
         }
 
+        _copyAge += dt;
+        if (!_protectionOver && _copyAge >= SpawnProtectionTimer + ProtectionEndGrace)
+        {
+            _protectionOver = true;
+            IsSpawnProtected = false;
+            Log.Warn($"The owner of '{Name}' never ended its spawn protection; it ends here {_copyAge:0.0} s after the character appeared.");
+        }
         ShowStreamedPose();
         if (PlayerName.Length > 0 && !string.Equals(Owner.Name, PlayerName, StringComparison.Ordinal)) Owner.Name = PlayerName;
         ApplyTeamMateRule();
@@ -219,8 +236,14 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
         return (MathF.Max(m.RunSpeed, MathF.Max(m.WalkSpeed, m.CrouchSpeed)), m.maxFallSpeed);
     }
 
+    /// <summary>
+    /// The team of a remote copy is its owner's "TeamName" as the server ordered it, the same the
+    /// damage rules go by, never the name the owner writes in its stream: a copy that claimed the
+    /// viewer's team would be spared by the viewer's weapons while its own shots still hurt.
+    /// </summary>
     private void ApplyTeamMateRule()
     {
+        playerTeam = RoomValues.GetString(View?.OwnerPlayer?.Properties, PlayerProperties.TeamName);
         string mode = rmm.Exists() ? rmm.gameMode : "";
         bool teamMode = GameModes.IsTeamMode(mode) || GameModes.IsWaves(mode);
         if (!teamMode)
@@ -317,7 +340,11 @@ public sealed partial class PlayerNetworkController : Component, IStateStream, I
     public void TeleportPosition(Vector3 newPos, CallInfo info)
     {
         if (!SentByOwner(info, RemoteCalls.TeleportPosition)) return;
-        if (!float.IsFinite(newPos.X + newPos.Y + newPos.Z)) return;
+        if (!PositionPacking.InRange(newPos))
+        {
+            Log.Warn($"TeleportPosition on '{Name}' to {newPos}, a place no map has, was dropped.");
+            return;
+        }
         Placement.Position = newPos;
         // A copy shows the teleport when its moment comes in the stream, as one step, never blended.
         if (View is { IsOwnedLocally: false })

@@ -20,6 +20,13 @@ public static class PositionPacking
     /// <summary>The largest offset <see cref="TryPackOffset"/> takes on each axis, in metres.</summary>
     public const float MaxOffset = OffsetLimit * Step;
 
+    /// <summary>
+    /// Whether <paramref name="p"/> is a place the stream can stand for: within ±<see cref="MaxCoordinate"/>
+    /// on every axis (no map is larger), which a value that is not a number never is.
+    /// </summary>
+    public static bool InRange(Vector3 p) =>
+        MathF.Abs(p.X) <= MaxCoordinate && MathF.Abs(p.Y) <= MaxCoordinate && MathF.Abs(p.Z) <= MaxCoordinate;
+
     public static long Pack(Vector3 p) =>
         (Field(p.X, PositionLimit) << 42) | (Field(p.Y, PositionLimit) << 21) | Field(p.Z, PositionLimit);
 

@@ -27,6 +27,10 @@ public static class RotationPacking
         return true;
     }
 
+    /// <summary>Whether <paramref name="q"/> can be normalised into a rotation: finite and not near zero length.</summary>
+    public static bool IsUsable(Quaternion q) =>
+        float.IsFinite(q.X + q.Y + q.Z + q.W) && q.LengthSquared() is > 1e-6f and < float.PositiveInfinity;
+
     public static Quaternion UnpackYaw(short yaw) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw / 100f * (MathF.PI / 180f));
 
     public static int Pack(Quaternion q)

@@ -1,4 +1,5 @@
 using Morrowcrate.Game.Bots;
+using Morrowcrate.Game.Frontend;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Game.Weapons;
 using Morrowcrate.Net.Client;
@@ -108,7 +109,11 @@ public sealed class WhoKilledWho : Component, IMultiplayerEvents
     [RemoteCall]
     public void networkAddMessage(string killer, string killed, string middleText, string teamName, CallInfo info)
     {
-        killer ??= ""; killed ??= ""; middleText ??= ""; teamName ??= "";
+        // Text from another client: one line of bounded length, whatever it sent.
+        killer = PlainText.Cut(killer, FeedLine.MaxNameChars);
+        killed = PlainText.Cut(killed, FeedLine.MaxNameChars);
+        middleText = PlainText.Cut(middleText, FeedLine.MaxMiddleChars);
+        teamName = PlainText.Cut(teamName, FeedLine.MaxNameChars);
         if (!SenderMaySay(killer, middleText, info.Sender))
         {
             Log.Warn($"Feed line '{killer} {middleText} {killed}' sent by {info.Sender?.ToString() ?? "nobody"} was dropped.");
@@ -133,7 +138,7 @@ public sealed class WhoKilledWho : Component, IMultiplayerEvents
     [RemoteCall]
     public void DiedByZombies(string killer, CallInfo info)
     {
-        killer ??= "";
+        killer = PlainText.Cut(killer, FeedLine.MaxNameChars);
         if (RoomValues.GetString(Net?.Room?.Properties, RoomProperties.GameMode) == GameModes.WaveZombies)
         {
             if (!SenderMaySay(killer, "", info.Sender) && info.Sender is not { IsMaster: true }) return;

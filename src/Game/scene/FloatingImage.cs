@@ -22,6 +22,8 @@ public sealed class FloatingImage : Component
     public bool DontShowWhenBlocked = true;
     public UiText? botName;
 
+    [NotCopied] private PhysicsShape? _shape;
+
     /// <summary>Whether the label showed in the last frame.</summary>
     public bool Shown { get; private set; }
 
@@ -67,7 +69,10 @@ public sealed class FloatingImage : Component
 
     private bool Visible(Camera camera, Vector2 screen)
     {
-        var shape = anchorGo!.GetInChildren<PhysicsShape>();
+        // The bot's first shape, looked up again only when it goes away or out of the hierarchy.
+        if (!_shape.Exists() || !_shape!.Owner.ActiveInHierarchy || !_shape.Owner.Placement.IsChildOf(anchorGo!.Placement))
+            _shape = anchorGo!.GetInChildren<PhysicsShape>();
+        var shape = _shape;
         if (shape is null || !camera.CanSee(shape.Bounds, screen)) return false;
         if (camera.WorldToScreen(anchorGo.Placement.Position + offset, screen).Z <= 0) return false;
         if (!DontShowWhenBlocked) return true;

@@ -31,7 +31,8 @@ public enum DemoBlockKind : byte
 ///          (joined room … replay done, the owners' answers, the newest state updates); a player
 ///          starting at this block plays them, one playing on from an earlier block skips them
 /// raw    = frames in the wire framing of docs/PROTOCOL.md: [u8 type][u16 n][n bytes]; a Time frame
-///          (67, f64 server ms) stamps the frames after it
+///          (67) stamps the frames after it with the whole server time (f64 ms; on the wire it is
+///          packed into four bytes, and playback packs it so)
 /// </code>
 /// Strings are u16 length + UTF-8, integers little-endian, as on the wire.
 /// </remarks>

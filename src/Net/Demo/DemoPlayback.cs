@@ -175,12 +175,33 @@ public sealed class DemoPlayback : IDisposable
                 }
                 if (end > 0)
                 {
-                    events.OnPeerData(IClientTransport.ServerPeer, _frames.AsSpan(_at, end), Channel.Reliable);
+                    events.OnPeerData(IClientTransport.ServerPeer, AsWire(_frames.AsSpan(_at, end)), Channel.Reliable);
                     FramesDelivered += frames;
                     _at += end;
                 }
                 if (later) return;
             }
+        }
+
+        private readonly WireWriter _datagram = new(4096);
+
+        /// <summary>The recorded frames as the wire has them: the file keeps each stamp whole, a batch's Time frame packs it.</summary>
+        private ReadOnlySpan<byte> AsWire(ReadOnlySpan<byte> frames)
+        {
+            var w = _datagram;
+            w.Reset();
+            var r = new WireReader(frames);
+            while (r.NextFrame(out byte type, out var body))
+            {
+                if (type == (byte)ServerMessage.Time)
+                {
+                    int f = w.BeginFrame(type);
+                    w.WriteUInt32(ServerStamp.Pack(System.Buffers.Binary.BinaryPrimitives.ReadDoubleLittleEndian(body)));
+                    w.EndFrame(f);
+                }
+                else w.WriteFrame(type, body);
+            }
+            return w.Span;
         }
 
         public bool Send(int peer, ReadOnlySpan<byte> data, Channel channel)

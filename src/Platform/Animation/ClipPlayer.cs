@@ -25,6 +25,7 @@ public sealed class ClipPlayer : Component
     {
         public required string Name;
         public required Placement Part;
+        public int Index;
         public Vector3 RestPosition;
         public Quaternion RestRotation;
         public bool Animated;
@@ -249,7 +250,7 @@ public sealed class ClipPlayer : Component
         if (_bindings.TryGetValue(part, out var b)) return b;
         var placement = Owner.Name == part ? Placement : Placement.FindDeep(part);
         if (placement is null) { _bindings[part] = null!; return null; }
-        b = new Binding { Name = part, Part = placement, RestPosition = placement.LocalPosition, RestRotation = placement.LocalRotation };
+        b = new Binding { Name = part, Part = placement, RestPosition = placement.LocalPosition, RestRotation = placement.LocalRotation, Index = _bindingList.Count };
         _bindings[part] = b;
         _bindingList.Add(b);
         return b;
@@ -257,15 +258,18 @@ public sealed class ClipPlayer : Component
 
     private void Apply()
     {
-        // Bind every part any clip names (once), then blend per part.
+        // Bind every part any clip names (once per clip state), then blend per part.
         for (int i = 0; i < _states.Count; i++)
         {
             var s = _states[i];
-            if (!s.Enabled || s.Waiting) continue;
+            if (!s.Enabled || s.Waiting || s.PartsBound) continue;
             var parts = s.Clip.PartList;
             for (int k = 0; k < parts.Count; k++) Bind(parts[k]);
+            s.PartsBound = true;
         }
         SortByLayer();
+        int n = _states.Count;
+        Span<bool> contributes = n <= 64 ? stackalloc bool[n] : new bool[n];
         foreach (var b in _bindingList)
         {
             float remaining = 1f;
@@ -273,25 +277,26 @@ public sealed class ClipPlayer : Component
             var rot = new Quaternion(0, 0, 0, 0);
             bool any = false;
             int i = 0;
-            while (i < _states.Count && remaining > 1e-6f)
+            while (i < n && remaining > 1e-6f)
             {
                 int layer = _states[i].Layer;
                 int end = i;
                 float sum = 0f;
-                for (; end < _states.Count && _states[end].Layer == layer; end++)
+                for (; end < n && _states[end].Layer == layer; end++)
                 {
                     var s = _states[end];
-                    if (Contributes(s, b)) sum += s.Weight;
+                    contributes[end] = Contributes(s, b);
+                    if (contributes[end]) sum += s.Weight;
                 }
                 if (sum > 1e-6f)
                 {
                     float scale = sum > remaining ? remaining / sum : 1f;
                     for (int k = i; k < end; k++)
                     {
+                        if (!contributes[k]) continue;
                         var s = _states[k];
-                        if (!Contributes(s, b)) continue;
                         float w = s.Weight * scale;
-                        AnimationClip.SampleTrack(s.Clip.TrackList(b.Name)!, s.LocalTime(), out var p, out var q);
+                        AnimationClip.SampleTrack(TrackOf(s, b)!, s.LocalTime(), out var p, out var q);
                         pos += p * w;
                         rot = Accumulate(rot, q, w);
                         any = true;
@@ -311,8 +316,23 @@ public sealed class ClipPlayer : Component
         }
     }
 
-    private static bool Contributes(ClipState s, Binding b) =>
-        s.Enabled && !s.Waiting && s.Weight > 0f && s.Clip.TrackList(b.Name) is { Count: > 0 } && s.Affects(b.Part);
+    private static readonly List<PartKey> NoTrack = new();
+
+    /// <summary>The state's track for the binding's part (empty when the clip does not animate it), looked up by name once.</summary>
+    private List<PartKey> TrackOf(ClipState s, Binding b)
+    {
+        var tracks = s.Tracks;
+        if (tracks is null || tracks.Length <= b.Index)
+        {
+            var grown = new List<PartKey>?[Math.Max(_bindingList.Count, b.Index + 1)];
+            tracks?.CopyTo(grown, 0);
+            s.Tracks = tracks = grown;
+        }
+        return tracks[b.Index] ??= s.Clip.TrackList(b.Name) ?? NoTrack;
+    }
+
+    private bool Contributes(ClipState s, Binding b) =>
+        s.Enabled && !s.Waiting && s.Weight > 0f && TrackOf(s, b).Count > 0 && s.Affects(b.Part, b.Index);
 
     private static Quaternion Accumulate(Quaternion acc, Quaternion q, float w)
     {

@@ -17,6 +17,10 @@ public sealed class ClipState
     internal QueueMode QueueMode;
     internal bool Waiting;             // queued and not started yet
     internal int Order;                // start order, for "the most recent wins" ties
+    // The player's bindings this clip has been bound for, and its track per binding index (null: not
+    // looked up yet; an empty list: the clip does not animate that part). Found once, not per frame.
+    [NotCopied] internal bool PartsBound;
+    [NotCopied] internal List<PartKey>?[]? Tracks;
 
     internal ClipState(string name, AnimationClip clip)
     {
@@ -49,13 +53,38 @@ public sealed class ClipState
     {
         ArgumentNullException.ThrowIfNull(part);
         _mixing ??= new List<Placement>();
-        if (!_mixing.Contains(part)) _mixing.Add(part);
+        if (!_mixing.Contains(part)) { _mixing.Add(part); _mixingVersion++; }
         if (recursive) for (int i = 0; i < part.ChildCount; i++) AddMixingPart(part.Child(i), true);
     }
 
-    public void RemoveMixingPart(Placement part) => _mixing?.Remove(part);
+    public void RemoveMixingPart(Placement part)
+    {
+        if (_mixing?.Remove(part) == true) _mixingVersion++;
+    }
 
     internal bool Affects(Placement part) => _mixing is null || _mixing.Count == 0 || _mixing.Contains(part);
+
+    /// <summary>
+    /// <see cref="Affects(Placement)"/> for the player's binding <paramref name="index"/>, answered from a
+    /// cache kept until the mixing parts change (their list is searched once per binding, not per frame).
+    /// </summary>
+    internal bool Affects(Placement part, int index)
+    {
+        if (_mixing is null || _mixing.Count == 0) return true;
+        if (_affects is null || _affectsVersion != _mixingVersion || _affects.Length <= index)
+        {
+            var grown = new sbyte[Math.Max(index + 1, _affects?.Length ?? 0)];
+            if (_affects is not null && _affectsVersion == _mixingVersion) _affects.CopyTo(grown, 0);
+            _affects = grown;
+            _affectsVersion = _mixingVersion;
+        }
+        if (_affects[index] == 0) _affects[index] = _mixing.Contains(part) ? (sbyte)1 : (sbyte)-1;
+        return _affects[index] > 0;
+    }
+
+    private int _mixingVersion;
+    [NotCopied] private sbyte[]? _affects;
+    [NotCopied] private int _affectsVersion = -1;
 
     /// <summary>Time within the clip after the wrap mode is applied.</summary>
     internal float LocalTime()

@@ -20,6 +20,18 @@ public sealed class FrameTimeStats
     public double TotalSeconds { get; private set; }
     public double MaxSeconds { get; private set; }
 
+    /// <summary>CPU seconds the frame loop's thread used over <see cref="CpuFrames"/> frames at the end of the run (0 when not measured).</summary>
+    public double CpuSeconds { get; private set; }
+    /// <summary>Frames that <see cref="CpuSeconds"/> covers.</summary>
+    public long CpuFrames { get; private set; }
+
+    /// <summary>Records the loop thread's CPU time over the last <paramref name="frames"/> frames.</summary>
+    public void SetThreadCpu(double seconds, long frames)
+    {
+        CpuSeconds = Math.Max(0, seconds);
+        CpuFrames = Math.Max(0, frames);
+    }
+
     /// <summary>Frames per second over the whole run (frames over the time they took); 0 without frames.</summary>
     public double MeanFramesPerSecond => TotalSeconds > 0 ? Frames / TotalSeconds : 0;
 
@@ -51,13 +63,14 @@ public sealed class FrameTimeStats
         return MaxSeconds;
     }
 
-    /// <summary>One log line: frames, mean frames per second and frame-time p50, p99 and maximum.</summary>
+    /// <summary>One log line: frames, mean frames per second, frame-time p50, p99 and maximum, and the loop thread's CPU a frame when measured.</summary>
     public string Describe()
     {
         if (Frames == 0) return "Frames: 0.";
         var c = CultureInfo.InvariantCulture;
         return string.Create(c,
-            $"Frames: {Frames}, mean {MeanFramesPerSecond:0.0} fps over {TotalSeconds:0.0} s; frame time p50 {Percentile(0.5) * 1000:0.00} ms, p99 {Percentile(0.99) * 1000:0.00} ms, max {MaxSeconds * 1000:0.00} ms.");
+            $"Frames: {Frames}, mean {MeanFramesPerSecond:0.0} fps over {TotalSeconds:0.0} s; frame time p50 {Percentile(0.5) * 1000:0.00} ms, p99 {Percentile(0.99) * 1000:0.00} ms, max {MaxSeconds * 1000:0.00} ms.")
+            + (CpuFrames > 0 ? string.Create(c, $" Loop thread CPU {CpuSeconds / CpuFrames * 1000:0.00} ms a frame over the last {CpuFrames} frames.") : "");
     }
 
     private static int BinOf(double seconds)

@@ -22,6 +22,9 @@ public sealed class FrameLoop
     /// <summary>Frame times of the last (or the running) <see cref="Run"/>: each frame from its start to the next one's.</summary>
     public FrameTimeStats Stats { get; private set; } = new();
 
+    /// <summary>The loop thread's CPU time is measured from this far into a run (joining, loading and the first meshing are over).</summary>
+    public static readonly TimeSpan CpuSettle = TimeSpan.FromSeconds(3);
+
     /// <summary>Runs frames; returns the number of frames run.</summary>
     public long Run(World world, IFrameHost host, RunLimits? limits = null)
     {
@@ -31,10 +34,13 @@ public sealed class FrameLoop
         long frames = 0;
         long frameStart = -1;
         bool captured = limits.ScreenshotPath is null;
+        double? cpuMark = null;
+        long cpuFrames = 0;
         while (!_stop && host.IsOpen)
         {
             if (limits.MaxFrames is { } mf && frames >= mf) break;
             if (limits.MaxSeconds is { } ms && watch.Elapsed.TotalSeconds >= ms) break;
+            if (cpuMark is null && watch.Elapsed >= CpuSettle && ThreadCpuClock.Seconds() is { } cpu) { cpuMark = cpu; cpuFrames = frames; }
             float dt = host.BeginFrame();
             // A frame lasts from one frame's start to the next one's: update, drawing, swap and any pacing wait.
             long now = Stopwatch.GetTimestamp();
@@ -59,6 +65,7 @@ public sealed class FrameLoop
         }
         // The last frame ends here, after its present.
         if (frameStart >= 0 && frames > stats.Frames) stats.Add(Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
+        if (cpuMark is { } mark && ThreadCpuClock.Seconds() is { } end && frames > cpuFrames) stats.SetThreadCpu(end - mark, frames - cpuFrames);
         return frames;
     }
 

@@ -31,7 +31,7 @@ public sealed class NavAgent : Component
 
     public Vector3 Destination { get; private set; }
     public bool HasPath => _corners.Count > 0;
-    /// <summary>True while a replan (after the grid changed) waits for the agent's next update.</summary>
+    /// <summary>True while a requested path (<see cref="RequestDestination"/>) is being planned.</summary>
     public bool PathPending { get; private set; }
     public NavPathStatus PathStatus { get; private set; } = NavPathStatus.None;
     public bool IsStopped { get; set; }
@@ -79,8 +79,44 @@ public sealed class NavAgent : Component
         return PathStatus != NavPathStatus.None;
     }
 
+    /// <summary>
+    /// Like <see cref="SetDestination"/>, but for an agent that already follows a path the new one is
+    /// planned over the next frames within the world's planning budget (<see cref="NavSystem.PlanBudget"/>)
+    /// while it keeps to its current path; <see cref="Destination"/> is the new target at once and
+    /// <see cref="PathPending"/> is true until the path arrives. Without a path it plans at once.
+    /// </summary>
+    public bool RequestDestination(Vector3 target)
+    {
+        if (!HasPath || _system is null) return SetDestination(target);
+        if (!float.IsFinite(target.X + target.Y + target.Z)) return false;
+        var grid = Grid;
+        if (grid is null) return false;
+        if (!grid.Sample(target, 2f, out _)) { Destination = target; ResetPath(); return false; }
+        Destination = target;
+        PathPending = true;
+        _system.Planner.Request(this);
+        return true;
+    }
+
+    /// <summary>A requested path arrives (planned from where the agent stood when its search began).</summary>
+    internal void ReceivePath(List<Vector3> corners, NavPathStatus status, int version)
+    {
+        PathPending = false;
+        _corners.Clear();
+        _corners.AddRange(corners);
+        PathStatus = status;
+        _plannedVersion = version;
+        // The agent walked on while the path was planned: it heads for the first corner after the start.
+        if (_corners.Count > 0) _corners[0] = Placement.Position;
+        _corner = _corners.Count > 1 ? 1 : 0;
+    }
+
+    /// <summary>The target moved on while its path was planned: planned again, the delivered path followed meanwhile.</summary>
+    internal void PlanAgain() => PathPending = true;
+
     private void Plan(NavGrid grid)
     {
+        _system?.Planner.Cancel(this);
         PathStatus = grid.FindPath(Placement.Position, Destination, _corners);
         _corner = _corners.Count > 1 ? 1 : 0;
         _plannedVersion = grid.Version;
@@ -89,6 +125,7 @@ public sealed class NavAgent : Component
 
     public void ResetPath()
     {
+        _system?.Planner.Cancel(this);
         _corners.Clear();
         _corner = 0;
         PathStatus = NavPathStatus.None;

@@ -11,6 +11,7 @@ namespace Morrowcrate.Platform.Navigation;
 public sealed class NavSystem : IEngineSystem
 {
     private readonly List<NavAgent> _agents = new();
+    private readonly NavPlanner _planner = new();
 
     public static NavSystem For(World world)
     {
@@ -27,6 +28,20 @@ public sealed class NavSystem : IEngineSystem
     public NavGrid? Grid { get; set; }
     public IReadOnlyList<NavAgent> Agents => _agents;
 
+    /// <summary>
+    /// Node expansions a frame spends on the paths asked for with <see cref="NavAgent.RequestDestination"/>
+    /// (a plan across the largest map expands up to a few tens of thousands). At least one.
+    /// </summary>
+    public int PlanBudget { get; set; } = 1500;
+
+    /// <summary>Requested paths not delivered yet.</summary>
+    public int PendingPlans => _planner.Pending;
+
+    /// <summary>Expansions spent on requested paths in the last frame.</summary>
+    public int LastPlanWork { get; private set; }
+
+    internal NavPlanner Planner => _planner;
+
     /// <summary>Nearest walkable point within <paramref name="maxDistance"/> of <paramref name="position"/>.</summary>
     public bool Sample(Vector3 position, float maxDistance, out Vector3 result)
     {
@@ -35,13 +50,14 @@ public sealed class NavSystem : IEngineSystem
     }
 
     internal void Add(NavAgent a) { if (!_agents.Contains(a)) _agents.Add(a); }
-    internal void Remove(NavAgent a) => _agents.Remove(a);
+    internal void Remove(NavAgent a) { _agents.Remove(a); _planner.Cancel(a); }
 
     void IEngineSystem.OnFrameAnimate(World world)
     {
         float dt = world.Clock.FrameDelta;
         if (dt <= 0f) return;
         Grid?.Refresh();
+        LastPlanWork = Grid is { } grid ? _planner.Run(grid, Math.Max(1, PlanBudget)) : 0;
         for (int i = 0; i < _agents.Count; i++) _agents[i].Advance(dt, _agents);
     }
 
@@ -49,5 +65,6 @@ public sealed class NavSystem : IEngineSystem
     {
         Grid?.Detach();
         _agents.Clear();
+        _planner.Clear();
     }
 }

@@ -30,7 +30,9 @@ public sealed partial class NetworkService
     public void StartPlayback(DemoPlayback playback)
     {
         ArgumentNullException.ThrowIfNull(playback);
-        StopRecording();
+        // A demo watched is not recorded; recording (if on) goes on with the next connection after it.
+        _recorder?.Dispose();
+        _recorder = null;
         if (_offline) StopOffline();
         _client.Dispose();
         DropInstantiated();

@@ -97,6 +97,7 @@ public sealed partial class NetworkService
     {
         var tpl = _world.Assets.LoadTemplate(o.Template);
         if (tpl is null) { Log.Error($"Another player created '{o.Template}', which is not registered here; it is skipped."); return; }
+        if (!IsNetworkTemplate(tpl)) { Log.Warn($"Another player created '{o.Template}', which is not made for network creation; it is skipped."); return; }
         Spawn(tpl, o.ViewId, o.ViewCount, o.Owner, o.Creator, o.Template, o.Position, o.Rotation, o.Group, o.Data);
     }
 

@@ -289,7 +289,8 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
         if (roomObject && !IsMaster) { Log.Error($"Only the master client creates room objects ('{template}')."); return null; }
         var tpl = _world.Assets.LoadTemplate(template);
         if (tpl is null) { Log.Error($"No template '{template}' is registered for network creation."); return null; }
-        int count = Math.Max(1, tpl.GetAllInChildren<Replica>(includeInactive: true).Count);
+        int count = tpl.GetAllInChildren<Replica>(includeInactive: true).Count;
+        if (count == 0) { Log.Error($"Template '{template}' has no networked view; only templates made for the network (with a Replica) are created over it."); return null; }
         if (count > Protocol.MaxViewsPerObject) { Log.Error($"Template '{template}' has {count} views; at most {Protocol.MaxViewsPerObject} are allowed."); return null; }
         if (!_client.TryTakeViewIds(count, out int first)) { Log.Error($"No view ids left to create '{template}'; more are on their way."); return null; }
         data ??= [];
@@ -311,8 +312,8 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
     {
         return SceneObject.SpawnPrepared(tpl, _world, position, rotation, root =>
         {
+            // Only templates with views get here (see IsNetworkTemplate).
             var views = root.GetAllInChildren<Replica>(includeInactive: true);
-            if (views.Count == 0) { var v = new Replica(); root.Add(v); views.Add(v); }
             for (int i = 0; i < views.Count && i < count; i++)
             {
                 var v = views[i];
@@ -328,6 +329,14 @@ public sealed partial class NetworkService : IEngineSystem, ISessionListener, ID
             }
         });
     }
+
+    /// <summary>
+    /// Whether a template is made for network creation: it carries a networked view. Shots, effects
+    /// and local creatures carry none; a copy of one made on every client would act there as local
+    /// (a blast that hurts on every client, a creature each client runs), so none is ever created
+    /// over the network, on the sending side or on the receiving one.
+    /// </summary>
+    internal static bool IsNetworkTemplate(SceneObject template) => template.GetAllInChildren<Replica>(includeInactive: true).Count > 0;
 
     /// <summary>Removes a networked object on every client (its owner, or the master client, may).</summary>
     public void Despawn(SceneObject? obj)

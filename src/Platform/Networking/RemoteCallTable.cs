@@ -18,23 +18,41 @@ internal sealed class RemoteCallEntry
 }
 
 /// <summary>
-/// Remote-call methods per component type, found once by name among the methods marked
-/// <see cref="RemoteCallAttribute"/> and compiled to delegates; no reflection per call.
+/// Remote-call methods per component type, found once among the methods marked
+/// <see cref="RemoteCallAttribute"/> and compiled to delegates on first use; no reflection per call.
 /// </summary>
+/// <remarks>
+/// The method name of a received call is whatever the sender wrote. The table of a type is made
+/// once, from its own methods, so a name it does not have is answered from that table and never
+/// remembered: made-up names cannot grow memory.
+/// </remarks>
 internal static class RemoteCallTable
 {
-    private static readonly ConcurrentDictionary<(Type, string), RemoteCallEntry?> Entries = new();
+    private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, Lazy<RemoteCallEntry>>> Types = new();
 
-    public static RemoteCallEntry? Find(Type type, string method) => Entries.GetOrAdd((type, method), static k => Build(k.Item1, k.Item2));
+    public static RemoteCallEntry? Find(Type type, string method) =>
+        Types.GetOrAdd(type, static t => MethodsOf(t)).TryGetValue(method, out var entry) ? entry.Value : null;
 
-    private static RemoteCallEntry? Build(Type type, string name)
+    /// <summary>How many method names the table keeps for <paramref name="type"/> (for tests).</summary>
+    internal static int NamesKept(Type type) => Types.TryGetValue(type, out var t) ? t.Count : 0;
+
+    private static IReadOnlyDictionary<string, Lazy<RemoteCallEntry>> MethodsOf(Type type)
     {
-        MethodInfo? method = null;
-        for (var t = type; t is not null && t != typeof(Component) && method is null; t = t.BaseType)
+        var names = new Dictionary<string, Lazy<RemoteCallEntry>>(StringComparer.Ordinal);
+        // A derived type's method hides a base type's of the same name.
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (m.Name == name && !m.IsGenericMethodDefinition && m.GetCustomAttribute<RemoteCallAttribute>() is not null) { method = m; break; }
-        if (method is null) return null;
+                if (!m.IsGenericMethodDefinition && m.GetCustomAttribute<RemoteCallAttribute>() is not null && !names.ContainsKey(m.Name))
+                {
+                    var method = m;
+                    names[m.Name] = new Lazy<RemoteCallEntry>(() => Build(method), LazyThreadSafetyMode.ExecutionAndPublication);
+                }
+        return names;
+    }
 
+    private static RemoteCallEntry Build(MethodInfo method)
+    {
+        string name = method.Name;
         var ps = method.GetParameters();
         bool takesInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(CallInfo);
         int argc = takesInfo ? ps.Length - 1 : ps.Length;

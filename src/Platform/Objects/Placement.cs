@@ -18,6 +18,8 @@ public sealed class Placement
     private Matrix4x4 _worldMatrix = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private Vector3 _worldScale = Vector3.One;
+    private int _poseVersion;
 
     internal Placement(SceneObject owner) => Owner = owner;
 
@@ -48,7 +50,13 @@ public sealed class Placement
     public Vector3 Euler { get => MathX.ToEuler(Rotation); set => Rotation = MathX.Euler(value); }
 
     /// <summary>Approximate world scale (product of local scales; exact without rotated non-uniform parents).</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale { get { Refresh(); return _worldScale; } }
+
+    /// <summary>
+    /// Grows each time the world pose may have changed (this placement or an ancestor moved, turned,
+    /// scaled or changed parent), so a cache of the world pose can tell whether it is still good.
+    /// </summary>
+    internal int PoseVersion => _poseVersion;
 
     public Matrix4x4 LocalToWorld { get { Refresh(); return _worldMatrix; } }
     public Matrix4x4 WorldToLocal { get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; } }
@@ -164,22 +172,33 @@ public sealed class Placement
         // Invariant: a dirty placement has only dirty descendants, so the walk can stop here.
         if (_dirty) return;
         _dirty = true;
+        _poseVersion++;
         foreach (var c in _children) c.MarkDirty();
     }
 
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, then rotation, then translation, composed in place (rows of the rotation scaled).
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        if (_localScale != Vector3.One)
+        {
+            local.M11 *= _localScale.X; local.M12 *= _localScale.X; local.M13 *= _localScale.X;
+            local.M21 *= _localScale.Y; local.M22 *= _localScale.Y; local.M23 *= _localScale.Y;
+            local.M31 *= _localScale.Z; local.M32 *= _localScale.Z; local.M33 *= _localScale.Z;
+        }
+        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
         if (_parent is null)
         {
             _worldMatrix = local;
             _worldRotation = _localRotation;
+            _worldScale = _localScale;
         }
         else
         {
             _worldMatrix = local * _parent.LocalToWorld;
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _worldScale = _parent._worldScale * _localScale;   // the parent was refreshed just above
         }
         _dirty = false;
     }

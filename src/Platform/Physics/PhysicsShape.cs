@@ -65,7 +65,21 @@ public abstract class PhysicsShape : Component
         WorldCenter = p.TransformPoint(_center);
         ReadScale(p.LossyScale);
         CachedBounds = ComputeBounds();
+        _syncedPose = p.PoseVersion;
+        if (Space is { } space) space.BoundsChanged = true;
     }
+
+    /// <summary>
+    /// The space's sync of every frame and step: the pose cache is read again only when the placement
+    /// may have moved since (most shapes of a level stand still). Changes to the shape itself sync at once.
+    /// </summary>
+    internal void SyncPoseIfMoved()
+    {
+        if (Placement.PoseVersion == _syncedPose && _syncedPose >= 0) return;
+        SyncPose();
+    }
+
+    [NotCopied] private int _syncedPose = -1;
 
     private protected abstract void ReadScale(Vector3 scale);
     private protected abstract Aabb ComputeBounds();

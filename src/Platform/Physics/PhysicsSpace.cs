@@ -91,6 +91,7 @@ public sealed partial class PhysicsSpace : IEngineSystem
         else { s.SpaceIndex = _shapes.Count; _shapes.Add(s); }
         AttachToBody(s);
         _dirty = true;
+        BoundsChanged = true;
     }
 
     internal void RemoveShape(PhysicsShape s)
@@ -106,6 +107,7 @@ public sealed partial class PhysicsSpace : IEngineSystem
             var last = _shapes[^1]; _shapes[i] = last; last.SpaceIndex = i; _shapes.RemoveAt(_shapes.Count - 1);
         }
         s.Space = null;
+        BoundsChanged = true;
         s.SpaceIndex = -1;
         AttachToBody(s);
         ForgetPairs(s);
@@ -116,15 +118,25 @@ public sealed partial class PhysicsSpace : IEngineSystem
     /// <summary>Rereads every shape's pose and rebuilds the broad phase.</summary>
     public void SyncPoses()
     {
-        for (int i = 0; i < _shapes.Count; i++) _shapes[i].SyncPose();
+        for (int i = 0; i < _shapes.Count; i++) _shapes[i].SyncPoseIfMoved();
         for (int i = 0; i < _movers.Count; i++) _movers[i].SyncPose();
-        _broad.Build(_shapes);
+        RebuildBroadPhase();
         _dirty = false;
     }
 
     internal void EnsureSynced()
     {
-        if (_dirty) { for (int i = 0; i < _shapes.Count; i++) _shapes[i].SyncPose(); _broad.Build(_shapes); _dirty = false; }
+        if (_dirty) { for (int i = 0; i < _shapes.Count; i++) _shapes[i].SyncPoseIfMoved(); RebuildBroadPhase(); _dirty = false; }
+    }
+
+    /// <summary>Set when a shape's bounds were read again or the shape list changed: the broad phase is then built anew.</summary>
+    internal bool BoundsChanged = true;
+
+    private void RebuildBroadPhase()
+    {
+        if (!BoundsChanged) return;
+        _broad.Build(_shapes);
+        BoundsChanged = false;
     }
 
     /// <summary>Candidate shapes (movers included) whose bounds overlap <paramref name="box"/>, into the shared scratch list.</summary>

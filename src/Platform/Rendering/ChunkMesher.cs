@@ -7,7 +7,9 @@ namespace Morrowcrate.Platform.Rendering;
 /// Turns one 16³ chunk into triangles. Only faces between a block and air (or a different
 /// see-through block) are kept; with greedy meshing, neighbouring faces of the same block kind
 /// and the same corner shading are merged into one rectangle per slice. Each corner carries an
-/// ambient-occlusion level from the three blocks around it, folded into the vertex colour.
+/// ambient-occlusion level from the three blocks around it, folded into the vertex colour; or, with
+/// <see cref="ShadeInShader"/>, the shader reads the levels from a <see cref="BlockShadeVolume"/> and
+/// faces merge whatever their shading.
 /// Opaque and see-through faces go to separate meshes (the second is drawn blended, last).
 /// One mesher per thread: it keeps its scratch buffers.
 /// </summary>
@@ -32,6 +34,11 @@ public sealed class ChunkMesher
     /// <summary>Merge faces into rectangles (off: one quad per block face, for comparison).</summary>
     public bool Greedy { get; set; } = true;
     public bool AmbientOcclusion { get; set; } = true;
+    /// <summary>
+    /// Corner shading is drawn by the shader from a <see cref="BlockShadeVolume"/>: faces carry the
+    /// plain block colour and merge across shading (far fewer quads). Off: shading in the vertex colours.
+    /// </summary>
+    public bool ShadeInShader { get; set; }
 
     /// <summary>Meshes <paramref name="chunk"/> into the two meshes (cleared first); returns the number of quads made.</summary>
     public int Build(VoxelGrid grid, VoxelChunk chunk, BlockAtlas? atlas, MeshData opaque, MeshData seeThrough)
@@ -64,8 +71,7 @@ public sealed class ChunkMesher
         {
             if (id == 0 || id >= palette.Count) { _kind[id] = KindNone; continue; }
             var k = palette[(byte)id];
-            bool invisible = k.A == 0 || (k.IsTrigger && !k.IsSolid);
-            _kind[id] = invisible ? (byte)KindNone : k.IsTransparent || k.IsLiquid || k.A < 255 ? (byte)KindSeeThrough : (byte)KindOpaque;
+            _kind[id] = IsInvisible(k) ? (byte)KindNone : Occludes(k) ? (byte)KindOpaque : (byte)KindSeeThrough;
             _colour[id] = new Rgba(k.R, k.G, k.B, k.A);
             _tile[id] = atlas?.TileOrigin((byte)id) ?? Vector2.Zero;
         }
@@ -100,6 +106,15 @@ public sealed class ChunkMesher
 
     private bool Occludes(int index) => _kind[_pad[index]] == KindOpaque;
 
+    private static bool IsInvisible(BlockKind k) => k.A == 0 || (k.IsTrigger && !k.IsSolid);
+
+    /// <summary>Whether a block of kind <paramref name="k"/> is drawn opaque, and so shades the corners of the faces beside it.</summary>
+    public static bool Occludes(BlockKind k) => !IsInvisible(k) && !(k.IsTransparent || k.IsLiquid || k.A < 255);
+
+    /// <summary>A corner's level (0 darkest, 3 open) from its two side blocks and the block across the corner.</summary>
+    public static int CornerLevel(bool side1, bool side2, bool corner) =>
+        side1 && side2 ? 0 : 3 - ((side1 ? 1 : 0) + (side2 ? 1 : 0) + (corner ? 1 : 0));
+
     private int Slice(int d, int u, int v, int dir, int slice, Vector3 origin, MeshData opaque, MeshData seeThrough)
     {
         int sd = Stride[d], su = Stride[u], sv = Stride[v];
@@ -119,7 +134,7 @@ public sealed class ChunkMesher
                 bool show = nKind == KindNone || (nKind == KindSeeThrough && nid != id);
                 if (show)
                 {
-                    int ao = AmbientOcclusion && kind == KindOpaque ? CornerShading(nIdx, su, sv) : 0xFF;
+                    int ao = AmbientOcclusion && !ShadeInShader && kind == KindOpaque ? CornerShading(nIdx, su, sv) : 0xFF;
                     key = Present | id | (ao << 8) | (kind == KindSeeThrough ? SeeThroughBit : 0);
                     any++;
                 }
@@ -162,9 +177,7 @@ public sealed class ChunkMesher
         {
             int du = c == 1 || c == 2 ? 1 : -1;
             int dv = c >= 2 ? 1 : -1;
-            bool s1 = Occludes(front + du * su), s2 = Occludes(front + dv * sv), corner = Occludes(front + du * su + dv * sv);
-            int ao = s1 && s2 ? 0 : 3 - ((s1 ? 1 : 0) + (s2 ? 1 : 0) + (corner ? 1 : 0));
-            packed |= ao << (c * 2);
+            packed |= CornerLevel(Occludes(front + du * su), Occludes(front + dv * sv), Occludes(front + du * su + dv * sv)) << (c * 2);
         }
         return packed;
     }

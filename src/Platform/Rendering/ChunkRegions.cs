@@ -8,7 +8,8 @@ namespace Morrowcrate.Platform.Rendering;
 /// Groups a voxel view's chunks into regions of <see cref="Span"/> × <see cref="Span"/> chunk
 /// columns (the full height of the map), drawn as one mesh each instead of one per chunk: every
 /// draw call has a fixed cost in the driver, and a town seen from above has seventy chunks in
-/// view. Culling still looks at every chunk: a region is drawn when one of its chunks is in view.
+/// view. Culling still looks at every chunk: a region is drawn when one of its chunks is in view, and a
+/// backend that can draw parts of a mesh draws only those chunks of it (<see cref="IsMemberVisible"/>).
 /// The map is static while played; an edit re-gathers the whole region of the remeshed chunk.
 /// </summary>
 public sealed class ChunkRegions
@@ -44,7 +45,11 @@ public sealed class ChunkRegions
             _regions[r] = new ChunkRegion(r, members[r].ToArray(), b) { Stamp = -1 };
         }
         _marked = new bool[_regions.Length];
+        _chunkSeen = new int[g.ChunkCount];
     }
+
+    private readonly int[] _chunkSeen;
+    private int _collectStamp;
 
     public VoxelWorldView View { get; }
     public IReadOnlyList<ChunkRegion> Regions => _regions;
@@ -58,8 +63,10 @@ public sealed class ChunkRegions
     {
         View.CollectVisible(frustum, eye, maxDistance, _chunks);
         into.Clear();
+        _collectStamp++;
         foreach (int c in _chunks)
         {
+            _chunkSeen[c] = _collectStamp;
             int r = _regionOfChunk[c];
             if (_marked[r]) continue;
             _marked[r] = true;
@@ -80,20 +87,32 @@ public sealed class ChunkRegions
     /// <summary>Whether the region's chunks were remeshed since it was last gathered.</summary>
     public bool IsStale(int region) => CurrentStamp(region) != _regions[region].Stamp;
 
-    /// <summary>Copies the region's chunk meshes into one opaque and one see-through mesh (cleared first) and marks it fresh.</summary>
-    public void Gather(int region, MeshData opaque, MeshData seeThrough)
+    /// <summary>
+    /// Copies the region's chunk meshes into one opaque and one see-through mesh (cleared first) and
+    /// marks it fresh. With <paramref name="opaqueStarts"/> and <paramref name="clearStarts"/> the first
+    /// index of each chunk (in <see cref="ChunkRegion.Chunks"/> order) is written into them, so a backend
+    /// can draw the chunks in view alone.
+    /// </summary>
+    public void Gather(int region, MeshData opaque, MeshData seeThrough, List<int>? opaqueStarts = null, List<int>? clearStarts = null)
     {
         opaque.Clear();
         seeThrough.Clear();
+        opaqueStarts?.Clear();
+        clearStarts?.Clear();
         var r = _regions[region];
         foreach (int c in r.Chunks)
         {
             var m = View.Meshes[c];
+            opaqueStarts?.Add(opaque.Indices.Count);
+            clearStarts?.Add(seeThrough.Indices.Count);
             Append(m.Opaque, opaque);
             Append(m.SeeThrough, seeThrough);
         }
         r.Stamp = CurrentStamp(region);
     }
+
+    /// <summary>Whether chunk <paramref name="member"/> (an index into the region's <see cref="ChunkRegion.Chunks"/>) was in view at the last <see cref="CollectVisible"/>.</summary>
+    public bool IsMemberVisible(int region, int member) => _chunkSeen[_regions[region].Chunks[member]] == _collectStamp;
 
     private static void Append(MeshData from, MeshData into)
     {

@@ -19,6 +19,8 @@ public sealed class VoxelWorldView : IDisposable
     private readonly ChunkMesher _mesher = new();
     private readonly ThreadLocal<ChunkMesher> _workers;
     private bool _ambientOcclusion = true;
+    private bool _shadeInShader;
+    private BlockShadeVolume? _shadeVolume;
 
     public VoxelWorldView(VoxelGrid grid, BlockAtlas? atlas = null)
     {
@@ -31,7 +33,7 @@ public sealed class VoxelWorldView : IDisposable
             var c = grid.Chunk(i).Coord.Origin;
             _meshes[i] = new ChunkMesh { Bounds = new Aabb(new Vector3(c.X, c.Y, c.Z), new Vector3(c.X, c.Y, c.Z) + new Vector3(VoxelChunk.Size)) };
         }
-        _workers = new ThreadLocal<ChunkMesher>(() => new ChunkMesher { AmbientOcclusion = _ambientOcclusion, Greedy = Greedy });
+        _workers = new ThreadLocal<ChunkMesher>(() => new ChunkMesher { AmbientOcclusion = _ambientOcclusion, Greedy = Greedy, ShadeInShader = _shadeInShader });
         grid.ChunkChanged += OnChunkChanged;
         MarkAllStale();
     }
@@ -55,6 +57,27 @@ public sealed class VoxelWorldView : IDisposable
             MarkAllStale();
         }
     }
+
+    /// <summary>
+    /// The drawer shades block corners itself from <see cref="ShadeVolume"/> (made on first use and
+    /// kept up to date with every block edit); the meshes then carry plain colours and merge
+    /// across shading. Takes effect at the next rebuild.
+    /// </summary>
+    public bool ShadeInShader
+    {
+        get => _shadeInShader;
+        set
+        {
+            if (_shadeInShader == value) return;
+            _shadeInShader = value;
+            _mesher.ShadeInShader = value;
+            if (!value) { _shadeVolume?.Dispose(); _shadeVolume = null; }
+            MarkAllStale();
+        }
+    }
+
+    /// <summary>The corner shading of every face for the shader; null unless <see cref="ShadeInShader"/>.</summary>
+    public BlockShadeVolume? ShadeVolume => _shadeInShader ? _shadeVolume ??= new BlockShadeVolume(Grid) : null;
 
     public int TotalQuads { get { int n = 0; foreach (var m in _meshes) n += m.Quads; return n; } }
 
@@ -118,6 +141,7 @@ public sealed class VoxelWorldView : IDisposable
             var m = _workers.Value!;
             m.AmbientOcclusion = _ambientOcclusion;
             m.Greedy = _mesher.Greedy;
+            m.ShadeInShader = _shadeInShader;
             Build(m, i);
         });
     }
@@ -151,5 +175,7 @@ public sealed class VoxelWorldView : IDisposable
     {
         Grid.ChunkChanged -= OnChunkChanged;
         _workers.Dispose();
+        _shadeVolume?.Dispose();
+        _shadeVolume = null;
     }
 }

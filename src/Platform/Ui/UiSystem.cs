@@ -78,7 +78,7 @@ public sealed class UiSystem : IEngineSystem
             float scale = canvas.ScaleFor(screen);
             canvas.Scale = scale;
             canvas.Size = screen / scale;
-            var root = new Rect(0, 0, canvas.Size.X, canvas.Size.Y);
+            var root = canvas.ContentArea(canvas.Size);
             foreach (var child in canvas.Owner.Placement.ChildList) Visit(child.Owner, root, full, canvas, scale);
         }
     }

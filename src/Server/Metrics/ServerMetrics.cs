@@ -52,7 +52,7 @@ public sealed class ServerMetrics : IDisposable
         _dropped = f.CreateCounter("morrowcrate_dropped_messages_total", "Messages dropped while their sender stays, by reason.", "loop", "reason");
         _refusedCalls = f.CreateCounter("morrowcrate_refused_calls_total", "Calls the rooms' rules refused (hits the server did not believe), by reason.", "loop", "reason");
         _playerRefused = f.CreateGauge("morrowcrate_player_refused_calls", "Calls the rules refused of each player now in a room, in its current stay.", "loop", "room", "player");
-        _latency = f.CreateHistogram("morrowcrate_relay_latency_seconds", "Time from taking a datagram to sending the batch that carries what it caused.",
+        _latency = f.CreateHistogram("morrowcrate_relay_latency_seconds", "Time from the pass that read a datagram to the flush that sent the batch carrying what it caused.",
             new HistogramConfiguration { Buckets = LatencyBuckets });
         _directoryUp = f.CreateGauge("morrowcrate_directory_up", "1 while the shared room directory answers (1 also without one).");
         _directoryNodes = f.CreateGauge("morrowcrate_directory_nodes", "Other nodes of the fleet seen alive.");

@@ -134,7 +134,7 @@ public sealed class Arena : IDisposable
         RunUntil(() => Clients.All(v => Clients.All(o => !Copy(v, o).IsSpawnProtected && !Copy(v, o).DamageProtected)), "spawn protection over everywhere");
     }
 
-    /// <summary>Lets the team-mate rule settle on the remote copies (it follows the streamed team).</summary>
+    /// <summary>Lets the team-mate rule settle on the remote copies (it follows the owners' "TeamName" properties).</summary>
     public void SettleTeams() =>
         RunUntil(() => Clients.All(v => Clients.Where(o => o != v).All(o =>
             Copy(v, o).playerTeam == RoomValues.GetString(Me(o).Properties, PlayerProperties.TeamName))), "teams streamed");

@@ -131,6 +131,32 @@ public sealed class ClipPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Mixing_parts_changed_while_playing_take_effect_at_the_next_frame()
+    {
+        var fire = _player["fire"]!;
+        fire.Layer = 1;
+        fire.Wrap = ClipWrap.ClampForever;
+        var armR = _model.Placement.Find("ArmR")!;
+        var armL = _model.Placement.Find("ArmL")!;
+        fire.AddMixingPart(armR);
+        _player.Play("walk");
+        _player.Play("fire");
+        Run(0.25f);
+        BoxCharacterClips.Fire().Sample("ArmL", 0.15f, out _, out var fireL);
+        Assert.False(MathX.Angle(armL.LocalRotation, fireL) < 0.5f);   // the left arm walks
+
+        fire.AddMixingPart(armL);                                      // now both arms fire
+        Run(0.05f);
+        Assert.True(MathX.Angle(armL.LocalRotation, fireL) < 0.5f, "the added part follows the fire clip");
+
+        fire.RemoveMixingPart(armR);                                   // and the right one walks again
+        Run(0.05f);
+        var walk = _player["walk"]!;
+        walk.Clip.Sample("ArmR", walk.Time, out _, out var walkR);
+        Assert.True(MathX.Angle(armR.LocalRotation, walkR) < 0.5f, "the removed part is back to the walk");
+    }
+
+    [Fact]
     public void Speed_normalized_time_rewind_and_length()
     {
         var s = _player["slide"]!;

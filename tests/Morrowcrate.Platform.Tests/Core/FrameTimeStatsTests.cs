@@ -52,6 +52,26 @@ public class FrameTimeStatsTests
         for (int i = 0; i < 90; i++) s.Add(0.016);
         for (int i = 0; i < 10; i++) s.Add(0.033);
         Assert.Matches(@"^Frames: 100, mean 56\.[0-9] fps over 1\.8 s; frame time p50 1[56]\.[0-9]{2} ms, p99 3[23]\.[0-9]{2} ms, max 33\.00 ms\.$", s.Describe());
+        s.SetThreadCpu(0.2, 80);
+        Assert.EndsWith("max 33.00 ms. Loop thread CPU 2.50 ms a frame over the last 80 frames.", s.Describe());
+    }
+
+    [Fact]
+    public void The_thread_cpu_clock_counts_this_threads_work_and_not_its_sleep()
+    {
+        if (ThreadCpuClock.Seconds() is not { } start)
+        {
+            Assert.False(OperatingSystem.IsLinux(), "the thread clock must be readable on Linux");
+            return;
+        }
+        Thread.Sleep(200);
+        double slept = ThreadCpuClock.Seconds()!.Value - start;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double x = 0;
+        while (watch.ElapsedMilliseconds < 100) x += Math.Sqrt(x + 1);
+        double worked = ThreadCpuClock.Seconds()!.Value - start - slept;
+        Assert.True(slept < 0.05, $"{slept} s of CPU while asleep");
+        Assert.True(worked > 0.001 && x > 0, $"{worked} s of CPU while busy");
     }
 
     [Fact]

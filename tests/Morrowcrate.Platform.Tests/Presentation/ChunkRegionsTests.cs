@@ -87,6 +87,38 @@ public class ChunkRegionsTests
         Assert.DoesNotContain(3, found);
     }
 
+    [Fact]
+    public void A_region_names_where_each_chunk_starts_and_which_of_its_chunks_are_in_view()
+    {
+        var (view, regions, _) = NewView();
+        MeshData opaque = new(), clear = new();
+        List<int> opaqueStarts = new(), clearStarts = new();
+        var eye = new Vector3(10, 10, 10);
+        var narrow = new Frustum(Matrix4x4.CreateLookAt(eye, new Vector3(40, 10, 10), Vector3.UnitY) * Matrix4x4.CreatePerspectiveFieldOfView(0.4f, 1f, 0.1f, 500f));
+        var found = new List<int>();
+        regions.CollectVisible(narrow, eye, 500f, found);
+        var inView = new List<int>();
+        view.CollectVisible(narrow, eye, 500f, inView);
+        foreach (var r in regions.Regions)
+        {
+            regions.Gather(r.Index, opaque, clear, opaqueStarts, clearStarts);
+            Assert.Equal(r.Chunks.Count, opaqueStarts.Count);
+            for (int m = 0; m < r.Chunks.Count; m++)
+            {
+                // Each chunk's triangles sit between its start and the next one's.
+                int from = opaqueStarts[m], to = m + 1 < r.Chunks.Count ? opaqueStarts[m + 1] : opaque.Indices.Count;
+                Assert.Equal(view.Meshes[r.Chunks[m]].Opaque.Indices.Count, to - from);
+                int cfrom = clearStarts[m], cto = m + 1 < r.Chunks.Count ? clearStarts[m + 1] : clear.Indices.Count;
+                Assert.Equal(view.Meshes[r.Chunks[m]].SeeThrough.Indices.Count, cto - cfrom);
+                Assert.Equal(inView.Contains(r.Chunks[m]), regions.IsMemberVisible(r.Index, m));
+            }
+        }
+        // A narrow view down one row of chunks leaves most chunks of the regions it touches out.
+        int shown = regions.Regions.Sum(r => Enumerable.Range(0, r.Chunks.Count).Count(m => regions.IsMemberVisible(r.Index, m)));
+        int inShownRegions = found.Sum(i => regions.Regions[i].Chunks.Count);
+        Assert.True(shown > 0 && shown < inShownRegions / 2, $"{shown} of {inShownRegions} chunks in view");
+    }
+
     private static IEnumerable<string> Triangles(MeshData m)
     {
         for (int t = 0; t < m.Indices.Count; t += 3)

@@ -70,6 +70,29 @@ public class UiToolkitTests : IDisposable
         Assert.Equal(hits ? 1 : 0, clicks);
     }
 
+    [Theory]
+    // A fitted canvas keeps the whole 1280x720 area in view, centred: the same 200x50 corner button.
+    [InlineData(1280, 720, 1, 0, 0)]
+    [InlineData(1920, 1080, 1.5f, 0, 0)]
+    [InlineData(1600, 1200, 1.25f, 0, 150)]    // 4:3: margins above and below
+    [InlineData(2560, 1080, 1.5f, 320, 0)]     // wide: margins left and right
+    public void A_fitted_canvas_keeps_the_reference_area_whole_and_centred(float w, float h, float scale, float left, float top)
+    {
+        _canvas.Get<UiCanvas>()!.Fit = true;
+        var button = Element<UiButton>("Go", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(200, 50));
+        var corner = Element<UiButton>("Corner", Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
+        Screen(w, h);
+        static void Near(Rect expected, Rect actual) =>
+            Assert.True(MathF.Abs(expected.X - actual.X) < 0.01f && MathF.Abs(expected.Y - actual.Y) < 0.01f &&
+                MathF.Abs(expected.Width - actual.Width) < 0.01f && MathF.Abs(expected.Height - actual.Height) < 0.01f, $"{actual}, expected {expected}");
+        Near(new Rect(left + 1060 * scale, top + 650 * scale, 200 * scale, 50 * scale), button.Get<UiRect>()!.ScreenRect);
+        Near(new Rect(left, top, 10 * scale, 10 * scale), corner.Get<UiRect>()!.ScreenRect);
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        ClickAt(left + 1160 * scale, top + 675 * scale);
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void Stretched_anchors_follow_the_parent_and_the_topmost_element_takes_the_click()
     {
