@@ -11,8 +11,9 @@ public sealed class ScreenshotKeyTests : IDisposable
     }
 
     /// <summary>
-    /// Two presses: two pictures in the data folder's "screenshots" folder, each named in the log, and
-    /// nothing written into the folder the game was started from.
+    /// Two presses (one held, one quick tap inside a frame): two pictures in the data folder's
+    /// "screenshots" folder, each named in the log, and nothing written into the folder the game was
+    /// started from.
     /// </summary>
     [SkippableFact]
     public void F12_saves_into_the_screenshot_folder_only()
@@ -24,13 +25,13 @@ public sealed class ScreenshotKeyTests : IDisposable
         Directory.CreateDirectory(start);
         using (var game = WindowDriver.StartIn(start, "--seconds", "40", "--server-port", "0", "--profile", profile))
         {
-            Thread.Sleep(3000);
+            Assert.True(game.WaitFor("embedded room server on", 60), "the menu never came up: " + game.Output);
+            Thread.Sleep(1000);
             game.MoveTo(640, 40);
-            for (int i = 0; i < 2; i++)
-            {
-                game.Key("F12");
-                Thread.Sleep(800);
-            }
+            // One press held over several frames, one tap released again before the next frame.
+            game.Key("F12");
+            Thread.Sleep(800);
+            game.Tap("F12");
             var until = DateTime.UtcNow.AddSeconds(20);
             while (CountSaved(game.Output) < 2 && DateTime.UtcNow < until) Thread.Sleep(200);
             Assert.True(CountSaved(game.Output) == 2, "two presses, two pictures named in the log:\n" + game.Output);

@@ -117,6 +117,19 @@ public sealed partial class WindowDriver : IDisposable
         Thread.Sleep(120);
     }
 
+    /// <summary>A quick tap: the key's press and release in one flush (they reach the window between two frames).</summary>
+    public void Tap(string keysym)
+    {
+        nuint sym = XStringToKeysym(keysym);
+        Assert.NotEqual(0u, (uint)sym);
+        byte code = XKeysymToKeycode(_screen.Connection, sym);
+        Assert.NotEqual(0, code);
+        XTestFakeKeyEvent(_screen.Connection, code, true, 0);
+        XTestFakeKeyEvent(_screen.Connection, code, false, 0);
+        XFlush(_screen.Connection);
+        Thread.Sleep(120);
+    }
+
     /// <summary>Types lower-case letters and blanks, one key each.</summary>
     public void Type(string text)
     {

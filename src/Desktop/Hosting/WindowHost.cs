@@ -162,8 +162,11 @@ public sealed class WindowHost : IFrameHost
 
     public bool Present(World world, string? capturePath = null)
     {
-        // The window library sees the same press and saves its own picture as this frame ends.
-        bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+        // The window library sees the press only when it is still held as the frame polls, and then
+        // saves its own picture as this frame ends. The host's picture follows the engine's input,
+        // which also keeps a quick tap pressed and released again between two frames.
+        bool libraryShot = Raylib.IsKeyPressed(KeyboardKey.F12);
+        bool f12 = _input?.WasPressed(Key.F12) ?? libraryShot;
         try
         {
             if (f12 && capturePath is null && Settings.ScreenshotFolder is { } folder)
@@ -176,7 +179,7 @@ public sealed class WindowHost : IFrameHost
         }
         finally
         {
-            if (f12) RemoveLibraryShot();
+            if (libraryShot) RemoveLibraryShot();
         }
     }
 
