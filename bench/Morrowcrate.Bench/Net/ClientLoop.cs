@@ -77,6 +77,12 @@ internal sealed class ClientLoop
     /// <summary>What each thread is doing, for a stop that does not finish.</summary>
     private readonly string[] _where = new string[64];
 
+    /// <summary>
+    /// Clients due this soon are served in the pass at hand rather than after one more wait: a wait
+    /// (a system call, often a sleep and a wake-up) costs more than sending a tenth of a millisecond early.
+    /// </summary>
+    private const double EarlyMs = 0.1;
+
     private void Run(int ti)
     {
         var mine = _byThread[ti];
@@ -99,7 +105,7 @@ internal sealed class ClientLoop
         while (!_stop)
         {
             now = _clock.Elapsed.TotalMilliseconds;
-            double timeout = due.TryPeek(out _, out double first) ? Math.Clamp(first - now, 0, 2) : 2;
+            double timeout = due.TryPeek(out _, out double first) ? Math.Clamp(first - now - EarlyMs, 0, 2) : 2;
             int n = poller.Wait(ready, timeout);
             long woke = Stopwatch.GetTimestamp();
             now = _clock.Elapsed.TotalMilliseconds;
@@ -113,14 +119,14 @@ internal sealed class ClientLoop
                 Requeue(due, c);
             }
             now = _clock.Elapsed.TotalMilliseconds;
-            while (due.TryPeek(out var c, out double at) && at <= now)
+            while (due.TryPeek(out var c, out double at) && at <= now + EarlyMs)
             {
                 due.Dequeue();
                 if (at != c.QueuedMs) continue;
                 c.QueuedMs = double.NaN;
                 if (_stop) Volatile.Write(ref _where[ti], $"serving client {c.Slot} ({c}) due at {at:F1}, now {now:F1}");
                 long t1 = Stopwatch.GetTimestamp();
-                c.Service(now, false);
+                c.Service(Math.Max(now, at), false); // served early: as of the time it was due
                 Slow(t1, c, "due");
                 if (!SameSockets(c)) Register(poller, c);
                 Requeue(due, c);
