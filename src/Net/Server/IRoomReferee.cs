@@ -24,6 +24,13 @@ public interface IRoomReferee
     /// <summary>Methods whose calls go through <see cref="CheckCall"/> (matched exactly, as UTF-8).</summary>
     IReadOnlyList<string> CheckedCalls { get; }
 
+    /// <summary>
+    /// Asked before an object is created (its view ids are checked by then): a refused creation is
+    /// answered <c>InstantiateRejected</c>, shown to nobody and never stored. Lets everything through
+    /// unless a referee says otherwise.
+    /// </summary>
+    CallVerdict CheckObject(int creator, int viewId, string template, bool roomObject) => CallVerdict.Accept;
+
     void ObjectCreated(int viewId, int viewCount, int owner, string template);
     void ObjectRemoved(int viewId);
     void OwnerChanged(int viewId, int owner);
