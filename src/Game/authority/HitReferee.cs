@@ -69,6 +69,21 @@ public sealed class HitReferee : IRoomReferee
     public static bool IsCharacter(string template) =>
         CharacterNames.ById.Contains(template) || template.StartsWith("Characters/", StringComparison.Ordinal);
 
+    /// <summary>
+    /// One live character per player: a player character is created only by its own player (never as
+    /// a room object, which would be nobody's and everybody's target), and only while that player
+    /// has no other character in the room. The game destroys the old character before it spawns the
+    /// next (a respawn, a change of sides), so an honest client never meets this.
+    /// </summary>
+    public CallVerdict CheckObject(int creator, int viewId, string template, bool roomObject)
+    {
+        if (!IsCharacter(template)) return CallVerdict.Accept;
+        if (roomObject) return CallVerdict.Refuse("character", "a player character as a room object, owned by no player");
+        if (_characterOf.TryGetValue(creator, out int live) && _bodies.ContainsKey(live))
+            return CallVerdict.Refuse("character", $"a second character while its character (view {live}) lives");
+        return CallVerdict.Accept;
+    }
+
     public void ObjectCreated(int viewId, int viewCount, int owner, string template)
     {
         bool character = IsCharacter(template);
