@@ -4,7 +4,7 @@ namespace Morrowcrate.Platform.Diagnostics;
 /// A leveled logger writing to any number of sinks. Lines are capped in length, and lines of one
 /// kind repeated fast are limited: many log lines quote what another player's client sent (a
 /// refused call, a bad value), so a hostile peer could otherwise make every client write without
-/// end. Lines of a kind (the text with its quoted parts and numbers left out, so the same reason
+/// end. Warnings and errors of a kind (the text with its quoted parts and numbers left out, so the same reason
 /// about any object or sender) are written in a burst of <see cref="RepeatBurst"/>, then one every
 /// <see cref="RepeatIntervalMs"/> of real time; the next line written says how many were held back.
 /// </summary>
@@ -79,13 +79,13 @@ public sealed class Logger
     {
         Span<char> buf = stackalloc char[80];
         int n = 0;
-        bool quoted = false;
-        foreach (char c in message)
+        for (int i = 0; i < message.Length && n < buf.Length; i++)
         {
-            if (c == '\'') { quoted = !quoted; continue; }
-            if (quoted || char.IsDigit(c)) continue;
+            char c = message[i];
+            // A quoted name or value ('Bob [0]') is left out when its closing quote follows; a lone apostrophe is text.
+            if (c == '\'' && message.IndexOf('\'', i + 1) is int close and > 0 && close - i <= 160) { i = close; continue; }
+            if (char.IsDigit(c)) continue;
             buf[n++] = c;
-            if (n == buf.Length) break;
         }
         return new string(buf[..n]);
     }
@@ -97,11 +97,14 @@ public sealed class Logger
         if (!IsEnabled(level)) return;
         // Messages quote what other players typed (names, room names): control characters are shown as escapes, never written raw.
         message = Net.Server.LogText.Line(message);
-        long held;
-        lock (_gate)
-        {
-            if (!TakeRepeat(message, out held)) return;
-        }
+        long held = 0;
+        // Warnings and errors are what other clients' traffic causes (a refused call, a bad value);
+        // the game's own information lines are left alone.
+        if (level >= LogLevel.Warning)
+            lock (_gate)
+            {
+                if (!TakeRepeat(message, out held)) return;
+            }
         if (held > 0) message += $" ({held} similar suppressed)";
         foreach (var s in _sinks)
         {
