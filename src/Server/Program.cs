@@ -35,7 +35,8 @@ public static class Program
         --log-file PATH   also write the log to PATH, started afresh at --log-file-kb (default 10240) with only the
                           newest --log-files (default 5) files kept, so the log never fills the disk
         --no-hit-checks   relay every hit as sent (by default each hit is checked against the room's map, the
-                          players' streamed positions and the weapon's reach, damage and fire rate)
+                          players' streamed positions and the weapon's reach, damage and fire rate, and a player
+                          gets one live character; this turns both rules off)
         """;
 
     /// <summary>Players per loop by default: where one loop on this class of machine still holds its latency goals.</summary>
