@@ -809,6 +809,11 @@ public sealed partial class RoomServer
             Reject(p, request, PropertyRejection.TooLarge, actor);
             return;
         }
+        if (room.Referee is { } referee && !RefereeAllowsProperties(p, referee, props))
+        {
+            Reject(p, request, PropertyRejection.NotAllowed, actor);
+            return;
+        }
         foreach (var (k, v) in props) { if (v[0] == ValueCodec.TNull) p.Properties.Remove(k); else p.Properties[k] = v; }
         foreach (var m in room.Members)
         {
@@ -819,6 +824,38 @@ public sealed partial class RoomServer
             w.WriteUInt32(m == p ? request : 0);
             WriteStored(w, props);
             w.EndFrame(f);
+        }
+    }
+
+    /// <summary>Asks the room's rules about the checked keys of a change to <paramref name="p"/>'s own properties; false when they refused one.</summary>
+    private bool RefereeAllowsProperties(ServerPeer p, IRoomReferee referee, Dictionary<string, byte[]> props)
+    {
+        IReadOnlyList<string> keys;
+        try { keys = referee.CheckedPlayerProperties; }
+        catch (Exception e) { _log.Error($"the rules failed to name their checked properties: {e}"); return true; }
+        foreach (var key in keys)
+        {
+            if (!props.TryGetValue(key, out var after)) continue;
+            CallVerdict verdict;
+            try { verdict = referee.CheckPlayerProperty(p.Actor, key, p.Properties.TryGetValue(key, out var before) ? Decode(before) : null, Decode(after)); }
+            catch (Exception e)
+            {
+                _log.Error($"the rules failed on {p}'s change of '{key}': {e}");
+                continue;
+            }
+            if (verdict.Accepted) continue;
+            string reason = verdict.Reason.Length > 0 ? verdict.Reason : "refused";
+            RefusalsByReason.AddOrUpdate(reason, 1, static (_, n) => n + 1);
+            p.RefusedByReferee++;
+            WarnOf(p, "property " + reason, $"refused {p}'s change of '{key}': {verdict.Detail}");
+            return false;
+        }
+        return true;
+
+        static object? Decode(byte[] v)
+        {
+            var r = new WireReader(v);
+            return ValueCodec.Read(ref r);
         }
     }
 
