@@ -21,6 +21,8 @@ namespace Morrowcrate.Desktop.Hosting;
 public sealed class WindowHost : IFrameHost
 {
     private readonly List<IWindowPainter> _painters = new();
+    /// <summary>Screenshots still being encoded and written.</summary>
+    private readonly List<Task> _writing = new();
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private double _lastFrame = -1;
     private float _frameSeconds = 1f / 60f;
@@ -145,24 +147,29 @@ public sealed class WindowHost : IFrameHost
         return saved;
     }
 
-    /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
-    private static bool SaveScreen(string path)
+    /// <summary>
+    /// Takes what has been drawn so far this frame and saves it as a PNG. Reading the screen is quick;
+    /// encoding the PNG takes several frames' time, so it runs beside the game (a series of pictures
+    /// would otherwise stall the very motion it shows). <see cref="FinishScreenshots"/> waits for it.
+    /// </summary>
+    private bool SaveScreen(string path)
     {
         try
         {
             string full = Path.GetFullPath(path);
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                Log.Warn($"Screenshot '{path}' is saved as PNG whatever its name says.");
             // Text and shapes sit in the pending 2D batch until it is flushed.
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            try
+            lock (_writing)
             {
-                if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                    Log.Warn($"Screenshot '{path}' is saved as PNG whatever its name says.");
-                return ScreenshotWriter.WritePng(image, full);
+                _writing.RemoveAll(t => t.IsCompleted);
+                _writing.Add(Task.Run(() => WriteShot(image, full, path)));
             }
-            finally { Raylib.UnloadImage(image); }
+            return true;
         }
         catch (Exception e)
         {
@@ -171,10 +178,29 @@ public sealed class WindowHost : IFrameHost
         }
     }
 
+    private static void WriteShot(Image image, string full, string path)
+    {
+        try
+        {
+            if (!ScreenshotWriter.WritePng(image, full)) Log.Error($"Saving the screenshot to '{path}' failed: the picture could not be encoded.");
+        }
+        catch (Exception e) { Log.Error($"Saving the screenshot to '{path}' failed: {e.Message}"); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void FinishScreenshots()
+    {
+        Task[] writing;
+        lock (_writing) { writing = [.. _writing]; _writing.Clear(); }
+        // WriteShot reports its own failures; nothing is thrown from here.
+        Task.WaitAll(writing);
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        FinishScreenshots();
         foreach (var p in _painters)
         {
             try { p.Dispose(); } catch (Exception e) { Log.Warn($"{p.GetType().Name} did not release cleanly: {e.Message}"); }

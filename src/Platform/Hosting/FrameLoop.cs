@@ -71,6 +71,7 @@ public sealed class FrameLoop
             RunFrame(world, host, dt, [limits.ScreenshotPath!]);
             frames++;
         }
+        host.FinishScreenshots();
         if (nextShot < timed.Length)
             Log.Warn($"The run stopped after {watch.Elapsed.TotalSeconds:0.0} s, before {timed.Length - nextShot} of its timed screenshots (the first of them due at {timed[nextShot].AtSeconds:0.0##} s).");
         // The last frame ends here, after its present.
@@ -86,6 +87,7 @@ public sealed class FrameLoop
         bool saved = host.Present(world, capture);
         if (capture is not null) Report(saved, capture);
         // Further pictures due in the same frame are copies of the one just saved.
+        if (saved && captures!.Count > 1) host.FinishScreenshots();
         for (int i = 1; saved && i < captures!.Count; i++)
             if (CopyShot(capture!, captures[i])) Report(true, captures[i]);
         world.EndFrame();
