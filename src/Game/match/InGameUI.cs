@@ -1,4 +1,5 @@
 using System.Globalization;
+using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Game.Scene;
 using Morrowcrate.Game.Weapons;
@@ -190,8 +191,8 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
     {
         var rmm = Rmm;
         if (rmm is null) return;
-        var input = World.Service<InputSystem>();
-        ScoreboardHeld = input is not null && input.IsHeld(Key.Tab);
+        var input = ControlSettings.InputOf(World);
+        ScoreboardHeld = input is not null && input.IsButtonHeld(ControlActions.Scoreboard);
         if (Parent.Exists())
         {
             bool show = rmm.isPaused || ScoreboardHeld;
@@ -217,6 +218,9 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
         OrderRows();
         if (ammoFromWeapon) ShowWeapon(rmm);
         if (rmm.isPaused) HandleKeys(rmm, input);
+        // The open team panel is a menu: arrows, the direction pad and the left stick move between its
+        // buttons (the character stands still meanwhile). The chat line keeps its keys while typing.
+        if (Owner.Get<UiCanvas>() is { } canvas) canvas.KeyNavigation = rmm.isPaused && MultiplayerChat.SP is not { HoldsKeyboard: true };
     }
 
     /// <summary>Keys 1 to 3 press the side buttons of the open panel; <see cref="autoJoin"/> joins once by itself.</summary>
@@ -238,9 +242,9 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
         if (input is null || MultiplayerChat.SP is { HoldsKeyboard: true }) return;
         UiButton? button = null;
         bool teams = GameModes.IsTeamMode(rmm.gameMode);
-        if (input.WasPressed(Key.Digit1)) button = teams ? JoinTeam1Btn : FFAJoinAsSwatBtn;
-        else if (input.WasPressed(Key.Digit2)) button = teams ? JoinTeam2Btn : FFAJoinAsMercBtn;
-        else if (input.WasPressed(Key.Digit3)) button = teams ? null : FFAJoinAsZombieBtn;
+        if (input.WasButtonPressed(ControlActions.PickSide(1))) button = teams ? JoinTeam1Btn : FFAJoinAsSwatBtn;
+        else if (input.WasButtonPressed(ControlActions.PickSide(2))) button = teams ? JoinTeam2Btn : FFAJoinAsMercBtn;
+        else if (input.WasButtonPressed(ControlActions.PickSide(3))) button = teams ? null : FFAJoinAsZombieBtn;
         if (button is not null && button.Interactable && button.Owner.ActiveInHierarchy) button.Press();
     }
 
