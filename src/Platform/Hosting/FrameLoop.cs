@@ -61,14 +61,20 @@ public sealed class FrameLoop
             frames++;
             if (last && !captured) { captured = true; break; }
         }
-        // The loop stopped in a way it could not foresee: the picture comes from one more frame.
-        if (!captured && frames > 0)
+        // The loop stopped in a way it could not foresee: the picture comes from one more frame, and so do
+        // timed ones whose time has come (a frame that ran past them and past the time limit too).
+        bool timedReached = nextShot < timed.Length && timed[nextShot].AtSeconds <= watch.Elapsed.TotalSeconds;
+        if ((!captured || timedReached) && frames > 0)
         {
             float dt = host.BeginFrame();
             long now = Stopwatch.GetTimestamp();
             if (frameStart >= 0) stats.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds);
             frameStart = now;
-            RunFrame(world, host, dt, [limits.ScreenshotPath!]);
+            double reach = watch.Elapsed.TotalSeconds;
+            List<string> due = [];
+            while (nextShot < timed.Length && timed[nextShot].AtSeconds <= reach) due.Add(timed[nextShot++].Path);
+            if (!captured) due.Add(limits.ScreenshotPath!);
+            RunFrame(world, host, dt, due);
             frames++;
         }
         host.FinishScreenshots();

@@ -120,6 +120,23 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_first_frame_longer_than_the_whole_run_still_leaves_every_picture_of_the_series()
+    {
+        string dir = Directory.CreateTempSubdirectory("mc-series-").FullName;
+        try
+        {
+            // The first frame (a map being meshed on a busy machine) outlasts the run: the loop stops
+            // before a second frame it could have foreseen, and the one extra frame takes them all.
+            var host = new SlowHost { DrawMs = 300, WriteFiles = true };
+            var limits = new ScreenshotSeries(3, 0.05).Limits(Path.Combine(dir, "s.png"), 0.2);
+            long frames = new FrameLoop().Run(_world, host, limits);
+            Assert.Equal(2, frames);
+            Assert.All(["s-01.png", "s-02.png", "s-03.png"], n => Assert.Equal("frame 2", File.ReadAllText(Path.Combine(dir, n))));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void A_run_stopped_early_still_saves_its_last_picture_and_skips_the_ones_not_yet_due()
     {
         var loop = new FrameLoop();
