@@ -22,8 +22,9 @@ namespace Morrowcrate.Desktop.Hosting;
 public sealed class WindowHost : IFrameHost
 {
     private readonly List<IWindowPainter> _painters = new();
-    /// <summary>Screenshots still being encoded and written.</summary>
-    private readonly List<Task> _writing = new();
+    /// <summary>The last of the screenshots being encoded and written, one after the other in the order taken.</summary>
+    private Task _writing = Task.CompletedTask;
+    private readonly Lock _writingGate = new();
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private double _lastFrame = -1;
     private float _frameSeconds = 1f / 60f;
@@ -174,7 +175,7 @@ public sealed class WindowHost : IFrameHost
             if (f12 && capturePath is null && Settings.ScreenshotFolder is { } folder)
             {
                 string shot = Path.Combine(folder, $"morrowcrate-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-                if (PresentAndSave(world, shot)) Log.Info($"Screenshot saved to {shot}");
+                PresentAndSave(world, shot);
                 return false;
             }
             return PresentAndSave(world, capturePath);
@@ -224,11 +225,7 @@ public sealed class WindowHost : IFrameHost
             // Text and shapes sit in the pending 2D batch until it is flushed.
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            lock (_writing)
-            {
-                _writing.RemoveAll(t => t.IsCompleted);
-                _writing.Add(Task.Run(() => WriteShot(image, full, path)));
-            }
+            lock (_writingGate) _writing = _writing.ContinueWith(_ => WriteShot(image, full, path), TaskScheduler.Default);
             return true;
         }
         catch (Exception e)
@@ -242,7 +239,8 @@ public sealed class WindowHost : IFrameHost
     {
         try
         {
-            if (!ScreenshotWriter.WritePng(image, full)) Log.Error($"Saving the screenshot to '{path}' failed: the picture could not be encoded.");
+            if (ScreenshotWriter.WritePng(image, full)) Log.Info($"Screenshot saved to {path}");
+            else Log.Error($"Saving the screenshot to '{path}' failed: the picture could not be encoded.");
         }
         catch (Exception e) { Log.Error($"Saving the screenshot to '{path}' failed: {e.Message}"); }
         finally { Raylib.UnloadImage(image); }
@@ -250,10 +248,10 @@ public sealed class WindowHost : IFrameHost
 
     public void FinishScreenshots()
     {
-        Task[] writing;
-        lock (_writing) { writing = [.. _writing]; _writing.Clear(); }
+        Task writing;
+        lock (_writingGate) writing = _writing;
         // WriteShot reports its own failures; nothing is thrown from here.
-        Task.WaitAll(writing);
+        writing.Wait();
     }
 
     public void Dispose()

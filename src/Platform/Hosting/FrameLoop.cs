@@ -56,8 +56,10 @@ public sealed class FrameLoop
             double reach = watch.Elapsed.TotalSeconds + dt;
             List<string>? due = null;
             while (nextShot < timed.Length && timed[nextShot].AtSeconds <= reach) (due ??= []).Add(timed[nextShot++].Path);
+            int timedDue = due?.Count ?? 0;
             if (last && limits.ScreenshotPath is { } lastPath) (due ??= []).Add(lastPath);
             RunFrame(world, host, dt, due);
+            for (int i = 0; i < timedDue; i++) Log.Info($"Screenshot '{due![i]}' taken {watch.Elapsed.TotalSeconds:0.000} s into the run.");
             frames++;
             if (last && !captured) { captured = true; break; }
         }
@@ -91,11 +93,12 @@ public sealed class FrameLoop
         world.Update(dt);
         string? capture = captures?[0];
         bool saved = host.Present(world, capture);
-        if (capture is not null) Report(saved, capture);
+        // The host names each picture in the log once it is in its file; the loop says when none could be taken.
+        if (capture is not null && !saved) Log.Warn($"This host cannot save screenshots; '{capture}' not written.");
         // Further pictures due in the same frame are copies of the one just saved.
         if (saved && captures!.Count > 1) host.FinishScreenshots();
         for (int i = 1; saved && i < captures!.Count; i++)
-            if (CopyShot(capture!, captures[i])) Report(true, captures[i]);
+            if (CopyShot(capture!, captures[i])) Log.Info($"Screenshot saved to {captures[i]}");
         world.EndFrame();
     }
 
@@ -111,11 +114,5 @@ public sealed class FrameLoop
             Log.Error($"Copying the screenshot '{from}' to '{to}' failed: {e.Message}");
             return false;
         }
-    }
-
-    private static void Report(bool saved, string path)
-    {
-        if (saved) Log.Info($"Screenshot saved to {path}");
-        else Log.Warn($"This host cannot save screenshots; '{path}' not written.");
     }
 }
