@@ -75,7 +75,7 @@ public static class Program
             if (!directMatch) options = SharedLocalServer.Prefer(options, logger);
             using var match = MatchLauncher.Prepare(world, options, dataFolder);
 
-            using IFrameHost host = options.Headless ? InstallHeadless(world) : OpenWindow(world, dataFolder);
+            using IFrameHost host = options.Headless ? InstallHeadless(world) : OpenWindow(world, dataFolder, options.Window);
             string scene = options.Scene ?? (options.Play is not null ? Game.Demo.DemoScene.Name : directMatch ? MatchLauncher.StartSceneName : FrontEnd.StartScene);
             if (!world.Scenes.LoadNow(scene))
             {
@@ -125,9 +125,11 @@ public static class Program
         return host;
     }
 
-    private static WindowHost OpenWindow(World world, string dataFolder)
+    private static WindowHost OpenWindow(World world, string dataFolder, (int Width, int Height)? size)
     {
-        var host = new WindowHost(new WindowSettings { ScreenshotFolder = Path.Combine(dataFolder, "screenshots") });
+        var settings = new WindowSettings { ScreenshotFolder = Path.Combine(dataFolder, "screenshots") };
+        if (size is var (w, h)) settings = settings with { Width = w, Height = h };
+        var host = new WindowHost(settings);
         PresentationServices.Install(world, host.Fonts.Available ? host.Fonts : null, host.CreateAudioBackend(), new WindowDisplayBackend());
         host.Attach(world);
         world.RequireService<InputSystem>().AddSource(host.Input);

@@ -9,6 +9,7 @@ using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Hosting;
 using Morrowcrate.Platform.Input;
+using Morrowcrate.Platform.Rendering;
 using Raylib_cs;
 
 namespace Morrowcrate.Desktop.Hosting;
@@ -45,6 +46,7 @@ public sealed class WindowHost : IFrameHost
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no usable display or graphics driver).");
+        if (settings.Resizable) Raylib.SetWindowMinSize(DisplaySettings.Smallest.Width, DisplaySettings.Smallest.Height);
         // Escape belongs to the game (pause menus, closing panels), not to the window library.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (settings.Audio)
