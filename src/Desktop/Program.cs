@@ -4,6 +4,7 @@ using Morrowcrate.Desktop.Input;
 using Morrowcrate.Desktop.Match;
 using Morrowcrate.Desktop.Rendering;
 using Morrowcrate.Desktop.Scenes;
+using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Frontend;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Diagnostics;
@@ -76,6 +77,8 @@ public static class Program
             using var match = MatchLauncher.Prepare(world, options, dataFolder);
 
             using IFrameHost host = options.Headless ? InstallHeadless(world) : OpenWindow(world, dataFolder, options.Window);
+            // The player's bindings, inverted look and field of view, from the profile, before the first frame reads a key.
+            ControlSettings.Of(world);
             string scene = options.Scene ?? (options.Play is not null ? Game.Demo.DemoScene.Name : directMatch ? MatchLauncher.StartSceneName : FrontEnd.StartScene);
             if (!world.Scenes.LoadNow(scene))
             {

@@ -44,6 +44,27 @@ public class WindowSmokeTests : IDisposable, IClassFixture<WindowScreen>
         Assert.True(light > 10, "the FPS label is missing from the screenshot");
     }
 
+    [SkippableFact]
+    public void The_fixture_scenes_lamp_lights_its_patch_of_grass_brighter_than_the_grass_beside_it()
+    {
+        TestDisplay.Require();
+        string shot = Path.Combine(_dir, "lamp.png");
+        var r = GameProcess.Run(TimeSpan.FromMinutes(2), null, "--scene", "test", "--frames", "30", "--screenshot", shot, "--profile", Path.Combine(_dir, "profile"));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        var png = PngImage.Load(shot);
+        // The lamp's spot lands left of the middle, a third of the way up from the bottom; the grass
+        // on the same row (the same distance from the camera) lies under the sun alone.
+        double lit = MeanGreen(png, 205, 245, 386, 400), plain = MeanGreen(png, 420, 460, 386, 400);
+        Assert.True(lit > plain * 1.2, $"the lamp's patch should be brighter: green {lit:F0} against {plain:F0} beside it");
+    }
+
+    private static double MeanGreen(PngImage png, int x0, int x1, int y0, int y1)
+    {
+        double sum = 0;
+        for (int x = x0; x < x1; x++) for (int y = y0; y < y1; y++) sum += png.Pixel(x, y).G;
+        return sum / ((x1 - x0) * (y1 - y0));
+    }
+
     [SkippableTheory]
     // A run that stops on time ends on a frame that may take longer than the one before it
     // (the first frame builds the map's meshes), so the end cannot always be foreseen.

@@ -105,6 +105,7 @@ public sealed class SceneShader : IDisposable
             {
                 float ndl = max(dot(normalize(fragNormal), -sunDir), 0.0);
                 vec3 light = ambient + sunColor * ndl;
+            #ifdef TORCH
                 // A torch: spotParams = (cos of the outer cone, cos of the inner cone, range); off when the range is 0.
                 if (spotParams.z > 0.0)
                 {
@@ -115,6 +116,7 @@ public sealed class SceneShader : IDisposable
                     float fall = clamp(1.0 - d / spotParams.z, 0.0, 1.0);
                     light += spotColor * (cone * fall * fall * max(dot(normalize(fragNormal), l), 0.0));
                 }
+            #endif
                 lit = base.rgb * light;
             }
             float fog = 0.0;
@@ -128,9 +130,12 @@ public sealed class SceneShader : IDisposable
     private readonly int _spotPos, _spotDir, _spotColor, _spotParams, _shadeParams;
 
     /// <param name="cutout">Discard see-through texels (ladders, glass). Without it the GPU can skip hidden fragments early, which matters on software GL.</param>
-    public SceneShader(bool cutout)
+    /// <param name="torch">Add the torch's light. A separate program, because software GL runs the torch's
+    /// sums for every fragment even while the torch is off, which costs about a tenth of the rasteriser's work.</param>
+    public SceneShader(bool cutout, bool torch = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n" + (cutout ? "#define CUTOUT\n" : "") + Fragment);
+        HasTorch = torch;
+        Shader = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n" + (cutout ? "#define CUTOUT\n" : "") + (torch ? "#define TORCH\n" : "") + Fragment);
         _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
         _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");
@@ -148,6 +153,8 @@ public sealed class SceneShader : IDisposable
     }
 
     public Shader Shader { get; }
+    /// <summary>Whether this program lights with the torch (see <see cref="SetSpot"/>).</summary>
+    public bool HasTorch { get; }
     public bool IsValid => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
 
     public void SetFrame(RenderSettings s, Vector3 eye, float fogEndCap)
@@ -163,9 +170,10 @@ public sealed class SceneShader : IDisposable
         Set(_viewPos, eye);
     }
 
-    /// <summary>The torch of the frame, or none (<paramref name="spot"/> null).</summary>
+    /// <summary>The torch of the frame, or none (<paramref name="spot"/> null); a program without the torch ignores it.</summary>
     public void SetSpot(SpotLight? spot)
     {
+        if (!HasTorch) return;
         if (spot is null) { Set(_spotParams, Vector3.Zero); return; }
         var p = spot.Placement;
         float half = Math.Clamp(spot.Angle, 1f, 170f) * 0.5f * MathF.PI / 180f;

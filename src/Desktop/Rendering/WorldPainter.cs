@@ -17,7 +17,9 @@ namespace Morrowcrate.Desktop.Rendering;
 public sealed unsafe class WorldPainter : Hosting.IWindowPainter
 {
     private readonly TextureCache _textures;
+    // The programs of the pass being drawn: the plain pair, or the torch pair while a torch is lit.
     private SceneShader? _shader, _cutShader;
+    private SceneShader? _plainShader, _plainCutShader, _torchShader, _torchCutShader;
     private RlMaterial _material, _cutMaterial, _chunkMaterial;
     private Texture2D _shadeTexture;
     private BlockShadeVolume? _shadeOf;
@@ -48,13 +50,14 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
 
     private void Load()
     {
-        _shader = new SceneShader(cutout: false);
-        _cutShader = new SceneShader(cutout: true);
+        _plainShader = new SceneShader(cutout: false);
+        _plainCutShader = new SceneShader(cutout: true);
+        _torchShader = new SceneShader(cutout: false, torch: true);
+        _torchCutShader = new SceneShader(cutout: true, torch: true);
         _material = Raylib.LoadMaterialDefault();
         _cutMaterial = Raylib.LoadMaterialDefault();
         _chunkMaterial = Raylib.LoadMaterialDefault();
-        if (_shader.IsValid) _material.Shader = _chunkMaterial.Shader = _shader.Shader;
-        if (_cutShader.IsValid) _cutMaterial.Shader = _cutShader.Shader;
+        UseShaders(torch: false);
         var cube = new MeshData();
         cube.AddBox(new Vector3(-0.5f), new Vector3(0.5f), Rgba.White);
         _cube = new GpuMesh(cube);
@@ -120,16 +123,33 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
         if (horizon > 0) Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)MathF.Ceiling(horizon), ToColor(settings.SkyTop), horizonColour);
     }
 
+    /// <summary>Draws with the torch pair or the plain pair from here on.</summary>
+    private void UseShaders(bool torch)
+    {
+        // A torch program that failed to build falls back to the plain one (no torch light, nothing else lost).
+        bool lit = torch && _torchShader!.IsValid && _torchCutShader!.IsValid;
+        _shader = lit ? _torchShader : _plainShader;
+        _cutShader = lit ? _torchCutShader : _plainCutShader;
+        if (_shader!.IsValid) _material.Shader = _chunkMaterial.Shader = _shader.Shader;
+        if (_cutShader!.IsValid) _cutMaterial.Shader = _cutShader.Shader;
+    }
+
+    /// <summary>Chooses the programs for the torch <paramref name="spot"/> (or none) and sets it on them.</summary>
+    private void SetSpot(SpotLight? spot)
+    {
+        UseShaders(torch: spot is not null);
+        _shader!.SetSpot(spot);
+        _cutShader!.SetSpot(spot);
+    }
+
     private void DrawScene(World world, EngineCamera camera, Vector2 screen, RenderSettings settings, QualitySettings quality, int mask)
     {
         var p = camera.Placement;
         float drawDistance = MathF.Min(quality.Current.DrawDistance, camera.Far);
         GpuState.BeginCamera(p.Position, p.Position + p.Forward, p.Up, camera.FieldOfView, screen.X / MathF.Max(1, screen.Y), camera.Near, MathF.Max(camera.Near + 1, drawDistance + 16));
+        SetSpot(SpotLight.Nearest(world, p.Position));
         _shader!.SetFrame(settings, p.Position, drawDistance);
         _cutShader!.SetFrame(settings, p.Position, drawDistance);
-        var spot = SpotLight.Nearest(world, p.Position);
-        _shader.SetSpot(spot);
-        _cutShader.SetSpot(spot);
         var frustum = camera.Frustum(screen);
         DrawChunks(world, p.Position, frustum, drawDistance, quality, seeThrough: false);
         DrawRenderers(world, frustum, mask, viewModelPass: false);
@@ -410,11 +430,9 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
         GpuState.ClearDepth();
         var p = camera.Placement;
         GpuState.BeginCamera(p.Position, p.Position + p.Forward, p.Up, ViewModelFieldOfView, screen.X / MathF.Max(1, screen.Y), 0.01f, 20f);
+        SetSpot(SpotLight.Nearest(world, p.Position));
         _shader!.SetFrame(settings, p.Position, 1000f);
         _cutShader!.SetFrame(settings, p.Position, 1000f);
-        var spot = SpotLight.Nearest(world, p.Position);
-        _shader.SetSpot(spot);
-        _cutShader.SetSpot(spot);
         DrawRenderers(world, default, 0, viewModelPass: true);
         GpuState.EndCamera();
     }
@@ -438,10 +456,9 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
             GpuState.BeginCamera(p.Position, p.Position + p.Forward, p.Up, c.FieldOfView, target.Width / (float)target.Height, c.Near, c.Far);
             bool fog = settings.FogEnabled;
             settings.FogEnabled = false;
+            SetSpot(null);
             _shader!.SetFrame(settings, p.Position, c.Far);
             _cutShader!.SetFrame(settings, p.Position, c.Far);
-            _shader.SetSpot(null);
-            _cutShader.SetSpot(null);
             settings.FogEnabled = fog;
             DrawRenderers(world, c.Frustum(new Vector2(target.Width, target.Height)), c.CullingMask, viewModelPass: false);
             GpuState.EndCamera();
@@ -461,8 +478,11 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
         _meshes.Clear();
         _cube?.Dispose();
         _boxes?.Dispose();
-        _shader?.Dispose();
-        _cutShader?.Dispose();
+        _plainShader?.Dispose();
+        _plainCutShader?.Dispose();
+        _torchShader?.Dispose();
+        _torchCutShader?.Dispose();
+        _shader = _cutShader = null;
         if (_shadeTexture.Id != 0) Raylib.UnloadTexture(_shadeTexture);
         _shadeTexture = default;
         _shadeOf = null;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Audio;
+using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Rendering;
 using Morrowcrate.Platform.Voxels;
@@ -9,7 +10,8 @@ namespace Morrowcrate.Desktop.Scenes;
 
 /// <summary>
 /// The placeholder scene: a voxel yard (grass ground, stone rim, a brick house, crates, a
-/// pool, a ladder), a few box figures with shadows, a view-model box, and a fly camera.
+/// pool, a ladder), a few box figures with shadows, a lamp lighting a patch of grass, a
+/// view-model box, and a fly camera.
 /// Its world is meshed once and drawn from a few meshes per chunk.
 /// </summary>
 public static class TestScene
@@ -18,6 +20,9 @@ public static class TestScene
     public const int Size = 64;
 
     public static readonly Rgba Grass = new(96, 160, 72);
+
+    /// <summary>The middle of the grass patch the lamp lights.</summary>
+    public static readonly Vector3 LampPatch = new(18f, 2f, 46f);
 
     public static void Register(SceneDirector scenes) => scenes.Register(Name, Build);
 
@@ -42,6 +47,18 @@ public static class TestScene
         gun.Placement.LocalPosition = new Vector3(0.22f, -0.2f, -0.6f);
         gun.Add<BoxRenderer>().Size = new Vector3(0.06f, 0.08f, 0.4f);
         gun.Get<BoxRenderer>()!.Material = new Material("gun", new Rgba(60, 60, 66));
+
+        // A lamp on a post shining straight down onto the grass (a spot light, like the player's torch).
+        var post = SceneObject.Create(world, "Lamp Post");
+        post.Placement.Position = LampPatch + new Vector3(-1.2f, 2f, 0f);
+        post.Add<BoxRenderer>().Size = new Vector3(0.15f, 4f, 0.15f);
+        var lamp = SceneObject.Create(world, "Lamp");
+        lamp.Placement.Position = LampPatch + new Vector3(0f, 4f, 0f);
+        lamp.Placement.Rotation = MathX.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+        var spot = lamp.Add<SpotLight>();
+        spot.Angle = 40f;
+        spot.Range = 12f;
+        spot.Intensity = 2f;
 
         var team = new[] { new Rgba(60, 90, 200), new Rgba(200, 60, 50), new Rgba(230, 200, 60) };
         for (int i = 0; i < 3; i++) Figure(world, new Vector3(24 + i * 6, 1f, 34), team[i]);

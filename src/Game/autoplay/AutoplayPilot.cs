@@ -144,7 +144,9 @@ public sealed class AutoplayPilot : Component, IMultiplayerEvents
             _nextBalanceCheck = Now + 3.0;
             // Clients that joined at the same moment may all have picked one side: the newest of a side
             // two or more ahead opens the panel and the side choice moves it.
-            if (ShouldChangeSides(rmm)) { input.Tap(Key.Tab); _nextSidePick = Now + 0.2; return; }
+            // This press was the team panel's key once; the panel is the menu action's now, so the
+            // rebalancing does not happen (the reports count a side change's death apart; see the docs).
+            if (ShouldChangeSides(rmm)) { Tap(input, ControlActions.Scoreboard); _nextSidePick = Now + 0.2; return; }
         }
 
         CountShots(player);
@@ -227,7 +229,7 @@ public sealed class AutoplayPilot : Component, IMultiplayerEvents
             side = b < a ? 2 : 1;
         }
         else side = World.Random.Range(1, 3);
-        input.Tap(side == 2 ? Key.Digit2 : Key.Digit1);
+        Tap(input, ControlActions.PickSide(side == 2 ? 2 : 1));
     }
 
     private bool ShouldChangeSides(RoomMultiplayerMenu rmm)
@@ -295,7 +297,7 @@ public sealed class AutoplayPilot : Component, IMultiplayerEvents
         if (_path.Count == 0 || _pathIndex >= _path.Count) return goal;
         while (_pathIndex < _path.Count - 1 && Flat(_path[_pathIndex] - at) < 0.7f) _pathIndex++;
         var corner = _path[_pathIndex];
-        if (corner.Y > at.Y + 0.45f && Flat(corner - at) < 1.6f) input.Tap(Key.Space);
+        if (corner.Y > at.Y + 0.45f && Flat(corner - at) < 1.6f) Tap(input, ControlActions.Jump);
         return corner;
     }
 
@@ -346,11 +348,11 @@ public sealed class AutoplayPilot : Component, IMultiplayerEvents
         var at = player.Placement.Position;
         if (engaging)
         {
-            input.Release(Key.W);
+            Hold(input, ControlActions.MoveForward, false);
             if (!_strafing)
             {
-                input.Release(Key.A);
-                input.Release(Key.D);
+                Hold(input, ControlActions.MoveLeft, false);
+                Hold(input, ControlActions.MoveRight, false);
                 return;
             }
             if (Now >= _strafeFlip)
@@ -358,18 +360,18 @@ public sealed class AutoplayPilot : Component, IMultiplayerEvents
                 _strafeFlip = Now + World.Random.Range(0.5f, 1.2f);
                 _strafeLeft = !_strafeLeft;
             }
-            input.Set(Key.A, _strafeLeft);
-            input.Set(Key.D, !_strafeLeft);
+            Hold(input, ControlActions.MoveLeft, _strafeLeft);
+            Hold(input, ControlActions.MoveRight, !_strafeLeft);
             return;
         }
-        input.Release(Key.A);
-        input.Release(Key.D);
-        input.Hold(Key.W);
+        Hold(input, ControlActions.MoveLeft, false);
+        Hold(input, ControlActions.MoveRight, false);
+        Hold(input, ControlActions.MoveForward, true);
         if (Now < _stuckCheck) return;
         _stuckCheck = Now + 1.5;
         if (Flat(at - _stuckFrom) < 0.4f)
         {
-            input.Tap(Key.Space);
+            Tap(input, ControlActions.Jump);
             if (++_stuckCount == 2 && _waypoint is { } goal) PlanTo(at, goal);
             else if (_stuckCount >= 4) _waypoint = null;
         }
@@ -381,9 +383,9 @@ public sealed class AutoplayPilot : Component, IMultiplayerEvents
     private void Shoot(ScriptedInput input, WeaponManager? holder, WeaponScript? w, Vector2 error, float distance)
     {
         // Nobody fires once the round is over: the result stands while the end message shows.
-        if (RoomMultiplayerMenu.instance is { roundEnded: true }) { input.Release(MouseButton.Left); return; }
+        if (RoomMultiplayerMenu.instance is { roundEnded: true }) { Hold(input, ControlActions.Fire, false); return; }
         // During a hand-over the selected weapon is the incoming one, not yet drawn: wait for it.
-        if (w is null || holder is null || !w.Owner.ActiveInHierarchy || !w.canFire) { input.Release(MouseButton.Left); return; }
+        if (w is null || holder is null || !w.Owner.ActiveInHierarchy || !w.canFire) { Hold(input, ControlActions.Fire, false); return; }
         bool empty = IsEmpty(w);
         bool magazineEmpty = w.GunType switch
         {
@@ -394,7 +396,7 @@ public sealed class AutoplayPilot : Component, IMultiplayerEvents
 
         if (magazineEmpty && !empty && !w.isReload && Now >= _nextReload)
         {
-            input.Tap(Key.R);
+            Tap(input, ControlActions.Reload);
             _reloads++;
             _nextReload = Now + 1.0;
         }
@@ -408,21 +410,38 @@ public sealed class AutoplayPilot : Component, IMultiplayerEvents
         }
         if (wantSwitch && Now >= _nextEmptySwitch)
         {
-            input.Scroll(1f);
+            Tap(input, ControlActions.NextWeapon);
             _switches++;
             _nextEmptySwitch = Now + 1.5;
         }
 
         bool fire = _target is not null && Now >= _reactUntil && PilotAim.Size(error) <= fireCone
                     && w.canFire && !w.isReload && !empty && !knifeOutOfReach;
-        if (!fire) { input.Release(MouseButton.Left); return; }
+        if (!fire) { Hold(input, ControlActions.Fire, false); return; }
         if (w.singleFire)
         {
             _tapPhase = !_tapPhase;
-            input.Release(MouseButton.Left);
-            if (_tapPhase) input.Tap(MouseButton.Left);
+            Hold(input, ControlActions.Fire, false);
+            if (_tapPhase) Tap(input, ControlActions.Fire);
         }
-        else input.Hold(MouseButton.Left);
+        else Hold(input, ControlActions.Fire, true);
+    }
+
+    // The pilot presses what the player's own bindings say, so it plays on a profile with rebound keys too.
+    private InputBinding? FirstBinding(string action)
+    {
+        foreach (var b in ControlSettings.Of(World).KeyBindings(action)) return b;
+        return null;
+    }
+
+    private void Tap(ScriptedInput input, string action)
+    {
+        if (FirstBinding(action) is { } b) input.Tap(b);
+    }
+
+    private void Hold(ScriptedInput input, string action, bool down)
+    {
+        if (FirstBinding(action) is { } b) input.Set(b, down);
     }
 
     private static bool IsEmpty(WeaponScript w) => w.GunType switch
@@ -498,6 +517,7 @@ public sealed class AutoplayPilot : Component, IMultiplayerEvents
             WeaponSwitches = _switches,
             TargetsEngaged = _engaged,
             RoundsRestarted = match?.roundsRestarted ?? 0,
+            RoundsRecorded = match?.roundsRecorded ?? 0,
             Errors = _errors?.Count ?? 0,
             ErrorLines = _errors?.Lines ?? new List<string>(),
         };

@@ -34,6 +34,10 @@ public sealed class CharacterAnimationClips
 public sealed class CharacterAnimation : Component, IAnimationSyncSource
 {
     public const float CrossFadeSeconds = 0.2f;
+    /// <summary>Movement axis value past which the input counts as pushing that way (a key is 1, a stick at rest 0).</summary>
+    public const float AxisDeflection = 0.1f;
+
+    private static bool Held(InputSystem? input, string action) => input?.IsButtonHeld(action) == true;
     public const string NullHands = "Null";
     public const string Walking = "Walking", Running = "Running", CrouchType = "Crouch", ProneType = "Prone";
 
@@ -69,8 +73,13 @@ public sealed class CharacterAnimation : Component, IAnimationSyncSource
         var selected = weaponManager.Exists() ? weaponManager.SelectedWeapon : null;
         if (selected is not null) activeWeapon = selected.weaponName;
         action = _motor.crouch ? BodyAction.Crouch : _motor.prone ? BodyAction.Prone : BodyAction.Stand;
-        var input = World.Service<InputSystem>();
-        bool w = input?.IsHeld(Key.W) == true, a = input?.IsHeld(Key.A) == true, s = input?.IsHeld(Key.S) == true, d = input?.IsHeld(Key.D) == true;
+        // The movement actions, and the movement axes for a stick, so that it chooses the clip as the keys do.
+        var input = ControlSettings.InputOf(World);
+        float forward = input?.AxisRaw(ControlSettings.VerticalAxis) ?? 0f, side = input?.AxisRaw(ControlSettings.HorizontalAxis) ?? 0f;
+        bool hf = Held(input, ControlActions.MoveForward), hb = Held(input, ControlActions.MoveBack);
+        bool hl = Held(input, ControlActions.MoveLeft), hr = Held(input, ControlActions.MoveRight);
+        bool w = hf || (!hb && forward > AxisDeflection), s = hb || (!hf && forward < -AxisDeflection);
+        bool a = hl || (!hr && side < -AxisDeflection), d = hr || (!hl && side > AxisDeflection);
         var clips = Animations;
         switch (action)
         {

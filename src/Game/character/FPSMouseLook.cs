@@ -37,7 +37,7 @@ public sealed class FPSMouseLook : Component
     protected override void OnFrame()
     {
         if (World.Clock.Scale < 0.01f) return;
-        var input = World.Service<InputSystem>();
+        var input = ControlSettings.InputOf(World);
         if (input is null) return;
         float sens = LookSensitivity();
         float dx = input.Axis("Mouse X") * sens;

@@ -41,7 +41,7 @@ public sealed partial class FPScontroller
             BlendStance(standartHeight, centerY, standartHeight);
     }
 
-    private float ForwardAxis() => World.Service<InputSystem>()?.Axis("Vertical") ?? 0f;
+    private float ForwardAxis() => ControlSettings.InputOf(World)?.Axis(ControlSettings.VerticalAxis) ?? 0f;
 
     public void OnRunning()
     {

@@ -8,12 +8,13 @@ namespace Morrowcrate.Game.Character;
 /// <summary>
 /// Turns the input layer's axes and keys into the motor's input fields, once per frame after all
 /// frame updates, so the motor consumes them in the next frame and sees each press exactly once.
-/// On-screen controls reach it through the same axes, and through the named buttons below.
+/// Keys, pad and on-screen controls reach it alike: through the movement axes and the named
+/// actions of <see cref="ControlActions"/>, whatever they are bound to.
 /// </summary>
 public sealed class FPSinput : Component
 {
-    /// <summary>Named buttons an on-screen control may hold instead of the keys.</summary>
-    public const string JumpButton = "Jump", RunButton = "Run", CrouchButton = "Crouch", ProneButton = "Prone";
+    /// <summary>The named actions read here.</summary>
+    public const string JumpButton = ControlActions.Jump, RunButton = ControlActions.Run, CrouchButton = ControlActions.Crouch, ProneButton = ControlActions.Prone;
 
     public FPScontroller? motor;
 
@@ -22,15 +23,15 @@ public sealed class FPSinput : Component
     protected override void OnAfterFrame()
     {
         if (!motor.Exists()) return;
-        var input = World.Service<InputSystem>();
+        var input = ControlSettings.InputOf(World);
         if (input is null) return;
 
-        motor.inputMoveDirection = Placement.Rotation.Rotate(MoveDirection(input.Axis("Horizontal"), input.Axis("Vertical")));
-        motor.inputJump = input.WasPressed(Key.Space) || input.WasButtonPressed(JumpButton);
-        motor.inputJumpHeld = input.IsHeld(Key.Space) || input.IsButtonHeld(JumpButton);
-        motor.inputRun = input.IsHeld(Key.LeftShift) || input.IsButtonHeld(RunButton);
-        motor.inputCrouch = input.WasPressed(Key.C) || input.WasButtonPressed(CrouchButton);
-        motor.inputProne = input.WasPressed(Key.LeftControl) || input.WasButtonPressed(ProneButton);
+        motor.inputMoveDirection = Placement.Rotation.Rotate(MoveDirection(input.Axis(ControlSettings.HorizontalAxis), input.Axis(ControlSettings.VerticalAxis)));
+        motor.inputJump = input.WasButtonPressed(JumpButton);
+        motor.inputJumpHeld = input.IsButtonHeld(JumpButton);
+        motor.inputRun = input.IsButtonHeld(RunButton);
+        motor.inputCrouch = input.WasButtonPressed(CrouchButton);
+        motor.inputProne = input.WasButtonPressed(ProneButton);
     }
 
     /// <summary>

@@ -81,6 +81,8 @@ public static class FirstPersonRig
             view.Add(camera);
             view.Add<AudioListener>();
         }
+        // The player's field of view setting, followed when it changes.
+        if (view.Get<FirstPersonFieldOfView>() is null) view.Add<FirstPersonFieldOfView>();
         AddFeedback(root, eyes, view);
         // The look target the copies turn their heads to rides with the view, so it follows the pitch
         // too. (Its small bob keeps the streamed look changing; the copies' interpolation is tuned to

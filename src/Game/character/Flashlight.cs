@@ -21,7 +21,7 @@ public sealed class Flashlight : Component
     protected override void OnFrame()
     {
         // A G typed into the chat line is the chat's.
-        if (World.Service<InputSystem>()?.WasPressed(Key.G) != true || Match.MultiplayerChat.SP is { HoldsKeyboard: true }) return;
+        if (ControlSettings.InputOf(World)?.WasButtonPressed(ControlActions.Torch) != true || Match.MultiplayerChat.SP is { HoldsKeyboard: true }) return;
         turnOn = !turnOn;
         if (OnOffAudio is not null) (Get<AudioSource>() ?? GetInChildren<AudioSource>())?.PlayOneShot(OnOffAudio);
         Apply();

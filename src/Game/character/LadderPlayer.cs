@@ -82,12 +82,12 @@ public sealed class LadderPlayer : Component
         if (!latchedToLadder) return;
         if (!mainCamera.Exists() || !mainCamera.ActiveInHierarchy) mainCamera = FindView();
         if (trigger) RaycastCheck();
-        var input = World.Service<InputSystem>();
-        if (input is not null && (input.IsHeld(Key.Space) || input.IsButtonHeld(FPSinput.JumpButton))) UnlatchLadder();
+        var input = ControlSettings.InputOf(World);
+        if (input is not null && input.IsButtonHeld(FPSinput.JumpButton)) UnlatchLadder();
 
         var d = climbDirection == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(climbDirection);
-        float v = input?.Axis("Vertical") ?? 0f;
-        float h = input?.Axis("Horizontal") ?? 0f;
+        float v = input?.Axis(ControlSettings.VerticalAxis) ?? 0f;
+        float h = input?.Axis(ControlSettings.HorizontalAxis) ?? 0f;
         float look = mainCamera.Exists() ? mainCamera.Placement.Forward.Y : 0f;
         float s = look > climbDownThreshold ? 1f : -1f;
         // The player's local frame: forward is −Z, so forward input is a negative local z.

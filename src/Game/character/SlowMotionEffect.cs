@@ -40,7 +40,7 @@ public sealed class SlowMotionEffect : Component
     protected override void OnFrame()
     {
         if (World.Clock.Scale < 0.01f) return;
-        if (World.Service<InputSystem>()?.WasPressed(Key.Q) != true || !Available) return;
+        if (ControlSettings.InputOf(World)?.WasButtonPressed(ControlActions.SlowMotion) != true || !Available) return;
         if (Match.MultiplayerChat.SP is { HoldsKeyboard: true }) return;
         Switch(!slowMotion);
     }

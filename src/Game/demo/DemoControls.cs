@@ -1,10 +1,9 @@
-using Morrowcrate.Platform.Input;
-
 namespace Morrowcrate.Game.Demo;
 
 /// <summary>
-/// The named buttons of demo playback and their default bindings: named actions of the input layer,
-/// so the controls options rebind them like any other; a binding already made is kept.
+/// The named buttons of demo playback. They are actions of the controls table
+/// (<see cref="Character.ControlActions"/>, where their default bindings are), so the controls
+/// screen rebinds them like any other.
 /// </summary>
 public static class DemoControls
 {
@@ -16,19 +15,4 @@ public static class DemoControls
     public const string Back = "Demo Back", Forward = "Demo Forward";
 
     public const double StepMs = 10_000;
-
-    public static void Ensure(InputSystem? input)
-    {
-        if (input is null) return;
-        Default(input, Pause, [Key.P]);
-        Default(input, Slower, [Key.LeftBracket]);
-        Default(input, Faster, [Key.RightBracket]);
-        Default(input, Back, [Key.Left]);
-        Default(input, Forward, [Key.Right]);
-    }
-
-    private static void Default(InputSystem input, string name, Key[] keys)
-    {
-        if (!input.HasButton(name)) input.DefineButton(name, keys);
-    }
 }

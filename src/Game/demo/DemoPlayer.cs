@@ -1,4 +1,5 @@
 using System.Globalization;
+using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Net.Demo;
@@ -55,7 +56,7 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
 
     protected override void OnFirstFrame()
     {
-        DemoControls.Ensure(World.Service<InputSystem>());
+        ControlSettings.InputOf(World);
         _scaleBefore = World.Clock.Scale;
         Open();
     }
@@ -148,7 +149,7 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
             if (_seekingTo is { } to) Log.Info($"Demo: the seek to {to} took {_seekWatch.Elapsed.TotalMilliseconds:0} ms (scene and catching up).");
             _seekingTo = null;
         }
-        var input = World.Service<InputSystem>();
+        var input = ControlSettings.InputOf(World);
         if (input is not null && !Loading)
         {
             if (input.WasButtonPressed(DemoControls.Pause)) p.Paused = !p.Paused;
@@ -196,7 +197,7 @@ public sealed class DemoPlayer : Component, IMultiplayerEvents
         var cam = SpectatorCameraInScene();
         string caption = Loading ? (_seekingTo is { } s ? $"Seeking to {s} …" : "Loading the match …") : cam?.Caption ?? "";
         Gui.Label(new Rect(16, top + 4, w * 0.45f, 26), caption, _text);
-        var input = World.Service<InputSystem>();
+        var input = ControlSettings.InputOf(World);
         string keys = input is null ? "" : $"{Key(input, DemoControls.Pause)} pause   {Key(input, DemoControls.Slower)} {Key(input, DemoControls.Faster)} speed   "
             + $"{Key(input, DemoControls.Back)} {Key(input, DemoControls.Forward)} 10 s"
             + (cam is null ? "" : $"   {Key(input, SpectatorControls.Next)} {Key(input, SpectatorControls.Previous)} players   {Key(input, SpectatorControls.FreeCamera)} free camera")

@@ -98,8 +98,8 @@ public static class MainMenuScene
         var tips = Group(regions, "Tips");
         string[] lines =
         [
-            "Tip: hold Tab in a match to see the scoreboard.",
-            "Tip: Return or T opens the chat.",
+            $"Tip: hold {ControlSettings.Of(world).Hint(ControlActions.Scoreboard, pad: false)} in a match to see the scoreboard.",
+            $"Tip: {ControlSettings.Of(world).Hint(ControlActions.Chat, pad: false)} opens the chat.",
             "Tip: the options panel keeps your settings for next time.",
             "Tip: \"Survival\" rooms on Outbreak fight waves of zombies together.",
         ];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Content.Weapons;
 using Morrowcrate.Game.Match;
@@ -91,7 +92,7 @@ public static class PracticeScene
     {
         var root = SceneObject.Create(world, "PracticeHints");
         root.Add(new UiCanvas { SortOrder = 15 });
-        var welcome = Text(root, "Welcome", 340, 560, 600, 30, "Practice run: Tab opens the menu, F takes the guns.", 20);
+        var welcome = Text(root, "Welcome", 340, 560, 600, 30, $"Practice run: {ControlSettings.Of(world).Hint(ControlActions.PracticeMenu, pad: false)} opens the menu, {ControlSettings.Of(world).Hint(ControlActions.Use, pad: false)} takes the guns.", 20);
         welcome.Alignment = TextAlign.Center;
         welcome.Owner.Add(new DestroyAfterDelay { destroyAfter = 15f });
         var go = Text(root, "Go", 540, 300, 200, 60, "Go!", 48);

@@ -1,7 +1,9 @@
 using System.Globalization;
+using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Game.Scene;
 using Morrowcrate.Game.Weapons;
+using Morrowcrate.Net.Client;
 using Morrowcrate.Net.Wire;
 using Morrowcrate.Platform.Audio;
 using Morrowcrate.Platform.Diagnostics;
@@ -24,7 +26,7 @@ namespace Morrowcrate.Game.Match;
 /// Rows are announced by their own player: "RPCSwitch" is applied only when it names its sender,
 /// and "RemovePlayer" only for its sender or a player no longer in the room.
 /// </remarks>
-public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, IAmmoHud
+public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, IAmmoHud, IMultiplayerEvents
 {
     public UiText? DMScoreboardLabel;
     private static readonly WorldSingleton<InGameUI> Instances = new();
@@ -190,8 +192,8 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
     {
         var rmm = Rmm;
         if (rmm is null) return;
-        var input = World.Service<InputSystem>();
-        ScoreboardHeld = input is not null && input.IsHeld(Key.Tab);
+        var input = ControlSettings.InputOf(World);
+        ScoreboardHeld = input is not null && input.IsButtonHeld(ControlActions.Scoreboard);
         if (Parent.Exists())
         {
             bool show = rmm.isPaused || ScoreboardHeld;
@@ -217,6 +219,9 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
         OrderRows();
         if (ammoFromWeapon) ShowWeapon(rmm);
         if (rmm.isPaused) HandleKeys(rmm, input);
+        // The open team panel is a menu: arrows, the direction pad and the left stick move between its
+        // buttons (the character stands still meanwhile). The chat line keeps its keys while typing.
+        if (Owner.Get<UiCanvas>() is { } canvas) canvas.KeyNavigation = rmm.isPaused && MultiplayerChat.SP is not { HoldsKeyboard: true };
     }
 
     /// <summary>Keys 1 to 3 press the side buttons of the open panel; <see cref="autoJoin"/> joins once by itself.</summary>
@@ -238,9 +243,9 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
         if (input is null || MultiplayerChat.SP is { HoldsKeyboard: true }) return;
         UiButton? button = null;
         bool teams = GameModes.IsTeamMode(rmm.gameMode);
-        if (input.WasPressed(Key.Digit1)) button = teams ? JoinTeam1Btn : FFAJoinAsSwatBtn;
-        else if (input.WasPressed(Key.Digit2)) button = teams ? JoinTeam2Btn : FFAJoinAsMercBtn;
-        else if (input.WasPressed(Key.Digit3)) button = teams ? null : FFAJoinAsZombieBtn;
+        if (input.WasButtonPressed(ControlActions.PickSide(1))) button = teams ? JoinTeam1Btn : FFAJoinAsSwatBtn;
+        else if (input.WasButtonPressed(ControlActions.PickSide(2))) button = teams ? JoinTeam2Btn : FFAJoinAsMercBtn;
+        else if (input.WasButtonPressed(ControlActions.PickSide(3))) button = teams ? null : FFAJoinAsZombieBtn;
         if (button is not null && button.Interactable && button.Owner.ActiveInHierarchy) button.Press();
     }
 
@@ -314,10 +319,23 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
         TeamPlayers.Add(row);
     }
 
+    /// <summary>The row this client announced last: what a member arriving later is told (rows are not buffered).</summary>
+    [NotCopied] private (int List, string Name, int Ping, int Kills, int Deaths)? _announcedRow;
+
     public void Switch(int TeamID, string name, int ping, int kills, int deaths)
     {
         if (View is not { } view || Net is not { InRoom: true }) { RPCSwitch(TeamID, name, ping, kills, deaths, default); return; }
-        view.Call(RemoteCalls.RPCSwitch, CallTarget.AllBuffered, TeamID, name, ping, kills, deaths);
+        // Every spawn announces the row again; buffered, a player's announcements would pile up in the
+        // room's replay log for as long as it stays. Only the newest matters to a joiner.
+        _announcedRow = (TeamID, name, ping, kills, deaths);
+        view.Call(RemoteCalls.RPCSwitch, CallTarget.All, TeamID, name, ping, kills, deaths);
+    }
+
+    /// <summary>An arriving member is told this client's row as last announced (the scoreboard refresh brings the counts up to date).</summary>
+    void IMultiplayerEvents.OnMemberArrived(NetPlayer player)
+    {
+        if (_announcedRow is not { } row || player.IsLocal || View is not { } view || Net is not { InRoom: true, IsSpectator: false }) return;
+        view.CallPlayer(player, RemoteCalls.RPCSwitch, row.List, row.Name, row.Ping, row.Kills, row.Deaths);
     }
 
     [RemoteCall]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowcrate.Game.Character;
 using Morrowcrate.Platform;
 using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Networking;
@@ -158,7 +159,8 @@ public static class InGameUILayout
         ui.QualityLeftBtn = Button(panel, "QualityLeftBtn", 830, 624, 36, 30, "<");
         ui.QualityText = Centred(Text(panel, "QualityText", 870, 626, 150, 26, "", 18));
         ui.QualityRightBtn = Button(panel, "QualityRightBtn", 1024, 624, 36, 30, ">");
-        Text(panel, "Keys", 1070, 606, 80, 40, "Esc panel\nTab board", 13).WordWrap = true;
+        var keys = ControlSettings.Of(world);
+        Text(panel, "Keys", 1070, 606, 80, 40, keys.Hint(ControlActions.Menu, pad: false) + " panel\n" + keys.Hint(ControlActions.Scoreboard, pad: false) + " board", 13).WordWrap = true;
 
         var loading = root.AddChild("Loading");
         loading.Add<UiRect>().Stretch();

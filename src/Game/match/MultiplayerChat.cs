@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Frontend;
 using Morrowcrate.Game.Scene;
 using Morrowcrate.Net.Client;
@@ -85,8 +86,8 @@ public sealed class MultiplayerChat : Component, IMultiplayerEvents
         }
         if (!editing && !wasSelectedLastFrame)
         {
-            var input = World.Service<InputSystem>();
-            if (input is not null && (input.WasPressed(Key.Enter) || input.WasPressed(Key.T)) && _editEndedFrame != World.Clock.FrameCount)
+            var input = ControlSettings.InputOf(World);
+            if (input is not null && input.WasButtonPressed(ControlActions.Chat) && _editEndedFrame != World.Clock.FrameCount)
             {
                 field.Owner.SetActive(true);
                 if (rmm is not null) rmm.isPaused = true;

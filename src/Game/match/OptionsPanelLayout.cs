@@ -10,15 +10,16 @@ using static Morrowcrate.Game.Frontend.MenuLayout;
 namespace Morrowcrate.Game.Match;
 
 /// <summary>
-/// Builds the options panel on its own canvas above the menus and the HUD: sensitivity, volume,
-/// quality, shadows, fog, window size and full screen, automatic fire and run, recording matches as demos, and the on-screen
-/// controls. The panel starts hidden; <see cref="PauseMenuScr.OptionsF"/> shows it.
+/// Builds the options panel on its own canvas above the menus and the HUD: sensitivity, field of
+/// view, volume, quality, shadows, fog, window size and full screen, automatic fire and run,
+/// recording matches as demos, inverted look, the on-screen controls, and the button to the
+/// controls screen. The panel starts hidden; <see cref="PauseMenuScr.OptionsF"/> shows it.
 /// </summary>
 public static class OptionsPanelLayout
 {
     private static readonly Rgba PanelFace = new(16, 20, 28, 255);
 
-    public sealed record Built(PauseMenuScr Options, SceneObject Panel, UiButton Close, TouchLayoutSetup.Built Touch);
+    public sealed record Built(PauseMenuScr Options, SceneObject Panel, UiButton Close, TouchLayoutSetup.Built Touch, ControlsPanel Controls);
 
     /// <param name="exitScene">When set, the panel has an Exit button that goes to this scene after the exit delay.</param>
     public static Built Build(World world, string? exitScene = null)
@@ -41,6 +42,11 @@ public static class OptionsPanelLayout
         Label(panel, "Sensitivity", y);
         o.mousesenseslider = Slider(panel, "SensitivitySlider", y, 0.1f, 10f);
         y += 44;
+        Label(panel, "Field of view", y);
+        o.fovslider = Slider(panel, "FieldOfViewSlider", y, ControlSettings.MinFieldOfView, ControlSettings.MaxFieldOfView);
+        o.fovslider.WholeNumbers = true;
+        o.fovtext = Text(panel, "FieldOfViewValue", 950, y, 30, 30, "", 18);
+        y += 44;
         Label(panel, "Volume", y);
         o.audioslider = Slider(panel, "VolumeSlider", y, 0f, 1f);
         y += 44;
@@ -57,6 +63,8 @@ public static class OptionsPanelLayout
         Toggle(panel, "AutofireToggle", 330, y, "Automatic fire").Owner.Add<AutofireToggle>();
         Toggle(panel, "AutorunToggle", 560, y, "Automatic run").Owner.Add<AutorunToggle>();
         Toggle(panel, "RecordToggle", 760, y, "Record matches").Owner.Add<Demo.RecordDemosToggle>();
+        y += 44;
+        o.invertlooktoggle = Toggle(panel, "InvertLookToggle", 330, y, "Invert look");
         y += 56;
         Text(panel, "ControlsTitle", 330, y, 400, 30, "On-screen controls", 22);
         var controls = Group(panel, "TouchControlsRow");
@@ -64,6 +72,9 @@ public static class OptionsPanelLayout
         controls.Add<UiRect>().Anchor(Vector2.Zero, new Vector2(330, y), new Vector2(620, 40));
         var touch = TouchLayoutSetup.Build(world, controls, root);
 
+        var controlsScreen = ControlsPanelLayout.Build(root);
+        o.controls = controlsScreen;
+        Button(panel, "OpenControls", 330, 600, 180, 44, "Controls", o.ControlsF);
         var close = Button(panel, "CloseOptions", 820, 600, 140, 44, "Close", o.CloseOptionsF);
         if (exitScene is not null)
         {
@@ -73,7 +84,7 @@ public static class OptionsPanelLayout
         }
         panel.SetActive(false);
         root.Add(o);
-        return new Built(o, panel, close, touch);
+        return new Built(o, panel, close, touch, controlsScreen);
     }
 
     private static void Label(SceneObject parent, string text, float y) => Text(parent, text + "Label", 330, y, 200, 30, text, 20);

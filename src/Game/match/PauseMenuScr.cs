@@ -1,4 +1,5 @@
 using System.Collections;
+using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Game.Scene;
 using Morrowcrate.Platform.Audio;
@@ -29,6 +30,11 @@ public sealed class PauseMenuScr : Component
     public UiToggle? shadowstoggle, fogtoggle;
     public UiDropdown? resolutiondropdown;
     public UiToggle? fullscreentoggle;
+    public UiSlider? fovslider;
+    public UiText? fovtext;
+    public UiToggle? invertlooktoggle;
+    /// <summary>The controls screen (bindings), opened from the panel.</summary>
+    public ControlsPanel? controls;
     /// <summary>Scene loaded by <see cref="GameExitF"/> after its delay.</summary>
     public string exitScene = RoomMultiplayerMenu.MainSceneName;
     public float exitDelay = 7f;
@@ -84,6 +90,12 @@ public sealed class PauseMenuScr : Component
             fullscreentoggle?.SetWithoutNotify(display.FullScreen);
             int current = IndexOf(display.Resolutions, display.Current);
             if (current >= 0) resolutiondropdown?.SetWithoutNotify(current);
+
+            // The control settings live in the profile's own keys and apply from there (ControlSettings).
+            var look = ControlSettings.Of(World);
+            fovslider?.SetWithoutNotify(look.FieldOfView);
+            ShowFieldOfView(look.FieldOfView);
+            invertlooktoggle?.SetWithoutNotify(look.InvertLook);
         }
         finally { _applying = false; }
         Owner.SetActive(true);
@@ -106,6 +118,8 @@ public sealed class PauseMenuScr : Component
         if (fogtoggle is not null) fogtoggle.Changed += _ => FogChangedboolean();
         if (resolutiondropdown is not null) resolutiondropdown.Changed += _ => ResolutionChanged();
         if (fullscreentoggle is not null) fullscreentoggle.Changed += _ => ResolutionChanged();
+        if (fovslider is not null) fovslider.Changed += _ => FieldOfViewChanged();
+        if (invertlooktoggle is not null) invertlooktoggle.Changed += _ => InvertLookChanged();
     }
 
     private static int IndexOf(IReadOnlyList<Resolution> list, Resolution r)
@@ -178,6 +192,25 @@ public sealed class PauseMenuScr : Component
         ProfileKeys.FullScreen.SetBool(full);
     }
 
+    /// <summary>The first-person field of view: applied to the view at once and stored.</summary>
+    public void FieldOfViewChanged()
+    {
+        var look = ControlSettings.Of(World);
+        look.FieldOfView = fovslider?.Value ?? look.FieldOfView;
+        ShowFieldOfView(look.FieldOfView);
+    }
+
+    private void ShowFieldOfView(float fov)
+    {
+        if (fovtext is not null) fovtext.Text = MathF.Round(fov).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Inverted look: pushing the mouse, the look stick or a finger up looks down.</summary>
+    public void InvertLookChanged() => ControlSettings.Of(World).InvertLook = invertlooktoggle?.IsOn ?? false;
+
+    /// <summary>Opens the controls screen over the panel.</summary>
+    public void ControlsF() => controls?.Open();
+
     public void ContinueF() { }
     public void SaveProgressF() { }
 
@@ -188,11 +221,19 @@ public sealed class PauseMenuScr : Component
 
     public void CloseOptionsF()
     {
+        controls?.Close();
         if (PanelOptions.Exists()) PanelOptions.SetActive(false);
     }
 
-    /// <summary>Whether the panel is showing.</summary>
-    public bool IsOpen => PanelOptions.Exists() && PanelOptions.ActiveSelf;
+    /// <summary>Whether the panel (or the controls screen over it) is showing.</summary>
+    public bool IsOpen => (PanelOptions.Exists() && PanelOptions.ActiveSelf) || controls is { IsOpen: true };
+
+    // While the panel shows, its canvas takes menu navigation (arrows, direction pad, left stick),
+    // also over a match, whose own canvases leave those to the game.
+    protected override void OnAfterFrame()
+    {
+        if (Owner.Get<UiCanvas>() is { } canvas) canvas.KeyNavigation = IsOpen;
+    }
 
     /// <summary>Counts the exit, waits, then loads the exit scene; time runs again first.</summary>
     public void GameExitF()

@@ -1,4 +1,5 @@
 using System.Collections;
+using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Bots;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Game.Scene;
@@ -242,11 +243,11 @@ public sealed partial class RoomMultiplayerMenu : Component, IMultiplayerEvents
 
     protected override void OnFrame()
     {
-        if (World.Service<InputSystem>() is { } input)
+        if (ControlSettings.InputOf(World) is { } input)
         {
-            // Escape opens and closes the team and options panel; holding Tab shows the scoreboard (the HUD).
-            // While the chat line has the keyboard, Escape is the chat's (it cancels the line); an open options panel closes first.
-            if (input.WasPressed(Key.Escape) && MultiplayerChat.SP is not { HoldsKeyboard: true })
+            // The menu action (Escape) opens and closes the team and options panel; holding Tab shows the scoreboard (the HUD).
+            // While the chat line has the keyboard, its keys are the chat's (Escape cancels the line); an open options panel closes first.
+            if (input.WasButtonPressed(ControlActions.Menu) && MultiplayerChat.SP is not { HoldsKeyboard: true })
             {
                 if (options is { IsOpen: true }) options.CloseOptionsF();
                 else isPaused = !isPaused;

@@ -126,7 +126,7 @@ public sealed class SpectatorCamera : Component
 
     protected override void OnActivated()
     {
-        SpectatorControls.Ensure(World.Service<InputSystem>());
+        ControlSettings.InputOf(World);
         _nextRefresh = double.NegativeInfinity;
     }
 
@@ -134,7 +134,7 @@ public sealed class SpectatorCamera : Component
     {
         float dt = World.Clock.RealDelta;
         RefreshTargets(force: false);
-        var input = takesInput ? World.Service<InputSystem>() : null;
+        var input = takesInput ? ControlSettings.InputOf(World) : null;
         if (input is not null)
         {
             if (input.WasButtonPressed(SpectatorControls.Next)) FollowNext(+1);
@@ -285,10 +285,10 @@ public sealed class SpectatorCamera : Component
     {
         get
         {
-            var input = World.Service<InputSystem>();
-            if (input is null) return "";
-            return input.DescribeButton(SpectatorControls.Next) + ": next player   " + input.DescribeButton(SpectatorControls.Previous) + ": previous   "
-                + input.DescribeButton(SpectatorControls.FreeCamera) + (mode == Mode.Free ? ": follow a player" : ": free camera");
+            if (ControlSettings.InputOf(World) is null) return "";
+            var c = ControlSettings.Of(World);
+            return c.Hint(SpectatorControls.Next) + ": next player   " + c.Hint(SpectatorControls.Previous) + ": previous   "
+                + c.Hint(SpectatorControls.FreeCamera) + (mode == Mode.Free ? ": follow a player" : ": free camera");
         }
     }
 

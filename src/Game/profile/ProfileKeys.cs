@@ -88,6 +88,13 @@ public static class ProfileKeys
     public static readonly PrefKey TouchControls = new("TouchControls", Raw, Words, false, trueWord: "True", falseWord: "False");
     /// <summary>The options' "Record" switch: every room joined is written to a demo in the data folder.</summary>
     public static readonly PrefKey RecordDemos = new("RecordDemos", Raw, Words, false, trueWord: "True", falseWord: "False");
+    // The controls screen: one key per rebound action ("Binding_" + the action's name) holding its
+    // bindings in their text form, separated by spaces ("Key:Space Pad:FaceDown"; "" = unbound).
+    // Absent: the action's default bindings. Then the look settings.
+    public static readonly PrefKey Binding = new("Binding_", Raw, Text, "", StemAndName);
+    public static readonly PrefKey InvertLook = new("InvertLook", Raw, Words, false, trueWord: "True", falseWord: "False");
+    /// <summary>The first-person view's field of view in degrees (vertical).</summary>
+    public static readonly PrefKey FieldOfView = new("FieldOfView", Raw, Float, 60f);
 
     /// <summary>The whole table, prefixed keys first.</summary>
     public static readonly IReadOnlyList<PrefKey> All =
@@ -100,7 +107,7 @@ public static class ProfileKeys
         Autofire, Autorun, SensX, VolumenMaster, QualitySettingsS, ShadowsS, Fogs, ScaredExit,
         ControlX, ControlY, VertScroll, HoriScroll, ButtonStateTrue, ButtonStateFalse, RateTrue, UserRating,
         XP, Level, LevelPassed, Char1, Char2, Char3, Player1, Player2, Player3,
-        ScreenWidth, ScreenHeight, FullScreen, TouchControls, RecordDemos,
+        ScreenWidth, ScreenHeight, FullScreen, TouchControls, RecordDemos, Binding, InvertLook, FieldOfView,
     ];
 
     /// <summary>Whether the current world has a preference store to read and write the profile in.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Weapons;
 using Morrowcrate.Platform.Gui;
@@ -34,10 +35,16 @@ public sealed class MainMenu : Component
     /// <summary>Time scale while the menu is open: nearly still, so nothing acts behind it.</summary>
     public const float PausedScale = 0.0001f;
 
-    public static readonly string[] KeyLines =
+    /// <summary>The keys list of the menu, each line naming an action's current bindings.</summary>
+    public static string[] KeyLines(ControlSettings controls) =>
     [
-        "Tab - Main Menu", "Q - slow motion", "P - Fullscreen", "C - crouch", "Left Ctrl - prone", "LMB - fire", "RMB - aim",
-        "F - weapon pick up", "R - reload", "Left Shift - run", "Space - jump", "1/2 - weapon change", "While selected STW-25 press G for flashlight",
+        controls.Hint(ControlActions.PracticeMenu) + " - Main Menu", controls.Hint(ControlActions.SlowMotion) + " - slow motion",
+        controls.Hint(ControlActions.FullScreen) + " - Fullscreen", controls.Hint(ControlActions.Crouch) + " - crouch",
+        controls.Hint(ControlActions.Prone) + " - prone", controls.Hint(ControlActions.Fire) + " - fire", controls.Hint(ControlActions.Aim) + " - aim",
+        controls.Hint(ControlActions.Use) + " - weapon pick up", controls.Hint(ControlActions.Reload) + " - reload",
+        controls.Hint(ControlActions.Run) + " - run", controls.Hint(ControlActions.Jump) + " - jump",
+        controls.Hint(ControlActions.WeaponSlot(1)) + "/" + controls.Hint(ControlActions.WeaponSlot(2)) + " - weapon change",
+        "While selected STW-25 press " + controls.Hint(ControlActions.Torch) + " for flashlight",
     ];
 
     [NotCopied] private float _keysScroll, _resScroll, _qualityScroll;
@@ -71,18 +78,18 @@ public sealed class MainMenu : Component
     protected override void OnFrame()
     {
         FindWeapons();
-        var input = World.Service<InputSystem>();
+        var input = ControlSettings.InputOf(World);
         if (!startGame)
         {
             if (!finishedGame) timer += World.Clock.Delta;
-            if (input is not null && input.WasPressed(Key.Tab))
+            if (input is not null && input.WasButtonPressed(ControlActions.PracticeMenu))
             {
                 mainMenu = !mainMenu;
                 Pause();
             }
         }
         else if (weaponManager?.SelectedWeapon is { } w && w.Owner.ActiveSelf) w.Owner.SetActive(false);
-        if (input is not null && input.WasPressed(Key.P)) ToggleFullScreen();
+        if (input is not null && input.WasButtonPressed(ControlActions.FullScreen)) ToggleFullScreen();
     }
 
     // The match controller holds the cursor every frame; the menu has the last word after it.
@@ -168,9 +175,10 @@ public sealed class MainMenu : Component
         y += 29;
         var view = new Rect(10, y, 480, 115);
         Gui.Box(view);
-        _keysScroll = Scroll(view, _keysScroll, KeyLines.Length * 22f);
+        var lines = KeyLines(ControlSettings.Of(World));
+        _keysScroll = Scroll(view, _keysScroll, lines.Length * 22f);
         Gui.BeginGroup(view);
-        for (int i = 0; i < KeyLines.Length; i++) Gui.Label(new Rect(6, 4 + i * 22 - _keysScroll, 460, 22), KeyLines[i]);
+        for (int i = 0; i < lines.Length; i++) Gui.Label(new Rect(6, 4 + i * 22 - _keysScroll, 460, 22), lines[i]);
         Gui.EndGroup();
     }
 

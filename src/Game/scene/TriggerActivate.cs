@@ -1,3 +1,4 @@
+using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Input;
@@ -56,7 +57,7 @@ public sealed class TriggerActivate : Component
     protected override void OnFrame()
     {
         if (!inside || !player.Exists()) return;
-        if (World.Service<InputSystem>() is not { } input || !input.WasPressed(Key.F)) return;
+        if (ControlSettings.InputOf(World) is not { } input || !input.WasButtonPressed(ControlActions.Use)) return;
         Take();
     }
 

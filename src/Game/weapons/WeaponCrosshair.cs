@@ -63,8 +63,8 @@ public sealed class WeaponCrosshair : Component
         if (!dynamicCrosshair) distance = defaultDistance;
         else
         {
-            var input = World.Service<InputSystem>();
-            bool pressed = input?.WasPressed(MouseButton.Left) == true;
+            var input = ControlSettings.InputOf(World);
+            bool pressed = input?.WasButtonPressed(ControlActions.Fire) == true;
             bool firing = w is not null && (pressed || w.fire);
             float target;
             if (!firing)

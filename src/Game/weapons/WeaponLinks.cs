@@ -107,6 +107,9 @@ public sealed class WeaponLinks
         source.Play();
     };
 
+    /// <summary>The field of view the camera rests at when not aiming (the player's setting), or null to take its current one.</summary>
+    public Func<SceneObject, float?> ReadRestFieldOfView { get; set; } = static o => o.Get<Character.FirstPersonFieldOfView>()?.restFieldOfView;
+
     /// <summary>Reads the camera's field of view, or null when the camera has no lens.</summary>
     public Func<SceneObject, float?> ReadFieldOfView { get; set; } = static o => o.Get<Camera>()?.FieldOfView;
     public Action<SceneObject, float> WriteFieldOfView { get; set; } = static (o, fov) =>

@@ -160,8 +160,8 @@ public sealed class WeaponManager : Component, IWeaponHolder
 
     protected override void OnFrame()
     {
-        var input = World.Service<InputSystem>();
-        if (input is not null && input.WasPressed(Key.O)) textDelay = 1f;
+        var input = ControlSettings.InputOf(World);
+        if (input is not null && input.WasButtonPressed(ControlActions.ShowAutoFire)) textDelay = 1f;
         if (World.Clock.Scale < 0.01f) return;
         if (AllowedWeapons.Count == 0) return;
         if (index < 0 || index >= AllowedWeapons.Count) index = 0;
@@ -169,15 +169,16 @@ public sealed class WeaponManager : Component, IWeaponHolder
 
         if (input is not null)
         {
-            float wheel = input.Axis("Mouse ScrollWheel");
+            // Next and previous switch every frame they are held (a wheel binding: every notch);
+            // the switch action (the pad's, the on-screen one) once per press.
             int count = AllowedWeapons.Count;
-            if (wheel > 0f || input.IsHeld(Key.M))
+            if (input.IsButtonHeld(ControlActions.NextWeapon) || input.WasButtonPressed(ControlActions.SwitchWeapon))
             {
                 int next = index < count - 1 ? index + 1 : 0;
                 StartSequence(SwitchWeapons(AllowedWeapons[index], AllowedWeapons[next]));
                 index = next;
             }
-            if (wheel < 0f || input.IsHeld(Key.N))
+            if (input.IsButtonHeld(ControlActions.PreviousWeapon))
             {
                 int previous = index < 1 ? count - 1 : index - 1;
                 StartSequence(SwitchWeapons(AllowedWeapons[index], AllowedWeapons[previous]));
@@ -194,11 +195,11 @@ public sealed class WeaponManager : Component, IWeaponHolder
         textDelay -= World.Clock.Delta;
     }
 
-    /// <summary>The allowed-list position (0-8) of the lowest number key 1-9 held, or null.</summary>
+    /// <summary>The allowed-list position (0-8) of the lowest weapon slot action held, or null.</summary>
     private static int? NumberKeySlot(InputSystem input)
     {
         for (int k = 0; k < 9; k++)
-            if (input.IsHeld(Key.Digit1 + k)) return k;
+            if (input.IsButtonHeld(ControlActions.WeaponSlot(k + 1))) return k;
         return null;
     }
 

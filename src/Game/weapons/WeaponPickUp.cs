@@ -1,3 +1,4 @@
+using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Input;
@@ -15,7 +16,8 @@ public sealed class WeaponPickUp : Component
     public const string PickedAmmoText = "Picked ammo for | ";
     public const string PickedText = "Picked | ";
     /// <summary>The key that takes the weapon in reach.</summary>
-    public const Key ActionKey = Key.F;
+    /// <summary>The action that takes the weapon in reach (F unless rebound).</summary>
+    public const string ActionKey = ControlActions.Use;
 
     public GuiStyle? guiStyle;
     public PickUpStyle pickUpStyle = PickUpStyle.Replace;
@@ -68,7 +70,7 @@ public sealed class WeaponPickUp : Component
         var selected = weapManager?.SelectedWeapon;
         if (selected is not null)
             foreach (var o in weapons) if (o.Name == selected.weaponName) { weaponToThrow = o; break; }
-        text = $"Press {ActionKey} to pick  |  {weapName}";
+        text = $"Press {ControlSettings.Of(World).Hint(ActionKey)} to pick  |  {weapName}";
 
         if (newWeapon is null || !Carries(newWeapon)) return;
         if (!TakeAmmo(newWeapon)) return;
@@ -107,8 +109,8 @@ public sealed class WeaponPickUp : Component
     protected override void OnFrame()
     {
         float dt = World.Clock.Delta;
-        var input = World.Service<InputSystem>();
-        if (WeaponToPick.Exists() && input is not null && input.WasPressed(ActionKey)) TakeWeapon();
+        var input = ControlSettings.InputOf(World);
+        if (WeaponToPick.Exists() && input is not null && input.WasButtonPressed(ActionKey)) TakeWeapon();
         else if (!WeaponToPick.Exists()) WeaponToPick = null;
 
         for (int i = timer.Count - 1; i >= 0; i--)

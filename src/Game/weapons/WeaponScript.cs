@@ -92,7 +92,7 @@ public sealed partial class WeaponScript : Component
     }
 
     private WeaponLinks Links => WeaponLinks.Of(World);
-    private InputSystem? Input => World.Service<InputSystem>();
+    private InputSystem? Input => ControlSettings.InputOf(World);
 
     // ---- creation and start ------------------------------------------------------------
 
@@ -125,7 +125,7 @@ public sealed partial class WeaponScript : Component
         {
             camDefaultRotation = mainCameraT.LocalRotation;
             camPos = camDefaultRotation;
-            defaultFov = Links.ReadFieldOfView(mainCameraT.Owner) ?? defaultFov;
+            defaultFov = Links.ReadRestFieldOfView(mainCameraT.Owner) ?? Links.ReadFieldOfView(mainCameraT.Owner) ?? defaultFov;
         }
         currentFov = defaultFov;
         defaultPosition = Placement.LocalPosition;
@@ -271,13 +271,13 @@ public sealed partial class WeaponScript : Component
         if (input is null) return;
         bool running = motor is { Running: true };
 
-        if (input.WasPressed(MouseButton.Right) && canAim && !running) aimed = !aimed;
+        if (input.WasButtonPressed(ControlActions.Aim) && canAim && !running) aimed = !aimed;
         Links.SetLookSensitivity(aimed ? startSens * 0.5f : startSens);
 
         // Both paths need canFire: a weapon being put away must not keep shooting on its own.
-        fire = canFire && ((input.IsHeld(MouseButton.Left) && !singleFire) || (autoFire && inSight));
+        fire = canFire && ((input.IsButtonHeld(ControlActions.Fire) && !singleFire) || (autoFire && inSight));
 
-        if (input.WasPressed(MouseButton.Left) && canFire && !isReload && singleFire)
+        if (input.WasButtonPressed(ControlActions.Fire) && canFire && !isReload && singleFire)
         {
             switch (GunType)
             {
@@ -289,7 +289,7 @@ public sealed partial class WeaponScript : Component
         }
         else if (GunType == gunType.MACHINE_GUN) SetCanRun();
 
-        if (input.WasPressed(Key.R) && !isReload)
+        if (input.WasButtonPressed(ControlActions.Reload) && !isReload)
         {
             if (GunType == gunType.MACHINE_GUN && machineGun.clips > 0 && machineGun.bulletsLeft < machineGun.bulletsPerClip)
                 StartSequence(machineGunReload());

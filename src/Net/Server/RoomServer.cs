@@ -65,6 +65,30 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     public int PeerCount => _peers.Count;
     public int RoomCount { get { int n = 0; foreach (var r in _regions.Values) n += r.Rooms.Count; return n; } }
     public string Endpoint => _transport.Endpoint;
+
+    /// <summary>
+    /// The buffered calls a joiner of room <paramref name="roomName"/> would be replayed now, in log
+    /// order (empty when no region holds that room). Read it on the server's own thread: a test
+    /// stepping the server, or a diagnostic run between passes.
+    /// </summary>
+    public IReadOnlyList<BufferedCallInfo> BufferedCallsOf(string roomName)
+    {
+        var list = new List<BufferedCallInfo>();
+        foreach (var region in _regions.Values)
+        {
+            if (region.Rooms.Find(roomName) is not { } room) continue;
+            foreach (var e in room.Log)
+            {
+                if (e.Removed || e.Kind != BufferedKind.Call || e.Frame is not { } f) continue;
+                // The stored body is [i32 sender][i32 view][string method][arguments].
+                var r = new WireReader(f);
+                r.ReadInt32();
+                r.ReadInt32();
+                list.Add(new BufferedCallInfo(e.Sender, e.ViewId, System.Text.Encoding.UTF8.GetString(r.ReadUtf8(Protocol.MaxNameBytes)), e.Bytes));
+            }
+        }
+        return list;
+    }
     /// <summary>Time left until the next flush; a loop of its own sleeps while it is positive.</summary>
     public double MsUntilFlush => _nextFlushMs - NowMs;
     /// <summary>Time until the oldest held batch is due (<see cref="ServerOptions.BatchHoldMs"/>); infinity when none is held.</summary>
@@ -607,3 +631,6 @@ public sealed class ServerThread : IDisposable
         _stop.Dispose();
     }
 }
+
+/// <summary>One call of a room's replay log: who sent it, on which view, and what it counts against the budgets.</summary>
+public readonly record struct BufferedCallInfo(int Sender, int ViewId, string Method, int Bytes);

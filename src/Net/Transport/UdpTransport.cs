@@ -46,25 +46,72 @@ public abstract class UdpTransport : ITransport, INetEventListener
     public long DatagramsReceived, BytesReceived;
 
     /// <summary>
-    /// The library runs its own thread (resends, acknowledgements, its keep-alive packets) and only
-    /// queues events; <see cref="Poll"/> still raises them on the owner's thread. A client uses this so
-    /// a long frame of the game (a scene load) never makes it fall silent to the server.
+    /// A thread of the transport's own also runs the library (resends, acknowledgements, its
+    /// keep-alive packets) whenever the owner has not for a while; events are still only queued and
+    /// <see cref="Poll"/> raises them on the owner's thread. A client uses this so a long frame of the
+    /// game (a scene load) never makes it fall silent to the server. The library is never run on two
+    /// threads at once: every call into it holds <see cref="_gate"/> (one peer updated from two
+    /// threads tore packets apart in its shared merge buffer).
     /// </summary>
     private protected bool Threaded;
+    private readonly object _gate = new();
+    private Thread? _pump;
+    /// <summary>How often the pump runs the library when the owner has not.</summary>
+    private const int PumpIntervalMs = 15;
 
     private void Update()
     {
-        if (Threaded) { Manager.TriggerUpdate(); return; }
+        if (!Threaded) { UpdateNow(); return; }
+        lock (_gate) UpdateNow();
+    }
+
+    private void UpdateNow()
+    {
         double now = _clock.Elapsed.TotalMilliseconds;
         Manager.ManualUpdate((float)(now - _lastUpdateMs));
         _lastUpdateMs = now;
     }
 
+    /// <summary>Starts the pump (see <see cref="Threaded"/>); the library must run in manual mode.</summary>
+    private protected void StartPump()
+    {
+        Threaded = true;
+        _pump = new Thread(Pump) { IsBackground = true, Name = "udp transport pump" };
+        _pump.Start();
+    }
+
+    private void Pump()
+    {
+        try
+        {
+            while (!_disposed)
+            {
+                Thread.Sleep(PumpIntervalMs);
+                lock (_gate)
+                {
+                    if (_disposed) return;
+                    if (_clock.Elapsed.TotalMilliseconds - _lastUpdateMs >= PumpIntervalMs) UpdateNow();
+                }
+            }
+        }
+        catch (ObjectDisposedException) { }
+        catch (System.Net.Sockets.SocketException) { }
+    }
+
     public void Poll(ITransportEvents events)
     {
         if (_disposed) return;
+        if (!Threaded) { PollNow(events); return; }
+        lock (_gate)
+        {
+            if (!_disposed) PollNow(events);
+        }
+    }
+
+    private void PollNow(ITransportEvents events)
+    {
         _events = events;
-        Update();
+        UpdateNow();
         _sentTo.Clear();
         _sentToSet.Clear();
         AfterReceive(events);
@@ -101,7 +148,9 @@ public abstract class UdpTransport : ITransport, INetEventListener
     private protected bool SendTo(NetPeer? peer, ReadOnlySpan<byte> data, Channel channel)
     {
         if (peer is null || peer.ConnectionState != ConnectionState.Connected) return false;
-        peer.Send(data, 0, channel == Channel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        var method = channel == Channel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+        if (Threaded) { lock (_gate) peer.Send(data, 0, method); }
+        else peer.Send(data, 0, method);
         if (PeerUpdate is not null && _sentToSet.Add(peer)) _sentTo.Add(peer);
         return true;
     }
@@ -115,7 +164,13 @@ public abstract class UdpTransport : ITransport, INetEventListener
     {
         if (_disposed) return;
         if (PeerUpdate is null || _sentTo.Count == 0) { if (PeerUpdate is null) Update(); return; }
-        foreach (var p in _sentTo) PeerUpdate(p, 0f);
+        if (Threaded) { lock (_gate) UpdateSentTo(); }
+        else UpdateSentTo();
+    }
+
+    private void UpdateSentTo()
+    {
+        foreach (var p in _sentTo) PeerUpdate!(p, 0f);
         _sentTo.Clear();
         _sentToSet.Clear();
     }
@@ -164,8 +219,25 @@ public abstract class UdpTransport : ITransport, INetEventListener
     public virtual void Dispose()
     {
         if (_disposed) return;
+        if (Threaded)
+        {
+            // The pump sees the flag under the same lock and ends at its next turn.
+            lock (_gate)
+            {
+                _disposed = true;
+                Manager.Stop(true);
+            }
+            return;
+        }
         _disposed = true;
         Manager.Stop(true);
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the library with the pump held off.</summary>
+    private protected void WithLibrary(Action action)
+    {
+        if (!Threaded) { action(); return; }
+        lock (_gate) action();
     }
 
     // ---- LiteNetLib events (raised inside PollEvents, on the owner's thread) ----------
@@ -333,8 +405,9 @@ public sealed class UdpClientTransport : UdpTransport, IClientTransport
     private readonly bool _ownThread;
 
     /// <param name="ownThread">
-    /// Let the library run its own thread (events are still raised in <see cref="ITransport.Poll"/>),
-    /// so the link stays alive through a long frame of the owner; the game's sessions use it.
+    /// Give the transport a thread of its own that runs the library while the owner does not (events
+    /// are still raised in <see cref="ITransport.Poll"/>), so the link stays alive through a long frame
+    /// of the owner; the game's sessions use it.
     /// </param>
     public UdpClientTransport(string address, int disconnectTimeoutMs = 10_000, bool ownThread = false) : base(disconnectTimeoutMs)
     {
@@ -348,15 +421,9 @@ public sealed class UdpClientTransport : UdpTransport, IClientTransport
         var endPoint = ParseEndPoint(_address, 5055);
         // One socket of the server's family: an IPv6 socket beside it would only be polled for nothing.
         Manager.IPv6Enabled = endPoint.AddressFamily == AddressFamily.InterNetworkV6;
-        if (_ownThread)
-        {
-            Threaded = true;
-            Manager.UnsyncedEvents = false;
-            Manager.UpdateTime = 15; // a flush wakes it at once; this only paces its own timers
-            Manager.Start(0);
-        }
-        else Manager.StartInManualMode(0);
+        Manager.StartInManualMode(0);
         _server = Manager.Connect(endPoint, ConnectKey);
+        if (_ownThread) StartPump();
     }
 
     private protected override int PeerNumber(NetPeer peer) => IClientTransport.ServerPeer;
@@ -367,8 +434,10 @@ public sealed class UdpClientTransport : UdpTransport, IClientTransport
 
     public override void Disconnect(int peer, string reason)
     {
-        if (_server is null) return;
-        Manager.DisconnectPeer(_server, Encoding.UTF8.GetBytes(reason));
+        if (_server is not { } server) return;
+        // What was queued leaves first: the goodbye itself goes out at once.
+        Flush();
+        WithLibrary(() => Manager.DisconnectPeer(server, Encoding.UTF8.GetBytes(reason)));
         _server = null;
         Flush();
     }

@@ -28,6 +28,13 @@ public sealed class InputFrame
     public Vector2 ScreenSize = new(1280, 720);
     /// <summary>Fingers on a touch screen this frame (empty without one).</summary>
     public readonly List<TouchPoint> Touches = new();
+    /// <summary>Whether a game pad is connected; its buttons and sticks read at rest otherwise.</summary>
+    public bool PadConnected;
+    /// <summary>Pad buttons held at the poll, and presses since the last one (like the keys).</summary>
+    public readonly bool[] PadButtons = new bool[(int)PadButton.Count];
+    public readonly int[] PadButtonPresses = new int[(int)PadButton.Count];
+    /// <summary>Stick deflections as the pad reports them, each component in [-1, 1], +X right and +Y up.</summary>
+    public Vector2 PadLeftStick, PadRightStick;
 
     public void Clear()
     {
@@ -39,6 +46,10 @@ public sealed class InputFrame
         Wheel = 0;
         Typed.Clear();
         Touches.Clear();
+        PadConnected = false;
+        Array.Clear(PadButtons);
+        Array.Clear(PadButtonPresses);
+        PadLeftStick = PadRightStick = Vector2.Zero;
     }
 
     public void CopyTo(InputFrame other)
@@ -55,5 +66,10 @@ public sealed class InputFrame
         other.Touches.Clear();
         other.Touches.AddRange(Touches);
         other.ScreenSize = ScreenSize;
+        other.PadConnected = PadConnected;
+        Array.Copy(PadButtons, other.PadButtons, PadButtons.Length);
+        Array.Copy(PadButtonPresses, other.PadButtonPresses, PadButtonPresses.Length);
+        other.PadLeftStick = PadLeftStick;
+        other.PadRightStick = PadRightStick;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Objects;
 
 namespace Morrowcrate.Platform.Input;
@@ -17,29 +18,50 @@ public sealed class InputSystem : IEngineSystem
     private readonly Dictionary<string, float> _axisValues = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _virtualAxes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _virtualAxesNext = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Key[]> _buttons = new(StringComparer.Ordinal);
+    // Named buttons: the bindings each listens to, in the order given (the first is the one hints show).
+    private readonly Dictionary<string, InputBinding[]> _buttons = new(StringComparer.Ordinal);
     private readonly HashSet<string> _virtualButtons = new(StringComparer.Ordinal), _virtualButtonsBefore = new(StringComparer.Ordinal), _virtualButtonsNext = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _mouseButtonNames = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, MouseButton> _buttonMouse = new(StringComparer.Ordinal);
     private readonly float[] _heldFor = new float[(int)Key.Count], _heldBefore = new float[(int)Key.Count];
     // Presses reported by the sources that have not been shown as a frame with the key down yet.
-    private readonly int[] _owedKeys = new int[(int)Key.Count], _owedButtons = new int[(int)MouseButton.Count];
+    private readonly int[] _owedKeys = new int[(int)Key.Count], _owedButtons = new int[(int)MouseButton.Count], _owedPad = new int[(int)PadButton.Count];
+    // Inputs taken by a binding capture: they read as up until they are let go.
+    private readonly bool[] _swallowedKeys = new bool[(int)Key.Count], _swallowedButtons = new bool[(int)MouseButton.Count], _swallowedPad = new bool[(int)PadButton.Count];
+    private Vector2 _padLeft, _padRight;
+    private readonly Dictionary<string, float> _padAxes = new(StringComparer.Ordinal);
+    private bool _capturing;
     /// <summary>Presses kept for later frames at most (a stuck source cannot queue clicks without end).</summary>
     public const int MaxOwedPresses = 4;
+    /// <summary>Stick deflection past which the left stick counts as a menu direction.</summary>
+    public const float NavigationThreshold = 0.6f;
 
     public InputSystem()
     {
-        DefineAxis(new AxisDefinition { Name = "Horizontal", Positive = [Key.D, Key.Right], Negative = [Key.A, Key.Left] });
-        DefineAxis(new AxisDefinition { Name = "Vertical", Positive = [Key.W, Key.Up], Negative = [Key.S, Key.Down] });
-        DefineAxis(new AxisDefinition { Name = "Mouse X", Source = AxisSource.MouseX, Scale = 0.1f });
-        DefineAxis(new AxisDefinition { Name = "Mouse Y", Source = AxisSource.MouseY, Scale = 0.1f });
+        DefineAxis(new AxisDefinition { Name = "Horizontal", Positive = [Key.D, Key.Right], Negative = [Key.A, Key.Left], Pad = PadAxis.LeftX });
+        DefineAxis(new AxisDefinition { Name = "Vertical", Positive = [Key.W, Key.Up], Negative = [Key.S, Key.Down], Pad = PadAxis.LeftY });
+        DefineAxis(new AxisDefinition { Name = "Mouse X", Source = AxisSource.MouseX, Scale = 0.1f, Pad = PadAxis.RightX, PadRate = DefaultPadLookRate });
+        DefineAxis(new AxisDefinition { Name = "Mouse Y", Source = AxisSource.MouseY, Scale = 0.1f, Pad = PadAxis.RightY, PadRate = DefaultPadLookRate });
         DefineAxis(new AxisDefinition { Name = "Mouse ScrollWheel", Source = AxisSource.Wheel, Scale = 0.1f });
-        DefineButton("Fire1", [Key.LeftControl], MouseButton.Left);
-        DefineButton("Fire2", [Key.LeftAlt], MouseButton.Right);
         DefineButton("Jump", [Key.Space]);
-        DefineButton("Submit", [Key.Enter]);
-        DefineButton("Cancel", [Key.Escape]);
+        SetBindings(Submit, [InputBinding.Of(Key.Enter), InputBinding.Of(PadButton.FaceDown)]);
+        SetBindings(Cancel, [InputBinding.Of(Key.Escape), InputBinding.Of(PadButton.FaceRight)]);
     }
+
+    /// <summary>The menus' confirm and back buttons (Return or the pad's bottom button; Escape or its right one).</summary>
+    public const string Submit = "Submit", Cancel = "Cancel";
+
+    /// <summary>
+    /// Look-axis units per second at full deflection of the pad's look stick: with the default look
+    /// sensitivity of 2 degrees per unit, a little under half a turn a second.
+    /// </summary>
+    public const float DefaultPadLookRate = 90f;
+
+    /// <summary>Part of a pad stick's deflection that reads as zero (the on-screen stick's rule and value).</summary>
+    public float PadDeadZone { get; set; } = StickShaping.DefaultDeadZone;
+    /// <summary>Whether a pad was connected at the last poll.</summary>
+    public bool PadConnected => _now.PadConnected;
+    /// <summary>The pad's sticks after the dead zone, as of this frame.</summary>
+    public Vector2 PadLeftStick => _padLeft;
+    public Vector2 PadRightStick => _padRight;
 
     public int Order => -1000;
 
@@ -62,23 +84,55 @@ public sealed class InputSystem : IEngineSystem
         _axisValues.TryAdd(axis.Name, 0f);
     }
 
+    /// <summary>Binds a named button to keys and, optionally, a mouse button (replacing what it had).</summary>
     public void DefineButton(string name, Key[] keys, MouseButton? mouse = null)
     {
-        _buttons[name] = keys;
-        if (mouse is { } m) _buttonMouse[name] = m; else _buttonMouse.Remove(name);
+        var list = new List<InputBinding>();
+        if (mouse is { } m) list.Add(InputBinding.Of(m));
+        foreach (var k in keys) list.Add(InputBinding.Of(k));
+        SetBindings(name, list);
     }
 
-    /// <summary>Whether a named button has a binding (so a default does not replace a rebinding).</summary>
-    public bool HasButton(string name) => _buttons.ContainsKey(name) || _buttonMouse.ContainsKey(name);
+    /// <summary>
+    /// Binds a named button to any keys, mouse buttons, pad buttons and wheel turns (replacing what it
+    /// had). Invalid entries and repeats are left out; an empty list leaves the name defined but unbound
+    /// (on-screen controls still hold it).
+    /// </summary>
+    public void SetBindings(string name, IEnumerable<InputBinding> bindings)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(bindings);
+        var list = new List<InputBinding>();
+        foreach (var b in bindings) if (b.IsValid && !list.Contains(b)) list.Add(b);
+        _buttons[name] = list.ToArray();
+    }
 
-    /// <summary>The keys and mouse button a named button is bound to, for hints ("Space", "Left mouse"); "" when unbound.</summary>
-    public string DescribeButton(string name)
+    /// <summary>What a named button listens to (empty when it is unbound or unknown).</summary>
+    public IReadOnlyList<InputBinding> GetBindings(string name) => _buttons.TryGetValue(name, out var b) ? b : [];
+
+    /// <summary>Whether a named button has been defined (so a default does not replace a rebinding).</summary>
+    public bool HasButton(string name) => _buttons.ContainsKey(name);
+
+    /// <summary>Every named button defined so far.</summary>
+    public IEnumerable<string> ButtonNames => _buttons.Keys;
+
+    /// <summary>The bindings of a named button for hints ("Space", "Left mouse"), joined by "/"; "" when unbound.</summary>
+    public string DescribeButton(string name, bool includePad = false)
     {
         var parts = new List<string>();
-        if (_buttonMouse.TryGetValue(name, out var m)) parts.Add(m + " mouse");
-        if (_buttons.TryGetValue(name, out var keys)) foreach (var k in keys) parts.Add(k.ToString());
+        foreach (var b in GetBindings(name)) if (includePad || !b.IsPad) parts.Add(b.DisplayName);
         return string.Join("/", parts);
     }
+
+    /// <summary>Turns an axis's sign (inverted look) or back.</summary>
+    public void SetAxisInverted(string name, bool inverted)
+    {
+        if (_axes.TryGetValue(name, out var def) && def.Invert != inverted) _axes[name] = def with { Invert = inverted };
+    }
+
+    public bool IsAxisInverted(string name) => _axes.TryGetValue(name, out var def) && def.Invert;
+
+    public AxisDefinition? GetAxis(string name) => _axes.GetValueOrDefault(name);
 
     // ---- queries ---------------------------------------------------------------------
 
@@ -104,15 +158,29 @@ public sealed class InputSystem : IEngineSystem
     public bool WasPressed(MouseButton b) => _now.Buttons[(int)b] && !_before.Buttons[(int)b];
     public bool WasReleased(MouseButton b) => !_now.Buttons[(int)b] && _before.Buttons[(int)b];
 
-    /// <summary>Smoothed value of a named axis in [-1, 1] for keys; unbounded for the mouse. Unknown axes read 0.</summary>
+    public bool IsHeld(PadButton b) => _now.PadButtons[(int)b];
+    public bool WasPressed(PadButton b) => _now.PadButtons[(int)b] && !_before.PadButtons[(int)b];
+    public bool WasReleased(PadButton b) => !_now.PadButtons[(int)b] && _before.PadButtons[(int)b];
+
+    /// <summary>Whether one binding is held this frame (a wheel binding: the wheel turned its way this frame).</summary>
+    public bool IsHeld(InputBinding b) => BindingState(b, _now);
+    public bool WasPressed(InputBinding b) => BindingState(b, _now) && !BindingState(b, _before);
+
+    /// <summary>
+    /// Smoothed value of a named axis in [-1, 1] for keys (with the pad's stick and on-screen controls);
+    /// unbounded for the mouse. Unknown axes read 0.
+    /// </summary>
     public float Axis(string name)
     {
         float v = _axisValues.TryGetValue(name, out var a) ? a : 0f;
-        if (_virtualAxes.TryGetValue(name, out var t)) v = IsMouseAxis(name) ? v + t : Math.Clamp(v + t, -1f, 1f);
-        return v;
+        v += _padAxes.GetValueOrDefault(name);
+        v += _virtualAxes.GetValueOrDefault(name);
+        if (!_axes.TryGetValue(name, out var def)) return Math.Clamp(v, -1f, 1f);
+        if (def.Source == AxisSource.Keys) v = Math.Clamp(v, -1f, 1f);
+        return def.Invert ? -v : v;
     }
 
-    /// <summary>Unsmoothed axis: -1, 0 or 1 for keys (plus on-screen controls).</summary>
+    /// <summary>Unsmoothed axis: -1, 0 or 1 for keys (plus the pad's stick and on-screen controls).</summary>
     public float AxisRaw(string name)
     {
         if (!_axes.TryGetValue(name, out var def)) return _virtualAxes.GetValueOrDefault(name);
@@ -123,13 +191,68 @@ public sealed class InputSystem : IEngineSystem
             AxisSource.MouseY => -_now.MouseDelta.Y * def.Scale,
             _ => _now.Wheel * def.Scale,
         };
+        v += _padAxes.GetValueOrDefault(name);
         v += _virtualAxes.GetValueOrDefault(name);
-        return def.Source == AxisSource.Keys ? Math.Clamp(v, -1f, 1f) : v;
+        if (def.Source == AxisSource.Keys) v = Math.Clamp(v, -1f, 1f);
+        return def.Invert ? -v : v;
     }
 
     public bool IsButtonHeld(string name) => ButtonState(name, _now) || _virtualButtons.Contains(name);
     public bool WasButtonPressed(string name) => (ButtonState(name, _now) || _virtualButtons.Contains(name)) && !(ButtonState(name, _before) || _virtualButtonsBefore.Contains(name));
     public bool WasButtonReleased(string name) => !(ButtonState(name, _now) || _virtualButtons.Contains(name)) && (ButtonState(name, _before) || _virtualButtonsBefore.Contains(name));
+
+    /// <summary>
+    /// A menu direction this frame: the arrow key, the direction pad or the left stick pushed past
+    /// <see cref="NavigationThreshold"/> (counted once per push).
+    /// </summary>
+    public bool WasNavigated(NavDirection direction)
+    {
+        var (key, pad) = direction switch
+        {
+            NavDirection.Up => (Key.Up, PadButton.DPadUp),
+            NavDirection.Down => (Key.Down, PadButton.DPadDown),
+            NavDirection.Left => (Key.Left, PadButton.DPadLeft),
+            _ => (Key.Right, PadButton.DPadRight),
+        };
+        if (WasPressed(key) || WasPressed(pad)) return true;
+        return StickPast(_now.PadLeftStick, direction) && !StickPast(_before.PadLeftStick, direction);
+    }
+
+    private static bool StickPast(Vector2 s, NavDirection d) => d switch
+    {
+        NavDirection.Up => s.Y > NavigationThreshold,
+        NavDirection.Down => s.Y < -NavigationThreshold,
+        NavDirection.Left => s.X < -NavigationThreshold,
+        _ => s.X > NavigationThreshold,
+    };
+
+    // ---- binding capture (the controls screen's "press a key") ------------------------------
+
+    /// <summary>
+    /// Waits for the next press of any key, mouse button or pad button, or a wheel turn. That press is
+    /// taken: nothing else sees it (it reads as up until it is let go), and <see cref="TakeCaptured"/>
+    /// returns it.
+    /// </summary>
+    public void BeginCapture()
+    {
+        _capturing = true;
+        Captured = null;
+    }
+
+    public void CancelCapture() => _capturing = false;
+
+    /// <summary>A capture is waiting for its press.</summary>
+    public bool IsCapturing => _capturing;
+
+    /// <summary>The press the last capture took, until it is taken.</summary>
+    public InputBinding? Captured { get; private set; }
+
+    public InputBinding? TakeCaptured()
+    {
+        var c = Captured;
+        Captured = null;
+        return c;
+    }
 
     // ---- on-screen controls ---------------------------------------------------------
 
@@ -147,7 +270,23 @@ public sealed class InputSystem : IEngineSystem
 
     // ---- per-frame update -----------------------------------------------------------
 
-    void IEngineSystem.OnFrameBegin(World world) => Advance(world.Clock.RealDelta);
+    void IEngineSystem.OnFrameBegin(World world)
+    {
+        Advance(world.Clock.RealDelta);
+        if (world.Log.IsEnabled(LogLevel.Debug)) LogPresses(world.Log);
+    }
+
+    /// <summary>Names each button as it goes down, with what pressed it (the debug log of a binding problem).</summary>
+    private void LogPresses(Logger log)
+    {
+        foreach (var (name, bindings) in _buttons)
+        {
+            if (!WasButtonPressed(name)) continue;
+            string by = _virtualButtons.Contains(name) ? "on-screen control" : "";
+            foreach (var b in bindings) if (WasPressed(b)) { by = b.DisplayName; break; }
+            log.Write(LogLevel.Debug, $"Input: \"{name}\" pressed ({by}).");
+        }
+    }
 
     /// <summary>Moves to the next frame: polls every source and updates the axes.</summary>
     public void Advance(float realDelta)
@@ -161,6 +300,13 @@ public sealed class InputSystem : IEngineSystem
         foreach (var s in _sources) s.Poll(_now);
         Latch(_now.Keys, _before.Keys, _now.KeyPresses, _owedKeys);
         Latch(_now.Buttons, _before.Buttons, _now.ButtonPresses, _owedButtons);
+        Latch(_now.PadButtons, _before.PadButtons, _now.PadButtonPresses, _owedPad);
+        Swallow(_now.Keys, _swallowedKeys);
+        Swallow(_now.Buttons, _swallowedButtons);
+        Swallow(_now.PadButtons, _swallowedPad);
+        if (_capturing) CaptureOne();
+        _padLeft = _now.PadConnected ? StickShaping.Apply(_now.PadLeftStick, PadDeadZone) : Vector2.Zero;
+        _padRight = _now.PadConnected ? StickShaping.Apply(_now.PadRightStick, PadDeadZone) : Vector2.Zero;
         for (int i = 0; i < _heldFor.Length; i++)
         {
             _heldBefore[i] = _heldFor[i];
@@ -174,8 +320,10 @@ public sealed class InputSystem : IEngineSystem
         _virtualButtons.Clear();
         _virtualButtons.UnionWith(_virtualButtonsNext);
         _virtualButtonsNext.Clear();
+        _padAxes.Clear();
         foreach (var def in _axes.Values)
         {
+            if (def.Pad != PadAxis.None) _padAxes[def.Name] = PadValue(def, realDelta);
             float current = _axisValues[def.Name];
             _axisValues[def.Name] = def.Source switch
             {
@@ -214,21 +362,65 @@ public sealed class InputSystem : IEngineSystem
 
     private float KeyTarget(AxisDefinition def)
     {
-        float t = 0f;
-        foreach (var k in def.Positive) if (_now.Keys[(int)k]) { t += 1f; break; }
-        foreach (var k in def.Negative) if (_now.Keys[(int)k]) { t -= 1f; break; }
-        return t;
+        bool up = def.PositiveButton is { } pb && ButtonState(pb, _now), down = def.NegativeButton is { } nb && ButtonState(nb, _now);
+        foreach (var k in def.Positive) if (_now.Keys[(int)k]) { up = true; break; }
+        foreach (var k in def.Negative) if (_now.Keys[(int)k]) { down = true; break; }
+        return (up ? 1f : 0f) - (down ? 1f : 0f);
     }
 
     private static float MoveToward(float v, float target, float step) =>
         MathF.Abs(target - v) <= step ? target : v + MathF.Sign(target - v) * step;
 
-    private bool IsMouseAxis(string name) => _axes.TryGetValue(name, out var d) && d.Source != AxisSource.Keys;
+    /// <summary>What one pad stick component adds to an axis this frame.</summary>
+    private float PadValue(AxisDefinition def, float realDelta)
+    {
+        var stick = def.Pad is PadAxis.LeftX or PadAxis.LeftY ? _padLeft : _padRight;
+        float c = def.Pad is PadAxis.LeftX or PadAxis.RightX ? stick.X : stick.Y;
+        if (def.PadRate <= 0f) return c;
+        return c * stick.Length() * def.PadRate * Math.Max(0f, realDelta);
+    }
 
     private bool ButtonState(string name, InputFrame f)
     {
-        if (_buttons.TryGetValue(name, out var keys))
-            foreach (var k in keys) if (f.Keys[(int)k]) return true;
-        return _buttonMouse.TryGetValue(name, out var m) && f.Buttons[(int)m];
+        if (!_buttons.TryGetValue(name, out var bindings)) return false;
+        foreach (var b in bindings) if (BindingState(b, f)) return true;
+        return false;
+    }
+
+    private static bool BindingState(InputBinding b, InputFrame f) => b.Kind switch
+    {
+        BindingKind.Key => b.Code > 0 && b.Code < f.Keys.Length && f.Keys[b.Code],
+        BindingKind.Mouse => b.Code >= 0 && b.Code < f.Buttons.Length && f.Buttons[b.Code],
+        BindingKind.Pad => b.Code >= 0 && b.Code < f.PadButtons.Length && f.PadButtons[b.Code],
+        _ => b.Code > 0 ? f.Wheel > 0f : f.Wheel < 0f,
+    };
+
+    /// <summary>Keeps inputs a capture took reading up until they are let go.</summary>
+    private static void Swallow(bool[] now, bool[] swallowed)
+    {
+        for (int i = 0; i < now.Length; i++)
+        {
+            if (!swallowed[i]) continue;
+            if (now[i]) now[i] = false;
+            else swallowed[i] = false;
+        }
+    }
+
+    /// <summary>Takes this frame's first new press for the running capture.</summary>
+    private void CaptureOne()
+    {
+        InputBinding? got = null;
+        for (int i = 1; i < _now.Keys.Length && got is null; i++)
+            if (_now.Keys[i] && !_before.Keys[i]) { got = InputBinding.Of((Key)i); _swallowedKeys[i] = true; _now.Keys[i] = false; }
+        for (int i = 0; i < _now.Buttons.Length && got is null; i++)
+            if (_now.Buttons[i] && !_before.Buttons[i]) { got = InputBinding.Of((MouseButton)i); _swallowedButtons[i] = true; _now.Buttons[i] = false; }
+        for (int i = 0; i < _now.PadButtons.Length && got is null; i++)
+            if (_now.PadButtons[i] && !_before.PadButtons[i]) { got = InputBinding.Of((PadButton)i); _swallowedPad[i] = true; _now.PadButtons[i] = false; }
+        if (got is null && _now.Wheel != 0f) got = _now.Wheel > 0f ? InputBinding.WheelUp : InputBinding.WheelDown;
+        if (got is null) return;
+        _now.Wheel = 0f;
+        _now.Typed.Clear();
+        Captured = got;
+        _capturing = false;
     }
 }

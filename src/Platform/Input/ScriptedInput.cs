@@ -34,6 +34,28 @@ public sealed class ScriptedInput : IInputSource
     public void PressAndRelease(MouseButton b) => _buttonPresses[(int)b]++;
     /// <summary>A key pressed and released again before the next poll.</summary>
     public void PressAndRelease(Key key) => _keyPresses[(int)key]++;
+    /// <summary>Holds or lets go of a key or mouse binding (a wheel binding only turns the wheel when held down for one poll).</summary>
+    public void Set(InputBinding binding, bool down)
+    {
+        switch (binding.Kind)
+        {
+            case BindingKind.Key: Set((Key)binding.Code, down); break;
+            case BindingKind.Mouse: Set((MouseButton)binding.Code, down); break;
+            case BindingKind.Wheel when down: Scroll(binding.Code); break;
+        }
+    }
+
+    /// <summary>A key or mouse binding down for exactly the next polled frame; a wheel binding one notch its way.</summary>
+    public void Tap(InputBinding binding)
+    {
+        switch (binding.Kind)
+        {
+            case BindingKind.Key: Tap((Key)binding.Code); break;
+            case BindingKind.Mouse: Tap((MouseButton)binding.Code); break;
+            case BindingKind.Wheel: Scroll(binding.Code); break;
+        }
+    }
+
     public void MoveMouse(Vector2 delta) => _mouseDelta += delta;
     public void Scroll(float notches) => _wheel += notches;
     public void Type(string text) => _typed.AddRange(text);

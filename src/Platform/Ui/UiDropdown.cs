@@ -63,14 +63,15 @@ public sealed class UiDropdown : UiSelectable
     protected internal override bool Key(InputSystem input)
     {
         if (!Interactable || Options.Count == 0) return false;
-        int step = input.WasPressed(Morrowcrate.Platform.Input.Key.Down) ? 1 : input.WasPressed(Morrowcrate.Platform.Input.Key.Up) ? -1 : 0;
+        int step = input.WasPressed(Morrowcrate.Platform.Input.Key.Down) || input.WasPressed(Morrowcrate.Platform.Input.PadButton.DPadDown) ? 1
+            : input.WasPressed(Morrowcrate.Platform.Input.Key.Up) || input.WasPressed(Morrowcrate.Platform.Input.PadButton.DPadUp) ? -1 : 0;
         if (step != 0)
         {
             if (IsOpen) Highlight = Math.Clamp(Highlight + step, 0, Options.Count - 1);
             else Value = Math.Clamp(_value + step, 0, Options.Count - 1);
             return true;
         }
-        if (IsOpen && input.WasPressed(Morrowcrate.Platform.Input.Key.Escape)) { Close(); return true; }
+        if (IsOpen && input.WasButtonPressed(Morrowcrate.Platform.Input.InputSystem.Cancel)) { Close(); return true; }
         return false;
     }
 

@@ -52,8 +52,8 @@ public sealed class UiSlider : UiSelectable
     protected internal override bool Key(InputSystem input)
     {
         float step = WholeNumbers ? 1f : (Max - Min) / 20f;
-        if (input.WasPressed(Morrowcrate.Platform.Input.Key.Left)) { Value -= step; return true; }
-        if (input.WasPressed(Morrowcrate.Platform.Input.Key.Right)) { Value += step; return true; }
+        if (input.WasPressed(Morrowcrate.Platform.Input.Key.Left) || input.WasPressed(Morrowcrate.Platform.Input.PadButton.DPadLeft)) { Value -= step; return true; }
+        if (input.WasPressed(Morrowcrate.Platform.Input.Key.Right) || input.WasPressed(Morrowcrate.Platform.Input.PadButton.DPadRight)) { Value += step; return true; }
         return false;
     }
 

@@ -213,22 +213,26 @@ public sealed class UiSystem : IEngineSystem
         _lastPointer = pointer;
 
     keys:
+        // A menu (a canvas that asks for navigation) also takes the pad: its bottom button confirms,
+        // the direction pad and the left stick move the focus. Elsewhere those are the game's.
+        bool menu = NavigableCanvas() is not null;
         if (_focused is { } f && f.IsLive)
         {
             if (f.Key(input)) { if (f is UiDropdown dd) _openList = dd.IsOpen ? dd : null; return; }
             if (input.WasPressed(Key.Tab)) { MoveFocus(input.IsHeld(Key.LeftShift) || input.IsHeld(Key.RightShift) ? -1 : 1); return; }
-            if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space))
+            if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || (menu && input.WasPressed(PadButton.FaceDown)))
             {
                 f.Submit();
                 if (f is UiDropdown dd) _openList = dd.IsOpen ? dd : null;
+                return;
             }
         }
         else if (input.WasPressed(Key.Tab)) MoveFocus(1);
-        if (NavigableCanvas() is null) return;
-        if (input.WasPressed(Key.Down)) MoveFocusToward(new Vector2(0, 1));
-        else if (input.WasPressed(Key.Up)) MoveFocusToward(new Vector2(0, -1));
-        else if (input.WasPressed(Key.Right)) MoveFocusToward(new Vector2(1, 0));
-        else if (input.WasPressed(Key.Left)) MoveFocusToward(new Vector2(-1, 0));
+        if (!menu) return;
+        if (input.WasNavigated(NavDirection.Down)) MoveFocusToward(new Vector2(0, 1));
+        else if (input.WasNavigated(NavDirection.Up)) MoveFocusToward(new Vector2(0, -1));
+        else if (input.WasNavigated(NavDirection.Right)) MoveFocusToward(new Vector2(1, 0));
+        else if (input.WasNavigated(NavDirection.Left)) MoveFocusToward(new Vector2(-1, 0));
     }
 
     /// <summary>The topmost live canvas that asks for arrow and wheel navigation, if any.</summary>

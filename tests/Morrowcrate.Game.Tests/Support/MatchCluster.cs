@@ -27,6 +27,7 @@ public sealed class MatchClient : IDisposable
         Input = new ScriptedInput();
         var input = new InputSystem();
         input.AddSource(Input);
+        input.AddSource(Pad);
         World.AddService(input);
         NetworkService.Install(World, new NetworkSettings { Transports = transports, ServerAddress = "main", ClockMs = clockMs });
         PlayerConfigSettings.ActivateMe();
@@ -39,6 +40,8 @@ public sealed class MatchClient : IDisposable
     public string Nickname { get; }
     public World World { get; }
     public ScriptedInput Input { get; }
+    /// <summary>A game pad, unplugged until a test connects it.</summary>
+    public ScriptedGamepad Pad { get; } = new() { Connected = false };
     public RecordingSink Lines { get; }
     public NetworkService Net => NetworkService.Of(World);
     public RoomMultiplayerMenu? Rmm => Do(() => RoomMultiplayerMenu.instance);

@@ -6,7 +6,7 @@ using Morrowcrate.Platform.Storage;
 
 namespace Morrowcrate.Game.Tests.Support;
 
-/// <summary>A fresh world with an in-memory preference store, scripted input and a log that records every line.</summary>
+/// <summary>A fresh world with an in-memory preference store, scripted input (keys and mouse, and a pad) and a log that records every line.</summary>
 public sealed class TestWorld : IDisposable
 {
     public TestWorld(int seed = 1234)
@@ -17,11 +17,14 @@ public sealed class TestWorld : IDisposable
         Input = new ScriptedInput();
         var system = new InputSystem();
         system.AddSource(Input);
+        system.AddSource(Pad);
         World.AddService(system);
     }
 
     public World World { get; }
     public ScriptedInput Input { get; }
+    /// <summary>A game pad, unplugged until a test connects it.</summary>
+    public ScriptedGamepad Pad { get; } = new() { Connected = false };
     public RecordingSink Lines { get; }
     public PreferenceStore Store => World.Preferences!;
 

@@ -101,7 +101,7 @@ public class TouchControlsTests : IDisposable
         Frame();
         _script.Lift(1);
         Frame();
-        Assert.False(_input.IsButtonHeld("Fire1"));
+        Assert.False(_input.IsButtonHeld(TouchControls.FireButton));
         var moved = _touch.Find("Fire")!.Centre;
         Assert.Equal(new Vector2(0.8f, 0.52f), moved, new Vec2Tolerance(0.002f));
 

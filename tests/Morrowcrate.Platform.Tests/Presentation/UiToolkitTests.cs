@@ -11,12 +11,14 @@ public class UiToolkitTests : IDisposable
 {
     private readonly World _world = new();
     private readonly ScriptedInput _script = new();
+    private readonly ScriptedGamepad _pad = new();
     private readonly SceneObject _canvas;
 
     public UiToolkitTests()
     {
         var input = new InputSystem();
         input.AddSource(_script);
+        input.AddSource(_pad);
         _world.AddService(input);
         _world.AddService(new GuiContext());
         UiSystem.Of(_world);
@@ -472,5 +474,40 @@ public class UiToolkitTests : IDisposable
         _script.Scroll(1);
         Frame();
         Assert.Same(c, Ui.Focused);
+    }
+
+    [Fact]
+    public void A_pad_moves_the_focus_and_presses_on_a_menu_and_leaves_the_game_canvas_alone()
+    {
+        var a = Element<UiButton>("A", new Vector2(0.5f), new Vector2(0, -60), new Vector2(160, 40));
+        var b = Element<UiButton>("B", new Vector2(0.5f), new Vector2(0, 0), new Vector2(160, 40));
+        var slider = Element<UiSlider>("S", new Vector2(0.5f), new Vector2(0, 60), new Vector2(160, 40));
+        slider.Max = 20f;
+        int clicks = 0;
+        b.Clicked += () => clicks++;
+        _script.MousePosition = new Vector2(5, 5);
+        Frame();
+        void Pad(PadButton p) { _pad.Tap(p); Frame(); Frame(); }
+        Pad(PadButton.DPadDown);
+        Pad(PadButton.FaceDown);
+        Assert.Null(Ui.Focused);   // in a game the direction pad and the bottom button are the game's
+
+        _canvas.Get<UiCanvas>()!.KeyNavigation = true;
+        Pad(PadButton.DPadDown);
+        Assert.Same(a, Ui.Focused);
+        // The left stick pushed past the threshold moves once per push.
+        _pad.LeftStick = new Vector2(0f, -0.9f);
+        Frame();
+        Frame();
+        Frame();
+        Assert.Same(b, Ui.Focused);
+        _pad.LeftStick = Vector2.Zero;
+        Frame();
+        Pad(PadButton.FaceDown);
+        Assert.Equal(1, clicks);
+        Pad(PadButton.DPadDown);
+        Assert.Same(slider, Ui.Focused);
+        Pad(PadButton.DPadRight);
+        Assert.Equal(1f, slider.Value);
     }
 }

@@ -27,7 +27,7 @@ public sealed class TouchControl
     public string AxisX { get; init; } = "Horizontal";
     public string AxisY { get; init; } = "Vertical";
     /// <summary>Stick: part of the radius that reads as zero. Look pad: axis units per pixel dragged.</summary>
-    public float DeadZone { get; init; } = 0.12f;
+    public float DeadZone { get; init; } = StickShaping.DefaultDeadZone;
     public float Sensitivity { get; init; } = 0.1f;
     public string Label { get; init; } = "";
     public bool Visible { get; set; } = true;

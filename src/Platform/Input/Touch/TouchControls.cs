@@ -26,14 +26,21 @@ public sealed class TouchControls : IEngineSystem
     {
         Add(new TouchControl("Move", TouchControlKind.Stick, new Vector2(0.14f, 0.74f), new Vector2(220, 220)) { Label = "" });
         Add(new TouchControl("Look", TouchControlKind.LookPad, new Vector2(0.62f, 0.45f), new Vector2(600, 500)) { AxisX = "Mouse X", AxisY = "Mouse Y", Sensitivity = 0.15f });
-        Add(Btn("Fire", "Fire1", 0.9f, 0.62f, 130, "FIRE"));
-        Add(Btn("Aim", "Fire2", 0.78f, 0.80f, 90, "AIM"));
-        Add(Btn("Jump", "Jump", 0.93f, 0.86f, 90, "JUMP"));
-        Add(Btn("Crouch", "Crouch", 0.80f, 0.93f, 70, "CROUCH"));
-        Add(Btn("Reload", "Reload", 0.70f, 0.90f, 70, "R"));
-        Add(Btn("Switch", "WeaponSwitch", 0.93f, 0.40f, 70, "SWAP"));
-        Add(Btn("Pause", "Pause", 0.96f, 0.07f, 60, "II"));
+        Add(Btn("Fire", FireButton, 0.9f, 0.62f, 130, "FIRE"));
+        Add(Btn("Aim", AimButton, 0.78f, 0.80f, 90, "AIM"));
+        Add(Btn("Jump", JumpButton, 0.93f, 0.86f, 90, "JUMP"));
+        Add(Btn("Crouch", CrouchButton, 0.80f, 0.93f, 70, "CROUCH"));
+        Add(Btn("Reload", ReloadButton, 0.70f, 0.90f, 70, "R"));
+        Add(Btn("Switch", SwitchButton, 0.93f, 0.40f, 70, "SWAP"));
+        Add(Btn("Pause", PauseButton, 0.96f, 0.07f, 60, "II"));
     }
+
+    /// <summary>
+    /// The named buttons the on-screen buttons hold. They are the names the game reads its actions
+    /// by, so a finger on a button reaches the game the way the key or pad button bound to it does.
+    /// </summary>
+    public const string FireButton = "Fire", AimButton = "Aim", JumpButton = "Jump", CrouchButton = "Crouch",
+        ReloadButton = "Reload", SwitchButton = "Switch Weapon", PauseButton = "Menu";
 
     private static TouchControl Btn(string name, string button, float x, float y, float size, string label) =>
         new(name, TouchControlKind.Button, new Vector2(x, y), new Vector2(size)) { Button = button, Label = label };
@@ -122,8 +129,7 @@ public sealed class TouchControls : IEngineSystem
                     float radius = MathF.Max(1f, c.Size.X * scale / 2f);
                     var d = (pos - centre) / radius;
                     d.Y = -d.Y; // up on screen is forward
-                    if (d.Length() > 1f) d = Vector2.Normalize(d);
-                    if (d.Length() < c.DeadZone) d = Vector2.Zero;
+                    d = StickShaping.Apply(d, c.DeadZone);
                     c.Value = d;
                     input.FeedAxis(c.AxisX, d.X);
                     input.FeedAxis(c.AxisY, d.Y);
