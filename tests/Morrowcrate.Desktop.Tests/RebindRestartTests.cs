@@ -35,37 +35,63 @@ public sealed partial class RebindRestartTests : IDisposable
         nint x = screen.Connection;
 
         // ---- first run: the menu, Options, Controls, Jump's first slot, J, back out and quit ----
-        using (var menu = Game.Start(screen.Display, "--seconds", "150", "--server-port", "0", "--profile", _dir))
+        // Every step waits for what the game logs of the one before (a frame drawn, a button clicked),
+        // so a loaded machine only makes the run slower. The limits only bound a hang.
+        using (var menu = Game.Start(screen.Display, "--seconds", "600", "--server-port", "0", "--profile", _dir, "--log-level", "debug"))
         {
             menu.WaitForWindow(x);
-            Assert.True(menu.WaitFor("embedded room server on", TimeSpan.FromSeconds(60)), "the menu never came up: " + menu.Output);
-            Thread.Sleep(4000);
-            Click(x, 640, 439);   // Options, in the region chooser's column (rows of 48 from 226: quick play, offline, levels, demos, options)
-            Click(x, 420, 622);   // Controls, bottom left of the options panel
+            Assert.True(menu.WaitFor("embedded room server on", Patience), "the menu never came up: " + menu.Output);
+            Assert.True(menu.WaitFor("First frame presented.", Patience), "the menu was never drawn: " + menu.Output);
+            void Click(int px, int py) => ClickButton(x, menu, px, py);
+            Click(640, 439);   // Options, in the region chooser's column (rows of 48 from 226: quick play, offline, levels, demos, options)
+            Click(420, 622);   // Controls, bottom left of the options panel
             int jumpRow = ControlActions.All.Where(a => a.Group == ControlGroup.Movement).Select(a => a.Name).ToList().IndexOf(ControlActions.Jump);
-            Click(x, (int)(ControlsPanelLayout.SlotLeft(0) + ControlsPanelLayout.SlotWidth / 2), (int)(ControlsPanelLayout.RowTop(jumpRow) + ControlsPanelLayout.RowHeight / 2));
+            Click((int)(ControlsPanelLayout.SlotLeft(0) + ControlsPanelLayout.SlotWidth / 2), (int)(ControlsPanelLayout.RowTop(jumpRow) + ControlsPanelLayout.RowHeight / 2));
             Key(x, "j");
-            Assert.True(menu.WaitFor("Controls: \"Jump\" is now bound to J, Pad bottom.", TimeSpan.FromSeconds(20)), "the controls screen did not take J: " + menu.Output);
-            Click(x, (int)(ControlsPanelLayout.Left + ControlsPanelLayout.Width - 85), (int)ControlsPanelLayout.ButtonsY + 17);   // Back
-            Click(x, 890, 622);   // Close
-            Click(x, 640, 631);   // Quit, the last row
-            Assert.True(menu.Process.WaitForExit(30_000), "the game did not quit: " + menu.Output);
+            Assert.True(menu.WaitFor("Controls: \"Jump\" is now bound to J, Pad bottom.", Patience), "the controls screen did not take J: " + menu.Output);
+            Click((int)(ControlsPanelLayout.Left + ControlsPanelLayout.Width - 85), (int)ControlsPanelLayout.ButtonsY + 17);   // Back
+            Click(890, 622);   // Close
+            Click(640, 631);   // Quit, the last row
+            Assert.True(menu.Process.WaitForExit(Patience), "the game did not quit: " + menu.Output);
             menu.Process.WaitForExit();
             Assert.True(menu.Process.ExitCode == 0, menu.Output);
             Assert.Contains("on a quit request", menu.Output);
         }
 
         // ---- second run: a match on the same profile; Space first, then J ------------------------
-        using var match = Game.Start(screen.Display, "--seconds", "120", "--offline", "--map", "Arena", "--bots", "0", "--team", "1", "--log-level", "debug", "--profile", _dir);
+        using var match = Game.Start(screen.Display, "--seconds", "600", "--offline", "--map", "Arena", "--bots", "0", "--team", "1", "--log-level", "debug", "--profile", _dir);
         match.WaitForWindow(x);
-        Assert.True(match.WaitFor(" spawned as ", TimeSpan.FromSeconds(60)), "the player never spawned: " + match.Output);
+        Assert.True(match.WaitFor(" spawned as ", Patience), "the player never spawned: " + match.Output);
         Assert.Contains("Controls: \"Jump\" is bound to J, Pad bottom.", match.Output);
         Thread.Sleep(1500);
         Key(x, "space");
         Thread.Sleep(1500);
         Key(x, "j");
-        Assert.True(match.WaitFor("Input: \"Jump\" pressed (J).", TimeSpan.FromSeconds(20)), "J did not jump: " + match.Output);
+        Assert.True(match.WaitFor("Input: \"Jump\" pressed (J).", Patience), "J did not jump: " + match.Output);
         Assert.DoesNotContain("Input: \"Jump\" pressed (Space)", match.Output);
+    }
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
+
+    private static int Count(string text, string what)
+    {
+        int n = 0;
+        for (int at = text.IndexOf(what, StringComparison.Ordinal); at >= 0; at = text.IndexOf(what, at + what.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    /// <summary>Clicks at (<paramref name="px"/>, <paramref name="py"/>) and waits until the game has clicked a button on it.</summary>
+    private static void ClickButton(nint x, Game game, int px, int py)
+    {
+        int before = Count(game.Output, "' clicked.");
+        Click(x, px, py);
+        var until = DateTime.UtcNow + Patience;
+        while (Count(game.Output, "' clicked.") <= before)
+        {
+            Assert.True(DateTime.UtcNow < until, $"no button was clicked at ({px}, {py}): " + game.Output);
+            if (game.Process.HasExited) { Assert.True(Count(game.Output, "' clicked.") > before, $"the game exited before a button at ({px}, {py}) was clicked: " + game.Output); return; }
+            Thread.Sleep(50);
+        }
     }
 
     private static void Click(nint x, int px, int py)
@@ -118,7 +144,7 @@ public sealed partial class RebindRestartTests : IDisposable
         /// <summary>The window is up once the root window has a child.</summary>
         public void WaitForWindow(nint x)
         {
-            var until = DateTime.UtcNow.AddSeconds(60);
+            var until = DateTime.UtcNow + Patience;
             while (!HasWindow(x))
             {
                 Assert.False(Process.HasExited, "the game stopped before its window opened: " + Output);

@@ -31,7 +31,7 @@ public sealed partial class WindowClickTests : IDisposable
         using var screen = VirtualScreen.Start(xvfb!, "1280x720x24");
         Assert.NotEqual(0, screen.Connection);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.GameDll, "--seconds", "60", "--server-port", "0", "--profile", _dir }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { GameProcess.GameDll, "--seconds", "600", "--server-port", "0", "--profile", _dir, "--log-level", "debug" }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = screen.Display;
         var output = new StringBuilder();
         using var game = Process.Start(psi)!;
@@ -42,14 +42,15 @@ public sealed partial class WindowClickTests : IDisposable
         try
         {
             // The window is up once the root window has a child; then the menu's first frames run.
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (!HasWindow(screen.Connection))
+            // The limits only bound a hang: a loaded machine gets there later, never fails sooner.
+            var until = DateTime.UtcNow.AddSeconds(180);
+            bool MenuUp() { lock (output) { var o = output.ToString(); return o.Contains("First frame presented.", StringComparison.Ordinal) && o.Contains("embedded room server on", StringComparison.Ordinal); } }
+            while (!HasWindow(screen.Connection) || !MenuUp())
             {
-                Assert.False(game.HasExited, "the game stopped before its window opened: " + output);
-                Assert.True(DateTime.UtcNow < until, "no window appeared");
+                Assert.False(game.HasExited, "the game stopped before its menu was drawn: " + output);
+                Assert.True(DateTime.UtcNow < until, "no menu was drawn: " + output);
                 Thread.Sleep(100);
             }
-            Thread.Sleep(3000);
             // The Quit button of the region chooser, the last of its column (504, 590, 272 x 44 on the 1280 x 720 canvas).
             XTestFakeMotionEvent(screen.Connection, -1, 640, 612, 0);
             XFlush(screen.Connection);
@@ -57,7 +58,7 @@ public sealed partial class WindowClickTests : IDisposable
             XTestFakeButtonEvent(screen.Connection, 1, true, 0);
             XTestFakeButtonEvent(screen.Connection, 1, false, 0);
             XFlush(screen.Connection);
-            Assert.True(game.WaitForExit(30_000), "the click was lost: the game is still running\n" + output);
+            Assert.True(game.WaitForExit(180_000), "the click was lost: the game is still running\n" + output);
             game.WaitForExit();
             string log;
             lock (output) log = output.ToString();

@@ -51,6 +51,7 @@ public sealed class FrameLoop
                         || (limits.MaxSeconds is { } s && watch.Elapsed.TotalSeconds + dt >= s);
             RunFrame(world, host, dt, last ? limits.ScreenshotPath : null);
             frames++;
+            if (frames == 1) Log.Debug("First frame presented.");
             if (last && !captured) { captured = true; break; }
         }
         // The loop stopped in a way it could not foresee: the picture comes from one more frame.
