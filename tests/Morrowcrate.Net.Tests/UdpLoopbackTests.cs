@@ -256,4 +256,71 @@ public sealed class EmbeddedServerTests
         Assert.Null(server);
         Assert.Equal("10.1.2.3:6000", game.Net.Settings.AddressFor("eu"));
     }
+
+    private sealed class Heard : ITransportEvents
+    {
+        public readonly List<int> Connected = new();
+        public readonly List<(Channel Channel, int Number)> Data = new();
+        public void OnPeerConnected(int peer) => Connected.Add(peer);
+        public void OnPeerData(int peer, ReadOnlySpan<byte> data, Channel channel) => Data.Add((channel, BitConverter.ToInt32(data)));
+        public void OnPeerDisconnected(int peer, string reason) { }
+    }
+
+    [Fact]
+    public void A_burst_that_waited_between_polls_is_read_whole_and_in_order_several_datagrams_a_call()
+    {
+        using var server = new UdpServerTransport(0, IPAddress.Loopback);
+        server.Start();
+        var clients = Enumerable.Range(0, 3).Select(_ => new UdpClientTransport($"127.0.0.1:{server.Port}")).ToList();
+        try
+        {
+            var atServer = new Heard();
+            var atClients = clients.Select(_ => new Heard()).ToList();
+            foreach (var c in clients) c.Connect();
+            var sw = Stopwatch.StartNew();
+            while ((atServer.Connected.Count < 3 || atClients.Any(h => h.Connected.Count == 0)) && sw.ElapsedMilliseconds < 5000)
+            {
+                server.Poll(atServer);
+                for (int i = 0; i < clients.Count; i++) { clients[i].Poll(atClients[i]); clients[i].Flush(); }
+                server.Flush();
+                Thread.Sleep(1);
+            }
+            Assert.Equal(3, atServer.Connected.Count);
+
+            // Every client sends 40 datagrams (reliable and sequenced by turns) while the server does not read.
+            const int Each = 40;
+            for (int n = 0; n < Each; n++)
+                for (int i = 0; i < clients.Count; i++)
+                {
+                    clients[i].Send(IClientTransport.ServerPeer, BitConverter.GetBytes(i * 1000 + n), n % 2 == 0 ? Channel.Reliable : Channel.Sequenced);
+                    clients[i].Flush();
+                }
+            Thread.Sleep(50);
+            long calls0 = server.BatchedCalls;
+            server.Poll(atServer);
+            sw.Restart();
+            while (atServer.Data.Count < clients.Count * Each && sw.ElapsedMilliseconds < 3000)
+            {
+                Thread.Sleep(2);
+                server.Poll(atServer);
+                foreach (var c in clients) { c.Poll(new Heard()); c.Flush(); }
+            }
+
+            Assert.Equal(clients.Count * Each, atServer.Data.Count);
+            for (int i = 0; i < clients.Count; i++)
+            {
+                var reliable = atServer.Data.Where(d => d.Channel == Channel.Reliable && d.Number / 1000 == i).Select(d => d.Number % 1000).ToList();
+                var sequenced = atServer.Data.Where(d => d.Channel == Channel.Sequenced && d.Number / 1000 == i).Select(d => d.Number % 1000).ToList();
+                Assert.Equal(Enumerable.Range(0, Each / 2).Select(n => n * 2), reliable);
+                Assert.Equal(Enumerable.Range(0, Each / 2).Select(n => n * 2 + 1), sequenced);
+            }
+            if (OperatingSystem.IsLinux())
+                Assert.True(server.BatchedCalls - calls0 < clients.Count * Each / 4,
+                    $"{server.BatchedDatagrams} datagrams in {server.BatchedCalls - calls0} calls: the waiting burst should be read many at a time");
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
 }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using LiteNetLib;
+using Ex = System.Linq.Expressions.Expression;
 
 namespace Morrowcrate.Net.Transport;
 
@@ -115,8 +116,102 @@ public abstract class UdpTransport : ITransport, INetEventListener
         _sentTo.Clear();
         _sentToSet.Clear();
         AfterReceive(events);
-        Manager.PollEvents();
+        if (!Threaded && Deliver is not null && DatagramBatchReader.Supported) ReceiveBatched();
+        else Manager.PollEvents();
         _events = null;
+    }
+
+    // ---- batched receive -------------------------------------------------------------
+    // LiteNetLib's manual receive costs a readiness check (ioctl, then poll) and a receive call per
+    // datagram, and two checks when nothing waits. The transport reads its sockets itself, many
+    // datagrams per call, and hands each to the library as its own receive would.
+
+    private DatagramBatchReader? _reader;
+    private readonly byte[] _datagram = new byte[NetConstants.MaxPacketSize];
+    private SocketAddress? _addressV4, _addressV6;
+    private IPEndPoint? _templateV4, _templateV6;
+
+    /// <summary>Datagrams read by the batched receive, and the calls it took (for load measurements).</summary>
+    public long BatchedDatagrams, BatchedCalls;
+
+    /// <summary>Datagrams read per call at most: a server reads what a pass finds; a client rarely finds more than a few.</summary>
+    private protected virtual int ReceiveBatch => 32;
+
+    private void ReceiveBatched()
+    {
+        if (!Manager.IsRunning) return;
+        var sockets = _sockets ??= SocketsOf(Manager);
+        if (sockets.Length == 0) { Manager.PollEvents(); return; }
+        _reader ??= new DatagramBatchReader(ReceiveBatch, NetConstants.MaxPacketSize);
+        foreach (var socket in sockets)
+        {
+            bool v6 = socket.AddressFamily == AddressFamily.InterNetworkV6;
+            var address = v6 ? _addressV6 ??= new SocketAddress(AddressFamily.InterNetworkV6) : _addressV4 ??= new SocketAddress(AddressFamily.InterNetwork);
+            var template = v6 ? _templateV6 ??= new IPEndPoint(IPAddress.IPv6Any, 0) : _templateV4 ??= new IPEndPoint(IPAddress.Any, 0);
+            // Bounded, so that a flood cannot hold the owner here for ever; what is left waits for the next poll.
+            for (int round = 0; round < 64 && !_disposed; round++)
+            {
+                int n = _reader.Read(socket);
+                if (n > 0) { BatchedCalls++; BatchedDatagrams += n; }
+                for (int i = 0; i < n && !_disposed; i++)
+                {
+                    int length = _reader.Length(i);
+                    if (length <= 0) continue;
+                    _reader.CopyData(i, _datagram, length);
+                    address.Size = _reader.CopyAddress(i, address.Buffer.Span);
+                    try { Deliver!(Manager, _datagram, length, address, template); }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        // The library's own receive logs and goes on; so does this.
+                        LiteNetLib.NetDebug.Logger?.WriteNet(NetLogLevel.Error, "[transport] datagram handling failed: " + e);
+                    }
+                }
+                if (n < _reader.Capacity) break;
+            }
+        }
+    }
+
+    // The library's packet pool, its receive entry and its peer lookup are private; they are reached
+    // once as a compiled expression. Anything missing (another LiteNetLib) leaves the library's receive.
+    private static readonly Action<LiteNetManager, byte[], int, SocketAddress, IPEndPoint>? Deliver = BuildDeliver();
+
+    private static Action<LiteNetManager, byte[], int, SocketAddress, IPEndPoint>? BuildDeliver()
+    {
+        try
+        {
+            const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+            var t = typeof(LiteNetManager);
+            var getPacket = t.GetMethod("PoolGetPacket", Private, [typeof(int)]);
+            var received = t.GetMethods(Private).FirstOrDefault(m => m.Name == "OnMessageReceived" && m.GetParameters().Length == 2 && m.GetParameters()[1].ParameterType == typeof(IPEndPoint));
+            var tryGetPeer = t.GetMethods(Private).FirstOrDefault(m => m.Name == "TryGetPeer" && m.GetParameters().Length == 2 && m.GetParameters()[0].ParameterType == typeof(SocketAddress));
+            if (getPacket is null || received is null || tryGetPeer is null) return null;
+            var packetType = getPacket.ReturnType;
+            var rawData = packetType.GetField("RawData");
+            var size = packetType.GetField("Size");
+            if (rawData is null || size is null || received.GetParameters()[0].ParameterType != packetType) return null;
+            var peerType = tryGetPeer.GetParameters()[1].ParameterType.GetElementType()!;
+            if (!typeof(IPEndPoint).IsAssignableFrom(peerType)) return null;
+            var m = Ex.Parameter(t, "manager");
+            var data = Ex.Parameter(typeof(byte[]), "data");
+            var length = Ex.Parameter(typeof(int), "length");
+            var addr = Ex.Parameter(typeof(SocketAddress), "address");
+            var template = Ex.Parameter(typeof(IPEndPoint), "template");
+            var packet = Ex.Variable(packetType, "packet");
+            var peer = Ex.Variable(peerType, "peer");
+            var copy = typeof(Buffer).GetMethod(nameof(Buffer.BlockCopy))!;
+            var create = typeof(IPEndPoint).GetMethod(nameof(IPEndPoint.Create), [typeof(SocketAddress)])!;
+            var body = Ex.Block([packet, peer],
+                Ex.Assign(packet, Ex.Call(m, getPacket, length)),
+                Ex.Call(copy, data, Ex.Constant(0), Ex.Field(packet, rawData), Ex.Constant(0), length),
+                Ex.Assign(Ex.Field(packet, size), length),
+                Ex.Call(m, received, packet,
+                    Ex.Condition(
+                        Ex.Call(m, tryGetPeer, addr, peer),
+                        Ex.Convert(peer, typeof(IPEndPoint)),
+                        Ex.Convert(Ex.Call(template, create, addr), typeof(IPEndPoint)))));
+            return Ex.Lambda<Action<LiteNetManager, byte[], int, SocketAddress, IPEndPoint>>(body, m, data, length, addr, template).Compile();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.Reflection.AmbiguousMatchException) { return null; }
     }
 
     /// <summary>
@@ -231,6 +326,7 @@ public abstract class UdpTransport : ITransport, INetEventListener
         }
         _disposed = true;
         Manager.Stop(true);
+        _reader?.Dispose();
     }
 
     /// <summary>Runs <paramref name="action"/> on the library with the pump held off.</summary>
@@ -426,6 +522,7 @@ public sealed class UdpClientTransport : UdpTransport, IClientTransport
         if (_ownThread) StartPump();
     }
 
+    private protected override int ReceiveBatch => 8;
     private protected override int PeerNumber(NetPeer peer) => IClientTransport.ServerPeer;
     private protected override bool Accepts(ConnectionRequest request) => false;
     private protected override void Disconnected(NetPeer peer) => _server = null;
