@@ -22,6 +22,9 @@ namespace Morrowcrate.Desktop.Hosting;
 public sealed class WindowHost : IFrameHost
 {
     private readonly List<IWindowPainter> _painters = new();
+    /// <summary>The last of the screenshots being encoded and written, one after the other in the order taken.</summary>
+    private Task _writing = Task.CompletedTask;
+    private readonly Lock _writingGate = new();
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private double _lastFrame = -1;
     private float _frameSeconds = 1f / 60f;
@@ -172,7 +175,7 @@ public sealed class WindowHost : IFrameHost
             if (f12 && capturePath is null && Settings.ScreenshotFolder is { } folder)
             {
                 string shot = Path.Combine(folder, $"morrowcrate-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-                if (PresentAndSave(world, shot)) Log.Info($"Screenshot saved to {shot}");
+                PresentAndSave(world, shot);
                 return false;
             }
             return PresentAndSave(world, capturePath);
@@ -205,24 +208,25 @@ public sealed class WindowHost : IFrameHost
         return saved;
     }
 
-    /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
-    private static bool SaveScreen(string path)
+    /// <summary>
+    /// Takes what has been drawn so far this frame and saves it as a PNG. Reading the screen is quick;
+    /// encoding the PNG takes several frames' time, so it runs beside the game (a series of pictures
+    /// would otherwise stall the very motion it shows). <see cref="FinishScreenshots"/> waits for it.
+    /// </summary>
+    private bool SaveScreen(string path)
     {
         try
         {
             string full = Path.GetFullPath(path);
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                Log.Warn($"Screenshot '{path}' is saved as PNG whatever its name says.");
             // Text and shapes sit in the pending 2D batch until it is flushed.
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            try
-            {
-                if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                    Log.Warn($"Screenshot '{path}' is saved as PNG whatever its name says.");
-                return ScreenshotWriter.WritePng(image, full);
-            }
-            finally { Raylib.UnloadImage(image); }
+            lock (_writingGate) _writing = _writing.ContinueWith(_ => WriteShot(image, full, path), TaskScheduler.Default);
+            return true;
         }
         catch (Exception e)
         {
@@ -231,10 +235,30 @@ public sealed class WindowHost : IFrameHost
         }
     }
 
+    private static void WriteShot(Image image, string full, string path)
+    {
+        try
+        {
+            if (ScreenshotWriter.WritePng(image, full)) Log.Info($"Screenshot saved to {path}");
+            else Log.Error($"Saving the screenshot to '{path}' failed: the picture could not be encoded.");
+        }
+        catch (Exception e) { Log.Error($"Saving the screenshot to '{path}' failed: {e.Message}"); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void FinishScreenshots()
+    {
+        Task writing;
+        lock (_writingGate) writing = _writing;
+        // WriteShot reports its own failures; nothing is thrown from here.
+        writing.Wait();
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        FinishScreenshots();
         foreach (var p in _painters)
         {
             try { p.Dispose(); } catch (Exception e) { Log.Warn($"{p.GetType().Name} did not release cleanly: {e.Message}"); }

@@ -554,14 +554,19 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
     private void OnSensitivityChanged(float value)
     {
         if (Rmm is { } rmm) rmm.sens = value;
-        if (ProfileKeys.StoreAvailable) ProfileKeys.Sens.SetFloat(value);
+        if (!ProfileKeys.StoreAvailable) return;
+        // The options panel's own key too: it is what the panel applies when the next scene starts.
+        ProfileKeys.Sens.SetFloat(value);
+        ProfileKeys.SensX.SetFloat(value);
     }
 
     private void OnVolumeChanged(float value)
     {
         AudioVolume = value;
         AudioListener.Volume = Math.Clamp(value / VolumeScale, 0f, 1f);
-        if (ProfileKeys.StoreAvailable) ProfileKeys.Audio.SetFloat(value);
+        if (!ProfileKeys.StoreAvailable) return;
+        ProfileKeys.Audio.SetFloat(value);
+        ProfileKeys.VolumenMaster.SetFloat(Math.Clamp(value / VolumeScale, 0f, 1f));
     }
 
     public void QualityRight() => StepQuality(+1);
