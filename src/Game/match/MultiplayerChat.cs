@@ -151,9 +151,10 @@ public sealed class MultiplayerChat : Component, IMultiplayerEvents
             Log.Warn("A chat line without a sender was dropped.");
             return;
         }
-        // The colour follows the team the room knows for the sender; the written team name only stands in before its property arrives.
-        // A spectator has no team, whatever its line says.
-        string team = sender.IsSpectator ? TeamNames.Spectators : RoomValues.GetString(sender.Properties, PlayerProperties.TeamName, teamName ?? "");
+        // The colour follows the team the room knows for the sender (its "TeamName" as the server
+        // relayed it, which it sets before it can chat), never the team written in the call: a
+        // sender with no team known is coloured as no first-team player. A spectator has no team.
+        string team = sender.IsSpectator ? TeamNames.Spectators : RoomValues.GetString(sender.Properties, PlayerProperties.TeamName, "");
         AddMessage("  " + DisplayText(sender) + ": ", text ?? "", team);
     }
 

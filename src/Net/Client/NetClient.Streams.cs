@@ -74,6 +74,9 @@ public sealed partial class NetClient
     private readonly WireWriter _expanded = new(1024);
     private readonly int[] _decodedBounds = new int[StreamDelta.MaxFields + 1];
     private readonly List<byte[]> _words = new();
+
+    /// <summary>The room's word table as this session knows it (for tests and tools).</summary>
+    internal IReadOnlyList<byte[]> KnownWords => _words;
     private ushort _ackLatest;
     private uint _ackEarlier;
     private bool _ackAny, _ackDue;

@@ -14,6 +14,19 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
 {
     private readonly IServerTransport _transport;
     private readonly IServerLog _log;
+    /// <summary>Lines a client can cause, limited per sender and reason (see <see cref="LogLimiter"/>).</summary>
+    private readonly LogLimiter _limited;
+
+    /// <summary>Lines held back by the per-sender log limit since the server started.</summary>
+    public long SuppressedLogLines => _limited.SuppressedTotal;
+
+    /// <summary>Who a log line is charged to: the address (reconnecting does not reset it), else the connection.</summary>
+    private static string SenderKey(ServerPeer p) => p.Address.Length > 0 ? p.Address : "#" + p.Connection;
+
+    /// <summary>A warning caused by what <paramref name="p"/> sent, limited per sender and <paramref name="reason"/>.</summary>
+    private void WarnOf(ServerPeer p, string reason, string message) => _limited.Warn(SenderKey(p), p.ToString(), reason, message, NowMs);
+
+    private void InfoOf(ServerPeer p, string reason, string message) => _limited.Info(SenderKey(p), p.ToString(), reason, message, NowMs);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Func<double>? _clockMs;
     private readonly Dictionary<int, ServerPeer> _peers = new();
@@ -46,6 +59,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         _shard = shard;
         Options = options ?? new ServerOptions();
         _log = log ?? new TextServerLog();
+        _limited = new LogLimiter(_log);
         _clockMs = clockMs;
         _random = new Random(Options.Seed);
         foreach (var r in Options.Regions) _regions[r] = new ServerRegion(r);
@@ -196,7 +210,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     void ITransportEvents.OnPeerDisconnected(int connection, string reason)
     {
         if (!_peers.Remove(connection, out var p)) return;
-        if (p.Stage != PeerStage.Closing) _log.Info($"{p} disconnected: {LogText.Of(reason)}");
+        if (p.Stage != PeerStage.Closing) InfoOf(p, "disconnected", $"{p} disconnected: {LogText.Of(reason)}");
         try { Detach(p); }
         catch (Exception e) { _log.Error($"cleaning up after {p} failed: {e}"); }
     }
@@ -321,7 +335,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         w.WriteDouble(Options.FlushIntervalMs);
         w.WriteDouble(Options.KeepAliveTimeoutMs);
         w.EndFrame(m);
-        _log.Info($"{p} connected (version {LogText.Of(version)}, region {region})");
+        InfoOf(p, "connected", $"{p} connected (version {LogText.Of(version)}, region {region})");
     }
 
     private void OnPing(ServerPeer p, ref WireReader r, double now)
@@ -369,7 +383,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
 
     private void Refuse(ServerPeer p, RefusalCode code, string message)
     {
-        _log.Info($"refused #{p.Connection}: {code}: {message}");
+        InfoOf(p, "refused", $"refused #{p.Connection}: {code}: {message}");
         Counters.Count(Counters.Refusals, code);
         Close(p, ServerMessage.Refused, code, message);
     }
@@ -380,7 +394,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         if (p.Stage == PeerStage.Closing) return;
         Counters.Kicks++;
         Counters.Count(Counters.KicksByCode, code);
-        _log.Warn($"dropping {p}: {code}: {reason}");
+        WarnOf(p, "dropped", $"dropping {p}: {code}: {reason}");
         Close(p, ServerMessage.Kicked, code, reason);
     }
 
@@ -425,6 +439,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
                 if (p.Stage == PeerStage.Ready && now - p.LastReliableSentMs > quiet) Begin(p, Channel.Reliable);
         }
         SnapshotRefusals(now);
+        _limited.Sweep(now);
         if (now >= _nextAddressSweepMs)
         {
             _nextAddressSweepMs = now + 1000;
@@ -588,6 +603,8 @@ public enum DropReason : byte
 public sealed class ServerCounters
 {
     public long Connections, Kicks, Redirects, DatagramsIn, DatagramsOut, BytesIn, BytesOut, FramesIn, StreamsRelayed, CallsRelayed, Dropped;
+    /// <summary>Members that reached their share of a room's packed-string table (their new strings go unpacked).</summary>
+    public long WordQuotaRefusals;
     private long _din, _dout, _bin, _bout;
     /// <summary>Connections refused at hello, by <see cref="RefusalCode"/>.</summary>
     public readonly long[] Refusals = new long[16];
