@@ -89,7 +89,7 @@ public sealed class ProfileProblemTests : IDisposable
         {
             // Two kills: the first one's score has come back through the room (what the report reads)
             // long before the pilot has aimed at and killed a second bot.
-            running.WaitFor(o => o.Split('\n').Count(l => l.Contains(") killed by 'Player [7]'.", StringComparison.Ordinal)) >= 2, "two bots killed by the player");
+            running.WaitFor(o => o.Split('\n').Count(l => l.Contains(") credited to 'Player [7]'.", StringComparison.Ordinal)) >= 2, "two bots killed by the player");
             return running.Stop();
         }
 
