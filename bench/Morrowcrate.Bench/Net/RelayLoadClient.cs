@@ -28,6 +28,7 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
     private bool _asked, _signalled, _unflushed;
     private double _lastFlushMs;
     private int _viewId, _updates;
+    private long _batchesSeen;
     public readonly NetClient Net;
     public readonly int Index;
     /// <summary>Set by the host's thread once its room is open, read by the members' threads.</summary>
@@ -127,7 +128,10 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
         // As the game does once a frame: what the session queued in answer to what it read (its state
         // acknowledgements) leaves with the next send or after a 60 Hz frame at the latest.
         // With --ack send the acknowledgements wait for the next stream (at most an interval).
-        if (handled > 0) _unflushed = true;
+        // State batches read by the send-time reader are not dispatched, but are acknowledged all the same.
+        long batches = Net.StreamBatchesReceived;
+        if (handled > 0 || batches != _batchesSeen) _unflushed = true;
+        _batchesSeen = batches;
         double ackMs = _s.Ack == "send" ? 1000.0 / _s.Rate : FrameMs;
         if (sent || !Net.InRoom || (_unflushed && now - _lastFlushMs >= ackMs))
         {
