@@ -144,6 +144,9 @@ public static class InGameUILayout
         ui.FFAJoinAsSwatBtn = Button(ffaButtons, "FFAJoinAsSwatBtn", 140, 436, 240, 42, "1  " + Played(SpawnChoice.SwatCharacter));
         ui.FFAJoinAsMercBtn = Button(ffaButtons, "FFAJoinAsMercBtn", 400, 436, 240, 42, "2  " + Played(SpawnChoice.MercenaryCharacter));
         ui.DMUI.AddRange([ffaHeading, ui.FFAContentParent, ffaHint.Owner, zombieButton, ffaButtons]);
+        // The hint goes with the character buttons: a spectator, who has none, is not told to pick.
+        ui.FFAHint = ffaHint;
+        ui.PlayerOnlyUI.Add(ffaHint.Owner);
 
         // Spectators and the options row, in every mode.
         Text(panel, "SpectatorsLabel", 140, 514, 200, 26, "Spectators", 18);
@@ -199,17 +202,8 @@ public static class InGameUILayout
     {
         var list = parent.AddChild("Feed");
         Place(list, 880, 44, 384, FeedLineHeight * FeedLines);
-        var scroll = list.Add<UiScrollView>();
-        var content = list.AddChild("Content");
-        var rect = content.Add<UiRect>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = new Vector2(1, 0);
-        rect.Pivot = Vector2.Zero;
-        rect.Size = new Vector2(0, FeedLineHeight * FeedLines);
-        var rows = content.Add<UiLayoutGroup>();
-        rows.Arrangement = UiLayoutKind.Vertical;
+        var (scroll, _, rows) = ScrollContent(list, UiLayoutKind.Vertical, FeedLineHeight * FeedLines);
         rows.Spacing = 0;
-        scroll.Content = rect;
 
         var line = SceneObject.NewTemplate("FeedLine");
         line.Add<UiRect>().Size = new Vector2(384, FeedLineHeight);
