@@ -38,7 +38,12 @@ internal sealed class FragmentGuard : PacketLayerBase
         /// <summary>In the list the next drain looks at (it had traffic, or has datagrams still unfinished).</summary>
         public bool Listed, Gone;
         public readonly Dictionary<ushort, Group> Groups = new();
+        /// <summary>Datagrams finished lately (id, when): a resent part of one is not a new datagram.</summary>
+        public readonly Dictionary<ushort, double> Finished = new();
     }
+
+    /// <summary>Finished ids kept per peer at most; past it they are forgotten at once (the key space is only 65,536).</summary>
+    private const int MaxFinished = 4096;
 
     private readonly object _gate = new();
     private readonly Dictionary<IPEndPoint, Tracked> _peers = new();
@@ -83,6 +88,9 @@ internal sealed class FragmentGuard : PacketLayerBase
             {
                 t.Listed = false;
                 if (t.Gone) continue;
+                if (t.Finished.Count > 0)
+                    foreach (var (id, at) in t.Finished)
+                        if (now - at > _maxAgeMs) t.Finished.Remove(id);
                 if (t.Fault is null)
                     foreach (var g in t.Groups.Values)
                         if (now - g.FirstMs > _maxAgeMs) { t.Fault = $"a fragmented datagram stayed unfinished for over {_maxAgeMs / 1000:F0} s"; break; }
@@ -94,8 +102,9 @@ internal sealed class FragmentGuard : PacketLayerBase
                     t.Groups.Clear();
                     (faults ??= new()).Add((t.Number, t.Fault));
                 }
-                // Unfinished datagrams are looked at again until they finish or grow too old.
-                if (t.Groups.Count > 0 && t.Fault is null) { t.Listed = true; _active.Add(t); }
+                // Unfinished datagrams are looked at again until they finish or grow too old, and
+                // finished ones until they are forgotten.
+                if ((t.Groups.Count > 0 || t.Finished.Count > 0) && t.Fault is null) { t.Listed = true; _active.Add(t); }
             }
             _spare.Clear();
         }
@@ -143,6 +152,9 @@ internal sealed class FragmentGuard : PacketLayerBase
         if (total == 0 || total > _maxParts || part >= total) { t.Fault = $"a fragment numbered {part} of {total} (at most {_maxParts} parts)"; return; }
         if (!t.Groups.TryGetValue(id, out var g))
         {
+            // A part of a datagram finished lately is a resend (its acknowledgement was late or lost),
+            // which the library drops; it must not open a datagram that never finishes.
+            if (t.Finished.TryGetValue(id, out double finishedAt) && _clockMs() - finishedAt <= _maxAgeMs) return;
             g = new Group { Total = total, Seen = new ulong[(total + 63) / 64], FirstMs = _clockMs() };
             t.Groups[id] = g;
         }
@@ -157,6 +169,8 @@ internal sealed class FragmentGuard : PacketLayerBase
         {
             t.PendingBytes -= g.Bytes;
             t.Groups.Remove(id);
+            if (t.Finished.Count >= MaxFinished) t.Finished.Clear();
+            t.Finished[id] = _clockMs();
         }
         else if (t.PendingBytes > _maxPendingBytes) t.Fault = $"over {_maxPendingBytes} bytes of unfinished fragmented datagrams";
     }
