@@ -18,6 +18,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "soak") { Soak.ClientSoak.Run(args); return; }
         // "fuzz [frames] [seed] [attackers]" drives the room server with hostile frames (the long form of the Net test).
         if (args.Length > 0 && args[0] == "fuzz") { Net.FuzzCommand.Run(args[1..]); return; }
+        // "demo-fuzz [cases] [seed]" opens and plays damaged and crafted demo files (the long form of the Net test).
+        if (args.Length > 0 && args[0] == "demo-fuzz") { Net.DemoFuzzCommand.Run(args[1..]); return; }
         // "netsim [laps]" measures how remote players follow their owners over bad links (the table in docs/BENCHMARKS.md).
         if (args.Length > 0 && args[0] == "netsim") { Net.NetSimCommand.Run(args[1..]); return; }
         // "demo [players] [minutes] [seeks] [file]" records a match of load clients, then times seeks in the file.

@@ -86,7 +86,9 @@ public static class Program
                 return 1;
             }
             var started = DateTime.UtcNow.AddSeconds(-1);
-            var limits = new RunLimits { MaxFrames = options.Frames, MaxSeconds = options.Seconds, ScreenshotPath = options.Screenshot };
+            var limits = options.ScreenshotSeries is { } series && options.Screenshot is { } seriesFile && options.Seconds is { } runSeconds
+                ? series.Limits(seriesFile, runSeconds, options.Frames)
+                : new RunLimits { MaxFrames = options.Frames, MaxSeconds = options.Seconds, ScreenshotPath = options.Screenshot };
             long frames = loop.Run(world, host, limits);
             string why = signals.Received is { } signal ? $" on {signal}"
                 : world.Service<AppLifetime>() is { QuitRequested: true } ? " on a quit request" : "";
@@ -99,12 +101,10 @@ public static class Program
             if (!reported) return 1;
             // A run that lost its room server (or ended on another fault the game reported) says so in its exit code.
             if (world.Service<AppLifetime>() is { ExitCode: not 0 } app) return app.ExitCode;
-            if (options.Screenshot is { } shot && (!File.Exists(shot) || File.GetLastWriteTimeUtc(shot) < started))
-            {
-                logger.Write(LogLevel.Error, $"No screenshot was written to '{shot}'.");
-                return 1;
-            }
-            return 0;
+            var shots = limits.TimedScreenshots.Select(t => t.Path).Append(limits.ScreenshotPath).OfType<string>();
+            var missing = shots.Where(shot => !File.Exists(shot) || File.GetLastWriteTimeUtc(shot) < started).ToList();
+            foreach (string shot in missing) logger.Write(LogLevel.Error, $"No screenshot was written to '{shot}'.");
+            return missing.Count == 0 ? 0 : 1;
         }
         catch (Exception e)
         {

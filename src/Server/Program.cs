@@ -19,6 +19,7 @@ public static class Program
                                   [--loops N] [--capacity N] [--hold-ms MS] [--flush-ms MS] [--lobby-ms MS] [--stats-s SECONDS] [--quiet]
                                   [--directory redis://HOST:PORT --public-address HOST:PORT [--node-id ID] [--directory-ttl-s S]]
                                   [--metrics-port N] [--drain-s SECONDS] [--keepalive-ms MS] [--no-hit-checks]
+                                  [--log-file PATH [--log-file-kb KB] [--log-files N]]
         --loops N         server loops on ports PORT..PORT+N-1, one thread each, rooms spread over them
                           (default: one per core)
         --capacity N      players per loop; past it newcomers go to a loop or node with room, or are refused
@@ -31,8 +32,11 @@ public static class Program
         --drain-s S       on SIGTERM, take no new players or rooms and wait up to S seconds (default 900) for the
                           rooms here to empty before stopping; a second SIGTERM or Ctrl+C stops at once
         --keepalive-ms MS drop a connection silent for that long (default 3000; 0 = never)
+        --log-file PATH   also write the log to PATH, started afresh at --log-file-kb (default 10240) with only the
+                          newest --log-files (default 5) files kept, so the log never fills the disk
         --no-hit-checks   relay every hit as sent (by default each hit is checked against the room's map, the
-                          players' streamed positions and the weapon's reach, damage and fire rate)
+                          players' streamed positions and the weapon's reach, damage and fire rate, and a player
+                          gets one live character; this turns both rules off)
         """;
 
     /// <summary>Players per loop by default: where one loop on this class of machine still holds its latency goals.</summary>
@@ -51,6 +55,8 @@ public static class Program
         double holdMs = DefaultHoldMs, flushMs = new ServerOptions().FlushIntervalMs, lobbyMs = new ServerOptions().LobbyUpdateIntervalMs, statsS = 10, drainS = 900, ttlS = 5;
         double keepAliveMs = new ServerOptions().KeepAliveTimeoutMs;
         bool quiet = false, hitChecks = true;
+        string? logFile = null;
+        double logFileKb = FileServerLog.DefaultMaxBytes / 1024, logFiles = FileServerLog.DefaultKeep;
         int loops = Environment.ProcessorCount, capacity = DefaultCapacity, metricsPort = 0;
         string? directory = Env("MORROWCRATE_DIRECTORY"), publicAddress = Env("MORROWCRATE_PUBLIC_ADDRESS"), nodeId = null;
         if (Env("MORROWCRATE_PORT") is { } envPort && !int.TryParse(envPort, out port)) return Fail($"MORROWCRATE_PORT '{envPort}' is not a port number.");
@@ -73,6 +79,9 @@ public static class Program
                     case "--keepalive-ms": keepAliveMs = Number(); break;
                     case "--quiet": quiet = true; break;
                     case "--no-hit-checks": hitChecks = false; break;
+                    case "--log-file": logFile = Next(); break;
+                    case "--log-file-kb": logFileKb = Number(); break;
+                    case "--log-files": logFiles = Number(); break;
                     case "--loops": loops = (int)Number(); break;
                     case "--capacity": capacity = (int)Number(); break;
                     case "--directory": directory = Next(); break;
@@ -90,6 +99,8 @@ public static class Program
             if (!IPAddress.TryParse(bind, out var address)) throw new ArgumentException($"'{bind}' is not an IP address.");
             if (loops is < 1 or > 256) throw new ArgumentException($"--loops {loops} is out of range (1-256).");
             if (port + loops - 1 > 65535) throw new ArgumentException($"Ports {port}..{port + loops - 1} do not fit.");
+            if (logFileKb is < 1 or > 1024 * 1024) throw new ArgumentException($"--log-file-kb {logFileKb} is out of range (1-1048576).");
+            if (logFiles is < 1 or > 1000) throw new ArgumentException($"--log-files {logFiles} is out of range (1-1000).");
             if (ttlS is < 1 or > 600) throw new ArgumentException($"--directory-ttl-s {ttlS} is out of range (1-600).");
             var options = new ServerOptions
             {
@@ -104,7 +115,9 @@ public static class Program
                 Referees = hitChecks ? new Game.Authority.MatchReferees() : null,
             };
             if (options.Regions.Count == 0) throw new ArgumentException("At least one region is needed.");
-            var log = new TextServerLog(Console.Out, verbose: !quiet);
+            var console = new TextServerLog(Console.Out, verbose: !quiet);
+            using var fileLog = logFile is null ? null : new FileServerLog(logFile, (long)(logFileKb * 1024), (int)logFiles, console, verbose: !quiet);
+            IServerLog log = fileLog ?? (IServerLog)console;
 
             RedisFleetLink? fleet = null;
             if (directory is not null)

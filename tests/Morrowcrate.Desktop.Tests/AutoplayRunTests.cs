@@ -14,8 +14,21 @@ public class AutoplayRunTests
         return ((IPEndPoint)s.LocalEndPoint!).Port;
     }
 
+    /// <summary>The side a player's latest "joined" feed line named, as <paramref name="log"/> shows it, or null.</summary>
+    private static string? LastSide(string log, string player)
+    {
+        string prefix = $"Feed: {player} joined ";
+        string? side = null;
+        foreach (var line in log.Split('\n'))
+        {
+            int at = line.IndexOf(prefix, StringComparison.Ordinal);
+            if (at >= 0) side = line[(at + prefix.Length)..].Trim();
+        }
+        return side;
+    }
+
     [Fact]
-    public async Task Two_autoplayed_clients_meet_in_one_room_play_and_write_matching_reports()
+    public void Two_autoplayed_clients_meet_in_one_room_play_and_write_matching_reports()
     {
         string dir = Path.Combine(Path.GetTempPath(), "mc-autoplay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -23,14 +36,20 @@ public class AutoplayRunTests
         {
             int port = FreeUdpPort();
             string hostReport = Path.Combine(dir, "host.json"), guestReport = Path.Combine(dir, "guest.json");
-            var host = Task.Run(() => GameProcess.Run(TimeSpan.FromSeconds(120), null,
-                "--headless", "--autoplay", "--server-port", port.ToString(), "--seconds", "16", "--bots", "0", "--name", "Host",
-                "--profile", Path.Combine(dir, "p1"), "--report", hostReport));
-            await Task.Delay(3000);
-            var guest = await Task.Run(() => GameProcess.Run(TimeSpan.FromSeconds(120), null,
-                "--headless", "--autoplay", "--server", $"127.0.0.1:{port}", "--seconds", "10", "--name", "Guest",
-                "--profile", Path.Combine(dir, "p2"), "--report", guestReport));
-            var hostResult = await host;
+            // Long caps only: the test stops each game itself once it has seen what it waits for.
+            using var hostGame = RunningGame.Start("--headless", "--autoplay", "--server-port", port.ToString(), "--seconds", "600", "--bots", "0", "--name", "Host",
+                "--profile", Path.Combine(dir, "p1"), "--report", hostReport, "--log-level", "debug");
+            hostGame.WaitFor("Joined room 'Autoplay'");
+            using var guestGame = RunningGame.Start("--headless", "--autoplay", "--server", $"127.0.0.1:{port}", "--seconds", "600", "--name", "Guest",
+                "--profile", Path.Combine(dir, "p2"), "--report", guestReport, "--log-level", "debug");
+            // The guest has taken its side and the two have fought: one killed the other, which only
+            // players on opposite sides of a team match do. (The host's own "joined" line went out
+            // before the guest came, so the guest's feed need not show it.)
+            guestGame.WaitFor(log => LastSide(log, "Guest [0]") is not null
+                && (log.Contains("Feed: Guest [0] killed Host [0]", StringComparison.Ordinal) || log.Contains("Feed: Host [0] killed Guest [0]", StringComparison.Ordinal)),
+                "the guest on a side and a kill between the two");
+            var guest = guestGame.Stop();
+            var hostResult = hostGame.Stop();
             Assert.True(guest.ExitCode == 0, guest.Stdout + guest.Stderr);
             Assert.True(hostResult.ExitCode == 0, hostResult.Stdout + hostResult.Stderr);
 
@@ -54,7 +73,7 @@ public class AutoplayRunTests
     }
 
     [Fact]
-    public async Task A_guest_whose_host_stops_first_still_reports_the_room_it_played_in()
+    public void A_guest_whose_host_stops_first_still_reports_the_room_it_played_in()
     {
         string dir = Path.Combine(Path.GetTempPath(), "mc-autoplay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -63,14 +82,14 @@ public class AutoplayRunTests
             int port = FreeUdpPort();
             string guestReport = Path.Combine(dir, "guest.json");
             // The host runs the room server and stops first; the guest plays on for a while without it.
-            var host = Task.Run(() => GameProcess.Run(TimeSpan.FromSeconds(120), null,
-                "--headless", "--autoplay", "--server-port", port.ToString(), "--seconds", "9", "--bots", "1", "--name", "Host",
-                "--room", "left", "--profile", Path.Combine(dir, "p1")));
-            await Task.Delay(3000);
-            var guest = await Task.Run(() => GameProcess.Run(TimeSpan.FromSeconds(120), null,
-                "--headless", "--autoplay", "--server", $"127.0.0.1:{port}", "--seconds", "12", "--name", "Guest", "--room", "left",
-                "--profile", Path.Combine(dir, "p2"), "--report", guestReport));
-            await host;
+            using var host = RunningGame.Start("--headless", "--autoplay", "--server-port", port.ToString(), "--seconds", "600", "--bots", "1", "--name", "Host",
+                "--room", "left", "--profile", Path.Combine(dir, "p1"));
+            host.WaitFor("Joined room 'left'");
+            using var guestGame = RunningGame.Start("--headless", "--autoplay", "--server", $"127.0.0.1:{port}", "--seconds", "600", "--name", "Guest", "--room", "left",
+                "--profile", Path.Combine(dir, "p2"), "--report", guestReport);
+            guestGame.WaitFor("'Guest [0]' spawned as");
+            host.Stop();
+            var guest = guestGame.WaitForExit();
             // The guest stops once its server is gone (with an exit code that says so); its report tells what it saw.
             Assert.True(File.Exists(guestReport), guest.Stdout + guest.Stderr);
 

@@ -143,10 +143,18 @@ public sealed class MatchLaunchTests : IClassFixture<WindowScreen>
         try
         {
             string shot = Path.Combine(dir, "match.png");
-            var r = GameProcess.Run(TimeSpan.FromMinutes(2), null, "--map", "Arena", "--mode", "TDM", "--frames", "90", "--screenshot", shot, "--profile", dir, "--server-port", "0");
+            // Joining goes over the embedded server in real time while frames run as fast as the machine
+            // draws them: a fixed frame count can end before the join on a fast machine. The run is
+            // stopped once the match scene runs (its feed has told of the player), and the picture is
+            // the frame drawn on that stop.
+            using var game = RunningGame.Start("--map", "Arena", "--mode", "TDM", "--seconds", "600", "--screenshot", shot, "--profile", dir,
+                "--server-port", "0", "--log-level", "debug");
+            game.WaitFor("(TDM on Arena)");
+            game.WaitFor("Feed: Player [0] connected");
+            var r = game.Stop();
             string log = r.Stdout + r.Stderr;
             Assert.True(r.ExitCode == 0, log);
-            Assert.Contains("(TDM on Arena)", log);
+            Assert.Contains("Screenshot saved to", log);
             var png = PngImage.Load(shot);
             Assert.True(png.DistinctColours() > 8, "the screenshot is (nearly) a single colour");
             // The overview of the arena around the open team panel: bluish sky or distance haze at the top corner, light concrete along the bottom edge.

@@ -18,6 +18,8 @@ public class OptionParserTests
         { "--room duel --spectators 0", new DesktopOptions { Room = "duel", Spectators = 0 } },
         { "--play demos/duel.mcdemo --headless --seconds 5", new DesktopOptions { Play = "demos/duel.mcdemo", Headless = true, Seconds = 5 } },
         { "--map Arena --record duel.mcdemo", new DesktopOptions { Map = "Arena", Record = "duel.mcdemo" } },
+        { "--seconds 30 --screenshot s.png --shots 8,0.25", new DesktopOptions { Seconds = 30, Screenshot = "s.png", ScreenshotSeries = new(8, 0.25) } },
+        { "--seconds 2 --screenshot s.png --shots 10,0.1", new DesktopOptions { Seconds = 2, Screenshot = "s.png", ScreenshotSeries = new(10, 0.1) } },
     };
 
     [Theory]
@@ -55,6 +57,13 @@ public class OptionParserTests
     [InlineData("--play a.mcdemo --scene Main", "--play plays a recorded match by itself")]
     [InlineData("--play a.mcdemo --join duel --spectate", "--play plays a recorded match by itself")]
     [InlineData("--record", "expects FILE")]
+    [InlineData("--seconds 9 --screenshot s.png --shots 8", "expects COUNT,INTERVAL")]
+    [InlineData("--seconds 9 --screenshot s.png --shots 1,0.5", "count from 2 to 1000")]
+    [InlineData("--seconds 9 --screenshot s.png --shots 8,0", "interval from 0.01")]
+    [InlineData("--seconds 9 --screenshot s.png --shots 8,NaN", "interval from 0.01")]
+    [InlineData("--seconds 9 --shots 8,0.25", "needs --screenshot FILE")]
+    [InlineData("--frames 90 --screenshot s.png --shots 8,0.25", "needs --seconds S")]
+    [InlineData("--seconds 1.75 --screenshot s.png --shots 8,0.25", "does not fit in --seconds 1.75")]
     public void Bad_command_lines_report_what_is_wrong(string line, string fragment)
     {
         var r = DesktopCommandLine.Create().Parse(Split(line), new DesktopOptions());

@@ -1,16 +1,11 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
-using System.Text;
-
 namespace Morrowcrate.Desktop.Tests;
 
 /// <summary>
-/// A click whose press and release reach the window between two frames, as a quick click on a busy
-/// machine does: the game on a private 1280 x 720 virtual screen, the pointer moved onto the region
-/// chooser's Quit button and the button pressed and released at once through the X test extension.
-/// The click must count: the game quits.
+/// Clicks in a real window on a private virtual screen, sent through the X test extension as a
+/// mouse sends them (<see cref="WindowDriver"/>): press and release at once, so they reach the
+/// window between two frames, as a quick click on a busy machine does.
 /// </summary>
-public sealed partial class WindowClickTests : IDisposable
+public sealed class WindowClickTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mc-click-" + Guid.NewGuid().ToString("N"));
 
@@ -19,69 +14,48 @@ public sealed partial class WindowClickTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    /// <summary>The region chooser's Quit button, the last of its column (504, 590, 272 x 44 on the 1280 x 720 canvas): the game quits.</summary>
     [SkippableFact]
     public void A_click_pressed_and_released_inside_one_frame_presses_the_menu_button()
     {
-        string? xvfb = VirtualScreen.FindXvfb();
-        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
-        string? missing = xvfb is null ? "Xvfb is not installed" : !NativeLibrary.TryLoad("libXtst.so.6", out _) ? "the X test extension library (libXtst.so.6) is not installed" : null;
-        if (missing is not null && ci) Assert.Fail($"CI=true but {missing}.");
+        string? missing = WindowDriver.MissingPiece();
         Skip.If(missing is not null, missing + ", so no click can be sent to a private screen");
 
-        using var screen = VirtualScreen.Start(xvfb!, "1280x720x24");
-        Assert.NotEqual(0, screen.Connection);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.GameDll, "--seconds", "60", "--server-port", "0", "--profile", _dir }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = screen.Display;
-        var output = new StringBuilder();
-        using var game = Process.Start(psi)!;
-        game.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        game.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
-        try
-        {
-            // The window is up once the root window has a child; then the menu's first frames run.
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (!HasWindow(screen.Connection))
-            {
-                Assert.False(game.HasExited, "the game stopped before its window opened: " + output);
-                Assert.True(DateTime.UtcNow < until, "no window appeared");
-                Thread.Sleep(100);
-            }
-            Thread.Sleep(3000);
-            // The Quit button of the region chooser, the last of its column (504, 590, 272 x 44 on the 1280 x 720 canvas).
-            XTestFakeMotionEvent(screen.Connection, -1, 640, 612, 0);
-            XFlush(screen.Connection);
-            Thread.Sleep(500);
-            XTestFakeButtonEvent(screen.Connection, 1, true, 0);
-            XTestFakeButtonEvent(screen.Connection, 1, false, 0);
-            XFlush(screen.Connection);
-            Assert.True(game.WaitForExit(30_000), "the click was lost: the game is still running\n" + output);
-            game.WaitForExit();
-            string log;
-            lock (output) log = output.ToString();
-            Assert.True(game.ExitCode == 0, log);
-            Assert.Contains("on a quit request", log);
-        }
-        finally
-        {
-            if (!game.HasExited) game.Kill(entireProcessTree: true);
-        }
+        using var game = WindowDriver.Start("--seconds", "60", "--server-port", "0", "--profile", _dir);
+        Thread.Sleep(3000);
+        game.Click(640, 612);
+        Assert.True(game.Game.WaitForExit(30_000), "the click was lost: the game is still running\n" + game.Output);
+        game.Game.WaitForExit();
+        Assert.True(game.Game.ExitCode == 0, game.Output);
+        Assert.Contains("on a quit request", game.Output);
     }
 
-    private static bool HasWindow(nint display)
+    /// <summary>
+    /// The team panel's first join button (140, 436, 240 x 42) sits where the chat's lines are shown
+    /// during play: with a chat line on the screen and the panel opened again, a click on it joins
+    /// the first team, as the key 1 does.
+    /// </summary>
+    [SkippableFact]
+    public void The_first_team_join_button_takes_a_click_with_chat_lines_shown()
     {
-        nuint root = XDefaultRootWindow(display);
-        if (XQueryTree(display, root, out _, out _, out nint children, out uint count) == 0) return false;
-        if (children != 0) XFree(children);
-        return count > 0;
-    }
+        string? missing = WindowDriver.MissingPiece();
+        Skip.If(missing is not null, missing + ", so no click can be sent to a private screen");
 
-    [LibraryImport("libX11.so.6")] private static partial int XFlush(nint display);
-    [LibraryImport("libX11.so.6")] private static partial nuint XDefaultRootWindow(nint display);
-    [LibraryImport("libX11.so.6")] private static partial int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nint children, out uint count);
-    [LibraryImport("libX11.so.6")] private static partial int XFree(nint data);
-    [LibraryImport("libXtst.so.6")] private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
-    [LibraryImport("libXtst.so.6")] private static partial int XTestFakeButtonEvent(nint display, uint button, [MarshalAs(UnmanagedType.Bool)] bool press, nuint delay);
+        using var game = WindowDriver.Start("--map", "Arena", "--mode", "TDM", "--bots", "0", "--name", "Clicker",
+            "--seconds", "120", "--server-port", "0", "--profile", _dir);
+        Assert.True(game.WaitFor("Joined room", 60), "the match did not start:\n" + game.Output);
+        Thread.Sleep(2000);
+        game.MoveTo(640, 300);
+        // A line said in the chat (Return opens it over the panel, Return sends it and closes both) ...
+        game.Key("Return");
+        Thread.Sleep(500);
+        game.Type("hello");
+        game.Key("Return");
+        Thread.Sleep(1500);
+        // ... then the panel opened again and its first team's button clicked.
+        game.Key("Escape");
+        Thread.Sleep(1000);
+        game.Click(260, 457);
+        Assert.True(game.WaitFor("for SWAT at", 20), "the click on the join button was lost: no character for SWAT\n" + game.Output);
+    }
 }

@@ -81,6 +81,25 @@ public class WindowSmokeTests : IDisposable, IClassFixture<WindowScreen>
         Assert.Equal((1280, 720), (png.Width, png.Height));
     }
 
+    [SkippableFact]
+    public void A_screenshot_series_saves_every_picture_in_order_ending_with_the_last_frame()
+    {
+        TestDisplay.Require();
+        string shot = Path.Combine(_dir, "series", "walk.png");
+        var r = GameProcess.Run(TimeSpan.FromMinutes(2), null, "--scene", "test", "--seconds", "1.5", "--screenshot", shot,
+            "--shots", "4,0.2", "--profile", Path.Combine(_dir, "profile-series"));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}{r.Stderr}");
+        string[] names = ["walk-01.png", "walk-02.png", "walk-03.png", "walk-04.png"];
+        Assert.Equal(names, Directory.GetFiles(Path.Combine(_dir, "series")).Select(Path.GetFileName).Order().ToArray());
+        foreach (string name in names)
+            Assert.Equal((1280, 720), (PngImage.Load(Path.Combine(_dir, "series", name)) is var png ? (png.Width, png.Height) : default));
+        // The log names them in the order they were taken.
+        string log = r.Stdout + r.Stderr;
+        int[] at = names.Select(n => log.IndexOf("Screenshot saved to " + Path.Combine(_dir, "series", n), StringComparison.Ordinal)).ToArray();
+        Assert.All(at, i => Assert.True(i >= 0, log));
+        Assert.Equal(at.Order(), at);
+    }
+
     [Fact]
     public void Without_a_display_the_game_exits_with_a_clear_message_instead_of_crashing()
     {

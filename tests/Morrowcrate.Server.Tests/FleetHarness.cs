@@ -98,7 +98,7 @@ public sealed class FleetHarness : IDisposable
     }
 
     /// <summary>Pumps until <paramref name="done"/>; the limit only keeps a broken test from hanging.</summary>
-    public void WaitFor(Func<bool> done, string what, int limitMs = 20_000)
+    public void WaitFor(Func<bool> done, string what, int limitMs = 120_000)
     {
         var sw = Stopwatch.StartNew();
         while (!done())

@@ -205,10 +205,12 @@ public sealed class FleetTests
 
         using var redis = ConnectionMultiplexer.Connect(f.Redis.Endpoint);
         var db = redis.GetDatabase();
+        // The rooms go in before the heartbeat that announces them: a node is read when its heartbeat
+        // moves, so rooms written after it could be missed for good.
         void Plant(string id, byte[] beat, byte[]? rooms)
         {
-            db.StringSet("morrowcrate:beat:" + id, beat, TimeSpan.FromMinutes(1));
             if (rooms is not null) db.StringSet("morrowcrate:rooms:" + id, rooms, TimeSpan.FromMinutes(1));
+            db.StringSet("morrowcrate:beat:" + id, beat, TimeSpan.FromMinutes(1));
             db.SetAdd("morrowcrate:nodes", id);
         }
         var loop = new[] { new FleetLoop("127.0.0.1:9", 0, 0) };
@@ -225,18 +227,20 @@ public sealed class FleetTests
             (0, new RoomRow("bloated", 1, 8, true, true, false, props, new Dictionary<string, byte[]>())),
             (0, new RoomRow("plain", 1, 8, true, true, false, [], new Dictionary<string, byte[]>())),
         ])]);
-        Plant("bloated", Fleet.FleetRecords.WriteBeat(1, 1, false, loop), null);
         // WriteRooms leaves the bloated room out itself; write one by hand that carries it.
-        db.StringSet("morrowcrate:rooms:bloated", HandWrittenRooms("bloated", props), TimeSpan.FromMinutes(1));
+        Plant("bloated", Fleet.FleetRecords.WriteBeat(1, 1, false, loop), HandWrittenRooms("bloated", props));
         Plant("plain", Fleet.FleetRecords.WriteBeat(1, 1, false, loop), rooms);
 
         f.WaitFor(() => watcher.Net.RoomList.Any(r => r.Name == "plain"), "the valid entry was not read");
+        // Each hostile entry is read (and refused) on the node's own thread in its own time.
+        f.WaitFor(() => b.Log.Has("warn", "heartbeat of node 'bad-address' ignored"), "the bad address not refused");
+        f.WaitFor(() => b.Log.Has("warn", "heartbeat of node 'garbage' ignored"), "the garbage not refused");
+        f.WaitFor(() => b.Log.Has("warn", "room 'bloated'"), "the bloated room not refused");
+        f.WaitFor(() => b.Link.IgnoredEntries >= 3, "fewer than three entries counted as ignored");
+        // Every planted entry has been read by now: the lobby shows the two valid rooms and nothing else.
+        f.WaitFor(() => watcher.Net.RoomList.Count >= 2, "the lobby list");
         f.PumpFor(500);
         Assert.Equal(["honest", "plain"], watcher.Net.RoomList.Select(r => r.Name).Order());
-        Assert.True(b.Log.Has("warn", "heartbeat of node 'bad-address' ignored"));
-        Assert.True(b.Log.Has("warn", "heartbeat of node 'garbage' ignored"));
-        Assert.True(b.Log.Has("warn", "room 'bloated'"));
-        Assert.True(b.Link.IgnoredEntries >= 3);
         Assert.True(b.Link.IsHealthy);
         Assert.True(host.Net.InRoom);
     }

@@ -12,10 +12,19 @@ public sealed class MetricsTests
 {
     private static double Value(string text, string series)
     {
-        var m = Regex.Match(text, "^" + Regex.Escape(series) + @" (\S+)$", RegexOptions.Multiline);
-        Assert.True(m.Success, $"no series {series} in the metrics");
-        return double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(TryValue(text, series, out double v), $"no series {series} in the metrics");
+        return v;
     }
+
+    private static bool TryValue(string text, string series, out double value)
+    {
+        var m = Regex.Match(text, "^" + Regex.Escape(series) + @" (\S+)$", RegexOptions.Multiline);
+        value = m.Success ? double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : double.NaN;
+        return m.Success;
+    }
+
+    /// <summary>A limit on waiting for a condition only: a loaded machine takes longer, never fails sooner.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
 
     [Fact]
     public async Task The_metrics_endpoint_shows_rooms_players_traffic_latency_and_refusals()
@@ -34,7 +43,7 @@ public sealed class MetricsTests
         }
         void Pump(Func<bool> done)
         {
-            var until = DateTime.UtcNow.AddSeconds(20);
+            var until = DateTime.UtcNow + Patience;
             while (!done())
             {
                 if (DateTime.UtcNow > until) throw new TimeoutException();
@@ -67,7 +76,7 @@ public sealed class MetricsTests
     }
 
     [Fact]
-    public async Task Refused_hits_show_by_reason_and_by_player_until_the_player_leaves()
+    public void Refused_hits_show_by_reason_and_by_player_until_the_player_leaves()
     {
         int port = FreePorts.UdpRun(1);
         var log = new LineLog();
@@ -80,7 +89,7 @@ public sealed class MetricsTests
         foreach (var c in clients) c.Net.Connect(UdpTransports.Factory, $"127.0.0.1:{port}", "eu");
         void Pump(Func<bool> done)
         {
-            var until = DateTime.UtcNow.AddSeconds(20);
+            var until = DateTime.UtcNow + Patience;
             while (!done())
             {
                 if (DateTime.UtcNow > until) throw new TimeoutException();
@@ -108,32 +117,49 @@ public sealed class MetricsTests
             foreach (var v in new object?[] { (short)0, "someone", "", "", "Mercenary", "Idle", "Null", "AK", "Walking", false }) ValueCodec.Write(w, v);
             return w.ToArray();
         }
-        var until = DateTime.UtcNow.AddSeconds(1);
+        // Both keep streaming (the game's 20 updates a second) from here to the end of the test.
         var next = DateTime.UtcNow;
-        Pump(() =>
+        int streamed = 0;
+        void Stream()
         {
-            if (DateTime.UtcNow < next) return false;
-            next = DateTime.UtcNow.AddMilliseconds(50); // the game's 20 updates a second
+            if (DateTime.UtcNow < next) return;
+            next = DateTime.UtcNow.AddMilliseconds(50);
             victim.Net.SendStream(views[0], State(new System.Numerics.Vector3(20, 2, 20)));
             cheat.Net.SendStream(views[1], State(new System.Numerics.Vector3(10, 2, 900)));
-            return DateTime.UtcNow > until;
-        });
+            streamed++;
+        }
+        Pump(() => { Stream(); return streamed >= 20; });
         for (int i = 0; i < 5; i++) cheat.Net.SendCall(views[0], CallTarget.AllViaServer, 0, "DoDamage", [20f, cheat.Net.LocalMember]);
-        var settle = DateTime.UtcNow.AddSeconds(1.5); // the per-player figures are renewed about once a second
-        Pump(() => DateTime.UtcNow > settle);
 
+        // The per-player figures are renewed about once a second on the server's thread: read the
+        // endpoint until they show, however long a loaded machine takes.
         using var http = new HttpClient();
-        string text = await http.GetStringAsync($"http://127.0.0.1:{metricsPort}/metrics");
+        string Scrape() => http.GetStringAsync($"http://127.0.0.1:{metricsPort}/metrics").GetAwaiter().GetResult();
+        string player = $"morrowcrate_player_refused_calls{{loop=\"0\",room=\"r\",player=\"cheat #{cheat.Net.LocalMember!.ActorNumber}\"}}";
+        string text = "";
+        var nextScrape = DateTime.UtcNow;
+        Pump(() =>
+        {
+            Stream();
+            if (DateTime.UtcNow < nextScrape) return false;
+            nextScrape = DateTime.UtcNow.AddMilliseconds(250);
+            text = Scrape();
+            return TryValue(text, player, out double n) && n >= 5 && TryValue(text, "morrowcrate_refused_calls_total{loop=\"0\",reason=\"range\"}", out double r) && r >= 5;
+        });
         Assert.Equal(5, Value(text, "morrowcrate_refused_calls_total{loop=\"0\",reason=\"range\"}"));
-        Assert.Equal(5, Value(text, $"morrowcrate_player_refused_calls{{loop=\"0\",room=\"r\",player=\"cheat #{cheat.Net.LocalMember!.ActorNumber}\"}}"));
+        Assert.Equal(5, Value(text, player));
         Assert.Equal(5, Value(text, "morrowcrate_dropped_messages_total{loop=\"0\",reason=\"Implausible\"}"));
         Assert.DoesNotContain(victim.Heard.Calls, c => c.Method == "DoDamage");
         Assert.True(log.Has("warn", "refused DoDamage from"));
 
         cheat.Net.ExitRoom();
-        var gone = DateTime.UtcNow.AddSeconds(1.5);
-        Pump(() => DateTime.UtcNow > gone);
-        text = await http.GetStringAsync($"http://127.0.0.1:{metricsPort}/metrics");
+        Pump(() =>
+        {
+            if (DateTime.UtcNow < nextScrape) return false;
+            nextScrape = DateTime.UtcNow.AddMilliseconds(250);
+            text = Scrape();
+            return !text.Contains("player=\"cheat #", StringComparison.Ordinal);
+        });
         Assert.DoesNotContain("player=\"cheat #", text);
         Assert.Equal(5, Value(text, "morrowcrate_refused_calls_total{loop=\"0\",reason=\"range\"}"));
         foreach (var (net, _) in clients) net.Dispose();

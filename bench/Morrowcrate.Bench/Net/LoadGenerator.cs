@@ -19,7 +19,9 @@ namespace Morrowcrate.Bench.Net;
 /// <remarks>usage: netload [--mode relay|raw|both] [--repeat 1] [--clients 1000] [--room-size 10] [--rate 20]
 /// [--calls 2] [--seconds 15] [--warmup 3] [--threads 6] [--payload 100] [--stream raw|player] [--nodes 1]
 /// [--loops 0 (the server's default)] [--capacity 1000] [--server-exe PATH] [--in-process] [--port 20000]
-/// [--aligned true]</remarks>
+/// [--aligned true] [--decode times|full] [--server-cpus LIST] [--ack frame|send]
+/// Ports: node n's loops from PORT + 20 n, metrics from PORT + 20 nodes, Redis and the plain relay after them
+/// (three nodes use PORT .. PORT+64); every repetition uses the same ports.</remarks>
 public static class LoadGenerator
 {
     public sealed record Settings
@@ -52,6 +54,12 @@ public static class LoadGenerator
         public int Capacity { get; init; } = 1000;
         /// <summary>The servers' batch hold (--hold-ms); negative: the server's default.</summary>
         public double HoldMs { get; init; } = -1;
+        /// <summary>"times": clients read only the send time of each state update and walk over the rest; "full": they decode every update as the game does.</summary>
+        public string Decode { get; init; } = "times";
+        /// <summary>CPUs the server processes are pinned to (a taskset list such as "9-11"); empty: the generator's own.</summary>
+        public string ServerCpus { get; init; } = "";
+        /// <summary>"frame": what a session read is acknowledged with the next send or after a 60 Hz frame, as the game does; "send": with the next send only (at most one stream interval later).</summary>
+        public string Ack { get; init; } = "frame";
     }
 
     public sealed record Result(Settings Settings, string Mode, double LoadAverage, double P50, double P99, double P999, double Max, double CallP99,
@@ -120,21 +128,24 @@ public static class LoadGenerator
                 "--loops" => s with { Loops = (int)d() },
                 "--capacity" => s with { Capacity = (int)d() },
                 "--hold-ms" => s with { HoldMs = d() },
+                "--server-cpus" => s with { ServerCpus = v },
+                "--ack" => v is "frame" or "send" ? s with { Ack = v } : throw new ArgumentException("--ack is frame or send"),
+                "--decode" => v is "times" or "full" ? s with { Decode = v } : throw new ArgumentException("--decode is times or full"),
                 "--aligned" => s with { Aligned = v == "1" || v == "true" || v == "yes" },
                 _ => throw new ArgumentException($"unknown option {args[i - 1]}"),
             };
         }
         if (s.Mode is not ("relay" or "raw" or "both")) throw new ArgumentException("--mode is relay, raw or both");
+        if (s.Loops > ServerProcesses.NodePorts - 1) throw new ArgumentException($"--loops is at most {ServerProcesses.NodePorts - 1} (each node has {ServerProcesses.NodePorts} ports)");
         if (s.InProcess && (s.Nodes > 1 || s.Loops > 1)) throw new ArgumentException("--in-process runs one loop of one node");
         if (!s.InProcess && s.Mode != "raw" && !File.Exists(s.ServerExe))
             throw new ArgumentException($"no dedicated server at {s.ServerExe}: build it (dotnet build src/Server -c Release) or give --server-exe");
         var results = new List<Result>();
         for (int r = 0; r < s.Repeat; r++)
         {
-            // Interleaved: each repetition runs the room server and then the plain relay, on fresh ports.
-            var run = s with { Port = s.Port + r * 400 };
-            if (s.Mode != "raw") { var x = RunOnce(run, "relay"); Print(x); results.Add(x); }
-            if (s.Mode != "relay") { var x = RunOnce(run with { Port = run.Port + 200 }, "raw"); Print(x); results.Add(x); }
+            // Interleaved: each repetition runs the room server and then the plain relay (the servers of one run are gone before the next starts).
+            if (s.Mode != "raw") { var x = RunOnce(s, "relay"); Print(x); results.Add(x); }
+            if (s.Mode != "relay") { var x = RunOnce(s, "raw"); Print(x); results.Add(x); }
         }
         if (results.Count > 1) Summary(results);
         return 0;
@@ -210,7 +221,7 @@ public static class LoadGenerator
         {
             if (mode == "raw")
             {
-                servers = ServerProcesses.StartRawRelay(s.RoomSize, s.Port);
+                servers = ServerProcesses.StartRawRelay(s.RoomSize, ServerProcesses.RawRelayPort(s.Port, s.Nodes), s.ServerCpus);
                 var ep = UdpTransport.ParseEndPoint(servers.Addresses[0], 0);
                 int stream = s.Stream == "player" ? PlayerPayloadBytes() : s.Payload;
                 for (int i = 0; i < s.Clients; i++) clients[i] = new RawRelay.Client(ep, s, measures[i % threads], stream, 40);
@@ -219,7 +230,7 @@ public static class LoadGenerator
             {
                 List<string> addresses;
                 if (s.InProcess) { inProcess = new InProcessServer(s); addresses = [$"127.0.0.1:{inProcess.Port}"]; }
-                else { servers = ServerProcesses.StartRoomServers(s.ServerExe, s.Nodes, s.Loops, s.Capacity, s.HoldMs, s.Port); addresses = servers.Addresses; }
+                else { servers = ServerProcesses.StartRoomServers(s.ServerExe, s.Nodes, s.Loops, s.Capacity, s.HoldMs, s.Port, s.ServerCpus); addresses = servers.Addresses; }
                 for (int i = 0; i < s.Clients; i++)
                 {
                     int leader = i - i % s.RoomSize;

@@ -45,7 +45,18 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
         _room = "load" + _leader.Index;
         _pad = new byte[Math.Max(0, s.Payload - 9 - 3)];
         Net = new NetClient(new ClientOptions { Nickname = "load" + index });
+        if (s.Decode == "times")
+        {
+            // Only the send times are measured: the rest of each update is walked over, not decoded.
+            _times = new StreamTimestampReader(sent => { if (_m.Measuring) _m.Stream(Stopwatch.GetElapsedTime(sent).TotalMilliseconds); });
+            Net.BatchReader = _times.Read;
+        }
     }
+
+    private readonly StreamTimestampReader? _times;
+
+    public void OnRoomEntered() => _times?.Reset();
+    public void OnRoomHosted() => _times?.Reset();
 
     public IClientTransport CreateClient(string address)
     {
@@ -113,8 +124,10 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
         }
         // As the game does once a frame: what the session queued in answer to what it read (its state
         // acknowledgements) leaves with the next send or after a 60 Hz frame at the latest.
+        // With --ack send the acknowledgements wait for the next stream (at most an interval).
         if (handled > 0) _unflushed = true;
-        if (sent || !Net.InRoom || (_unflushed && now - _lastFlushMs >= FrameMs))
+        double ackMs = _s.Ack == "send" ? 1000.0 / _s.Rate : FrameMs;
+        if (sent || !Net.InRoom || (_unflushed && now - _lastFlushMs >= ackMs))
         {
             Net.Flush();
             _lastFlushMs = now;
@@ -125,7 +138,7 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
         double upkeep = CurrentSockets.Count == 0 ? 1 : UpkeepMs;
         // Sends are due only in a room; a client that lost its connection is only looked at now and then.
         NextDueMs = Net.InRoom ? Math.Min(Math.Min(_nextStreamMs, _nextCallMs), now + upkeep) : now + (Net.State == ClientState.Disconnected ? 100 : 5);
-        if (_unflushed) NextDueMs = Math.Min(NextDueMs, _lastFlushMs + FrameMs);
+        if (_unflushed) NextDueMs = Math.Min(NextDueMs, _lastFlushMs + ackMs);
     }
 
     private void SendStream()

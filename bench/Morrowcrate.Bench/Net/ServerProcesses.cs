@@ -52,7 +52,17 @@ internal sealed partial class ServerProcesses : IDisposable
     public int Count => _servers.Count;
 
     /// <summary>Starts <paramref name="nodes"/> dedicated servers (from <paramref name="exe"/>) on ports from <paramref name="basePort"/>.</summary>
-    public static ServerProcesses StartRoomServers(string exe, int nodes, int loops, int capacity, double holdMs, int basePort)
+    /// <summary>Ports a node takes: its loops (one per core by default, so at most this many less one) from its first.</summary>
+    public const int NodePorts = 20;
+
+    /// <summary>Where the plain relay listens in a run of <paramref name="nodes"/> nodes from <paramref name="basePort"/>: after the nodes' metrics and Redis.</summary>
+    public static int RawRelayPort(int basePort, int nodes) => basePort + (NodePorts + 1) * nodes + 1;
+
+    /// <summary>Starts <paramref name="file"/>, pinned to <paramref name="cpus"/> (a taskset list) when one is given.</summary>
+    private static ProcessStartInfo Pinned(string file, string args, string cpus) =>
+        string.IsNullOrEmpty(cpus) ? new ProcessStartInfo(file, args) : new ProcessStartInfo("taskset", $"-c {cpus} \"{file}\" {args}");
+
+    public static ServerProcesses StartRoomServers(string exe, int nodes, int loops, int capacity, double holdMs, int basePort, string cpus = "")
     {
         var p = new ServerProcesses(false);
         try
@@ -60,18 +70,21 @@ internal sealed partial class ServerProcesses : IDisposable
             string directory = "";
             if (nodes > 1)
             {
-                int redisPort = basePort + 50 * nodes;
+                int redisPort = basePort + (NodePorts + 1) * nodes;
                 p.StartRedis(redisPort);
                 directory = $" --directory redis://127.0.0.1:{redisPort}";
             }
             for (int node = 0; node < nodes; node++)
             {
                 int n = node;
-                int port = basePort + 50 * n, metrics = port + 49;
+                int port = basePort + NodePorts * n, metrics = basePort + NodePorts * nodes + n;
                 string fleet = nodes > 1 ? $"{directory} --public-address 127.0.0.1:{port} --node-id load-{n}" : "";
                 string args = $"--port {port} --bind 127.0.0.1 --quiet --stats-s 0 --capacity {capacity} --metrics-port {metrics}" +
                               (loops > 0 ? $" --loops {loops}" : "") + (holdMs >= 0 ? $" --hold-ms {holdMs.ToString(CultureInfo.InvariantCulture)}" : "") + fleet;
-                var proc = Process.Start(new ProcessStartInfo(exe, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })
+                var start = Pinned(exe, args, cpus);
+                start.RedirectStandardOutput = start.RedirectStandardError = true;
+                start.UseShellExecute = false;
+                var proc = Process.Start(start)
                            ?? throw new InvalidOperationException("cannot start " + exe);
                 proc.OutputDataReceived += (_, e) => { if (e.Data is { } line && (line.Contains("WARN") || line.Contains("ERROR"))) Console.WriteLine($"[node {n}] {line}"); };
                 proc.ErrorDataReceived += (_, e) => { if (!string.IsNullOrEmpty(e.Data)) Console.WriteLine($"[node {n}] {e.Data}"); };
@@ -96,13 +109,16 @@ internal sealed partial class ServerProcesses : IDisposable
     }
 
     /// <summary>Starts the plain relay (this executable's <c>raw-server</c>) on <paramref name="port"/>.</summary>
-    public static ServerProcesses StartRawRelay(int roomSize, int port)
+    public static ServerProcesses StartRawRelay(int roomSize, int port, string cpus = "")
     {
         var p = new ServerProcesses(true);
         string self = Environment.ProcessPath!;
         string args = $"raw-server --port {port} --room-size {roomSize}";
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") args = $"\"{typeof(RawRelay).Assembly.Location}\" {args}";
-        var proc = Process.Start(new ProcessStartInfo(self, args) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false })
+        var start = Pinned(self, args, cpus);
+        start.RedirectStandardInput = start.RedirectStandardOutput = true;
+        start.UseShellExecute = false;
+        var proc = Process.Start(start)
                    ?? throw new InvalidOperationException("cannot start the plain relay");
         p._servers.Add(proc);
         string? line = proc.StandardOutput.ReadLine();

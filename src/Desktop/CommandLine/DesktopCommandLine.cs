@@ -5,6 +5,7 @@ using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Net.Transport;
 using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Hosting;
 
 namespace Morrowcrate.Desktop.CommandLine;
 
@@ -26,6 +27,8 @@ public static class DesktopCommandLine
             string.IsNullOrWhiteSpace(v) ? (null, "expects a scene name") : (o with { Scene = v }, null))
         .Value("--screenshot", "FILE", "Save a PNG of the last frame to FILE.", (o, v) =>
             string.IsNullOrWhiteSpace(v) ? (null, "expects a file name") : (o with { Screenshot = v }, null))
+        .Value("--shots", "N,S", "With --screenshot FILE and --seconds: save N PNGs S seconds apart instead, the last one the last frame, as FILE-01.png, FILE-02.png …", (o, v) =>
+            ScreenshotSeries.Parse(v, out string? why) is { } series ? (o with { ScreenshotSeries = series }, null) : (null, why))
         .Value("--profile", "DIR", "Keep the profile and the log in DIR.", (o, v) =>
             string.IsNullOrWhiteSpace(v) ? (null, "expects a folder") : (o with { Profile = v }, null))
         .Value("--log-level", "LEVEL", "Least important log level shown: debug, info, warning, error or none.", (o, v) =>
@@ -74,7 +77,19 @@ public static class DesktopCommandLine
             : null)
         .Rule(MapPlaysMode)
         .Rule(SpectateNeedsRoom)
-        .Rule(PlayGoesAlone);
+        .Rule(PlayGoesAlone)
+        .Rule(SeriesFitsTheRun);
+
+    /// <summary>A screenshot series is named after --screenshot and ends with the --seconds limit, inside it.</summary>
+    internal static string? SeriesFitsTheRun(DesktopOptions o)
+    {
+        if (o.ScreenshotSeries is not { } series) return null;
+        if (o.Screenshot is null) return "--shots needs --screenshot FILE: the pictures are named after it (FILE-01.png …)";
+        if (o.Seconds is not { } seconds) return "--shots needs --seconds S: the series ends with the run, its last picture the last frame";
+        if (series.SpanSeconds >= seconds)
+            return $"--shots {series.Count},{series.IntervalSeconds.ToString(CultureInfo.InvariantCulture)} lasts {series.SpanSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s, which does not fit in --seconds {seconds.ToString(CultureInfo.InvariantCulture)}";
+        return null;
+    }
 
     /// <summary>A demo plays by itself: no match to enter, no server, nothing recorded.</summary>
     internal static string? PlayGoesAlone(DesktopOptions o) =>

@@ -13,6 +13,8 @@ public sealed record DesktopOptions
     public string? Scene { get; init; }
     /// <summary>Save a PNG of the last frame here.</summary>
     public string? Screenshot { get; init; }
+    /// <summary>With <see cref="Screenshot"/> and <see cref="Seconds"/>: a series of pictures ending at the last frame, named after <see cref="Screenshot"/>.</summary>
+    public Morrowcrate.Platform.Hosting.ScreenshotSeries? ScreenshotSeries { get; init; }
     /// <summary>Data folder for the profile and the log (overrides MORROWCRATE_DATA).</summary>
     public string? Profile { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Morrowcrate.Desktop.Audio;
 using Morrowcrate.Desktop.Input;
 using Morrowcrate.Desktop.Overlay;
@@ -21,6 +22,9 @@ namespace Morrowcrate.Desktop.Hosting;
 public sealed class WindowHost : IFrameHost
 {
     private readonly List<IWindowPainter> _painters = new();
+    /// <summary>The last of the screenshots being encoded and written, one after the other in the order taken.</summary>
+    private Task _writing = Task.CompletedTask;
+    private readonly Lock _writingGate = new();
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private double _lastFrame = -1;
     private float _frameSeconds = 1f / 60f;
@@ -42,7 +46,7 @@ public sealed class WindowHost : IFrameHost
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         if (settings.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        OpenWindowAside(settings);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no usable display or graphics driver).");
         // Escape belongs to the game (pause menus, closing panels), not to the window library.
@@ -57,6 +61,53 @@ public sealed class WindowHost : IFrameHost
         Textures = new TextureCache();
         _gui = new GuiPainter(Fonts, Textures);
         Input = new WindowInputSource();
+    }
+
+    /// <summary>
+    /// The window library saves a picture of its own at every F12 ("screenshot000.png", "screenshot001.png"
+    /// and so on, counted per process) into the folder that was current when the window opened. The
+    /// window is therefore opened from a folder of the host's (the screenshot folder, else a private
+    /// temporary one), and each of those pictures is removed once written: F12's picture is the host's
+    /// own, and nothing lands in the folder the game was started from.
+    /// </summary>
+    private static string? _libraryShotFolder;
+    private static int _libraryShots;
+
+    private static void OpenWindowAside(WindowSettings settings)
+    {
+        string? previous = null;
+        try
+        {
+            string folder = settings.ScreenshotFolder ?? Path.Combine(Path.GetTempPath(), "morrowcrate-window-" + Environment.ProcessId);
+            Directory.CreateDirectory(folder);
+            previous = Directory.GetCurrentDirectory();
+            Directory.SetCurrentDirectory(folder);
+            _libraryShotFolder = Path.GetFullPath(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warn($"The window opens from the current folder ({e.Message}); its library may leave screenshot files there on F12.");
+            previous = null;
+        }
+        try { Raylib.InitWindow(settings.Width, settings.Height, settings.Title); }
+        finally
+        {
+            if (previous is not null)
+            {
+                try { Directory.SetCurrentDirectory(previous); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"Returning to the folder '{previous}' failed: {e.Message}"); }
+            }
+        }
+    }
+
+    /// <summary>Removes the picture the window library has just saved for an F12 press.</summary>
+    private static void RemoveLibraryShot()
+    {
+        int n = _libraryShots++;
+        if (_libraryShotFolder is null) return;
+        string file = Path.Combine(_libraryShotFolder, string.Create(CultureInfo.InvariantCulture, $"screenshot{n:000}.png"));
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Debug($"The window library's picture '{file}' stays: {e.Message}"); }
     }
 
     /// <summary>The window's keyboard and mouse as an input source (closed with the window).</summary>
@@ -114,13 +165,25 @@ public sealed class WindowHost : IFrameHost
 
     public bool Present(World world, string? capturePath = null)
     {
-        if (capturePath is null && Settings.ScreenshotFolder is { } folder && Raylib.IsKeyPressed(KeyboardKey.F12))
+        // The window library sees the press only when it is still held as the frame polls, and then
+        // saves its own picture as this frame ends. The host's picture follows the engine's input,
+        // which also keeps a quick tap pressed and released again between two frames.
+        bool libraryShot = Raylib.IsKeyPressed(KeyboardKey.F12);
+        bool f12 = _input?.WasPressed(Key.F12) ?? libraryShot;
+        try
         {
-            string shot = Path.Combine(folder, $"morrowcrate-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-            if (PresentAndSave(world, shot)) Log.Info($"Screenshot saved to {shot}");
-            return false;
+            if (f12 && capturePath is null && Settings.ScreenshotFolder is { } folder)
+            {
+                string shot = Path.Combine(folder, $"morrowcrate-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+                PresentAndSave(world, shot);
+                return false;
+            }
+            return PresentAndSave(world, capturePath);
         }
-        return PresentAndSave(world, capturePath);
+        finally
+        {
+            if (libraryShot) RemoveLibraryShot();
+        }
     }
 
     private bool PresentAndSave(World world, string? capturePath)
@@ -145,24 +208,25 @@ public sealed class WindowHost : IFrameHost
         return saved;
     }
 
-    /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
-    private static bool SaveScreen(string path)
+    /// <summary>
+    /// Takes what has been drawn so far this frame and saves it as a PNG. Reading the screen is quick;
+    /// encoding the PNG takes several frames' time, so it runs beside the game (a series of pictures
+    /// would otherwise stall the very motion it shows). <see cref="FinishScreenshots"/> waits for it.
+    /// </summary>
+    private bool SaveScreen(string path)
     {
         try
         {
             string full = Path.GetFullPath(path);
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                Log.Warn($"Screenshot '{path}' is saved as PNG whatever its name says.");
             // Text and shapes sit in the pending 2D batch until it is flushed.
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            try
-            {
-                if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                    Log.Warn($"Screenshot '{path}' is saved as PNG whatever its name says.");
-                return ScreenshotWriter.WritePng(image, full);
-            }
-            finally { Raylib.UnloadImage(image); }
+            lock (_writingGate) _writing = _writing.ContinueWith(_ => WriteShot(image, full, path), TaskScheduler.Default);
+            return true;
         }
         catch (Exception e)
         {
@@ -171,10 +235,30 @@ public sealed class WindowHost : IFrameHost
         }
     }
 
+    private static void WriteShot(Image image, string full, string path)
+    {
+        try
+        {
+            if (ScreenshotWriter.WritePng(image, full)) Log.Info($"Screenshot saved to {path}");
+            else Log.Error($"Saving the screenshot to '{path}' failed: the picture could not be encoded.");
+        }
+        catch (Exception e) { Log.Error($"Saving the screenshot to '{path}' failed: {e.Message}"); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void FinishScreenshots()
+    {
+        Task writing;
+        lock (_writingGate) writing = _writing;
+        // WriteShot reports its own failures; nothing is thrown from here.
+        writing.Wait();
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        FinishScreenshots();
         foreach (var p in _painters)
         {
             try { p.Dispose(); } catch (Exception e) { Log.Warn($"{p.GetType().Name} did not release cleanly: {e.Message}"); }

@@ -69,6 +69,21 @@ public sealed class HitReferee : IRoomReferee
     public static bool IsCharacter(string template) =>
         CharacterNames.ById.Contains(template) || template.StartsWith("Characters/", StringComparison.Ordinal);
 
+    /// <summary>
+    /// One live character per player: a player character is created only by its own player (never as
+    /// a room object, which would be nobody's and everybody's target), and only while that player
+    /// has no other character in the room. The game destroys the old character before it spawns the
+    /// next (a respawn, a change of sides), so an honest client never meets this.
+    /// </summary>
+    public CallVerdict CheckObject(int creator, int viewId, string template, bool roomObject)
+    {
+        if (!IsCharacter(template)) return CallVerdict.Accept;
+        if (roomObject) return CallVerdict.Refuse("character", "a player character as a room object, owned by no player");
+        if (_characterOf.TryGetValue(creator, out int live) && _bodies.ContainsKey(live))
+            return CallVerdict.Refuse("character", $"a second character while its character (view {live}) lives");
+        return CallVerdict.Accept;
+    }
+
     public void ObjectCreated(int viewId, int viewCount, int owner, string template)
     {
         bool character = IsCharacter(template);
@@ -100,6 +115,8 @@ public sealed class HitReferee : IRoomReferee
 
     public void MemberLeft(int actor)
     {
+        _openTargets.Remove(actor);
+        _steps.Remove(actor);
         _launches.Remove(actor);
         _lastCharacterOf.Remove(actor);
         _characterOf.Remove(actor);
@@ -109,6 +126,63 @@ public sealed class HitReferee : IRoomReferee
     }
 
     public CallVerdict CheckCall(in CheckedCall call)
+    {
+        var verdict = Judge(call);
+        if (verdict.Accepted && call.Method != RemoteCalls.SyncWeaponsRPC) EarnKill(call);
+        return verdict;
+    }
+
+    // ---- the self-reported score ------------------------------------------------------------
+
+    /// <summary>Targets a player may yet be credited with killing, at most this many at once.</summary>
+    public const int MaxOpenTargets = 64;
+
+    /// <summary>Per player: the targets (view ids: one per character life, one per bot) it hit and has not been credited with killing.</summary>
+    private readonly Dictionary<int, List<int>> _openTargets = new();
+    /// <summary>Per player: kills counted that have not moved the gun-game step yet, and steps taken ahead of their kill.</summary>
+    private readonly Dictionary<int, (int Steps, int Ahead)> _steps = new();
+
+    public IReadOnlyList<string> CheckedPlayerProperties { get; } = [PlayerProperties.Kills, PlayerProperties.CurrentGun];
+
+    /// <summary>A believed hit on another player's character or a bot opens that target for one kill by the shooter.</summary>
+    private void EarnKill(in CheckedCall call)
+    {
+        if (call.Arguments is not [var d, int credited] || credited != call.Sender || !TryNumber(d, out float damage) || !(damage > 0)) return;
+        if (_bodies.TryGetValue(call.ViewId, out var target) && target.IsCharacter && target.Owner == call.Sender) return;
+        if (!_openTargets.TryGetValue(call.Sender, out var open)) _openTargets[call.Sender] = open = new List<int>();
+        if (open.Contains(call.ViewId)) return;
+        if (open.Count >= MaxOpenTargets) open.RemoveAt(0);
+        open.Add(call.ViewId);
+    }
+
+    /// <summary>
+    /// "Kills" and "CurrentGun" are each player's own, written by its client. Either may go down or
+    /// back to 0 (a death's step back, a new round) at any time; up, only by one, and only for a
+    /// kill the server could have seen: a "Kills" rise takes one target the player hit (and has not
+    /// been credited for), and a gun-game step rises with such a kill (before or after its "Kills").
+    /// </summary>
+    public CallVerdict CheckPlayerProperty(int actor, string key, object? before, object? after)
+    {
+        if (after is null) return CallVerdict.Accept;
+        if (after is not int now) return CallVerdict.Refuse("score", $"'{key}' set to a value the game never writes");
+        int was = before is int b ? b : 0;
+        if (now <= was) return CallVerdict.Accept;
+        if (now > was + 1) return CallVerdict.Refuse("score", $"'{key}' raised from {was} to {now}: one kill moves it by one");
+        var open = _openTargets.GetValueOrDefault(actor);
+        var (steps, ahead) = _steps.GetValueOrDefault(actor);
+        if (key == PlayerProperties.Kills)
+        {
+            if (open is not { Count: > 0 }) return CallVerdict.Refuse("score", $"'{key}' raised to {now} without a hit on anyone it could have killed");
+            open.RemoveAt(0);
+            _steps[actor] = ahead > 0 ? (steps, ahead - 1) : (steps + 1, ahead);
+            return CallVerdict.Accept;
+        }
+        if (steps > 0) { _steps[actor] = (steps - 1, ahead); return CallVerdict.Accept; }
+        if (open is not null && open.Count > ahead) { _steps[actor] = (steps, ahead + 1); return CallVerdict.Accept; }
+        return CallVerdict.Refuse("score", $"'{key}' raised to {now} without a kill");
+    }
+
+    private CallVerdict Judge(in CheckedCall call)
     {
         if (call.Method == RemoteCalls.SyncWeaponsRPC) return CheckShot(call);
         bool atBot = call.Method == RemoteCalls.ApplyDamage;

@@ -517,6 +517,7 @@ public sealed class AutoplayPilot : Component, IMultiplayerEvents
             WeaponSwitches = _switches,
             TargetsEngaged = _engaged,
             RoundsRestarted = match?.roundsRestarted ?? 0,
+            RoundsRecorded = match?.roundsRecorded ?? 0,
             Errors = _errors?.Count ?? 0,
             ErrorLines = _errors?.Lines ?? new List<string>(),
         };

@@ -39,8 +39,10 @@ public sealed record AutoplayReport
     public List<AutoplayPlayerRow> Players { get; init; } = new();
     /// <summary>The members who watched as spectators (they are not among <see cref="Players"/>).</summary>
     public List<string> Spectators { get; init; } = new();
-    /// <summary>Every round this client saw end, oldest first, and how many restarts it completed.</summary>
+    /// <summary>The newest rounds this client saw end (at most <see cref="Match.RoomMultiplayerMenu.RoundResultsKept"/>), oldest first, and how many restarts it completed.</summary>
     public List<AutoplayRound> Rounds { get; init; } = new();
+    /// <summary>Every round this client saw end, counted (<see cref="Rounds"/> keeps the newest only).</summary>
+    public int RoundsRecorded { get; init; }
     public int RoundsRestarted { get; init; }
     public int Errors { get; init; }
     public List<string> ErrorLines { get; init; } = new();

@@ -111,7 +111,21 @@ public sealed partial class MultiplayerAi
             }
             navMeshAgent?.Stop();
         }
-        if (live) ApplyNetworkScore(LastHitter ?? player);
+        if (live) CreditKill(LastHitter ?? player);
+    }
+
+    /// <summary>
+    /// The kill, counted once, by the killer's own client: its "Kills" (and the gun-game step) and its
+    /// team's score. Every client runs the death at the same call of the room's one order, so every
+    /// client names the same killer: the player whose damage took the last health, whatever the
+    /// shooter guessed of the health when it fired (a shotgun's pellets are all in the air before the
+    /// first hit comes back).
+    /// </summary>
+    private void CreditKill(NetPlayer? player)
+    {
+        if (player is null || Net?.LocalMember is not { } me || player.ActorNumber != me.ActorNumber) return;
+        Weapons.ShotCredit.KillCredit(World);
+        ApplyNetworkScore(player);
     }
 
     /// <summary>Team credit for a bot kill, by the killer's own client.</summary>

@@ -22,7 +22,8 @@ namespace Morrowcrate.Game.Bots;
 /// <remarks>
 /// Partial files: this one holds the fields, creation and the frame; <c>Decisions</c> the idle and
 /// attack updates; <c>Attacks</c> the strike, burst and reaction sequences; <c>Damage</c> damage,
-/// death and scoring; <c>Stream</c> the state stream and the sound calls.
+/// death and scoring; <c>Stream</c> the state stream and the sound calls; <c>Stranded</c> wave bots
+/// that cannot reach the players.
 /// </remarks>
 public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot, IMultiplayerEvents
 {
@@ -118,6 +119,11 @@ public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot, 
         // The map's zombie-wave manager, when the scene has one, is the registry of live bots.
         _aliveList = MultiplayerWaveManager.instance?.aiAlive ?? rmm?.aiAlive;
         if (_aliveList is not null && !_aliveList.Contains(Owner)) _aliveList.Add(Owner);
+        // A bot made from the replay log existed before this client joined: its spawn announcement is
+        // not kept for joiners, so it is listed here.
+        // ("Wave Survival" announces none: its manager counts its zombies itself.)
+        if (net.Replaying && View is { IsRoomObject: true } && !GameModes.Is(RoomValues.GetString(net.Room?.Properties, RoomProperties.GameMode), GameModes.WaveSurvival))
+            WaveZombieSpectatorManager.instance?.ListExisting(Owner);
 
         navMeshAgent ??= Get<NavAgent>();
         if (navMeshAgent is not null)
@@ -205,12 +211,17 @@ public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot, 
             var agent = navMeshAgent;
             if (health <= 0f || IsDead || agent is null || !agent.Enabled) return;
             // A bot placed a little off the floor (a spawn point's rounding, a streamed position) steps onto it.
-            if (!agent.IsOnGrid && !SnapToGrid(agent)) return;
+            if (!agent.IsOnGrid && !SnapToGrid(agent))
+            {
+                WatchStranding(agent, offGrid: true);
+                return;
+            }
             switch (state)
             {
                 case AiStates.Idle: IdleUpdate(agent); break;
                 case AiStates.Attack: AttackUpdate(agent); break;
             }
+            if (!IsDead) WatchStranding(agent, offGrid: false);
             return;
         }
         _decidingHere = false;

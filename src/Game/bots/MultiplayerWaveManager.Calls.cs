@@ -104,8 +104,9 @@ public sealed partial class MultiplayerWaveManager
         if (!FromMaster(RemoteCalls.AiSpawned, info)) return;
         var bot = Net?.FindReplica(id);
         if (bot is null || !bot.Owner.Exists()) return;
-        if (!bot.IsRoomObject || WaveZombieSpectatorManager.instance?.players.Contains(bot.Owner) == true) return;
-        WaveZombieSpectatorManager.instance?.ZombieSpawned(id);
+        var registry = WaveZombieSpectatorManager.instance;
+        if (!bot.IsRoomObject || registry is null || registry.TakeListedFromReplay(bot.Owner) || registry.players.Contains(bot.Owner)) return;
+        registry.ZombieSpawned(id);
     }
 
     [RemoteCall]
@@ -125,6 +126,13 @@ public sealed partial class MultiplayerWaveManager
             waveMessagePopupText.Owner.SetActive(true);
             StartSequence(RealTimeDelay(popupSeconds * 2, HideWavePopupMessage));
         }
+    }
+
+    /// <summary>The master tells an arriving member how many zombies of the wave are left (that count is not buffered).</summary>
+    void IMultiplayerEvents.OnMemberArrived(NetPlayer player)
+    {
+        if (!_waveLogic || !IsMaster || player.IsLocal || View is not { } view) return;
+        view.CallPlayer(player, RemoteCalls.SetAiRemaining, aiRemaining);
     }
 
     /// <summary>

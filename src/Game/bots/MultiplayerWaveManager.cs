@@ -245,7 +245,8 @@ public sealed partial class MultiplayerWaveManager : Component, IMultiplayerEven
         {
             aiRemaining = remaining;
             SetText(aiRemainingText, "Ai remaining: " + remaining.ToString(CultureInfo.InvariantCulture));
-            View?.Call(RemoteCalls.SetAiRemaining, CallTarget.AllBuffered, remaining);
+            // Not buffered (it changes with every spawn and kill): an arriving member is told directly.
+            View?.Call(RemoteCalls.SetAiRemaining, CallTarget.All, remaining);
         }
         front.Ai.RemoveAll(static a => a.numberToSpawn <= 0);
         if (aiAlive.Count > 0 || front.Ai.Count > 0)
@@ -298,7 +299,8 @@ public sealed partial class MultiplayerWaveManager : Component, IMultiplayerEven
         entry.numberToSpawn--;
         wave.spawnPoints.RemoveAt(pointIndex);
         if (entry.numberToSpawn <= 0) wave.Ai.Remove(entry);
-        if (bot.Get<Replica>() is { } botView) View?.Call(RemoteCalls.AiSpawned, CallTarget.AllBuffered, botView.ViewId);
+        // Not buffered: later joiners list the bots they find in the replay log (MultiplayerAi).
+        if (bot.Get<Replica>() is { } botView) View?.Call(RemoteCalls.AiSpawned, CallTarget.All, botView.ViewId);
     }
 
     [NotCopied] private readonly HashSet<int> _reportedNoPoints = new();

@@ -15,6 +15,9 @@ public sealed class WaveZombieSpectatorManager : Component
 
     public List<SceneObject> players = new();
 
+    /// <summary>Bots listed from the room's replay log (they existed before this client joined) and not announced since.</summary>
+    [NotCopied] private readonly HashSet<SceneObject> _fromReplay = new(ReferenceEqualityComparer.Instance);
+
     protected override void OnCreated() => Instances.Set(World, this);
 
     protected override void OnRemoved()
@@ -36,8 +39,28 @@ public sealed class WaveZombieSpectatorManager : Component
 
     public void ZombieDied(SceneObject? g)
     {
-        if (g is not null) players.Remove(g);
+        if (g is null) return;
+        players.Remove(g);
+        _fromReplay.Remove(g);
     }
+
+    /// <summary>
+    /// Lists a bot that existed before this client joined: the room's replay log recreates its
+    /// object, and the announcement it had then is not kept for later joiners (it would pile up in the
+    /// room's log for as long as the room lives).
+    /// </summary>
+    public void ListExisting(SceneObject bot)
+    {
+        if (players.Contains(bot)) return;
+        players.Add(bot);
+        _fromReplay.Add(bot);
+    }
+
+    /// <summary>
+    /// True once for a bot listed from the replay log: its live announcement (the spawn that was in
+    /// progress when this client joined) has nothing left to add.
+    /// </summary>
+    public bool TakeListedFromReplay(SceneObject bot) => _fromReplay.Remove(bot);
 
     /// <summary>Counts the listed bots that still exist: soldiers carry guns, zombies do not.</summary>
     public (int Soldiers, int Zombies) CountKinds()

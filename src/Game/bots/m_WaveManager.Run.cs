@@ -59,7 +59,8 @@ public sealed partial class m_WaveManager
         if (!IsMaster) return;
         AmountToSpawn = Current?.SpawnAmount ?? 0;
         AmountKilled = 0;
-        pv?.Call(RemoteCalls.SyncWaveStart, CallTarget.AllBuffered, Net!.ServerTime);
+        // Not buffered: a wave start is past news for a later joiner, whom the state push brings up to date.
+        pv?.Call(RemoteCalls.SyncWaveStart, CallTarget.All, Net!.ServerTime);
         StartSequence(Spawn());
         TimeBetweenWaves = TimeBetweenWavesReset;
         Sync();
@@ -150,12 +151,16 @@ public sealed partial class m_WaveManager
         if (IsMaster && IsRestarting) ResetMode();
     }
 
+    // The run's events go to the members present only: a run restarts for as long as the room
+    // lives, so buffered they would pile up in its replay log, and an arriving member gets the
+    // state itself (the fourteen counters, sent to it directly).
+
     /// <summary>Counts a wave zombie as killed (called on the master by the dying bot).</summary>
-    public void RemoveAI() => pv?.Call(RemoteCalls.SyncRemoveAI, CallTarget.AllBuffered);
+    public void RemoveAI() => pv?.Call(RemoteCalls.SyncRemoveAI, CallTarget.All);
 
-    public void ResetMode() => pv?.Call(RemoteCalls.RPCResetMode, CallTarget.AllBuffered);
+    public void ResetMode() => pv?.Call(RemoteCalls.RPCResetMode, CallTarget.All);
 
-    public void SyncCompleted() => pv?.Call(RemoteCalls.RPCSyncCompleted, CallTarget.AllBuffered);
+    public void SyncCompleted() => pv?.Call(RemoteCalls.RPCSyncCompleted, CallTarget.All);
 
     /// <summary>Back to the start of the run; on the master the first wave begins at once.</summary>
     private void ResetRun()

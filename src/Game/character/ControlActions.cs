@@ -92,8 +92,8 @@ public static class ControlActions
             A(PickSide(2), "Pick side 2", TeamPanel, K(Key.Digit2)),
             A(PickSide(3), "Pick side 3", TeamPanel, K(Key.Digit3)),
 
-            A(PracticeMenu, "Practice menu", Practice, K(Key.Tab)),
-            A(FullScreen, "Full screen", Practice, K(Key.P)),
+            A(PracticeMenu, "Practice menu (pauses)", Practice, K(Key.P)),
+            A(FullScreen, "Full screen", Practice, K(Key.F11)),
 
             A(SpectatorControls.Next, "Next player", Spectator, M(MouseButton.Left), P(PadButton.RightTrigger)),
             A(SpectatorControls.Previous, "Previous player", Spectator, M(MouseButton.Right), P(PadButton.LeftTrigger)),
@@ -105,8 +105,8 @@ public static class ControlActions
             A(DemoControls.Pause, "Pause / play", Playback, K(Key.P), P(PadButton.FaceLeft)),
             A(DemoControls.Slower, "Slower", Playback, K(Key.LeftBracket), P(PadButton.DPadDown)),
             A(DemoControls.Faster, "Faster", Playback, K(Key.RightBracket), P(PadButton.DPadUp)),
-            A(DemoControls.Back, "10 s back", Playback, K(Key.Left), P(PadButton.DPadLeft)),
-            A(DemoControls.Forward, "10 s on", Playback, K(Key.Right), P(PadButton.DPadRight)),
+            A(DemoControls.Back, "10 s back", Playback, K(Key.Comma), P(PadButton.DPadLeft)),
+            A(DemoControls.Forward, "10 s on", Playback, K(Key.Period), P(PadButton.DPadRight)),
         ]);
         return all;
     }

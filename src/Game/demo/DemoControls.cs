@@ -11,7 +11,7 @@ public static class DemoControls
     public const string Pause = "Demo Pause";
     /// <summary>Halve or double the speed, 0.25× to 4× ([ and ]).</summary>
     public const string Slower = "Demo Slower", Faster = "Demo Faster";
-    /// <summary>Ten seconds back or on (left and right arrows).</summary>
+    /// <summary>Ten seconds back or on ("," and ".": the arrow keys fly the free camera).</summary>
     public const string Back = "Demo Back", Forward = "Demo Forward";
 
     public const double StepMs = 10_000;

@@ -273,4 +273,8 @@ public sealed partial class MenuUIHandler
 
 /// <summary>The arguments of one room creation, in the order the lobby takes them.</summary>
 public sealed record RoomChoice(string RoomName, string RoomPassword, int Time, int Players, string GameMode, string Map,
-    string PlayerName, int BotsSoldier, int BotsZombies, string AiAllowed, int MaxAi, int MaxSpectators = RoomProperties.DefaultMaxSpectators);
+    string PlayerName, int BotsSoldier, int BotsZombies, string AiAllowed, int MaxAi, int MaxSpectators = RoomProperties.DefaultMaxSpectators)
+{
+    // Prints without the password (logs and test output never show it).
+    private bool PrintMembers(System.Text.StringBuilder builder) => Morrowcrate.Net.Server.LogText.PrintMembers(this, builder);
+}

@@ -100,7 +100,12 @@ public static class PracticeScene
         go.Owner.Add(new DisableAfterXSeconds { lifeTime = 2 });
         go.Owner.SetActive(false);
         root.Add(new DelayedActivator { timerobject = go.Owner, time = 1.001f });
-        var keys = Text(root, "Keys", 340, 590, 600, 26, "WASD move, Space jump, Shift run, C crouch, R reload", 16);
+        var c = ControlSettings.Of(world);
+        string move = string.Concat(new[] { ControlActions.MoveForward, ControlActions.MoveLeft, ControlActions.MoveBack, ControlActions.MoveRight }
+            .Select(a => c.KeyBindings(a).FirstOrDefault() is { IsValid: true } b ? b.DisplayName : "-"));
+        var keys = Text(root, "Keys", 340, 590, 600, 26,
+            $"{move} move, {c.Hint(ControlActions.Jump, pad: false)} jump, {c.Hint(ControlActions.Run, pad: false)} run, "
+            + $"{c.Hint(ControlActions.Crouch, pad: false)} crouch, {c.Hint(ControlActions.Reload, pad: false)} reload", 16);
         keys.Alignment = TextAlign.Center;
         keys.Owner.Add(new DisableAfterXSecondsV1 { lifeTime = 20f });
         keys.Owner.Add<DestroyOnMobile>();

@@ -3,6 +3,7 @@ using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Game.Scene;
 using Morrowcrate.Game.Weapons;
+using Morrowcrate.Net.Client;
 using Morrowcrate.Net.Wire;
 using Morrowcrate.Platform.Audio;
 using Morrowcrate.Platform.Diagnostics;
@@ -25,7 +26,7 @@ namespace Morrowcrate.Game.Match;
 /// Rows are announced by their own player: "RPCSwitch" is applied only when it names its sender,
 /// and "RemovePlayer" only for its sender or a player no longer in the room.
 /// </remarks>
-public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, IAmmoHud
+public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, IAmmoHud, IMultiplayerEvents
 {
     public UiText? DMScoreboardLabel;
     private static readonly WorldSingleton<InGameUI> Instances = new();
@@ -318,10 +319,23 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
         TeamPlayers.Add(row);
     }
 
+    /// <summary>The row this client announced last: what a member arriving later is told (rows are not buffered).</summary>
+    [NotCopied] private (int List, string Name, int Ping, int Kills, int Deaths)? _announcedRow;
+
     public void Switch(int TeamID, string name, int ping, int kills, int deaths)
     {
         if (View is not { } view || Net is not { InRoom: true }) { RPCSwitch(TeamID, name, ping, kills, deaths, default); return; }
-        view.Call(RemoteCalls.RPCSwitch, CallTarget.AllBuffered, TeamID, name, ping, kills, deaths);
+        // Every spawn announces the row again; buffered, a player's announcements would pile up in the
+        // room's replay log for as long as it stays. Only the newest matters to a joiner.
+        _announcedRow = (TeamID, name, ping, kills, deaths);
+        view.Call(RemoteCalls.RPCSwitch, CallTarget.All, TeamID, name, ping, kills, deaths);
+    }
+
+    /// <summary>An arriving member is told this client's row as last announced (the scoreboard refresh brings the counts up to date).</summary>
+    void IMultiplayerEvents.OnMemberArrived(NetPlayer player)
+    {
+        if (_announcedRow is not { } row || player.IsLocal || View is not { } view || Net is not { InRoom: true, IsSpectator: false }) return;
+        view.CallPlayer(player, RemoteCalls.RPCSwitch, row.List, row.Name, row.Ping, row.Kills, row.Deaths);
     }
 
     [RemoteCall]
@@ -540,14 +554,19 @@ public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, I
     private void OnSensitivityChanged(float value)
     {
         if (Rmm is { } rmm) rmm.sens = value;
-        if (ProfileKeys.StoreAvailable) ProfileKeys.Sens.SetFloat(value);
+        if (!ProfileKeys.StoreAvailable) return;
+        // The options panel's own key too: it is what the panel applies when the next scene starts.
+        ProfileKeys.Sens.SetFloat(value);
+        ProfileKeys.SensX.SetFloat(value);
     }
 
     private void OnVolumeChanged(float value)
     {
         AudioVolume = value;
         AudioListener.Volume = Math.Clamp(value / VolumeScale, 0f, 1f);
-        if (ProfileKeys.StoreAvailable) ProfileKeys.Audio.SetFloat(value);
+        if (!ProfileKeys.StoreAvailable) return;
+        ProfileKeys.Audio.SetFloat(value);
+        ProfileKeys.VolumenMaster.SetFloat(Math.Clamp(value / VolumeScale, 0f, 1f));
     }
 
     public void QualityRight() => StepQuality(+1);

@@ -27,6 +27,8 @@ public static class MatchChatLayout
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
         rect.Position = new Vector2(16, -160);
         rect.Size = new Vector2(560, MultiplayerChat.DefaultLineHeight * VisibleLines);
+        // Clear until a line is typed over the team panel (the chat then darkens it).
+        list.Add<UiPanel>().Colour = Rgba.Clear;
         var scroll = list.Add<UiScrollView>();
         var content = list.AddChild("Content");
         var contentRect = content.Add<UiRect>();

@@ -5,6 +5,9 @@ namespace Morrowcrate.Game.Match;
 /// <summary>What a new match room is made of: map, mode, kill limit, size and bot caps.</summary>
 public sealed record MatchRoomOptions
 {
+    // Prints without the password (logs and test output never show it).
+    private bool PrintMembers(System.Text.StringBuilder builder) => Morrowcrate.Net.Server.LogText.PrintMembers(this, builder);
+
     public string MapName { get; init; } = "";
     public string GameMode { get; init; } = GameModes.TDM;
     public int KillLimit { get; init; } = 10;

@@ -9,6 +9,7 @@ using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Networking;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Rendering;
 using Morrowcrate.Platform.Ui;
 
 namespace Morrowcrate.Game.Match;
@@ -35,6 +36,8 @@ public sealed class MultiplayerChat : Component, IMultiplayerEvents
     public const int MaxLineLength = 120;
     public const float DefaultLineHeight = 24f;
     public const string SlowDownNote = "You are sending messages too fast. Wait a moment.";
+    /// <summary>Backdrop of the received lines while the line is typed over the open team panel.</summary>
+    public static readonly Rgba TypingBackdrop = new(10, 12, 18, 225);
 
     public UiScrollView? chatScrollRect;
     public UiInputField? chatInputField;
@@ -72,6 +75,24 @@ public sealed class MultiplayerChat : Component, IMultiplayerEvents
     }
 
     protected override void OnRemoved() => Instances.Clear(World, this);
+
+    /// <summary>
+    /// The received lines sit at the left, where the open team panel has its first team's column and
+    /// join button. While the panel is open they are hidden, so they neither cover its buttons nor
+    /// take their clicks; while a line is typed (the panel opens with it) they show over a backdrop.
+    /// </summary>
+    protected override void OnAfterFrame()
+    {
+        if (chatScrollRect?.Owner is not { } lines) return;
+        bool typing = chatInputField is { IsEditing: true };
+        bool panelOpen = InGameUI.instance?.Parent is { } panel && panel.ActiveInHierarchy;
+        bool show = typing || !panelOpen;
+        if (lines.ActiveSelf != show) lines.SetActive(show);
+        if (lines.Get<UiPanel>() is { } backdrop) backdrop.Colour = typing ? TypingBackdrop : Rgba.Clear;
+    }
+
+    /// <summary>Whether the received lines are on the screen.</summary>
+    public bool LinesShown => chatScrollRect?.Owner is { } lines && lines.ActiveInHierarchy;
 
     protected override void OnFrame()
     {
@@ -130,9 +151,10 @@ public sealed class MultiplayerChat : Component, IMultiplayerEvents
             Log.Warn("A chat line without a sender was dropped.");
             return;
         }
-        // The colour follows the team the room knows for the sender; the written team name only stands in before its property arrives.
-        // A spectator has no team, whatever its line says.
-        string team = sender.IsSpectator ? TeamNames.Spectators : RoomValues.GetString(sender.Properties, PlayerProperties.TeamName, teamName ?? "");
+        // The colour follows the team the room knows for the sender (its "TeamName" as the server
+        // relayed it, which it sets before it can chat), never the team written in the call: a
+        // sender with no team known is coloured as no first-team player. A spectator has no team.
+        string team = sender.IsSpectator ? TeamNames.Spectators : RoomValues.GetString(sender.Properties, PlayerProperties.TeamName, "");
         AddMessage("  " + DisplayText(sender) + ": ", text ?? "", team);
     }
 

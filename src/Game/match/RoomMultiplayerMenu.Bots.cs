@@ -106,25 +106,31 @@ public sealed partial class RoomMultiplayerMenu
             isSpawning = false;
             yield break;
         }
-        view.Call(RemoteCalls.AiSpawned, CallTarget.AllBuffered, botView.ViewId);
+        // Not buffered: a bot is announced once per spawn, and a room can spawn bots for hours. A
+        // later joiner lists the bots it finds in the replay log (MultiplayerAi) instead.
+        view.Call(RemoteCalls.AiSpawned, CallTarget.All, botView.ViewId);
         Log.Debug($"Bot {botView.TemplateName} (view {botView.ViewId}) spawned at {point.Name}.");
     }
 
     /// <summary>
     /// Every client: a bot was created; register it with the bot list. Only a room object announced by
-    /// the client that created it counts (the server lets only the master create room objects, so this
-    /// also holds for the buffered copy a late joiner receives), and each bot is listed once.
+    /// the client that created it counts (the server lets only the master create room objects), and
+    /// each bot is listed once. A bot this client already found in the replay log when it joined (a
+    /// spawn was in progress) is listed already; its announcement changes nothing.
     /// </summary>
     [RemoteCall]
     public void AiSpawned(int id, CallInfo info)
     {
         var bot = Net?.FindReplica(id);
+        var registry = WaveZombieSpectatorManager.instance;
         string? refusal =
             info.Sender is null ? "sent by nobody"
             : bot is null || !bot.Owner.Exists() ? null
             : !bot.IsRoomObject || bot.CreatorActor != info.Sender.ActorNumber ? $"sent by {info.Sender}, who did not create it as a room object"
-            : WaveZombieSpectatorManager.instance?.players.Contains(bot.Owner) == true ? $"sent by {info.Sender} for a bot already listed"
+            : registry?.TakeListedFromReplay(bot.Owner) == true ? ""
+            : registry?.players.Contains(bot.Owner) == true ? $"sent by {info.Sender} for a bot already listed"
             : null;
+        if (refusal is "") return;
         if (refusal is not null)
         {
             Log.Warn($"AiSpawned for view {id} {refusal} was dropped.");

@@ -15,8 +15,12 @@ public sealed partial class RoomMultiplayerMenu
     /// <summary>Seconds into the end message at which the round's result is recorded (late messages have arrived).</summary>
     public const float ResultSettleSeconds = 2.5f;
 
-    /// <summary>Every round this client saw end, oldest first.</summary>
+    /// <summary>Finished rounds kept in <see cref="roundResults"/>: the newest, since a room can play on for hours.</summary>
+    public const int RoundResultsKept = 20;
+    /// <summary>The newest rounds this client saw end (at most <see cref="RoundResultsKept"/>), oldest first.</summary>
     public readonly List<RoundResult> roundResults = new();
+    /// <summary>Rounds this client saw end, all of them (the number of the newest result).</summary>
+    public int roundsRecorded;
     /// <summary>Restarts this client has completed.</summary>
     public int roundsRestarted;
 
@@ -122,7 +126,9 @@ public sealed partial class RoomMultiplayerMenu
             RecordMissionCompleted(mapUID, nextMapUID);
         }
         yield return Wait.Seconds(ResultSettleSeconds);
+        roundsRecorded++;
         roundResults.Add(SnapshotRound(outcome));
+        if (roundResults.Count > RoundResultsKept) roundResults.RemoveAt(0);
         yield return Wait.Seconds(EndMessageSeconds - ResultSettleSeconds);
         if (offline)
         {
@@ -155,7 +161,7 @@ public sealed partial class RoomMultiplayerMenu
                     RoomValues.GetInt(p.Properties, PlayerProperties.Kills), RoomValues.GetInt(p.Properties, PlayerProperties.Deaths)));
         // The team scores are the deciding ones; nothing counts after them, and the player lines are
         // taken once the end has settled, so that the deciding kill's death is among them.
-        return new RoundResult(roundResults.Count + 1, gameMode, finalText, outcome, _decidedScores.Team1, _decidedScores.Team2, lines);
+        return new RoundResult(roundsRecorded, gameMode, finalText, outcome, _decidedScores.Team1, _decidedScores.Team2, lines);
     }
 
     /// <summary>

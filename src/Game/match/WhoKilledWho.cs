@@ -125,6 +125,7 @@ public sealed class WhoKilledWho : Component, IMultiplayerEvents
         var (kc, vc) = FeedLine.Colours(mode, teamName, team1,
             rmm.Exists() ? rmm.team_1_Color : TeamColors.Team1, rmm.Exists() ? rmm.team_2_Color : TeamColors.Team2);
         AddLine(FeedLine.Compose(killer, middleText, killed, kc, vc));
+        Log.Debug($"Feed: {killer} {middleText} {killed}".TrimEnd());
     }
 
     /// <summary>A line about a player comes from that player; "left" lines come from the master client.</summary>

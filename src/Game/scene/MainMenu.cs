@@ -12,8 +12,8 @@ namespace Morrowcrate.Game.Scene;
 
 /// <summary>
 /// The practice run's pause menu on the immediate-mode GUI: it stops time while open, times the
-/// run, shows the objective and the keys, and offers the window sizes and quality levels. Tab opens
-/// and closes it; P switches full screen (with the chosen size).
+/// run, shows the objective and the keys, and offers the window sizes and quality levels. "Practice Menu" (P) opens
+/// and closes it; "Full Screen" (F11) switches full screen (with the chosen size).
 /// </summary>
 public sealed class MainMenu : Component
 {

@@ -148,30 +148,18 @@ public sealed class Bullet : Component, IWeaponShot
         Log.Info("Damage Player");
     }
 
+    /// <summary>
+    /// Damage to a bot: a head hit that would finish it (by the health this client knows) deals the
+    /// head-shot damage, any other hit the body damage. The kill itself is credited by the bot's death,
+    /// in the server's order, never from this guess.
+    /// </summary>
     private void DamageBot(IShotBot bot, SceneObject struck)
     {
         float health = bot.health;
         if (health <= 0f) return;
         var me = World.Service<NetworkService>()?.LocalMember;
         bool head = struck.Name is HeadBoneName or HatJointName;
-        if (head)
-        {
-            if (health - HeadShotDamageMin > 0f)
-            {
-                bot.DamageAI(AIDamageMin, me);
-                return;
-            }
-            bot.DamageAI(HeadShotDamageMin, me);
-            ShotCredit.KillCredit(World);
-            if (!ShotCredit.IsOffline(World)) ShotCredit.ScoreCredit(World);
-            return;
-        }
-        bot.DamageAI(AIDamageMin, me);
-        if (health - AIDamageMin <= 0f)
-        {
-            ShotCredit.KillCredit(World);
-            ShotCredit.ScoreCredit(World);
-        }
+        bot.DamageAI(head && health - HeadShotDamageMin <= 0f ? HeadShotDamageMin : AIDamageMin, me);
     }
 
     /// <summary>The owner of the shooter's networked view: the player a hit is credited to.</summary>

@@ -90,10 +90,8 @@ public sealed class ExplosionDamage : Component
             bot.objectToAttack = shooter;
             bot.state = 1;
             if (bot.health <= 0f) return;
-            int d = (int)damage;
-            bool kills = bot.health - d <= 0f;
-            bot.DamageAI(d, me);
-            if (kills) ShotCredit.KillCredit(World);
+            // A kill is credited by the bot's death, in the server's order.
+            bot.DamageAI((int)damage, me);
             return;
         }
         if (root.Get<IShotCreature>() is { } creature)

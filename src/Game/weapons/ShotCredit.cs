@@ -4,7 +4,7 @@ using Morrowcrate.Platform.Networking;
 
 namespace Morrowcrate.Game.Weapons;
 
-/// <summary>What the local player earns when its own bullet or explosion kills a bot.</summary>
+/// <summary>What the local player earns for a kill: the bot's death credits it on the killer's client.</summary>
 public static class ShotCredit
 {
     /// <summary>
@@ -32,13 +32,6 @@ public static class ShotCredit
         AdvanceGunGame(rmm);
     }
 
-    /// <summary>In "YouVsBots" a bot kill raises the first team's score.</summary>
-    public static void ScoreCredit(World world)
-    {
-        if (!GameModes.Is(ModeOf(world), GameModes.YouVsBots)) return;
-        RoomMultiplayerMenu.instance?.AddTeamScore(RoomProperties.Team1Score);
-    }
-
     /// <summary>Gives the local player the ladder weapon of its current step, if the ladder has one.</summary>
     public static void AdvanceGunGame(RoomMultiplayerMenu rmm)
     {
@@ -52,5 +45,4 @@ public static class ShotCredit
         RoomValues.GetString(world.Service<NetworkService>()?.Room?.Properties, RoomProperties.GameMode);
 
     public static bool IsMaster(World world) => world.Service<NetworkService>() is { InRoom: true, IsMaster: true };
-    public static bool IsOffline(World world) => world.Service<NetworkService>() is { Offline: true };
 }

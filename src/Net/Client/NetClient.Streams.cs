@@ -20,6 +20,9 @@ public interface IFrameObserver
     void OnSent(ClientMessage type, ReadOnlySpan<byte> body, double serverTimeMs) { }
 }
 
+/// <summary>Reads one state batch (its number, then its entries); true when it was read whole and may be acknowledged.</summary>
+public delegate bool StreamBatchReader(ReadOnlySpan<byte> batch);
+
 public sealed partial class NetClient
 {
     /// <summary>The last updates of one view received in state batches, by batch number: the baselines the server may refer to.</summary>
@@ -71,6 +74,9 @@ public sealed partial class NetClient
     private readonly WireWriter _expanded = new(1024);
     private readonly int[] _decodedBounds = new int[StreamDelta.MaxFields + 1];
     private readonly List<byte[]> _words = new();
+
+    /// <summary>The room's word table as this session knows it (for tests and tools).</summary>
+    internal IReadOnlyList<byte[]> KnownWords => _words;
     private ushort _ackLatest;
     private uint _ackEarlier;
     private bool _ackAny, _ackDue;
@@ -81,6 +87,16 @@ public sealed partial class NetClient
 
     /// <summary>State batches received whole since the session started (for tests and tools).</summary>
     public long StreamBatchesReceived { get; private set; }
+
+    /// <summary>
+    /// Reads state batches in place of the session, when set: the whole batch body (its number
+    /// first, then its entries as in docs/PROTOCOL.md) is handed over as it arrives, and the session
+    /// acknowledges the batch when the reader returns true. The session then keeps no baselines and
+    /// dispatches no stream frames; a tool that only looks at part of each update (a load generator
+    /// timing them) saves the decoding. The reader starts afresh in each room
+    /// (<see cref="ISessionListener.OnRoomEntered"/>). Not for the game, which needs every value.
+    /// </summary>
+    public StreamBatchReader? BatchReader { get; set; }
 
     /// <summary>Forgets the previous room's baselines and words (a new room starts both afresh).</summary>
     private void ResetRoomTables()
@@ -97,6 +113,13 @@ public sealed partial class NetClient
     {
         var r = new WireReader(body);
         ushort seq = r.ReadUInt16();
+        if (BatchReader is { } reader)
+        {
+            if (!reader(body)) return;
+            StreamBatchesReceived++;
+            Acknowledge(seq);
+            return;
+        }
         int view = 0;
         while (!r.AtEnd)
         {

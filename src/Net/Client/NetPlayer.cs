@@ -86,6 +86,9 @@ public sealed record RoomListing(string Name, int PlayerCount, int MaxPlayers, b
 /// <summary>What to create: the room's name, options and first properties.</summary>
 public sealed record RoomSettings
 {
+    // Prints without the password (logs and test output never show it).
+    private bool PrintMembers(System.Text.StringBuilder builder) => Morrowcrate.Net.Server.LogText.PrintMembers(this, builder);
+
     /// <summary>Unique per region; empty lets the server make one up.</summary>
     public string Name { get; init; } = "";
     /// <summary>0 = no limit.</summary>

@@ -159,7 +159,10 @@ public sealed class DemoPlayback : IDisposable
                         r.NextFrame(out byte type, out var body);
                         if (type == (byte)ServerMessage.Time)
                         {
+                            // A stamp is a whole, finite time: anything else is a crafted or broken frame.
+                            if (body.Length != 8) ProtocolException.Throw($"a time stamp of {body.Length} bytes");
                             double t = System.Buffers.Binary.BinaryPrimitives.ReadDoubleLittleEndian(body);
+                            if (!double.IsFinite(t)) ProtocolException.Throw("a time stamp that is no time");
                             if (t > until) { end = start; later = true; break; }
                             DeliveredMs = Math.Max(DeliveredMs, t);
                         }
@@ -167,10 +170,10 @@ public sealed class DemoPlayback : IDisposable
                         end = r.Position;
                     }
                 }
-                catch (ProtocolException)
+                catch (ProtocolException e)
                 {
                     _stopped = true;
-                    playback.Damaged($"block {_block} holds a broken frame");
+                    playback.Damaged($"block {_block} holds a broken frame ({e.Message}; byte {playback.Reader.Blocks[_block].Offset} of the file, frame byte {_at + r.Position})");
                     return;
                 }
                 if (end > 0)

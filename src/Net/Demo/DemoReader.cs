@@ -97,7 +97,7 @@ public sealed class DemoReader : IDisposable
         ushort format = BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(8));
         string madeWith = ReadString(file, name);
         var pb = new byte[2];
-        if (ReadFully(file, pb) < 2) throw new DemoRefusedException($"{name} is cut short inside its header.");
+        if (ReadFully(file, pb) < 2) throw CutShort(name, file.Position);
         ushort madeProtocol = BinaryPrimitives.ReadUInt16LittleEndian(pb);
         string mine = DemoFormat.Describe(gameVersion, protocol);
         string theirs = DemoFormat.Describe(madeWith, madeProtocol);
@@ -106,21 +106,30 @@ public sealed class DemoReader : IDisposable
                 + $"this is Morrowcrate {mine}, which plays only demos of its own version.");
 
         var lb = new byte[4];
-        if (ReadFully(file, lb) < 4) throw new DemoRefusedException($"{name} is cut short inside its header.");
+        long at = file.Position;
+        if (ReadFully(file, lb) < 4) throw CutShort(name, at);
         int n = BinaryPrimitives.ReadInt32LittleEndian(lb);
-        if (n < 0 || n > DemoFormat.MaxHeaderBytes) throw new DemoRefusedException($"{name} has a damaged header.");
+        if (n < 0 || n > DemoFormat.MaxHeaderBytes) throw Damaged(name, at, $"a header of {n} bytes");
+        // Nothing is allocated for more than the file holds.
+        if (n + 4L > file.Length - file.Position) throw CutShort(name, file.Length, $"its header claims {n} bytes");
         var body = new byte[n + 4];
-        if (ReadFully(file, body) < body.Length) throw new DemoRefusedException($"{name} is cut short inside its header.");
+        if (ReadFully(file, body) < body.Length) throw CutShort(name, file.Position);
         long headerEnd = file.Position;
         // The checksum covers the whole prefix: read it back in one piece.
         var all = new byte[headerEnd - 4];
         file.Position = 0;
         ReadFully(file, all);
         file.Position = headerEnd;
-        if (DemoFormat.Crc(all) != BinaryPrimitives.ReadUInt32LittleEndian(body.AsSpan(n))) throw new DemoRefusedException($"{name} has a damaged header.");
+        if (DemoFormat.Crc(all) != BinaryPrimitives.ReadUInt32LittleEndian(body.AsSpan(n))) throw Damaged(name, headerEnd - 4, "its checksum does not match");
         try { return DemoHeader.ReadBody(madeWith, madeProtocol, body.AsSpan(0, n)); }
-        catch (ProtocolException) { throw new DemoRefusedException($"{name} has a damaged header."); }
+        catch (ProtocolException e) { throw Damaged(name, at + 4, e.Message); }
     }
+
+    private static DemoRefusedException CutShort(string name, long offset, string? detail = null) =>
+        new($"{name} is cut short inside its header (at byte {offset}{(detail is null ? "" : ": " + detail)}).");
+
+    private static DemoRefusedException Damaged(string name, long offset, string detail) =>
+        new($"{name} has a damaged header (at byte {offset}: {detail}).");
 
     private void Scan(long offset)
     {
@@ -138,6 +147,8 @@ public sealed class DemoReader : IDisposable
             int raw = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(17));
             int join = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(21));
             int stored = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(25));
+            // A block longer than the rest of the file is cut short: nothing is allocated for it.
+            if (stored >= 0 && stored <= DemoFormat.MaxBlockBytes && offset + head.Length + stored + 4L > _file.Length) { Stop(offset, lastGood, "the file is cut short"); return; }
             if (kind is < DemoBlockKind.Frames or > DemoBlockKind.End || raw < 0 || raw > DemoFormat.MaxBlockBytes || stored < 0 || stored > DemoFormat.MaxBlockBytes
                 || join < 0 || join > raw || (join > 0) != (kind == DemoBlockKind.Keyframe)
                 || !double.IsFinite(first) || !double.IsFinite(last) || last < first || (!double.IsNaN(lastGood) && first < lastGood - 1))
@@ -171,7 +182,7 @@ public sealed class DemoReader : IDisposable
     private void Stop(long offset, double lastGood, string why)
     {
         ProblemOffset = offset;
-        Problem = double.IsNaN(lastGood) ? why : $"{why} after {FormatTime(lastGood - StartMs)} (byte {offset})";
+        Problem = double.IsNaN(lastGood) ? $"{why} (byte {offset})" : $"{why} after {FormatTime(lastGood - StartMs)} (byte {offset})";
     }
 
     /// <summary>The frames of block <paramref name="index"/>, inflated. Throws <see cref="InvalidDataException"/> when they cannot be.</summary>
@@ -206,13 +217,14 @@ public sealed class DemoReader : IDisposable
     private static string ReadString(Stream file, string name)
     {
         var lb = new byte[2];
-        if (ReadFully(file, lb) < 2) throw new DemoRefusedException($"{name} is cut short inside its header.");
+        long at = file.Position;
+        if (ReadFully(file, lb) < 2) throw CutShort(name, at);
         int n = BinaryPrimitives.ReadUInt16LittleEndian(lb);
-        if (n > Protocol.MaxVersionBytes) throw new DemoRefusedException($"{name} has a damaged header.");
+        if (n > Protocol.MaxVersionBytes) throw Damaged(name, at, $"a version name of {n} bytes");
         var b = new byte[n];
-        if (ReadFully(file, b) < n) throw new DemoRefusedException($"{name} is cut short inside its header.");
+        if (ReadFully(file, b) < n) throw CutShort(name, file.Position);
         try { return new System.Text.UTF8Encoding(false, true).GetString(b); }
-        catch (ArgumentException) { throw new DemoRefusedException($"{name} has a damaged header."); }
+        catch (ArgumentException) { throw Damaged(name, at + 2, "the version name is not text"); }
     }
 
     private static int ReadFully(Stream s, Span<byte> into)

@@ -24,6 +24,23 @@ public interface IRoomReferee
     /// <summary>Methods whose calls go through <see cref="CheckCall"/> (matched exactly, as UTF-8).</summary>
     IReadOnlyList<string> CheckedCalls { get; }
 
+    /// <summary>
+    /// Asked before an object is created (its view ids are checked by then): a refused creation is
+    /// answered <c>InstantiateRejected</c>, shown to nobody and never stored. Lets everything through
+    /// unless a referee says otherwise.
+    /// </summary>
+    CallVerdict CheckObject(int creator, int viewId, string template, bool roomObject) => CallVerdict.Accept;
+
+    /// <summary>Player property keys whose changes go through <see cref="CheckPlayerProperty"/> (none by default).</summary>
+    IReadOnlyList<string> CheckedPlayerProperties => [];
+
+    /// <summary>
+    /// Asked about a change of a checked property of <paramref name="actor"/>'s own (values decoded;
+    /// null for absent or removed), after the server's own checks. A refusal rejects the whole change
+    /// (<c>PropertiesRejected</c>, reason 2) and nothing of it is applied.
+    /// </summary>
+    CallVerdict CheckPlayerProperty(int actor, string key, object? before, object? after) => CallVerdict.Accept;
+
     void ObjectCreated(int viewId, int viewCount, int owner, string template);
     void ObjectRemoved(int viewId);
     void OwnerChanged(int viewId, int owner);

@@ -5,7 +5,10 @@ namespace Morrowcrate.Net.Server;
 
 /// <summary>A room creation waiting for its name to be claimed across the fleet.</summary>
 internal sealed record PendingCreate(string Name, int MaxPlayers, byte Flags, string Password, Dictionary<string, byte[]> Props, string[] LobbyKeys, string[] MemberKeys,
-    int MaxSpectators = 0, string[]? SpectatorCalls = null);
+    int MaxSpectators = 0, string[]? SpectatorCalls = null)
+{
+    private bool PrintMembers(System.Text.StringBuilder builder) => LogText.PrintMembers(this, builder);
+}
 
 public sealed partial class RoomServer
 {

@@ -38,7 +38,15 @@ public sealed partial class RoomServer
         if (!lease!.TryUse(id, count)) ProtocolException.Throw($"view id {id} used twice");
         if ((roomObject && room.Master != p.Actor) || p.ObjectCount >= Limits.MaxObjectsPerPlayer)
         {
-            _log.Warn(roomObject && room.Master != p.Actor ? $"{p} tried to create room object '{LogText.Of(template)}' without being master" : $"{p} is over its object limit");
+            WarnOf(p, "object refused", roomObject && room.Master != p.Actor ? $"{p} tried to create room object '{LogText.Of(template)}' without being master" : $"{p} is over its object limit");
+            var rw = Begin(p, Channel.Reliable);
+            int rf = rw.BeginFrame((byte)ServerMessage.InstantiateRejected);
+            rw.WriteInt32(id);
+            rw.EndFrame(rf);
+            return;
+        }
+        if (room.Referee is { } referee && !RefereeAllows(p, referee, id, template, roomObject))
+        {
             var rw = Begin(p, Channel.Reliable);
             int rf = rw.BeginFrame((byte)ServerMessage.InstantiateRejected);
             rw.WriteInt32(id);
@@ -53,6 +61,24 @@ public sealed partial class RoomServer
         foreach (var m in room.Members)
             if (m != p) WriteInstantiated(Begin(m, Channel.Reliable, 64 + spawn.Length + template.Length), view);
         room.Referee?.ObjectCreated(id, count, view.Owner, template);
+    }
+
+    /// <summary>Asks the room's rules about a creation; a refusal is counted and logged (limited per sender).</summary>
+    private bool RefereeAllows(ServerPeer p, IRoomReferee referee, int id, string template, bool roomObject)
+    {
+        CallVerdict verdict;
+        try { verdict = referee.CheckObject(p.Actor, id, template, roomObject); }
+        catch (Exception e)
+        {
+            _log.Error($"the rules failed on {p}'s creation of '{LogText.Of(template)}': {e}");
+            return true;
+        }
+        if (verdict.Accepted) return true;
+        string reason = verdict.Reason.Length > 0 ? verdict.Reason : "refused";
+        RefusalsByReason.AddOrUpdate(reason, 1, static (_, n) => n + 1);
+        Counters.Drop(DropReason.Implausible);
+        WarnOf(p, "object " + reason, $"refused {p}'s '{LogText.Of(template)}' (view {id}): {verdict.Detail}");
+        return false;
     }
 
     private static void WriteInstantiated(WireWriter w, ServerView v)
@@ -74,7 +100,7 @@ public sealed partial class RoomServer
         if (!room.Views.TryGetValue(id, out var v) || v.Id != id) { Counters.Drop(DropReason.UnknownObject); return; }
         if (room.Controller(v) != p.Actor && room.Master != p.Actor)
         {
-            _log.Warn($"{p} tried to destroy view {id} it neither owns nor may remove as master");
+            WarnOf(p, "destroy refused", $"{p} tried to destroy view {id} it neither owns nor may remove as master");
             return;
         }
         RemoveView(room, v);
@@ -171,7 +197,7 @@ public sealed partial class RoomServer
                     Kick(p, RefusalCode.RateLimited, $"kept sending buffered calls past {over}");
                     return;
                 }
-                _log.Warn($"{p}'s buffered call '{LogText.Of(System.Text.Encoding.UTF8.GetString(method))}' on view {viewId} refused: it would go past {over}");
+                WarnOf(p, "buffered budget", $"{p}'s buffered call '{LogText.Of(System.Text.Encoding.UTF8.GetString(method))}' on view {viewId} refused: it would go past {over}");
                 var rw = Begin(p, Channel.Reliable, 64 + method.Length);
                 int rf = rw.BeginFrame((byte)ServerMessage.CallRefused);
                 rw.WriteByte((byte)CallRefusal.BufferedBudget);
@@ -188,7 +214,7 @@ public sealed partial class RoomServer
         {
             if (room.BufferedCalls >= Limits.MaxBufferedCallsPerRoom)
             {
-                _log.Warn($"room '{LogText.Of(room.Name)}' is over its buffered call limit; {p}'s buffered call is relayed but not kept");
+                WarnOf(p, "buffered count", $"room '{LogText.Of(room.Name)}' is over its buffered call limit; {p}'s buffered call is relayed but not kept");
                 Counters.Drop(DropReason.BufferFull);
             }
             else store = true;
@@ -210,7 +236,7 @@ public sealed partial class RoomServer
     /// </summary>
     private bool Pack(ServerRoom room, int sender, int viewId, ReadOnlySpan<byte> method, ReadOnlySpan<byte> args)
     {
-        int number = NumberOf(room, method);
+        int number = NumberOf(room, sender, method);
         if (number < 0) return false;
         var w = _packed;
         w.Reset();
@@ -224,7 +250,7 @@ public sealed partial class RoomServer
             if (args[start] == ValueCodec.TString)
             {
                 r.ReadByte();
-                int word = NumberOf(room, r.ReadUtf8(ValueCodec.MaxStringBytes));
+                int word = NumberOf(room, sender, r.ReadUtf8(ValueCodec.MaxStringBytes));
                 if (word >= 0) { w.WriteByte(ValueCodec.TWord); w.WriteVarUInt((ulong)word); continue; }
             }
             else ValueCodec.Skip(ref r);
@@ -233,9 +259,14 @@ public sealed partial class RoomServer
         return true;
     }
 
-    private int NumberOf(ServerRoom room, ReadOnlySpan<byte> utf8)
+    private int NumberOf(ServerRoom room, int sender, ReadOnlySpan<byte> utf8)
     {
-        int n = room.Words.NumberOf(utf8, out bool added);
+        int n = room.Words.NumberOf(utf8, sender, out bool added, out bool overQuota);
+        if (overQuota && room.Member(sender) is { } p)
+        {
+            Counters.WordQuotaRefusals++;
+            WarnOf(p, "word quota", $"{p} reached its {WordTable.MaxWordsPerSender} words of the packed-string table of '{LogText.Of(room.Name)}'; its new strings go unpacked");
+        }
         if (added)
             foreach (var m in room.Members) WriteWord(Begin(m, Channel.Reliable, utf8.Length + 16), n, utf8);
         return n;
@@ -285,7 +316,7 @@ public sealed partial class RoomServer
                 w.WriteUtf8(utf8);
                 w.WriteInt32(waitMs);
                 w.EndFrame(f);
-                _log.Info($"{p} is sending {name} too fast; calls dropped for now");
+                InfoOf(p, "throttled", $"{p} is sending {LogText.Of(name)} too fast; calls dropped for now");
             }
         }
         p.CallRates[name] = state;

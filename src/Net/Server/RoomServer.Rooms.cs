@@ -248,7 +248,7 @@ public sealed partial class RoomServer
         OpenReferee(room);
         reg.Rooms.TryAdd(room);
         reg.ListDirty = true;
-        _log.Info($"room '{LogText.Of(name)}' created in {reg.Code} by {p} (max {maxPlayers}, {(room.IsLocked ? "locked" : "open")})");
+        InfoOf(p, "room created", $"room '{LogText.Of(name)}' created in {reg.Code} by {p} (max {maxPlayers}, {(room.IsLocked ? "locked" : "open")})");
         Enter(p, room, created: true, spectator: false);
     }
 
@@ -314,7 +314,7 @@ public sealed partial class RoomServer
     {
         p.FailedJoins.Take(1, now);
         if (p.Address.Length > 0) AddressBucket(p.Address, now).Take(1, now);
-        if (code == RoomErrorCode.WrongPassword) _log.Info($"{p} gave a wrong room password");
+        if (code == RoomErrorCode.WrongPassword) InfoOf(p, "wrong password", $"{p} gave a wrong room password");
         Fail(p, RoomOperation.Join, code, message);
     }
 
@@ -416,7 +416,7 @@ public sealed partial class RoomServer
         p.RefusedBufferedCalls = 0;
         p.RefusedByReferee = p.RefusedLogged = 0;
         p.Nickname = UniqueIn(room, p.AskedNickname, except: p);
-        if (p.Nickname != p.AskedNickname) _log.Info($"{p} plays as '{LogText.Of(p.Nickname)}' in '{LogText.Of(room.Name)}': the name it asked for is taken there");
+        if (p.Nickname != p.AskedNickname) InfoOf(p, "renamed", $"{p} plays as '{LogText.Of(p.Nickname)}' in '{LogText.Of(room.Name)}': the name it asked for is taken there");
         room.Members.Add(p);
         // The master is always a player: a room watched by spectators alone has none, and the first
         // player to come takes the role (and with it the room objects and the bots).
@@ -508,7 +508,7 @@ public sealed partial class RoomServer
         }
         // Spectators who waited in a room without players hear who runs it now.
         if (takesMaster && room.Members.Count > 1) SetMaster(room, p.Actor, except: p);
-        _log.Info($"{p} {(created ? "created and joined" : "joined")} '{LogText.Of(room.Name)}'{(spectator ? " as a spectator" : "")} ({room.Players} players, {room.Spectators} spectators)");
+        InfoOf(p, "joined", $"{p} {(created ? "created and joined" : "joined")} '{LogText.Of(room.Name)}'{(spectator ? " as a spectator" : "")} ({room.Players} players, {room.Spectators} spectators)");
     }
 
     private static void WriteMember(WireWriter w, ServerPeer mem)
@@ -528,7 +528,7 @@ public sealed partial class RoomServer
         double now = NowMs;
         if (now - p.SpectatorWarnedAtMs < 1000) return;
         p.SpectatorWarnedAtMs = now;
-        _log.Warn($"{p} is a spectator and may not {what}; refused");
+        WarnOf(p, "spectator", $"{p} is a spectator and may not {what}; refused");
     }
 
     private ViewIdLease Lease(ServerPeer p)
@@ -619,7 +619,7 @@ public sealed partial class RoomServer
         {
             room.Region.Rooms.Remove(room);
             if (_shard is { } sh) sh.Directory.Release(room.Region.Code, room.Name, sh.Index);
-            _log.Info($"room '{LogText.Of(room.Name)}' closed (empty)");
+            InfoOf(p, "room closed", $"room '{LogText.Of(room.Name)}' closed (empty)");
         }
         p.Properties.Clear();
         p.Leases.Clear();
@@ -645,9 +645,9 @@ public sealed partial class RoomServer
     {
         var room = RequireRoom(p);
         int actor = r.ReadInt32();
-        if (room.Master != p.Actor) { _log.Warn($"{p} tried to hand over the master role it does not hold"); return; }
+        if (room.Master != p.Actor) { WarnOf(p, "master only", $"{p} tried to hand over the master role it does not hold"); return; }
         if (room.Member(actor) is not { } to || actor == room.Master) return;
-        if (to.IsSpectator) { _log.Warn($"{p} tried to hand the master role to spectator {to}; a spectator never runs the room"); return; }
+        if (to.IsSpectator) { WarnOf(p, "master only", $"{p} tried to hand the master role to spectator {to}; a spectator never runs the room"); return; }
         SetMaster(room, actor);
     }
 
@@ -659,7 +659,7 @@ public sealed partial class RoomServer
         int max = r.ReadByte();
         string? password = (which & 8) != 0 ? r.ReadString(Protocol.MaxNameBytes) : null;
         int? maxSpectators = (which & 16) != 0 ? r.ReadByte() : null;
-        if (room.Master != p.Actor) { _log.Warn($"{p} tried to change the options of '{LogText.Of(room.Name)}' without being master"); return; }
+        if (room.Master != p.Actor) { WarnOf(p, "master only", $"{p} tried to change the options of '{LogText.Of(room.Name)}' without being master"); return; }
         if ((which & 1) != 0) room.Open = open;
         if ((which & 2) != 0) room.Visible = visible;
         if ((which & 4) != 0) room.MaxPlayers = max;
@@ -668,7 +668,7 @@ public sealed partial class RoomServer
         if (password is not null)
         {
             room.Password = password;
-            _log.Info($"{p} {(password.Length > 0 ? "set a new password on" : "removed the password of")} '{LogText.Of(room.Name)}'");
+            InfoOf(p, "password set", $"{p} {(password.Length > 0 ? "set a new password on" : "removed the password of")} '{LogText.Of(room.Name)}'");
         }
         room.Region.ListDirty = true;
         foreach (var m in room.Members)
@@ -728,7 +728,7 @@ public sealed partial class RoomServer
         // The password is no property: it is set at creation and changed by the master through the room options.
         if (props.ContainsKey(PasswordKey))
         {
-            _log.Warn($"{p} tried to write '{PasswordKey}' as a room property of '{LogText.Of(room.Name)}'; the password changes only through the master's room options");
+            WarnOf(p, "password property", $"{p} tried to write '{PasswordKey}' as a room property of '{LogText.Of(room.Name)}'; the password changes only through the master's room options");
             Reject(p, request, PropertyRejection.NotAllowed, Protocol.RoomActor);
             return;
         }
@@ -746,7 +746,7 @@ public sealed partial class RoomServer
             foreach (var k in props.Keys)
             {
                 if (Array.IndexOf(room.MemberKeys, k) >= 0 && expected is not null && expected.ContainsKey(k)) continue;
-                _log.Warn($"{p} tried to change room property '{LogText.Of(k)}' of '{LogText.Of(room.Name)}' without being master");
+                WarnOf(p, "room property", $"{p} tried to change room property '{LogText.Of(k)}' of '{LogText.Of(room.Name)}' without being master");
                 Reject(p, request, PropertyRejection.NotAllowed, Protocol.RoomActor);
                 return;
             }
@@ -757,7 +757,7 @@ public sealed partial class RoomServer
         if (room.Properties.Count + added > Limits.MaxRoomProperties) { Reject(p, request, PropertyRejection.TooManyProperties, Protocol.RoomActor); return; }
         if (ServerRoom.SizeAfter(room.Properties, props) > Limits.MaxRoomPropertyBytes || room.LobbyBytes(props) > Limits.MaxLobbyPropertyBytes)
         {
-            _log.Warn($"{p} tried to grow the properties of '{LogText.Of(room.Name)}' past their byte limit");
+            WarnOf(p, "room property bytes", $"{p} tried to grow the properties of '{LogText.Of(room.Name)}' past their byte limit");
             Reject(p, request, PropertyRejection.TooLarge, Protocol.RoomActor);
             return;
         }
@@ -788,7 +788,7 @@ public sealed partial class RoomServer
         var expected = r.ReadBool() ? ReadPropertyMap(ref r) : null;
         if (actor != p.Actor)
         {
-            _log.Warn($"{p} tried to write the properties of actor {actor}");
+            WarnOf(p, "player property", $"{p} tried to write the properties of actor {actor}");
             Reject(p, request, room.Member(actor) is null ? PropertyRejection.PlayerNotFound : PropertyRejection.NotAllowed, actor);
             return;
         }
@@ -805,8 +805,13 @@ public sealed partial class RoomServer
         if (p.Properties.Count + added > Limits.MaxPlayerProperties) { Reject(p, request, PropertyRejection.TooManyProperties, actor); return; }
         if (ServerRoom.SizeAfter(p.Properties, props) > Limits.MaxPlayerPropertyBytes)
         {
-            _log.Warn($"{p} tried to grow its player properties past {Limits.MaxPlayerPropertyBytes} bytes");
+            WarnOf(p, "player property bytes", $"{p} tried to grow its player properties past {Limits.MaxPlayerPropertyBytes} bytes");
             Reject(p, request, PropertyRejection.TooLarge, actor);
+            return;
+        }
+        if (room.Referee is { } referee && !RefereeAllowsProperties(p, referee, props))
+        {
+            Reject(p, request, PropertyRejection.NotAllowed, actor);
             return;
         }
         foreach (var (k, v) in props) { if (v[0] == ValueCodec.TNull) p.Properties.Remove(k); else p.Properties[k] = v; }
@@ -819,6 +824,38 @@ public sealed partial class RoomServer
             w.WriteUInt32(m == p ? request : 0);
             WriteStored(w, props);
             w.EndFrame(f);
+        }
+    }
+
+    /// <summary>Asks the room's rules about the checked keys of a change to <paramref name="p"/>'s own properties; false when they refused one.</summary>
+    private bool RefereeAllowsProperties(ServerPeer p, IRoomReferee referee, Dictionary<string, byte[]> props)
+    {
+        IReadOnlyList<string> keys;
+        try { keys = referee.CheckedPlayerProperties; }
+        catch (Exception e) { _log.Error($"the rules failed to name their checked properties: {e}"); return true; }
+        foreach (var key in keys)
+        {
+            if (!props.TryGetValue(key, out var after)) continue;
+            CallVerdict verdict;
+            try { verdict = referee.CheckPlayerProperty(p.Actor, key, p.Properties.TryGetValue(key, out var before) ? Decode(before) : null, Decode(after)); }
+            catch (Exception e)
+            {
+                _log.Error($"the rules failed on {p}'s change of '{key}': {e}");
+                continue;
+            }
+            if (verdict.Accepted) continue;
+            string reason = verdict.Reason.Length > 0 ? verdict.Reason : "refused";
+            RefusalsByReason.AddOrUpdate(reason, 1, static (_, n) => n + 1);
+            p.RefusedByReferee++;
+            WarnOf(p, "property " + reason, $"refused {p}'s change of '{key}': {verdict.Detail}");
+            return false;
+        }
+        return true;
+
+        static object? Decode(byte[] v)
+        {
+            var r = new WireReader(v);
+            return ValueCodec.Read(ref r);
         }
     }
 

@@ -14,6 +14,19 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
 {
     private readonly IServerTransport _transport;
     private readonly IServerLog _log;
+    /// <summary>Lines a client can cause, limited per sender and reason (see <see cref="LogLimiter"/>).</summary>
+    private readonly LogLimiter _limited;
+
+    /// <summary>Lines held back by the per-sender log limit since the server started.</summary>
+    public long SuppressedLogLines => _limited.SuppressedTotal;
+
+    /// <summary>Who a log line is charged to: the address (reconnecting does not reset it), else the connection.</summary>
+    private static string SenderKey(ServerPeer p) => p.Address.Length > 0 ? p.Address : "#" + p.Connection;
+
+    /// <summary>A warning caused by what <paramref name="p"/> sent, limited per sender and <paramref name="reason"/>.</summary>
+    private void WarnOf(ServerPeer p, string reason, string message) => _limited.Warn(SenderKey(p), p.ToString(), reason, message, NowMs);
+
+    private void InfoOf(ServerPeer p, string reason, string message) => _limited.Info(SenderKey(p), p.ToString(), reason, message, NowMs);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Func<double>? _clockMs;
     private readonly Dictionary<int, ServerPeer> _peers = new();
@@ -46,6 +59,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         _shard = shard;
         Options = options ?? new ServerOptions();
         _log = log ?? new TextServerLog();
+        _limited = new LogLimiter(_log);
         _clockMs = clockMs;
         _random = new Random(Options.Seed);
         foreach (var r in Options.Regions) _regions[r] = new ServerRegion(r);
@@ -65,6 +79,30 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     public int PeerCount => _peers.Count;
     public int RoomCount { get { int n = 0; foreach (var r in _regions.Values) n += r.Rooms.Count; return n; } }
     public string Endpoint => _transport.Endpoint;
+
+    /// <summary>
+    /// The buffered calls a joiner of room <paramref name="roomName"/> would be replayed now, in log
+    /// order (empty when no region holds that room). Read it on the server's own thread: a test
+    /// stepping the server, or a diagnostic run between passes.
+    /// </summary>
+    public IReadOnlyList<BufferedCallInfo> BufferedCallsOf(string roomName)
+    {
+        var list = new List<BufferedCallInfo>();
+        foreach (var region in _regions.Values)
+        {
+            if (region.Rooms.Find(roomName) is not { } room) continue;
+            foreach (var e in room.Log)
+            {
+                if (e.Removed || e.Kind != BufferedKind.Call || e.Frame is not { } f) continue;
+                // The stored body is [i32 sender][i32 view][string method][arguments].
+                var r = new WireReader(f);
+                r.ReadInt32();
+                r.ReadInt32();
+                list.Add(new BufferedCallInfo(e.Sender, e.ViewId, System.Text.Encoding.UTF8.GetString(r.ReadUtf8(Protocol.MaxNameBytes)), e.Bytes));
+            }
+        }
+        return list;
+    }
     /// <summary>Time left until the next flush; a loop of its own sleeps while it is positive.</summary>
     public double MsUntilFlush => _nextFlushMs - NowMs;
     /// <summary>Time until the oldest held batch is due (<see cref="ServerOptions.BatchHoldMs"/>); infinity when none is held.</summary>
@@ -172,7 +210,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
     void ITransportEvents.OnPeerDisconnected(int connection, string reason)
     {
         if (!_peers.Remove(connection, out var p)) return;
-        if (p.Stage != PeerStage.Closing) _log.Info($"{p} disconnected: {LogText.Of(reason)}");
+        if (p.Stage != PeerStage.Closing) InfoOf(p, "disconnected", $"{p} disconnected: {LogText.Of(reason)}");
         try { Detach(p); }
         catch (Exception e) { _log.Error($"cleaning up after {p} failed: {e}"); }
     }
@@ -297,7 +335,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         w.WriteDouble(Options.FlushIntervalMs);
         w.WriteDouble(Options.KeepAliveTimeoutMs);
         w.EndFrame(m);
-        _log.Info($"{p} connected (version {LogText.Of(version)}, region {region})");
+        InfoOf(p, "connected", $"{p} connected (version {LogText.Of(version)}, region {region})");
     }
 
     private void OnPing(ServerPeer p, ref WireReader r, double now)
@@ -345,7 +383,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
 
     private void Refuse(ServerPeer p, RefusalCode code, string message)
     {
-        _log.Info($"refused #{p.Connection}: {code}: {message}");
+        InfoOf(p, "refused", $"refused #{p.Connection}: {code}: {message}");
         Counters.Count(Counters.Refusals, code);
         Close(p, ServerMessage.Refused, code, message);
     }
@@ -356,7 +394,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
         if (p.Stage == PeerStage.Closing) return;
         Counters.Kicks++;
         Counters.Count(Counters.KicksByCode, code);
-        _log.Warn($"dropping {p}: {code}: {reason}");
+        WarnOf(p, "dropped", $"dropping {p}: {code}: {reason}");
         Close(p, ServerMessage.Kicked, code, reason);
     }
 
@@ -401,6 +439,7 @@ public sealed partial class RoomServer : ITransportEvents, IDisposable
                 if (p.Stage == PeerStage.Ready && now - p.LastReliableSentMs > quiet) Begin(p, Channel.Reliable);
         }
         SnapshotRefusals(now);
+        _limited.Sweep(now);
         if (now >= _nextAddressSweepMs)
         {
             _nextAddressSweepMs = now + 1000;
@@ -564,6 +603,8 @@ public enum DropReason : byte
 public sealed class ServerCounters
 {
     public long Connections, Kicks, Redirects, DatagramsIn, DatagramsOut, BytesIn, BytesOut, FramesIn, StreamsRelayed, CallsRelayed, Dropped;
+    /// <summary>Members that reached their share of a room's packed-string table (their new strings go unpacked).</summary>
+    public long WordQuotaRefusals;
     private long _din, _dout, _bin, _bout;
     /// <summary>Connections refused at hello, by <see cref="RefusalCode"/>.</summary>
     public readonly long[] Refusals = new long[16];
@@ -607,3 +648,6 @@ public sealed class ServerThread : IDisposable
         _stop.Dispose();
     }
 }
+
+/// <summary>One call of a room's replay log: who sent it, on which view, and what it counts against the budgets.</summary>
+public readonly record struct BufferedCallInfo(int Sender, int ViewId, string Method, int Bytes);

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using LiteNetLib;
+using Ex = System.Linq.Expressions.Expression;
 
 namespace Morrowcrate.Net.Transport;
 
@@ -46,30 +47,171 @@ public abstract class UdpTransport : ITransport, INetEventListener
     public long DatagramsReceived, BytesReceived;
 
     /// <summary>
-    /// The library runs its own thread (resends, acknowledgements, its keep-alive packets) and only
-    /// queues events; <see cref="Poll"/> still raises them on the owner's thread. A client uses this so
-    /// a long frame of the game (a scene load) never makes it fall silent to the server.
+    /// A thread of the transport's own also runs the library (resends, acknowledgements, its
+    /// keep-alive packets) whenever the owner has not for a while; events are still only queued and
+    /// <see cref="Poll"/> raises them on the owner's thread. A client uses this so a long frame of the
+    /// game (a scene load) never makes it fall silent to the server. The library is never run on two
+    /// threads at once: every call into it holds <see cref="_gate"/> (one peer updated from two
+    /// threads tore packets apart in its shared merge buffer).
     /// </summary>
     private protected bool Threaded;
+    private readonly object _gate = new();
+    private Thread? _pump;
+    /// <summary>How often the pump runs the library when the owner has not.</summary>
+    private const int PumpIntervalMs = 15;
 
     private void Update()
     {
-        if (Threaded) { Manager.TriggerUpdate(); return; }
+        if (!Threaded) { UpdateNow(); return; }
+        lock (_gate) UpdateNow();
+    }
+
+    private void UpdateNow()
+    {
         double now = _clock.Elapsed.TotalMilliseconds;
         Manager.ManualUpdate((float)(now - _lastUpdateMs));
         _lastUpdateMs = now;
     }
 
+    /// <summary>Starts the pump (see <see cref="Threaded"/>); the library must run in manual mode.</summary>
+    private protected void StartPump()
+    {
+        Threaded = true;
+        _pump = new Thread(Pump) { IsBackground = true, Name = "udp transport pump" };
+        _pump.Start();
+    }
+
+    private void Pump()
+    {
+        try
+        {
+            while (!_disposed)
+            {
+                Thread.Sleep(PumpIntervalMs);
+                lock (_gate)
+                {
+                    if (_disposed) return;
+                    if (_clock.Elapsed.TotalMilliseconds - _lastUpdateMs >= PumpIntervalMs) UpdateNow();
+                }
+            }
+        }
+        catch (ObjectDisposedException) { }
+        catch (System.Net.Sockets.SocketException) { }
+    }
+
     public void Poll(ITransportEvents events)
     {
         if (_disposed) return;
+        if (!Threaded) { PollNow(events); return; }
+        lock (_gate)
+        {
+            if (!_disposed) PollNow(events);
+        }
+    }
+
+    private void PollNow(ITransportEvents events)
+    {
         _events = events;
-        Update();
+        UpdateNow();
         _sentTo.Clear();
         _sentToSet.Clear();
         AfterReceive(events);
-        Manager.PollEvents();
+        if (!Threaded && Deliver is not null && DatagramBatchReader.Supported) ReceiveBatched();
+        else Manager.PollEvents();
         _events = null;
+    }
+
+    // ---- batched receive -------------------------------------------------------------
+    // LiteNetLib's manual receive costs a readiness check (ioctl, then poll) and a receive call per
+    // datagram, and two checks when nothing waits. The transport reads its sockets itself, many
+    // datagrams per call, and hands each to the library as its own receive would.
+
+    private DatagramBatchReader? _reader;
+    private readonly byte[] _datagram = new byte[NetConstants.MaxPacketSize];
+    private SocketAddress? _addressV4, _addressV6;
+    private IPEndPoint? _templateV4, _templateV6;
+
+    /// <summary>Datagrams read by the batched receive, and the calls it took (for load measurements).</summary>
+    public long BatchedDatagrams, BatchedCalls;
+
+    /// <summary>Datagrams read per call at most: a server reads what a pass finds; a client rarely finds more than a few.</summary>
+    private protected virtual int ReceiveBatch => 32;
+
+    private void ReceiveBatched()
+    {
+        if (!Manager.IsRunning) return;
+        var sockets = _sockets ??= SocketsOf(Manager);
+        if (sockets.Length == 0) { Manager.PollEvents(); return; }
+        _reader ??= new DatagramBatchReader(ReceiveBatch, NetConstants.MaxPacketSize);
+        foreach (var socket in sockets)
+        {
+            bool v6 = socket.AddressFamily == AddressFamily.InterNetworkV6;
+            var address = v6 ? _addressV6 ??= new SocketAddress(AddressFamily.InterNetworkV6) : _addressV4 ??= new SocketAddress(AddressFamily.InterNetwork);
+            var template = v6 ? _templateV6 ??= new IPEndPoint(IPAddress.IPv6Any, 0) : _templateV4 ??= new IPEndPoint(IPAddress.Any, 0);
+            // Bounded, so that a flood cannot hold the owner here for ever; what is left waits for the next poll.
+            for (int round = 0; round < 64 && !_disposed; round++)
+            {
+                int n = _reader.Read(socket);
+                if (n > 0) { BatchedCalls++; BatchedDatagrams += n; }
+                for (int i = 0; i < n && !_disposed; i++)
+                {
+                    int length = _reader.Length(i);
+                    if (length <= 0) continue;
+                    _reader.CopyData(i, _datagram, length);
+                    address.Size = _reader.CopyAddress(i, address.Buffer.Span);
+                    try { Deliver!(Manager, _datagram, length, address, template); }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        // The library's own receive logs and goes on; so does this.
+                        LiteNetLib.NetDebug.Logger?.WriteNet(NetLogLevel.Error, "[transport] datagram handling failed: " + e);
+                    }
+                }
+                if (n < _reader.Capacity) break;
+            }
+        }
+    }
+
+    // The library's packet pool, its receive entry and its peer lookup are private; they are reached
+    // once as a compiled expression. Anything missing (another LiteNetLib) leaves the library's receive.
+    private static readonly Action<LiteNetManager, byte[], int, SocketAddress, IPEndPoint>? Deliver = BuildDeliver();
+
+    private static Action<LiteNetManager, byte[], int, SocketAddress, IPEndPoint>? BuildDeliver()
+    {
+        try
+        {
+            const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+            var t = typeof(LiteNetManager);
+            var getPacket = t.GetMethod("PoolGetPacket", Private, [typeof(int)]);
+            var received = t.GetMethods(Private).FirstOrDefault(m => m.Name == "OnMessageReceived" && m.GetParameters().Length == 2 && m.GetParameters()[1].ParameterType == typeof(IPEndPoint));
+            var tryGetPeer = t.GetMethods(Private).FirstOrDefault(m => m.Name == "TryGetPeer" && m.GetParameters().Length == 2 && m.GetParameters()[0].ParameterType == typeof(SocketAddress));
+            if (getPacket is null || received is null || tryGetPeer is null) return null;
+            var packetType = getPacket.ReturnType;
+            var rawData = packetType.GetField("RawData");
+            var size = packetType.GetField("Size");
+            if (rawData is null || size is null || received.GetParameters()[0].ParameterType != packetType) return null;
+            var peerType = tryGetPeer.GetParameters()[1].ParameterType.GetElementType()!;
+            if (!typeof(IPEndPoint).IsAssignableFrom(peerType)) return null;
+            var m = Ex.Parameter(t, "manager");
+            var data = Ex.Parameter(typeof(byte[]), "data");
+            var length = Ex.Parameter(typeof(int), "length");
+            var addr = Ex.Parameter(typeof(SocketAddress), "address");
+            var template = Ex.Parameter(typeof(IPEndPoint), "template");
+            var packet = Ex.Variable(packetType, "packet");
+            var peer = Ex.Variable(peerType, "peer");
+            var copy = typeof(Buffer).GetMethod(nameof(Buffer.BlockCopy))!;
+            var create = typeof(IPEndPoint).GetMethod(nameof(IPEndPoint.Create), [typeof(SocketAddress)])!;
+            var body = Ex.Block([packet, peer],
+                Ex.Assign(packet, Ex.Call(m, getPacket, length)),
+                Ex.Call(copy, data, Ex.Constant(0), Ex.Field(packet, rawData), Ex.Constant(0), length),
+                Ex.Assign(Ex.Field(packet, size), length),
+                Ex.Call(m, received, packet,
+                    Ex.Condition(
+                        Ex.Call(m, tryGetPeer, addr, peer),
+                        Ex.Convert(peer, typeof(IPEndPoint)),
+                        Ex.Convert(Ex.Call(template, create, addr), typeof(IPEndPoint)))));
+            return Ex.Lambda<Action<LiteNetManager, byte[], int, SocketAddress, IPEndPoint>>(body, m, data, length, addr, template).Compile();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.Reflection.AmbiguousMatchException) { return null; }
     }
 
     /// <summary>
@@ -101,7 +243,9 @@ public abstract class UdpTransport : ITransport, INetEventListener
     private protected bool SendTo(NetPeer? peer, ReadOnlySpan<byte> data, Channel channel)
     {
         if (peer is null || peer.ConnectionState != ConnectionState.Connected) return false;
-        peer.Send(data, 0, channel == Channel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        var method = channel == Channel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+        if (Threaded) { lock (_gate) peer.Send(data, 0, method); }
+        else peer.Send(data, 0, method);
         if (PeerUpdate is not null && _sentToSet.Add(peer)) _sentTo.Add(peer);
         return true;
     }
@@ -115,7 +259,13 @@ public abstract class UdpTransport : ITransport, INetEventListener
     {
         if (_disposed) return;
         if (PeerUpdate is null || _sentTo.Count == 0) { if (PeerUpdate is null) Update(); return; }
-        foreach (var p in _sentTo) PeerUpdate(p, 0f);
+        if (Threaded) { lock (_gate) UpdateSentTo(); }
+        else UpdateSentTo();
+    }
+
+    private void UpdateSentTo()
+    {
+        foreach (var p in _sentTo) PeerUpdate!(p, 0f);
         _sentTo.Clear();
         _sentToSet.Clear();
     }
@@ -164,8 +314,26 @@ public abstract class UdpTransport : ITransport, INetEventListener
     public virtual void Dispose()
     {
         if (_disposed) return;
+        if (Threaded)
+        {
+            // The pump sees the flag under the same lock and ends at its next turn.
+            lock (_gate)
+            {
+                _disposed = true;
+                Manager.Stop(true);
+            }
+            return;
+        }
         _disposed = true;
         Manager.Stop(true);
+        _reader?.Dispose();
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the library with the pump held off.</summary>
+    private protected void WithLibrary(Action action)
+    {
+        if (!Threaded) { action(); return; }
+        lock (_gate) action();
     }
 
     // ---- LiteNetLib events (raised inside PollEvents, on the owner's thread) ----------
@@ -333,8 +501,9 @@ public sealed class UdpClientTransport : UdpTransport, IClientTransport
     private readonly bool _ownThread;
 
     /// <param name="ownThread">
-    /// Let the library run its own thread (events are still raised in <see cref="ITransport.Poll"/>),
-    /// so the link stays alive through a long frame of the owner; the game's sessions use it.
+    /// Give the transport a thread of its own that runs the library while the owner does not (events
+    /// are still raised in <see cref="ITransport.Poll"/>), so the link stays alive through a long frame
+    /// of the owner; the game's sessions use it.
     /// </param>
     public UdpClientTransport(string address, int disconnectTimeoutMs = 10_000, bool ownThread = false) : base(disconnectTimeoutMs)
     {
@@ -348,17 +517,12 @@ public sealed class UdpClientTransport : UdpTransport, IClientTransport
         var endPoint = ParseEndPoint(_address, 5055);
         // One socket of the server's family: an IPv6 socket beside it would only be polled for nothing.
         Manager.IPv6Enabled = endPoint.AddressFamily == AddressFamily.InterNetworkV6;
-        if (_ownThread)
-        {
-            Threaded = true;
-            Manager.UnsyncedEvents = false;
-            Manager.UpdateTime = 15; // a flush wakes it at once; this only paces its own timers
-            Manager.Start(0);
-        }
-        else Manager.StartInManualMode(0);
+        Manager.StartInManualMode(0);
         _server = Manager.Connect(endPoint, ConnectKey);
+        if (_ownThread) StartPump();
     }
 
+    private protected override int ReceiveBatch => 8;
     private protected override int PeerNumber(NetPeer peer) => IClientTransport.ServerPeer;
     private protected override bool Accepts(ConnectionRequest request) => false;
     private protected override void Disconnected(NetPeer peer) => _server = null;
@@ -367,8 +531,10 @@ public sealed class UdpClientTransport : UdpTransport, IClientTransport
 
     public override void Disconnect(int peer, string reason)
     {
-        if (_server is null) return;
-        Manager.DisconnectPeer(_server, Encoding.UTF8.GetBytes(reason));
+        if (_server is not { } server) return;
+        // What was queued leaves first: the goodbye itself goes out at once.
+        Flush();
+        WithLibrary(() => Manager.DisconnectPeer(server, Encoding.UTF8.GetBytes(reason)));
         _server = null;
         Flush();
     }

@@ -8,7 +8,9 @@ namespace Morrowcrate.Platform.Hosting;
 /// called. With a screenshot path the picture of the last frame is always saved: the frame the limit
 /// falls in when that can be told in advance (a frame count, or a time limit the next frame will pass),
 /// otherwise one more frame drawn once the loop knows it stops (a frame that ran longer than the one
-/// before it, a stop request, a quit asked for by the game or the user closing the window).
+/// before it, a stop request, a quit asked for by the game or the user closing the window). Timed
+/// screenshots are saved from the frame whose end reaches their time; two that fall in one frame are the
+/// same picture.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -36,6 +38,8 @@ public sealed class FrameLoop
         bool captured = limits.ScreenshotPath is null;
         double? cpuMark = null;
         long cpuFrames = 0;
+        var timed = limits.TimedScreenshots.OrderBy(t => t.AtSeconds).ToArray();
+        int nextShot = 0;
         while (!_stop && host.IsOpen)
         {
             if (limits.MaxFrames is { } mf && frames >= mf) break;
@@ -49,37 +53,66 @@ public sealed class FrameLoop
             if (!host.IsOpen) break;
             bool last = (limits.MaxFrames is { } n && frames + 1 >= n)
                         || (limits.MaxSeconds is { } s && watch.Elapsed.TotalSeconds + dt >= s);
-            RunFrame(world, host, dt, last ? limits.ScreenshotPath : null);
+            double reach = watch.Elapsed.TotalSeconds + dt;
+            List<string>? due = null;
+            while (nextShot < timed.Length && timed[nextShot].AtSeconds <= reach) (due ??= []).Add(timed[nextShot++].Path);
+            int timedDue = due?.Count ?? 0;
+            if (last && limits.ScreenshotPath is { } lastPath) (due ??= []).Add(lastPath);
+            RunFrame(world, host, dt, due);
+            for (int i = 0; i < timedDue; i++) Log.Info($"Screenshot '{due![i]}' taken {watch.Elapsed.TotalSeconds:0.000} s into the run.");
             frames++;
             if (last && !captured) { captured = true; break; }
         }
-        // The loop stopped in a way it could not foresee: the picture comes from one more frame.
-        if (!captured && frames > 0)
+        // The loop stopped in a way it could not foresee: the picture comes from one more frame, and so do
+        // timed ones whose time has come (a frame that ran past them and past the time limit too).
+        bool timedReached = nextShot < timed.Length && timed[nextShot].AtSeconds <= watch.Elapsed.TotalSeconds;
+        if ((!captured || timedReached) && frames > 0)
         {
             float dt = host.BeginFrame();
             long now = Stopwatch.GetTimestamp();
             if (frameStart >= 0) stats.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds);
             frameStart = now;
-            RunFrame(world, host, dt, limits.ScreenshotPath);
+            double reach = watch.Elapsed.TotalSeconds;
+            List<string> due = [];
+            while (nextShot < timed.Length && timed[nextShot].AtSeconds <= reach) due.Add(timed[nextShot++].Path);
+            if (!captured) due.Add(limits.ScreenshotPath!);
+            RunFrame(world, host, dt, due);
             frames++;
         }
+        host.FinishScreenshots();
+        if (nextShot < timed.Length)
+            Log.Warn($"The run stopped after {watch.Elapsed.TotalSeconds:0.0} s, before {timed.Length - nextShot} of its timed screenshots (the first of them due at {timed[nextShot].AtSeconds:0.0##} s).");
         // The last frame ends here, after its present.
         if (frameStart >= 0 && frames > stats.Frames) stats.Add(Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
         if (cpuMark is { } mark && ThreadCpuClock.Seconds() is { } end && frames > cpuFrames) stats.SetThreadCpu(end - mark, frames - cpuFrames);
         return frames;
     }
 
-    private static void RunFrame(World world, IFrameHost host, float dt, string? capture)
+    private static void RunFrame(World world, IFrameHost host, float dt, List<string>? captures)
     {
         world.Update(dt);
+        string? capture = captures?[0];
         bool saved = host.Present(world, capture);
-        if (capture is not null) Report(saved, capture);
+        // The host names each picture in the log once it is in its file; the loop says when none could be taken.
+        if (capture is not null && !saved) Log.Warn($"This host cannot save screenshots; '{capture}' not written.");
+        // Further pictures due in the same frame are copies of the one just saved.
+        if (saved && captures!.Count > 1) host.FinishScreenshots();
+        for (int i = 1; saved && i < captures!.Count; i++)
+            if (CopyShot(capture!, captures[i])) Log.Info($"Screenshot saved to {captures[i]}");
         world.EndFrame();
     }
 
-    private static void Report(bool saved, string path)
+    private static bool CopyShot(string from, string to)
     {
-        if (saved) Log.Info($"Screenshot saved to {path}");
-        else Log.Warn($"This host cannot save screenshots; '{path}' not written.");
+        try
+        {
+            File.Copy(from, to, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Error($"Copying the screenshot '{from}' to '{to}' failed: {e.Message}");
+            return false;
+        }
     }
 }

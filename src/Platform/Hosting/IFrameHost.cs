@@ -14,8 +14,14 @@ public interface IFrameHost : IDisposable
 
     /// <summary>
     /// Draws the world and runs its GUI pass (a headless host only runs the GUI pass). With a
-    /// <paramref name="capturePath"/>, the finished picture is also saved there as a PNG; returns
-    /// false when nothing could be saved.
+    /// <paramref name="capturePath"/>, the finished picture is also saved there as a PNG (possibly
+    /// after the call returns, see <see cref="FinishScreenshots"/>); returns false when no picture could be taken.
     /// </summary>
     bool Present(World world, string? capturePath = null);
+
+    /// <summary>
+    /// Returns once every picture <see cref="Present"/> took is in its file. A host that writes them
+    /// while the game runs on waits here; one that writes them at once has nothing to wait for.
+    /// </summary>
+    void FinishScreenshots() { }
 }

@@ -9,4 +9,6 @@ public sealed record RunLimits
     public double? MaxSeconds { get; init; }
     /// <summary>Save a screenshot here after the last frame.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Pictures saved along the way, each from the frame that reaches its time (in order of time).</summary>
+    public IReadOnlyList<TimedScreenshot> TimedScreenshots { get; init; } = [];
 }

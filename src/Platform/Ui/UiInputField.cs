@@ -173,6 +173,12 @@ public sealed class UiInputField : UiSelectable
         return _sb.ToString();
     }
 
+    /// <summary>
+    /// How far the text is drawn shifted to the left (canvas units): while the field is edited a text
+    /// wider than the box scrolls so the caret stays in it; otherwise the start shows.
+    /// </summary>
+    public float ScrollOffset { get; private set; }
+
     internal override void DrawOverlay(UiDrawContext ctx, UiSystem ui)
     {
         var area = ctx.Screen.Inset(6 * ctx.Scale, 0, 6 * ctx.Scale, 0);
@@ -181,19 +187,33 @@ public sealed class UiInputField : UiSelectable
         bool empty = _text.Length == 0;
         string shown = ContentType == UiContentType.Password ? new string('*', _text.Length) : _text;
         float textTop = area.Y + (area.Height - size * 1.2f) * 0.5f;
+        float caretWidth = MathF.Max(1f, ctx.Scale);
+        float shift = 0f;
+        if (IsFocused && !empty)
+        {
+            float caretAt = ctx.Metrics.Measure(shown.AsSpan(0, Math.Min(Caret, shown.Length)), size);
+            float whole = ctx.Metrics.Measure(shown, size);
+            float room = MathF.Max(1f, area.Width - caretWidth);
+            shift = ScrollOffset * ctx.Scale;
+            if (caretAt - shift > room) shift = caretAt - room;
+            if (caretAt - shift < 0f) shift = caretAt;
+            shift = Math.Clamp(shift, 0f, MathF.Max(0f, whole - room));
+        }
+        ScrollOffset = shift / MathF.Max(1e-6f, ctx.Scale);
         if (IsFocused && HasSelection)
         {
             float a = ctx.Metrics.Measure(shown.AsSpan(0, Math.Min(Caret, SelectionAnchor)), size);
             float b = ctx.Metrics.Measure(shown.AsSpan(0, Math.Max(Caret, SelectionAnchor)), size);
-            ctx.List.Fill(new Rect(area.X + a, textTop, b - a, size * 1.2f), SelectionColour, ctx.Depth, clip);
+            ctx.List.Fill(new Rect(area.X + a - shift, textTop, b - a, size * 1.2f), SelectionColour, ctx.Depth, clip);
         }
         ctx.Pieces.Clear();
-        TextLayout.Layout(TextLayout.Plain(empty ? Placeholder : shown), area, size, empty ? PlaceholderColour : TextColour, FontStyle.Regular, TextAlign.Left, false, ctx.Metrics, ctx.Pieces);
+        var laid = new Rect(area.X - shift, area.Y, area.Width + shift, area.Height);
+        TextLayout.Layout(TextLayout.Plain(empty ? Placeholder : shown), laid, size, empty ? PlaceholderColour : TextColour, FontStyle.Regular, TextAlign.Left, false, ctx.Metrics, ctx.Pieces);
         foreach (var p in ctx.Pieces) ctx.List.Text(p, null, ctx.Depth, clip);
         if (IsFocused && ((int)(ui.Time * 2) & 1) == 0)
         {
-            float x = area.X + ctx.Metrics.Measure(shown.AsSpan(0, Math.Min(Caret, shown.Length)), size);
-            ctx.List.Fill(new Rect(x, textTop, MathF.Max(1f, ctx.Scale), size * 1.2f), TextColour, ctx.Depth, clip);
+            float x = area.X - shift + ctx.Metrics.Measure(shown.AsSpan(0, Math.Min(Caret, shown.Length)), size);
+            ctx.List.Fill(new Rect(x, textTop, caretWidth, size * 1.2f), TextColour, ctx.Depth, clip);
         }
     }
 }

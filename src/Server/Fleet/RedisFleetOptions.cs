@@ -5,6 +5,9 @@ namespace Morrowcrate.Server.Fleet;
 /// <summary>Settings of a node's link to the shared room directory on Redis.</summary>
 public sealed record RedisFleetOptions
 {
+    // Prints without the password (logs and test output never show it).
+    private bool PrintMembers(System.Text.StringBuilder builder) => Morrowcrate.Net.Server.LogText.PrintMembers(this, builder);
+
     /// <summary>Redis as "host:port".</summary>
     public required string Endpoint { get; init; }
     /// <summary>Redis password (from the environment, never from the command line); null for none.</summary>

@@ -159,12 +159,11 @@ public sealed class ControlBindingTests : IDisposable
     // ---- conflicts ---------------------------------------------------------------------------------
 
     [Fact]
-    public void The_defaults_share_an_input_only_where_they_did_before_the_controls_screen()
+    public void No_two_defaults_read_together_share_an_input()
     {
         using var s = new Start(_folder);
         var clashes = s.Controls.Conflicts().Select(c => $"{c.Binding.DisplayName}: {c.First.Name} / {c.Second.Name}").ToList();
-        // The practice run's menu key shows the scoreboard too; a demo's seek keys also fly the free camera.
-        Assert.Equal(["Left arrow: Move Left / Demo Back", "Right arrow: Move Right / Demo Forward", "Tab: Scoreboard / Practice Menu"], clashes);
+        Assert.Empty(clashes);
     }
 
     [Theory]
@@ -175,6 +174,11 @@ public sealed class ControlBindingTests : IDisposable
     [InlineData(SpectatorControls.Up, "Key:W", ControlActions.MoveForward)]          // the free camera flies on the movement axes
     [InlineData(SpectatorControls.Up, "Key:R", null)]                                // but nobody reloads while watching
     [InlineData(DemoControls.Pause, "Key:Tab", ControlActions.Scoreboard)]            // a demo is watched in the match scene
+    [InlineData(DemoControls.Back, "Key:Left", ControlActions.MoveLeft)]               // ... and its free camera flies on the arrows
+    [InlineData(ControlActions.PracticeMenu, "Key:Tab", ControlActions.Scoreboard)]   // the practice run is a match scene with a scoreboard
+    [InlineData(ControlActions.FullScreen, "Key:Digit3", "Weapon 3")]                // ... where the weapons are drawn too
+    [InlineData(ControlActions.FullScreen, "Key:P", ControlActions.PracticeMenu)]     // and within the practice run's own keys
+    [InlineData(DemoControls.Pause, "Key:F11", null)]                                 // the practice keys are not read while a demo plays
     [InlineData("Pick Side 1", "Key:R", null)]                                      // the team panel is open only while the character stands still
     [InlineData("Pick Side 2", "Key:Digit5", null)]                                 // ... so it may share the weapon keys
     [InlineData("Pick Side 2", "Key:Digit1", "Pick Side 1")]                          // but not its own

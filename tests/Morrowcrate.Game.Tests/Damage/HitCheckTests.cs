@@ -30,6 +30,8 @@ public sealed class HitCheckTests
         public readonly List<(CallRefusal Why, string Method)> Refused = new();
         public void OnCall(in ReceivedCall call) => Calls.Add(call);
         public void OnCallRefused(CallRefusal reason, int viewId, string method) => Refused.Add((reason, method));
+        public readonly List<PropertyRejection> Rejected = new();
+        public void OnPropertyChangeRejected(uint request, PropertyRejection reason, int actor) => Rejected.Add(reason);
         public int Hits(int view) => Calls.Count(c => c.Method == RemoteCalls.DoDamage && c.ViewId == view);
     }
 
@@ -168,6 +170,55 @@ public sealed class HitCheckTests
         Assert.Contains(room.ServerLog.Lines, l => l.StartsWith("refused DoDamage from ", StringComparison.Ordinal) && l.Contains("'cheat'") && l.Contains("refused from this player"));
         Assert.DoesNotContain(room.ServerLog.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
         _ = scenario;
+    }
+
+    private static int Seen(NetClient viewer, NetClient player, string key) =>
+        viewer.Room!.Player(player.LocalMember!.ActorNumber)!.Properties.TryGetValue(key, out var v) && v is int i ? i : 0;
+
+    private static void Write(Room room, string key, int value) =>
+        room.Cheat.SetPlayerProperties(new Dictionary<string, object?> { [key] = value });
+
+    [Fact]
+    public void Kills_and_the_gun_game_step_rise_only_by_one_for_a_target_the_player_really_hit()
+    {
+        using var room = new Room();
+        var cheatAt = new Vector3(20.5f, 2, 16);
+        room.Stand(VictimSpot, cheatAt, "AK");
+        // Starting from nothing: a reset passes, a jump does not, nor a rise with no hit on anyone.
+        Write(room, PlayerProperties.Kills, 0);
+        Write(room, PlayerProperties.CurrentGun, 0);
+        room.Run(100);
+        Write(room, PlayerProperties.Kills, 25);
+        Write(room, PlayerProperties.CurrentGun, 1);
+        room.Run(100);
+        Write(room, PlayerProperties.Kills, 1);
+        room.Run(100);
+        Assert.Equal(0, Seen(room.Victim, room.Cheat, PlayerProperties.Kills));
+        Assert.Equal(0, Seen(room.Victim, room.Cheat, PlayerProperties.CurrentGun));
+        Assert.Equal(3, room.CheatHeard.Rejected.Count(r => r == PropertyRejection.NotAllowed));
+
+        // One believed hit on the victim: the kill it may have made counts once, with its gun-game
+        // step (the game writes the step first), then nothing more until another target is hit.
+        room.ClaimHit(20f);
+        room.Stand(VictimSpot, cheatAt, "AK", 200);
+        Write(room, PlayerProperties.CurrentGun, 1);
+        Write(room, PlayerProperties.Kills, 1);
+        room.Run(100);
+        Write(room, PlayerProperties.Kills, 2);
+        Write(room, PlayerProperties.CurrentGun, 2);
+        room.Run(100);
+        Assert.Equal(1, Seen(room.Victim, room.Cheat, PlayerProperties.Kills));
+        Assert.Equal(1, Seen(room.Victim, room.Cheat, PlayerProperties.CurrentGun));
+        Assert.Equal(5, room.CheatHeard.Rejected.Count(r => r == PropertyRejection.NotAllowed));
+
+        // A death's step back and a new round's reset always pass; the room goes on.
+        Write(room, PlayerProperties.CurrentGun, 0);
+        Write(room, PlayerProperties.Kills, 0);
+        room.Run(100);
+        Assert.Equal(0, Seen(room.Victim, room.Cheat, PlayerProperties.Kills));
+        Assert.Equal(0, Seen(room.Victim, room.Cheat, PlayerProperties.CurrentGun));
+        Assert.Contains(room.ServerLog.Lines, l => l.Contains("refused #", StringComparison.Ordinal) && l.Contains("'Kills'", StringComparison.Ordinal));
+        Assert.True(room.Cheat.InRoom && room.Victim.InRoom);
     }
 
     [Fact]

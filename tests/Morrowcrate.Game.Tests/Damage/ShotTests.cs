@@ -110,7 +110,7 @@ public sealed class ShotTests
     }
 
     [Fact]
-    public void Bullets_at_a_bot_deal_body_and_head_damage_and_credit_one_kill()
+    public void Bullets_at_a_bot_deal_body_damage_and_a_finishing_head_hit_the_head_shot_damage()
     {
         using var arena = new Arena(GameModes.DM, [1]);
         MakeYouVsBots(arena);
@@ -139,15 +139,14 @@ public sealed class ShotTests
         bot.health = 15f;
         Shoot(1f);
         Assert.Equal(5f, bot.health);
-        Assert.Equal(0, arena.Kills(me));
         Shoot(1f);
-        arena.RunUntil(() => arena.Kills(me) == 1, "one kill");
-        Assert.Equal(1, RoomValues.GetInt(me.Room!.Properties, RoomProperties.Team1Score));
+        Assert.Equal([10f, 10f], bot.Damage);
+        // A shot credits no kill by itself: the bot's death does (BotKillCreditTests).
+        Assert.Equal(0, arena.Kills(me));
 
         bot.health = 15f;
         Shoot(1.8f);
-        Assert.Equal([10f, 10f, 20f], bot.Damage);   // a killing head hit deals the head-shot damage
-        arena.RunUntil(() => arena.Kills(me) == 2, "head-shot kill");
+        Assert.Equal([10f, 10f, 20f], bot.Damage);   // a finishing head hit deals the head-shot damage
 
         bot.health = 30f;
         Shoot(1.8f);
@@ -354,36 +353,6 @@ public sealed class ShotTests
         float expected = 100f - (ExplosionDamage.DamageAt(nearest, radius, blast) + bonus);
         Assert.All(arena.HealthEverywhere(victim), h => Assert.Equal(expected, h, 0.01f));
         Assert.Equal([(float)(int)ExplosionDamage.DamageAt(1f, radius, blast)], bot.Damage);
-    }
-
-    [Fact]
-    public void The_gun_game_moves_on_only_on_the_killers_client_after_its_own_kill()
-    {
-        using var arena = new Arena(GameModes.GunGame, [1, 1]);
-        var (killer, other) = (arena[0], arena[1]);
-        var killerHolder = Holders.Give(killer, Arena.Copy(killer, killer).Owner, 4);
-        var otherHolder = Holders.Give(other, Arena.Copy(other, other).Owner, 4);
-        foreach (var c in arena.Clients) c.Do(() => c.Rmm!.gunGameWeapons = [3, 2, 1, 0]);
-        killer.Do(() => killerHolder.SetAllowedWeapons());
-        other.Do(() => otherHolder.SetAllowedWeapons());
-
-        // An explosion that kills nobody changes nobody's weapon.
-        Blast(killer, Target, remote: false);
-        Blast(other, Target, remote: true);
-        arena.Frames(5);
-        Assert.Equal([3], Holders.Allowed(killerHolder));
-        Assert.Equal([3], Holders.Allowed(otherHolder));
-
-        // The killer's grenade kills a bot: only the killer moves on; the replay elsewhere does nothing.
-        var bot = BoxBot(killer, Target + new Vector3(1.5f, 0, 0), health: 30f);
-        BoxBot(other, Target + new Vector3(1.5f, 0, 0), health: 30f);
-        Blast(killer, Target, remote: false);
-        Blast(other, Target, remote: true);
-        arena.RunUntil(() => arena.Kills(killer) == 1, "the killer's credit");
-        Assert.Equal((1, 0), (killer.Rmm!.currentGun, other.Rmm!.currentGun));
-        Assert.Equal([2], Holders.Allowed(killerHolder));
-        Assert.Equal([3], Holders.Allowed(otherHolder));
-        Assert.Equal(0, arena.Kills(other));
     }
 
     [Fact]

@@ -70,6 +70,34 @@ public sealed class RoundFlowTests
         Assert.Equal((0, 1), (victim.Rmm!.roundResults[0].OwnKills, victim.Rmm.roundResults[0].OwnDeaths));
     }
 
+    /// <summary>
+    /// A room plays round after round for hours: each client keeps the newest results only (the
+    /// autoplay report and the memory soak read them), numbered on from the first round.
+    /// </summary>
+    [Fact]
+    public void Round_after_round_each_client_keeps_only_the_newest_results()
+    {
+        using var arena = new Arena(GameModes.DM, [1, 1], killLimit: 1);
+        var (victim, killer) = (arena[0], arena[1]);
+        // Rounds are a kill, five seconds of end message and a restart: coarser frames keep this quick.
+        arena.Cluster.FrameSeconds = 1f / 20f;
+        int rounds = RoomMultiplayerMenu.RoundResultsKept + 3;
+        for (int round = 1; round <= rounds; round++)
+        {
+            arena.RunUntil(() => Arena.CopyOrNull(killer, victim) is not null && Arena.CopyOrNull(victim, victim) is not null, $"the victim back for round {round}");
+            arena.EndSpawnProtection();
+            killer.Do(() => Arena.Health(killer, victim).TotalDamage(150f));
+            arena.RunUntil(() => arena.Clients.All(c => c.Rmm!.roundsRestarted == round), $"the restart after round {round}", maxSeconds: 20);
+        }
+        foreach (var c in arena.Clients)
+        {
+            var results = c.Rmm!.roundResults;
+            Assert.Equal(rounds, c.Rmm.roundsRecorded);
+            Assert.Equal(Enumerable.Range(rounds - RoomMultiplayerMenu.RoundResultsKept + 1, RoomMultiplayerMenu.RoundResultsKept), results.Select(r => r.Round));
+            Assert.All(results, r => Assert.Equal(1, r.Players.Single(p => p.Name == Arena.Me(killer).Nickname).Kills));
+        }
+    }
+
     [Fact]
     public void A_deathmatch_round_names_one_winner_on_every_client()
     {

@@ -10,6 +10,7 @@ using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Rendering;
 using Morrowcrate.Platform.Storage;
+using Morrowcrate.Platform.Ui;
 
 namespace Morrowcrate.Game.Tests.Frontend;
 
@@ -152,6 +153,47 @@ public sealed class OptionsPanelTests : IDisposable
         pause.Toggle();
         Assert.False(pause.paused);
         Assert.Equal(0.5f, w.World.Clock.Scale);
+    }
+
+    /// <summary>
+    /// The team panel's own sensitivity and volume sliders: what they set is what the options panel
+    /// shows and applies at the next start (it used to apply its older values over them).
+    /// </summary>
+    [Fact]
+    public void Sensitivity_and_volume_set_on_the_team_panel_are_still_set_after_a_restart()
+    {
+        using (var first = new Start(_folder))
+        {
+            first.Do(() =>
+            {
+                var hud = SceneObject.Create(first.World, "Hud").Add<InGameUI>();
+                hud.SensSlider = SceneObject.Create(first.World, "SensSlider").Add<UiSlider>();
+                hud.SensSlider.Min = 0.1f;
+                hud.SensSlider.Max = 10f;
+                hud.AudioSlider = SceneObject.Create(first.World, "AudioSlider").Add<UiSlider>();
+                hud.AudioSlider.Min = 0f;
+                hud.AudioSlider.Max = InGameUI.VolumeScale;
+                return 0;
+            });
+            first.World.Step(1f / 60f);
+            first.Do(() =>
+            {
+                InGameUI.instance!.SensSlider!.Value = 7f;
+                InGameUI.instance.AudioSlider!.Value = 20f;
+                Assert.Equal(0.2f, AudioListener.Volume, 3);
+                return 0;
+            });
+        }
+        using var again = new Start(_folder);
+        again.Do(() =>
+        {
+            Assert.Equal(7f, again.Options.mousesenseslider!.Value);
+            Assert.Equal(0.2f, again.Options.audioslider!.Value, 3);
+            Assert.Equal(0.2f, AudioListener.Volume, 3);
+            Assert.Equal(7f, ProfileKeys.Sens.GetFloat());
+            Assert.Equal(20f, ProfileKeys.Audio.GetFloat(), 3);
+            return 0;
+        });
     }
 
     [Fact]

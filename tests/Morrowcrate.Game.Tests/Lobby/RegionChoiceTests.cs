@@ -25,7 +25,7 @@ public sealed class RegionChoiceTests
         cl.Connect(eu, ServerChose.EU);
         Host(cl, eu, "In EU");
 
-        var c = new MenuClient(cl.Network, 300);
+        var c = cl.NewClient(300);
         c.World.AddService(new FrontEndStart { PlayerName = "Ann", Region = ServerChose.US });
         cl.Clients.Add(c);
         c.Start();

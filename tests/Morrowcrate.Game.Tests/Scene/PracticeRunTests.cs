@@ -34,8 +34,8 @@ public sealed class PracticeRunTests
         Assert.Equal((DisplaySettings.Of(solo.World).Resolutions.Count - 1) / 2, menu.resolutionIndex);
         Assert.NotNull(menu.weaponManager);
 
-        // Tab does nothing before the start; Start Game lets time run and the timer count.
-        solo.Input.Tap(Key.Tab);
+        // The menu key does nothing before the start; Start Game lets time run and the timer count.
+        solo.Input.Tap(Key.P);
         cluster.Frames(3);
         Assert.True(menu.mainMenu);
         solo.Do(() => menu.StartGame());
@@ -44,12 +44,15 @@ public sealed class PracticeRunTests
         Assert.InRange(menu.timer, 0.9f, 1.1f);
         Assert.True(menu.weaponManager!.SelectedWeapon!.Owner.ActiveSelf);
 
-        // Tab opens the menu (time all but stops) and closes it again.
+        // The scoreboard's key leaves the menu shut; P opens it (time all but stops) and closes it again.
         solo.Input.Tap(Key.Tab);
+        cluster.Frames(2);
+        Assert.False(menu.mainMenu);
+        solo.Input.Tap(Key.P);
         cluster.Frames(2);
         Assert.True(menu.mainMenu);
         Assert.Equal(MainMenu.PausedScale, solo.World.Clock.Scale);
-        solo.Input.Tap(Key.Tab);
+        solo.Input.Tap(Key.P);
         cluster.Frames(2);
         Assert.False(menu.mainMenu);
 

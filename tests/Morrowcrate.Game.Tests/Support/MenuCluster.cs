@@ -1,5 +1,4 @@
 using Morrowcrate.Platform.Ui;
-using System.Diagnostics;
 using Morrowcrate.Game.Content;
 using Morrowcrate.Game.Frontend;
 using Morrowcrate.Game.Lobby;
@@ -24,7 +23,8 @@ public sealed class LoadedMap : Component
 /// <summary>One game client with its own profile, input and log, starting in the online menu scene.</summary>
 public sealed class MenuClient : IDisposable
 {
-    public MenuClient(IClientTransportFactory? transports, int seed, bool realMatches = false, string serverAddress = "main")
+    /// <param name="clockMs">The session's clock (a cluster's virtual clock); the machine's time when null.</param>
+    public MenuClient(IClientTransportFactory? transports, int seed, bool realMatches = false, string serverAddress = "main", Func<double>? clockMs = null)
     {
         Lines = new RecordingSink();
         World = new World(new WorldOptions { Seed = seed, Preferences = PreferenceStore.InMemory(), Logger = new Logger(LogLevel.Debug, Lines) });
@@ -33,7 +33,7 @@ public sealed class MenuClient : IDisposable
         input.AddSource(Input);
         World.AddService(input);
         World.AddService(new Platform.Hosting.AppLifetime());
-        NetworkService.Install(World, new NetworkSettings { Transports = transports, ServerAddress = serverAddress });
+        NetworkService.Install(World, new NetworkSettings { Transports = transports, ServerAddress = serverAddress, ClockMs = clockMs });
         World.MakeCurrent();
         MainMenuScene.Register(World.Scenes);
         OfflineMenuScene.Register(World.Scenes);
@@ -88,22 +88,32 @@ public sealed class MenuClient : IDisposable
     public void Dispose() => World.Dispose();
 }
 
-/// <summary>A real room server on a memory network and menu clients stepped together in real time.</summary>
+/// <summary>
+/// A real room server on a memory network and menu clients stepped together frame by frame, all on one
+/// <see cref="VirtualClock"/> that each frame moves on by a sixtieth of a second: link delays, the
+/// server's clock, keep-alive silences and the lobby's update interval count frames, not the machine's time.
+/// </summary>
 public sealed class MenuCluster : IDisposable
 {
-    public readonly MemoryNetwork Network = new(LinkConditions.Perfect);
+    public const float FrameSeconds = 1f / 60f;
+    public readonly VirtualClock Clock = new();
+    public readonly MemoryNetwork Network;
     public readonly RoomServer Server;
     public readonly List<MenuClient> Clients = new();
 
     public MenuCluster(int capacity = 0)
     {
-        Server = new RoomServer(Network.Listen("main"), new ServerOptions { StatsLogIntervalMs = 0, FlushIntervalMs = 1, LobbyUpdateIntervalMs = 20, Capacity = capacity }, new SilentServerLog());
+        Network = new MemoryNetwork(LinkConditions.Perfect, clockMs: Clock.Reader);
+        Server = new RoomServer(Network.Listen("main"), new ServerOptions { StatsLogIntervalMs = 0, FlushIntervalMs = 1, LobbyUpdateIntervalMs = 20, Capacity = capacity }, new SilentServerLog(), Clock.Reader);
         Server.Start();
     }
 
+    /// <summary>A client on this cluster's network and clock that is not yet started (the test adds it to <see cref="Clients"/>).</summary>
+    public MenuClient NewClient(int seed, bool realMatches = false) => new(Network, seed, realMatches, clockMs: Clock.Reader);
+
     public MenuClient Add(string scene = MainMenuScene.Name, bool realMatches = false)
     {
-        var c = new MenuClient(Network, 100 + Clients.Count, realMatches);
+        var c = NewClient(100 + Clients.Count, realMatches);
         Clients.Add(c);
         c.Start(scene);
         return c;
@@ -114,26 +124,26 @@ public sealed class MenuCluster : IDisposable
 
     public void Frame()
     {
+        Clock.Advance(FrameSeconds);
         if (ServerRunning) Server.Tick();
-        foreach (var c in Clients) c.World.Step(1f / 60f);
+        foreach (var c in Clients) c.World.Step(FrameSeconds);
         if (ServerRunning) Server.Tick();
     }
 
-    /// <summary>Steps until <paramref name="done"/>; gives up after 20 seconds of real time (a loaded machine gets the same chance).</summary>
-    public void RunUntil(Func<bool> done, int maxSeconds = 20)
+    /// <summary>Steps until <paramref name="done"/>; gives up after <paramref name="maxSeconds"/> of the cluster's time, however loaded the machine.</summary>
+    public void RunUntil(Func<bool> done, int maxSeconds = 60)
     {
-        var until = DateTime.UtcNow.AddSeconds(maxSeconds);
-        while (!done())
+        int frames = (int)Math.Ceiling(maxSeconds / FrameSeconds);
+        for (int i = 0; !done(); i++)
         {
-            if (DateTime.UtcNow > until) throw new TimeoutException("condition not reached in time");
+            if (i >= frames) throw new TimeoutException($"condition not reached in {maxSeconds} s of the cluster's time");
             Frame();
-            Thread.Sleep(1);
         }
     }
 
     public void RunFrames(int frames)
     {
-        for (int i = 0; i < frames; i++) { Frame(); Thread.Sleep(1); }
+        for (int i = 0; i < frames; i++) Frame();
     }
 
     /// <summary>Connects the client through its region chooser and waits for its lobby.</summary>

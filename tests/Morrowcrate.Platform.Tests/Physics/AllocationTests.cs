@@ -9,12 +9,23 @@ namespace Morrowcrate.Platform.Tests.Physics;
 /// <summary>The per-frame paths allocate nothing once warmed up.</summary>
 public class AllocationTests
 {
-    private static long Measure(Action action, int repeat = 50)
+    /// <summary>
+    /// Bytes <paramref name="repeat"/> runs of <paramref name="action"/> allocate once warmed up: the
+    /// least of a few rounds of them. An allocation of the path itself shows in every round; what the
+    /// runtime does once in a while on the thread (a method recompiled while a loaded machine runs the
+    /// rounds slowly) shows in one round at most, and must not fail the check.
+    /// </summary>
+    private static long Measure(Action action, int repeat = 50, int rounds = 5)
     {
         action(); action(); // warm up: caches, list growth, compiled delegates
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < repeat; i++) action();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        long least = long.MaxValue;
+        for (int round = 0; round < rounds && least > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < repeat; i++) action();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
     }
 
     [Fact]

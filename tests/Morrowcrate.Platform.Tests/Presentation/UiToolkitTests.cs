@@ -197,6 +197,40 @@ public class UiToolkitTests : IDisposable
         Assert.Equal("ok", field.Text);
     }
 
+    /// <summary>
+    /// A line typed past the width of its box (a long chat line, a long name) scrolls while it is
+    /// edited, so the end just typed stays inside the box; once the edit ends the start shows again.
+    /// </summary>
+    [Fact]
+    public void A_text_wider_than_its_field_scrolls_to_keep_the_caret_in_the_box()
+    {
+        const string line = "the quick brown fox jumps over the lazy dog";
+        var field = Element<UiInputField>("Chat", new Vector2(0.5f), Vector2.Zero, new Vector2(160, 40));
+        ClickAt(640, 360);
+        _script.Type(line);
+        Frame();
+        var gui = _world.RequireService<GuiContext>();
+        var box = field.RectTransform!.ScreenRect;
+        // Where the line's first and last pieces are drawn, and where its end falls.
+        (float Start, float End) Drawn()
+        {
+            var pieces = gui.DrawList.Commands.Where(c => c.Kind == GuiCommandKind.Text && c.Text is { } t && line.Contains(t.Trim(), StringComparison.Ordinal)).ToList();
+            var last = pieces[^1];
+            return (pieces[0].Area.X, last.Area.X + gui.Metrics.Measure(last.Text!, last.Size, last.Style));
+        }
+        var (start, end) = Drawn();
+        Assert.InRange(end, box.X, box.X + box.Width + 0.5f);
+        Assert.True(start < box.X, "the start of the line lies left of the box while its end is shown");
+
+        Press(Key.Home);
+        Assert.InRange(Drawn().Start, box.X, box.X + 8f);
+        Press(Key.End);
+        Assert.InRange(Drawn().End, box.X, box.X + box.Width + 0.5f);
+        Press(Key.Enter);
+        Assert.False(field.IsFocused);
+        Assert.InRange(Drawn().Start, box.X, box.X + 8f);
+    }
+
     [Theory]
     [InlineData(UiContentType.IntegerNumber, "-12-3a4", "-1234")]
     [InlineData(UiContentType.DecimalNumber, "3.1.4x", "3.14")]
@@ -352,6 +386,38 @@ public class UiToolkitTests : IDisposable
         Assert.Equal(["Round", " 2"], cmd.Select(c => c.Text));
         Assert.True(cmd[0].Depth > 0);
         Assert.Equal(FontStyle.Bold, cmd[0].Style);
+    }
+
+    /// <summary>
+    /// A one-line label wider than its box: drawn smaller down to its floor, then cut with "...";
+    /// the drawn line never runs past the box. A label that fits is drawn as it is.
+    /// </summary>
+    [Theory]
+    [InlineData("Ann [3]", 0f, false, 18f, null)]
+    [InlineData("Maximilian Stormbringer [11] killed Alexandra Featherstone [4]", 6f, false, 0f, null)]
+    [InlineData("Username [Maximilian Stormbringer [11]]", 15f, true, 15f, "...")]
+    [InlineData("Username [Maximilian Stormbringer [11]]", 0f, true, 18f, "...")]
+    public void A_label_wider_than_its_box_shrinks_then_ends_in_an_ellipsis(string text, float least, bool ellipsis, float expectedSize, string? endsWith)
+    {
+        var o = SceneObject.Create(_world, "Label", _canvas);
+        o.Add<UiRect>().Anchor(new Vector2(0.5f), Vector2.Zero, new Vector2(200, 30));
+        var label = o.Add<UiText>();
+        label.Text = text;
+        label.WordWrap = false;
+        label.FontSize = 18f;
+        label.MinFontSize = least;
+        label.Ellipsis = ellipsis;
+        Frame();
+        var gui = _world.RequireService<GuiContext>();
+        var box = o.Get<UiRect>()!.ScreenRect;
+        var pieces = gui.DrawList.Commands.Where(c => c.Kind == GuiCommandKind.Text).ToList();
+        string drawn = string.Concat(pieces.Select(p => p.Text));
+        float end = pieces[^1].Area.X + gui.Metrics.Measure(pieces[^1].Text!, pieces[^1].Size, pieces[^1].Style);
+        Assert.True(pieces[0].Area.X >= box.X - 0.5f && end <= box.X + box.Width + 0.5f, $"'{drawn}' runs from {pieces[0].Area.X} to {end}, outside {box}");
+        if (expectedSize > 0f) Assert.Equal(expectedSize, pieces[0].Size, 0.01f);
+        else Assert.InRange(pieces[0].Size, least, 17.99f);
+        if (endsWith is null) Assert.Equal(text, drawn);
+        else Assert.EndsWith(endsWith, drawn);
     }
 
     [Theory]
