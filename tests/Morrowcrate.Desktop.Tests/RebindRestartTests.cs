@@ -35,20 +35,27 @@ public sealed partial class RebindRestartTests : IDisposable
         nint x = screen.Connection;
 
         // ---- first run: the menu, Options, Controls, Jump's first slot, J, back out and quit ----
-        using (var menu = Game.Start(screen.Display, "--seconds", "150", "--server-port", "0", "--profile", _dir))
+        // Each step waits for the line the game logs when it is done, and clicks again when that does
+        // not come: a busy machine can still be bringing the menu up when the first click arrives.
+        using (var menu = Game.Start(screen.Display, "--seconds", "240", "--server-port", "0", "--log-level", "debug", "--profile", _dir))
         {
             menu.WaitForWindow(x);
-            Assert.True(menu.WaitFor("embedded room server on", TimeSpan.FromSeconds(60)), "the menu never came up: " + menu.Output);
-            Thread.Sleep(4000);
-            Click(x, 640, 439);   // Options, in the region chooser's column (rows of 48 from 226: quick play, offline, levels, demos, options)
-            Click(x, 420, 622);   // Controls, bottom left of the options panel
+            Assert.True(menu.WaitFor("embedded room server on", TimeSpan.FromSeconds(90)), "the menu never came up: " + menu.Output);
+            Thread.Sleep(2000);
+            // Options, in the region chooser's column (rows of 48 from 226: quick play, offline, levels, demos, options)
+            menu.Step(() => Click(x, 640, 439), "Options: the options panel opens.");
+            menu.Step(() => Click(x, 420, 622), "Controls: the controls screen opens.");   // bottom left of the options panel
             int jumpRow = ControlActions.All.Where(a => a.Group == ControlGroup.Movement).Select(a => a.Name).ToList().IndexOf(ControlActions.Jump);
-            Click(x, (int)(ControlsPanelLayout.SlotLeft(0) + ControlsPanelLayout.SlotWidth / 2), (int)(ControlsPanelLayout.RowTop(jumpRow) + ControlsPanelLayout.RowHeight / 2));
-            Key(x, "j");
-            Assert.True(menu.WaitFor("Controls: \"Jump\" is now bound to J, Pad bottom.", TimeSpan.FromSeconds(20)), "the controls screen did not take J: " + menu.Output);
-            Click(x, (int)(ControlsPanelLayout.Left + ControlsPanelLayout.Width - 85), (int)ControlsPanelLayout.ButtonsY + 17);   // Back
-            Click(x, 890, 622);   // Close
-            Click(x, 640, 631);   // Quit, the last row
+            menu.Step(() => Click(x, (int)(ControlsPanelLayout.SlotLeft(0) + ControlsPanelLayout.SlotWidth / 2), (int)(ControlsPanelLayout.RowTop(jumpRow) + ControlsPanelLayout.RowHeight / 2)),
+                "Controls: waiting for the new input of \"Jump\", slot 1.");
+            menu.Step(() => Key(x, "j"), "Controls: \"Jump\" is now bound to J, Pad bottom.");
+            menu.Step(() => Click(x, (int)(ControlsPanelLayout.Left + ControlsPanelLayout.Width - 85), (int)ControlsPanelLayout.ButtonsY + 17), "Controls: the controls screen closes.");   // Back
+            menu.Step(() => Click(x, 890, 622), "Options: the options panel closes.");   // Close
+            for (int attempt = 0; attempt < 4 && !menu.Process.HasExited; attempt++)
+            {
+                Click(x, 640, 631);   // Quit, the last row
+                menu.Process.WaitForExit(15_000);
+            }
             Assert.True(menu.Process.WaitForExit(30_000), "the game did not quit: " + menu.Output);
             menu.Process.WaitForExit();
             Assert.True(menu.Process.ExitCode == 0, menu.Output);
@@ -56,15 +63,14 @@ public sealed partial class RebindRestartTests : IDisposable
         }
 
         // ---- second run: a match on the same profile; Space first, then J ------------------------
-        using var match = Game.Start(screen.Display, "--seconds", "120", "--offline", "--map", "Arena", "--bots", "0", "--team", "1", "--log-level", "debug", "--profile", _dir);
+        using var match = Game.Start(screen.Display, "--seconds", "180", "--offline", "--map", "Arena", "--bots", "0", "--team", "1", "--log-level", "debug", "--profile", _dir);
         match.WaitForWindow(x);
-        Assert.True(match.WaitFor(" spawned as ", TimeSpan.FromSeconds(60)), "the player never spawned: " + match.Output);
+        Assert.True(match.WaitFor(" spawned as ", TimeSpan.FromSeconds(90)), "the player never spawned: " + match.Output);
         Assert.Contains("Controls: \"Jump\" is bound to J, Pad bottom.", match.Output);
         Thread.Sleep(1500);
         Key(x, "space");
         Thread.Sleep(1500);
-        Key(x, "j");
-        Assert.True(match.WaitFor("Input: \"Jump\" pressed (J).", TimeSpan.FromSeconds(20)), "J did not jump: " + match.Output);
+        match.Step(() => Key(x, "j"), "Input: \"Jump\" pressed (J).");
         Assert.DoesNotContain("Input: \"Jump\" pressed (Space)", match.Output);
     }
 
@@ -137,6 +143,36 @@ public sealed partial class RebindRestartTests : IDisposable
                 Thread.Sleep(100);
             }
             return false;
+        }
+
+        /// <summary>
+        /// Does <paramref name="act"/> until the output holds one more <paramref name="line"/> than
+        /// before it, up to four times, 20 s each; fails with the output when it never does.
+        /// </summary>
+        public void Step(Action act, string line)
+        {
+            for (int attempt = 0; attempt < 4; attempt++)
+            {
+                int before = Count(line);
+                act();
+                var until = DateTime.UtcNow.AddSeconds(20);
+                while (DateTime.UtcNow < until && !Process.HasExited)
+                {
+                    if (Count(line) > before) return;
+                    Thread.Sleep(100);
+                }
+                if (Count(line) > before) return;
+                Assert.False(Process.HasExited, $"the game stopped while waiting for \"{line}\": " + Output);
+            }
+            Assert.Fail($"no \"{line}\" after four tries: " + Output);
+        }
+
+        private int Count(string line)
+        {
+            string output = Output;
+            int n = 0;
+            for (int at = output.IndexOf(line, StringComparison.Ordinal); at >= 0; at = output.IndexOf(line, at + line.Length, StringComparison.Ordinal)) n++;
+            return n;
         }
 
         public void Dispose()

@@ -54,12 +54,15 @@ public sealed class ControlsPanel : Component
         if (!Panel.Exists()) return;
         Panel.SetActive(true);
         Show(Group);
+        Log.Debug("Controls: the controls screen opens.");
     }
 
     public void Close()
     {
         StopWaiting();
-        if (Panel.Exists()) Panel.SetActive(false);
+        if (!IsOpen) return;
+        Panel!.SetActive(false);
+        Log.Debug("Controls: the controls screen closes.");
     }
 
     /// <summary>Shows the page of <paramref name="group"/>.</summary>
@@ -87,6 +90,7 @@ public sealed class ControlsPanel : Component
         _waiting = (action, slot);
         input.BeginCapture();
         Refresh();
+        Log.Debug($"Controls: waiting for the new input of \"{action.Name}\", {(slot == PadSlot ? "pad slot" : $"slot {slot + 1}")}.");
     }
 
     protected override void OnFrame()

@@ -3,6 +3,7 @@ using Morrowcrate.Game.Character;
 using Morrowcrate.Game.Profile;
 using Morrowcrate.Game.Scene;
 using Morrowcrate.Platform.Audio;
+using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Objects;
 using Morrowcrate.Platform.Rendering;
 using Morrowcrate.Platform.Storage;
@@ -216,13 +217,17 @@ public sealed class PauseMenuScr : Component
 
     public void OptionsF()
     {
-        if (PanelOptions.Exists()) PanelOptions.SetActive(true);
+        if (!PanelOptions.Exists()) return;
+        PanelOptions.SetActive(true);
+        Log.Debug("Options: the options panel opens.");
     }
 
     public void CloseOptionsF()
     {
         controls?.Close();
-        if (PanelOptions.Exists()) PanelOptions.SetActive(false);
+        if (!PanelOptions.Exists() || !PanelOptions.ActiveSelf) return;
+        PanelOptions.SetActive(false);
+        Log.Debug("Options: the options panel closes.");
     }
 
     /// <summary>Whether the panel (or the controls screen over it) is showing.</summary>
