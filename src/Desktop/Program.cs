@@ -76,7 +76,7 @@ public static class Program
             if (!directMatch) options = SharedLocalServer.Prefer(options, logger);
             using var match = MatchLauncher.Prepare(world, options, dataFolder);
 
-            using IFrameHost host = options.Headless ? InstallHeadless(world) : OpenWindow(world, dataFolder);
+            using IFrameHost host = options.Headless ? InstallHeadless(world) : OpenWindow(world, dataFolder, options.Window);
             // The player's bindings, inverted look and field of view, from the profile, before the first frame reads a key.
             ControlSettings.Of(world);
             string scene = options.Scene ?? (options.Play is not null ? Game.Demo.DemoScene.Name : directMatch ? MatchLauncher.StartSceneName : FrontEnd.StartScene);
@@ -128,9 +128,11 @@ public static class Program
         return host;
     }
 
-    private static WindowHost OpenWindow(World world, string dataFolder)
+    private static WindowHost OpenWindow(World world, string dataFolder, (int Width, int Height)? size)
     {
-        var host = new WindowHost(new WindowSettings { ScreenshotFolder = Path.Combine(dataFolder, "screenshots") });
+        var settings = new WindowSettings { ScreenshotFolder = Path.Combine(dataFolder, "screenshots") };
+        if (size is var (w, h)) settings = settings with { Width = w, Height = h };
+        var host = new WindowHost(settings);
         PresentationServices.Install(world, host.Fonts.Available ? host.Fonts : null, host.CreateAudioBackend(), new WindowDisplayBackend());
         host.Attach(world);
         world.RequireService<InputSystem>().AddSource(host.Input);

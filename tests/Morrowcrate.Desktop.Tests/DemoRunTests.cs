@@ -20,8 +20,14 @@ public sealed class DemoRunTests : IDisposable, IClassFixture<WindowScreen>
     {
         TestDisplay.Require();
         string demo = Path.Combine(_dir, "match.mcdemo");
-        var rec = GameProcess.Run(TimeSpan.FromMinutes(2), null, "--headless", "--map", "Arena", "--mode", "DM", "--bots", "2", "--team", "1",
-            "--record", demo, "--seconds", "6", "--profile", Path.Combine(_dir, "rec"), "--server-port", "0");
+        // Recorded until the player and both bots are in and the demo (written a block at a time) holds
+        // some of the match, however long a loaded machine takes; then stopped by signal.
+        using var recording = RunningGame.Start("--headless", "--map", "Arena", "--mode", "DM", "--bots", "2", "--team", "1",
+            "--record", demo, "--seconds", "600", "--profile", Path.Combine(_dir, "rec"), "--server-port", "0", "--log-level", "debug");
+        recording.WaitFor(o => o.Contains(" spawned as ", StringComparison.Ordinal) && o.Split('\n').Count(l => l.Contains("DBG Bot ") && l.Contains(" spawned at ")) >= 2,
+            "the player and two bots spawned");
+        recording.WaitFor(_ => File.Exists(demo) && new FileInfo(demo).Length > 1000, "the demo past its first kilobyte");
+        var rec = recording.Stop();
         Assert.True(rec.ExitCode == 0, rec.Stdout + rec.Stderr);
         Assert.Contains("Demo written", rec.Stdout + rec.Stderr);
         Assert.True(new FileInfo(demo).Length > 1000);

@@ -114,8 +114,12 @@ public sealed class MatchLaunchTests : IClassFixture<WindowScreen>
         string profile = Path.Combine(Path.GetTempPath(), "mc-launch-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var r = GameProcess.Run(TimeSpan.FromSeconds(90), null,
-                "--headless", "--seconds", "4", "--offline", "--map", "Township", "--bots", "3", "--profile", profile, "--log-level", "debug");
+            // Stopped once the player and its three bots are in, however long a loaded machine takes.
+            using var game = RunningGame.Start("--headless", "--seconds", "600", "--offline", "--map", "Township", "--bots", "3",
+                "--profile", profile, "--log-level", "debug");
+            game.WaitFor(o => o.Contains("spawned as SWAT", StringComparison.Ordinal) && o.Split('\n').Count(l => l.Contains("Bot Normal/")) >= 3,
+                "the player and three bots spawned");
+            var r = game.Stop();
             Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
             string log = r.Stdout + r.Stderr;
             Assert.Contains("(DM on Township)", log);
@@ -124,7 +128,7 @@ public sealed class MatchLaunchTests : IClassFixture<WindowScreen>
             Assert.True(File.Exists(Path.Combine(profile, "profile.db")), "the profile store lives in the data folder");
             // Every run ends with its own measurement: frames, mean rate and frame-time percentiles.
             var m = System.Text.RegularExpressions.Regex.Match(log,
-                @"Stopped after (\d+) frames\.[\s\S]*Frames: (\d+), mean ([0-9.]+) fps over ([0-9.]+) s; frame time p50 ([0-9.]+) ms, p99 ([0-9.]+) ms, max ([0-9.]+) ms\.");
+                @"Stopped after (\d+) frames(?: on SIGTERM)?\.[\s\S]*Frames: (\d+), mean ([0-9.]+) fps over ([0-9.]+) s; frame time p50 ([0-9.]+) ms, p99 ([0-9.]+) ms, max ([0-9.]+) ms\.");
             Assert.True(m.Success, log);
             Assert.Equal(m.Groups[1].Value, m.Groups[2].Value);
             double p50 = double.Parse(m.Groups[5].Value, System.Globalization.CultureInfo.InvariantCulture);

@@ -18,6 +18,8 @@ public class OptionParserTests
         { "--room duel --spectators 0", new DesktopOptions { Room = "duel", Spectators = 0 } },
         { "--play demos/duel.mcdemo --headless --seconds 5", new DesktopOptions { Play = "demos/duel.mcdemo", Headless = true, Seconds = 5 } },
         { "--map Arena --record duel.mcdemo", new DesktopOptions { Map = "Arena", Record = "duel.mcdemo" } },
+        { "--window 800x600", new DesktopOptions { Window = (800, 600) } },
+        { "--window 1920,1080", new DesktopOptions { Window = (1920, 1080) } },
         { "--seconds 30 --screenshot s.png --shots 8,0.25", new DesktopOptions { Seconds = 30, Screenshot = "s.png", ScreenshotSeries = new(8, 0.25) } },
         { "--seconds 2 --screenshot s.png --shots 10,0.1", new DesktopOptions { Seconds = 2, Screenshot = "s.png", ScreenshotSeries = new(10, 0.1) } },
     };
@@ -40,6 +42,11 @@ public class OptionParserTests
     [InlineData("--frames ten", "whole number above 0")]
     [InlineData("--seconds NaN", "seconds above 0")]
     [InlineData("--seconds 0", "seconds above 0")]
+    [InlineData("--window 640x480", "at least 800x600")]
+    [InlineData("--window 1280", "size such as 1280x720")]
+    [InlineData("--window x720", "size such as 1280x720")]
+    [InlineData("--window 1280x-720", "size such as 1280x720")]
+    [InlineData("--window 99999x720", "size such as 1280x720")]
     [InlineData("--log-level loud", "debug, info, warning, error or none")]
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--screenshot", "expects FILE")]

@@ -83,18 +83,28 @@ public sealed class ProfileProblemTests : IDisposable
         string why = "";
         Skip.If(fault != Fault.Locked && !NamespacesWork(out why), why);
         string report = Path.Combine(_dir, "report.json");
-        string[] game = ["--headless", "--offline", "--autoplay", "--bots", "4", "--seconds", "20", "--profile", _profile, "--report", report];
+        // The game plays until its pilot has killed bots (however long a loaded machine takes), then is stopped by signal.
+        string[] game = ["--headless", "--offline", "--autoplay", "--bots", "4", "--seconds", "600", "--profile", _profile, "--report", report, "--log-level", "debug"];
+        GameProcess.Result Play(RunningGame running)
+        {
+            // Two kills: the first one's score has come back through the room (what the report reads)
+            // long before the pilot has aimed at and killed a second bot.
+            running.WaitFor(o => o.Split('\n').Count(l => l.Contains(") credited to 'Player [7]'.", StringComparison.Ordinal)) >= 2, "two bots killed by the player");
+            return running.Stop();
+        }
 
         GameProcess.Result r;
         if (fault == Fault.Locked)
         {
             using (HoldWriteLock(Path.Combine(_profile, PreferenceStore.FileName)))
-                r = GameProcess.Run(TimeSpan.FromSeconds(120), null, game);
+            using (var running = RunningGame.Start(game))
+                r = Play(running);
         }
         else
         {
             string command = "exec dotnet " + string.Join(' ', new[] { GameProcess.GameDll }.Concat(game).Select(a => $"'{a}'"));
-            r = GameProcess.RunProgram("unshare", TimeSpan.FromSeconds(120), ["-m", "-r", "sh", "-c", Prepare(fault) + " && " + command]);
+            using var running = RunningGame.StartProgram("unshare", "-m", "-r", "sh", "-c", Prepare(fault) + " && " + command);
+            r = Play(running);
         }
         string log = r.Stdout + r.Stderr;
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{log}");

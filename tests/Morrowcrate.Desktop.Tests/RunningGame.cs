@@ -21,10 +21,15 @@ public sealed partial class RunningGame : IDisposable
     private RunningGame(Process process) => _process = process;
 
     /// <summary>Starts the built game with <paramref name="args"/> (give it a long --seconds as a safety cap).</summary>
-    public static RunningGame Start(params string[] args)
+    public static RunningGame Start(params string[] args) => StartProgram("dotnet", [GameProcess.GameDll, .. args]);
+
+    /// <summary>
+    /// Starts <paramref name="program"/> with <paramref name="args"/>: a wrapper that ends by exec-ing
+    /// the game (so the stop signal reaches the game itself).
+    /// </summary>
+    public static RunningGame StartProgram(string program, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(GameProcess.GameDll);
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         var game = new RunningGame(new Process { StartInfo = psi });
         game._process.OutputDataReceived += (_, e) => game.Append(e.Data);

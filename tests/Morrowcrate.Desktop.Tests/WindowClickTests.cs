@@ -21,10 +21,11 @@ public sealed class WindowClickTests : IDisposable
         string? missing = WindowDriver.MissingPiece();
         Skip.If(missing is not null, missing + ", so no click can be sent to a private screen");
 
-        using var game = WindowDriver.Start("--seconds", "60", "--server-port", "0", "--profile", _dir);
-        Thread.Sleep(3000);
+        using var game = WindowDriver.Start("--seconds", "600", "--server-port", "0", "--profile", _dir, "--log-level", "debug");
+        // The menu is up once its first frame is drawn; the limits only bound a hang, a loaded machine gets there later.
+        Assert.True(game.WaitFor("embedded room server on", 180) && game.WaitFor("First frame presented.", 180), "no menu was drawn:\n" + game.Output);
         game.Click(640, 612);
-        Assert.True(game.Game.WaitForExit(30_000), "the click was lost: the game is still running\n" + game.Output);
+        Assert.True(game.Game.WaitForExit(180_000), "the click was lost: the game is still running\n" + game.Output);
         game.Game.WaitForExit();
         Assert.True(game.Game.ExitCode == 0, game.Output);
         Assert.Contains("on a quit request", game.Output);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Morrowcrate.EndToEnd.Tests;
@@ -9,8 +10,14 @@ namespace Morrowcrate.EndToEnd.Tests;
 /// The game and server processes one test starts, with their captured output and a scratch
 /// folder; disposing kills whatever still runs and removes the folder.
 /// </summary>
-public sealed class GameProcesses : IDisposable
+public sealed partial class GameProcesses : IDisposable
 {
+    /// <summary>
+    /// The least any wait is given: waits bound a hang only, so a loaded machine makes a test slower,
+    /// never failed. A test waits for what a process logs, not for a fixed time.
+    /// </summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
+
     private readonly List<Process> _started = new();
 
     public GameProcesses(string prefix)
@@ -50,14 +57,41 @@ public sealed class GameProcesses : IDisposable
 
     public static string Text(StringBuilder sb) { lock (sb) return sb.ToString(); }
 
-    public static void WaitFor(StringBuilder output, string text, TimeSpan timeout)
+    /// <summary>Waits until <paramref name="text"/> is in the output (for at least <see cref="Patience"/>).</summary>
+    public static void WaitFor(StringBuilder output, string text, TimeSpan timeout) =>
+        WaitFor(output, o => o.Contains(text, StringComparison.Ordinal), $"'{text}'", timeout);
+
+    /// <summary>Waits until <paramref name="done"/> holds for the output so far (for at least <see cref="Patience"/>).</summary>
+    public static void WaitFor(StringBuilder output, Func<string, bool> done, string what, TimeSpan? timeout = null)
     {
+        var limit = timeout is { } t && t > Patience ? t : Patience;
         var sw = Stopwatch.StartNew();
-        while (!Text(output).Contains(text, StringComparison.Ordinal))
+        while (!done(Text(output)))
         {
-            if (sw.Elapsed > timeout) throw new TimeoutException($"'{text}' did not appear:\n{Text(output)}");
+            if (sw.Elapsed > limit) throw new TimeoutException($"{what} did not appear:\n{Text(output)}");
             Thread.Sleep(50);
         }
+    }
+
+    /// <summary>Lines of <paramref name="output"/> that contain <paramref name="text"/>.</summary>
+    public static int CountLines(string output, string text) => output.Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+
+    /// <summary>
+    /// Sends <paramref name="p"/> the stop signal a player's system sends (SIGTERM), on which the game
+    /// leaves its room and exits in order, and waits for it to exit.
+    /// </summary>
+    public static void Stop(Process p)
+    {
+        if (!p.HasExited)
+        {
+            if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) Kill(p.Id, 15);
+            else p.Kill(entireProcessTree: true);
+        }
+        if (!p.WaitForExit(Patience)) throw new TimeoutException("the process did not exit on its stop signal");
+        p.WaitForExit(); // its output is read to the end
     }
 
     public void Dispose()

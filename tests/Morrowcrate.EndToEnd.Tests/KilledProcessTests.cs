@@ -9,7 +9,7 @@ namespace Morrowcrate.EndToEnd.Tests;
 public sealed class KilledProcessTests : IDisposable
 {
     private readonly GameProcesses _processes = new("mc-kill-");
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Patience = GameProcesses.Patience;
 
     private (string Address, System.Text.StringBuilder Log, System.Diagnostics.Process Process) StartServer()
     {
@@ -23,10 +23,10 @@ public sealed class KilledProcessTests : IDisposable
     public void A_master_killed_mid_match_is_dropped_by_the_server_and_the_guest_takes_over_its_bots()
     {
         var (server, serverLog, _) = StartServer();
-        var (host, hostOut) = _processes.Start("Morrowcrate.dll", "--headless", "--seconds", "120", "--server", server, "--room", "kill",
+        var (host, hostOut) = _processes.Start("Morrowcrate.dll", "--headless", "--seconds", "600", "--server", server, "--room", "kill",
             "--map", "Arena", "--mode", "TDM", "--bots", "2", "--name", "Host", "--team", "1", "--profile", Path.Combine(_processes.Folder, "host"), "--log-level", "debug");
         GameProcesses.WaitFor(hostOut, "'Host [0]' spawned as SWAT", Patience);
-        var (guest, guestOut) = _processes.Start("Morrowcrate.dll", "--headless", "--seconds", "120", "--server", server, "--join", "kill",
+        var (guest, guestOut) = _processes.Start("Morrowcrate.dll", "--headless", "--seconds", "600", "--server", server, "--join", "kill",
             "--name", "Guest", "--team", "2", "--profile", Path.Combine(_processes.Folder, "guest"), "--log-level", "debug");
         GameProcesses.WaitFor(guestOut, "'Guest [0]' spawned as Mercenary", Patience);
         Assert.Equal(2, GameProcesses.Text(hostOut).Split('\n').Count(l => l.Contains("Deciding bot", StringComparison.Ordinal)));
@@ -57,10 +57,10 @@ public sealed class KilledProcessTests : IDisposable
     {
         var (server, _, serverProcess) = StartServer();
         string report = Path.Combine(_processes.Folder, "report.json");
-        var (client, clientOut) = _processes.Start("Morrowcrate.dll", "--headless", "--seconds", "120", "--server", server, "--autoplay", "--room", "lost",
+        var (client, clientOut) = _processes.Start("Morrowcrate.dll", "--headless", "--seconds", "600", "--server", server, "--autoplay", "--room", "lost",
             "--map", "Arena", "--mode", "DM", "--name", "Solo", "--report", report, "--profile", Path.Combine(_processes.Folder, "solo"), "--log-level", "debug");
         GameProcesses.WaitFor(clientOut, "Joined room 'lost'", Patience);
-        Thread.Sleep(1000);
+        GameProcesses.WaitFor(clientOut, "'Solo [0]' spawned as", Patience);
 
         serverProcess.Kill(); // SIGKILL: the server vanishes without a word
         serverProcess.WaitForExit();

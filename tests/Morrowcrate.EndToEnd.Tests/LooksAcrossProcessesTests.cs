@@ -47,13 +47,16 @@ public sealed class LooksAcrossProcessesTests : IDisposable
         string server = $"127.0.0.1:{port}", annProfile = Path.Combine(_processes.Folder, "ann");
         Shop(annProfile);
 
-        var (ann, annOut) = _processes.Start("Morrowcrate.dll", "--headless", "--seconds", "14", "--server", server, "--room", "looks",
+        // Both run until each has seen the other's looks, then are stopped in order.
+        var (ann, annOut) = _processes.Start("Morrowcrate.dll", "--headless", "--seconds", "600", "--server", server, "--room", "looks",
             "--map", "Arena", "--mode", "TDM", "--bots", "0", "--name", "Ann", "--team", "1", "--profile", annProfile, "--log-level", "debug");
-        GameProcesses.WaitFor(annOut, "'Ann [0]' spawned as P1mPP", TimeSpan.FromSeconds(40));
-        var (bob, bobOut) = _processes.Start("Morrowcrate.dll", "--headless", "--seconds", "6", "--server", server, "--join", "looks",
+        GameProcesses.WaitFor(annOut, "'Ann [0]' spawned as P1mPP", GameProcesses.Patience);
+        var (bob, bobOut) = _processes.Start("Morrowcrate.dll", "--headless", "--seconds", "600", "--server", server, "--join", "looks",
             "--name", "Bob", "--team", "2", "--profile", Path.Combine(_processes.Folder, "bob"), "--log-level", "debug");
-        Assert.True(bob.WaitForExit(60_000), "Bob did not stop");
-        Assert.True(ann.WaitForExit(60_000), "Ann did not stop");
+        GameProcesses.WaitFor(bobOut, o => o.Contains("Ann [0] as P1mPP wears ", StringComparison.Ordinal) && o.Contains("Ann [0] carries the M4 ", StringComparison.Ordinal), "Ann's looks on Bob's side");
+        GameProcesses.WaitFor(annOut, "Bob [0] as Mercenary wears ", GameProcesses.Patience);
+        GameProcesses.Stop(bob);
+        GameProcesses.Stop(ann);
         string b = GameProcesses.Text(bobOut), a = GameProcesses.Text(annOut);
         Assert.True(bob.ExitCode == 0, b);
         Assert.True(ann.ExitCode == 0, a);

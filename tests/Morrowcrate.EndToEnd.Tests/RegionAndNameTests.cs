@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Morrowcrate.EndToEnd.Tests;
 
 /// <summary>
@@ -10,10 +12,12 @@ public sealed class RegionAndNameTests : IDisposable
 
     public void Dispose() => _processes.Dispose();
 
-    private void RunGame(params string[] args)
+    /// <summary>Runs a game until the server logs <paramref name="serverLine"/>, then stops it in order.</summary>
+    private void RunGame(StringBuilder server, string serverLine, params string[] args)
     {
-        var (p, output) = _processes.Start("Morrowcrate.dll", ["--headless", "--seconds", "3", .. args]);
-        Assert.True(p.WaitForExit(60_000), "the game did not stop");
+        var (p, output) = _processes.Start("Morrowcrate.dll", ["--headless", "--seconds", "600", .. args]);
+        GameProcesses.WaitFor(server, serverLine, GameProcesses.Patience);
+        GameProcesses.Stop(p);
         Assert.True(p.ExitCode == 0, GameProcesses.Text(output));
     }
 
@@ -26,15 +30,12 @@ public sealed class RegionAndNameTests : IDisposable
         string address = $"127.0.0.1:{port}", profile = Path.Combine(_processes.Folder, "p");
 
         // A fresh profile hosts in the first region of the list.
-        RunGame("--server", address, "--room", "first", "--profile", profile);
-        GameProcesses.WaitFor(server, "room 'first' created in eu", TimeSpan.FromSeconds(10));
+        RunGame(server, "room 'first' created in eu", "--server", address, "--room", "first", "--profile", profile);
 
         // The menu path: the name given is the player's, the region given is joined at once.
-        RunGame("--server", address, "--name", "Ann", "--region", "US", "--profile", profile);
-        GameProcesses.WaitFor(server, "'Ann [0]' connected (version 2.0, region us)", TimeSpan.FromSeconds(10));
+        RunGame(server, "'Ann [0]' connected (version 2.0, region us)", "--server", address, "--name", "Ann", "--region", "US", "--profile", profile);
 
         // The region last chosen is the default from then on, on the command line too.
-        RunGame("--server", address, "--room", "second", "--profile", profile);
-        GameProcesses.WaitFor(server, "room 'second' created in us", TimeSpan.FromSeconds(10));
+        RunGame(server, "room 'second' created in us", "--server", address, "--room", "second", "--profile", profile);
     }
 }

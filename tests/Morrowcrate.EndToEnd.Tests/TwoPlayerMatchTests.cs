@@ -19,14 +19,17 @@ public sealed class TwoPlayerMatchTests : IDisposable
         GameProcesses.WaitFor(serverOut, port.ToString(), TimeSpan.FromSeconds(30));
         string server = $"127.0.0.1:{port}";
 
-        var (host, hostOut) = _processes.Start("Morrowcrate.dll", "--headless", "--seconds", "12", "--server", server, "--room", "e2e",
+        // Both run until the test has seen what it waits for, then are stopped in order.
+        var (host, hostOut) = _processes.Start("Morrowcrate.dll", "--headless", "--seconds", "600", "--server", server, "--room", "e2e",
             "--map", "Arena", "--mode", "TDM", "--bots", "2", "--name", "Host", "--team", "1", "--profile", Path.Combine(_processes.Folder, "host"), "--log-level", "debug");
-        GameProcesses.WaitFor(hostOut, "'Host [0]' spawned as SWAT", TimeSpan.FromSeconds(30));
+        GameProcesses.WaitFor(hostOut, "'Host [0]' spawned as SWAT", GameProcesses.Patience);
 
-        var (guest, guestOut) = _processes.Start("Morrowcrate.dll", "--headless", "--seconds", "5", "--server", server, "--join", "e2e",
+        var (guest, guestOut) = _processes.Start("Morrowcrate.dll", "--headless", "--seconds", "600", "--server", server, "--join", "e2e",
             "--name", "Guest", "--team", "2", "--profile", Path.Combine(_processes.Folder, "guest"), "--log-level", "debug");
-        Assert.True(guest.WaitForExit(60_000), "the guest did not stop");
-        Assert.True(host.WaitForExit(60_000), "the host did not stop");
+        GameProcesses.WaitFor(guestOut, "'Guest [0]' spawned as Mercenary", GameProcesses.Patience);
+        GameProcesses.WaitFor(hostOut, o => GameProcesses.CountLines(o, "DBG Bot ") >= 2, "the host's two bots");
+        GameProcesses.Stop(guest);
+        GameProcesses.Stop(host);
         string g = GameProcesses.Text(guestOut), h = GameProcesses.Text(hostOut);
         Assert.True(guest.ExitCode == 0, g);
         Assert.True(host.ExitCode == 0, h);

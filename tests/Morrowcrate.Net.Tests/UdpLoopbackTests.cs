@@ -147,7 +147,7 @@ public sealed class UdpLoopbackTests
                 Pump();
                 if (round % 8 == 0) Thread.Sleep(1);
             }
-            Assert.DoesNotContain(log.Warnings, l => l.Contains("dropping"));
+            Assert.False(log.Warnings.Any(l => l.Contains("dropping")), string.Join("\n", log.Warnings));
             for (int i = 0; i < clients.Count; i++)
             {
                 int from = clients[i].Actor;
@@ -161,7 +161,7 @@ public sealed class UdpLoopbackTests
                     var expected = Enumerable.Range(0, got.Count).Select(n => (n, new string((char)('a' + n % 26), n % 700))).ToList();
                     Assert.Equal(expected, got);
                 }
-            Assert.DoesNotContain(log.Warnings, l => l.Contains("dropping"));
+            Assert.False(log.Warnings.Any(l => l.Contains("dropping")), string.Join("\n", log.Warnings));
         }
         finally
         {

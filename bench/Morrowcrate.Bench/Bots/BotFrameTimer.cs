@@ -57,29 +57,43 @@ public static class BotFrameTimer
         Pump(server, clients, () => master.Do(() => SceneObject.FindComponents<MultiplayerAi>().Count) >= bots
                                     && clients.All(c => c.Rmm!.Player.Exists()), 60);
         foreach (var c in clients) c.Anchor();
+        // PLAN_BUDGET tries another path-planning budget a frame on the master (the game's default otherwise).
+        if (int.TryParse(Environment.GetEnvironmentVariable("PLAN_BUDGET"), out int planBudget) && planBudget > 0)
+            master.Do(() => Morrowcrate.Platform.Navigation.NavSystem.For(master.World).PlanBudget = planBudget);
         // Let the bots get going before measuring.
-        Run(server, clients, 3, null);
+        Run(server, clients, 3, null, null);
         var times = new List<double>();
+        var cpuTimes = new List<double>();
         // The master's frames are also broken down by component hook and engine system, slow ones apart.
         var profiler = new FrameProfiler { SlowFrameMs = double.TryParse(Environment.GetEnvironmentVariable("SLOW_MS"), System.Globalization.CultureInfo.InvariantCulture, out double slowMs) ? slowMs : 2.0 };
         master.World.Profiler = profiler;
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
-        Run(server, clients, seconds, times);
+        Run(server, clients, seconds, times, cpuTimes);
         master.World.Profiler = null;
         Console.WriteLine($"collections during the run (all clients and the server in this process): gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
         times.Sort();
+        cpuTimes.Sort();
         int alive = master.Do(() => SceneObject.FindComponents<MultiplayerAi>().Count(x => !x.IsDead));
         int attacking = master.Do(() => SceneObject.FindComponents<MultiplayerAi>().Count(x => x.state == AiStates.Attack));
         Console.WriteLine($"{players} players, {alive} bots alive ({attacking} attacking) on {RefineryMap.SceneName}, {times.Count} frames: " +
                           $"master frame mean {times.Average():0.000} ms, median {times[times.Count / 2]:0.000} ms, p99 {times[(int)(times.Count * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
+        if (cpuTimes.Count > 0)
+            Console.WriteLine($"master frame CPU time (the thread's own clock, without the time other work held the core): " +
+                              $"mean {cpuTimes.Average():0.000} ms, median {cpuTimes[cpuTimes.Count / 2]:0.000} ms, p99 {cpuTimes[(int)(cpuTimes.Count * 0.99)]:0.000} ms, max {cpuTimes[^1]:0.000} ms");
         int shapes = master.Do(() => Morrowcrate.Platform.Physics.PhysicsSpace.For(master.World).ShapeCount);
         int objects = master.Do(() => SceneObject.FindComponents<Morrowcrate.Platform.Objects.Component>().Count);
         Console.WriteLine($"the master's world: {shapes} physics shapes, {objects} components");
-        Console.Write(profiler.Report());
+        Console.Write(profiler.Report(24));
         foreach (var c in clients) c.Dispose();
     }
 
-    private static void Run(RoomServer server, List<Client> clients, double seconds, List<double>? masterTimes)
+    /// <summary>
+    /// Steps everything for <paramref name="seconds"/>; the master's frames go to <paramref name="masterTimes"/>
+    /// (wall milliseconds) and <paramref name="masterCpu"/> (the thread's CPU milliseconds, where the
+    /// clock can be read). The profiler sorts frames into slow and usual by CPU time when it has it,
+    /// so that a frame in which the thread was only preempted is not taken for a slow one.
+    /// </summary>
+    private static void Run(RoomServer server, List<Client> clients, double seconds, List<double>? masterTimes, List<double>? masterCpu)
     {
         const double frame = 1.0 / 60.0;
         var clock = Stopwatch.StartNew();
@@ -94,11 +108,15 @@ public static class BotFrameTimer
             {
                 if (i == 0)
                 {
+                    double? cpu0 = ThreadCpuClock.Seconds();
                     sw.Restart();
                     clients[i].World.Step((float)frame);
                     sw.Stop();
+                    double? cpu1 = ThreadCpuClock.Seconds();
+                    double cpuMs = cpu0 is { } a && cpu1 is { } b ? (b - a) * 1000 : double.NaN;
                     masterTimes?.Add(sw.Elapsed.TotalMilliseconds);
-                    clients[i].World.Profiler?.EndFrame(sw.Elapsed.TotalMilliseconds);
+                    if (!double.IsNaN(cpuMs)) masterCpu?.Add(cpuMs);
+                    clients[i].World.Profiler?.EndFrame(double.IsNaN(cpuMs) ? sw.Elapsed.TotalMilliseconds : cpuMs);
                 }
                 else clients[i].World.Step((float)frame);
             }

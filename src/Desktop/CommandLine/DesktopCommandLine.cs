@@ -5,6 +5,7 @@ using Morrowcrate.Game.Lobby;
 using Morrowcrate.Game.Match;
 using Morrowcrate.Net.Transport;
 using Morrowcrate.Platform.Diagnostics;
+using Morrowcrate.Platform.Rendering;
 using Morrowcrate.Platform.Hosting;
 
 namespace Morrowcrate.Desktop.CommandLine;
@@ -31,6 +32,9 @@ public static class DesktopCommandLine
             ScreenshotSeries.Parse(v, out string? why) is { } series ? (o with { ScreenshotSeries = series }, null) : (null, why))
         .Value("--profile", "DIR", "Keep the profile and the log in DIR.", (o, v) =>
             string.IsNullOrWhiteSpace(v) ? (null, "expects a folder") : (o with { Profile = v }, null))
+        .Value("--window", "WxH", $"Open the window at W by H pixels (at least {DisplaySettings.Smallest.Width}x{DisplaySettings.Smallest.Height}; default 1280x720).", (o, v) =>
+            ParseWindow(v) is { } size ? (o with { Window = size }, null)
+                : (null, $"expects a size such as 1280x720, at least {DisplaySettings.Smallest.Width}x{DisplaySettings.Smallest.Height} and at most 16384 a side"))
         .Value("--log-level", "LEVEL", "Least important log level shown: debug, info, warning, error or none.", (o, v) =>
             ParseLevel(v) is { } l ? (o with { LogLevel = l }, null) : (null, "expects debug, info, warning, error or none"))
         .Value("--map", "NAME", $"Enter the map NAME ({string.Join(", ", MapCatalogue.Maps.Select(m => m.SceneName))}).", (o, v) =>
@@ -124,6 +128,17 @@ public static class DesktopCommandLine
 
     /// <summary>The room autoplayed clients meet in when no --room or --join names one.</summary>
     public const string AutoplayRoomName = "Autoplay";
+
+    /// <summary>"WxH" (or "W,H") within the smallest supported window and 16384 a side; null otherwise.</summary>
+    internal static (int Width, int Height)? ParseWindow(string text)
+    {
+        int sep = text.IndexOfAny(['x', 'X', ',']);
+        if (sep <= 0) return null;
+        if (!int.TryParse(text.AsSpan(0, sep), NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return null;
+        if (!int.TryParse(text.AsSpan(sep + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        if (w < DisplaySettings.Smallest.Width || h < DisplaySettings.Smallest.Height || w > 16384 || h > 16384) return null;
+        return (w, h);
+    }
 
     internal static LogLevel? ParseLevel(string text) => text.ToLowerInvariant() switch
     {

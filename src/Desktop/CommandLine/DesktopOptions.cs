@@ -18,6 +18,8 @@ public sealed record DesktopOptions
     /// <summary>Data folder for the profile and the log (overrides MORROWCRATE_DATA).</summary>
     public string? Profile { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
+    /// <summary>Size the window opens at; null opens it at 1280x720.</summary>
+    public (int Width, int Height)? Window { get; init; }
 
     // ---- the match to enter -----------------------------------------------------------
     /// <summary>Map (scene) name; null enters the first map.</summary>

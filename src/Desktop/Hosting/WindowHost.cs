@@ -10,6 +10,7 @@ using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Gui;
 using Morrowcrate.Platform.Hosting;
 using Morrowcrate.Platform.Input;
+using Morrowcrate.Platform.Rendering;
 using Raylib_cs;
 
 namespace Morrowcrate.Desktop.Hosting;
@@ -49,6 +50,7 @@ public sealed class WindowHost : IFrameHost
         OpenWindowAside(settings);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no usable display or graphics driver).");
+        if (settings.Resizable) Raylib.SetWindowMinSize(DisplaySettings.Smallest.Width, DisplaySettings.Smallest.Height);
         // Escape belongs to the game (pause menus, closing panels), not to the window library.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (settings.Audio)

@@ -148,6 +148,32 @@ public sealed unsafe class GpuMesh : IDisposable
         return calls;
     }
 
+    /// <summary>
+    /// Draws the groups listed in <paramref name="order"/>, in that order, untransformed; neighbouring
+    /// groups that follow each other in the list share a draw call. Returns the draw calls made.
+    /// </summary>
+    public int DrawGroups(Raylib_cs.Material material, List<int> order)
+    {
+        if (_groups is null) { foreach (var m in _parts) Raylib.DrawMesh(m, material, Matrix4x4.Identity); return _parts.Count; }
+        int calls = 0;
+        for (int part = 0; part < _parts.Count; part++)
+        {
+            _ranges.Clear();
+            foreach (int g in order)
+            {
+                foreach (var (p, first, count) in _groups[g])
+                {
+                    if (p != part) continue;
+                    if (_ranges.Count > 0 && _ranges[^1].First + _ranges[^1].Count == first) _ranges[^1] = (_ranges[^1].First, _ranges[^1].Count + count);
+                    else _ranges.Add((first, count));
+                }
+            }
+            if (_ranges.Count == 0) continue;
+            calls += DrawRanges(_parts[part], material);
+        }
+        return calls;
+    }
+
     private int DrawRanges(Mesh mesh, Raylib_cs.Material material)
     {
         var shader = material.Shader;

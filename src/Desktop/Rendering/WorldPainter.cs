@@ -30,6 +30,7 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
     private readonly MeshData _gatherOpaque = new(), _gatherClear = new();
     private readonly List<int> _opaqueStarts = new(), _clearStarts = new();
     private int _drawRegion;
+    private readonly List<int> _members = new();
     private readonly Func<int, bool> _memberShown;
     private readonly Dictionary<MeshData, (GpuMesh Mesh, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> _visible = new();
@@ -206,7 +207,13 @@ public sealed unsafe class WorldPainter : Hosting.IWindowPainter
             if (mesh is null) continue;
             // Only the region's chunks in view: a region seen from inside spans far more than the frustum.
             _drawRegion = r;
-            DrawCalls += mesh.DrawGroups(material, _memberShown);
+            if (seeThrough) DrawCalls += mesh.DrawGroups(material, _memberShown);
+            else
+            {
+                // Opaque chunks nearest first inside the region too: hidden faces fail the depth test unshaded.
+                regions.CollectVisibleMembers(r, eye, _members);
+                DrawCalls += mesh.DrawGroups(material, _members);
+            }
         }
         if (seeThrough) { Raylib.EndBlendMode(); Rlgl.EnableBackfaceCulling(); }
         shader.SetTiling(Vector2.One, tiled: false);

@@ -124,6 +124,7 @@ public sealed partial class MultiplayerAi
     private void CreditKill(NetPlayer? player)
     {
         if (player is null || Net?.LocalMember is not { } me || player.ActorNumber != me.ActorNumber) return;
+        Log.Debug($"Kill of bot '{Name}' (view {View?.ViewId}) credited to '{me.Nickname}'.");
         Weapons.ShotCredit.KillCredit(World);
         ApplyNetworkScore(player);
     }

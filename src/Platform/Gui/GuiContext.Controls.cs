@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Morrowcrate.Platform.Diagnostics;
 using Morrowcrate.Platform.Input;
 using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Rendering;
@@ -100,7 +101,12 @@ public sealed partial class GuiContext
             {
                 bool inside = screen.Contains(_input?.MousePosition ?? new Vector2(-1));
                 if (repeat) result = _held && inside;
-                if (_released) { if (!repeat) result = inside; _activeId = 0; }
+                if (_released)
+                {
+                    if (!repeat) result = inside;
+                    _activeId = 0;
+                    if (result) Log.Debug($"Button '{text ?? image?.ToString() ?? "?"}' clicked.");
+                }
             }
         }
         var state = style.StateFor(hover, _activeId == id, _focusId == id, on: false);

@@ -61,6 +61,7 @@ public sealed class FrameLoop
             RunFrame(world, host, dt, due);
             for (int i = 0; i < timedDue; i++) Log.Info($"Screenshot '{due![i]}' taken {watch.Elapsed.TotalSeconds:0.000} s into the run.");
             frames++;
+            if (frames == 1) Log.Debug("First frame presented.");
             if (last && !captured) { captured = true; break; }
         }
         // The loop stopped in a way it could not foresee: the picture comes from one more frame, and so do

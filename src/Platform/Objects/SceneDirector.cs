@@ -101,6 +101,7 @@ public sealed class SceneDirector
         ActiveIndex = entry.BuildIndex;
         try { entry.Build(_world); }
         catch (Exception e) { Log.Error($"Building scene '{entry.Name}' failed: {e}"); }
+        Log.Debug($"Scene '{entry.Name}' built.");
         Loaded?.Invoke(entry);
     }
 }

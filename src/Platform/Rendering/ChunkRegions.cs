@@ -111,6 +111,30 @@ public sealed class ChunkRegions
         r.Stamp = CurrentStamp(region);
     }
 
+    /// <summary>
+    /// The region's chunks that were in view at the last <see cref="CollectVisible"/> (as indices into
+    /// <see cref="ChunkRegion.Chunks"/>), nearest to <paramref name="eye"/> first: drawn in this order,
+    /// a chunk behind another is mostly rejected by depth before it is shaded.
+    /// </summary>
+    public void CollectVisibleMembers(int region, Vector3 eye, List<int> into)
+    {
+        into.Clear();
+        var chunks = _regions[region].Chunks;
+        for (int m = 0; m < chunks.Count; m++)
+            if (_chunkSeen[chunks[m]] == _collectStamp) into.Add(m);
+        if (into.Count < 2) return;
+        _sortEye = eye;
+        _sortChunks = chunks;
+        into.Sort(_byMemberDistance ??= CompareMembers);
+    }
+
+    private Vector3 _sortEye;
+    private IReadOnlyList<int>? _sortChunks;
+    private Comparison<int>? _byMemberDistance;
+
+    private int CompareMembers(int a, int b) =>
+        Distance2(View.Meshes[_sortChunks![a]].Bounds, _sortEye).CompareTo(Distance2(View.Meshes[_sortChunks[b]].Bounds, _sortEye));
+
     /// <summary>Whether chunk <paramref name="member"/> (an index into the region's <see cref="ChunkRegion.Chunks"/>) was in view at the last <see cref="CollectVisible"/>.</summary>
     public bool IsMemberVisible(int region, int member) => _chunkSeen[_regions[region].Chunks[member]] == _collectStamp;
 

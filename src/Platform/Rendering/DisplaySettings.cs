@@ -12,6 +12,12 @@ public sealed class DisplaySettings
         new(1600, 900), new(1680, 1050), new(1920, 1080), new(1920, 1200), new(2560, 1440), new(3840, 2160),
     ];
 
+    /// <summary>
+    /// The smallest window the game supports: the first of the offered sizes. The window cannot be
+    /// dragged smaller and requests are clamped to it, so the menus are laid out for no less.
+    /// </summary>
+    public static readonly Resolution Smallest = Common[0];
+
     public DisplaySettings(IDisplayBackend? backend = null) => Backend = backend ?? new NullDisplayBackend();
 
     public IDisplayBackend Backend { get; }
@@ -32,12 +38,12 @@ public sealed class DisplaySettings
     public bool FullScreen { get => Backend.FullScreen; set => Backend.FullScreen = value; }
     public bool VSync { get => Backend.VSync; set => Backend.VSync = value; }
 
-    /// <summary>Changes the window size (clamped to 320x200 .. the monitor) and full-screen state.</summary>
+    /// <summary>Changes the window size (clamped to <see cref="Smallest"/> .. the monitor) and full-screen state.</summary>
     public void SetResolution(int width, int height, bool fullScreen)
     {
         var (mw, mh) = Backend.MonitorSize;
-        width = Math.Clamp(width, 320, Math.Max(320, mw));
-        height = Math.Clamp(height, 200, Math.Max(200, mh));
+        width = Math.Clamp(width, Smallest.Width, Math.Max(Smallest.Width, mw));
+        height = Math.Clamp(height, Smallest.Height, Math.Max(Smallest.Height, mh));
         if (Backend.FullScreen != fullScreen) Backend.FullScreen = fullScreen;
         Backend.Resize(width, height);
     }

@@ -16,7 +16,9 @@ public sealed class UiButton : UiSelectable
 
     protected internal override void Click()
     {
-        if (Interactable) Clicked?.Invoke();
+        if (!Interactable) return;
+        Diagnostics.Log.Debug($"Button '{Owner?.Name}' clicked.");
+        Clicked?.Invoke();
     }
 
     /// <summary>Clicks the button from code (tests, gamepad glue).</summary>

@@ -4,12 +4,13 @@ using Morrowcrate.Game.Match;
 using Morrowcrate.Game.Tests.Support;
 using Morrowcrate.Platform.Mathematics;
 using Morrowcrate.Platform.Objects;
+using Morrowcrate.Platform.Rendering;
 using Morrowcrate.Platform.Ui;
 
 namespace Morrowcrate.Game.Tests.Frontend;
 
 /// <summary>
-/// Every menu screen, as a player first sees it, at three window shapes: all its controls on the
+/// Every menu screen, as a player first sees it, at three window shapes and the smallest window the game allows: all its controls on the
 /// screen, no two controls over each other, and no panel half over another panel or a control
 /// (a panel holds a thing whole or stays clear of it).
 /// </summary>
@@ -19,7 +20,7 @@ public sealed class MenuLayoutCheckTests
     {
         var d = new TheoryData<string, int, int>();
         foreach (var s in new[] { "front door", "main menu", "host panel", "weapons", "characters", "options", "offline missions", "levels" })
-        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (1600, 1200) })
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (1600, 1200), (DisplaySettings.Smallest.Width, DisplaySettings.Smallest.Height) })
             d.Add(s, w, h);
         return d;
     }

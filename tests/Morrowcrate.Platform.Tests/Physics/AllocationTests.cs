@@ -11,11 +11,13 @@ public class AllocationTests
 {
     /// <summary>
     /// Bytes <paramref name="repeat"/> runs of <paramref name="action"/> allocate once warmed up: the
-    /// least of a few rounds of them. An allocation of the path itself shows in every round; what the
-    /// runtime does once in a while on the thread (a method recompiled while a loaded machine runs the
-    /// rounds slowly) shows in one round at most, and must not fail the check.
+    /// least of a few rounds of them. An allocation of the path itself shows in every round. A buffer
+    /// that grows once shows in one round only: the settled pile of bodies still shifts now and then
+    /// (how it settles can differ from one machine to another), and the first time it touches a new
+    /// contact or trigger pair a list or table of the step reaches a new size. That is a warm-up the
+    /// fixture cannot foresee, not an allocation per frame, and must not fail the check.
     /// </summary>
-    private static long Measure(Action action, int repeat = 50, int rounds = 5)
+    internal static long Measure(Action action, int repeat = 50, int rounds = 5)
     {
         action(); action(); // warm up: caches, list growth, compiled delegates
         long least = long.MaxValue;
@@ -26,6 +28,20 @@ public class AllocationTests
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         return least;
+    }
+
+    [Fact]
+    public void The_measure_sees_an_allocation_per_run_but_not_a_buffer_that_grows_once()
+    {
+        var grows = new List<int>();
+        int runs = 0;
+        // A list that grows once, a few runs into the first round: the settling case.
+        Assert.Equal(0, Measure(() => { if (++runs == 10) grows.Capacity = 4096; }));
+        // Anything that allocates on every run, however little, still fails the check.
+        object? kept = null;
+        Assert.True(Measure(() => kept = new object()) > 0);
+        Assert.True(Measure(() => kept = new byte[1]) > 0);
+        GC.KeepAlive(kept);
     }
 
     [Fact]

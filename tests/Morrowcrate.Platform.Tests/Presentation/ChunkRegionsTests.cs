@@ -119,6 +119,31 @@ public class ChunkRegionsTests
         Assert.True(shown > 0 && shown < inShownRegions / 2, $"{shown} of {inShownRegions} chunks in view");
     }
 
+    [Theory]
+    [InlineData(10f, 10f, 10f)]     // inside the first region, looking across the map
+    [InlineData(90f, 28f, 75f)]     // high over the far corner, looking back
+    public void A_regions_chunks_in_view_come_nearest_first_and_only_those(float x, float y, float z)
+    {
+        var (view, regions, _) = NewView();
+        var eye = new Vector3(x, y, z);
+        var frustum = new Frustum(Matrix4x4.CreateLookAt(eye, new Vector3(48, 0, 40), Vector3.UnitY) * Matrix4x4.CreatePerspectiveFieldOfView(1.2f, 1f, 0.1f, 500f));
+        var found = new List<int>();
+        regions.CollectVisible(frustum, eye, 500f, found);
+        var members = new List<int>();
+        foreach (int r in found)
+        {
+            regions.CollectVisibleMembers(r, eye, members);
+            var chunks = regions.Regions[r].Chunks;
+            var expected = Enumerable.Range(0, chunks.Count).Where(m => regions.IsMemberVisible(r, m)).ToArray();
+            Assert.Equal(expected.OrderBy(m => m), members.OrderBy(m => m));
+            float Distance(int m) => Vector3.Distance(Vector3.Clamp(eye, view.Meshes[chunks[m]].Bounds.Min, view.Meshes[chunks[m]].Bounds.Max), eye);
+            for (int i = 1; i < members.Count; i++)
+                Assert.True(Distance(members[i - 1]) <= Distance(members[i]), $"member {members[i - 1]} drawn before the nearer {members[i]}");
+        }
+        // The far corner region, seen from the first one, holds chunks at several distances to put in order.
+        Assert.Contains(found, r => { regions.CollectVisibleMembers(r, eye, members); return members.Count > 2; });
+    }
+
     private static IEnumerable<string> Triangles(MeshData m)
     {
         for (int t = 0; t < m.Indices.Count; t += 3)

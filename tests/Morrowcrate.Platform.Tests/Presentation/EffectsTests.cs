@@ -119,8 +119,11 @@ public class EffectsTests
         Assert.All(d.Resolutions, r => Assert.True(r.Width <= 1600 && r.Height <= 900));
         Assert.Contains(new Resolution(1600, 900), d.Resolutions);
         d.SetResolution(5000, 10, fullScreen: true);
-        Assert.Equal(new Resolution(1600, 200), d.Current);
+        Assert.Equal(new Resolution(1600, DisplaySettings.Smallest.Height), d.Current);
         Assert.True(d.FullScreen);
+        d.SetResolution(100, 100, fullScreen: false);
+        Assert.Equal(DisplaySettings.Smallest, d.Current);
+        Assert.False(d.FullScreen);
     }
 
     [Fact]
