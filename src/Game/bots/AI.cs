@@ -143,24 +143,9 @@ public sealed partial class AI : Component, IShotCreature
         if (tagged.Exists()) player = tagged.Placement.Root.Owner;
     }
 
-    /// <summary>A creature placed a little off the grid (a spawn point's rounding) steps onto it.</summary>
-    private bool SnapToGrid(NavAgent agent)
-    {
-        if (!NavSystem.For(World).Sample(Placement.Position, 1.5f, out var onGrid)) return false;
-        agent.Warp(onGrid);
-        return agent.IsOnGrid;
-    }
+    private bool SnapToGrid(NavAgent agent) => BotSteering.SnapToGrid(World, agent, Placement.Position);
 
-    /// <summary>Turns upright toward the agent's next corner by angular speed × frame time.</summary>
-    private void Turn(NavAgent agent)
-    {
-        var to = agent.SteeringTarget - Placement.Position;
-        to.Y = 0f;
-        if (to.LengthSquared() < 1e-8f) return;
-        var look = MathX.LookRotation(to);
-        look = Quaternion.Normalize(new Quaternion(0f, look.Y, 0f, look.W));
-        Placement.Rotation = Quaternion.Slerp(Placement.Rotation, look, MathX.Clamp01(agent.AngularSpeed * World.Clock.Delta));
-    }
+    private void Turn(NavAgent agent) => BotSteering.Turn(agent, Placement, World.Clock.Delta);
 
     private static AmmoDisplayMode DisplayMode => AmmoDisplay.instance?.mode ?? AmmoDisplayMode.Player;
 
@@ -274,9 +259,7 @@ public sealed partial class AI : Component, IShotCreature
         switch (id)
         {
             case "Attack":
-                if (attackClips.Length == 0) return null;
-                secondsToDoAttack = attackClips[BotRules.DrawIndex(World.Random, attackClips.Length)].secondsToDoAttack;
-                return attackClips[BotRules.DrawIndex(World.Random, attackClips.Length)];
+                return BotRules.DrawAttack(World.Random, attackClips, ref secondsToDoAttack);
             case "Walk":
                 if (walkClip is null && walkClips.Length > 0) walkClip = walkClips[BotRules.DrawIndex(World.Random, walkClips.Length)];
                 return walkClip;

@@ -20,6 +20,17 @@ public static class BotRules
     public static int DrawIndex(RandomSource random, int count) => count <= 1 ? 0 : random.Range(0, count);
 
     /// <summary>
+    /// An attack: the wind-up comes from one clip drawn from <paramref name="clips"/>, the clip to
+    /// play from a second, independent draw. Null (and the wind-up left as it was) for no clips.
+    /// </summary>
+    public static AttackClip? DrawAttack(RandomSource random, AttackClip[] clips, ref float windUp)
+    {
+        if (clips.Length == 0) return null;
+        windUp = clips[DrawIndex(random, clips.Length)].secondsToDoAttack;
+        return clips[DrawIndex(random, clips.Length)];
+    }
+
+    /// <summary>
     /// The entry a "SetAttackSound"/"SetAggroSound" index names: the entry itself when in range,
     /// otherwise a fresh draw over the whole list. Null for an empty list.
     /// </summary>

@@ -258,9 +258,7 @@ public sealed partial class MultiplayerAi
         switch (id)
         {
             case "Attack":
-                if (attackClips.Length == 0) return null;
-                secondsToDoAttack = attackClips[BotRules.DrawIndex(World.Random, attackClips.Length)].secondsToDoAttack;
-                return attackClips[BotRules.DrawIndex(World.Random, attackClips.Length)];
+                return BotRules.DrawAttack(World.Random, attackClips, ref secondsToDoAttack);
             case "Walk":
                 if (walkClip is not null) return walkClip;
                 if (walkClips.Length == 0) return null;

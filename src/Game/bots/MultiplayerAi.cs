@@ -239,24 +239,9 @@ public sealed partial class MultiplayerAi : Component, INetworkedBot, IShotBot, 
         }
     }
 
-    /// <summary>Moves the bot onto the nearest walkable point within a metre and a half; false when there is none.</summary>
-    private bool SnapToGrid(NavAgent agent)
-    {
-        if (!NavSystem.For(World).Sample(Placement.Position, 1.5f, out var onGrid)) return false;
-        agent.Warp(onGrid);
-        return agent.IsOnGrid;
-    }
+    private bool SnapToGrid(NavAgent agent) => BotSteering.SnapToGrid(World, agent, Placement.Position);
 
-    /// <summary>Turns the bot toward the agent's next corner, upright, by angular speed × frame time.</summary>
-    private void Turn(NavAgent agent)
-    {
-        var to = agent.SteeringTarget - Placement.Position;
-        to.Y = 0f;
-        if (to.LengthSquared() < 1e-8f) return;
-        var look = MathX.LookRotation(to);
-        look = Quaternion.Normalize(new Quaternion(0f, look.Y, 0f, look.W));
-        Placement.Rotation = Quaternion.Slerp(Placement.Rotation, look, MathX.Clamp01(agent.AngularSpeed * World.Clock.Delta));
-    }
+    private void Turn(NavAgent agent) => BotSteering.Turn(agent, Placement, World.Clock.Delta);
 
     /// <summary>Sets and plays a clip record; the name is what the stream carries.</summary>
     private void PlayClip(Clip? clip)

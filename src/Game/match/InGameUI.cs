@@ -29,6 +29,8 @@ namespace Morrowcrate.Game.Match;
 public sealed partial class InGameUI : Component, IMatchHud, IPlayerHealthHud, IAmmoHud, IMultiplayerEvents
 {
     public UiText? DMScoreboardLabel;
+    /// <summary>The free-for-all panel's line telling a player to pick a character (hidden for spectators).</summary>
+    public UiText? FFAHint;
     private static readonly WorldSingleton<InGameUI> Instances = new();
     public static InGameUI? instance { get => Instances.Value; set => Instances.Value = value; }
     public float sensitivityMouse = 2f;

@@ -144,6 +144,9 @@ public static class InGameUILayout
         ui.FFAJoinAsSwatBtn = Button(ffaButtons, "FFAJoinAsSwatBtn", 140, 436, 240, 42, "1  " + Played(SpawnChoice.SwatCharacter));
         ui.FFAJoinAsMercBtn = Button(ffaButtons, "FFAJoinAsMercBtn", 400, 436, 240, 42, "2  " + Played(SpawnChoice.MercenaryCharacter));
         ui.DMUI.AddRange([ffaHeading, ui.FFAContentParent, ffaHint.Owner, zombieButton, ffaButtons]);
+        // The hint goes with the character buttons: a spectator, who has none, is not told to pick.
+        ui.FFAHint = ffaHint;
+        ui.PlayerOnlyUI.Add(ffaHint.Owner);
 
         // Spectators and the options row, in every mode.
         Text(panel, "SpectatorsLabel", 140, 514, 200, 26, "Spectators", 18);

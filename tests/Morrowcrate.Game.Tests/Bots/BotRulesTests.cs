@@ -32,6 +32,27 @@ public sealed class BotRulesTests
         Assert.Null(BotRules.PickEntry(Array.Empty<string>(), 0, random));
     }
 
+    [Fact]
+    public void An_attack_draw_takes_its_wind_up_from_a_listed_clip_and_none_leaves_it_alone()
+    {
+        var random = new RandomSource(5);
+        AttackClip[] clips = [new() { name = "a", secondsToDoAttack = 0.5f }, new() { name = "b", secondsToDoAttack = 1.5f }];
+        var windUps = new HashSet<float>();
+        var played = new HashSet<string>();
+        for (int i = 0; i < 200; i++)
+        {
+            float windUp = -1f;
+            played.Add(BotRules.DrawAttack(random, clips, ref windUp)!.name);
+            windUps.Add(windUp);
+        }
+        Assert.Equal([0.5f, 1.5f], windUps.Order());
+        Assert.Equal(["a", "b"], played.Order());
+
+        float untouched = 3f;
+        Assert.Null(BotRules.DrawAttack(random, [], ref untouched));
+        Assert.Equal(3f, untouched);
+    }
+
     // Bot at (10, 0, 10); the engine's forward is -z.
     [Theory]
     [InlineData(0f, 0f, -1f, 10f, 0f, 0f, true)]     // straight ahead

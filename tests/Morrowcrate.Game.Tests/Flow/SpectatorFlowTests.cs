@@ -41,6 +41,14 @@ public sealed class SpectatorFlowTests
         Assert.True(rmm.IsSpectating);
         Assert.Null(rmm.Player);
         Assert.False(rmm.isPaused);
+        // Its panel offers no side: neither the side buttons nor the hint to pick a character show.
+        spectator.Do(() =>
+        {
+            var hud = InGameUI.instance!;
+            Assert.All(new[] { hud.JoinTeam1Btn, hud.JoinTeam2Btn, hud.FFAJoinAsSwatBtn, hud.FFAJoinAsMercBtn, hud.FFAJoinAsZombieBtn },
+                b => Assert.False(b!.Owner.ActiveSelf, b.Owner.Name));
+            Assert.False(hud.FFAHint!.Owner.ActiveSelf, "the spectator is told to pick a character");
+        });
 
         // Every client lists the spectator as a spectator only; the players stay where they were.
         int playerList(int team) => GameModes.IsTeamMode(mode) ? team : SpawnChoice.FreeForAllList;

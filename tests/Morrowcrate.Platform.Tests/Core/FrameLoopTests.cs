@@ -127,8 +127,9 @@ public sealed class FrameLoopTests : IDisposable
         {
             // The first frame (a map being meshed on a busy machine) outlasts the run: the loop stops
             // before a second frame it could have foreseen, and the one extra frame takes them all.
-            var host = new SlowHost { DrawMs = 300, WriteFiles = true };
-            var limits = new ScreenshotSeries(3, 0.05).Limits(Path.Combine(dir, "s.png"), 0.2);
+            // The pictures are due from 0.8 s on, far past any pause before the first frame starts.
+            var host = new SlowHost { DrawMs = 1500, WriteFiles = true };
+            var limits = new ScreenshotSeries(3, 0.1).Limits(Path.Combine(dir, "s.png"), 1.0);
             long frames = new FrameLoop().Run(_world, host, limits);
             Assert.Equal(2, frames);
             Assert.All(["s-01.png", "s-02.png", "s-03.png"], n => Assert.Equal("frame 2", File.ReadAllText(Path.Combine(dir, n))));
