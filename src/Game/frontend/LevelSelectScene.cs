@@ -61,20 +61,11 @@ public static class LevelSelectScene
         var view = root.AddChild("LevelGrid");
         Place(view, 40, 120, 1200, 500);
         view.Add<UiPanel>().Colour = FieldFace;
-        var scroll = view.Add<UiScrollView>();
-        var content = view.AddChild("Content");
-        var contentRect = content.Add<UiRect>();
-        contentRect.AnchorMin = Vector2.Zero;
-        contentRect.AnchorMax = new Vector2(1, 0);
-        contentRect.Pivot = Vector2.Zero;
-        contentRect.Size = Vector2.Zero;
-        var grid = content.Add<UiLayoutGroup>();
-        grid.Arrangement = UiLayoutKind.Grid;
+        var (scroll, content, grid) = ScrollContent(view, UiLayoutKind.Grid);
         grid.CellSize = new Vector2(136, 84);
         grid.Spacing = 10;
         grid.PaddingLeft = grid.PaddingTop = grid.PaddingRight = grid.PaddingBottom = 10;
         grid.FitHeight = true;
-        scroll.Content = contentRect;
         // A first visit starts at the top, where the open levels are.
         view.Add(new scrollpos { myScrollRect = scroll, defaultVertical = 1f });
 

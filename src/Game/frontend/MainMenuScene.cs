@@ -150,23 +150,7 @@ public static class MainMenuScene
         Text(mainMenu, "PasswordLabel", 480, 130, 160, 36, "Password", 20);
         ui.PasswordInput = Input(mainMenu, "PasswordInput", 640, 130, 240, 36, "for locked rooms", masked: true, maxLength: 32);
         ui.ToRefreshBtn = Button(mainMenu, "Refresh", 1100, 130, 140, 36, "Refresh");
-        var list = mainMenu.AddChild("RoomList");
-        Place(list, 480, 180, 780, 500);
-        list.Add<UiPanel>().Colour = FieldFace;
-        var scroll = list.Add<UiScrollView>();
-        var content = list.AddChild("Content");
-        var contentRect = content.Add<UiRect>();
-        contentRect.AnchorMin = Vector2.Zero;
-        contentRect.AnchorMax = new Vector2(1, 0);
-        contentRect.Pivot = Vector2.Zero;
-        contentRect.Size = Vector2.Zero;
-        var rows = content.Add<UiLayoutGroup>();
-        rows.Arrangement = UiLayoutKind.Vertical;
-        rows.Spacing = 4;
-        rows.PaddingLeft = rows.PaddingRight = rows.PaddingTop = rows.PaddingBottom = 4;
-        rows.FitHeight = true;
-        scroll.Content = contentRect;
-        ui.Content = content;
+        ui.Content = RowList(mainMenu, "RoomList", 480, 180, 780, 500);
         ui.contentItem = RoomRowTemplate();
 
         // ---- host panel ----------------------------------------------------------------------

@@ -93,6 +93,39 @@ public static class MenuLayout
         return r;
     }
 
+    /// <summary>
+    /// Makes <paramref name="view"/> scroll its new "Content" child, which spans the view's width,
+    /// starts <paramref name="contentHeight"/> tall and holds its children in the returned layout
+    /// group (set the group's spacing and padding; FitHeight makes the content grow with them).
+    /// </summary>
+    public static (UiScrollView Scroll, SceneObject Content, UiLayoutGroup Layout) ScrollContent(SceneObject view, UiLayoutKind arrangement, float contentHeight = 0)
+    {
+        var scroll = view.Add<UiScrollView>();
+        var content = view.AddChild("Content");
+        var rect = content.Add<UiRect>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.Pivot = Vector2.Zero;
+        rect.Size = new Vector2(0, contentHeight);
+        var layout = content.Add<UiLayoutGroup>();
+        layout.Arrangement = arrangement;
+        scroll.Content = rect;
+        return (scroll, content, layout);
+    }
+
+    /// <summary>A framed, scrolling list of rows 4 apart that grows with them; returns the object the rows go under.</summary>
+    public static SceneObject RowList(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var list = parent.AddChild(name);
+        Place(list, x, y, w, h);
+        list.Add<UiPanel>().Colour = FieldFace;
+        var (_, content, rows) = ScrollContent(list, UiLayoutKind.Vertical);
+        rows.Spacing = 4;
+        rows.PaddingLeft = rows.PaddingRight = rows.PaddingTop = rows.PaddingBottom = 4;
+        rows.FitHeight = true;
+        return content;
+    }
+
     public static UiText Text(SceneObject parent, string name, float x, float y, float w, float h, string text = "", float size = 20)
     {
         var o = parent.AddChild(name);

@@ -202,17 +202,8 @@ public static class InGameUILayout
     {
         var list = parent.AddChild("Feed");
         Place(list, 880, 44, 384, FeedLineHeight * FeedLines);
-        var scroll = list.Add<UiScrollView>();
-        var content = list.AddChild("Content");
-        var rect = content.Add<UiRect>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = new Vector2(1, 0);
-        rect.Pivot = Vector2.Zero;
-        rect.Size = new Vector2(0, FeedLineHeight * FeedLines);
-        var rows = content.Add<UiLayoutGroup>();
-        rows.Arrangement = UiLayoutKind.Vertical;
+        var (scroll, _, rows) = ScrollContent(list, UiLayoutKind.Vertical, FeedLineHeight * FeedLines);
         rows.Spacing = 0;
-        scroll.Content = rect;
 
         var line = SceneObject.NewTemplate("FeedLine");
         line.Add<UiRect>().Size = new Vector2(384, FeedLineHeight);

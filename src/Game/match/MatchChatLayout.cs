@@ -29,17 +29,8 @@ public static class MatchChatLayout
         rect.Size = new Vector2(560, MultiplayerChat.DefaultLineHeight * VisibleLines);
         // Clear until a line is typed over the team panel (the chat then darkens it).
         list.Add<UiPanel>().Colour = Rgba.Clear;
-        var scroll = list.Add<UiScrollView>();
-        var content = list.AddChild("Content");
-        var contentRect = content.Add<UiRect>();
-        contentRect.AnchorMin = Vector2.Zero;
-        contentRect.AnchorMax = new Vector2(1, 0);
-        contentRect.Pivot = Vector2.Zero;
-        contentRect.Size = new Vector2(0, MultiplayerChat.DefaultLineHeight * VisibleLines);
-        var rows = content.Add<UiLayoutGroup>();
-        rows.Arrangement = UiLayoutKind.Vertical;
+        var (scroll, content, rows) = ScrollContent(list, UiLayoutKind.Vertical, MultiplayerChat.DefaultLineHeight * VisibleLines);
         rows.Spacing = 0;
-        scroll.Content = contentRect;
 
         var template = content.AddChild("LineTemplate");
         template.Add<UiRect>().Size = new Vector2(560, MultiplayerChat.DefaultLineHeight);
