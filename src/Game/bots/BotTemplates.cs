@@ -173,14 +173,21 @@ public static class BotTemplates
         return new TextureGroup { head = Pattern("head", 1), body = Pattern("body", 2), hands = Pattern("hands", 3), legs = Pattern("legs", 4) };
     }
 
-    /// <summary>The networked view, the agent, the behaviour, the idle clip and the death hand-over.</summary>
-    private static void Finish(SceneObject t, MultiplayerAi ai, float speed, float stoppingDistance)
+    /// <summary>Adds a bot's walk agent and sets its clip player to idle by default; both bots' templates move this way.</summary>
+    private static (NavAgent Agent, ClipPlayer Player) AddMover(SceneObject t, float speed, float stoppingDistance)
     {
         var agent = new NavAgent { Speed = speed, AngularSpeed = 360f, Acceleration = 12f, StoppingDistance = stoppingDistance, Radius = 0.35f };
         t.Add(agent);
         var player = t.Get<ClipPlayer>()!;
         player.AddClip(Idle(), "Idle");
         player.DefaultClip = "Idle";
+        return (agent, player);
+    }
+
+    /// <summary>The networked view, the agent, the behaviour, the idle clip and the death hand-over.</summary>
+    private static void Finish(SceneObject t, MultiplayerAi ai, float speed, float stoppingDistance)
+    {
+        var (agent, player) = AddMover(t, speed, stoppingDistance);
         ai.navMeshAgent = agent;
         ai.animation = player;
         t.Add(ai);
@@ -309,11 +316,7 @@ public static class BotTemplates
                 ],
                 hitReactSound = BotSounds.ZombieReact, attackSounds = BotSounds.ZombieAttack, aggroSounds = BotSounds.ZombieAggro,
             };
-        var agent = new NavAgent { Speed = 2f, AngularSpeed = 360f, Acceleration = 12f, StoppingDistance = soldier ? 10f : 1.4f, Radius = 0.35f };
-        t.Add(agent);
-        var player = t.Get<ClipPlayer>()!;
-        player.AddClip(Idle(), "Idle");
-        player.DefaultClip = "Idle";
+        var (agent, player) = AddMover(t, 2f, soldier ? 10f : 1.4f);
         ai.navMeshAgent = agent;
         ai.animation = player;
         t.Add(ai);
