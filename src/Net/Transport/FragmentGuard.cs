@@ -36,7 +36,12 @@ internal sealed class FragmentGuard : PacketLayerBase
         public string? Fault;
         public bool FaultReported;
         public readonly Dictionary<ushort, Group> Groups = new();
+        /// <summary>Datagrams finished lately (id, when): a resent part of one is not a new datagram.</summary>
+        public readonly Dictionary<ushort, double> Finished = new();
     }
+
+    /// <summary>Finished ids kept per peer at most; past it they are forgotten at once (the key space is only 65,536).</summary>
+    private const int MaxFinished = 4096;
 
     private readonly object _gate = new();
     private readonly Dictionary<IPEndPoint, Tracked> _peers = new();
@@ -73,6 +78,9 @@ internal sealed class FragmentGuard : PacketLayerBase
             double now = _clockMs();
             foreach (var t in _peers.Values)
             {
+                if (t.Finished.Count > 0)
+                    foreach (var (id, at) in t.Finished)
+                        if (now - at > _maxAgeMs) t.Finished.Remove(id);
                 if (t.Fault is null)
                     foreach (var g in t.Groups.Values)
                         if (now - g.FirstMs > _maxAgeMs) { t.Fault = $"a fragmented datagram stayed unfinished for over {_maxAgeMs / 1000:F0} s"; break; }
@@ -129,6 +137,9 @@ internal sealed class FragmentGuard : PacketLayerBase
         if (total == 0 || total > _maxParts || part >= total) { t.Fault = $"a fragment numbered {part} of {total} (at most {_maxParts} parts)"; return; }
         if (!t.Groups.TryGetValue(id, out var g))
         {
+            // A part of a datagram finished lately is a resend (its acknowledgement was late or lost),
+            // which the library drops; it must not open a datagram that never finishes.
+            if (t.Finished.TryGetValue(id, out double finishedAt) && _clockMs() - finishedAt <= _maxAgeMs) return;
             g = new Group { Total = total, Seen = new ulong[(total + 63) / 64], FirstMs = _clockMs() };
             t.Groups[id] = g;
         }
@@ -143,6 +154,8 @@ internal sealed class FragmentGuard : PacketLayerBase
         {
             t.PendingBytes -= g.Bytes;
             t.Groups.Remove(id);
+            if (t.Finished.Count >= MaxFinished) t.Finished.Clear();
+            t.Finished[id] = _clockMs();
         }
         else if (t.PendingBytes > _maxPendingBytes) t.Fault = $"over {_maxPendingBytes} bytes of unfinished fragmented datagrams";
     }
