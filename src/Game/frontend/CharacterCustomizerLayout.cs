@@ -30,19 +30,8 @@ public static class CharacterCustomizerLayout
     {
         var db = WeaponCustomizerLayout.Catalogue(root);
 
-        Heading(panel, "Title", 40, 16, "Characters", 36);
-        ui.CharCustomizerText = Text(panel, "Money", 760, 28, 340, 36, "", 22);
-        ui.CharCustomizerText.Alignment = Platform.Gui.TextAlign.Right;
-        Button(panel, "Back", 1120, 22, 120, 44, "Back", ui.CustomizeCharMenuClose);
-
-        var pv = panel.AddChild("CharacterPreview");
-        Place(pv, 80, 196, 300, 400);
-        pv.Add<UiImage>().PreserveAspect = true;
-        var preview = (UiModelPreview)pv.Add(new UiModelPreview
-        {
-            PixelWidth = 300, PixelHeight = 400, Spin = WeaponCustomizerLayout.PreviewSpin, SpinRedrawSeconds = WeaponCustomizerLayout.PreviewRedrawSeconds,
-            Yaw = 165f, Pitch = -8f, FieldOfView = 28f, Background = WeaponCustomizerLayout.PreviewBack,
-        });
+        ui.CharCustomizerText = WeaponCustomizerLayout.Header(panel, "Characters", ui);
+        var preview = WeaponCustomizerLayout.Preview(panel, "CharacterPreview", 80, 196, 300, 400, yaw: 165f, pitch: -8f, fieldOfView: 28f);
         var nameText = Text(panel, "CharacterName", 80, 606, 300, 30, "", 22);
         var status = Text(panel, "Status", 440, 650, 800, 40, "", 20);
         status.WordWrap = true;

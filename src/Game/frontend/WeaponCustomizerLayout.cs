@@ -34,21 +34,12 @@ public static class WeaponCustomizerLayout
         var db = Catalogue(root);
         var entries = root.Placement.Find("ShopEntries")?.Owner ?? root.AddChild("ShopEntries");
 
-        Heading(panel, "Title", 40, 16, "Weapons", 36);
-        ui.WepCustomizerText = Text(panel, "Money", 760, 28, 340, 36, "", 22);
-        ui.WepCustomizerText.Alignment = Platform.Gui.TextAlign.Right;
-        Button(panel, "Back", 1120, 22, 120, 44, "Back", ui.CustomizeCharMenuClose);
+        ui.WepCustomizerText = Header(panel, "Weapons", ui);
 
         // ---- the weapon: preview, cycler, buy and loadout --------------------------------------------
         // The preview paints its own background (no panel under it) and turns in steps of a few
         // degrees, ten pictures a second: on a software renderer every picture costs a few milliseconds.
-        var pv = panel.AddChild("WeaponPreview");
-        Place(pv, 70, 124, 560, 320);
-        pv.Add<UiImage>().PreserveAspect = true;
-        var preview = (UiModelPreview)pv.Add(new UiModelPreview
-        {
-            PixelWidth = 560, PixelHeight = 320, Spin = PreviewSpin, SpinRedrawSeconds = PreviewRedrawSeconds, Yaw = 60f, Pitch = -12f, FieldOfView = 26f, Background = PreviewBack,
-        });
+        var preview = Preview(panel, "WeaponPreview", 70, 124, 560, 320, yaw: 60f, pitch: -12f, fieldOfView: 26f);
 
         var wl = Button(panel, "WeaponLeft", 40, 516, 48, 48, "<");
         var wName = Text(panel, "WeaponName", 98, 516, 330, 48, "", 30);
@@ -115,6 +106,31 @@ public static class WeaponCustomizerLayout
     }
 
     /// <summary>The scene's catalogue holder (one per scene), made on first use.</summary>
+    /// <summary>A customizer's title, its money readout at the top right (returned) and the Back button that closes the customizers.</summary>
+    public static UiText Header(SceneObject panel, string title, MenuUIHandler ui)
+    {
+        Heading(panel, "Title", 40, 16, title, 36);
+        var money = Text(panel, "Money", 760, 28, 340, 36, "", 22);
+        money.Alignment = Platform.Gui.TextAlign.Right;
+        Button(panel, "Back", 1120, 22, 120, 44, "Back", ui.CustomizeCharMenuClose);
+        return money;
+    }
+
+    /// <summary>
+    /// A turning model preview of <paramref name="w"/> × <paramref name="h"/> pixels at the given
+    /// place, seen from the given angles; it paints its own background.
+    /// </summary>
+    public static UiModelPreview Preview(SceneObject panel, string name, float x, float y, int w, int h, float yaw, float pitch, float fieldOfView)
+    {
+        var pv = panel.AddChild(name);
+        Place(pv, x, y, w, h);
+        pv.Add<UiImage>().PreserveAspect = true;
+        return (UiModelPreview)pv.Add(new UiModelPreview
+        {
+            PixelWidth = w, PixelHeight = h, Spin = PreviewSpin, SpinRedrawSeconds = PreviewRedrawSeconds, Yaw = yaw, Pitch = pitch, FieldOfView = fieldOfView, Background = PreviewBack,
+        });
+    }
+
     public static ItemDatabase Catalogue(SceneObject root)
     {
         var holder = root.Get<DatabaseHolder>() ?? root.Add<DatabaseHolder>();
