@@ -188,6 +188,12 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
 
     public void OnServerDisconnected(RefusalCode code, string reason)
     {
+        if (_viewId == 0 && !Refused)
+        {
+            // Never played: a full server (or a full loop it was sent on to) turned it away.
+            OnServerConnectFailed(code, reason);
+            return;
+        }
         _m.Lost($"disconnected {code}: {reason}");
         int transports;
         lock (Transports) transports = Transports.Count;
@@ -198,7 +204,7 @@ internal sealed class RelayLoadClient : LoadClient, ISessionListener, IClientTra
     {
         // A refused client (a full server) never plays; the run goes on without it.
         Refused = true;
-        _m.Refused($"connect refused {code}: {message}");
+        _m.Refused($"refused {code}: {message}");
         if (!_signalled) { _signalled = true; _m.Ready.Signal(); }
     }
 
