@@ -24,6 +24,8 @@ public sealed partial class StopSignalTests : IDisposable
     public void A_stop_signal_leaves_the_room_writes_the_report_and_exits_cleanly(int signal, string name)
     {
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "signals are sent with kill(2)");
+        Skip.If(IgnoredHere(signal), $"{name} is ignored in this test process (started in the background by a shell "
+            + "without job control?), and the games it starts inherit that");
         int port = GameProcesses.FreeUdpPort();
         var (_, serverOut) = _processes.Start("morrowcrate-server.dll", "--port", port.ToString(), "--bind", "127.0.0.1", "--loops", "1");
         GameProcesses.WaitFor(serverOut, port.ToString(), TimeSpan.FromSeconds(30));
@@ -58,6 +60,20 @@ public sealed partial class StopSignalTests : IDisposable
         Assert.True(stayer.WaitForExit(30_000), "the second game did not stop");
         var stay = AutoplayReport.FromJson(File.ReadAllText(stayReport))!;
         Assert.Equal(["Stay [0]"], stay.Players.Select(p => p.Name));
+    }
+
+    /// <summary>
+    /// Whether this process ignores the signal: an ignored signal stays ignored in every program it
+    /// starts, which then rightly keeps ignoring it. Read from the kernel's mask where there is one.
+    /// </summary>
+    private static bool IgnoredHere(int signal)
+    {
+        const string status = "/proc/self/status";
+        if (!File.Exists(status)) return false;
+        string? line = File.ReadLines(status).FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (line is null) return false;
+        ulong mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+        return (mask & (1UL << (signal - 1))) != 0;
     }
 
     public void Dispose() => _processes.Dispose();
