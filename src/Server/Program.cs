@@ -25,7 +25,7 @@ public static class Program
         --capacity N      players per loop; past it newcomers go to a loop or node with room, or are refused
                           with "server full" (default 1000, 0 = no limit)
         --hold-ms MS      a receiver's batch leaves when it is this old, so a room's updates of one slot go out
-                          together (default 0.4; 0 = at the end of every pass)
+                          together (default 0.25; 0 = at the end of every pass)
         --directory URL   share the region's lobby with the other nodes on this Redis (password from
                           MORROWCRATE_DIRECTORY_PASSWORD); needs --public-address, where clients reach loop 0
         --metrics-port N  serve Prometheus metrics on http://BIND:N/metrics
@@ -43,7 +43,7 @@ public static class Program
     public const int DefaultCapacity = 1000;
 
     /// <summary>How long a receiver's batch may wait for more of its room's updates (see docs/BENCHMARKS.md).</summary>
-    public const double DefaultHoldMs = 0.4;
+    public const double DefaultHoldMs = 0.25;
 
     public static int Main(string[] args)
     {

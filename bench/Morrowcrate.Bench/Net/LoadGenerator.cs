@@ -69,7 +69,7 @@ public static class LoadGenerator
         int Playing, int Refused);
 
     /// <summary>The dedicated server's default batch hold (its --hold-ms), used by the in-process server too.</summary>
-    private const double DedicatedHoldMs = 0.4;
+    private const double DedicatedHoldMs = 0.25;
 
     private static string DefaultServerExe()
     {
