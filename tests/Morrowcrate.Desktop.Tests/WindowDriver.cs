@@ -85,6 +85,37 @@ public sealed partial class WindowDriver : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Does <paramref name="act"/> until the output holds one more <paramref name="line"/> than
+    /// before it, up to four times, 20 s each; fails with the output when it never does (a busy
+    /// machine can still be bringing a screen up when the first click arrives).
+    /// </summary>
+    public void Step(Action act, string line)
+    {
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            int before = Count(line);
+            act();
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (DateTime.UtcNow < until && !_game.HasExited)
+            {
+                if (Count(line) > before) return;
+                Thread.Sleep(100);
+            }
+            if (Count(line) > before) return;
+            Assert.False(_game.HasExited, $"the game stopped while waiting for \"{line}\": " + Output);
+        }
+        Assert.Fail($"no \"{line}\" after four tries: " + Output);
+    }
+
+    private int Count(string line)
+    {
+        string output = Output;
+        int n = 0;
+        for (int at = output.IndexOf(line, StringComparison.Ordinal); at >= 0; at = output.IndexOf(line, at + line.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
     /// <summary>Moves the pointer to (<paramref name="x"/>, <paramref name="y"/>) and gives the window a moment to see it there.</summary>
     public void MoveTo(int x, int y)
     {
